@@ -1,0 +1,194 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Zelvor.Engine;
+
+/// <summary>
+/// Base of every game behaviour. Hooks, in the order the frame runs them:
+/// <list type="number">
+/// <item><see cref="OnCreate"/>: once, when the object first becomes active in a loaded scene (for
+/// objects of a scene being loaded, after the whole scene is built, by execution order then scene order).</item>
+/// <item><see cref="OnFirstActivation"/>: once, before the first physics-step or frame hook, when the
+/// behaviour is enabled and its object active.</item>
+/// <item>Each frame: due physics steps (<see cref="OnPhysicsStep"/> of all behaviours, the world step, then
+/// contact hooks), then <see cref="OnFrame"/>, then timed sequences and delayed calls, then deferred
+/// destructions and a requested scene load.</item>
+/// </list>
+/// Contact hooks reach behaviours of active objects whether or not they are enabled.
+/// Timed sequences and delayed calls belong to the behaviour: destruction ends both, deactivation of the
+/// object ends its sequences, disabling the behaviour ends neither.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    internal bool Created;
+    internal bool Started;
+    internal bool Registered;
+    internal bool PendingStart;
+    internal int Order;
+    internal int Seq;
+    internal HookMask Hooks;
+
+    protected Behaviour() => Seq = Runtime.NextSeq();
+
+    protected virtual void OnCreate() { }
+    protected virtual void OnFirstActivation() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnPhysicsStep() { }
+    protected internal virtual void OnTriggerBegin(Collider2D other) { }
+    protected internal virtual void OnTriggerStay(Collider2D other) { }
+    protected internal virtual void OnTriggerEnd(Collider2D other) { }
+    protected internal virtual void OnCollisionBegin(Collision2D collision) { }
+    protected virtual void OnFocus(bool focused) { }
+    protected virtual void OnDestroyed() { }
+
+    /// <summary>Starts a timed sequence owned by this behaviour; it runs at once up to its first wait.</summary>
+    public TimedSequence StartSequence(IEnumerator routine) => Runtime.Current.Sequences.Start(this, routine);
+
+    public void StopSequence(TimedSequence? sequence)
+    {
+        if (sequence is not null && ReferenceEquals(sequence.Owner, this)) sequence.Stop();
+    }
+
+    public void StopAllSequences() => Runtime.Current.Sequences.StopOwnedBy(this);
+
+    /// <summary>Runs <paramref name="action"/> after <paramref name="seconds"/> of game time, unless this
+    /// behaviour is destroyed first.</summary>
+    public void Invoke(Action action, float seconds) => Runtime.Current.Delayed.Schedule(this, action, seconds);
+
+    /// <summary>Runs <paramref name="action"/> after <paramref name="delay"/> and then every <paramref name="interval"/> seconds.</summary>
+    public void InvokeRepeating(Action action, float delay, float interval) => Runtime.Current.Delayed.Schedule(this, action, delay, interval);
+
+    public void CancelInvokes() => Runtime.Current.Delayed.CancelOwnedBy(this);
+
+    // ---- engine side ----
+
+    internal override void HierarchyActivated()
+    {
+        var rt = Runtime.Current;
+        if (!Created)
+        {
+            if (rt.DeferCreates) { rt.QueueCreate(this); return; }
+            RunCreate(rt);
+        }
+        if (!Started && Enabled) rt.QueueStart(this);
+    }
+
+    internal void RunCreate(Runtime rt)
+    {
+        if (Created || DestroyedFlag) return;
+        Created = true;
+        rt.Register(this);
+        try { OnCreate(); }
+        catch (Exception e) { rt.ReportHookError(this, nameof(OnCreate), e); }
+        if (!Started && Enabled && SceneObject.ActiveInHierarchy) rt.QueueStart(this);
+    }
+
+    internal override void HierarchyDeactivated()
+    {
+        if (Created) Runtime.Current.Sequences.StopOwnedBy(this);
+    }
+
+    internal override void OnEnabledChanged()
+    {
+        if (Enabled && Created && !Started && SceneObject.ActiveInHierarchy) Runtime.Current.QueueStart(this);
+    }
+
+    internal override void DestroyingNow()
+    {
+        var rt = Runtime.Current;
+        rt.Sequences.StopOwnedBy(this);
+        rt.Delayed.CancelOwnedBy(this);
+        if (Created)
+        {
+            try { OnDestroyed(); }
+            catch (Exception e) { rt.ReportHookError(this, nameof(OnDestroyed), e); }
+        }
+        rt.Unregister(this);
+    }
+
+    internal override void ResetEngineStateForClone(SceneObject newOwner)
+    {
+        base.ResetEngineStateForClone(newOwner);
+        Created = false;
+        Started = false;
+        Registered = false;
+        PendingStart = false;
+        Seq = Runtime.NextSeq();
+    }
+
+    internal void RunFirstActivation(Runtime rt)
+    {
+        Started = true;
+        try { OnFirstActivation(); }
+        catch (Exception e) { rt.ReportHookError(this, nameof(OnFirstActivation), e); }
+    }
+
+    internal void RunFrame(Runtime rt)
+    {
+        try { OnFrame(); }
+        catch (Exception e) { rt.ReportHookError(this, nameof(OnFrame), e); }
+    }
+
+    internal void RunPhysicsStep(Runtime rt)
+    {
+        try { OnPhysicsStep(); }
+        catch (Exception e) { rt.ReportHookError(this, nameof(OnPhysicsStep), e); }
+    }
+
+    internal void RunFocus(Runtime rt, bool focused)
+    {
+        try { OnFocus(focused); }
+        catch (Exception e) { rt.ReportHookError(this, nameof(OnFocus), e); }
+    }
+
+    /// <summary>Delivers a contact hook (used by the physics layer); errors are logged, not thrown.</summary>
+    internal void Deliver(ContactHook hook, Collider2D? other, Collision2D? collision)
+    {
+        if (DestroyedFlag || !Created || OwnerObject is not { ActiveInHierarchy: true }) return;
+        try
+        {
+            switch (hook)
+            {
+                case ContactHook.TriggerBegin: OnTriggerBegin(other!); break;
+                case ContactHook.TriggerStay: OnTriggerStay(other!); break;
+                case ContactHook.TriggerEnd: OnTriggerEnd(other!); break;
+                case ContactHook.CollisionBegin: OnCollisionBegin(collision!); break;
+            }
+        }
+        catch (Exception e) { Runtime.Current.ReportHookError(this, hook.ToString(), e); }
+    }
+
+    internal bool Wants(HookMask m) => (Hooks & m) != 0;
+
+    [Flags]
+    internal enum HookMask
+    {
+        None = 0,
+        Frame = 1,
+        PhysicsStep = 2,
+        TriggerStay = 4,
+        Focus = 8,
+    }
+
+    private static readonly ConcurrentDictionary<Type, (int Order, HookMask Hooks)> TypeInfoCache = new();
+
+    internal static (int Order, HookMask Hooks) InfoOf(Type t) => TypeInfoCache.GetOrAdd(t, static type =>
+    {
+        int order = type.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0;
+        HookMask m = HookMask.None;
+        if (Overrides(type, nameof(OnFrame))) m |= HookMask.Frame;
+        if (Overrides(type, nameof(OnPhysicsStep))) m |= HookMask.PhysicsStep;
+        if (Overrides(type, nameof(OnTriggerStay))) m |= HookMask.TriggerStay;
+        if (Overrides(type, nameof(OnFocus))) m |= HookMask.Focus;
+        return (order, m);
+    });
+
+    private static bool Overrides(Type type, string method)
+    {
+        var mi = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        return mi is not null && mi.GetBaseDefinition().DeclaringType != mi.DeclaringType;
+    }
+}
+
+internal enum ContactHook { TriggerBegin, TriggerStay, TriggerEnd, CollisionBegin }

@@ -1,0 +1,82 @@
+namespace Zelvor.Engine;
+
+public sealed partial class Runtime
+{
+    /// <summary>Physics steps of one frame are capped so a long frame never spirals.</summary>
+    public const int MaxPhysicsStepsPerFrame = 16;
+
+    /// <summary>
+    /// Runs one frame. The window, the headless runner and tests all drive the game through this.
+    /// Order: input → early systems (UI presses) → first activations → due physics steps (each: physics-step
+    /// hooks, world step and contact hooks) → frame hooks → frame systems (tweens) → timed sequences and
+    /// delayed calls → late systems (particles, trails) → deferred destructions → a requested scene load →
+    /// preference flush.
+    /// </summary>
+    public void Tick(float frameDelta, InputState input)
+    {
+        if (float.IsNaN(frameDelta) || frameDelta < 0) frameDelta = 0;
+        float dt = Math.Min(frameDelta, GameTime.MaxFrameDelta);
+        Clock.Delta = dt;
+        Clock.Now += dt;
+        Clock.Frame++;
+        InputModel.Update(input);
+
+        var systems = _systems;
+        for (int i = 0; i < systems.Length; i++) systems[i].EarlyFrame(dt);
+        RunPendingStarts();
+
+        Clock.Accumulator += dt;
+        int steps = 0;
+        while (Clock.Accumulator >= GameTime.PhysicsStep - 1e-6f && steps < MaxPhysicsStepsPerFrame)
+        {
+            PhysicsStepOnce(systems);
+            Clock.Accumulator -= GameTime.PhysicsStep;
+            steps++;
+        }
+        if (steps == MaxPhysicsStepsPerFrame && Clock.Accumulator >= GameTime.PhysicsStep) Clock.Accumulator = 0;
+        if (Clock.Accumulator < 0) Clock.Accumulator = 0;
+
+        RunPendingStarts();
+        MergeNewBehaviours();
+        int count = _behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = _behaviours[i];
+            if (!b.Registered || !b.Started || !b.Wants(Behaviour.HookMask.Frame)) continue;
+            if (!b.Enabled || b.DestroyedFlag || b.OwnerObject is not { ActiveInHierarchy: true }) continue;
+            b.RunFrame(this);
+        }
+        for (int i = 0; i < systems.Length; i++) systems[i].Frame(dt);
+
+        Sequences.ResumeAll(Clock.Now);
+        Delayed.RunDue(this, Clock.Now);
+        for (int i = 0; i < systems.Length; i++) systems[i].LateFrame(dt);
+
+        RunDestructions();
+        if (_anyUnregistered)
+        {
+            _behaviours.RemoveAll(static b => !b.Registered);
+            _anyUnregistered = false;
+        }
+        if (_requestedScene >= 0) LoadSceneNow(_requestedScene);
+        try { PreferenceStore.Flush(); }
+        catch (Exception e) { Log.Error("Preferences: flush failed: " + e.Message); }
+    }
+
+    private void PhysicsStepOnce(IRuntimeSystem[] systems)
+    {
+        Clock.InPhysics = true;
+        RunPendingStarts();
+        MergeNewBehaviours();
+        int count = _behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = _behaviours[i];
+            if (!b.Registered || !b.Started || !b.Wants(Behaviour.HookMask.PhysicsStep)) continue;
+            if (!b.Enabled || b.DestroyedFlag || b.OwnerObject is not { ActiveInHierarchy: true }) continue;
+            b.RunPhysicsStep(this);
+        }
+        for (int i = 0; i < systems.Length; i++) systems[i].PhysicsStep(GameTime.PhysicsStep);
+        Clock.InPhysics = false;
+    }
+}

@@ -1,0 +1,96 @@
+namespace Zelvor.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+}
+
+/// <summary>
+/// The one process-wide log. Messages are written literally (no format parsing) and may come from
+/// any thread; sinks are called under a lock so lines never interleave.
+/// </summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static ILogSink[] _sinks = [];
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (Gate) _sinks = [.. _sinks, sink];
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (Gate) _sinks = Array.FindAll(_sinks, s => !ReferenceEquals(s, sink));
+    }
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        lock (Gate)
+        {
+            var sinks = _sinks;
+            for (int i = 0; i < sinks.Length; i++)
+            {
+                try { sinks[i].Write(level, message); }
+                catch { /* a broken sink must not take the game down */ }
+            }
+        }
+    }
+}
+
+/// <summary>Keeps every line in memory; tests and the headless runner read it back.</summary>
+public sealed class MemoryLogSink : ILogSink
+{
+    private readonly List<(LogLevel Level, string Message)> _lines = new();
+
+    public void Write(LogLevel level, string message)
+    {
+        lock (_lines) _lines.Add((level, message));
+    }
+
+    public List<(LogLevel Level, string Message)> Snapshot()
+    {
+        lock (_lines) return new(_lines);
+    }
+
+    public List<string> Messages()
+    {
+        lock (_lines) return _lines.ConvertAll(l => l.Message);
+    }
+
+    public bool Contains(string message)
+    {
+        lock (_lines) return _lines.Exists(l => l.Message == message);
+    }
+
+    public int Count(string message)
+    {
+        lock (_lines) return _lines.FindAll(l => l.Message == message).Count;
+    }
+
+    public void Clear()
+    {
+        lock (_lines) _lines.Clear();
+    }
+}
+
+/// <summary>Writes lines to a text writer, marking warnings and errors.</summary>
+public sealed class TextWriterLogSink(TextWriter writer) : ILogSink
+{
+    public void Write(LogLevel level, string message)
+    {
+        switch (level)
+        {
+            case LogLevel.Warning: writer.Write("WARNING: "); break;
+            case LogLevel.Error: writer.Write("ERROR: "); break;
+        }
+        writer.WriteLine(message);
+        writer.Flush();
+    }
+}
