@@ -144,7 +144,9 @@ public sealed partial class Runtime : IDisposable
 
     internal void QueueCreate(Behaviour b)
     {
-        if (!_deferredCreates.Contains(b)) _deferredCreates.Add(b);
+        if (_deferredCreates.Contains(b)) return;
+        b.Order = Behaviour.InfoOf(b.GetType()).Order;
+        _deferredCreates.Add(b);
     }
 
     private void RunPendingStarts()
