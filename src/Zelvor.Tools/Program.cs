@@ -1,1 +1,3 @@
-Console.WriteLine("zelvor-tools");
+using Zelvor.Tools;
+
+return ToolsCli.Run(args, Console.Out, Console.Error);

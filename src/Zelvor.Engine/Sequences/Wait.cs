@@ -25,7 +25,18 @@ public sealed class WaitUntil(Func<bool> condition) : WaitInstruction
 public static class Wait
 {
     public static WaitNextFrame NextFrame => WaitNextFrame.Instance;
-    public static WaitSeconds Seconds(float seconds) => new(seconds);
+    // Waits are immutable, so the few durations a game uses are shared instead of allocated per yield.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<float, WaitSeconds> SharedSeconds = new();
+    private const int MaxSharedSeconds = 512;
+
+    public static WaitSeconds Seconds(float seconds)
+    {
+        if (SharedSeconds.TryGetValue(seconds, out var w)) return w;
+        w = new WaitSeconds(seconds);
+        if (SharedSeconds.Count < MaxSharedSeconds) SharedSeconds.TryAdd(seconds, w);
+        return w;
+    }
+
     public static WaitUntil Until(Func<bool> condition) => new(condition);
     public static WaitUntil While(Func<bool> condition) => new(() => !condition());
 }

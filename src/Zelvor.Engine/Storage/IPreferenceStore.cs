@@ -25,6 +25,9 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     public void SetString(string key, string value) => _texts[key] = value;
     public bool HasKey(string key) => _ints.ContainsKey(key) || _texts.ContainsKey(key);
     public void Flush() { }
+
+    /// <summary>How many keys have been written.</summary>
+    public int Count => _ints.Count + _texts.Count;
 }
 
 /// <summary>The preference store of the running game.</summary>

@@ -16,6 +16,7 @@ public static class GameContent
         var catalog = new ZelvorScenes();
         runtime.Catalog = catalog;
         // each subsystem registers its scene builder, templates and sprites here, one line each
+        StartupScene.Register(runtime);
         return catalog;
     }
 

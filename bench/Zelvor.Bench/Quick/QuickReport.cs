@@ -1,0 +1,35 @@
+using System.Diagnostics;
+
+namespace Zelvor.Bench.Quick;
+
+/// <summary>Runs every quick measurement and prints one table with the budget beside each figure.</summary>
+public static class QuickReport
+{
+    public static int Run(string[] args)
+    {
+        var figures = new List<Figure>();
+        var total = Stopwatch.StartNew();
+        foreach (var (title, measure) in Measures.All())
+        {
+            Console.Error.WriteLine("measuring: " + title);
+            try { figures.AddRange(measure()); }
+            catch (Exception e) { figures.Add(Figure.Missing(title, "", "failed: " + e.GetType().Name + ": " + e.Message)); }
+        }
+        Print(figures, Console.Out);
+        Console.WriteLine($"({total.Elapsed.TotalSeconds:0} s)");
+        return 0;
+    }
+
+    public static void Print(IReadOnlyList<Figure> figures, TextWriter w)
+    {
+        int nameW = Math.Max(6, figures.Max(f => f.Name.Length));
+        w.WriteLine($"{"figure".PadRight(nameW)} | {"value",12} | {"budget",18} | ok  | note");
+        w.WriteLine(new string('-', nameW) + "-|-" + new string('-', 12) + "-|-" + new string('-', 18) + "-|-----|-----");
+        foreach (var f in figures)
+        {
+            var value = (Figure.Fmt(f.Value) + " " + f.Unit).Trim();
+            var ok = f.Met switch { true => "yes", false => "NO ", null => " - " };
+            w.WriteLine($"{f.Name.PadRight(nameW)} | {value,12} | {f.Budget,18} | {ok} | {f.Note}");
+        }
+    }
+}

@@ -1,0 +1,122 @@
+using Zelvor.Engine;
+
+namespace Zelvor.Game.Tests.UI;
+
+public class PopupTests : IDisposable
+{
+    private readonly TestGame _game = new();
+    private readonly List<string> _calls = new();
+    private readonly List<(string, string)> _shown = new();
+
+    public PopupTests()
+    {
+        _game.Scene(0, _ => new SceneObject("Popup").AddComponent<Popup>());
+        _game.Scene(1, _ => new SceneObject("level"));
+        _game.Load(0);
+        _game.Frames(1);
+        Popup.DialogShown += OnShown;
+    }
+
+    public void Dispose()
+    {
+        Popup.DialogShown -= OnShown;
+        _game.Dispose();
+    }
+
+    private void OnShown(string title, string message) => _shown.Add((title, message));
+
+    private void Show(string tag, bool timeout, bool showCancel = false) =>
+        Popup.Instance.ShowPopup(timeout, tag, tag + " message", "Ok", "Cancel",
+            () => _calls.Add(tag + " ok"), () => _calls.Add(tag + " cancel"), showCancel);
+
+    [Theory]
+    [InlineData(false, -1f, "A ok")]        // left alone: confirms itself at 5 s
+    [InlineData(true, -1f, "A ok")]         // even with a Cancel button on show
+    [InlineData(false, 2f, "A ok")]         // OK before expiry: once, no second run at 5 s
+    [InlineData(true, 2f, "A cancel")]      // Cancel before expiry: OK never runs
+    public void Timed_dialog_runs_exactly_one_callback(bool showCancel, float pressAt, string expected)
+    {
+        Show("A", timeout: true, showCancel);
+        if (pressAt > 0)
+        {
+            _game.Seconds(pressAt);
+            Assert.Empty(_calls);
+            if (expected.EndsWith("ok")) Popup.Instance.Confirm(); else Popup.Instance.Cancel();
+        }
+        _game.Seconds(4.9f - Math.Max(0, pressAt));
+        if (pressAt < 0) Assert.Empty(_calls);
+        _game.Seconds(10f);
+        Assert.Equal([expected], _calls);
+        Assert.False(Popup.Instance.IsPopupShown);
+    }
+
+    [Fact]
+    public void Second_dialog_replaces_the_first_without_running_its_callbacks_or_its_time_limit()
+    {
+        Show("A", timeout: true, showCancel: true);
+        _game.Seconds(3f);
+        Show("B", timeout: false);
+        _game.Seconds(30f);
+        Assert.Empty(_calls);
+        Assert.True(Popup.Instance.IsPopupShown);
+        Assert.Equal("B", Popup.Instance.CurrentTitle);
+        Popup.Instance.Cancel();
+        Assert.Equal(["B cancel"], _calls);
+        Assert.Equal([("A", "A message"), ("B", "B message")], _shown);
+    }
+
+    [Fact]
+    public void Replacing_timed_dialog_restarts_the_full_time_limit()
+    {
+        Show("A", timeout: true);
+        _game.Seconds(3f);
+        Show("B", timeout: true);
+        _game.Seconds(4.5f);
+        Assert.Empty(_calls);
+        _game.Seconds(1f);
+        Assert.Equal(["B ok"], _calls);
+    }
+
+    [Fact]
+    public void Callback_may_raise_the_next_dialog_which_stays_up()
+    {
+        Popup.Instance.ShowPopup(false, "Show Video", "?", "YES, Please!", "No, thanks",
+            () => Popup.Instance.ShowPopup(true, "Sorry", "none", "Ok", "Cancel", () => _calls.Add("sorry ok"), null, false),
+            null, true);
+        Popup.Instance.Confirm();
+        Assert.True(Popup.Instance.IsPopupShown);
+        Assert.Equal("Sorry", Popup.Instance.CurrentTitle);
+        _game.Seconds(5.1f);
+        Assert.Equal(["sorry ok"], _calls);
+    }
+
+    [Fact]
+    public void Dialog_survives_a_scene_load_and_stays_answerable_and_timed()
+    {
+        Show("A", timeout: false, showCancel: true);
+        Show("B", timeout: true);
+        SceneManager.LoadScene(1);
+        _game.Frames(2);
+        Assert.Equal(1, SceneManager.ActiveBuildIndex);
+        Assert.True(Popup.Instance.IsPopupShown);
+        _game.Seconds(5f);
+        Assert.Equal(["B ok"], _calls);
+
+        Show("C", timeout: false);
+        SceneManager.LoadScene(1);
+        _game.Frames(2);
+        Popup.Instance.Confirm();
+        Assert.Equal(["B ok", "C ok"], _calls);
+    }
+
+    [Fact]
+    public void Missing_callbacks_only_close_the_dialog()
+    {
+        Popup.Instance.ShowPopup(true, "Error", "x", "Ok", "Cancel", null, null, false);
+        Popup.Instance.Cancel();
+        Assert.False(Popup.Instance.IsPopupShown);
+        Popup.Instance.ShowPopup(true, "Error", "x", "Ok", "Cancel", null, null, false);
+        _game.Seconds(6f);
+        Assert.False(Popup.Instance.IsPopupShown);
+    }
+}
