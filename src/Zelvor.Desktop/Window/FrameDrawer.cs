@@ -1,4 +1,3 @@
-using RectangleF = System.Drawing.RectangleF;
 using FontStashSharp;
 using Microsoft.Xna.Framework.Graphics;
 using Zelvor.Engine;
@@ -8,8 +7,6 @@ using XnaRect = Microsoft.Xna.Framework.Rectangle;
 using XVector2 = Microsoft.Xna.Framework.Vector2;
 
 namespace Zelvor.Desktop;
-
-public enum TextAlignment { Left, Center, Right }
 
 /// <summary>
 /// Draws pictures, filled shapes and text in the order asked, switching between the sprite batch and the
@@ -131,11 +128,11 @@ internal sealed class FrameDrawer : IDisposable
 
     // ---- screen ----
 
-    private XnaRect ToTopDown(RectangleF r) =>
+    private XnaRect ToTopDown(Rect r) =>
         new((int)MathF.Round(r.X), (int)MathF.Round(ScreenHeight - r.Y - r.Height), (int)MathF.Round(r.Width), (int)MathF.Round(r.Height));
 
     /// <summary>A flat rectangle (an image without a picture).</summary>
-    public void Fill(RectangleF rect, Color color, float alpha = 1f)
+    public void Fill(Rect rect, Color color, float alpha = 1f)
     {
         if (color.A * alpha <= 0 || rect.Width <= 0 || rect.Height <= 0) return;
         Use(Mode.Sprites);
@@ -143,14 +140,14 @@ internal sealed class FrameDrawer : IDisposable
     }
 
     /// <summary>A picture stretched over <paramref name="rect"/>; <paramref name="fill"/> crops it from the left (progress bars).</summary>
-    public void Image(RectangleF rect, string path, Color color, float alpha = 1f, float fill = 1f, bool preserveAspect = false)
+    public void Image(Rect rect, string path, Color color, float alpha = 1f, float fill = 1f, bool preserveAspect = false, float rotationDeg = 0)
     {
         if (color.A * alpha <= 0 || rect.Width <= 0 || rect.Height <= 0 || fill <= 0) return;
         if (preserveAspect && Art.DesignSize(path) is { } design && design.Width > 0 && design.Height > 0)
         {
             float s = MathF.Min(rect.Width / design.Width, rect.Height / design.Height);
             float w = design.Width * s, h = design.Height * s;
-            rect = new RectangleF(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
+            rect = new Rect(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
         }
         var tex = Art.Get(path, rect.Width, rect.Height);
         if (tex is null) return;
@@ -162,11 +159,19 @@ internal sealed class FrameDrawer : IDisposable
             dst.Width = Math.Max(1, (int)(dst.Width * fill));
         }
         Use(Mode.Sprites);
-        _sprites.Draw(tex, dst, src, Premultiplied(color, alpha));
+        if (rotationDeg == 0 || fill < 1f)
+        {
+            _sprites.Draw(tex, dst, src, Premultiplied(color, alpha));
+            return;
+        }
+        // turned about its centre (spinners); counter-clockwise in the engine is clockwise-negative here
+        var centre = new XVector2(dst.X + dst.Width / 2f, dst.Y + dst.Height / 2f);
+        _sprites.Draw(tex, centre, null, Premultiplied(color, alpha), -rotationDeg * MathF.PI / 180f,
+            new XVector2(tex.Width / 2f, tex.Height / 2f), new XVector2((float)dst.Width / tex.Width, (float)dst.Height / tex.Height), SpriteEffects.None, 0);
     }
 
     /// <summary>Text inside <paramref name="rect"/>: wrapped to its width, centred vertically, aligned horizontally.</summary>
-    public void Text(RectangleF rect, string text, float pixelSize, Color color, TextAlignment align, bool bold, float alpha = 1f)
+    public void Text(Rect rect, string text, float pixelSize, Color color, TextAlign align, bool bold, float alpha = 1f)
     {
         if (string.IsNullOrEmpty(text) || color.A * alpha <= 0 || pixelSize < 1) return;
         var font = Fonts.Get(pixelSize, bold);
@@ -182,8 +187,8 @@ internal sealed class FrameDrawer : IDisposable
             float w = font.MeasureString(line).X;
             float x = align switch
             {
-                TextAlignment.Left => rect.X,
-                TextAlignment.Right => rect.X + rect.Width - w,
+                TextAlign.Left => rect.X,
+                TextAlign.Right => rect.X + rect.Width - w,
                 _ => rect.X + (rect.Width - w) / 2,
             };
             _sprites.DrawString(font, line, new XVector2(MathF.Round(x), MathF.Round(top + i * lineH)), c);
