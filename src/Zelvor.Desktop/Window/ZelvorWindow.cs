@@ -63,7 +63,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         _session = new GameSession(_options, pp.BackBufferWidth, pp.BackBufferHeight);
         _session.Runtime.ScreenCapture = this;
         _narrator = new Narrator(_session.Runtime, _sink.WriteLine);
-        _player = new ScriptPlayer(_script, GameEvents.PressButton, _narrator.Say);
+        _player = new ScriptPlayer(_script, GameEvents.FindPress, _narrator.Say);
         _renderer = new Renderer(GraphicsDevice, GameContent.ContentRoot);
         _session.Start();
     }
