@@ -19,7 +19,7 @@ internal sealed class FrameDrawer : IDisposable
 
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _sprites;
-    private readonly ShapeBatch _shapes;
+    private readonly WorldBatch _shapes;
     private readonly Texture2D _white;
     private readonly List<int> _indices = new();
     private NVector2[] _points = new NVector2[64];
@@ -35,7 +35,7 @@ internal sealed class FrameDrawer : IDisposable
         Art = art;
         Fonts = fonts;
         _sprites = new SpriteBatch(device);
-        _shapes = new ShapeBatch(device);
+        _shapes = new WorldBatch(device);
         _white = new Texture2D(device, 1, 1);
         _white.SetData([XnaColor.White]);
     }
@@ -62,24 +62,38 @@ internal sealed class FrameDrawer : IDisposable
 
     // ---- world ----
 
-    /// <summary>A picture centred by its pivot on <paramref name="position"/>, <paramref name="size"/> world units large (negative = mirrored).</summary>
-    public void Sprite(in WorldView view, string path, NVector2 position, NVector2 size, NVector2 pivot, float rotationDeg, Color color, bool flipX = false, bool flipY = false)
+    /// <summary>
+    /// A picture on four world corners (bottom-left, bottom-right, top-right, top-left of the picture), so
+    /// any rotation, scale or mirroring of its object carries over.
+    /// </summary>
+    public void Picture(in WorldView view, string path, ReadOnlySpan<NVector2> corners, Color color, bool flipX = false, bool flipY = false)
     {
-        if (color.A <= 0 || size.X == 0 || size.Y == 0) return;
-        float ppu = view.PixelsPerUnit;
-        float pw = MathF.Abs(size.X) * ppu, ph = MathF.Abs(size.Y) * ppu;
+        if (color.A <= 0 || corners.Length < 4) return;
+        var p0 = view.ToScreen(corners[0]);
+        var p1 = view.ToScreen(corners[1]);
+        var p2 = view.ToScreen(corners[2]);
+        var p3 = view.ToScreen(corners[3]);
+        float minX = MathF.Min(MathF.Min(p0.X, p1.X), MathF.Min(p2.X, p3.X)), maxX = MathF.Max(MathF.Max(p0.X, p1.X), MathF.Max(p2.X, p3.X));
+        float minY = MathF.Min(MathF.Min(p0.Y, p1.Y), MathF.Min(p2.Y, p3.Y)), maxY = MathF.Max(MathF.Max(p0.Y, p1.Y), MathF.Max(p2.Y, p3.Y));
+        if (maxX < 0 || maxY < 0 || minX > view.Width || minY > view.Height) return;
+        float pw = NVector2.Distance(p0, p1), ph = NVector2.Distance(p0, p3);
         if (pw < 0.5f && ph < 0.5f) return;
-        if (!view.MayShow(position, (MathF.Abs(size.X) + MathF.Abs(size.Y)) * 1.5f)) return;
         var tex = Art.Get(path, pw, ph);
         if (tex is null) return;
-        flipX ^= size.X < 0;
-        flipY ^= size.Y < 0;
-        var effects = (flipX ? SpriteEffects.FlipHorizontally : 0) | (flipY ? SpriteEffects.FlipVertically : 0);
-        float ox = flipX ? 1 - pivot.X : pivot.X, oy = flipY ? pivot.Y : 1 - pivot.Y;
-        var p = view.ToScreen(position);
-        Use(Mode.Sprites);
-        _sprites.Draw(tex, new XVector2(p.X, p.Y), null, Premultiplied(color), view.ToScreenRotation(rotationDeg),
-            new XVector2(ox * tex.Width, oy * tex.Height), new XVector2(pw / tex.Width, ph / tex.Height), effects, 0);
+        Use(Mode.Shapes);
+        _shapes.Quad(tex, X(p0), X(p1), X(p2), X(p3), Premultiplied(color), flipX, flipY);
+    }
+
+    /// <summary>A flat triangle-list shape: world points and index triples into them.</summary>
+    public void Shape(in WorldView view, ReadOnlySpan<NVector2> world, ReadOnlySpan<int> triangles, Color color)
+    {
+        if (world.Length < 3 || triangles.Length < 3 || color.A <= 0) return;
+        if (_points.Length < world.Length) _points = new NVector2[world.Length * 2];
+        for (int i = 0; i < world.Length; i++) _points[i] = view.ToScreen(world[i]);
+        var c = Premultiplied(color);
+        Use(Mode.Shapes);
+        for (int i = 0; i + 2 < triangles.Length; i += 3)
+            _shapes.Triangle(X(_points[triangles[i]]), X(_points[triangles[i + 1]]), X(_points[triangles[i + 2]]), c);
     }
 
     /// <summary>A filled polygon given in world coordinates (concave allowed).</summary>
