@@ -1,1 +1,1 @@
-Console.WriteLine("zelvor");
+return Zelvor.Desktop.Cli.Run(args, Console.Out, Console.Error);

@@ -6,5 +6,6 @@ public static class Measures
     public static IEnumerable<(string Title, Func<IEnumerable<Figure>> Measure)> All()
     {
         yield return ("engine frame", EngineFrame.Measure);
+        yield return ("physics overhead", PhysicsOverhead.Measure);
     }
 }

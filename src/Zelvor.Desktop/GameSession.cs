@@ -1,0 +1,49 @@
+using Zelvor.Engine;
+using Zelvor.Game.Scenes;
+
+namespace Zelvor.Desktop;
+
+/// <summary>
+/// One running game as the window and the headless runner both build it: data folder, preference file,
+/// seed, the game's catalogue and content, the local platform, and the first scene.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    public Runtime Runtime { get; }
+    public string DataDir { get; }
+    public ZelvorOptions Options { get; }
+    public int Seed { get; }
+
+    /// <param name="content">Registers scenes and content; defaults to the game's own.</param>
+    public GameSession(ZelvorOptions options, int screenWidth, int screenHeight, Action<Runtime>? content = null)
+    {
+        Options = options;
+        DataDir = DataFolder.Resolve(options.DataDir);
+        try { Directory.CreateDirectory(DataDir); }
+        catch (Exception e) { throw new UsageException($"data folder {DataDir} cannot be created: {e.Message}"); }
+
+        var prefs = new FilePreferenceStore(Path.Combine(DataDir, DataFolder.PreferencesFile));
+        Runtime = new Runtime(null, prefs)
+        {
+            ScreenWidth = screenWidth,
+            ScreenHeight = screenHeight,
+        };
+        Seed = options.Seed ?? Environment.TickCount;
+        GameRandom.Seed(Seed);
+        Log.Info($"zelvor: data folder {DataDir}, seed {Seed}, screen {screenWidth}x{screenHeight}{(options.Offline ? ", offline" : "")}");
+
+        if (content is null) GameContent.Register(Runtime);
+        else content(Runtime);
+        PlatformWiring.Install(this);
+    }
+
+    public void Start() => Runtime.LoadSceneNow(Options.FirstScene);
+
+    public void Resize(int width, int height)
+    {
+        Runtime.ScreenWidth = width;
+        Runtime.ScreenHeight = height;
+    }
+
+    public void Dispose() => Runtime.Dispose();
+}

@@ -1,0 +1,37 @@
+using FontStashSharp;
+using Zelvor.Engine;
+
+namespace Zelvor.Desktop;
+
+/// <summary>DejaVu Sans regular and bold from content/fonts, each with the other as fallback.</summary>
+public sealed class Fonts
+{
+    public FontSystem Regular { get; }
+    public FontSystem Bold { get; }
+
+    public Fonts(string fontRoot)
+    {
+        var regular = Read(Path.Combine(fontRoot, "DejaVuSans.ttf"));
+        var bold = Read(Path.Combine(fontRoot, "DejaVuSans-Bold.ttf")) ?? regular;
+        if (regular is null && bold is null) throw new FileNotFoundException($"no DejaVu Sans font in {fontRoot}");
+        regular ??= bold;
+        // every font is added before the first draw: missing glyphs are cached per size
+        Regular = new FontSystem();
+        Regular.AddFont(regular!);
+        Bold = new FontSystem();
+        Bold.AddFont(bold!);
+        if (!ReferenceEquals(bold, regular)) Bold.AddFont(regular!);
+    }
+
+    public SpriteFontBase Get(float pixelSize, bool bold) => (bold ? Bold : Regular).GetFont(Math.Clamp(pixelSize, 4, 400));
+
+    private static byte[]? Read(string file)
+    {
+        try { return File.ReadAllBytes(file); }
+        catch (Exception e)
+        {
+            Log.Error($"Fonts: cannot read {file}: {e.Message}");
+            return null;
+        }
+    }
+}

@@ -1,0 +1,99 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using Zelvor.Engine;
+using XnaKeys = Microsoft.Xna.Framework.Input.Keys;
+
+namespace Zelvor.Desktop;
+
+/// <summary>
+/// Turns what the window saw into the engine's input: mouse button 0 and touch-screen fingers become
+/// touches (y measured from the bottom), and Left/Right, A/D or a gamepad's left/right hold a virtual
+/// finger on that half of the screen so a keyboard player can launch and steer.
+/// </summary>
+public sealed class InputMapper
+{
+    public const int MouseFinger = 1, LeftFinger = 2, RightFinger = 3, FirstTouchFinger = 10;
+
+    /// <summary>Height of the virtual fingers, as a fraction of the screen from the bottom.</summary>
+    public const float VirtualFingerHeight = 0.5f;
+
+    private readonly List<Key> _queued = new();
+    private bool _mouseCaptured;
+
+    /// <summary>Keys that went down since the last frame (from the window's key events, so short taps count).</summary>
+    public void QueueKeyDown(XnaKeys key)
+    {
+        var k = Map(key);
+        if (k == Key.F11) FullScreenRequested = true;
+        if (k != Key.None) lock (_queued) _queued.Add(k);
+    }
+
+    /// <summary>F11 went down; the window toggles full screen and clears this.</summary>
+    public bool FullScreenRequested { get; set; }
+
+    public void Fill(InputState state, int width, int height, bool active, MouseState mouse, KeyboardState keyboard,
+        GamePadState pad, TouchCollection touches, bool pointerTaken = false)
+    {
+        lock (_queued)
+        {
+            for (int i = 0; i < _queued.Count; i++) state.PressKey(_queued[i]);
+            _queued.Clear();
+        }
+        foreach (var k in keyboard.GetPressedKeys())
+        {
+            var m = Map(k);
+            if (m != Key.None) state.HoldKey(m);
+        }
+
+        if (!pointerTaken)
+        {
+            bool inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < width && mouse.Y < height;
+            // a press starts only inside an active window; once started it follows the mouse anywhere
+            if (mouse.LeftButton == ButtonState.Pressed && (_mouseCaptured || (active && inside)))
+            {
+                _mouseCaptured = true;
+                state.SetPointer(MouseFinger, Math.Clamp(mouse.X, 0, width - 1), height - 1 - Math.Clamp(mouse.Y, 0, height - 1));
+            }
+            else _mouseCaptured = false;
+
+            foreach (var t in touches)
+            {
+                if (t.State is TouchLocationState.Released or TouchLocationState.Invalid) continue;
+                state.SetPointer(FirstTouchFinger + t.Id, t.Position.X, height - 1 - t.Position.Y);
+            }
+        }
+
+        if (!active) return;
+        bool left = keyboard.IsKeyDown(XnaKeys.Left) || keyboard.IsKeyDown(XnaKeys.A);
+        bool right = keyboard.IsKeyDown(XnaKeys.Right) || keyboard.IsKeyDown(XnaKeys.D);
+        if (pad.IsConnected)
+        {
+            left |= pad.DPad.Left == ButtonState.Pressed || pad.ThumbSticks.Left.X < -0.5f;
+            right |= pad.DPad.Right == ButtonState.Pressed || pad.ThumbSticks.Left.X > 0.5f;
+        }
+        float y = height * VirtualFingerHeight;
+        if (left) state.SetPointer(LeftFinger, width * 0.25f, y);
+        if (right) state.SetPointer(RightFinger, width * 0.75f, y);
+    }
+
+    public static Key Map(XnaKeys key) => key switch
+    {
+        XnaKeys.Space => Key.Space,
+        XnaKeys.Left => Key.Left,
+        XnaKeys.Right => Key.Right,
+        XnaKeys.Up => Key.Up,
+        XnaKeys.Down => Key.Down,
+        XnaKeys.A => Key.A,
+        XnaKeys.D => Key.D,
+        XnaKeys.W => Key.W,
+        XnaKeys.S => Key.S,
+        XnaKeys.Escape => Key.Escape,
+        XnaKeys.Enter => Key.Enter,
+        XnaKeys.F11 => Key.F11,
+        XnaKeys.F12 => Key.F12,
+        XnaKeys.M => Key.M,
+        XnaKeys.P => Key.P,
+        _ => Key.None,
+    };
+}

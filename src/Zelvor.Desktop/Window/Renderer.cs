@@ -1,0 +1,36 @@
+using Microsoft.Xna.Framework.Graphics;
+using Zelvor.Engine;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Zelvor.Desktop;
+
+/// <summary>Draws a frame: the world through the camera, then the screen-space UI (the service overlays are the top canvases).</summary>
+internal sealed class Renderer : IDisposable
+{
+    private static readonly XnaColor Ink = new(28, 26, 51);
+    private readonly GraphicsDevice _device;
+    private readonly FrameDrawer _drawer;
+    private readonly UiDrawing _ui = new();
+
+    public Renderer(GraphicsDevice device, string contentRoot)
+    {
+        _device = device;
+        _drawer = new FrameDrawer(device, new ArtCache(device, Path.Combine(contentRoot, "art")), new Fonts(Path.Combine(contentRoot, "fonts")));
+    }
+
+    public ArtCache Art => _drawer.Art;
+
+    public void Draw(Runtime runtime)
+    {
+        _ = runtime;
+        _device.Clear(Ink);
+        _ui.Draw(_drawer);
+        _drawer.End();
+    }
+
+    public void Dispose()
+    {
+        _drawer.Art.Dispose();
+        _drawer.Dispose();
+    }
+}

@@ -1,0 +1,31 @@
+using Microsoft.Xna.Framework.Graphics;
+using SkiaSharp;
+
+namespace Zelvor.Desktop;
+
+/// <summary>PNG files of the back buffer.</summary>
+public static class Screenshot
+{
+    /// <summary>Reads the back buffer after drawing and writes it as an opaque PNG.</summary>
+    public static void SaveBackBuffer(GraphicsDevice device, string file)
+    {
+        int w = device.PresentationParameters.BackBufferWidth, h = device.PresentationParameters.BackBufferHeight;
+        var pixels = new byte[w * h * 4];
+        device.GetBackBufferData(pixels);
+        SavePng(pixels, w, h, file);
+    }
+
+    public static void SavePng(byte[] rgba, int w, int h, string file)
+    {
+        // the back buffer's alpha is whatever blending left there; a screenshot is opaque
+        for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
+        var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        using var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Opaque));
+        System.Runtime.InteropServices.Marshal.Copy(rgba, 0, bitmap.GetPixels(), rgba.Length);
+        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        string tmp = file + ".tmp";
+        using (var fs = File.Create(tmp)) data.SaveTo(fs);
+        File.Move(tmp, file, overwrite: true);
+    }
+}

@@ -1,0 +1,41 @@
+namespace Zelvor.Desktop;
+
+/// <summary>Runs the game in a MonoGame window.</summary>
+public static class WindowHost
+{
+    public const int DefaultWidth = 540, DefaultHeight = 960;
+
+    /// <param name="content">Registers scenes and content instead of the game's own (tools, tests).</param>
+    public static int Run(ZelvorOptions options, TextWriter output, Action<Engine.Runtime>? content = null)
+    {
+        var sink = new LineSink(output);
+        Zelvor.Engine.Log.AddSink(sink);
+        try
+        {
+            InputScript script;
+            try { script = options.InputFile is { } f ? InputScript.Load(f) : InputScript.Empty; }
+            catch (ScriptException e)
+            {
+                sink.WriteLine("zelvor: --input " + e.Message);
+                return Cli.BadUsage;
+            }
+            using var game = new ZelvorWindow(options, script, sink, content);
+            try { game.Run(); }
+            catch (Exception e) when (!game.Started)
+            {
+                sink.WriteLine($"zelvor: cannot open a window: {e.Message} (use --headless, or run under xvfb-run where there is no display)");
+                return 1;
+            }
+            return game.ExitCode;
+        }
+        catch (UsageException e)
+        {
+            sink.WriteLine("zelvor: " + e.Message);
+            return Cli.BadUsage;
+        }
+        finally
+        {
+            Zelvor.Engine.Log.RemoveSink(sink);
+        }
+    }
+}

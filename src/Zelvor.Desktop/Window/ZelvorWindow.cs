@@ -1,0 +1,167 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using Zelvor.Engine;
+using GameTime = Microsoft.Xna.Framework.GameTime;
+using Zelvor.Game.Scenes;
+
+namespace Zelvor.Desktop;
+
+/// <summary>
+/// The window: drives the engine once per frame with the real frame delta (or a fixed one with --fps),
+/// draws the world, the UI and the service overlays, and saves screenshots.
+/// </summary>
+internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCapture
+{
+    private readonly ZelvorOptions _options;
+    private readonly InputScript _script;
+    private readonly LineSink _sink;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly InputMapper _mapper = new();
+    private readonly InputState _input = new();
+    private readonly List<string> _captures = new();
+    private GameSession? _session;
+    private Narrator? _narrator;
+    private ScriptPlayer? _player;
+    private Renderer? _renderer;
+    private bool _scheduledShotTaken;
+    private float _lastFrameMs;
+
+    public bool Started { get; private set; }
+    public int ExitCode { get; private set; }
+
+    private readonly Action<Runtime>? _content;
+
+    public ZelvorWindow(ZelvorOptions options, InputScript script, LineSink sink, Action<Runtime>? content = null)
+    {
+        _content = content;
+        _options = options;
+        _script = script;
+        _sink = sink;
+        var (w, h) = options.Screen ?? (WindowHost.DefaultWidth, WindowHost.DefaultHeight);
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = w,
+            PreferredBackBufferHeight = h,
+            SynchronizeWithVerticalRetrace = true,
+            HardwareModeSwitch = false,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Zelvor";
+        Window.KeyDown += (_, e) => _mapper.QueueKeyDown(e.Key);
+        Window.ClientSizeChanged += (_, _) => SyncScreenSize();
+    }
+
+    public float LastFrameMilliseconds => _lastFrameMs;
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        Started = true;
+        var pp = GraphicsDevice.PresentationParameters;
+        _session = new GameSession(_options, pp.BackBufferWidth, pp.BackBufferHeight, _content);
+        _session.Runtime.ScreenCapture = this;
+        _narrator = new Narrator(_session.Runtime, _sink.WriteLine);
+        _player = new ScriptPlayer(_script, GameEvents.FindPress, _narrator.Say);
+        _renderer = new Renderer(GraphicsDevice, GameContent.ContentRoot);
+        _session.Start();
+    }
+
+    private void SyncScreenSize()
+    {
+        if (_session is null) return;
+        var pp = GraphicsDevice.PresentationParameters;
+        _session.Resize(pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (_session is null || _player is null) return;
+        var rt = _session.Runtime;
+        float dt = _options.Fps is { } fps ? 1f / fps : (float)gameTime.ElapsedGameTime.TotalSeconds;
+        int w = rt.ScreenWidth, h = rt.ScreenHeight;
+
+        _input.Clear();
+        float now = Zelvor.Engine.GameTime.Time;
+        _player.Apply(now, w, h, _input);
+        var keyboard = Keyboard.GetState();
+        _mapper.Fill(_input, w, h, IsActive, Mouse.GetState(), keyboard, GamePad.GetState(PlayerIndex.One),
+            TouchPanel.GetState(), pointerTaken: _player.Holding);
+        if (_mapper.FullScreenRequested)
+        {
+            _mapper.FullScreenRequested = false;
+            ToggleFullScreenMode();
+        }
+
+        rt.Tick(dt, _input);
+
+        if (_options.Seconds is { } s && Zelvor.Engine.GameTime.Time >= s - 1e-4f
+            && (_options.ScreenshotTime is null || _scheduledShotTaken))
+            Exit();
+        base.Update(gameTime);
+    }
+
+    private void ToggleFullScreenMode()
+    {
+        _graphics.ToggleFullScreen();
+        SyncScreenSize();
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_session is not null && _renderer is not null) _renderer.Draw(_session.Runtime);
+        else GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+
+        TakeScreenshots();
+        base.Draw(gameTime);
+        _lastFrameMs = (float)System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    private void TakeScreenshots()
+    {
+        if (!_scheduledShotTaken && _options.ScreenshotTime is { } t && _options.ScreenshotPath is { } path
+            && Zelvor.Engine.GameTime.Time >= t - 1e-4f)
+        {
+            _scheduledShotTaken = true;
+            Save(Path.GetFullPath(path));
+        }
+        if (_captures.Count == 0 || _session is null) return;
+        foreach (var rel in _captures)
+        {
+            var file = DataFolder.Inside(_session.DataDir, rel);
+            if (file is null) Log.Error($"zelvor: screenshot path '{rel}' is not inside the data folder; not saved");
+            else Save(file);
+        }
+        _captures.Clear();
+    }
+
+    private void Save(string file)
+    {
+        try
+        {
+            Screenshot.SaveBackBuffer(GraphicsDevice, file);
+            Log.Info("zelvor: screenshot saved to " + file);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"zelvor: screenshot {file} failed: {e.Message}");
+        }
+    }
+
+    /// <summary>Taken after the next frame is drawn, so the picture shows that frame.</summary>
+    public void Capture(string relativePath) => _captures.Add(relativePath);
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        _narrator?.Dispose();
+        _session?.Dispose();
+        _session = null;
+        _renderer?.Dispose();
+        base.OnExiting(sender, args);
+    }
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+
+namespace Zelvor.Engine;
+
+/// <summary>
+/// Root of a screen-space UI tree. Its rectangle is the whole screen; one canvas unit is
+/// <see cref="ScaleFactor"/> pixels, so a layout made for <see cref="ReferenceResolution"/> keeps its
+/// proportions at any screen height. Higher <see cref="SortOrder"/> draws on top and takes presses first.
+/// </summary>
+public sealed class Canvas : Component
+{
+    private int _sortOrder;
+    internal bool Listed;
+    internal int ListSeq;
+
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set
+        {
+            if (_sortOrder == value) return;
+            _sortOrder = value;
+            if (Listed) Runtime.CurrentOrNull?.FindSystem<UiSystem>()?.MarkOrderDirty();
+        }
+    }
+
+    public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
+
+    /// <summary>Screen pixels per canvas unit.</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            float refH = ReferenceResolution.Y;
+            float h = Screen.Height;
+            return refH > 0 && h > 0 ? h / refH : 1f;
+        }
+    }
+
+    /// <summary>The canvas's size in canvas units (the screen divided by <see cref="ScaleFactor"/>).</summary>
+    public Vector2 Size
+    {
+        get
+        {
+            float k = ScaleFactor;
+            return new Vector2(Screen.Width / k, Screen.Height / k);
+        }
+    }
+
+    internal override void HierarchyActivated() => Sync();
+    internal override void HierarchyDeactivated() => Sync();
+    internal override void OnEnabledChanged() => Sync();
+
+    internal override void DestroyingNow()
+    {
+        if (Listed) Runtime.CurrentOrNull?.FindSystem<UiSystem>()?.Unlist(this);
+    }
+
+    internal override void ResetEngineStateForClone(SceneObject newOwner)
+    {
+        base.ResetEngineStateForClone(newOwner);
+        Listed = false;
+    }
+
+    private void Sync()
+    {
+        bool want = Enabled && !DestroyedFlag && OwnerObject is { ActiveInHierarchy: true };
+        if (want == Listed) return;
+        var rt = Runtime.CurrentOrNull;
+        if (rt is null) return;
+        if (want) rt.GetSystem<UiSystem>().List(this);
+        else rt.FindSystem<UiSystem>()?.Unlist(this);
+    }
+}

@@ -1,0 +1,350 @@
+using System.Numerics;
+
+namespace Zelvor.Engine;
+
+/// <summary>Queries over the live UI: what the pointer is over, buttons by caption, group effects.</summary>
+public static class UI
+{
+    private static UiSystem? Sys => Runtime.CurrentOrNull?.FindSystem<UiSystem>();
+
+    /// <summary>Whether a graphic that catches the pointer lies under <paramref name="screenPos"/>.</summary>
+    public static bool IsPointerOverUI(Vector2 screenPos) => Raycast(screenPos) is not null;
+
+    /// <summary>Whether the primary pointer (the first touch) is over the UI; false without touches.</summary>
+    public static bool IsPointerOverUI()
+    {
+        var rt = Runtime.CurrentOrNull;
+        if (rt is null || rt.InputModel.Touches.Count == 0) return false;
+        return IsPointerOverUI(rt.InputModel.Touches[0].Position);
+    }
+
+    /// <summary>Whether the touch of finger <paramref name="fingerId"/> is over the UI; false if no such touch.</summary>
+    public static bool IsPointerOverUI(int fingerId)
+    {
+        var rt = Runtime.CurrentOrNull;
+        if (rt is null) return false;
+        var touches = rt.InputModel.Touches;
+        for (int i = 0; i < touches.Count; i++)
+            if (touches[i].FingerId == fingerId) return IsPointerOverUI(touches[i].Position);
+        return false;
+    }
+
+    /// <summary>The topmost graphic that catches the pointer at <paramref name="screenPos"/>: highest canvas
+    /// sort order first, then the one drawn last.</summary>
+    public static Graphic? Raycast(Vector2 screenPos) => Sys?.Raycast(screenPos);
+
+    /// <summary>
+    /// The first usable button (topmost canvas first, then hierarchy order) whose subtree holds an active
+    /// text label reading <paramref name="caption"/>; failing that, one whose scene object has that name.
+    /// Exact matches win over matches ignoring case.
+    /// </summary>
+    public static Button? FindButtonByCaption(string caption) => Sys?.FindButton(caption);
+
+    /// <summary>Colour alpha of <paramref name="g"/> times the alpha of every enabled canvas group above it.</summary>
+    public static float EffectiveAlpha(Graphic g)
+    {
+        float a = g.Color.A;
+        for (var t = g.OwnerObject?.Transform; t is not null; t = t.Parent)
+        {
+            var cg = t.SceneObject.GetComponent<CanvasGroup>();
+            if (cg is not null && cg.Enabled) a *= cg.Alpha;
+        }
+        return a;
+    }
+
+    /// <summary>No enabled canvas group on or above <paramref name="o"/> turns interaction off.</summary>
+    public static bool GroupsAllowInteraction(SceneObject o)
+    {
+        for (var t = o.Transform; t is not null; t = t.Parent)
+        {
+            var cg = t.SceneObject.GetComponent<CanvasGroup>();
+            if (cg is not null && cg.Enabled && !cg.Interactable) return false;
+        }
+        return true;
+    }
+
+    /// <summary>No enabled canvas group on or above <paramref name="o"/> lets the pointer through.</summary>
+    public static bool GroupsBlockPointer(SceneObject o)
+    {
+        for (var t = o.Transform; t is not null; t = t.Parent)
+        {
+            var cg = t.SceneObject.GetComponent<CanvasGroup>();
+            if (cg is not null && cg.Enabled && !cg.BlocksPointer) return false;
+        }
+        return true;
+    }
+}
+
+/// <summary>One graphic to draw: where, how opaque (colour alpha times groups), turned by how much, and
+/// how many screen pixels one canvas unit is (for font sizes).</summary>
+public readonly record struct UiDrawItem(Graphic Graphic, Rect ScreenRect, float Alpha, float Rotation, float PixelScale, Canvas Canvas);
+
+/// <summary>What the host draws: the live canvases and their graphics in draw order.</summary>
+public static class UiRegistry
+{
+    private static readonly IReadOnlyList<Canvas> None = Array.Empty<Canvas>();
+
+    /// <summary>Active, enabled canvases, lowest <see cref="Canvas.SortOrder"/> first (draw order).
+    /// Index it with a for loop to stay allocation-free.</summary>
+    public static IReadOnlyList<Canvas> Canvases => Runtime.CurrentOrNull?.FindSystem<UiSystem>()?.OrderedCanvases() ?? None;
+
+    /// <summary>Appends the visible graphics of <paramref name="canvas"/> in draw order (parents before
+    /// children, earlier siblings first). Inactive objects, disabled graphics, nested canvases (drawn on
+    /// their own) and fully transparent graphics are left out.</summary>
+    public static void CollectGraphics(Canvas canvas, List<UiDrawItem> into) => UiSystem.CollectGraphics(canvas, into);
+
+    /// <summary>Appends the graphics of every canvas, bottom canvas first.</summary>
+    public static void CollectAll(List<UiDrawItem> into)
+    {
+        var list = Canvases;
+        for (int i = 0; i < list.Count; i++) UiSystem.CollectGraphics(list[i], into);
+    }
+}
+
+/// <summary>Keeps the live canvases and turns touches into presses at the start of each frame.</summary>
+public sealed class UiSystem : IRuntimeSystem
+{
+    private readonly List<Canvas> _canvases = new();
+    private bool _orderDirty;
+    private int _seq;
+    private readonly List<(int Finger, Selectable Control)> _presses = new();
+    private readonly List<Button> _buttonScratch = new();
+    private readonly List<TextLabel> _labelScratch = new();
+
+    public int Order => -1000;
+
+    internal void List(Canvas c)
+    {
+        c.Listed = true;
+        c.ListSeq = ++_seq;
+        _canvases.Add(c);
+        _orderDirty = true;
+    }
+
+    internal void Unlist(Canvas c)
+    {
+        c.Listed = false;
+        _canvases.Remove(c);
+    }
+
+    internal void MarkOrderDirty() => _orderDirty = true;
+
+    internal List<Canvas> OrderedCanvases()
+    {
+        if (_orderDirty)
+        {
+            // insertion sort: stable and allocation-free for the handful of canvases there are
+            for (int i = 1; i < _canvases.Count; i++)
+            {
+                var c = _canvases[i];
+                int j = i - 1;
+                while (j >= 0 && Before(c, _canvases[j])) { _canvases[j + 1] = _canvases[j]; j--; }
+                _canvases[j + 1] = c;
+            }
+            _orderDirty = false;
+        }
+        return _canvases;
+    }
+
+    private static bool Before(Canvas a, Canvas b) =>
+        a.SortOrder != b.SortOrder ? a.SortOrder < b.SortOrder : a.ListSeq < b.ListSeq;
+
+    // ---- presses ----
+
+    public void EarlyFrame(float dt)
+    {
+        var rt = Runtime.CurrentOrNull;
+        if (rt is null) return;
+        var touches = rt.InputModel.Touches;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            switch (t.Phase)
+            {
+                case TouchPhase.Began:
+                {
+                    RemovePress(t.FingerId);
+                    var control = ControlAt(t.Position);
+                    if (control is null || !control.IsUsable) break;
+                    _presses.Add((t.FingerId, control));
+                    control.PointerDown(t.Position);
+                    break;
+                }
+                case TouchPhase.Moved:
+                {
+                    int idx = IndexOfPress(t.FingerId);
+                    if (idx < 0) break;
+                    var control = _presses[idx].Control;
+                    if (control.IsUsable) control.PointerDrag(t.Position);
+                    break;
+                }
+                case TouchPhase.Ended:
+                {
+                    int idx = IndexOfPress(t.FingerId);
+                    if (idx < 0) break;
+                    var control = _presses[idx].Control;
+                    _presses.RemoveAt(idx);
+                    if (!control.IsDestroyed && control.IsUsable && ReferenceEquals(ControlAt(t.Position), control))
+                        control.Clicked();
+                    break;
+                }
+            }
+        }
+        // fingers that vanished without an end (scene torn down, input reset) are forgotten
+        for (int i = _presses.Count - 1; i >= 0; i--)
+            if (_presses[i].Control.IsDestroyed || !HasTouch(touches, _presses[i].Finger)) _presses.RemoveAt(i);
+    }
+
+    private static bool HasTouch(List<Touch> touches, int finger)
+    {
+        for (int i = 0; i < touches.Count; i++) if (touches[i].FingerId == finger && touches[i].Phase != TouchPhase.Ended) return true;
+        return false;
+    }
+
+    private int IndexOfPress(int finger)
+    {
+        for (int i = 0; i < _presses.Count; i++) if (_presses[i].Finger == finger) return i;
+        return -1;
+    }
+
+    private void RemovePress(int finger)
+    {
+        int idx = IndexOfPress(finger);
+        if (idx >= 0) _presses.RemoveAt(idx);
+    }
+
+    /// <summary>The control owning the topmost graphic under the point; null when nothing or a plain
+    /// graphic (which swallows the press) is there.</summary>
+    private Selectable? ControlAt(Vector2 p)
+    {
+        var g = Raycast(p);
+        if (g is null) return null;
+        for (var t = g.SceneObject.Transform; t is not null; t = t.Parent)
+        {
+            var so = t.SceneObject;
+            var s = so.GetComponent<Selectable>();
+            if (s is not null && s.IsActiveAndEnabled) return s;
+            if (so.GetComponent<Canvas>() is not null) break;
+        }
+        return null;
+    }
+
+    // ---- raycast ----
+
+    internal Graphic? Raycast(Vector2 p)
+    {
+        var list = OrderedCanvases();
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var canvas = list[i];
+            var root = canvas.SceneObject;
+            if (!UI.GroupsBlockPointer(root)) continue;
+            Graphic? best = null;
+            VisitHit(root, root, UiFrame.ForCanvas(canvas), p, ref best);
+            if (best is not null) return best;
+        }
+        return null;
+    }
+
+    private static void VisitHit(SceneObject so, SceneObject root, in UiFrame parent, Vector2 p, ref Graphic? best)
+    {
+        if (!so.ActiveInHierarchy) return;
+        UiFrame frame = parent;
+        if (!ReferenceEquals(so, root))
+        {
+            if (so.GetComponent<Canvas>() is { Enabled: true }) return;
+            var cg = so.GetComponent<CanvasGroup>();
+            if (cg is not null && cg.Enabled && !cg.BlocksPointer) return;
+            var rt = so.GetComponent<RectTransform>();
+            if (rt is not null) frame = UiFrame.Child(parent, rt);
+        }
+        var comps = so.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Graphic g && g.Enabled && g.RaycastTarget && !g.IsDestroyed && frame.ScreenRect.Contains(p))
+                best = g;
+        }
+        var children = so.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) VisitHit(children[i].SceneObject, root, frame, p, ref best);
+    }
+
+    // ---- drawing ----
+
+    internal static void CollectGraphics(Canvas canvas, List<UiDrawItem> into)
+    {
+        if (canvas.IsDestroyed || !canvas.IsActiveAndEnabled) return;
+        var root = canvas.SceneObject;
+        float alpha = 1f;
+        for (var t = root.Transform.Parent; t is not null; t = t.Parent)
+        {
+            var cg = t.SceneObject.GetComponent<CanvasGroup>();
+            if (cg is not null && cg.Enabled) alpha *= cg.Alpha;
+        }
+        VisitDraw(root, root, canvas, UiFrame.ForCanvas(canvas), alpha, into);
+    }
+
+    private static void VisitDraw(SceneObject so, SceneObject root, Canvas canvas, in UiFrame parent, float alpha, List<UiDrawItem> into)
+    {
+        if (!so.ActiveInHierarchy) return;
+        UiFrame frame = parent;
+        if (!ReferenceEquals(so, root))
+        {
+            if (so.GetComponent<Canvas>() is { Enabled: true }) return;
+            var rt = so.GetComponent<RectTransform>();
+            if (rt is not null) frame = UiFrame.Child(parent, rt);
+        }
+        var cg = so.GetComponent<CanvasGroup>();
+        if (cg is not null && cg.Enabled) alpha *= cg.Alpha;
+        if (alpha <= 0f) return;
+        var comps = so.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Graphic g || !g.Enabled || g.IsDestroyed) continue;
+            float a = alpha * g.Color.A;
+            if (a <= 0f) continue;
+            into.Add(new UiDrawItem(g, frame.ScreenRect, a, so.Transform.Rotation, MathF.Abs(frame.Scale.Y), canvas));
+        }
+        var children = so.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) VisitDraw(children[i].SceneObject, root, canvas, frame, alpha, into);
+    }
+
+    // ---- lookups ----
+
+    internal Button? FindButton(string caption)
+    {
+        if (caption is null) return null;
+        return FindButton(caption, StringComparison.Ordinal) ?? FindButton(caption, StringComparison.OrdinalIgnoreCase);
+    }
+
+    private Button? FindButton(string caption, StringComparison cmp)
+    {
+        var list = OrderedCanvases();
+        Button? byName = null;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            _buttonScratch.Clear();
+            list[i].SceneObject.GetComponentsInChildren(_buttonScratch);
+            for (int b = 0; b < _buttonScratch.Count; b++)
+            {
+                var button = _buttonScratch[b];
+                if (!button.IsUsable) continue;
+                _labelScratch.Clear();
+                button.SceneObject.GetComponentsInChildren(_labelScratch);
+                for (int l = 0; l < _labelScratch.Count; l++)
+                {
+                    var label = _labelScratch[l];
+                    if (label.IsActiveAndEnabled && string.Equals(label.Text, caption, cmp))
+                    {
+                        _buttonScratch.Clear();
+                        _labelScratch.Clear();
+                        return button;
+                    }
+                }
+                if (byName is null && string.Equals(button.SceneObject.Name, caption, cmp)) byName = button;
+            }
+        }
+        _buttonScratch.Clear();
+        _labelScratch.Clear();
+        return byName;
+    }
+}

@@ -1,0 +1,68 @@
+using Zelvor.Desktop;
+
+namespace Zelvor.Desktop.Tests;
+
+public class CommandLineTests
+{
+    private static (int Code, ZelvorOptions? Options, string Err) Parse(params string[] args)
+    {
+        var err = new StringWriter();
+        int code = Cli.Parse(args, TextWriter.Null, err, out var options);
+        return (code, options, err.ToString());
+    }
+
+    [Fact]
+    public void Every_option_reaches_the_options()
+    {
+        var script = Path.GetTempFileName();
+        try
+        {
+            var (code, o, err) = Parse("--data-dir", "/tmp/z", "--offline", "--seed", "-7", "--screen", "720X1280", "--mute",
+                "--headless", "--seconds", "2.5", "--fps", "30", "--input", script, "--screenshot-at", "1.5", "shot.png");
+            Assert.Equal("", err);
+            Assert.Equal(0, code);
+            Assert.Equal(new ZelvorOptions
+            {
+                DataDir = "/tmp/z", Offline = true, Seed = -7, Screen = (720, 1280), Mute = true, Headless = true,
+                Seconds = 2.5f, Fps = 30, InputFile = script, ScreenshotTime = 1.5f, ScreenshotPath = "shot.png",
+            }, o);
+        }
+        finally { File.Delete(script); }
+    }
+
+    [Theory]
+    [InlineData("--seed x", "--seed: 'x' is not a whole number")]
+    [InlineData("--screen 540", "--screen: '540' is not WIDTHxHEIGHT")]
+    [InlineData("--screen 10x10", "out of range")]
+    [InlineData("--screen -5x100", "is not WIDTHxHEIGHT")]
+    [InlineData("--seconds 0", "--seconds: must be more than 0")]
+    [InlineData("--seconds NaN", "is not a number of seconds")]
+    [InlineData("--fps 0", "--fps: 0 is too small")]
+    [InlineData("--fps 100000", "too large")]
+    [InlineData("--headless", "--headless needs --seconds")]
+    [InlineData("--input /no/such/script.txt", "--input: no such file")]
+    [InlineData("--screenshot-at 1", "--screenshot-at")]
+    [InlineData("--screenshot-at -1 a.png", "is negative")]
+    [InlineData("--frobnicate", "Unrecognized")]
+    public void Bad_values_get_one_error_line_and_exit_code_2(string args, string expected)
+    {
+        var (code, options, err) = Parse(args.Split(' '));
+        Assert.Equal(2, code);
+        Assert.Null(options);
+        var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("zelvor: ", lines[0]);
+        Assert.Contains(expected, lines[0]);
+    }
+
+    [Fact]
+    public void Help_lists_every_option_and_runs_nothing()
+    {
+        var output = new StringWriter();
+        int code = Cli.Parse(["--help"], output, TextWriter.Null, out var options);
+        Assert.Equal(0, code);
+        Assert.Null(options);
+        foreach (var name in new[] { "--data-dir", "--offline", "--seed", "--screen", "--mute", "--headless", "--seconds", "--fps", "--input", "--screenshot-at" })
+            Assert.Contains(name, output.ToString());
+    }
+}

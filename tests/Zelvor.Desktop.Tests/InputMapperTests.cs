@@ -1,0 +1,72 @@
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using Zelvor.Desktop;
+using Zelvor.Engine;
+using XnaKeys = Microsoft.Xna.Framework.Input.Keys;
+
+namespace Zelvor.Desktop.Tests;
+
+public class InputMapperTests
+{
+    private const int W = 540, H = 960;
+
+    private static MouseState Mouse(int x, int y, bool down) =>
+        new(x, y, 0, down ? ButtonState.Pressed : ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released);
+
+    /// <summary>What the engine sees after one frame of the given window state.</summary>
+    private static List<string> Frame(InputMapper mapper, MouseState mouse, KeyboardState keys, bool active = true)
+    {
+        var state = new InputState();
+        mapper.Fill(state, W, H, active, mouse, keys, default, new TouchCollection([]));
+        using var rt = new Runtime();
+        rt.Tick(1f / 60, state);
+        return Input.Touches.Select(t => $"{(t.Position.X < W / 2f ? "left" : "right")} {t.Position.X:0} {t.Position.Y:0}").ToList();
+    }
+
+    public static TheoryData<string, int, int, bool, XnaKeys[], string[]> Cases => new()
+    {
+        { "mouse held, y from the bottom", 100, 60, true, [], ["left 100 899"] },
+        { "mouse up is no touch", 100, 60, false, [], [] },
+        { "mouse outside the window", 600, 60, true, [], [] },
+        { "left arrow", -1, -1, false, [XnaKeys.Left], ["left 135 480"] },
+        { "A", -1, -1, false, [XnaKeys.A], ["left 135 480"] },
+        { "right arrow", -1, -1, false, [XnaKeys.Right], ["right 405 480"] },
+        { "D", -1, -1, false, [XnaKeys.D], ["right 405 480"] },
+        { "both sides with the mouse", 500, 900, true, [XnaKeys.A, XnaKeys.Right], ["right 500 59", "left 135 480", "right 405 480"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Mouse_and_steering_keys_become_touches(string why, int x, int y, bool down, XnaKeys[] keys, string[] expected)
+    {
+        Assert.True(expected.SequenceEqual(Frame(new InputMapper(), Mouse(x, y, down), new KeyboardState(keys))), why);
+    }
+
+    [Fact]
+    public void A_drag_that_leaves_the_window_stays_a_touch_but_a_press_outside_does_not_start_one()
+    {
+        var mapper = new InputMapper();
+        Assert.Single(Frame(mapper, Mouse(100, 100, true), new KeyboardState()));
+        Assert.Equal(["right 539 959"], Frame(mapper, Mouse(900, -40, true), new KeyboardState()));
+        Assert.Empty(Frame(mapper, Mouse(900, -40, false), new KeyboardState()));
+        Assert.Empty(Frame(mapper, Mouse(900, -40, true), new KeyboardState()));
+        Assert.Empty(Frame(new InputMapper(), Mouse(100, 100, true), new KeyboardState(), active: false));
+    }
+
+    [Fact]
+    public void Queued_key_presses_count_once_even_when_released_before_the_frame()
+    {
+        var mapper = new InputMapper();
+        mapper.QueueKeyDown(XnaKeys.Space);
+        mapper.QueueKeyDown(XnaKeys.Q);
+        var state = new InputState();
+        using var rt = new Runtime();
+        mapper.Fill(state, W, H, true, default, new KeyboardState(), default, new TouchCollection([]));
+        rt.Tick(1f / 60, state);
+        Assert.True(Input.GetKeyDown(Key.Space));
+        state.Clear();
+        mapper.Fill(state, W, H, true, default, new KeyboardState(), default, new TouchCollection([]));
+        rt.Tick(1f / 60, state);
+        Assert.False(Input.GetKeyDown(Key.Space));
+    }
+}

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using SkiaSharp;
+
+namespace Zelvor.Desktop.Tests;
+
+/// <summary>Runs only where a window can be opened: under xvfb-run (installed by .ci/run) or on a display.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (WindowSmokeTests.XvfbRun is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "no display and no xvfb-run (.ci/run installs xvfb)";
+    }
+}
+
+public sealed class WindowSmokeTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("zelvor-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    internal static string? XvfbRun => new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
+
+    [WindowFact]
+    public void The_window_runs_draws_a_frame_and_exits_cleanly()
+    {
+        var zelvor = typeof(Zelvor.Desktop.Cli).Assembly.Location;
+        var shot = Path.Combine(_dir, "shot.png");
+        var args = new List<string> { zelvor, "--seconds", "3", "--fps", "60", "--screenshot-at", "2", shot, "--data-dir", Path.Combine(_dir, "data"), "--seed", "3" };
+        var psi = XvfbRun is { } xvfb
+            ? new ProcessStartInfo(xvfb) { ArgumentList = { "-a", "-s", "-screen 0 1024x1024x24", "dotnet" } }
+            : new ProcessStartInfo("dotnet");
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(90_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the window did not exit within 90 s");
+        }
+        string log = stdout.Result + stderr.Result;
+        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}:\n{log}");
+        Assert.DoesNotContain("ERROR:", log);
+        Assert.Contains("scene: 0", log);
+
+        using var bitmap = SKBitmap.Decode(shot);
+        Assert.NotNull(bitmap);
+        Assert.Equal((540, 960), (bitmap.Width, bitmap.Height));
+        var (colours, commonest) = ColourSpread(bitmap);
+        Assert.True(colours >= 16 && commonest < 0.9, $"the frame looks flat: {colours} colours, the commonest covers {commonest:P0}");
+    }
+
+    /// <summary>How many distinct colours (at 5 bits a channel) the picture has, and the share of the commonest.</summary>
+    internal static (int Colours, double Commonest) ColourSpread(SKBitmap bitmap)
+    {
+        var counts = new Dictionary<int, int>();
+        for (int y = 0; y < bitmap.Height; y += 2)
+            for (int x = 0; x < bitmap.Width; x += 2)
+            {
+                var c = bitmap.GetPixel(x, y);
+                int key = (c.Red >> 3) << 10 | (c.Green >> 3) << 5 | (c.Blue >> 3);
+                counts[key] = counts.GetValueOrDefault(key) + 1;
+            }
+        int total = counts.Values.Sum();
+        return (counts.Count, (double)counts.Values.Max() / total);
+    }
+}
