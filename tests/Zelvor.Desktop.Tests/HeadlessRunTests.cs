@@ -107,7 +107,7 @@ public sealed class HeadlessRunTests : IDisposable
             "press: no button \"Locked\"",
             "press: \"Music\"", "music False",
             "press: \"play\"", "clicked Play",
-        ], lines.SkipWhile(l => l != "scene: 2").Skip(1));
+        ], lines.SkipWhile(l => l != "scene: 2").Skip(1).Where(l => !l.StartsWith("zelvor: ")));
     }
 
     [Fact]
