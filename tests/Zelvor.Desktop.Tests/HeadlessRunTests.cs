@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zelvor.Desktop;
 using Zelvor.Engine;
 using Zelvor.Game;
@@ -36,6 +37,15 @@ internal sealed class TinyCatalog : ISceneCatalog
     public int Count => 3;
     public void Build(Scene scene)
     {
+        if (scene.BuildIndex == 2)
+        {
+            var menu = UiBuilder.CreateCanvas("Menu").SceneObject;
+            UiBuilder.CreateButton("PlayButton", menu, "Play", new Vector2(0, 0), new Vector2(300, 100), () => Log.Info("clicked Play"));
+            UiBuilder.CreateButton("Infinity", menu, null, new Vector2(0, 200), new Vector2(100, 100), () => Log.Info("clicked Infinity"));
+            UiBuilder.CreateButton("Locked", menu, "Locked", new Vector2(0, 400), new Vector2(300, 100), () => Log.Info("clicked Locked")).Interactable = false;
+            UiBuilder.CreateToggle("Music", menu, true, new Vector2(0, 600), new Vector2(100, 100), on => Log.Info("music " + on));
+            return;
+        }
         if (scene.BuildIndex != 0) return;
         new SceneObject("Startup").AddComponent<TinyStartup>();
         new SceneObject("Popup").AddComponent<Popup>();
@@ -83,6 +93,21 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Contains("scene: 2", Run(seconds: 1.1f, fps: 20).Lines);
         var prefs = File.ReadAllText(Path.Combine(_dir, "data", DataFolder.PreferencesFile));
         Assert.Contains("\"tiny_runs\": 2", prefs);
+    }
+
+    [Fact]
+    public void A_scripted_press_lands_on_the_button_it_names()
+    {
+        var (code, lines) = Run("1.2 press \"Play\"\n1.2 press \"Infinity\"\n1.3 press \"Locked\"\n1.3 press \"Music\"\n1.4 press \"play\"");
+        Assert.Equal(0, code);
+        Assert.Equal(
+        [
+            "press: \"Play\"", "clicked Play",
+            "press: \"Infinity\"", "clicked Infinity",
+            "press: no button \"Locked\"",
+            "press: \"Music\"", "music False",
+            "press: \"play\"", "clicked Play",
+        ], lines.SkipWhile(l => l != "scene: 2").Skip(1));
     }
 
     [Fact]

@@ -13,7 +13,7 @@ public class ScriptPlayerTests
     {
         var seen = new List<string>();
         using var rt = new Runtime();
-        var player = new ScriptPlayer(InputScript.Parse(text), caption => caption == "Ok", seen.Add);
+        var player = new ScriptPlayer(InputScript.Parse(text), caption => caption == "Ok" ? () => seen.Add("clicked") : null, seen.Add);
         var state = new InputState();
         for (int i = 0; i < frames; i++)
         {
@@ -44,6 +44,6 @@ public class ScriptPlayerTests
     public void Keys_last_one_frame_and_presses_are_narrated()
     {
         var seen = Play("0.1 key Space\n0.2 press \"Ok\"\n0.2 press \"Nope\"", 4);
-        Assert.Equal(["1: space", "press: \"Ok\"", "press: no button \"Nope\""], seen);
+        Assert.Equal(["1: space", "press: \"Ok\"", "clicked", "press: no button \"Nope\""], seen);
     }
 }

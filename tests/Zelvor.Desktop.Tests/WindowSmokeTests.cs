@@ -50,5 +50,22 @@ public sealed class WindowSmokeTests : IDisposable
         using var bitmap = SKBitmap.Decode(shot);
         Assert.NotNull(bitmap);
         Assert.Equal((540, 960), (bitmap.Width, bitmap.Height));
+        var (colours, commonest) = ColourSpread(bitmap);
+        Assert.True(colours >= 16 && commonest < 0.9, $"the frame looks flat: {colours} colours, the commonest covers {commonest:P0}");
+    }
+
+    /// <summary>How many distinct colours (at 5 bits a channel) the picture has, and the share of the commonest.</summary>
+    internal static (int Colours, double Commonest) ColourSpread(SKBitmap bitmap)
+    {
+        var counts = new Dictionary<int, int>();
+        for (int y = 0; y < bitmap.Height; y += 2)
+            for (int x = 0; x < bitmap.Width; x += 2)
+            {
+                var c = bitmap.GetPixel(x, y);
+                int key = (c.Red >> 3) << 10 | (c.Green >> 3) << 5 | (c.Blue >> 3);
+                counts[key] = counts.GetValueOrDefault(key) + 1;
+            }
+        int total = counts.Values.Sum();
+        return (counts.Count, (double)counts.Values.Max() / total);
     }
 }

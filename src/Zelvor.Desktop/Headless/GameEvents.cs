@@ -1,3 +1,4 @@
+using Zelvor.Engine;
 using Zelvor.Game;
 
 namespace Zelvor.Desktop;
@@ -15,10 +16,38 @@ internal static class GameEvents
         Popup.DialogShown -= narrator.OnDialog;
     }
 
-    /// <summary>Clicks the first active, interactable button labelled (or named) <paramref name="caption"/>.</summary>
-    public static bool PressButton(string caption)
+    private static readonly List<Toggle> Toggles = new();
+    private static readonly List<TextLabel> Labels = new();
+
+    /// <summary>
+    /// The click of the first active, interactable button labelled (or, for an icon button, named)
+    /// <paramref name="caption"/>, or of an on/off switch of that name or label; null when there is none.
+    /// </summary>
+    public static Action? FindPress(string caption)
     {
-        _ = caption;
-        return false;
+        if (UI.FindButtonByCaption(caption) is { } button) return button.Press;
+        if (FindToggle(caption) is { } toggle) return toggle.Press;
+        return null;
+    }
+
+    private static Toggle? FindToggle(string caption)
+    {
+        var canvases = UiRegistry.Canvases;
+        // the top canvas first, as a player's click would reach it
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            Toggles.Clear();
+            canvases[i].SceneObject.GetComponentsInChildren(Toggles);
+            foreach (var t in Toggles)
+            {
+                if (!t.IsUsable) continue;
+                if (string.Equals(t.SceneObject.Name, caption, StringComparison.OrdinalIgnoreCase)) return t;
+                Labels.Clear();
+                t.SceneObject.GetComponentsInChildren(Labels);
+                foreach (var l in Labels)
+                    if (l.IsActiveAndEnabled && string.Equals(l.Text, caption, StringComparison.Ordinal)) return t;
+            }
+        }
+        return null;
     }
 }

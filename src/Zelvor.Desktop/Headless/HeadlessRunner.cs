@@ -33,7 +33,7 @@ public static class HeadlessRunner
             session = new GameSession(options, w, h, content);
             session.Runtime.ScreenCapture = new HeadlessCapture();
             narrator = new Narrator(session.Runtime, sink.WriteLine);
-            var player = new ScriptPlayer(script, GameEvents.PressButton, narrator.Say);
+            var player = new ScriptPlayer(script, GameEvents.FindPress, narrator.Say);
             float dt = 1f / (options.Fps ?? ZelvorOptions.DefaultHeadlessFps);
             float seconds = options.Seconds ?? 0;
             var input = new InputState();

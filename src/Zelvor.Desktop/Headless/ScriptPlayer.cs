@@ -6,7 +6,8 @@ namespace Zelvor.Desktop;
 /// Turns a script into the engine's input, frame by frame. One scripted finger (id 0); a down and an up
 /// due in the same frame keep the finger down for that one frame so the game sees the tap.
 /// </summary>
-public sealed class ScriptPlayer(InputScript script, Func<string, bool> press, Action<string> narrate)
+/// <param name="findPress">The click of the button a caption names, or null when there is none.</param>
+public sealed class ScriptPlayer(InputScript script, Func<string, Action?> findPress, Action<string> narrate)
 {
     public const int FingerId = 0;
     private int _next;
@@ -51,7 +52,10 @@ public sealed class ScriptPlayer(InputScript script, Func<string, bool> press, A
                     state.HoldKey(e.Key);
                     break;
                 case ScriptAction.Press:
-                    narrate(press(e.Caption) ? $"press: \"{e.Caption}\"" : $"press: no button \"{e.Caption}\"");
+                    // told before the click runs, so what the click causes reads after it
+                    var click = findPress(e.Caption);
+                    narrate(click is not null ? $"press: \"{e.Caption}\"" : $"press: no button \"{e.Caption}\"");
+                    click?.Invoke();
                     break;
             }
         }

@@ -4,32 +4,33 @@ using XnaColor = Microsoft.Xna.Framework.Color;
 
 namespace Zelvor.Desktop;
 
-/// <summary>Draws a frame: the world through the camera, then the screen-space UI, then the service overlays.</summary>
+/// <summary>Draws a frame: the world through the camera, then the screen-space UI (the service overlays are the top canvases).</summary>
 internal sealed class Renderer : IDisposable
 {
+    private static readonly XnaColor Ink = new(28, 26, 51);
     private readonly GraphicsDevice _device;
-    private readonly SpriteBatch _batch;
-    public ArtCache Art { get; }
-    public Fonts Fonts { get; }
+    private readonly FrameDrawer _drawer;
+    private readonly UiDrawing _ui = new();
 
     public Renderer(GraphicsDevice device, string contentRoot)
     {
         _device = device;
-        _batch = new SpriteBatch(device);
-        Art = new ArtCache(device, Path.Combine(contentRoot, "art"));
-        Fonts = new Fonts(Path.Combine(contentRoot, "fonts"));
+        _drawer = new FrameDrawer(device, new ArtCache(device, Path.Combine(contentRoot, "art")), new Fonts(Path.Combine(contentRoot, "fonts")));
     }
+
+    public ArtCache Art => _drawer.Art;
 
     public void Draw(Runtime runtime)
     {
         _ = runtime;
-        _device.Clear(new XnaColor(28, 26, 51));
-        _ = _batch;
+        _device.Clear(Ink);
+        _ui.Draw(_drawer);
+        _drawer.End();
     }
 
     public void Dispose()
     {
-        Art.Dispose();
-        _batch.Dispose();
+        _drawer.Art.Dispose();
+        _drawer.Dispose();
     }
 }

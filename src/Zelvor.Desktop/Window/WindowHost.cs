@@ -5,7 +5,8 @@ public static class WindowHost
 {
     public const int DefaultWidth = 540, DefaultHeight = 960;
 
-    public static int Run(ZelvorOptions options, TextWriter output)
+    /// <param name="content">Registers scenes and content instead of the game's own (tools, tests).</param>
+    public static int Run(ZelvorOptions options, TextWriter output, Action<Engine.Runtime>? content = null)
     {
         var sink = new LineSink(output);
         Zelvor.Engine.Log.AddSink(sink);
@@ -18,7 +19,7 @@ public static class WindowHost
                 sink.WriteLine("zelvor: --input " + e.Message);
                 return Cli.BadUsage;
             }
-            using var game = new ZelvorWindow(options, script, sink);
+            using var game = new ZelvorWindow(options, script, sink, content);
             try { game.Run(); }
             catch (Exception e) when (!game.Started)
             {

@@ -31,8 +31,11 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     public bool Started { get; private set; }
     public int ExitCode { get; private set; }
 
-    public ZelvorWindow(ZelvorOptions options, InputScript script, LineSink sink)
+    private readonly Action<Runtime>? _content;
+
+    public ZelvorWindow(ZelvorOptions options, InputScript script, LineSink sink, Action<Runtime>? content = null)
     {
+        _content = content;
         _options = options;
         _script = script;
         _sink = sink;
@@ -60,10 +63,10 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         base.Initialize();
         Started = true;
         var pp = GraphicsDevice.PresentationParameters;
-        _session = new GameSession(_options, pp.BackBufferWidth, pp.BackBufferHeight);
+        _session = new GameSession(_options, pp.BackBufferWidth, pp.BackBufferHeight, _content);
         _session.Runtime.ScreenCapture = this;
         _narrator = new Narrator(_session.Runtime, _sink.WriteLine);
-        _player = new ScriptPlayer(_script, GameEvents.PressButton, _narrator.Say);
+        _player = new ScriptPlayer(_script, GameEvents.FindPress, _narrator.Say);
         _renderer = new Renderer(GraphicsDevice, GameContent.ContentRoot);
         _session.Start();
     }

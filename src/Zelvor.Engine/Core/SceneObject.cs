@@ -239,7 +239,7 @@ public sealed class SceneObject : EngineObject
 
     internal void PlaceAsRoot(Scene scene)
     {
-        Scene = scene;
+        SetSceneRecursive(scene);
         scene.RootList.Add(this);
     }
 

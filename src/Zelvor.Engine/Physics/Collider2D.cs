@@ -18,6 +18,7 @@ public abstract class Collider2D : Component
     internal List<nkast.Aether.Physics2D.Dynamics.Fixture> Fixtures = new(1);
     internal Matrix3x2 BuiltRelative;
     internal bool Queued;
+    internal int SyncedChange = -1;
     internal int Id = Runtime.NextSeq();
 
     /// <summary>A trigger reports overlaps but never pushes.</summary>
@@ -134,6 +135,7 @@ public abstract class Collider2D : Component
         Host = null;
         OwnHost = null;
         Queued = false;
+        SyncedChange = -1;
         Id = Runtime.NextSeq();
         // The list is shared after a memberwise copy; give the copy its own.
         Fixtures = new List<nkast.Aether.Physics2D.Dynamics.Fixture>(1);

@@ -30,6 +30,7 @@ public sealed class RigidBody2D : Component
     internal PhysicsWorld2D? World;
     internal BodyHost? Host;
     internal bool PropsDirty;
+    internal bool Queued;
 
     public BodyType2D BodyType
     {
@@ -212,6 +213,7 @@ public sealed class RigidBody2D : Component
         World = null;
         Host = null;
         PropsDirty = false;
+        Queued = false;
         PendingForce = PendingImpulse = default;
         PendingTorque = PendingAngularImpulse = 0;
         MoveRotationTarget = null;

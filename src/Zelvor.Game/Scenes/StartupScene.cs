@@ -1,15 +1,75 @@
+using System.Numerics;
 using Zelvor.Engine;
+using static Zelvor.Game.Scenes.UiFactory;
 
 namespace Zelvor.Game.Scenes;
 
-/// <summary>The start-up scene (build index 0): the persistent singletons, the splash and the app opener.</summary>
+/// <summary>
+/// The start-up scene (build index 0): the persistent singletons with their values, the app opener,
+/// the attribution listener and a splash shown while the remote configuration is awaited.
+/// </summary>
 public static class StartupScene
 {
+    public static readonly Color Backdrop = Color.FromHex("#0b0a26");
+
     public static void Register(Runtime runtime) => SceneBuilders.Startup = Build;
 
     public static void Build(Scene scene)
     {
-        new SceneObject("Popup").AddComponent<Popup>();
-        new SceneObject("SoundManager").AddComponent<SoundManager>();
+        AddSplash();
+        AddPopup();
+        AddSoundManager();
     }
+
+    private static void AddSplash()
+    {
+        var canvas = Canvas("Splash", 0);
+        var art = Fill("Art", canvas);
+        Image(art, "UI/splash", preserveAspect: true);
+        Label(canvas, "Title", "Zelvor", 170, Top, new Vector2(0, -250), new Vector2(1000, 220), bold: true, color: Gold);
+        Label(canvas, "Loading", "Loading…", 46, Bottom, new Vector2(0, 170), new Vector2(800, 80), color: new Color(1, 1, 1, 0.75f));
+    }
+
+    /// <summary>The dialog and the wait indicator, sharing one canvas group above everything else.</summary>
+    internal static Popup AddPopup()
+    {
+        var root = Canvas("Popup", 100);
+        var popup = root.SceneObject.AddComponent<Popup>();
+        var cg = root.SceneObject.AddComponent<CanvasGroup>();
+        cg.Alpha = 0;
+        cg.Interactable = false;
+        cg.BlocksPointer = false;
+        popup.cg = cg;
+
+        var wait = Fill("Wait", root);
+        Image(wait, "FX/white_square", Dim, raycast: true);
+        var spinner = Rect("Spinner", wait, Centre, Vector2.Zero, new Vector2(200, 200));
+        spinner.Pivot = Centre;
+        Image(spinner, "UI/wait_spinner");
+        Tweens.To(() => spinner.Transform.LocalRotation, r => spinner.Transform.LocalRotation = r, -360f, 1.1f, spinner)
+            .SetEase(Ease.Linear).SetLoops(-1);
+        Label(wait, "Caption", "Please wait…", 48, Centre, new Vector2(0, -190), new Vector2(800, 80));
+        wait.SceneObject.SetActive(false);
+        popup.wait = wait.SceneObject;
+
+        var dialog = Fill("Dialog", root);
+        Image(dialog, "FX/white_square", Dim, raycast: true);
+        var panel = Rect("Panel", dialog, Centre, new Vector2(0, 60), new Vector2(940, 720));
+        Image(panel, "UI/panel", raycast: true);
+        Fit(panel);
+        popup.title = Label(panel, "Title", "", 72, Top, new Vector2(0, -56), new Vector2(860, 110), bold: true, color: Gold);
+        popup.mensage = Label(panel, "Message", "", 48, Top, new Vector2(0, -190), new Vector2(840, 300));
+        var ok = TextButton(panel, "OkButton", "Ok", Bottom, new Vector2(210, 64), new Vector2(390, 140), popup.Confirm);
+        var cancel = TextButton(panel, "CancelButton", "Cancel", Bottom, new Vector2(-210, 64), new Vector2(390, 140), popup.Cancel, MutedButton);
+        popup.okBtnLabel = ok.GetComponentInChildren<TextLabel>();
+        popup.okBtnRect = ok.GetComponent<RectTransform>();
+        popup.okBtnPairedX = 210;
+        popup.cancelBtnLabel = cancel.GetComponentInChildren<TextLabel>();
+        popup.cancelBtn = cancel.SceneObject;
+        dialog.SceneObject.SetActive(false);
+        popup.popup = dialog.SceneObject;
+        return popup;
+    }
+
+    internal static SoundManager AddSoundManager() => new SceneObject("SoundManager").AddComponent<SoundManager>();
 }

@@ -1,24 +1,37 @@
 using System.Collections;
+using System.Numerics;
 using Zelvor.Engine;
 using Zelvor.Game.Core;
 
 namespace Zelvor.Game;
 
 /// <summary>
-/// The game's one dialog and its wait indicator. A new dialog replaces the one on screen (nothing is
-/// queued); the dialog is always hidden before its callback runs, so a callback may raise the next one.
+/// The game's one dialog and its wait indicator, under one canvas group. A new dialog replaces the one
+/// on screen (nothing is queued); the dialog is always hidden before its callback runs, so a callback
+/// may raise the next one. The whole subtree survives scene loads.
 /// </summary>
 public sealed class Popup : PersistentSingleton<Popup>
 {
     public SceneObject? wait;
     public SceneObject? popup;
     public float timeoutTime = 5.0f;
+    public TextLabel? title;
+    public TextLabel? mensage;
+    public SceneObject? cancelBtn;
+    public TextLabel? cancelBtnLabel;
+    public TextLabel? okBtnLabel;
+    public CanvasGroup? cg;
+
+    /// <summary>The OK button's rectangle; centred when the Cancel button is hidden.</summary>
+    internal RectTransform? okBtnRect;
+    internal float okBtnPairedX;
 
     private TimedSequence? timeoutCo;
+    private Tween? _fade;
     private Action? callbackOk;
     private Action? callbackCancel;
 
-    /// <summary>Raised by every <see cref="ShowPopup(bool,string,string,string,string,Action?,Action?,bool)"/> with (title, message).</summary>
+    /// <summary>Raised by every dialog shown, with (title, message).</summary>
     public static event Action<string, string>? DialogShown;
 
     /// <summary>The dialog panel is up (whatever the shared group's alpha).</summary>
@@ -49,9 +62,15 @@ public sealed class Popup : PersistentSingleton<Popup>
     public void ShowPopup(bool timeout, string titleString, string mensageString, string okLabel, string cancelLabel,
         Action? okCallback, Action? cancelCallback, bool showCancel)
     {
+        if (okBtnLabel != null) okBtnLabel.Text = okLabel;
+        if (cancelBtnLabel != null) cancelBtnLabel.Text = cancelLabel;
+        if (cancelBtn != null) cancelBtn.SetActive(showCancel);
+        if (okBtnRect != null) okBtnRect.AnchoredPosition = new Vector2(showCancel ? okBtnPairedX : 0, okBtnRect.AnchoredPosition.Y);
         ShowPopup();
         callbackOk = okCallback;
         callbackCancel = cancelCallback;
+        if (title != null) title.Text = titleString;
+        if (mensage != null) mensage.Text = mensageString;
         CurrentTitle = titleString;
         CurrentMessage = mensageString;
         StopTimeout();
@@ -101,9 +120,21 @@ public sealed class Popup : PersistentSingleton<Popup>
 
     private void FadeIn()
     {
+        if (cg == null) return;
+        cg.Interactable = true;
+        cg.BlocksPointer = true;
+        _fade?.Kill();
+        _fade = cg.TweenAlpha(1f, 0.25f);
     }
 
     private void Clear()
     {
+        if (cg == null) return;
+        // a fade still running would bring the group back: hiding must win at once
+        _fade?.Kill();
+        _fade = null;
+        cg.Interactable = false;
+        cg.BlocksPointer = false;
+        cg.Alpha = 0f;
     }
 }

@@ -1,0 +1,247 @@
+using FontStashSharp;
+using Microsoft.Xna.Framework.Graphics;
+using Zelvor.Engine;
+using NVector2 = System.Numerics.Vector2;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaRect = Microsoft.Xna.Framework.Rectangle;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Zelvor.Desktop;
+
+/// <summary>
+/// Draws pictures, filled shapes and text in the order asked, switching between the sprite batch and the
+/// shape batch only when the kind changes. World calls take a <see cref="WorldView"/>; screen calls take
+/// rectangles in engine pixels (origin bottom-left).
+/// </summary>
+internal sealed class FrameDrawer : IDisposable
+{
+    private enum Mode { None, Sprites, Shapes }
+
+    private readonly GraphicsDevice _device;
+    private readonly SpriteBatch _sprites;
+    private readonly WorldBatch _shapes;
+    private readonly Texture2D _white;
+    private readonly List<int> _indices = new();
+    private NVector2[] _points = new NVector2[64];
+    private readonly List<string> _lines = new();
+    private Mode _mode;
+
+    public ArtCache Art { get; }
+    public Fonts Fonts { get; }
+
+    public FrameDrawer(GraphicsDevice device, ArtCache art, Fonts fonts)
+    {
+        _device = device;
+        Art = art;
+        Fonts = fonts;
+        _sprites = new SpriteBatch(device);
+        _shapes = new WorldBatch(device);
+        _white = new Texture2D(device, 1, 1);
+        _white.SetData([XnaColor.White]);
+    }
+
+    private int ScreenHeight => _device.Viewport.Height;
+
+    public static XnaColor Premultiplied(Color c, float alpha = 1f)
+    {
+        float a = Math.Clamp(c.A * alpha, 0, 1);
+        return new XnaColor(Math.Clamp(c.R, 0, 1) * a, Math.Clamp(c.G, 0, 1) * a, Math.Clamp(c.B, 0, 1) * a, a);
+    }
+
+    private void Use(Mode mode)
+    {
+        if (_mode == mode) return;
+        if (_mode == Mode.Sprites) _sprites.End();
+        else if (_mode == Mode.Shapes) _shapes.Flush();
+        _mode = mode;
+        if (mode == Mode.Sprites)
+            _sprites.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+    }
+
+    public void End() => Use(Mode.None);
+
+    // ---- world ----
+
+    /// <summary>
+    /// A picture on four world corners (bottom-left, bottom-right, top-right, top-left of the picture), so
+    /// any rotation, scale or mirroring of its object carries over.
+    /// </summary>
+    public void Picture(in WorldView view, string path, ReadOnlySpan<NVector2> corners, Color color, bool flipX = false, bool flipY = false)
+    {
+        if (color.A <= 0 || corners.Length < 4) return;
+        var p0 = view.ToScreen(corners[0]);
+        var p1 = view.ToScreen(corners[1]);
+        var p2 = view.ToScreen(corners[2]);
+        var p3 = view.ToScreen(corners[3]);
+        float minX = MathF.Min(MathF.Min(p0.X, p1.X), MathF.Min(p2.X, p3.X)), maxX = MathF.Max(MathF.Max(p0.X, p1.X), MathF.Max(p2.X, p3.X));
+        float minY = MathF.Min(MathF.Min(p0.Y, p1.Y), MathF.Min(p2.Y, p3.Y)), maxY = MathF.Max(MathF.Max(p0.Y, p1.Y), MathF.Max(p2.Y, p3.Y));
+        if (maxX < 0 || maxY < 0 || minX > view.Width || minY > view.Height) return;
+        float pw = NVector2.Distance(p0, p1), ph = NVector2.Distance(p0, p3);
+        if (pw < 0.5f && ph < 0.5f) return;
+        var tex = Art.Get(path, pw, ph);
+        if (tex is null) return;
+        Use(Mode.Shapes);
+        _shapes.Quad(tex, X(p0), X(p1), X(p2), X(p3), Premultiplied(color), flipX, flipY);
+    }
+
+    /// <summary>A flat triangle-list shape: world points and index triples into them.</summary>
+    public void Shape(in WorldView view, ReadOnlySpan<NVector2> world, ReadOnlySpan<int> triangles, Color color)
+    {
+        if (world.Length < 3 || triangles.Length < 3 || color.A <= 0) return;
+        if (_points.Length < world.Length) _points = new NVector2[world.Length * 2];
+        for (int i = 0; i < world.Length; i++) _points[i] = view.ToScreen(world[i]);
+        var c = Premultiplied(color);
+        Use(Mode.Shapes);
+        for (int i = 0; i + 2 < triangles.Length; i += 3)
+            _shapes.Triangle(X(_points[triangles[i]]), X(_points[triangles[i + 1]]), X(_points[triangles[i + 2]]), c);
+    }
+
+    /// <summary>A filled polygon given in world coordinates (concave allowed).</summary>
+    public void Polygon(in WorldView view, ReadOnlySpan<NVector2> world, Color color)
+    {
+        if (world.Length < 3 || color.A <= 0) return;
+        if (_points.Length < world.Length) _points = new NVector2[world.Length * 2];
+        for (int i = 0; i < world.Length; i++) _points[i] = view.ToScreen(world[i]);
+        var pts = _points.AsSpan(0, world.Length);
+        _indices.Clear();
+        // screen y points down, which mirrors the winding; the triangulator accepts either
+        Triangulator.Triangulate(pts, _indices);
+        var c = Premultiplied(color);
+        Use(Mode.Shapes);
+        for (int i = 0; i < _indices.Count; i += 3)
+            _shapes.Triangle(X(pts[_indices[i]]), X(pts[_indices[i + 1]]), X(pts[_indices[i + 2]]), c);
+    }
+
+    /// <summary>A ribbon through world points, its width and colour going from the first point to the last.</summary>
+    public void Ribbon(in WorldView view, ReadOnlySpan<NVector2> world, float startWidth, float endWidth, Color startColor, Color endColor)
+    {
+        int n = world.Length;
+        if (n < 2) return;
+        Use(Mode.Shapes);
+        float ppu = view.PixelsPerUnit;
+        NVector2 prevL = default, prevR = default;
+        XnaColor prevC = default;
+        for (int i = 0; i < n; i++)
+        {
+            float t = (float)i / (n - 1);
+            var p = view.ToScreen(world[i]);
+            var dir = view.ToScreen(world[Math.Min(i + 1, n - 1)]) - view.ToScreen(world[Math.Max(i - 1, 0)]);
+            if (dir.LengthSquared() < 1e-8f) dir = new NVector2(0, 1);
+            var normal = NVector2.Normalize(new NVector2(-dir.Y, dir.X)) * (0.5f * ppu * (startWidth + (endWidth - startWidth) * t));
+            var l = p + normal;
+            var r = p - normal;
+            var c = Premultiplied(Color.Lerp(startColor, endColor, t));
+            if (i > 0)
+            {
+                _shapes.Triangle(X(prevL), X(prevR), X(l), prevC, prevC, c);
+                _shapes.Triangle(X(prevR), X(r), X(l), prevC, c, c);
+            }
+            (prevL, prevR, prevC) = (l, r, c);
+        }
+    }
+
+    // ---- screen ----
+
+    private XnaRect ToTopDown(Rect r) =>
+        new((int)MathF.Round(r.X), (int)MathF.Round(ScreenHeight - r.Y - r.Height), (int)MathF.Round(r.Width), (int)MathF.Round(r.Height));
+
+    /// <summary>A flat rectangle (an image without a picture).</summary>
+    public void Fill(Rect rect, Color color, float alpha = 1f)
+    {
+        if (color.A * alpha <= 0 || rect.Width <= 0 || rect.Height <= 0) return;
+        Use(Mode.Sprites);
+        _sprites.Draw(_white, ToTopDown(rect), Premultiplied(color, alpha));
+    }
+
+    /// <summary>A picture stretched over <paramref name="rect"/>; <paramref name="fill"/> crops it from the left (progress bars).</summary>
+    public void Image(Rect rect, string path, Color color, float alpha = 1f, float fill = 1f, bool preserveAspect = false, float rotationDeg = 0)
+    {
+        if (color.A * alpha <= 0 || rect.Width <= 0 || rect.Height <= 0 || fill <= 0) return;
+        if (preserveAspect && Art.DesignSize(path) is { } design && design.Width > 0 && design.Height > 0)
+        {
+            float s = MathF.Min(rect.Width / design.Width, rect.Height / design.Height);
+            float w = design.Width * s, h = design.Height * s;
+            rect = new Rect(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
+        }
+        var tex = Art.Get(path, rect.Width, rect.Height);
+        if (tex is null) return;
+        var dst = ToTopDown(rect);
+        XnaRect? src = null;
+        if (fill < 1f)
+        {
+            src = new XnaRect(0, 0, Math.Max(1, (int)(tex.Width * fill)), tex.Height);
+            dst.Width = Math.Max(1, (int)(dst.Width * fill));
+        }
+        Use(Mode.Sprites);
+        if (rotationDeg == 0 || fill < 1f)
+        {
+            _sprites.Draw(tex, dst, src, Premultiplied(color, alpha));
+            return;
+        }
+        // turned about its centre (spinners); counter-clockwise in the engine is clockwise-negative here
+        var centre = new XVector2(dst.X + dst.Width / 2f, dst.Y + dst.Height / 2f);
+        _sprites.Draw(tex, centre, null, Premultiplied(color, alpha), -rotationDeg * MathF.PI / 180f,
+            new XVector2(tex.Width / 2f, tex.Height / 2f), new XVector2((float)dst.Width / tex.Width, (float)dst.Height / tex.Height), SpriteEffects.None, 0);
+    }
+
+    /// <summary>Text inside <paramref name="rect"/>: wrapped to its width, centred vertically, aligned horizontally.</summary>
+    public void Text(Rect rect, string text, float pixelSize, Color color, TextAlign align, bool bold, float alpha = 1f)
+    {
+        if (string.IsNullOrEmpty(text) || color.A * alpha <= 0 || pixelSize < 1) return;
+        var font = Fonts.Get(pixelSize, bold);
+        Wrap(font, text, rect.Width, _lines);
+        float lineH = font.LineHeight;
+        float total = lineH * _lines.Count;
+        float top = ScreenHeight - (rect.Y + rect.Height) + (rect.Height - total) / 2;
+        var c = Premultiplied(color, alpha);
+        Use(Mode.Sprites);
+        for (int i = 0; i < _lines.Count; i++)
+        {
+            var line = _lines[i];
+            float w = font.MeasureString(line).X;
+            float x = align switch
+            {
+                TextAlign.Left => rect.X,
+                TextAlign.Right => rect.X + rect.Width - w,
+                _ => rect.X + (rect.Width - w) / 2,
+            };
+            _sprites.DrawString(font, line, new XVector2(MathF.Round(x), MathF.Round(top + i * lineH)), c);
+        }
+    }
+
+    /// <summary>Splits at line breaks and between words so no line is wider than <paramref name="width"/> (a single long word stays whole).</summary>
+    internal static void Wrap(SpriteFontBase font, string text, float width, List<string> lines)
+    {
+        lines.Clear();
+        foreach (var paragraph in text.Replace("\r", "").Split('\n'))
+        {
+            if (width <= 0 || font.MeasureString(paragraph).X <= width)
+            {
+                lines.Add(paragraph);
+                continue;
+            }
+            var words = paragraph.Split(' ');
+            var current = "";
+            foreach (var word in words)
+            {
+                var candidate = current.Length == 0 ? word : current + " " + word;
+                if (current.Length > 0 && font.MeasureString(candidate).X > width)
+                {
+                    lines.Add(current);
+                    current = word;
+                }
+                else current = candidate;
+            }
+            lines.Add(current);
+        }
+    }
+
+    private static XVector2 X(NVector2 v) => new(v.X, v.Y);
+
+    public void Dispose()
+    {
+        _sprites.Dispose();
+        _shapes.Dispose();
+        _white.Dispose();
+    }
+}

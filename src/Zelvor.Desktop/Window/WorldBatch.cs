@@ -1,0 +1,93 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Zelvor.Desktop;
+
+/// <summary>
+/// Textured, vertex-coloured triangles in screen pixels (y down): pictures as quads through any transform,
+/// flat shapes through a white texel, batched until the texture changes.
+/// </summary>
+internal sealed class WorldBatch : IDisposable
+{
+    private readonly GraphicsDevice _device;
+    private readonly BasicEffect _effect;
+    private readonly Texture2D _white;
+    private VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[6 * 512];
+    private int _count;
+    private Texture2D? _texture;
+
+    public int DrawCalls { get; private set; }
+
+    public WorldBatch(GraphicsDevice device)
+    {
+        _device = device;
+        _effect = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = true, LightingEnabled = false };
+        _white = new Texture2D(device, 1, 1);
+        _white.SetData([XnaColor.White]);
+    }
+
+    private void Room(Texture2D texture, int vertices)
+    {
+        if (!ReferenceEquals(texture, _texture))
+        {
+            Flush();
+            _texture = texture;
+        }
+        if (_count + vertices > _vertices.Length) Array.Resize(ref _vertices, _vertices.Length * 2);
+    }
+
+    private static readonly Vector2 Texel = new(0.5f, 0.5f);
+
+    public void Triangle(Vector2 a, Vector2 b, Vector2 c, XnaColor ca, XnaColor cb, XnaColor cc)
+    {
+        Room(_white, 3);
+        _vertices[_count++] = new VertexPositionColorTexture(new Vector3(a, 0), ca, Texel);
+        _vertices[_count++] = new VertexPositionColorTexture(new Vector3(b, 0), cb, Texel);
+        _vertices[_count++] = new VertexPositionColorTexture(new Vector3(c, 0), cc, Texel);
+    }
+
+    public void Triangle(Vector2 a, Vector2 b, Vector2 c, XnaColor color) => Triangle(a, b, c, color, color, color);
+
+    /// <summary>A picture on the quad p0 (bottom-left of the picture), p1 (bottom-right), p2 (top-right), p3 (top-left).</summary>
+    public void Quad(Texture2D texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, XnaColor color, bool flipX = false, bool flipY = false)
+    {
+        Room(texture, 6);
+        float u0 = flipX ? 1 : 0, u1 = flipX ? 0 : 1, vBottom = flipY ? 0 : 1, vTop = flipY ? 1 : 0;
+        var v0 = new VertexPositionColorTexture(new Vector3(p0, 0), color, new Vector2(u0, vBottom));
+        var v1 = new VertexPositionColorTexture(new Vector3(p1, 0), color, new Vector2(u1, vBottom));
+        var v2 = new VertexPositionColorTexture(new Vector3(p2, 0), color, new Vector2(u1, vTop));
+        var v3 = new VertexPositionColorTexture(new Vector3(p3, 0), color, new Vector2(u0, vTop));
+        _vertices[_count++] = v0; _vertices[_count++] = v1; _vertices[_count++] = v2;
+        _vertices[_count++] = v0; _vertices[_count++] = v2; _vertices[_count++] = v3;
+    }
+
+    public void Flush()
+    {
+        if (_count == 0 || _texture is null) return;
+        var vp = _device.Viewport;
+        _effect.World = Matrix.Identity;
+        _effect.View = Matrix.Identity;
+        _effect.Projection = Matrix.CreateOrthographicOffCenter(0, vp.Width, vp.Height, 0, -1, 1);
+        _effect.Texture = _texture;
+        _device.BlendState = BlendState.AlphaBlend;
+        _device.RasterizerState = RasterizerState.CullNone;
+        _device.DepthStencilState = DepthStencilState.None;
+        _device.SamplerStates[0] = SamplerState.LinearClamp;
+        foreach (var pass in _effect.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            _device.DrawUserPrimitives(PrimitiveType.TriangleList, _vertices, 0, _count / 3);
+        }
+        DrawCalls++;
+        _count = 0;
+    }
+
+    public void ResetStats() => DrawCalls = 0;
+
+    public void Dispose()
+    {
+        _effect.Dispose();
+        _white.Dispose();
+    }
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+using Zelvor.Tools.Courses;
+
+namespace Zelvor.Tools.Autopilot;
+
+public enum Hold { None, Left, Right }
+
+/// <summary>
+/// Steers like a player: it only decides which half of the screen to hold. It aims the rocket's nose at a
+/// point on the planned line a little ahead, leading the nose against its sideways drift because the
+/// thrust follows the nose with a lag.
+/// </summary>
+public sealed class Pilot(LinePlanner.Line line)
+{
+    /// <summary>Seconds ahead the pilot aims.</summary>
+    public float Lookahead { get; init; } = 0.45f;
+    /// <summary>How strongly the nose leads against the velocity's error.</summary>
+    public float Lead { get; init; } = 0.8f;
+    /// <summary>Degrees of heading error tolerated before it presses.</summary>
+    public float Deadband { get; init; } = 3f;
+    public float MaxTilt { get; init; } = 60f;
+
+    public LinePlanner.Line Line { get; } = line;
+
+    /// <param name="rotation">the rocket's rotation in degrees, counter-clockwise, 0 = nose up</param>
+    public Hold Decide(Vector2 position, Vector2 velocity, float rotation)
+    {
+        float vy = MathF.Max(velocity.Y, 3f);
+        float ahead = MathF.Max(1.2f, vy * Lookahead);
+        float targetX = Line.XAt(position.Y + ahead);
+        // wanted sideways speed to reach the line ahead, and the heading that gives it
+        float wantVx = (targetX - position.X) / Lookahead;
+        wantVx = Math.Clamp(wantVx, -vy * 1.2f, vy * 1.2f);
+        float wantHeading = HeadingOf(new Vector2(wantVx, vy));
+        float velHeading = velocity.LengthSquared() > 0.25f ? HeadingOf(velocity) : 0;
+        float command = wantHeading + Lead * Wrap(wantHeading - velHeading);
+        command = Math.Clamp(command, -MaxTilt, MaxTilt);
+        float error = Wrap(command - rotation);
+        if (error > Deadband) return Hold.Left;   // counter-clockwise
+        if (error < -Deadband) return Hold.Right; // clockwise
+        return Hold.None;
+    }
+
+    /// <summary>Rotation (ccw degrees, 0 = up) whose nose (−sin θ, cos θ) points along <paramref name="dir"/>.</summary>
+    public static float HeadingOf(Vector2 dir) => MathF.Atan2(-dir.X, dir.Y) * 180f / MathF.PI;
+
+    public static float Wrap(float deg)
+    {
+        deg %= 360f;
+        if (deg > 180f) deg -= 360f;
+        if (deg < -180f) deg += 360f;
+        return deg;
+    }
+}
