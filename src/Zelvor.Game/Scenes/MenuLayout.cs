@@ -115,7 +115,7 @@ public static class MenuLayout
         toggle.OnValueChanged.AddListener(h.SetSendScore);
         h._sendScoreAutoToogle = toggle;
 
-        var login = TextButton(panel, "Login", "Login", Bottom, new Vector2(0, 90), new Vector2(760, 150), h.OpenLeaderboard, fontSize: 50);
+        var login = TextButton(panel, "Login", "Login", Bottom, new Vector2(0, 90), new Vector2(620, 160), h.OpenLeaderboard, fontSize: 46);
         h._loginBtnImage = login;
         h._loginBtnLabel = login.GetComponentInChildren<TextLabel>();
         return panel;
