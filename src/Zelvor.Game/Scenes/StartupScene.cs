@@ -25,6 +25,7 @@ public static class StartupScene
         AddSplash();
         AddPopup();
         AddSoundManager();
+        new SceneObject("AppOpen").AddComponent<AppOpen>();
     }
 
     private static void AddSplash()
@@ -60,13 +61,13 @@ public static class StartupScene
 
         var dialog = Fill("Dialog", root);
         Image(dialog, null, Dim, raycast: true);
-        var panel = Rect("Panel", dialog, Centre, new Vector2(0, 60), new Vector2(940, 720));
+        var panel = Rect("Panel", dialog, Centre, new Vector2(0, 60), new Vector2(940, 660));
         Image(panel, "UI/panel", raycast: true);
         Fit(panel);
         popup.title = Label(panel, "Title", "", 72, Top, new Vector2(0, -56), new Vector2(860, 110), bold: true, color: Gold);
-        popup.mensage = Label(panel, "Message", "", 48, Top, new Vector2(0, -190), new Vector2(840, 300));
-        var ok = TextButton(panel, "OkButton", "Ok", Bottom, new Vector2(210, 64), new Vector2(390, 140), popup.Confirm);
-        var cancel = TextButton(panel, "CancelButton", "Cancel", Bottom, new Vector2(-210, 64), new Vector2(390, 140), popup.Cancel, MutedButton);
+        popup.mensage = Label(panel, "Message", "", 48, Top, new Vector2(0, -170), new Vector2(840, 270));
+        var ok = TextButton(panel, "OkButton", "Ok", Bottom, new Vector2(210, 64), new Vector2(390, 140), popup.Confirm, fontSize: 50);
+        var cancel = TextButton(panel, "CancelButton", "Cancel", Bottom, new Vector2(-210, 64), new Vector2(390, 140), popup.Cancel, MutedButton, 50);
         popup.okBtnLabel = ok.GetComponentInChildren<TextLabel>();
         popup.okBtnRect = ok.GetComponent<RectTransform>();
         popup.okBtnPairedX = 210;
