@@ -119,4 +119,52 @@ public class PopupTests : IDisposable
         _game.Seconds(6f);
         Assert.False(Popup.Instance.IsPopupShown);
     }
+
+    [Fact]
+    public void Hiding_either_overlay_clears_the_shared_group_at_once_even_mid_fade()
+    {
+        using var f = new MenuFixture();
+        f.Game.Scene(0, _ => Zelvor.Game.Scenes.StartupScene.AddPopup());
+        f.Game.Load(0);
+        f.Game.Frames(1);
+        var popup = Popup.Instance;
+        var group = popup.cg!;
+
+        popup.ShowPopup(false, "Question", "Do you like to play Zelvor??", "YES!", "No", () => _calls.Add("yes"), null, true);
+        f.Game.Frames(3);
+        Assert.InRange(group.Alpha, 0.05f, 0.95f);
+        popup.HideWait();
+        f.Game.Seconds(0.5f);
+        Assert.True(popup.IsPopupShown);
+        Assert.Equal(0f, group.Alpha);
+        Assert.False(group.Interactable || group.BlocksPointer);
+        f.Tap(popup.okBtnRect!.SceneObject);
+        Assert.Empty(_calls);
+        Assert.False(Zelvor.Engine.UI.IsPointerOverUI(popup.okBtnRect.GetScreenRect().Center));
+
+        popup.ShowPopup(false, "Question", "again", "YES!", "No", () => _calls.Add("yes"), null, true);
+        f.Game.Seconds(0.5f);
+        Assert.Equal(1f, group.Alpha, 3);
+        Assert.Equal("again", popup.mensage!.Text);
+        f.Press("YES!");
+        Assert.Equal(["yes"], _calls);
+        Assert.False(popup.IsPopupShown);
+    }
+
+    [Fact]
+    public void Dialog_without_cancel_hides_that_button_and_centres_ok()
+    {
+        using var f = new MenuFixture();
+        f.Game.Scene(0, _ => Zelvor.Game.Scenes.StartupScene.AddPopup());
+        f.Game.Load(0);
+        var popup = Popup.Instance;
+        popup.ShowPopup(true, "Sorry", "No Ads available at this time, try again later..", "Ok", "Cancel", null, null, false);
+        Assert.False(popup.cancelBtn!.ActiveSelf);
+        Assert.Equal("Cancel", popup.cancelBtnLabel!.Text);
+        Assert.Equal(0f, popup.okBtnRect!.AnchoredPosition.X);
+        popup.ShowPopup(false, "Show Video", "?", "YES, Please!", "No, thanks", null, null, true);
+        Assert.True(popup.cancelBtn.ActiveSelf);
+        Assert.NotEqual(0f, popup.okBtnRect.AnchoredPosition.X);
+        Assert.Equal("No, thanks", popup.cancelBtnLabel.Text);
+    }
 }

@@ -1,0 +1,143 @@
+namespace Zelvor.Engine;
+
+/// <summary>
+/// A sound channel on a scene object: one clip voice (<see cref="Clip"/>, optionally looping) plus any
+/// number of overlapping one-shots. It plays only while enabled on an active object; deactivation or
+/// destruction silences everything it plays. Muted, it still "plays" (positions advance, plays are
+/// recorded), only inaudibly.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    private bool _mute;
+    private float _volume = 1f;
+    private float _pitch = 1f;
+    private bool _loop;
+    private bool _playing;
+    private float _position;
+    private AudioSystem? _system;
+
+    public AudioClip? Clip { get; set; }
+    public bool PlayOnAwake { get; set; } = true;
+
+    public bool Mute
+    {
+        get => _mute;
+        set { if (_mute != value) { _mute = value; Changed(); } }
+    }
+
+    /// <summary>0 to 1.</summary>
+    public float Volume
+    {
+        get => _volume;
+        set { value = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f); if (_volume != value) { _volume = value; Changed(); } }
+    }
+
+    /// <summary>Playback-rate factor, 1 normal (kept within 1/8 to 8).</summary>
+    public float Pitch
+    {
+        get => _pitch;
+        set { value = float.IsNaN(value) ? 1 : Math.Clamp(value, 0.125f, 8f); if (_pitch != value) { _pitch = value; Changed(); } }
+    }
+
+    public bool Loop
+    {
+        get => _loop;
+        set { if (_loop != value) { _loop = value; Changed(); } }
+    }
+
+    /// <summary>The clip voice is running: from <see cref="Play"/> until <see cref="Stop"/> or, unless looping, the clip's end.</summary>
+    public bool IsPlaying => _playing;
+
+    /// <summary>Seconds into the clip.</summary>
+    public float Time => _position;
+
+    /// <summary>Starts <see cref="Clip"/> from its beginning. Without a clip, or while not active and enabled, nothing happens.</summary>
+    public void Play()
+    {
+        if (Clip is not { } clip || !IsActiveAndEnabled) return;
+        var sys = System();
+        _playing = true;
+        _position = 0;
+        sys.Track(this);
+        sys.Backend.Play(this, clip);
+    }
+
+    public void Stop()
+    {
+        if (!_playing) return;
+        _playing = false;
+        _position = 0;
+        if (_system is { } sys)
+        {
+            sys.Untrack(this);
+            sys.Backend.Stop(this);
+        }
+    }
+
+    /// <summary>Plays <paramref name="clip"/> once at this source's pitch and volume × <paramref name="volumeScale"/>,
+    /// overlapping anything already playing.</summary>
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    {
+        if (clip is null || !IsActiveAndEnabled) return;
+        float v = Math.Clamp(_volume * (float.IsNaN(volumeScale) ? 0 : volumeScale), 0f, 1f);
+        System().Backend.PlayOneShot(this, clip, v, _pitch);
+    }
+
+    // ---- engine side ----
+
+    /// <summary>Advances the play position; false once the voice has ended.</summary>
+    internal bool Advance(float dt)
+    {
+        if (!_playing) return false;
+        if (Clip is not { } clip) { _playing = false; return false; }
+        _position += dt * _pitch;
+        float len = clip.Length;
+        if (_position < len) return true;
+        if (_loop && len > 0) { _position %= len; return true; }
+        _playing = false;
+        _position = 0;
+        return false;
+    }
+
+    private AudioSystem System() => _system ??= Runtime.Current.GetSystem<AudioSystem>();
+
+    private void Changed()
+    {
+        if (_system is { } sys && IsActiveAndEnabled) sys.Backend.SourceChanged(this);
+    }
+
+    private void Silence()
+    {
+        bool was = _playing;
+        _playing = false;
+        _position = 0;
+        if (_system is { } sys)
+        {
+            if (was) sys.Untrack(this);
+            sys.Backend.Release(this);
+        }
+    }
+
+    internal override void HierarchyActivated()
+    {
+        if (Enabled && PlayOnAwake) Play();
+    }
+
+    internal override void HierarchyDeactivated() => Silence();
+
+    internal override void OnEnabledChanged()
+    {
+        if (IsActiveAndEnabled) { if (PlayOnAwake) Play(); }
+        else if (OwnerObject is { ActiveInHierarchy: true }) Silence();
+    }
+
+    internal override void DestroyingNow() => Silence();
+
+    internal override void ResetEngineStateForClone(SceneObject newOwner)
+    {
+        base.ResetEngineStateForClone(newOwner);
+        _playing = false;
+        _position = 0;
+        _system = null;
+    }
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Zelvor.Engine;
+using Zelvor.Game.Scenes;
+
+namespace Zelvor.Game.Tests.Level;
+
+public class CourseFileTests : IDisposable
+{
+    private readonly TestGame _game = new();
+    public void Dispose() => _game.Dispose();
+
+    private static string Course(string pieces, string extra = "") =>
+        "{ \"version\": 1, " + extra + " \"pieces\": [" + pieces + "] }";
+
+    [Theory]
+    [InlineData("{ \"version\": 1, \"pieces\": [ { \"kind\": \"wall\", \"box\": [1, 1] } ", "not a valid course")]
+    [InlineData("{ \"version\": 2, \"pieces\": [] }", "version 2 is not supported")]
+    [InlineData("{ \"version\": 1, \"camMinY\": 20, \"camMaxY\": 20 }", "camMinY and camMaxY must be different")]
+    [InlineData("{ \"version\": 1, \"pices\": [] }", "not a valid course")]
+    [InlineData("{ \"version\": 1, \"pieces\": [ { \"kind\": \"lava\", \"box\": [1, 1] } ] }", "not a valid course")]
+    [InlineData("{ \"version\": 1, \"pieces\": [ { \"kind\": \"wall\" } ] }", "pieces[0] (wall) needs a shape")]
+    [InlineData("{ \"version\": 1, \"pieces\": [ { \"kind\": \"wall\", \"box\": [1, 1], \"circle\": 1 } ] }", "more than one shape")]
+    [InlineData("{ \"version\": 1, \"pieces\": [ { \"kind\": \"deadly\", \"points\": [[0,0],[1,1]] } ] }", "at least 3 points")]
+    [InlineData("{ \"version\": 1, \"pieces\": [ { \"kind\": \"deadly\", \"points\": [[0,0],[1,1],[2,2]] } ] }", "no area")]
+    [InlineData("{ \"version\": 1, \"pieces\": [ { \"kind\": \"wall\", \"box\": [0, 1] } ] }", "positive width and height")]
+    [InlineData("{ \"version\": 1, \"pieces\": [ { \"kind\": \"wall\", \"box\": [1, 1], \"position\": [1] } ] }", "a point must be [x, y]")]
+    [InlineData("{ \"version\": 1, \"pieces\": [ { \"kind\": \"switch\", \"box\": [1, 1], \"enables\": [\"gate\"] } ] }", "pieces[0] (switch) enables unknown id \"gate\"")]
+    [InlineData("{ \"version\": 1, \"pieces\": [ { \"kind\": \"switch\", \"box\": [1, 1] } ] }", "needs 'enables'")]
+    [InlineData("{ \"version\": 1, \"pieces\": [ { \"kind\": \"breakable\", \"box\": [1, 1] } ] }", "needs 'parts'")]
+    [InlineData("{ \"version\": 1, \"pieces\": [ { \"kind\": \"wall\", \"id\": \"a\", \"box\": [1, 1] }, { \"kind\": \"wall\", \"id\": \"a\", \"box\": [1, 1] } ] }", "pieces[1] (wall) repeats the id \"a\"")]
+    [InlineData("{ \"version\": 1, \"pieces\": [ { \"kind\": \"wall\", \"box\": [1, 1], \"move\": { \"to\": [0, 1], \"ease\": \"Wobbly\" } } ] }", "unknown ease \"Wobbly\"")]
+    [InlineData("{ \"version\": 1, \"pieces\": [ { \"kind\": \"wall\", \"box\": [1, 1], \"move\": { \"to\": [0, 1], \"tempo\": 0 } } ] }", "positive tempo")]
+    [InlineData("{ \"version\": 1, \"pieces\": [ { \"kind\": \"wall\", \"box\": [1, 1], \"enabled\": false } ] }", "disabled but has no move or rotate")]
+    [InlineData("{ \"version\": 1, \"pieces\": [ { \"kind\": \"group\", \"children\": [ { \"kind\": \"decor\" } ] } ] }", "pieces[0].children[0] (decor) needs a shape")]
+    [InlineData("{ \"version\": 1, \"pieces\": [ { \"kind\": \"wall\", \"box\": [1, 1], \"color\": \"red\" } ] }", "is not #RRGGBB")]
+    [InlineData("{ \"version\": 1, \"finish\": { \"y\": 10, \"width\": 0 } }", "finish needs")]
+    [InlineData("null", "holds no course")]
+    public void Malformed_courses_are_rejected_naming_the_file_and_the_fault(string json, string expected)
+    {
+        var e = Assert.Throws<CourseFormatException>(() => CourseFile.Parse(json, "test.json"));
+        Assert.StartsWith("test.json: ", e.Message);
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void A_missing_file_gives_a_message_not_an_exception()
+    {
+        var course = CourseLoader.TryLoadLevel(49_999, out var error);
+        Assert.Null(course);
+        Assert.Contains("Course file not found", error);
+    }
+
+    [Fact]
+    public void Every_shipped_course_loads_and_round_trips()
+    {
+        var dir = Path.Combine(GameContent.ContentRoot, "levels");
+        var files = Directory.GetFiles(dir, "level*.json");
+        Assert.NotEmpty(files);
+        foreach (var f in files)
+        {
+            var course = CourseFile.Load(f);
+            var again = CourseFile.Parse(course.ToJson(), f + " (written back)");
+            Assert.Equal(course.Pieces.Length, again.Pieces.Length);
+            Assert.NotNull(course.Finish);
+        }
+    }
+
+    [Fact]
+    public void Pieces_get_their_tags_colliders_behaviours_and_switch_wiring()
+    {
+        var course = CourseFile.Parse(Course("""
+            { "kind": "wall", "points": [[0,0],[2,0],[2,2],[1,1],[0,2]] },
+            { "kind": "deadly", "id": "spinner", "position": [0, 10], "circle": 0.5, "enabled": false,
+              "rotate": { "speed": 90 }, "children": [ { "kind": "deadly", "position": [1, 0], "box": [1, 0.2] } ] },
+            { "kind": "group", "id": "gate", "position": [0, 20], "enabled": false,
+              "move": { "to": [3, 0], "tempo": 1.5, "delay": 0.5, "ease": "Linear" } },
+            { "kind": "switch", "box": [8, 1], "position": [0, 5], "enables": ["spinner", "gate"] },
+            { "kind": "speedup", "box": [2, 4], "rotation": -90, "speedUP": 1500 },
+            { "kind": "breakable", "position": [0, 30], "box": [2, 0.5],
+              "parts": [ { "kind": "decor", "position": [-0.5, 0], "box": [1, 0.5] }, { "kind": "wall", "position": [0.5, 0], "box": [1, 0.5] } ] },
+            { "kind": "ground", "edge": [[-1, 0], [1, 0]] }
+            """), "wiring");
+
+        SceneObject root = null!;
+        _game.Scene(1, _ => root = CourseLoader.Build(course));
+        _game.Load(1);
+        var kids = root.Transform.Children.Select(t => t.SceneObject).ToArray();
+
+        Assert.Equal(["Wall", "DestroyOnCollision", "Untagged", "Untagged", "Untagged", "Destroyable", "Untagged"], kids.Select(k => k.Tag));
+        Assert.IsType<PolygonCollider2D>(kids[0].GetComponent<Collider2D>());
+        Assert.False(kids[0].GetComponent<Collider2D>()!.IsTrigger);
+        Assert.Equal("DestroyOnCollision", kids[1].Transform.GetChild(0).SceneObject.Tag);
+        Assert.Null(kids[2].GetComponent<Collider2D>());
+        Assert.True(kids[3].GetComponent<Collider2D>()!.IsTrigger);
+        Assert.True(kids[4].GetComponent<Collider2D>()!.IsTrigger);
+        Assert.IsType<EdgeCollider2D>(kids[6].GetComponent<Collider2D>());
+
+        var rotator = kids[1].GetComponent<AutoRotate>()!;
+        var mover = kids[2].GetComponent<AutoMove>()!;
+        Assert.False(rotator.Enabled);
+        Assert.False(mover.Enabled);
+        Assert.Equal(new Vector3(3, 0, 0), mover.posicaoFinal);
+        Assert.Equal(Ease.Linear, mover.ease);
+        Assert.Equal(1500f, kids[4].GetComponent<SpeedUPOnTrigger>()!.speedUP);
+        Assert.Equal(new Behaviour[] { rotator, mover }, kids[3].GetComponent<EnableOnTrigger>()!.componentsList!);
+
+        var broken = kids[5].GetComponent<Destroyable>()!.destroyedParts!;
+        Assert.False(broken.ActiveSelf);
+        Assert.Same(kids[5].Transform, broken.Transform.Parent);
+        Assert.NotNull(broken.Transform.GetChild(0).SceneObject.GetComponent<RigidBody2D>());
+        Assert.Equal("Wall", broken.Transform.GetChild(1).SceneObject.Tag);
+    }
+}
