@@ -25,6 +25,7 @@ public static class StartupScene
         AddSplash();
         AddPopup();
         AddSoundManager();
+        new SceneObject("AppOpen").AddComponent<AppOpen>();
     }
 
     private static void AddSplash()
