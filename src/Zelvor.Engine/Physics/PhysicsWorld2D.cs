@@ -37,6 +37,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IDisposable
     private readonly List<Pair> _pairs = new();
     private readonly List<Fixture> _queryHits = new();
     private readonly QueryReportFixtureDelegate _queryCallback;
+    private readonly QueryReportFixtureDelegate _wakeCallback;
     private bool _deferring;
     private int _stepIndex;
 
@@ -46,6 +47,11 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IDisposable
         _world.ContactManager.BeginContact = OnBeginContact;
         _world.ContactManager.EndContact = OnEndContact;
         _queryCallback = f => { _queryHits.Add(f); return true; };
+        _wakeCallback = static f =>
+        {
+            if (f.Body.BodyType != ABodyType.Static && !f.Body.Awake) f.Body.Awake = true;
+            return true;
+        };
     }
 
     public int Order => -50;
@@ -271,10 +277,15 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IDisposable
         if (c is EdgeCollider2D edge)
         {
             var pts = edge.RawPoints;
-            if (pts.Length < 2) return;
             var verts = new Vertices(pts.Length);
-            for (int i = 0; i < pts.Length; i++) verts.Add(ToAether(Vector2.Transform(pts[i] + c.Offset, rel)));
-            Shape shape = pts.Length == 2 ? new EdgeShape(verts[0], verts[1]) : new ChainShape(verts, false);
+            for (int i = 0; i < pts.Length; i++)
+            {
+                var p = Vector2.Transform(pts[i] + c.Offset, rel);
+                // The library's chains need distinct neighbours.
+                if (verts.Count == 0 || Vector2.DistanceSquared(p, ToNum(verts[^1])) > 1e-8f) verts.Add(ToAether(p));
+            }
+            if (verts.Count < 2) return;
+            Shape shape = verts.Count == 2 ? new EdgeShape(verts[0], verts[1]) : new ChainShape(verts, false);
             AddFixture(c, host, shape);
             return;
         }
@@ -284,6 +295,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IDisposable
             var part = c.GetWorldPart(i, rel, buf);
             if (part.Kind == PartKind.Circle)
             {
+                if (part.Radius < 1e-5f) continue;
                 AddFixture(c, host, new CircleShape(part.Radius, density) { Position = ToAether(buf[0]) });
             }
             else if (part.Kind == PartKind.Polygon)
@@ -328,6 +340,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IDisposable
             if (h.Pose.ChangeCount != h.SyncedChange)
             {
                 h.TakeTransform();
+                WakeAround(h);
                 if (h.StaticOwner is { } sc)
                 {
                     // Reparented under a body, or rescaled: rebuild; otherwise a plain move.
@@ -346,6 +359,21 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IDisposable
                 var rel = t.LocalToWorld * h.InversePose();
                 if (!NearlyEqual(rel, c.BuiltRelative) || !ReferenceEquals(c.FindBody(), h.Rb)) ColliderChanged(c);
             }
+        }
+    }
+
+    /// <summary>Sleeping bodies ignore shapes that come to them, so wake whatever a moved body now reaches.</summary>
+    private void WakeAround(BodyHost h)
+    {
+        var b = h.Body;
+        if (b.BodyType == ABodyType.Dynamic) { b.Awake = true; return; }
+        // The library refreshes a static body's proxies only during the step, so use the shapes' own bounds.
+        var cols = h.Colliders;
+        for (int i = 0; i < cols.Count; i++)
+        {
+            var bounds = cols[i].Bounds;
+            var box = new AABB(ToAether(bounds.Min), ToAether(bounds.Max));
+            _world.QueryAABB(_wakeCallback, ref box);
         }
     }
 
