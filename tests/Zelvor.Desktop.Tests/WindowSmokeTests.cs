@@ -13,6 +13,15 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (WindowSmokeTests.XvfbRun is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "no display and no xvfb-run (.ci/run installs xvfb)";
+    }
+}
+
 public sealed class WindowSmokeTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("zelvor-window-").FullName;
@@ -21,8 +30,11 @@ public sealed class WindowSmokeTests : IDisposable
 
     internal static string? XvfbRun => new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
 
-    [WindowFact]
-    public void The_window_runs_draws_a_frame_and_exits_cleanly()
+    /// <summary>With OpenAL's null device sound "plays" quietly; with no usable device the game says so once and goes on.</summary>
+    [WindowTheory]
+    [InlineData("null", 0)]
+    [InlineData("no-such-driver", 1)]
+    public void The_window_runs_draws_a_frame_and_exits_cleanly(string soundDriver, int soundWarnings)
     {
         var zelvor = typeof(Zelvor.Desktop.Cli).Assembly.Location;
         var shot = Path.Combine(_dir, "shot.png");
@@ -32,7 +44,7 @@ public sealed class WindowSmokeTests : IDisposable
             : new ProcessStartInfo("dotnet");
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.RedirectStandardOutput = psi.RedirectStandardError = true;
-        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        psi.Environment["ALSOFT_DRIVERS"] = soundDriver;
 
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -47,6 +59,7 @@ public sealed class WindowSmokeTests : IDisposable
         // the host's own errors (art, fonts, sound, screenshots); the game's are its owners' business
         foreach (var prefix in new[] { "ERROR: zelvor:", "ERROR: Art:", "ERROR: Fonts:", "ERROR: Sound:" })
             Assert.DoesNotContain(prefix, log);
+        Assert.Equal(soundWarnings, log.Split('\n').Count(l => l.StartsWith("WARNING: Sound: no audio device")));
         Assert.Contains("scene: 0", log);
 
         using var bitmap = SKBitmap.Decode(shot);
