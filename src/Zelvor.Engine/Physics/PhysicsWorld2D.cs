@@ -35,8 +35,6 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IDisposable
     private List<ContactEvent> _events = new();
     private List<ContactEvent> _delivering = new();
     private readonly List<Pair> _pairs = new();
-    private readonly List<Fixture> _queryHits = new();
-    private readonly QueryReportFixtureDelegate _queryCallback;
     private readonly QueryReportFixtureDelegate _wakeCallback;
     private bool _deferring;
     private int _stepIndex;
@@ -46,7 +44,6 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IDisposable
         _world = new World(ToAether(_gravity));
         _world.ContactManager.BeginContact = OnBeginContact;
         _world.ContactManager.EndContact = OnEndContact;
-        _queryCallback = f => { _queryHits.Add(f); return true; };
         _wakeCallback = static f =>
         {
             if (f.Body.BodyType != ABodyType.Static && !f.Body.Awake) f.Body.Awake = true;
@@ -412,6 +409,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IDisposable
                     b.LinearVelocity = h.SweptLinear;
                     h.RestoreLinear = true;
                 }
+                else if (b.BodyType == ABodyType.Static) { var t = h.Pose; t.Position = new Vector3(target, t.Position.Z); h.TakeTransform(); }
                 else b.SetTransform(ToAether(target), b.Rotation);
             }
             if (rb.MoveRotationTarget is { } deg)
@@ -425,6 +423,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IDisposable
                     b.AngularVelocity = h.SweptAngular;
                     h.RestoreAngular = true;
                 }
+                else if (b.BodyType == ABodyType.Static) { h.Pose.Rotation = deg; h.TakeTransform(); }
                 else b.SetTransform(b.Position, deg * DegToRad);
             }
         }
@@ -586,19 +585,18 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IDisposable
     internal Collider2D? OverlapPoint(Vector2 point)
     {
         Flush();
-        _queryHits.Clear();
-        var p = ToAether(point);
-        var box = new AABB(p - new AVec(0.001f, 0.001f), p + new AVec(0.001f, 0.001f));
-        _world.QueryAABB(_queryCallback, ref box);
+        // Shapes as their transforms place them now (the library's static proxies lag behind moves).
         Collider2D? found = null;
-        for (int i = 0; i < _queryHits.Count; i++)
+        for (int i = 0; i < _hosts.Count; i++)
         {
-            if (_queryHits[i].Tag is Collider2D c && c.IsActiveAndEnabled && c.OverlapPoint(point))
+            var cols = _hosts[i].Colliders;
+            for (int k = 0; k < cols.Count; k++)
             {
-                if (found is null || c.Id < found.Id) found = c;
+                var c = cols[k];
+                if (found is not null && c.Id > found.Id) continue;
+                if (c.Bounds.Contains(point) && c.OverlapPoint(point)) found = c;
             }
         }
-        _queryHits.Clear();
         return found;
     }
 

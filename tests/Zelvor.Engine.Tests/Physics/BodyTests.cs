@@ -107,6 +107,41 @@ public class BodyTests : IDisposable
         Assert.Empty(wallLog.Lines);
     }
 
+    [Theory]
+    [InlineData(BodyType2D.Dynamic)]
+    [InlineData(BodyType2D.Kinematic)]
+    [InlineData(BodyType2D.Static)]
+    public void Move_requests_land_on_the_next_step_for_every_body_type(BodyType2D type)
+    {
+        var o = At("piece", 0, 0);
+        Box(o, 1, 1);
+        var rb = Body(o, gravityScale: 0);
+        rb.BodyType = type;
+        _s.Steps(1);
+
+        rb.MovePosition(new Vector2(0.5f, 1));
+        rb.MoveRotation(30);
+        _s.Steps(1);
+
+        Assert.Equal(new Vector3(0.5f, 1, 0), o.Transform.Position, new Vector3Comparer(1e-3f));
+        Assert.Equal(30f, o.Transform.Rotation, 2);
+        Assert.Equal(Vector2.Zero, rb.Velocity, new Vector2Comparer(1e-3f));
+        _s.Steps(2);
+        Assert.Equal(new Vector3(0.5f, 1, 0), o.Transform.Position, new Vector3Comparer(1e-3f));
+    }
+
+    private sealed class Vector2Comparer(float tolerance) : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector2 v) => 0;
+    }
+
+    private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+
     [Fact]
     public void Velocity_set_before_the_body_exists_is_kept_and_kinematic_bodies_ignore_forces()
     {
