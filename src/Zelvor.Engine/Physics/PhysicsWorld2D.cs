@@ -26,6 +26,8 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IDisposable
     private readonly World _world;
     private Vector2 _gravity = Physics2D.DefaultGravity;
     private readonly List<BodyHost> _hosts = new();
+    // The rigid-body hosts alone: the per-step force and write-back passes skip the many static ones.
+    private readonly List<BodyHost> _bodyHosts = new();
     private readonly List<RigidBody2D> _dirtyBodies = new();
     private readonly List<Collider2D> _dirtyColliders = new();
     private readonly List<RigidBody2D> _bodyWork = new();
@@ -252,6 +254,9 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IDisposable
     {
         host.Index = _hosts.Count;
         _hosts.Add(host);
+        if (host.Rb is null) return;
+        host.BodyIndex = _bodyHosts.Count;
+        _bodyHosts.Add(host);
     }
 
     private void DestroyHost(BodyHost host)
@@ -263,6 +268,14 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IDisposable
         _hosts[host.Index] = moved;
         moved.Index = host.Index;
         _hosts.RemoveAt(last);
+        if (host.Rb is not null)
+        {
+            last = _bodyHosts.Count - 1;
+            moved = _bodyHosts[last];
+            _bodyHosts[host.BodyIndex] = moved;
+            moved.BodyIndex = host.BodyIndex;
+            _bodyHosts.RemoveAt(last);
+        }
         host.Removed = true;
     }
 
@@ -377,9 +390,9 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IDisposable
     private void BeforeStep(float dt)
     {
         var g = ToAether(_gravity);
-        for (int i = 0; i < _hosts.Count; i++)
+        for (int i = 0; i < _bodyHosts.Count; i++)
         {
-            var h = _hosts[i];
+            var h = _bodyHosts[i];
             if (h.Rb is not { } rb) continue;
             var b = h.Body;
             h.RestoreAngular = false;
@@ -431,9 +444,9 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IDisposable
 
     private void AfterStep()
     {
-        for (int i = 0; i < _hosts.Count; i++)
+        for (int i = 0; i < _bodyHosts.Count; i++)
         {
-            var h = _hosts[i];
+            var h = _bodyHosts[i];
             if (h.Rb is not { } rb) continue;
             var b = h.Body;
             // Keep what contacts did during the step, drop only the velocity used to reach the target.
@@ -608,6 +621,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IDisposable
     {
         _world.Clear();
         _hosts.Clear();
+        _bodyHosts.Clear();
         _pairs.Clear();
         _events.Clear();
     }
@@ -663,7 +677,7 @@ internal sealed class BodyHost(PhysicsWorld2D world, Body body, Transform pose, 
     public Vector2 WrittenPosition = pose.Position2D;
     public float WrittenRotation = pose.Rotation;
     public bool MassQueued, Removed;
-    public int Index;
+    public int Index, BodyIndex;
     public bool RestoreAngular, RestoreLinear;
     public float SavedAngular, SweptAngular;
     public AVec SavedLinear, SweptLinear;

@@ -85,6 +85,25 @@ public class BodyTests : IDisposable
         Assert.Equal(target, rb.Rotation, 2);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Frozen_rotation_ignores_contacts_and_torque(bool freeze)
+    {
+        var slope = At("slope", 0, 0);
+        slope.AddComponent<EdgeCollider2D>().Points = [new(-3, -1), new(3, 1)];
+        var o = At("crate", 0.5f, 2);
+        Box(o, 1, 1);
+        var rb = Body(o);
+        rb.FreezeRotation = freeze;
+
+        rb.AddTorque(5);
+        _s.Steps(40);
+
+        if (freeze) Assert.Equal(0f, rb.Rotation, 3);
+        else Assert.True(MathF.Abs(rb.Rotation) > 5, $"rotation {rb.Rotation}");
+    }
+
     [Fact]
     public void Moving_the_transform_by_hand_teleports_the_body_across_a_wall_without_a_contact()
     {
