@@ -108,7 +108,8 @@ public static class Cli
 
     private static int ParseFps(string s)
     {
-        int v = ParseInt(s, "--fps", 1);
+        // the engine cuts a frame to a third of a second, so fewer frames would slow game time down
+        int v = ParseInt(s, "--fps", 3);
         if (v > 1000) throw new UsageException($"--fps: {v} is too large (at most 1000)");
         return v;
     }

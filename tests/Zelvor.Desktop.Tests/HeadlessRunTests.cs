@@ -73,7 +73,7 @@ public sealed class HeadlessRunTests : IDisposable
     {
         var (code, lines) = Run("0.2 press \"Nowhere\"");
         Assert.Equal(0, code);
-        var story = lines.Where(l => !l.StartsWith("zelvor: data folder")).ToList();
+        var story = lines.Where(l => !l.StartsWith("zelvor: ")).ToList();
         Assert.Equal(
         [
             "tiny: hello",
@@ -107,7 +107,7 @@ public sealed class HeadlessRunTests : IDisposable
             "press: no button \"Locked\"",
             "press: \"Music\"", "music False",
             "press: \"play\"", "clicked Play",
-        ], lines.SkipWhile(l => l != "scene: 2").Skip(1));
+        ], lines.SkipWhile(l => l != "scene: 2").Skip(1).Where(l => !l.StartsWith("zelvor: ")));
     }
 
     [Fact]

@@ -37,6 +37,7 @@ public static class HeadlessRunner
             float dt = 1f / (options.Fps ?? ZelvorOptions.DefaultHeadlessFps);
             float seconds = options.Seconds ?? 0;
             var input = new InputState();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             session.Start();
             // game time per frame is exact with the fixed delta, so count frames rather than add floats
             long frames = (long)Math.Ceiling(seconds / dt - 1e-4);
@@ -46,6 +47,8 @@ public static class HeadlessRunner
                 player.Apply(i * dt, w, h, input);
                 session.Runtime.Tick(dt, input);
             }
+            double wall = clock.Elapsed.TotalSeconds;
+            sink.WriteLine(FormattableString.Invariant($"zelvor: {frames} frames, {frames * dt:0.##} game s in {wall:0.###} wall s ({frames * dt / Math.Max(wall, 1e-6):0.#} game s per wall s)"));
             return 0;
         }
         catch (UsageException e)

@@ -112,10 +112,13 @@ internal sealed class FrameDrawer : IDisposable
             _shapes.Triangle(X(pts[_indices[i]]), X(pts[_indices[i + 1]]), X(pts[_indices[i + 2]]), c);
     }
 
-    /// <summary>A ribbon through world points, its width and colour going from the first point to the last.</summary>
-    public void Ribbon(in WorldView view, ReadOnlySpan<NVector2> world, float startWidth, float endWidth, Color startColor, Color endColor)
+    /// <summary>
+    /// A ribbon through world points; <paramref name="along"/> gives each point's place from 0 (start width
+    /// and colour) to 1 (end width and colour).
+    /// </summary>
+    public void Ribbon(in WorldView view, ReadOnlySpan<NVector2> world, ReadOnlySpan<float> along, float startWidth, float endWidth, Color startColor, Color endColor)
     {
-        int n = world.Length;
+        int n = Math.Min(world.Length, along.Length);
         if (n < 2) return;
         Use(Mode.Shapes);
         float ppu = view.PixelsPerUnit;
@@ -123,7 +126,7 @@ internal sealed class FrameDrawer : IDisposable
         XnaColor prevC = default;
         for (int i = 0; i < n; i++)
         {
-            float t = (float)i / (n - 1);
+            float t = along[i];
             var p = view.ToScreen(world[i]);
             var dir = view.ToScreen(world[Math.Min(i + 1, n - 1)]) - view.ToScreen(world[Math.Max(i - 1, 0)]);
             if (dir.LengthSquared() < 1e-8f) dir = new NVector2(0, 1);
@@ -189,15 +192,15 @@ internal sealed class FrameDrawer : IDisposable
     {
         if (string.IsNullOrEmpty(text) || color.A * alpha <= 0 || pixelSize < 1) return;
         var font = Fonts.Get(pixelSize, bold);
-        Wrap(font, text, rect.Width, _lines);
+        var lines = WrappedLines(font, text, rect.Width, pixelSize, bold);
         float lineH = font.LineHeight;
-        float total = lineH * _lines.Count;
+        float total = lineH * lines.Length;
         float top = ScreenHeight - (rect.Y + rect.Height) + (rect.Height - total) / 2;
         var c = Premultiplied(color, alpha);
         Use(Mode.Sprites);
-        for (int i = 0; i < _lines.Count; i++)
+        for (int i = 0; i < lines.Length; i++)
         {
-            var line = _lines[i];
+            var line = lines[i];
             float w = font.MeasureString(line).X;
             float x = align switch
             {
@@ -207,6 +210,20 @@ internal sealed class FrameDrawer : IDisposable
             };
             _sprites.DrawString(font, line, new XVector2(MathF.Round(x), MathF.Round(top + i * lineH)), c);
         }
+    }
+
+    // labels rarely change, so their wrapped lines are kept rather than rebuilt every frame
+    private readonly Dictionary<(string Text, int Width, int Size, bool Bold), string[]> _wrapped = new();
+
+    private string[] WrappedLines(SpriteFontBase font, string text, float width, float size, bool bold)
+    {
+        var key = (text, (int)width, (int)(size * 4), bold);
+        if (_wrapped.TryGetValue(key, out var lines)) return lines;
+        if (_wrapped.Count > 1024) _wrapped.Clear();
+        Wrap(font, text, width, _lines);
+        lines = _lines.ToArray();
+        _wrapped[key] = lines;
+        return lines;
     }
 
     /// <summary>Splits at line breaks and between words so no line is wider than <paramref name="width"/> (a single long word stays whole).</summary>

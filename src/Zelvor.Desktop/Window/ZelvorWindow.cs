@@ -26,7 +26,9 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private ScriptPlayer? _player;
     private Renderer? _renderer;
     private bool _scheduledShotTaken;
-    private float _lastFrameMs;
+    private long _frames;
+    private double _drawMs, _frameMs;
+    private long _lastUpdate;
 
     public bool Started { get; private set; }
     public int ExitCode { get; private set; }
@@ -56,7 +58,6 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         Window.ClientSizeChanged += (_, _) => SyncScreenSize();
     }
 
-    public float LastFrameMilliseconds => _lastFrameMs;
 
     protected override void Initialize()
     {
@@ -81,6 +82,10 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     protected override void Update(GameTime gameTime)
     {
         if (_session is null || _player is null) return;
+        long nowTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_lastUpdate != 0) _frameMs += System.Diagnostics.Stopwatch.GetElapsedTime(_lastUpdate, nowTicks).TotalMilliseconds;
+        _lastUpdate = nowTicks;
+        _frames++;
         var rt = _session.Runtime;
         float dt = _options.Fps is { } fps ? 1f / fps : (float)gameTime.ElapsedGameTime.TotalSeconds;
         int w = rt.ScreenWidth, h = rt.ScreenHeight;
@@ -119,7 +124,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
 
         TakeScreenshots();
         base.Draw(gameTime);
-        _lastFrameMs = (float)System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        _drawMs += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     private void TakeScreenshots()
@@ -158,6 +163,8 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        if (_frames > 1)
+            Log.Info(FormattableString.Invariant($"zelvor: {_frames} frames, {_frameMs / (_frames - 1):0.00} ms a frame, {_drawMs / _frames:0.00} ms of it drawing"));
         _narrator?.Dispose();
         _session?.Dispose();
         _session = null;

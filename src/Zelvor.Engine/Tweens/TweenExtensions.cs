@@ -55,3 +55,19 @@ public static class TweenExtensions
     public static Tween TweenFillAmount(this Image i, float end, float duration)
         => Tweens.To(() => i.FillAmount, v => i.FillAmount = v, end, duration, i);
 }
+
+/// <summary>Colour tweens on world renderers.</summary>
+public static class RendererTweenExtensions
+{
+    public static Tween TweenColor(this SpriteRenderer r, Color end, float duration)
+        => Tweens.To(() => r.Color, v => r.Color = v, end, duration, r);
+
+    public static Tween TweenAlpha(this SpriteRenderer r, float end, float duration)
+        => Tweens.To(() => r.Color.A, a => r.Color = r.Color.WithAlpha(a), end, duration, r);
+
+    public static Tween TweenColor(this ShapeRenderer r, Color end, float duration)
+        => Tweens.To(() => r.Color, v => r.Color = v, end, duration, r);
+
+    public static Tween TweenAlpha(this ShapeRenderer r, float end, float duration)
+        => Tweens.To(() => r.Color.A, a => r.Color = r.Color.WithAlpha(a), end, duration, r);
+}

@@ -3,9 +3,12 @@ using System.Numerics;
 namespace Zelvor.Engine;
 
 /// <summary>
-/// Root of a screen-space UI tree. Its rectangle is the whole screen; one canvas unit is
+/// Root of a UI tree. A screen-space canvas covers the whole screen; one canvas unit is
 /// <see cref="ScaleFactor"/> pixels, so a layout made for <see cref="ReferenceResolution"/> keeps its
-/// proportions at any screen height. Higher <see cref="SortOrder"/> draws on top and takes presses first.
+/// proportions at any screen height. A <see cref="WorldSpace"/> canvas instead hangs in the world at its
+/// object (its rectangle is its own RectTransform's size in world units about the pivot, times the object's
+/// scale) and is seen through the main camera; it is drawn over the world but never catches the pointer.
+/// Higher <see cref="SortOrder"/> draws on top and takes presses first.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -25,6 +28,9 @@ public sealed class Canvas : Component
     }
 
     public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
+
+    /// <summary>Lives in the world (labels that travel with a scene object) instead of on the screen.</summary>
+    public bool WorldSpace { get; set; }
 
     /// <summary>Screen pixels per canvas unit.</summary>
     public float ScaleFactor

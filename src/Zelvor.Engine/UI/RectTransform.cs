@@ -114,9 +114,24 @@ internal readonly struct UiFrame
 
     public static UiFrame ForCanvas(Canvas c)
     {
+        if (c.WorldSpace) return ForWorldCanvas(c);
         float k = c.ScaleFactor;
         var size = c.Size;
         return new UiFrame(new Rect(0, 0, size.X, size.Y), new Vector2(k, k), Vector2.Zero);
+    }
+
+    /// <summary>Without a main camera a world canvas is placed nowhere (zero scale).</summary>
+    private static UiFrame ForWorldCanvas(Canvas c)
+    {
+        var rt = c.SceneObject.GetComponent<RectTransform>();
+        var size = rt?.SizeDelta ?? Vector2.One;
+        var pivot = rt?.Pivot ?? new Vector2(0.5f, 0.5f);
+        var cam = Camera.Main;
+        if (cam is null) return new UiFrame(new Rect(0, 0, size.X, size.Y), Vector2.Zero, new Vector2(-1e6f, -1e6f));
+        var ls = c.Transform.LossyScale;
+        var scale = new Vector2(ls.X, ls.Y) * cam.PixelsPerUnit;
+        var at = cam.WorldToScreen(c.Transform.Position);
+        return new UiFrame(new Rect(0, 0, size.X, size.Y), scale, at - pivot * size * scale);
     }
 
     public static UiFrame Child(in UiFrame parent, RectTransform rt)

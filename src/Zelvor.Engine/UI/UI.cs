@@ -237,6 +237,7 @@ public sealed class UiSystem : IRuntimeSystem
         for (int i = list.Count - 1; i >= 0; i--)
         {
             var canvas = list[i];
+            if (canvas.WorldSpace) continue;
             var root = canvas.SceneObject;
             if (!UI.GroupsBlockPointer(root)) continue;
             Graphic? best = null;
@@ -273,6 +274,7 @@ public sealed class UiSystem : IRuntimeSystem
     internal static void CollectGraphics(Canvas canvas, List<UiDrawItem> into)
     {
         if (canvas.IsDestroyed || !canvas.IsActiveAndEnabled) return;
+        if (canvas.WorldSpace && Camera.Main is null) return;
         var root = canvas.SceneObject;
         float alpha = 1f;
         for (var t = root.Transform.Parent; t is not null; t = t.Parent)

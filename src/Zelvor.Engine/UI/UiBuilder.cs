@@ -33,6 +33,20 @@ public static class UiBuilder
         return c;
     }
 
+    /// <summary>A world-space canvas under <paramref name="parent"/> (e.g. a label riding on a rocket):
+    /// <paramref name="size"/> is in world units about its centre, children lay out in world units too.</summary>
+    public static Canvas CreateWorldCanvas(string name, SceneObject parent, Vector2 size, Vector3 localPosition = default, int sortOrder = 0)
+    {
+        var o = SceneObject.CreateChild(name, parent);
+        o.Transform.LocalPosition = localPosition;
+        var rt = o.AddComponent<RectTransform>();
+        rt.SizeDelta = size;
+        var c = o.AddComponent<Canvas>();
+        c.WorldSpace = true;
+        c.SortOrder = sortOrder;
+        return c;
+    }
+
     /// <summary>A bare rectangle (a container).</summary>
     public static RectTransform CreateRect(string name, SceneObject parent, Vector2 position, Vector2 size, UiAnchor anchor = UiAnchor.Center)
     {

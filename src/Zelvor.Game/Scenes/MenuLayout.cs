@@ -115,7 +115,7 @@ public static class MenuLayout
         toggle.OnValueChanged.AddListener(h.SetSendScore);
         h._sendScoreAutoToogle = toggle;
 
-        var login = TextButton(panel, "Login", "Login", Bottom, new Vector2(0, 90), new Vector2(760, 150), h.OpenLeaderboard, fontSize: 50);
+        var login = TextButton(panel, "Login", "Login", Bottom, new Vector2(0, 90), new Vector2(620, 160), h.OpenLeaderboard, fontSize: 46);
         h._loginBtnImage = login;
         h._loginBtnLabel = login.GetComponentInChildren<TextLabel>();
         return panel;
@@ -232,7 +232,7 @@ public static class MenuLayout
             Image(lockCover, "UI/panel", new Color(1, 1, 1, 0.9f));
             var padlock = Rect("Padlock", lockCover, Centre, new Vector2(0, 22), new Vector2(88, 88));
             Image(padlock, "Icons/lock", preserveAspect: true);
-            Label(rt, "text", UnlockHint(index), 30, Bottom, new Vector2(0, 14), new Vector2(cell - 16, 44), bold: true, color: Gold);
+            Label(rt, "text", UnlockHint(index), 27, Bottom, new Vector2(0, 14), new Vector2(cell - 4, 44), bold: true, color: Gold);
         }
         var button = rt.SceneObject.AddComponent<Button>();
         int skin = index;

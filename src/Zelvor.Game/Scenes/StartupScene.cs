@@ -16,6 +16,12 @@ public static class StartupScene
 
     public static void Build(Scene scene)
     {
+        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.Transform.LocalPosition = new Vector3(0, 10, -10);
+        var camera = cam.AddComponent<Camera>();
+        camera.OrthographicSize = 10;
+        camera.BackgroundColor = Backdrop;
+
         AddSplash();
         AddPopup();
         AddSoundManager();
@@ -42,7 +48,7 @@ public static class StartupScene
         popup.cg = cg;
 
         var wait = Fill("Wait", root);
-        Image(wait, "FX/white_square", Dim, raycast: true);
+        Image(wait, null, Dim, raycast: true);
         var spinner = Rect("Spinner", wait, Centre, Vector2.Zero, new Vector2(200, 200));
         spinner.Pivot = Centre;
         Image(spinner, "UI/wait_spinner");
@@ -53,14 +59,14 @@ public static class StartupScene
         popup.wait = wait.SceneObject;
 
         var dialog = Fill("Dialog", root);
-        Image(dialog, "FX/white_square", Dim, raycast: true);
-        var panel = Rect("Panel", dialog, Centre, new Vector2(0, 60), new Vector2(940, 720));
+        Image(dialog, null, Dim, raycast: true);
+        var panel = Rect("Panel", dialog, Centre, new Vector2(0, 60), new Vector2(940, 660));
         Image(panel, "UI/panel", raycast: true);
         Fit(panel);
         popup.title = Label(panel, "Title", "", 72, Top, new Vector2(0, -56), new Vector2(860, 110), bold: true, color: Gold);
-        popup.mensage = Label(panel, "Message", "", 48, Top, new Vector2(0, -190), new Vector2(840, 300));
-        var ok = TextButton(panel, "OkButton", "Ok", Bottom, new Vector2(210, 64), new Vector2(390, 140), popup.Confirm);
-        var cancel = TextButton(panel, "CancelButton", "Cancel", Bottom, new Vector2(-210, 64), new Vector2(390, 140), popup.Cancel, MutedButton);
+        popup.mensage = Label(panel, "Message", "", 48, Top, new Vector2(0, -170), new Vector2(840, 270));
+        var ok = TextButton(panel, "OkButton", "Ok", Bottom, new Vector2(210, 64), new Vector2(390, 140), popup.Confirm, fontSize: 50);
+        var cancel = TextButton(panel, "CancelButton", "Cancel", Bottom, new Vector2(-210, 64), new Vector2(390, 140), popup.Cancel, MutedButton, 50);
         popup.okBtnLabel = ok.GetComponentInChildren<TextLabel>();
         popup.okBtnRect = ok.GetComponent<RectTransform>();
         popup.okBtnPairedX = 210;
@@ -71,5 +77,32 @@ public static class StartupScene
         return popup;
     }
 
-    internal static SoundManager AddSoundManager() => new SceneObject("SoundManager").AddComponent<SoundManager>();
+    /// <summary>The sound manager with its music channel (looping, playing from the start) and effects channel.</summary>
+    internal static SoundManager AddSoundManager()
+    {
+        var o = new SceneObject("SoundManager");
+        var sound = o.AddComponent<SoundManager>();
+        sound.BGM_AudioSource = Source(o, "Music", "music", loop: true, volume: 0.45f);
+        sound.SFX_AudioSource = Source(o, "Effects", null, loop: false, volume: 0.5f);
+        sound.buttonClickAC = AudioClips.Load("buttonClick");
+        sound.startLevelAC = AudioClips.Load("startLevel");
+        sound.EndLevel = AudioClips.Load("endLevel");
+        sound.playerCollisionAC = AudioClips.Load("playerCollision");
+        sound.playerExplosionAC = AudioClips.Load("playerExplosion");
+        return sound;
+    }
+
+    private static AudioSource Source(SceneObject owner, string name, string? clip, bool loop, float volume)
+    {
+        // configured while inactive so "play on start" sees its clip
+        var child = SceneObject.CreateChild(name, owner);
+        child.SetActive(false);
+        var source = child.AddComponent<AudioSource>();
+        if (clip is not null) source.Clip = AudioClips.Load(clip);
+        source.Loop = loop;
+        source.Volume = volume;
+        source.PlayOnAwake = clip is not null;  // the effects channel only plays one-shots
+        child.SetActive(true);
+        return source;
+    }
 }

@@ -54,3 +54,35 @@ public class LayoutTests : IDisposable
         Assert.Equal(new Rect(590, 1010, 50, 50), corner.GetScreenRect());
     }
 }
+
+public class WorldCanvasTests : IDisposable
+{
+    private readonly UiKit _ui = new();
+    public void Dispose() => _ui.Dispose();
+
+    [Fact]
+    public void World_canvas_follows_its_object_through_the_camera_and_never_catches_the_pointer()
+    {
+        var rocket = new SceneObject("rocket");
+        rocket.Transform.Position = new Vector3(1, 2, 0);
+        var canvas = UiBuilder.CreateWorldCanvas("sparks", rocket, new Vector2(2, 1));
+        var label = UiBuilder.CreateLabel("timer", canvas.SceneObject, "+1!", 0.3f, Vector2.Zero, Vector2.Zero, UiAnchor.Stretch, raycastTarget: true);
+        var items = new List<UiDrawItem>();
+        UiRegistry.CollectAll(items);
+        Assert.Empty(items); // no camera, nowhere to show it
+
+        var cam = new SceneObject("cam");
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        cam.AddComponent<Camera>().OrthographicSize = 5; // 192 px per unit on 1080 x 1920
+        UiRegistry.CollectAll(items);
+        Assert.Equal(new Rect(540, 1248, 384, 192), items[0].ScreenRect);
+        Assert.Equal(192f, items[0].PixelScale, 3);
+        Assert.Equal(new Rect(540, 1248, 384, 192), label.RectTransform!.GetScreenRect());
+        Assert.False(UI.IsPointerOverUI(new Vector2(732, 1344)));
+
+        rocket.Transform.Position += new Vector3(0, 1, 0);
+        items.Clear();
+        UiRegistry.CollectAll(items);
+        Assert.Equal(1440f, items[0].ScreenRect.Y, 3);
+    }
+}
