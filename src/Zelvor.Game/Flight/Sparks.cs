@@ -25,12 +25,6 @@ public sealed class Sparks : Behaviour
     private int accumulatedPoints;
     private ColliderDistance2D distance;
 
-    /// <summary>The label's font size goes from <see cref="TextSizeFrom"/> to <see cref="TextSizeTo"/> world units
-    /// (the label draws them at the scale of the world).</summary>
-    public const float TextSizeFrom = 0.3f, TextSizeTo = 0.6f;
-
-    /// <summary>Canvas pixels per world unit used for the label's font size.</summary>
-    public float textPixelsPerUnit = 96f;
 
     public int AccumulatedPoints => accumulatedPoints;
     public float AccumulatedTimer => accumulatedTimer;
@@ -149,8 +143,8 @@ public sealed class Sparks : Behaviour
     private void PopText()
     {
         var label = timerText!;
-        label.FontSize = TextSizeFrom * textPixelsPerUnit;
-        label.TweenFontSize(TextSizeTo * textPixelsPerUnit, 0.25f);
+        label.FontSize = 0.3f;
+        label.TweenFontSize(0.6f, 0.25f);
         label.Color = label.Color.WithAlpha(1f);
         label.TweenAlpha(0f, 1f);
     }
