@@ -32,6 +32,7 @@ public sealed class GameSession : IDisposable
         GameRandom.Seed(Seed);
         Log.Info($"zelvor: data folder {DataDir}, seed {Seed}, screen {screenWidth}x{screenHeight}{(options.Offline ? ", offline" : "")}");
 
+        AudioClips.ContentRoot = GameContent.ContentRoot;
         if (content is null) GameContent.Register(Runtime);
         else content(Runtime);
         PlatformWiring.Install(this);

@@ -11,33 +11,12 @@ public static class ToolsCli
     {
         var root = new RootCommand("Zelvor course designer tools: sounds, level builder, course generator, autopilot.");
         root.Subcommands.Add(GenAudio(stdout));
-        root.Subcommands.Add(DebugStats(stdout));
+        root.Subcommands.Add(CourseCommands.GenChunks(stdout));
+        root.Subcommands.Add(CourseCommands.GenCourses(stdout, stderr));
+        root.Subcommands.Add(CourseCommands.CreateLevel(stdout, stderr));
+        root.Subcommands.Add(CourseCommands.Prove(stdout, stderr));
         var parse = root.Parse(args);
         return parse.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
-    }
-
-    private static Command DebugStats(TextWriter stdout)
-    {
-        var cmd = new Command("course-stats", "Generate every course in memory and print its size and narrowest line.");
-        cmd.SetAction(_ =>
-        {
-            var gen = new Courses.CourseGenerator(Courses.ChunkCatalogue.CreateDefault());
-            var sw = System.Diagnostics.Stopwatch.StartNew();
-            for (int n = 6; n <= 50; n++)
-            {
-                var d = gen.Level(n);
-                var line = gen.Planner.Plan(d.Pieces, d.Start, d.FinishY);
-                stdout.WriteLine($"level {n}: pieces {d.Pieces.Count} kinds {string.Join(",", d.Pieces.GroupBy(p => p.Kind).Select(g => g.Key + "=" + g.Count()))} finish {d.FinishY} line {(line is null ? "NONE" : line.MinWidth.ToString("0.00"))} t={sw.ElapsedMilliseconds}");
-            }
-            for (int b = 2; b <= 58; b++)
-            {
-                var d = gen.Block(b);
-                var line = gen.Planner.Plan(d.Pieces, d.Start, d.FinishY);
-                stdout.WriteLine($"block {b}: pieces {d.Pieces.Count} kinds {string.Join(",", d.Pieces.GroupBy(p => p.Kind).Select(g => g.Key + "=" + g.Count()))} line {(line is null ? "NONE" : line.MinWidth.ToString("0.00"))} t={sw.ElapsedMilliseconds}");
-            }
-            return 0;
-        });
-        return cmd;
     }
 
     private static Command GenAudio(TextWriter stdout)

@@ -21,7 +21,6 @@ internal sealed class FrameDrawer : IDisposable
     private readonly SpriteBatch _sprites;
     private readonly WorldBatch _shapes;
     private readonly Texture2D _white;
-    private readonly List<int> _indices = new();
     private NVector2[] _points = new NVector2[64];
     private readonly List<string> _lines = new();
     private Mode _mode;
@@ -94,22 +93,6 @@ internal sealed class FrameDrawer : IDisposable
         Use(Mode.Shapes);
         for (int i = 0; i + 2 < triangles.Length; i += 3)
             _shapes.Triangle(X(_points[triangles[i]]), X(_points[triangles[i + 1]]), X(_points[triangles[i + 2]]), c);
-    }
-
-    /// <summary>A filled polygon given in world coordinates (concave allowed).</summary>
-    public void Polygon(in WorldView view, ReadOnlySpan<NVector2> world, Color color)
-    {
-        if (world.Length < 3 || color.A <= 0) return;
-        if (_points.Length < world.Length) _points = new NVector2[world.Length * 2];
-        for (int i = 0; i < world.Length; i++) _points[i] = view.ToScreen(world[i]);
-        var pts = _points.AsSpan(0, world.Length);
-        _indices.Clear();
-        // screen y points down, which mirrors the winding; the triangulator accepts either
-        Triangulator.Triangulate(pts, _indices);
-        var c = Premultiplied(color);
-        Use(Mode.Shapes);
-        for (int i = 0; i < _indices.Count; i += 3)
-            _shapes.Triangle(X(pts[_indices[i]]), X(pts[_indices[i + 1]]), X(pts[_indices[i + 2]]), c);
     }
 
     /// <summary>

@@ -11,6 +11,7 @@ internal sealed class Renderer : IDisposable
     private readonly GraphicsDevice _device;
     private readonly FrameDrawer _drawer;
     private readonly UiDrawing _ui = new();
+    private readonly WorldDrawing _world = new();
 
     public Renderer(GraphicsDevice device, string contentRoot)
     {
@@ -22,8 +23,9 @@ internal sealed class Renderer : IDisposable
 
     public void Draw(Runtime runtime)
     {
-        _ = runtime;
-        _device.Clear(Ink);
+        var camera = runtime.FindSystem<RenderRegistry>()?.MainCamera;
+        _device.Clear(camera is null ? Ink : FrameDrawer.Premultiplied(camera.BackgroundColor.WithAlpha(1f)));
+        if (WorldDrawing.ViewOf(runtime) is { } view) _world.Draw(runtime, _drawer, view);
         _ui.Draw(_drawer);
         _drawer.End();
     }

@@ -25,6 +25,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private Narrator? _narrator;
     private ScriptPlayer? _player;
     private Renderer? _renderer;
+    private MonoGameAudioBackend? _audio;
     private bool _scheduledShotTaken;
     private long _frames;
     private double _drawMs, _frameMs;
@@ -69,6 +70,13 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         _narrator = new Narrator(_session.Runtime, _sink.WriteLine);
         _player = new ScriptPlayer(_script, GameEvents.FindPress, _narrator.Say);
         _renderer = new Renderer(GraphicsDevice, GameContent.ContentRoot);
+        _audio = MonoGameAudioBackend.TryOpen();
+        if (_audio is not null)
+        {
+            _session.Runtime.GetSystem<AudioSystem>().Backend = _audio;
+            MonoGameAudioBackend.MasterMuted = _options.Mute;
+            if (_options.Mute) Log.Info("Sound: muted (--mute)");
+        }
         _session.Start();
     }
 
@@ -169,6 +177,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         _session?.Dispose();
         _session = null;
         _renderer?.Dispose();
+        _audio?.Dispose();
         base.OnExiting(sender, args);
     }
 }

@@ -15,8 +15,12 @@ public sealed class AudioSource : Component
     private bool _playing;
     private float _position;
     private AudioSystem? _system;
+    internal bool AwakePending;
 
     public AudioClip? Clip { get; set; }
+
+    /// <summary>Play <see cref="Clip"/> when the source becomes active and enabled; decided in the frame
+    /// after activation, so values set right after adding the source count.</summary>
     public bool PlayOnAwake { get; set; } = true;
 
     public bool Mute
@@ -54,6 +58,7 @@ public sealed class AudioSource : Component
     /// <summary>Starts <see cref="Clip"/> from its beginning. Without a clip, or while not active and enabled, nothing happens.</summary>
     public void Play()
     {
+        AwakePending = false;
         if (Clip is not { } clip || !IsActiveAndEnabled) return;
         var sys = System();
         _playing = true;
@@ -108,6 +113,7 @@ public sealed class AudioSource : Component
 
     private void Silence()
     {
+        AwakePending = false;
         bool was = _playing;
         _playing = false;
         _position = 0;
@@ -120,14 +126,21 @@ public sealed class AudioSource : Component
 
     internal override void HierarchyActivated()
     {
-        if (Enabled && PlayOnAwake) Play();
+        if (Enabled) QueueAwake();
+    }
+
+    private void QueueAwake()
+    {
+        if (Runtime.CurrentOrNull is null) return;
+        AwakePending = true;
+        System().QueueAwake(this);
     }
 
     internal override void HierarchyDeactivated() => Silence();
 
     internal override void OnEnabledChanged()
     {
-        if (IsActiveAndEnabled) { if (PlayOnAwake) Play(); }
+        if (IsActiveAndEnabled) QueueAwake();
         else if (OwnerObject is { ActiveInHierarchy: true }) Silence();
     }
 
@@ -139,5 +152,6 @@ public sealed class AudioSource : Component
         _playing = false;
         _position = 0;
         _system = null;
+        AwakePending = false;
     }
 }

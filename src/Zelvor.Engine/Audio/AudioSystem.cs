@@ -7,6 +7,7 @@ namespace Zelvor.Engine;
 public sealed class AudioSystem : IRuntimeSystem
 {
     private readonly List<AudioSource> _playing = new();
+    private readonly List<AudioSource> _awake = new();
     private IAudioBackend _backend = new SilentAudioBackend();
 
     public static AudioSystem Current => Runtime.Current.GetSystem<AudioSystem>();
@@ -23,6 +24,23 @@ public sealed class AudioSystem : IRuntimeSystem
     }
 
     internal void Untrack(AudioSource s) => _playing.Remove(s);
+
+    internal void QueueAwake(AudioSource s)
+    {
+        if (!_awake.Contains(s)) _awake.Add(s);
+    }
+
+    void IRuntimeSystem.EarlyFrame(float dt)
+    {
+        if (_awake.Count == 0) return;
+        for (int i = 0; i < _awake.Count; i++)
+        {
+            var s = _awake[i];
+            if (s.AwakePending && s.PlayOnAwake && s.IsActiveAndEnabled) s.Play();
+            s.AwakePending = false;
+        }
+        _awake.Clear();
+    }
 
     void IRuntimeSystem.Frame(float dt)
     {

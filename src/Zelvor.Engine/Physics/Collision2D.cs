@@ -18,6 +18,10 @@ public sealed class Collision2D
     public Transform Transform => Collider.Transform;
     public string Tag => Collider.SceneObject.Tag;
 
+    /// <summary>The body of the collider that was hit, if it has one.</summary>
+    public RigidBody2D? Body => Collider.AttachedBody;
+
+    /// <summary>The other side's velocity minus the receiver's, at first touch.</summary>
     public Vector2 RelativeVelocity { get; init; }
 
     public IReadOnlyList<ContactPoint2D> Contacts { get; init; } = [];

@@ -26,6 +26,8 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IDisposable
     private readonly World _world;
     private Vector2 _gravity = Physics2D.DefaultGravity;
     private readonly List<BodyHost> _hosts = new();
+    // The rigid-body hosts alone: the per-step force and write-back passes skip the many static ones.
+    private readonly List<BodyHost> _bodyHosts = new();
     private readonly List<RigidBody2D> _dirtyBodies = new();
     private readonly List<Collider2D> _dirtyColliders = new();
     private readonly List<RigidBody2D> _bodyWork = new();
@@ -35,8 +37,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IDisposable
     private List<ContactEvent> _events = new();
     private List<ContactEvent> _delivering = new();
     private readonly List<Pair> _pairs = new();
-    private readonly List<Fixture> _queryHits = new();
-    private readonly QueryReportFixtureDelegate _queryCallback;
+    private readonly QueryReportFixtureDelegate _wakeCallback;
     private bool _deferring;
     private int _stepIndex;
 
@@ -45,7 +46,11 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IDisposable
         _world = new World(ToAether(_gravity));
         _world.ContactManager.BeginContact = OnBeginContact;
         _world.ContactManager.EndContact = OnEndContact;
-        _queryCallback = f => { _queryHits.Add(f); return true; };
+        _wakeCallback = static f =>
+        {
+            if (f.Body.BodyType != ABodyType.Static && !f.Body.Awake) f.Body.Awake = true;
+            return true;
+        };
     }
 
     public int Order => -50;
@@ -249,6 +254,9 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IDisposable
     {
         host.Index = _hosts.Count;
         _hosts.Add(host);
+        if (host.Rb is null) return;
+        host.BodyIndex = _bodyHosts.Count;
+        _bodyHosts.Add(host);
     }
 
     private void DestroyHost(BodyHost host)
@@ -260,6 +268,14 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IDisposable
         _hosts[host.Index] = moved;
         moved.Index = host.Index;
         _hosts.RemoveAt(last);
+        if (host.Rb is not null)
+        {
+            last = _bodyHosts.Count - 1;
+            moved = _bodyHosts[last];
+            _bodyHosts[host.BodyIndex] = moved;
+            moved.BodyIndex = host.BodyIndex;
+            _bodyHosts.RemoveAt(last);
+        }
         host.Removed = true;
     }
 
@@ -271,10 +287,15 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IDisposable
         if (c is EdgeCollider2D edge)
         {
             var pts = edge.RawPoints;
-            if (pts.Length < 2) return;
             var verts = new Vertices(pts.Length);
-            for (int i = 0; i < pts.Length; i++) verts.Add(ToAether(Vector2.Transform(pts[i] + c.Offset, rel)));
-            Shape shape = pts.Length == 2 ? new EdgeShape(verts[0], verts[1]) : new ChainShape(verts, false);
+            for (int i = 0; i < pts.Length; i++)
+            {
+                var p = Vector2.Transform(pts[i] + c.Offset, rel);
+                // The library's chains need distinct neighbours.
+                if (verts.Count == 0 || Vector2.DistanceSquared(p, ToNum(verts[^1])) > 1e-8f) verts.Add(ToAether(p));
+            }
+            if (verts.Count < 2) return;
+            Shape shape = verts.Count == 2 ? new EdgeShape(verts[0], verts[1]) : new ChainShape(verts, false);
             AddFixture(c, host, shape);
             return;
         }
@@ -284,6 +305,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IDisposable
             var part = c.GetWorldPart(i, rel, buf);
             if (part.Kind == PartKind.Circle)
             {
+                if (part.Radius < 1e-5f) continue;
                 AddFixture(c, host, new CircleShape(part.Radius, density) { Position = ToAether(buf[0]) });
             }
             else if (part.Kind == PartKind.Polygon)
@@ -328,6 +350,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IDisposable
             if (h.Pose.ChangeCount != h.SyncedChange)
             {
                 h.TakeTransform();
+                WakeAround(h);
                 if (h.StaticOwner is { } sc)
                 {
                     // Reparented under a body, or rescaled: rebuild; otherwise a plain move.
@@ -349,12 +372,27 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IDisposable
         }
     }
 
+    /// <summary>Sleeping bodies ignore shapes that come to them, so wake whatever a moved body now reaches.</summary>
+    private void WakeAround(BodyHost h)
+    {
+        var b = h.Body;
+        if (b.BodyType == ABodyType.Dynamic) { b.Awake = true; return; }
+        // The library refreshes a static body's proxies only during the step, so use the shapes' own bounds.
+        var cols = h.Colliders;
+        for (int i = 0; i < cols.Count; i++)
+        {
+            var bounds = cols[i].Bounds;
+            var box = new AABB(ToAether(bounds.Min), ToAether(bounds.Max));
+            _world.QueryAABB(_wakeCallback, ref box);
+        }
+    }
+
     private void BeforeStep(float dt)
     {
         var g = ToAether(_gravity);
-        for (int i = 0; i < _hosts.Count; i++)
+        for (int i = 0; i < _bodyHosts.Count; i++)
         {
-            var h = _hosts[i];
+            var h = _bodyHosts[i];
             if (h.Rb is not { } rb) continue;
             var b = h.Body;
             h.RestoreAngular = false;
@@ -384,6 +422,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IDisposable
                     b.LinearVelocity = h.SweptLinear;
                     h.RestoreLinear = true;
                 }
+                else if (b.BodyType == ABodyType.Static) { var t = h.Pose; t.Position = new Vector3(target, t.Position.Z); h.TakeTransform(); }
                 else b.SetTransform(ToAether(target), b.Rotation);
             }
             if (rb.MoveRotationTarget is { } deg)
@@ -397,6 +436,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IDisposable
                     b.AngularVelocity = h.SweptAngular;
                     h.RestoreAngular = true;
                 }
+                else if (b.BodyType == ABodyType.Static) { h.Pose.Rotation = deg; h.TakeTransform(); }
                 else b.SetTransform(b.Position, deg * DegToRad);
             }
         }
@@ -404,9 +444,9 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IDisposable
 
     private void AfterStep()
     {
-        for (int i = 0; i < _hosts.Count; i++)
+        for (int i = 0; i < _bodyHosts.Count; i++)
         {
-            var h = _hosts[i];
+            var h = _bodyHosts[i];
             if (h.Rb is not { } rb) continue;
             var b = h.Body;
             // Keep what contacts did during the step, drop only the velocity used to reach the target.
@@ -558,19 +598,18 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IDisposable
     internal Collider2D? OverlapPoint(Vector2 point)
     {
         Flush();
-        _queryHits.Clear();
-        var p = ToAether(point);
-        var box = new AABB(p - new AVec(0.001f, 0.001f), p + new AVec(0.001f, 0.001f));
-        _world.QueryAABB(_queryCallback, ref box);
+        // Shapes as their transforms place them now (the library's static proxies lag behind moves).
         Collider2D? found = null;
-        for (int i = 0; i < _queryHits.Count; i++)
+        for (int i = 0; i < _hosts.Count; i++)
         {
-            if (_queryHits[i].Tag is Collider2D c && c.IsActiveAndEnabled && c.OverlapPoint(point))
+            var cols = _hosts[i].Colliders;
+            for (int k = 0; k < cols.Count; k++)
             {
-                if (found is null || c.Id < found.Id) found = c;
+                var c = cols[k];
+                if (found is not null && c.Id > found.Id) continue;
+                if (c.Bounds.Contains(point) && c.OverlapPoint(point)) found = c;
             }
         }
-        _queryHits.Clear();
         return found;
     }
 
@@ -582,6 +621,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IDisposable
     {
         _world.Clear();
         _hosts.Clear();
+        _bodyHosts.Clear();
         _pairs.Clear();
         _events.Clear();
     }
@@ -637,7 +677,7 @@ internal sealed class BodyHost(PhysicsWorld2D world, Body body, Transform pose, 
     public Vector2 WrittenPosition = pose.Position2D;
     public float WrittenRotation = pose.Rotation;
     public bool MassQueued, Removed;
-    public int Index;
+    public int Index, BodyIndex;
     public bool RestoreAngular, RestoreLinear;
     public float SavedAngular, SweptAngular;
     public AVec SavedLinear, SweptLinear;

@@ -75,6 +75,7 @@ public sealed class ParticleSystem : RenderComponent
     private bool _hasLastEmitterPos;
     private uint _rng;
     private EmissionModule? _emission;
+    private bool _awakePending;
 
     // ---- main ----
     public bool PlayOnAwake { get; set; } = true;
@@ -181,19 +182,17 @@ public sealed class ParticleSystem : RenderComponent
 
     // ---- engine side ----
 
+    // Whether to play is decided at the first update after activation, so code that adds the system
+    // and then sets PlayOnAwake (or its other values) in the same frame is obeyed.
     private protected override void OnShown()
     {
         _hasLastEmitterPos = false;
-        if (PlayOnAwake)
-        {
-            Clear();
-            _playing = false;
-            Play();
-        }
+        _awakePending = true;
     }
 
     private protected override void OnHidden()
     {
+        _awakePending = false;
         _playing = false;
         Clear();
     }
@@ -209,10 +208,16 @@ public sealed class ParticleSystem : RenderComponent
         _hasLastEmitterPos = false;
         _emission = null;
         _rng = 0;
+        _awakePending = false;
     }
 
     internal void Simulate(float dt, Vector2 gravity, ReadOnlySpan<ParticleForceField> fields)
     {
+        if (_awakePending)
+        {
+            _awakePending = false;
+            if (PlayOnAwake) Play();
+        }
         if (dt <= 0) return;
         if (_count == 0 && !_playing) return;
         var frame = EmitterFrame.Of(this);

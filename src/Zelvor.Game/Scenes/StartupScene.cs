@@ -25,6 +25,8 @@ public static class StartupScene
         AddSplash();
         AddPopup();
         AddSoundManager();
+        // a build without level scenes (tools, early hosts) stays on the splash
+        if (SceneBuilders.Level is not null) new SceneObject("AppOpen").AddComponent<AppOpen>();
     }
 
     private static void AddSplash()

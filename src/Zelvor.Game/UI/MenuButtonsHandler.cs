@@ -149,13 +149,3 @@ public sealed class MenuButtonsHandler : Behaviour
         panel.TweenAnchoredPositionX(x, animTime).SetSnapping(false).SetEase(ease);
     }
 }
-
-/// <summary>Where the menu reaches the game-services manager (leaderboard, rating, sharing).</summary>
-internal static class GameServices
-{
-    // the game-services manager is not in the build yet; these become its calls when it lands
-    public static void ShowLeaderboard() { }
-    public static void RateNow() { }
-    public static void Share() { }
-    public static void SendChangeSkin(string skinName) { }
-}

@@ -54,7 +54,20 @@ public sealed class ChunkCatalogue
         }
     }
 
-    public void Save(string path) => File.WriteAllText(path, JsonSerializer.Serialize(this, DraftJson.Options) + "\n");
+    /// <summary>One chunk a line, so a designer can read and edit the file.</summary>
+    public void Save(string path)
+    {
+        var compact = new JsonSerializerOptions(DraftJson.Options) { WriteIndented = false };
+        var sb = new System.Text.StringBuilder();
+        sb.Append("{\n  \"chunkHeight\": ").Append(ChunkHeight.ToString(System.Globalization.CultureInfo.InvariantCulture))
+          .Append(",\n  \"codeInset\": ").Append(JsonSerializer.Serialize(CodeInset, compact))
+          .Append(",\n  \"outer\": ").Append(Outer.ToString(System.Globalization.CultureInfo.InvariantCulture))
+          .Append(",\n  \"chunks\": [\n");
+        for (int i = 0; i < Chunks.Count; i++)
+            sb.Append("    ").Append(JsonSerializer.Serialize(Chunks[i], compact)).Append(i + 1 < Chunks.Count ? ",\n" : "\n");
+        sb.Append("  ]\n}\n");
+        File.WriteAllText(path, sb.ToString());
+    }
 
     /// <summary>The catalogue the committed levels were made from: straight, slanted, stepped and toothed walls.</summary>
     public static ChunkCatalogue CreateDefault()

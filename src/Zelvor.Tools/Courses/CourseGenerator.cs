@@ -13,7 +13,7 @@ namespace Zelvor.Tools.Courses;
 /// </summary>
 public sealed class CourseGenerator(ChunkCatalogue catalogue)
 {
-    public const float StartY = 3f;
+    public const float StartY = 5f;
     public const float SpeedUpForce = 1500f;
     public const int BlockJointCode = 0;
 
@@ -52,8 +52,7 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
         var walls = LayWalls(d.Group, d.Rows, seed);
         AddWalls(draft, walls);
         float h = Catalogue.ChunkHeight, top = d.Rows * h;
-        // floor under the pad, and two plain rows above the finish so the view never shows the void
-        draft.Pieces.Add(new DraftPiece { Kind = DraftKind.Wall, Position = new Vector2(0, -1.5f), Points = DraftPiece.Box(2 * Catalogue.Outer, 3) });
+        // two plain rows above the finish so the view never shows the void
         AddLeadOut(draft, walls, top, 2);
         draft.FinishY = top;
         draft.CamMinY = 0;
@@ -229,7 +228,7 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
         return new DraftPiece
         {
             Kind = DraftKind.Rotator, Position = new Vector2(x, y), Rotation = Lerp(0, 180, Uniform(rng)), Points = DraftPiece.Box(len, 0.35f),
-            Speed = speed, WaitForPlayer = d.Group < 4 || Uniform(rng) < 0.5f,
+            Speed = speed, StartsBeforeLaunch = d.Group >= 4 && Uniform(rng) < 0.5f,
         };
     }
 

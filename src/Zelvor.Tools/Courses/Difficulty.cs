@@ -33,13 +33,18 @@ public sealed record Difficulty
         return For(group, t, rows: 10 + level / 2);
     }
 
-    /// <summary>Endless block 2–58: the same ramp spread over the block numbers.</summary>
+    /// <summary>Endless block 2–58: the same ramp spread over the block numbers a chain reaches.</summary>
     public static Difficulty ForBlock(int block)
     {
-        float f = Math.Clamp((block - 2) / 56f, 0, 1) * 4.999f;
+        // a chain of 20 links only ever draws blocks 2–26, so the ramp is spread over those; 27–58 are all
+        // at the top of it
+        float f = Math.Clamp((block - 2) / 24f, 0, 1) * 4.999f;
         int group = (int)f;
         return For(group, f - group, rows: 3);
     }
+
+    /// <summary>A group's pieces and widths at the middle of its ramp, for a course of any length.</summary>
+    public static Difficulty ForGroup(int group, int rows) => For(Math.Clamp(group, 0, 4), 0.5f, rows);
 
     private static Difficulty For(int group, float t, int rows) => group switch
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Serialization;
 
 namespace Zelvor.Tools.Courses;
 
@@ -10,6 +11,7 @@ public enum DraftKind { Wall, Deadly, Breakable, SpeedUp, Mover, Rotator, Switch
 /// </summary>
 public sealed record DraftPiece
 {
+    [JsonIgnore(Condition = JsonIgnoreCondition.Never)]
     public required DraftKind Kind { get; init; }
     public Vector2 Position { get; init; }
     public float Rotation { get; init; }
@@ -22,14 +24,16 @@ public sealed record DraftPiece
     public float Delay { get; init; }
     // rotators
     public float Speed { get; init; }
-    public bool WaitForPlayer { get; init; } = true;
+    /// <summary>A rotator that turns from the scene's start instead of waiting for the launch.</summary>
+    public bool StartsBeforeLaunch { get; init; }
     // speed-up zones
     public float SpeedUp { get; init; }
     /// <summary>Switch: indices (into the course's pieces) of the movers/rotators it switches on.</summary>
-    public int[] Enables { get; init; } = [];
+    public int[]? Enables { get; init; }
     /// <summary>A mover or rotator that only starts once a switch turns it on.</summary>
     public bool StartsDisabled { get; init; }
 
+    [JsonIgnore]
     public bool IsCircle => Points is null;
 
     public static Vector2[] Box(float w, float h) =>

@@ -85,6 +85,25 @@ public class BodyTests : IDisposable
         Assert.Equal(target, rb.Rotation, 2);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Frozen_rotation_ignores_contacts_and_torque(bool freeze)
+    {
+        var slope = At("slope", 0, 0);
+        slope.AddComponent<EdgeCollider2D>().Points = [new(-3, -1), new(3, 1)];
+        var o = At("crate", 0.5f, 2);
+        Box(o, 1, 1);
+        var rb = Body(o);
+        rb.FreezeRotation = freeze;
+
+        rb.AddTorque(5);
+        _s.Steps(40);
+
+        if (freeze) Assert.Equal(0f, rb.Rotation, 3);
+        else Assert.True(MathF.Abs(rb.Rotation) > 5, $"rotation {rb.Rotation}");
+    }
+
     [Fact]
     public void Moving_the_transform_by_hand_teleports_the_body_across_a_wall_without_a_contact()
     {
@@ -105,6 +124,41 @@ public class BodyTests : IDisposable
         Assert.Equal(5f, rb.Velocity.Y, 3);
         Assert.Empty(log.Lines);
         Assert.Empty(wallLog.Lines);
+    }
+
+    [Theory]
+    [InlineData(BodyType2D.Dynamic)]
+    [InlineData(BodyType2D.Kinematic)]
+    [InlineData(BodyType2D.Static)]
+    public void Move_requests_land_on_the_next_step_for_every_body_type(BodyType2D type)
+    {
+        var o = At("piece", 0, 0);
+        Box(o, 1, 1);
+        var rb = Body(o, gravityScale: 0);
+        rb.BodyType = type;
+        _s.Steps(1);
+
+        rb.MovePosition(new Vector2(0.5f, 1));
+        rb.MoveRotation(30);
+        _s.Steps(1);
+
+        Assert.Equal(new Vector3(0.5f, 1, 0), o.Transform.Position, new Vector3Comparer(1e-3f));
+        Assert.Equal(30f, o.Transform.Rotation, 2);
+        Assert.Equal(Vector2.Zero, rb.Velocity, new Vector2Comparer(1e-3f));
+        _s.Steps(2);
+        Assert.Equal(new Vector3(0.5f, 1, 0), o.Transform.Position, new Vector3Comparer(1e-3f));
+    }
+
+    private sealed class Vector2Comparer(float tolerance) : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector2 v) => 0;
+    }
+
+    private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
     }
 
     [Fact]

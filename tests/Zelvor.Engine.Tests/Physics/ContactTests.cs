@@ -183,7 +183,7 @@ public class ContactTests : IDisposable
     }
 
     [Fact]
-    public void A_plain_collider_follows_its_transform_and_its_parents_moves()
+    public void A_plain_collider_follows_its_transform_and_its_parents_moves_and_wakes_what_it_reaches()
     {
         var ball = At("ball", 0, 0);
         Circle(ball, 0.3f);
@@ -195,15 +195,18 @@ public class ContactTests : IDisposable
         bar.Tag = "DestroyOnCollision";
         var arm = At("arm", 6, 0);
         var armCol = Box(arm, 0.2f, 4, trigger: true);
-        _s.Steps(3);
+        _s.Steps(40);
+        Assert.False(ball.GetComponent<RigidBody2D>()!.IsAwake);   // a still body falls asleep
         Assert.Empty(ballLog.Lines);
 
-        mover.Transform.Position = new Vector3(0, 0, 0);    // bar now at y = 0
         arm.Transform.Rotation = 90;                          // arm now horizontal, reaching x 4..8
         arm.Transform.Position = new Vector3(2.2f, 0, 0);     // and its left end over the ball
         _s.Steps(1);
+        Assert.Equal(["begin arm"], ballLog.Lines);
 
-        Assert.Equal(["begin arm", "collide bar"], ballLog.Lines.Order().ToList());
+        mover.Transform.Position = new Vector3(0, 0, 0);    // bar now at y = 0
+        _s.Steps(1);
+        Assert.Equal(["begin arm", "collide bar", "stay arm"], ballLog.Lines);
         Assert.Equal(new Vector2(0, 0), barCol.Bounds.Center);
         Assert.Equal(4f, armCol.Bounds.Size.X, 4);
     }

@@ -205,6 +205,21 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
+    public void Of_two_tweens_on_one_value_the_newer_wins_and_leaves_its_own_end()
+    {
+        var panel = new SceneObject("panel").AddComponent<RectTransform>();
+        panel.AnchoredPosition = new Vector2(-800, 0);
+        panel.TweenAnchoredPositionX(0f, 0.5f).SetEase(Ease.InCubic);
+        Advance(0.25f);
+        panel.TweenAnchoredPositionX(-800f, 0.5f).SetEase(Ease.OutCubic); // closed again before the opening ended
+        Advance(0.25f); // the opening ends in this frame; the closing, run after it, has the last word
+        Assert.Equal(-700f, panel.AnchoredPosition.X, 2);
+        Advance(0.5f);
+        Assert.Equal(-800f, panel.AnchoredPosition.X);
+        Assert.Equal(0, Tweens.ActiveCount);
+    }
+
+    [Fact]
     public void Plain_kill_leaves_the_value_and_skips_completion()
     {
         bool completed = false;

@@ -1,0 +1,177 @@
+using Microsoft.Xna.Framework.Audio;
+using Zelvor.Engine;
+
+namespace Zelvor.Desktop;
+
+/// <summary>
+/// Plays the engine's audio sources through MonoGame: each source's clip on its own voice (looping when
+/// the source loops, following its mute, volume and pitch), one-shots on voices of their own that
+/// overlap freely and follow only the source's mute.
+/// </summary>
+public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
+{
+    private readonly Dictionary<AudioClip, SoundEffect?> _effects = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AudioSource, SoundEffectInstance> _voices = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(AudioSource Source, SoundEffectInstance Voice, float Volume)> _oneShots = new();
+
+    private MonoGameAudioBackend() { }
+
+    /// <summary>
+    /// The MonoGame backend, or null when no audio device can be opened (said once in the log; the caller
+    /// goes on with the silent backend).
+    /// </summary>
+    public static MonoGameAudioBackend? TryOpen()
+    {
+        try
+        {
+            // the first sound made opens the device; without one it throws, and so would every later call
+            using var probe = new SoundEffect(new byte[160], 8000, AudioChannels.Mono);
+            return new MonoGameAudioBackend();
+        }
+        catch (Exception e) when (e is NoAudioHardwareException or DllNotFoundException or TypeInitializationException or InvalidOperationException)
+        {
+            Log.Warning($"Sound: no audio device could be opened ({e.Message}); the game goes on silently");
+            return null;
+        }
+    }
+
+    /// <summary>All sound on or off at once (--mute).</summary>
+    public static bool MasterMuted
+    {
+        get => SoundEffect.MasterVolume == 0;
+        set => SoundEffect.MasterVolume = value ? 0f : 1f;
+    }
+
+    /// <summary>The engine's pitch is a playback rate; MonoGame's is in octaves, documented from -1 to 1.</summary>
+    public static float RateToOctaves(float rate)
+    {
+        if (!(rate > 0) || !float.IsFinite(rate)) return 0;
+        return Math.Clamp(MathF.Log2(rate), -1f, 1f);
+    }
+
+    private static float Volume(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
+
+    private SoundEffect? Effect(AudioClip clip)
+    {
+        if (_effects.TryGetValue(clip, out var fx)) return fx;
+        try
+        {
+            fx = new SoundEffect(clip.Pcm16Array, clip.SampleRate, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Sound: cannot play clip \"{clip.Name}\" ({clip.SampleRate} Hz, {clip.Channels} channels): {e.Message}");
+            fx = null;
+        }
+        _effects[clip] = fx;
+        return fx;
+    }
+
+    public void Play(AudioSource source, AudioClip clip)
+    {
+        Stop(source);
+        var fx = Effect(clip);
+        if (fx is null) return;
+        try
+        {
+            var voice = fx.CreateInstance();
+            voice.IsLooped = source.Loop; // only before Play
+            voice.Volume = source.Mute ? 0 : Volume(source.Volume);
+            voice.Pitch = RateToOctaves(source.Pitch);
+            voice.Play();
+            _voices[source] = voice;
+        }
+        catch (Exception e) { Log.Error($"Sound: playing \"{clip.Name}\" failed: {e.Message}"); }
+    }
+
+    public void Stop(AudioSource source)
+    {
+        if (!_voices.Remove(source, out var voice)) return;
+        voice.Stop();
+        voice.Dispose();
+    }
+
+    public void PlayOneShot(AudioSource source, AudioClip clip, float volume, float pitch)
+    {
+        DropFinishedOneShots();
+        var fx = Effect(clip);
+        if (fx is null) return;
+        try
+        {
+            var voice = fx.CreateInstance();
+            float v = Volume(volume);
+            voice.Volume = source.Mute ? 0 : v;
+            voice.Pitch = RateToOctaves(pitch);
+            voice.Play();
+            _oneShots.Add((source, voice, v));
+        }
+        catch (Exception e) { Log.Error($"Sound: playing \"{clip.Name}\" failed: {e.Message}"); }
+    }
+
+    public void SourceChanged(AudioSource source)
+    {
+        if (_voices.TryGetValue(source, out var voice))
+        {
+            voice.Volume = source.Mute ? 0 : Volume(source.Volume);
+            voice.Pitch = RateToOctaves(source.Pitch);
+            if (voice.IsLooped != source.Loop)
+            {
+                // a voice cannot change looping while it plays: a loop switched off ends now, one switched on restarts
+                try { voice.IsLooped = source.Loop; }
+                catch (InvalidOperationException)
+                {
+                    voice.Stop();
+                    voice.IsLooped = source.Loop;
+                    if (source.Loop) voice.Play();
+                }
+            }
+        }
+        for (int i = 0; i < _oneShots.Count; i++)
+            if (ReferenceEquals(_oneShots[i].Source, source))
+                _oneShots[i].Voice.Volume = source.Mute ? 0 : _oneShots[i].Volume;
+    }
+
+    public void Release(AudioSource source)
+    {
+        Stop(source);
+        for (int i = _oneShots.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(_oneShots[i].Source, source)) continue;
+            _oneShots[i].Voice.Stop();
+            _oneShots[i].Voice.Dispose();
+            _oneShots.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Voices playing now (clip voices and one-shots).</summary>
+    public int PlayingVoices
+    {
+        get
+        {
+            DropFinishedOneShots();
+            int n = _oneShots.Count;
+            foreach (var v in _voices.Values) if (v.State == SoundState.Playing) n++;
+            return n;
+        }
+    }
+
+    private void DropFinishedOneShots()
+    {
+        for (int i = _oneShots.Count - 1; i >= 0; i--)
+        {
+            if (_oneShots[i].Voice.State != SoundState.Stopped) continue;
+            _oneShots[i].Voice.Dispose();
+            _oneShots.RemoveAt(i);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var v in _voices.Values) v.Dispose();
+        _voices.Clear();
+        foreach (var (_, v, _) in _oneShots) v.Dispose();
+        _oneShots.Clear();
+        foreach (var fx in _effects.Values) fx?.Dispose();
+        _effects.Clear();
+    }
+}

@@ -1,0 +1,115 @@
+using System.Collections;
+using System.Numerics;
+using Zelvor.Engine;
+using Zelvor.Game.Core;
+
+namespace Zelvor.Game;
+
+/// <summary>
+/// Lays the endless mode's chain of course blocks. The root spawner (the one placed in the scene, with
+/// <see cref="isChild"/> false) copies its own object once per link; each link carries one block drawn a
+/// little further along the block numbers than the link below it.
+/// </summary>
+public sealed class Spawner : BaseBehaviour
+{
+    public const string TemplatePrefix = "Blocos/";
+    public const int LastBlock = 58;
+
+    public Transform? resetLevel;
+    public int childAmount = 20;
+    public bool isChild = true;
+    public int myIndex = 1;
+
+    /// <summary>Block numbers handed out so far in this app run; shared by every spawner and never cleared.</summary>
+    public static List<int>? usedIndex;
+
+    protected override void OnCreate()
+    {
+        logTag = "Spawner";
+        usedIndex ??= new List<int>();
+    }
+
+    protected override void OnFirstActivation() => StartSequence(BuildChain());
+
+    private IEnumerator BuildChain()
+    {
+        yield return null;
+        if (isChild) yield break;
+        float y = Transform.Position.Y;
+        for (int i = 1; i <= childAmount; i++)
+        {
+            var link = SceneObject.Instantiate(SceneObject);
+            link.Transform.Position = new Vector3(0, y, 0);
+            var spawner = link.GetComponent<Spawner>()!;
+            spawner.isChild = true;
+            spawner.myIndex = i;
+            var block = spawner.Spawn();
+            // a missing block leaves its link empty; the next one starts where the last block ended
+            var fim = block?.Find("Fim");
+            if (fim is not null) y = fim.Position.Y;
+        }
+        if (resetLevel is not null) resetLevel.Position = new Vector3(0, y + 10, 0);
+    }
+
+    /// <summary>Draws a block number, creates that block under this spawner and colours it; null when the template is missing.</summary>
+    public Transform? Spawn()
+    {
+        int k = GetBlockIndex(0);
+        string path = TemplatePrefix + k;
+        var template = Resources.LoadTemplate(path);
+        if (template is null)
+        {
+            Log("ERRO: obj nao encontrado " + path);
+            return null;
+        }
+        var block = SceneObject.Instantiate(template, Transform);
+        int c = GameRandom.RangeInclusive(0, 3);
+        if (LevelManager.HasInstance && LevelManager.Instance is { } lm)
+        {
+            if (lm.color1 is { Length: >= 4 } && lm.color2 is { Length: >= 4 }) Colour(block, lm.color1[c], lm.color2[c]);
+            else LogError("LevelManager colours need four entries each; block " + k + " keeps its own colours");
+        }
+        return block.Transform;
+    }
+
+    /// <summary>
+    /// Deadly obstacles take the main colour and their direct children the trim. Obstacles are drawn as
+    /// filled shapes as well as sprites here, so both kinds of renderer count.
+    /// </summary>
+    private static void Colour(SceneObject block, Color main, Color trim)
+    {
+        var renderers = new List<RenderComponent>();
+        block.GetComponentsInChildren(renderers);
+        foreach (var r in renderers)
+        {
+            if (!r.SceneObject.CompareTag("DestroyOnCollision") || !TrySetColour(r, main)) continue;
+            foreach (var child in r.Transform.Children)
+            {
+                var childRenderer = child.SceneObject.GetComponent<SpriteRenderer>() as RenderComponent ?? child.SceneObject.GetComponent<ShapeRenderer>();
+                if (childRenderer is not null) TrySetColour(childRenderer, trim);
+            }
+        }
+    }
+
+    private static bool TrySetColour(RenderComponent r, Color c)
+    {
+        switch (r)
+        {
+            case SpriteRenderer sr: sr.Color = c; return true;
+            case ShapeRenderer sh: sh.Color = c; return true;
+            default: return false;
+        }
+    }
+
+    private int GetBlockIndex(int trying)
+    {
+        int k = GameRandom.RangeInclusive(myIndex + 1, Math.Min(myIndex + 6, LastBlock));
+        var used = usedIndex ??= new List<int>();
+        if (!used.Contains(k))
+        {
+            used.Add(k);
+            return k;
+        }
+        return trying < 3 ? GetBlockIndex(trying + 1) : k;
+    }
+}

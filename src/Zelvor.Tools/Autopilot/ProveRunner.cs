@@ -1,0 +1,98 @@
+using System.Globalization;
+using System.Numerics;
+using Zelvor.Desktop;
+using Zelvor.Engine;
+using Zelvor.Game;
+using Zelvor.Game.Scenes;
+using Zelvor.Tools.Courses;
+
+namespace Zelvor.Tools.Autopilot;
+
+public sealed record LevelResult(int Level, bool Finished, float Seconds, int Points, string Note)
+{
+    public override string ToString() =>
+        string.Create(CultureInfo.InvariantCulture, $"level {Level:00}: {(Finished ? "finished" : "died")} in {Seconds:0.0} s, {Points} points{(Note.Length > 0 ? " (" + Note + ")" : "")}");
+}
+
+/// <summary>
+/// Flies levels in the game's own engine runtime, in this process, with the same session the headless
+/// runner uses. The pilot only touches the screen: one finger on the left or right half, or none.
+/// </summary>
+public sealed class ProveRunner
+{
+    public const float Fps = 60;
+    public float TimeLimit { get; init; } = 150;
+    public int ScreenWidth { get; init; } = 1080;
+    public int ScreenHeight { get; init; } = 1920;
+    public LinePlanner Planner { get; init; } = new();
+
+    public LevelResult Fly(int level, string dataDir)
+    {
+        string path = Path.Combine(GameContent.ContentRoot, "levels", "level" + level.ToString("00", CultureInfo.InvariantCulture) + ".json");
+        CourseDraft draft;
+        try { draft = CourseFileMapping.ToDraft(CourseFile.Load(path)); }
+        catch (CourseFormatException e) { return new LevelResult(level, false, 0, 0, e.Message); }
+        var line = Planner.Plan(draft.Pieces, draft.Start, draft.FinishY + 4);
+        if (line is null) return new LevelResult(level, false, 0, 0, "no line through the course");
+        var pilot = new Pilot(line);
+
+        var options = new ZelvorOptions { DataDir = dataDir, Seed = level, FirstScene = level, Headless = true };
+        using var session = new GameSession(options, ScreenWidth, ScreenHeight);
+        session.Start();
+        var rt = session.Runtime;
+        var input = new InputState();
+        float dt = 1f / Fps;
+        bool launched = false;
+        int frames = (int)(TimeLimit * Fps);
+        Vector2? launchAt = null, leftAt = null, rightAt = null;
+        for (int f = 0; f < frames; f++)
+        {
+            input.Clear();
+            if (SceneManager.ActiveBuildIndex != level)
+                return Result(level, false, "scene " + SceneManager.ActiveBuildIndex + " loaded before the rocket finished or died");
+            var rocket = PlayerRocketController.HasInstance ? PlayerRocketController.Instance : null;
+            if (rocket is not null)
+            {
+                if (!launched)
+                {
+                    // give the scene a moment to settle, then tap where no button is
+                    if (f >= 10)
+                    {
+                        launchAt ??= FreePoint(0.5f, 0.35f);
+                        if (f % 2 == 0) input.SetPointer(0, launchAt.Value.X, launchAt.Value.Y);
+                        if (rocket.Started) launched = true;
+                    }
+                }
+                else
+                {
+                    if (!rocket.Started) return Result(level, false, "");
+                    if (!rocket.Enabled) return Result(level, true, "");
+                    var body = rocket.GetComponent<RigidBody2D>();
+                    var hold = pilot.Decide(rocket.Transform.Position2D, body?.Velocity ?? Vector2.Zero, rocket.Transform.Rotation);
+                    if (hold == Hold.Left) { leftAt ??= FreePoint(0.15f, 0.5f); input.SetPointer(0, leftAt.Value.X, leftAt.Value.Y); }
+                    else if (hold == Hold.Right) { rightAt ??= FreePoint(0.85f, 0.5f); input.SetPointer(0, rightAt.Value.X, rightAt.Value.Y); }
+                }
+            }
+            rt.Tick(dt, input);
+        }
+        return Result(level, false, "out of time");
+    }
+
+    private static LevelResult Result(int level, bool finished, string note)
+    {
+        int points = LevelManager.HasInstance ? (int)LevelManager.Instance.CurrentPoints : 0;
+        return new LevelResult(level, finished, GameTime.TimeSinceSceneLoad, points, note);
+    }
+
+    /// <summary>A screen point near the wanted fractions that no UI element covers (a press there must not click a button).</summary>
+    private Vector2 FreePoint(float fx, float fy)
+    {
+        for (int i = 0; i < 40; i++)
+        {
+            float y = ScreenHeight * Math.Clamp(fy + (i % 2 == 0 ? 1 : -1) * 0.02f * (i / 2), 0.05f, 0.95f);
+            var p = new Vector2(ScreenWidth * fx, y);
+            if (!UI.IsPointerOverUI(p)) return p;
+        }
+        return new Vector2(ScreenWidth * fx, ScreenHeight * fy);
+    }
+}

@@ -1,0 +1,126 @@
+using System.Globalization;
+using Zelvor.Engine;
+using Zelvor.Game.Scenes;
+using Zelvor.Tools.Courses;
+
+namespace Zelvor.Tools.Tests;
+
+public class ContentTests
+{
+    private static string Level(int n) => CourseLoader.LevelPath(n);
+
+    [Fact]
+    public void Every_level_and_block_loads_and_has_a_way_to_its_end()
+    {
+        var planner = new LinePlanner();
+        var problems = new List<string>();
+        // PENDING-LEVELS levels 2-5 are hand-built elsewhere and not all there yet
+        var files = Enumerable.Range(1, 50).Where(n => n >= 6 || File.Exists(Level(n))).Select(Level).Concat(Enumerable.Range(2, 57).Select(BlockTemplates.BlockPath)).Append(PracticeScene.CoursePath);
+        foreach (var path in files)
+        {
+            try
+            {
+                var course = CourseFile.Load(path);
+                var draft = CourseFileMapping.ToDraft(course);
+                if (course.Finish is null) problems.Add(path + ": no finish");
+                else if (planner.Plan(draft.Pieces, draft.Start, course.Finish.Y) is null) problems.Add(path + ": no way from the start to the finish");
+            }
+            catch (CourseFormatException e) { problems.Add(e.Message); }
+        }
+        Assert.Empty(problems);
+    }
+
+    [Fact]
+    public void Every_block_template_builds_with_its_top_marker()
+    {
+        using var rt = new Runtime();
+        BlockTemplates.Register(rt);
+        for (int k = 2; k <= 58; k++)
+        {
+            var t = Resources.LoadTemplate("Blocos/" + k);
+            Assert.NotNull(t);
+            Assert.Equal(24, t.Transform.Find("Fim")!.LocalPosition.Y);
+            Assert.Contains(t.Transform.Children, c => c.SceneObject.CompareTag(CourseLoader.WallTag));
+        }
+    }
+
+    [Fact]
+    public void A_missing_or_broken_block_file_is_logged_and_gives_no_template()
+    {
+        var dir = Directory.CreateTempSubdirectory("zelvor-blocks").FullName;
+        var root = GameContent.ContentRoot;
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "blocks"));
+            File.WriteAllText(Path.Combine(dir, "blocks", "03.json"), "{ \"version\": 1, \"pieces\": [ { \"kind\": \"lava\" } ] }");
+            GameContent.ContentRoot = dir;
+            using var rt = new Runtime();
+            BlockTemplates.Register(rt);
+            Assert.Null(Resources.LoadTemplate("Blocos/2"));
+            Assert.Null(Resources.LoadTemplate("Blocos/3"));
+            Assert.Contains(log.Messages(), m => m.Contains("Block template file not found") && m.Contains("02.json"));
+            Assert.Contains(log.Messages(), m => m.Contains("03.json") && m.Contains("not a valid course"));
+        }
+        finally
+        {
+            GameContent.ContentRoot = root;
+            Log.RemoveSink(log);
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void The_committed_courses_are_what_the_generator_makes_from_the_committed_catalogue()
+    {
+        var dir = Directory.CreateTempSubdirectory("zelvor-courses").FullName;
+        try
+        {
+            string levels = Path.Combine(dir, "levels"), blocks = Path.Combine(dir, "blocks");
+            Assert.Equal(0, ToolsCli.Run(["gen-courses", "--levels-dir", levels, "--blocks-dir", blocks], new StringWriter(), new StringWriter()));
+            var stale = new List<string>();
+            foreach (var file in Directory.GetFiles(levels).Concat(Directory.GetFiles(blocks)))
+            {
+                var committed = Path.Combine(GameContent.ContentRoot, Path.GetFileName(Path.GetDirectoryName(file))!, Path.GetFileName(file));
+                if (!File.Exists(committed) || File.ReadAllText(committed) != File.ReadAllText(file)) stale.Add(committed);
+            }
+            Assert.True(stale.Count == 0, "rerun zelvor-tools gen-courses; out of date: " + string.Join(", ", stale));
+            Assert.Equal(45, Directory.GetFiles(levels).Length);
+            Assert.Equal(58, Directory.GetFiles(blocks).Length);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData(new[] { "create-level", "--amount", "-1", "--out", "x.json" }, "--amount must be from 0 to 500")]
+    [InlineData(new[] { "create-level", "--group", "7", "--out", "x.json" }, "--group must be from 0 to 4")]
+    [InlineData(new[] { "create-level", "--amount", "3" }, "--out")]
+    [InlineData(new[] { "prove", "--levels", "0-3" }, "levels must be from 1 to 50")]
+    [InlineData(new[] { "prove", "--levels", "seven" }, "is not a level number or range")]
+    [InlineData(new[] { "prove", "--time-limit", "0" }, "--time-limit must be a positive number")]
+    public void Bad_command_line_values_fail_with_a_message(string[] args, string message)
+    {
+        var err = new StringWriter();
+        int code = ToolsCli.Run(args, new StringWriter(), err);
+        Assert.NotEqual(0, code);
+        Assert.Contains(message, err.ToString());
+    }
+
+    [Fact]
+    public void Create_level_writes_a_course_of_the_requested_rows_that_the_game_can_load()
+    {
+        var path = Path.Combine(Directory.CreateTempSubdirectory("zelvor-level").FullName, "level17.json");
+        try
+        {
+            Assert.Equal(0, ToolsCli.Run(["create-level", "--amount", "12", "--seed", "7", "--group", "2", "--features", "--out", path], new StringWriter(), new StringWriter()));
+            var course = CourseFile.Load(path);
+            Assert.Equal(96, course.Finish!.Y);
+            Assert.Equal("level17", course.Name);
+            // 12 rows on each side plus the lead-out above the finish
+            Assert.Equal(28, course.Pieces.Count(p => p.Kind == PieceKind.Wall));
+            Assert.Contains(course.Pieces, p => p.Move is not null || p.Kind is PieceKind.Deadly or PieceKind.Breakable or PieceKind.Speedup);
+        }
+        finally { Directory.Delete(Path.GetDirectoryName(path)!, true); }
+    }
+}
