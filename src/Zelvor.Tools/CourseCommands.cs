@@ -9,7 +9,7 @@ namespace Zelvor.Tools;
 /// <summary>The course designer's subcommands: catalogue, generator, single levels, and the autopilot's proof.</summary>
 internal static class CourseCommands
 {
-    public const int FirstGeneratedLevel = 6, LastLevel = 50, FirstBlock = 2, LastBlock = 58;
+    public const int FirstGeneratedLevel = 6, LastLevel = 50, FirstBlock = 2, LastBlock = 58, PracticeSeed = 52;
 
     private static string ContentPath(params string[] parts) => Path.Combine([GameContent.ContentRoot, .. parts]);
     public static string CataloguePath => ContentPath("blocks", "chunks.json");
@@ -42,7 +42,7 @@ internal static class CourseCommands
         var catOpt = CatalogueOption();
         var levelsOpt = new Option<string>("--levels-dir") { Description = "folder for levelNN.json", DefaultValueFactory = _ => ContentPath("levels") };
         var blocksOpt = new Option<string>("--blocks-dir") { Description = "folder for the endless blocks NN.json", DefaultValueFactory = _ => ContentPath("blocks") };
-        var cmd = new Command("gen-courses", "Generate levels 06–50 and the endless blocks 02–58 from the chunk catalogue, each from its own seed.");
+        var cmd = new Command("gen-courses", "Generate levels 06–50, the endless blocks 02–58 and the practice shaft from the chunk catalogue, each from its own seed.");
         cmd.Options.Add(catOpt);
         cmd.Options.Add(levelsOpt);
         cmd.Options.Add(blocksOpt);
@@ -57,6 +57,9 @@ internal static class CourseCommands
                 Write(stdout, Path.Combine(levels, "level" + n.ToString("00", CultureInfo.InvariantCulture) + ".json"), gen.Level(n));
             for (int b = FirstBlock; b <= LastBlock; b++)
                 Write(stdout, Path.Combine(blocks, b.ToString("00", CultureInfo.InvariantCulture) + ".json"), gen.Block(b));
+            var practice = gen.Level(0, PracticeSeed, Difficulty.ForGroup(0, 8));
+            practice.Name = "practice";
+            Write(stdout, Path.Combine(blocks, "practice.json"), practice);
             return 0;
         });
         return cmd;

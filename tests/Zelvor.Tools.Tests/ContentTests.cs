@@ -15,7 +15,7 @@ public class ContentTests
         var planner = new LinePlanner();
         var problems = new List<string>();
         // PENDING-LEVELS levels 2-5 are hand-built elsewhere and not all there yet
-        var files = Enumerable.Range(1, 50).Where(n => n >= 6 || File.Exists(Level(n))).Select(Level).Concat(Enumerable.Range(2, 57).Select(BlockTemplates.BlockPath));
+        var files = Enumerable.Range(1, 50).Where(n => n >= 6 || File.Exists(Level(n))).Select(Level).Concat(Enumerable.Range(2, 57).Select(BlockTemplates.BlockPath)).Append(PracticeScene.CoursePath);
         foreach (var path in files)
         {
             try
@@ -87,7 +87,7 @@ public class ContentTests
             }
             Assert.True(stale.Count == 0, "rerun zelvor-tools gen-courses; out of date: " + string.Join(", ", stale));
             Assert.Equal(45, Directory.GetFiles(levels).Length);
-            Assert.Equal(57, Directory.GetFiles(blocks).Length);
+            Assert.Equal(58, Directory.GetFiles(blocks).Length);
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -190,4 +190,60 @@ public class EndlessTests : IDisposable
         }
         Assert.Equal(y + 10, reset.Position.Y);
     }
+
+    [Fact]
+    public void A_wrap_moves_the_rocket_its_active_trails_and_the_camera_down_by_the_triggers_first_height()
+    {
+        TrailRenderer? trail = null, hidden = null;
+        Transform? cam = null, wrap = null;
+        Transform rocket;
+        _scenes[51] = s =>
+        {
+            cam = new SceneObject("Main Camera").Transform;
+            cam.Position = new Vector3(0, 28, -10);
+            var r = new SceneObject("Player0");
+            r.Transform.Position = new Vector3(1, 27, 0);
+            r.AddComponent<PlayerRocketController>();
+            var body = r.AddComponent<RigidBody2D>();
+            body.GravityScale = 0;
+            r.AddComponent<BoxCollider2D>().Size = new Vector2(0.6f, 1.2f);
+            trail = SceneObject.CreateChild("Trail", r).AddComponent<TrailRenderer>();
+            trail.Emitting = false;
+            hidden = SceneObject.CreateChild("Trail2", r).AddComponent<TrailRenderer>();
+            hidden.Emitting = false;
+            var w = new SceneObject("resetLevel");
+            w.Transform.Position = new Vector3(0, 30, 0);
+            var box = w.AddComponent<BoxCollider2D>();
+            box.Size = new Vector2(20, 1);
+            box.IsTrigger = true;
+            w.AddComponent<ResetInfinityPositionOnCollision>().cam = cam;
+            wrap = w.Transform;
+        };
+        _rt.LoadSceneNow(51);
+        Frames(1);
+        for (int i = 0; i < 3; i++)
+        {
+            trail!.AddPosition(new Vector3(1, 24 + i, 0));
+            hidden!.AddPosition(new Vector3(1, 24 + i, 0));
+        }
+        hidden!.SceneObject.SetActive(false);
+        // the root spawner moves the marker after the wrap took its height: the wrap distance stays 30
+        wrap!.Position = new Vector3(0, 29, 0);
+        rocket = SceneObject.FindObjectOfType<PlayerRocketController>()!.Transform;
+        rocket.SceneObject.GetComponent<RigidBody2D>()!.Velocity = new Vector2(0, 6);
+
+        float before = 0;
+        for (int i = 0; i < 60 && !_log.Contains("[ResetInfinityPositionOnCollision] reached"); i++)
+        {
+            before = rocket.Position.Y;
+            Frames(1);
+        }
+        Assert.Equal(1, _log.Count("[ResetInfinityPositionOnCollision] reached"));
+        Assert.InRange(rocket.Position.Y, before - 30 - 0.5f, before - 30 + 0.5f);
+        Assert.Equal(28 - 30, cam!.Position.Y, 3);
+        Assert.Equal([-6f, -5f, -4f], Enumerable.Range(0, 3).Select(i => trail!.GetPosition(i).Y));
+        Assert.Equal([24f, 25f, 26f], Enumerable.Range(0, 3).Select(i => hidden.GetPosition(i).Y));
+        Frames(30);
+        Assert.Equal(1, _log.Count("[ResetInfinityPositionOnCollision] reached"));
+    }
 }

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Zelvor.Engine;
+using static Zelvor.Game.Scenes.UiFactory;
+
+namespace Zelvor.Game.Scenes;
+
+/// <summary>
+/// Scene 52, opened from the command line only: a short shaft flown with the punch controller. Taps punch
+/// the ball up to the tapped side; a deadly obstacle restarts the scene.
+/// </summary>
+public static class PracticeScene
+{
+    /// <summary>Punch speed: each tap sets the velocity to (±7, 7), about 2.5 units of climb under gravity 1.</summary>
+    public const float PunchSpeed = 7f;
+    /// <summary>Full gravity after the first tap, so the ball arcs rather than floats.</summary>
+    public const float PunchGravity = 1f;
+    /// <summary>The camera climbs slower than a tap a second lifts the ball, so a steady rhythm stays in view.</summary>
+    public const float CameraClimb = 2f;
+    public const float BallRadius = 0.35f;
+
+    public static string CoursePath => Path.Combine(GameContent.ContentRoot, "blocks", "practice.json");
+
+    public static void Register(Runtime runtime)
+    {
+        _ = runtime;
+        SceneBuilders.Practice = Build;
+    }
+
+    public static void Build(Scene scene)
+    {
+        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.Transform.LocalPosition = new Vector3(0, 10, -10);
+        var camera = cam.AddComponent<Camera>();
+        camera.OrthographicSize = 10;
+        camera.BackgroundColor = Color.FromHex("#10162e");
+        var follow = cam.AddComponent<CameraController>();
+
+        new SceneObject("GameManager").AddComponent<GameManager>();
+
+        var start = new Vector2(0, 5);
+        try
+        {
+            var course = CourseFile.Load(CoursePath);
+            CourseLoader.Build(course, null, "Practice Course");
+            start = course.Start;
+        }
+        catch (CourseFormatException e)
+        {
+            Log.Error(e.Message);
+        }
+
+        var ball = new SceneObject("Player");
+        ball.Transform.Position = new Vector3(start, 0);
+        var body = ball.AddComponent<RigidBody2D>();
+        body.BodyType = BodyType2D.Dynamic;
+        body.Mass = 1;
+        body.FreezeRotation = true;
+        body.GravityScale = 0;
+        ball.AddComponent<CircleCollider2D>().Radius = BallRadius;
+        var look = ball.AddComponent<ShapeRenderer>();
+        look.Points = ShapeRenderer.Circle(BallRadius);
+        look.Color = Gold;
+        look.SortingOrder = 10;
+        var ctrl = ball.AddComponent<PlayerMoveController>();
+        ctrl.speed = PunchSpeed;
+        ctrl.gravity = PunchGravity;
+        ctrl.cameraSpeed = CameraClimb;
+        ctrl.cameraCtrl = follow;
+        ctrl.collisionFXPrefab = ImpactTemplate();
+        follow.target = ball.Transform;
+
+        var hud = Canvas("Practice HUD", 5);
+        Label(hud, "Hint", "Tap left or right", 56, Top, new Vector2(0, -140), new Vector2(1000, 90), color: new Color(1, 1, 1, 0.8f));
+    }
+
+    /// <summary>A one-off puff of sparks where the ball hits something.</summary>
+    private static SceneObject ImpactTemplate()
+    {
+        var t = SceneObject.CreateTemplate("PracticeImpact");
+        var ps = t.AddComponent<ParticleSystem>();
+        ps.Loop = false;
+        ps.Duration = 0.5f;
+        ps.EmissionEnabled = true;
+        ps.RateOverTime = 0;
+        ps.Bursts = [new ParticleBurst(0, 14)];
+        ps.StartLifetime = 0.45f;
+        ps.StartSpeed = 3.5f;
+        ps.SpeedSpread = 1.5f;
+        ps.StartSize = 0.14f;
+        ps.StartColor = Gold;
+        ps.EndColor = new Color(1, 0.5f, 0.1f, 0);
+        ps.WorldSpace = true;
+        ps.SortingOrder = 20;
+        return t;
+    }
+}
