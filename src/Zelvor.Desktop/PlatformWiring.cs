@@ -12,6 +12,7 @@ internal static class PlatformWiring
         {
             Offline = session.Options.Offline,
             ContentRoot = GameContent.ContentRoot,
+            WaitForServiceWork = session.Options.Headless,
         };
         LocalPlatform.Install(options);
     }

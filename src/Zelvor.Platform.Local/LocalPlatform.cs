@@ -16,6 +16,7 @@ public sealed class LocalPlatform
     internal LocalShareSheet Share { get; }
     internal LocalPush Push { get; }
     internal LocalAttribution Attribution { get; }
+    internal AsyncWork Work { get; }
 
     public LocalPlatformOptions Options { get; }
     public string InstallId { get; }
@@ -25,8 +26,9 @@ public sealed class LocalPlatform
         Options = options;
         Directory.CreateDirectory(options.DataDir);
         InstallId = Local.InstallId.Load(options.DataDir);
-        ServicePlatform = new LocalServicePlatform(options, InstallId);
-        RemoteConfig = new LocalRemoteConfig(options);
+        Work = new AsyncWork { WaitEachFrame = options.WaitForServiceWork };
+        ServicePlatform = new LocalServicePlatform(options, InstallId, Work);
+        RemoteConfig = new LocalRemoteConfig(options, Work);
         Analytics = new JsonLinesAnalytics(options.DataDir);
         Progression = new JsonLinesProgression(options.DataDir, InstallId, options.Settings);
         Ads = new DemoAdNetwork(options);
@@ -58,6 +60,7 @@ public sealed class LocalPlatform
         PlatformServices.Attribution = p.Attribution;
 
         var system = new LocalServicesSystem();
+        system.Add(p.Work);
         system.Add(p.Ads);
         system.Add(p.GameServices);
         system.Add(p.Push);

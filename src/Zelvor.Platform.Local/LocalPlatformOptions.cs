@@ -25,8 +25,11 @@ public sealed record LocalPlatformOptions
     /// <summary>Real time a fetch may take before it fails.</summary>
     public TimeSpan FetchTimeout { get; init; } = TimeSpan.FromSeconds(5);
 
-    /// <summary>Real time the dependency check takes.</summary>
-    public TimeSpan DependencyCheckDelay { get; init; } = TimeSpan.FromMilliseconds(50);
+    /// <summary>Real time the dependency check takes (headless runs go much faster than real time, so none by default).</summary>
+    public TimeSpan DependencyCheckDelay { get; init; } = TimeSpan.Zero;
+
+    /// <summary>Each frame waits for the service work on worker threads (headless runs, so they repeat exactly).</summary>
+    public bool WaitForServiceWork { get; init; }
 
     /// <summary>Share of ad loads that fill, 0 to 1.</summary>
     public double AdFill { get; init; } = 1.0;

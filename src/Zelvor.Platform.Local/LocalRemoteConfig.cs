@@ -32,8 +32,11 @@ internal sealed class LocalRemoteConfig : IRemoteConfigService
     private Dictionary<string, long>? _fetched;
     private FetchFailureReason _reason = FetchFailureReason.NoFetchYet;
 
-    public LocalRemoteConfig(LocalPlatformOptions options)
+    private readonly AsyncWork _work;
+
+    public LocalRemoteConfig(LocalPlatformOptions options, AsyncWork? work = null)
     {
+        _work = work ?? new AsyncWork();
         _options = options;
         _address = ResolveAddress(options);
     }
@@ -94,7 +97,7 @@ internal sealed class LocalRemoteConfig : IRemoteConfigService
         // maxCacheAge: there is no cache here, every fetch asks the source
         if (_options.Offline) return Fail(FetchFailureReason.Offline, new HttpRequestException("offline"));
         if (_address is null) return Fail(FetchFailureReason.Network, new InvalidOperationException("no usable remote address"));
-        return Task.Run(FetchCore);
+        return _work.Run(async () => { await FetchCore().ConfigureAwait(false); return true; });
     }
 
     private Task Fail(FetchFailureReason reason, Exception e)

@@ -3,7 +3,7 @@ using Zelvor.Game.Platform;
 namespace Zelvor.Platform.Local;
 
 /// <summary>The service platform: its dependency check finishes on a worker thread, or never when offline.</summary>
-internal sealed class LocalServicePlatform(LocalPlatformOptions options, string installId) : IServicePlatform
+internal sealed class LocalServicePlatform(LocalPlatformOptions options, string installId, AsyncWork work) : IServicePlatform
 {
     public object DefaultApp { get; } = new LocalApp("[DEFAULT]");
 
@@ -13,9 +13,10 @@ internal sealed class LocalServicePlatform(LocalPlatformOptions options, string 
     {
         // offline: the platform never becomes usable, which is what a phone without services shows
         if (options.Offline) return new TaskCompletionSource<DependencyStatus>().Task;
-        return Task.Run(async () =>
+        var delay = options.DependencyCheckDelay;
+        return work.Run(async () =>
         {
-            await Task.Delay(options.DependencyCheckDelay).ConfigureAwait(false);
+            if (delay > TimeSpan.Zero) await Task.Delay(delay).ConfigureAwait(false);
             return DependencyStatus.Available;
         });
     }
