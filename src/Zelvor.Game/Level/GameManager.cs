@@ -45,7 +45,7 @@ public sealed class GameManager : Singleton<GameManager>
         deathsAtCurrentLevel += 1;
         Log("deathsAtCurrentLevel:" + Num(deathsAtCurrentLevel));
         if (n == PlayerData.EndlessLevel) deathsAtCurrentLevel = 0;
-        if (deathsAtCurrentLevel >= RemoteConfigurationManager.Instance.Param_time_to_rv)
+        if (deathsAtCurrentLevel >= RemoteValue("time_to_rv"))
         {
             yield return Wait.Seconds(0.7f);
             AdsManager.Rewarded += AdsManager_Rewarded;
@@ -98,6 +98,25 @@ public sealed class GameManager : Singleton<GameManager>
             Preferences.SetInt(PlayerData.RecordKey(n), points);
             if (n == PlayerData.EndlessLevel) yield return NativeMobileManager.Instance.ReportScore(points);
         }
+    }
+
+    /// <summary>A remote value once the remote configuration is final, else its built-in default: before that
+    /// the manager's values are still zero, and a zero threshold would offer a video at every death.</summary>
+    internal static int RemoteValue(string key)
+    {
+        if (RemoteConfigurationManager.isInitialized)
+        {
+            var rc = RemoteConfigurationManager.Instance;
+            return key switch
+            {
+                "time_to_rv" => rc.Param_time_to_rv,
+                "min_level_to_ads" => rc.Param_min_level_to_ads,
+                _ => 0,
+            };
+        }
+        foreach (var (k, def) in PlayerData.RemoteDefaults)
+            if (k == key) return def;
+        return 0;
     }
 
     public void ClearDeathsAtCurrentLevel() => deathsAtCurrentLevel = 0;

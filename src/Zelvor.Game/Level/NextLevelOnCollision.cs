@@ -80,7 +80,7 @@ public sealed class NextLevelOnCollision : BaseBehaviour
         PlayerData.OpenLevel(m);
         SkinManager.Instance.CheckSkinEnableByLevel(m);
         GameManager.Instance.ClearDeathsAtCurrentLevel();
-        if (showInterstitial && n > RemoteConfigurationManager.Instance.Param_min_level_to_ads) AdsManager.Instance.ShowInterstitialIfAvailable();
+        if (showInterstitial && n > GameManager.RemoteValue("min_level_to_ads")) AdsManager.Instance.ShowInterstitialIfAvailable();
         SceneManager.LoadScene(m);
     }
 }
