@@ -59,6 +59,13 @@ internal sealed class FrameDrawer : IDisposable
 
     public void End() => Use(Mode.None);
 
+    public void Abort()
+    {
+        try { End(); }
+        catch (InvalidOperationException) { }
+        _mode = Mode.None;
+    }
+
     // ---- world ----
 
     /// <summary>

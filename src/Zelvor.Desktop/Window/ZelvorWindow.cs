@@ -21,6 +21,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private readonly InputMapper _mapper = new();
     private readonly InputState _input = new();
     private readonly List<string> _captures = new();
+    private readonly HashSet<string> _drawFaults = new();
     private GameSession? _session;
     private Narrator? _narrator;
     private ScriptPlayer? _player;
@@ -127,7 +128,17 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     protected override void Draw(GameTime gameTime)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (_session is not null && _renderer is not null) _renderer.Draw(_session.Runtime);
+        if (_session is not null && _renderer is not null)
+        {
+            try { _renderer.Draw(_session.Runtime); }
+            catch (Exception e)
+            {
+                // one broken frame must not close the game; say it once per kind of fault
+                _renderer.Recover();
+                if (_drawFaults.Add(e.GetType().Name + e.Message))
+                    Log.Error($"zelvor: drawing failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            }
+        }
         else GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
 
         TakeScreenshots();
