@@ -38,7 +38,11 @@ public sealed class WindowSmokeTests : IDisposable
     {
         var zelvor = typeof(Zelvor.Desktop.Cli).Assembly.Location;
         var shot = Path.Combine(_dir, "shot.png");
-        var args = new List<string> { zelvor, "--seconds", "1.5", "--fps", "60", "--screenshot-at", "0.1", shot, "--data-dir", Path.Combine(_dir, "data"), "--seed", "3" };
+        var data = Path.Combine(_dir, "data");
+        // the Space key asks the level for a screenshot, which the window saves under the data folder
+        var script = Path.Combine(_dir, "keys.txt");
+        File.WriteAllText(script, "1.2 key Space\n");
+        var args = new List<string> { zelvor, "--seconds", "1.5", "--fps", "60", "--screenshot-at", "1", shot, "--data-dir", data, "--seed", "3", "--input", script };
         var psi = XvfbRun is { } xvfb
             ? new ProcessStartInfo(xvfb) { ArgumentList = { "-a", "-s", "-screen 0 1024x1024x24", "dotnet" } }
             : new ProcessStartInfo("dotnet");
@@ -65,10 +69,13 @@ public sealed class WindowSmokeTests : IDisposable
         using var bitmap = SKBitmap.Decode(shot);
         Assert.NotNull(bitmap);
         Assert.Equal((540, 960), (bitmap.Width, bitmap.Height));
-        // a scene that has no builder yet is empty, and an empty scene is one flat colour
-        if (log.Contains("ERROR: No builder for scene")) return;
         var (colours, commonest) = ColourSpread(bitmap);
         Assert.True(colours >= 16 && commonest < 0.9, $"the frame looks flat: {colours} colours, the commonest covers {commonest:P0}");
+
+        var keyShots = Directory.Exists(Path.Combine(data, "STORE", "screenshots")) ? Directory.GetFiles(Path.Combine(data, "STORE", "screenshots"), "screenshot_*.png") : [];
+        var keyShot = Assert.Single(keyShots);
+        using var keyBitmap = SKBitmap.Decode(keyShot);
+        Assert.Equal((540, 960), (keyBitmap.Width, keyBitmap.Height));
     }
 
     /// <summary>How many distinct colours (at 5 bits a channel) the picture has, and the share of the commonest.</summary>
