@@ -58,6 +58,8 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         Window.Title = "Zelvor";
         Window.KeyDown += (_, e) => _mapper.QueueKeyDown(e.Key);
         Window.ClientSizeChanged += (_, _) => SyncScreenSize();
+        Activated += (_, _) => _session?.Runtime.SetFocus(true);
+        Deactivated += (_, _) => _session?.Runtime.SetFocus(false);
     }
 
 
