@@ -67,4 +67,39 @@ public class RealSceneTests : IDisposable
         Assert.Equal(51, SceneManager.ActiveBuildIndex);
         Assert.NotNull(SceneObject.FindObjectOfType<MenuButtonsHandler>());
     }
+
+    [Fact]
+    public void Finishing_level_one_unlocks_skin_one_once_and_ok_opens_the_skin_panel_in_level_two()
+    {
+        var dialogs = new List<string>();
+        void OnDialog(string t, string m) => dialogs.Add(t);
+        Popup.DialogShown += OnDialog;
+        try
+        {
+            _game.Load(0);
+            _game.Seconds(1f);
+            SceneObject.FindObjectOfType<NextLevelOnCollision>()!.LoadNextLevel(false);
+            _game.Frames(2);
+            Assert.Equal(2, SceneManager.ActiveBuildIndex);
+            Assert.Equal(["Unlocked!"], dialogs);
+
+            Press("Ok");
+            _game.Seconds(0.5f);
+            var menu = SceneObject.FindObjectOfType<MenuButtonsHandler>()!;
+            Assert.True(menu.SkinPanelOpened);
+            Press("Skin1");
+            Assert.Equal("Player1", SkinManager.Instance.CurrentPlayer!.Name);
+
+            SceneManager.LoadScene(1);
+            _game.Frames(2);
+            SceneObject.FindObjectOfType<NextLevelOnCollision>()!.LoadNextLevel(false);
+            _game.Frames(2);
+            Assert.Equal(["Unlocked!"], dialogs);
+            Assert.Equal("Player1", SkinManager.Instance.CurrentPlayer!.Name);
+        }
+        finally
+        {
+            Popup.DialogShown -= OnDialog;
+        }
+    }
 }
