@@ -58,6 +58,8 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         Window.Title = "Zelvor";
         Window.KeyDown += (_, e) => _mapper.QueueKeyDown(e.Key);
         Window.ClientSizeChanged += (_, _) => SyncScreenSize();
+        Activated += (_, _) => _session?.Runtime.SetFocus(true);
+        Deactivated += (_, _) => _session?.Runtime.SetFocus(false);
     }
 
 
@@ -183,7 +185,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         if (_frames > 1)
-            Log.Info(FormattableString.Invariant($"zelvor: {_frames} frames, {_frameMs / (_frames - 1):0.00} ms a frame, {_drawMs / _frames:0.00} ms of it drawing"));
+            Log.Info(FormattableString.Invariant($"zelvor: {_frames} frames, {_frameMs / (_frames - 1):0.00} ms a frame, {_drawMs / _frames:0.00} ms of it drawing, {GC.CollectionCount(0)} gen-0 collections"));
         _narrator?.Dispose();
         _session?.Dispose();
         _session = null;

@@ -58,14 +58,14 @@ public sealed class PlayerRocketController : Singleton<PlayerRocketController>
         _rb = GetComponent<RigidBody2D>();
         midX = Screen.Width * 0.5f;
         cameraCtrl = SceneObject.FindObjectOfType<CameraController>();
-        yield return Wait.Until(() => LevelServices.RemoteReady);
-        cameraSpeed = LevelServices.Remote("camera_speed");
-        acc = LevelServices.Remote("player_acc");
-        angle = LevelServices.Remote("player_angle");
-        maxSpeed = LevelServices.Remote("player_max_speed");
-        minSpeed = LevelServices.Remote("player_min_speed");
-        rotDumping = LevelServices.Remote("player_rot_dumping");
-        wallKnockBackForce = LevelServices.Remote("wall_knockback_force");
+        yield return Wait.Until(() => RemoteConfigurationManager.isInitialized);
+        cameraSpeed = RemoteConfigurationManager.Instance.Param_camera_speed;
+        acc = RemoteConfigurationManager.Instance.Param_player_acc;
+        angle = RemoteConfigurationManager.Instance.Param_player_angle;
+        maxSpeed = RemoteConfigurationManager.Instance.Param_player_max_speed;
+        minSpeed = RemoteConfigurationManager.Instance.Param_player_min_speed;
+        rotDumping = RemoteConfigurationManager.Instance.Param_player_rot_dumping;
+        wallKnockBackForce = RemoteConfigurationManager.Instance.Param_wall_knockback_force;
     }
 
     protected override void OnFrame()
@@ -89,7 +89,7 @@ public sealed class PlayerRocketController : Singleton<PlayerRocketController>
         var touch = Input.GetTouch(0);
         if (touch.Phase != TouchPhase.Began || UI.IsPointerOverUI(touch.FingerId)) return;
         LevelManager.Instance.FadeHUD();
-        LevelServices.SendStartLevel(SceneManager.ActiveBuildIndex);
+        AnalyticsManager.Instance.SendStartLevel(SceneManager.ActiveBuildIndex);
         SetTrails(true);
         if (cameraCtrl != null)
         {

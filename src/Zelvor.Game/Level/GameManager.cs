@@ -35,7 +35,7 @@ public sealed class GameManager : Singleton<GameManager>
     public IEnumerator DieAndRestart()
     {
         int n = SceneManager.ActiveBuildIndex;
-        LevelServices.SendDieLevel(n);
+        AnalyticsManager.Instance.SendDieLevel(n);
         int d = Preferences.GetInt(PlayerData.PlayerDeathsKey, 0);
         playerDeaths = d + 1;
         Preferences.SetInt(PlayerData.PlayerDeathsKey, d + 1);
@@ -45,12 +45,12 @@ public sealed class GameManager : Singleton<GameManager>
         deathsAtCurrentLevel += 1;
         Log("deathsAtCurrentLevel:" + Num(deathsAtCurrentLevel));
         if (n == PlayerData.EndlessLevel) deathsAtCurrentLevel = 0;
-        if (deathsAtCurrentLevel >= LevelServices.Remote("time_to_rv"))
+        if (deathsAtCurrentLevel >= RemoteValue("time_to_rv"))
         {
             yield return Wait.Seconds(0.7f);
-            LevelServices.Rewarded += AdsManager_Rewarded;
-            LevelServices.NotRewarded += AdsManager_NotRewarded;
-            LevelServices.ShowRewaredIfAvailable();
+            AdsManager.Rewarded += AdsManager_Rewarded;
+            AdsManager.NotRewarded += AdsManager_NotRewarded;
+            AdsManager.Instance.ShowRewaredIfAvailable();
             yield break;
         }
         Invoke(Restart, timeToRestart);
@@ -68,7 +68,7 @@ public sealed class GameManager : Singleton<GameManager>
             Restart();
             return;
         }
-        LevelServices.SendLevelUnlockedByRV(n + 1);
+        AnalyticsManager.Instance.SendLevelUnlockedByRV(n + 1);
         finish.LoadNextLevel(false);
     }
 
@@ -82,8 +82,8 @@ public sealed class GameManager : Singleton<GameManager>
 
     private void Unsubscribe()
     {
-        LevelServices.Rewarded -= AdsManager_Rewarded;
-        LevelServices.NotRewarded -= AdsManager_NotRewarded;
+        AdsManager.Rewarded -= AdsManager_Rewarded;
+        AdsManager.NotRewarded -= AdsManager_NotRewarded;
     }
 
     protected override void OnDestroyed() => Unsubscribe();
@@ -96,8 +96,27 @@ public sealed class GameManager : Singleton<GameManager>
         if (points > stored)
         {
             Preferences.SetInt(PlayerData.RecordKey(n), points);
-            if (n == PlayerData.EndlessLevel) yield return LevelServices.ReportScore(points);
+            if (n == PlayerData.EndlessLevel) yield return NativeMobileManager.Instance.ReportScore(points);
         }
+    }
+
+    /// <summary>A remote value once the remote configuration is final, else its built-in default: before that
+    /// the manager's values are still zero, and a zero threshold would offer a video at every death.</summary>
+    internal static int RemoteValue(string key)
+    {
+        if (RemoteConfigurationManager.isInitialized)
+        {
+            var rc = RemoteConfigurationManager.Instance;
+            return key switch
+            {
+                "time_to_rv" => rc.Param_time_to_rv,
+                "min_level_to_ads" => rc.Param_min_level_to_ads,
+                _ => 0,
+            };
+        }
+        foreach (var (k, def) in PlayerData.RemoteDefaults)
+            if (k == key) return def;
+        return 0;
     }
 
     public void ClearDeathsAtCurrentLevel() => deathsAtCurrentLevel = 0;

@@ -117,11 +117,11 @@ public sealed class LevelManager : Singleton<LevelManager>
         if (maxPointsLabel != null) maxPointsLabel.Text = "Record: " + Num(gm.maxPoints);
         SoundManager.Instance.PlayButtonStartLevel();
         _currentPoints = 0;
-        if (n >= 5 && LevelServices.CanAskForReview)
+        if (n >= 5 && Platform.PlatformServices.Review.CanAsk)
         {
-            LevelServices.SendRateOffered();
+            AnalyticsManager.Instance.SendRateOffered();
             Popup.Instance.ShowPopup(false, "Question", "Do you like to play Zelvor??", "YES!", "No",
-                LevelServices.RateNow, null, true);
+                NativeMobileManager.Instance.RateNow, null, true);
         }
     }
 

@@ -48,7 +48,7 @@ public sealed class NextLevelOnCollision : BaseBehaviour
         if (cam != null) cam.target = null;
         rocket.KillSparks();
         rocket.Enabled = false;
-        LevelServices.SendFinishedLevel(SceneManager.ActiveBuildIndex);
+        AnalyticsManager.Instance.SendFinishedLevel(SceneManager.ActiveBuildIndex);
         yield return GameManager.Instance.UpdateRecord();
         Invoke(LoadNextLevel, GameManager.Instance.timeToRestart);
     }
@@ -80,7 +80,7 @@ public sealed class NextLevelOnCollision : BaseBehaviour
         PlayerData.OpenLevel(m);
         SkinManager.Instance.CheckSkinEnableByLevel(m);
         GameManager.Instance.ClearDeathsAtCurrentLevel();
-        if (showInterstitial && n > LevelServices.Remote("min_level_to_ads")) LevelServices.ShowInterstitialIfAvailable();
+        if (showInterstitial && n > GameManager.RemoteValue("min_level_to_ads")) AdsManager.Instance.ShowInterstitialIfAvailable();
         SceneManager.LoadScene(m);
     }
 }

@@ -16,7 +16,7 @@ public static class TemplateValues
     public const float RocketMass = 1f;
     /// <summary>Top speed straight up ≈ (40 − 4.9) / 2.2 ≈ 16 u/s at full thrust, ≈ 9 u/s right after a knock-back:
     /// a straight climb outruns the 8 u/s camera, a zigzag at 45° just keeps up.</summary>
-    public const float RocketLinearDrag = 2.2f;
+    public const float RocketLinearDrag = 2.8f;
     /// <summary>Half gravity: the rocket sags when flying sideways without dropping like a stone.</summary>
     public const float RocketGravityScale = 0.5f;
     /// <summary>Rotation comes only from the commanded angle.</summary>

@@ -6,6 +6,9 @@ namespace Zelvor.Game;
 /// <summary>Puts the service managers into a scene under construction (the start-up scene holds them for the run).</summary>
 public static class ServiceObjects
 {
+    /// <summary>The picture shared with the invitation text.</summary>
+    public const string DefaultShareImage = "UI/splash";
+
     /// <summary>Adds the persistent service managers and the attribution listener to <paramref name="scene"/>.</summary>
     public static void AddTo(Scene scene, Sprite? shareImage = null)
     {
@@ -14,7 +17,7 @@ public static class ServiceObjects
         new SceneObject("RemoteConfigurationManager").AddComponent<RemoteConfigurationManager>();
         new SceneObject("AdsManager").AddComponent<AdsManager>();
         var native = new SceneObject("NativeMobileManager").AddComponent<NativeMobileManager>();
-        native.shareImage = shareImage;
+        native.shareImage = shareImage ?? Resources.LoadSprite(DefaultShareImage) ?? new Sprite(DefaultShareImage, System.Numerics.Vector2.One);
         new SceneObject("PushNotificationManager").AddComponent<PushNotificationManager>();
         var attribution = new SceneObject("AttributionManager").AddComponent<AttributionManager>();
         Connect(attribution);
