@@ -66,6 +66,8 @@ internal sealed class PlayedGame : IDisposable
             var name = Path.GetFileName(sub);
             if (name != "levels") Directory.CreateSymbolicLink(Path.Combine(root, name), sub);
         }
+        foreach (var file in Directory.GetFiles(_savedContentRoot))
+            File.CreateSymbolicLink(Path.Combine(root, Path.GetFileName(file)), file);
         foreach (var (name, text) in courses) File.WriteAllText(Path.Combine(levels, name), text);
         return root;
     }
