@@ -42,6 +42,7 @@ internal sealed class DemoAdNetwork : IAdNetwork, ILocalTicker
     private TextLabel? _bannerText;
     private Canvas? _fullScreen;
     private TextLabel? _countdown;
+    private RectTransform? _progress;
     private float _videoLeft;
     private bool _videoFinished;
     private float _endCardLeft;
@@ -256,6 +257,9 @@ internal sealed class DemoAdNetwork : IAdNetwork, ILocalTicker
         Overlays.Label(card, "Headline", "Demo video", 80, new Vector2(0, 420), new Vector2(760, 130), Overlays.Accent, bold: true);
         Overlays.Label(card, "Copy", "Watch to the end to get your reward.", 46, new Vector2(0, 250), new Vector2(760, 140));
         _countdown = Overlays.Label(card, "Countdown", CountdownText(), 64, new Vector2(0, 0), new Vector2(760, 120));
+        var track = UiBuilder.CreatePanel("Progress", card, new Color(1, 1, 1, 0.15f), UiAnchor.Center, new Vector2(0, -120), new Vector2(700, 28));
+        _progress = UiBuilder.CreatePanel("Fill", track.SceneObject, Overlays.Accent, UiAnchor.Left, Vector2.Zero, new Vector2(0, 28)).RectTransform;
+        _progress!.Pivot = new Vector2(0f, 0.5f);
         Overlays.Button(card, "Close video", new Vector2(0, -540), new Vector2(500, 130), CloseVideoByPlayer, Color.FromHex("#c9c6d6"));
         _pending.Enqueue(() => _rewardedListener?.OnRewardedVideoShown());
     }
@@ -281,6 +285,11 @@ internal sealed class DemoAdNetwork : IAdNetwork, ILocalTicker
             if (_endCardLeft <= 0) { CloseVideo(); return; }
         }
         if (_countdown is not null) _countdown.Text = CountdownText();
+        if (_progress is not null)
+        {
+            float done = _options.RewardedVideoLength <= 0 ? 1 : Math.Clamp(1 - _videoLeft / _options.RewardedVideoLength, 0, 1);
+            _progress.SizeDelta = new Vector2(700 * done, 28);
+        }
     }
 
     private void CloseVideoByPlayer() => CloseVideo();
@@ -292,6 +301,7 @@ internal sealed class DemoAdNetwork : IAdNetwork, ILocalTicker
         Overlays.Close(_fullScreen);
         _fullScreen = null;
         _countdown = null;
+        _progress = null;
         _rewarded.State = State.Idle;
         _pending.Enqueue(() => _rewardedListener?.OnRewardedVideoClosed(finished));
     }
