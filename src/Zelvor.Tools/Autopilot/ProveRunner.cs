@@ -25,6 +25,8 @@ public sealed class ProveRunner
     public int ScreenWidth { get; init; } = 1080;
     public int ScreenHeight { get; init; } = 1920;
     public LinePlanner Planner { get; init; } = new();
+    /// <summary>When set, the pilot's view every few frames: time, position, velocity, nose, line, hold.</summary>
+    public TextWriter? Trace { get; init; }
 
     public LevelResult Fly(int level, string dataDir)
     {
@@ -65,10 +67,15 @@ public sealed class ProveRunner
                 }
                 else
                 {
-                    if (!rocket.Started) return Result(level, false, "");
+                    if (!rocket.Started) return Result(level, false, string.Create(CultureInfo.InvariantCulture, $"at {rocket.Transform.Position2D.X:0.0}, {rocket.Transform.Position2D.Y:0.0}"));
                     if (!rocket.Enabled) return Result(level, true, "");
                     var body = rocket.GetComponent<RigidBody2D>();
-                    var hold = pilot.Decide(rocket.Transform.Position2D, body?.Velocity ?? Vector2.Zero, rocket.Transform.Rotation);
+                    var pos = rocket.Transform.Position2D;
+                    var vel = body?.Velocity ?? Vector2.Zero;
+                    var hold = pilot.Decide(pos, vel, rocket.Transform.Rotation);
+                    if (Trace is not null && f % 6 == 0)
+                        Trace.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                            $"  t {GameTime.TimeSinceSceneLoad:0.00} pos {pos.X:0.00},{pos.Y:0.00} vel {vel.X:0.0},{vel.Y:0.0} rot {rocket.Transform.Rotation:0} line {line.XAt(pos.Y):0.00} {hold}"));
                     if (hold == Hold.Left) { leftAt ??= FreePoint(0.15f, 0.5f); input.SetPointer(0, leftAt.Value.X, leftAt.Value.Y); }
                     else if (hold == Hold.Right) { rightAt ??= FreePoint(0.85f, 0.5f); input.SetPointer(0, rightAt.Value.X, rightAt.Value.Y); }
                 }
