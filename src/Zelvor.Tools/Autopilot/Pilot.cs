@@ -12,29 +12,31 @@ public enum Hold { None, Left, Right }
 /// </summary>
 public sealed class Pilot(LinePlanner.Line line)
 {
-    /// <summary>Seconds ahead the pilot aims.</summary>
-    public float Lookahead { get; init; } = 0.45f;
-    /// <summary>How strongly the nose leads against the velocity's error.</summary>
-    public float Lead { get; init; } = 0.8f;
+    /// <summary>Seconds ahead the pilot predicts its own position.</summary>
+    public float Lookahead { get; init; } = 0.35f;
+    /// <summary>Per second: how fast a sideways error is closed.</summary>
+    public float Gain { get; init; } = 2.5f;
+    /// <summary>How strongly the nose leads against the velocity's error, since thrust and then velocity lag the nose.</summary>
+    public float Lead { get; init; } = 0.7f;
     /// <summary>Degrees of heading error tolerated before it presses.</summary>
     public float Deadband { get; init; } = 3f;
-    public float MaxTilt { get; init; } = 60f;
+    public float MaxTilt { get; init; } = 55f;
 
     public LinePlanner.Line Line { get; } = line;
 
     /// <param name="rotation">the rocket's rotation in degrees, counter-clockwise, 0 = nose up</param>
     public Hold Decide(Vector2 position, Vector2 velocity, float rotation)
     {
-        float vy = MathF.Max(velocity.Y, 3f);
-        float ahead = MathF.Max(1.2f, vy * Lookahead);
-        float targetX = Line.XAt(position.Y + ahead);
-        // wanted sideways speed to reach the line ahead, and the heading that gives it
-        float wantVx = (targetX - position.X) / Lookahead;
-        wantVx = Math.Clamp(wantVx, -vy * 1.2f, vy * 1.2f);
+        float vy = MathF.Max(velocity.Y, 2f);
+        // where the rocket will be, where the line is there, and which way the line runs
+        var predicted = position + new Vector2(velocity.X, vy) * Lookahead;
+        float lineX = Line.XAt(predicted.Y);
+        float slope = (Line.XAt(predicted.Y + 1f) - Line.XAt(predicted.Y - 1f)) * 0.5f;
+        float wantVx = slope * vy + Gain * (lineX - predicted.X);
+        wantVx = Math.Clamp(wantVx, -vy * 1.4f, vy * 1.4f);
         float wantHeading = HeadingOf(new Vector2(wantVx, vy));
         float velHeading = velocity.LengthSquared() > 0.25f ? HeadingOf(velocity) : 0;
-        float command = wantHeading + Lead * Wrap(wantHeading - velHeading);
-        command = Math.Clamp(command, -MaxTilt, MaxTilt);
+        float command = Math.Clamp(wantHeading + Lead * Wrap(wantHeading - velHeading), -MaxTilt, MaxTilt);
         float error = Wrap(command - rotation);
         if (error > Deadband) return Hold.Left;   // counter-clockwise
         if (error < -Deadband) return Hold.Right; // clockwise

@@ -143,14 +143,17 @@ public sealed class LinePlanner
             if (w < minWidth) { minWidth = w; narrowY = start.Y + i * Step; }
         }
 
+        // the taut string through the chosen spans: the shortest line, straight wherever the course lets it
+        var lo = new float[n];
+        var hi = new float[n];
+        for (int i = 0; i < n; i++) (lo[i], hi[i]) = Shrunk(chosen[i]);
+        lo[0] = hi[0] = Math.Clamp(start.X, chosen[0].A, chosen[0].B);
         var x = new float[n];
-        float prev = start.X;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < n; i++) x[i] = Math.Clamp(start.X, lo[i], hi[i]);
+        for (int pass = 0; pass < 600; pass++)
         {
-            var (a, b) = Shrunk(chosen[i]);
-            float centre = (a + b) / 2;
-            prev = Math.Clamp(prev + 0.12f * (centre - prev), a, b);
-            x[i] = prev;
+            for (int i = 1; i < n - 1; i++) x[i] = Math.Clamp((x[i - 1] + x[i + 1]) * 0.5f, lo[i], hi[i]);
+            x[n - 1] = Math.Clamp(x[n - 2], lo[n - 1], hi[n - 1]);
         }
         // limit the drift: the rocket turns into a change of lane, it cannot jump sideways
         float maxDx = MaxSlope * Step;
@@ -158,14 +161,17 @@ public sealed class LinePlanner
         {
             for (int i = n - 2; i >= 0; i--) x[i] = Math.Clamp(x[i], x[i + 1] - maxDx, x[i + 1] + maxDx);
             for (int i = 1; i < n; i++) x[i] = Math.Clamp(x[i], x[i - 1] - maxDx, x[i - 1] + maxDx);
-            for (int i = 0; i < n; i++) { var (a, b) = Shrunk(chosen[i]); x[i] = Math.Clamp(x[i], a, b); }
+            for (int i = 0; i < n; i++) x[i] = Math.Clamp(x[i], chosen[i].A, chosen[i].B);
         }
         return new Line(start.Y, x, minWidth, narrowY);
     }
 
-    private static (float A, float B) Shrunk((float A, float B) s)
+    /// <summary>Extra room kept from a span's edges where the span is wide enough to spare it.</summary>
+    public float Margin { get; init; } = 0.6f;
+
+    private (float A, float B) Shrunk((float A, float B) s)
     {
-        float w = s.B - s.A, m = MathF.Min(0.35f, w * 0.3f);
+        float w = s.B - s.A, m = MathF.Min(Margin, w * 0.35f);
         return (s.A + m, s.B - m);
     }
 
