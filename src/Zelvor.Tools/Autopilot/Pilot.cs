@@ -36,7 +36,10 @@ public sealed class Pilot(LinePlanner.Line line)
         wantVx = Math.Clamp(wantVx, -vy * 1.4f, vy * 1.4f);
         float wantHeading = HeadingOf(new Vector2(wantVx, vy));
         float velHeading = velocity.LengthSquared() > 0.25f ? HeadingOf(velocity) : 0;
-        float command = Math.Clamp(wantHeading + Lead * Wrap(wantHeading - velHeading), -MaxTilt, MaxTilt);
+        // slow (just knocked back): get climbing again before chasing the line
+        float climbing = Math.Clamp(velocity.Y / 8f, 0.2f, 1f);
+        float tilt = MaxTilt * climbing;
+        float command = Math.Clamp(wantHeading + Lead * climbing * Wrap(wantHeading - velHeading), -tilt, tilt);
         float error = Wrap(command - rotation);
         if (error > Deadband) return Hold.Left;   // counter-clockwise
         if (error < -Deadband) return Hold.Right; // clockwise

@@ -118,16 +118,24 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
     private void AddFeatures(CourseDraft draft, Difficulty d, Prng rng, int firstRow, int lastRow, float[] startXs)
     {
         float h = Catalogue.ChunkHeight;
+        bool calmNext = false;
         for (int row = firstRow; row <= lastRow; row++)
         {
-            if (Uniform(rng) >= d.Density) continue;
+            // a breakable knocks the rocket back and slows it: the rows around it stay clear
+            bool calm = calmNext;
+            calmNext = false;
+            if (Uniform(rng) >= d.Density || calm) continue;
             float y0 = row * h;
             for (int attempt = 0; attempt < 8; attempt++)
             {
                 int before = draft.Pieces.Count;
-                AddFeature(draft, d, rng, y0);
+                AddFeature(draft, d, rng, y0, allowBreakable: row > firstRow && row < lastRow && !RowHasFeature(draft, y0 - h));
                 if (draft.Pieces.Count == before) break;
-                if (Passable(draft, startXs, y0 + h + 2, d.Lane)) break;
+                if (Passable(draft, startXs, y0 + h + 2, d.Lane))
+                {
+                    calmNext = draft.Pieces.Skip(before).Any(p => p.Kind == DraftKind.Breakable);
+                    break;
+                }
                 draft.Pieces.RemoveRange(before, draft.Pieces.Count - before);
             }
         }
@@ -143,9 +151,12 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
         return true;
     }
 
-    private void AddFeature(CourseDraft draft, Difficulty d, Prng rng, float y0)
+    private static bool RowHasFeature(CourseDraft draft, float y0) =>
+        draft.Pieces.Any(p => p.Kind != DraftKind.Wall && p.Position.Y >= y0 && p.Position.Y < y0 + 8);
+
+    private void AddFeature(CourseDraft draft, Difficulty d, Prng rng, float y0, bool allowBreakable)
     {
-        float[] w = [d.WStatic, d.WSpeed, d.WBreakable, d.WMover, d.WRotator, d.WSwitch];
+        float[] w = [d.WStatic, d.WSpeed, allowBreakable ? d.WBreakable : 0, d.WMover, d.WRotator, d.WSwitch];
         float pick = Uniform(rng) * w.Sum();
         int kind = 0;
         while (kind < w.Length - 1 && pick >= w[kind]) pick -= w[kind++];
