@@ -54,10 +54,17 @@ public class PlannerAndGeneratorTests
     {
         // the shaft steps 4 units to the right at y = 20
         List<DraftPiece> pieces = [Wall(-5, 10, 4, 20), Wall(5, 10, 4, 20), Wall(-1, 30, 4, 20), Wall(9, 30, 4, 20)];
-        var line = new LinePlanner().Plan(pieces, new Vector2(0, 2), 38)!;
-        Assert.InRange(line.XAt(36), 3, 5);
+        var planner = new LinePlanner();
+        var line = planner.Plan(pieces, new Vector2(0, 2), 38)!;
+        Assert.InRange(line.XAt(36), 1 + planner.Clearance, 7 - planner.Clearance);
         for (float y = 2; y < 38; y += LinePlanner.Step)
-            Assert.True(MathF.Abs(line.XAt(y + LinePlanner.Step) - line.XAt(y)) <= 0.9f * LinePlanner.Step + 1e-3f);
+            Assert.True(MathF.Abs(line.XAt(y + LinePlanner.Step) - line.XAt(y)) <= planner.MaxSlope * LinePlanner.Step * 1.05f + 1e-3f);
+        // a swerve from the far left to the far right within 4 units of height is too sharp to fly
+        var sharp = Shaft();
+        sharp.Add(Wall(1, 20.5f, 4, 1));
+        sharp.Add(Wall(-1, 26.5f, 4, 1));
+        Assert.Null(planner.Plan(sharp, new Vector2(0, 2), 38));
+        Assert.NotNull(new LinePlanner { MaxSlope = 0.9f }.Plan(sharp, new Vector2(0, 2), 38));
     }
 
     [Fact]

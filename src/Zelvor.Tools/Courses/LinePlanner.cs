@@ -17,7 +17,7 @@ public sealed class LinePlanner
     /// <summary>How much two free spans one step apart must share for the rocket to pass from one to the other.</summary>
     public float MinOverlap { get; init; } = 0.3f;
     /// <summary>Steepest sideways drift of the line, units across per unit up.</summary>
-    public float MaxSlope { get; init; } = 0.9f;
+    public float MaxSlope { get; init; } = 0.4f;
 
     public sealed record Line(float FromY, float[] X, float MinWidth, float NarrowestY)
     {
@@ -157,12 +157,15 @@ public sealed class LinePlanner
         }
         // limit the drift: the rocket turns into a change of lane, it cannot jump sideways
         float maxDx = MaxSlope * Step;
-        for (int pass = 0; pass < 6; pass++)
+        for (int pass = 0; pass < 40; pass++)
         {
             for (int i = n - 2; i >= 0; i--) x[i] = Math.Clamp(x[i], x[i + 1] - maxDx, x[i + 1] + maxDx);
             for (int i = 1; i < n; i++) x[i] = Math.Clamp(x[i], x[i - 1] - maxDx, x[i - 1] + maxDx);
             for (int i = 0; i < n; i++) x[i] = Math.Clamp(x[i], chosen[i].A, chosen[i].B);
         }
+        // a line the rocket cannot follow is no line: the spans force a sharper swerve than it can fly
+        for (int i = 1; i < n; i++)
+            if (MathF.Abs(x[i] - x[i - 1]) > maxDx * 1.05f + 1e-4f) return null;
         return new Line(start.Y, x, minWidth, narrowY);
     }
 
