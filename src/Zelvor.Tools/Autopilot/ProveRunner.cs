@@ -36,7 +36,7 @@ public sealed class ProveRunner
         catch (CourseFormatException e) { return new LevelResult(level, false, 0, 0, e.Message); }
         var line = Planner.Plan(draft.Pieces, draft.Start, draft.FinishY + 4);
         if (line is null) return new LevelResult(level, false, 0, 0, "no line through the course");
-        var pilot = new Pilot(line);
+        Pilot? pilot = null;
 
         var options = new ZelvorOptions { DataDir = dataDir, Seed = level, FirstScene = level, Headless = true };
         using var session = new GameSession(options, ScreenWidth, ScreenHeight);
@@ -62,7 +62,13 @@ public sealed class ProveRunner
                     {
                         launchAt ??= FreePoint(0.5f, 0.35f);
                         if (f % 2 == 0) input.SetPointer(0, launchAt.Value.X, launchAt.Value.Y);
-                        if (rocket.Started) launched = true;
+                        if (rocket.Started)
+                        {
+                            launched = true;
+                            var rb = rocket.GetComponent<RigidBody2D>();
+                            pilot = new Pilot(line, new RocketModel(rocket.minSpeed, rocket.maxSpeed, rocket.acc, rocket.angle, rocket.rotDumping,
+                                rb?.Mass ?? 1, rb?.LinearDrag ?? 0, Physics2D.Gravity * (rb?.GravityScale ?? 1)));
+                        }
                     }
                 }
                 else
@@ -72,7 +78,7 @@ public sealed class ProveRunner
                     var body = rocket.GetComponent<RigidBody2D>();
                     var pos = rocket.Transform.Position2D;
                     var vel = body?.Velocity ?? Vector2.Zero;
-                    var hold = pilot.Decide(pos, vel, rocket.Transform.Rotation);
+                    var hold = pilot!.Decide(pos, vel, rocket.Transform.Rotation);
                     if (Trace is not null && f % 6 == 0)
                         Trace.WriteLine(string.Create(CultureInfo.InvariantCulture,
                             $"  t {GameTime.TimeSinceSceneLoad:0.00} pos {pos.X:0.00},{pos.Y:0.00} vel {vel.X:0.0},{vel.Y:0.0} rot {rocket.Transform.Rotation:0} line {line.XAt(pos.Y):0.00} {hold}"));
@@ -81,6 +87,8 @@ public sealed class ProveRunner
                 }
             }
             rt.Tick(dt, input);
+            if (pilot is not null && PlayerRocketController.HasInstance && PlayerRocketController.Instance is { } r)
+                pilot.Observe(dt, r.Transform.Rotation, r.GetComponent<RigidBody2D>()?.Velocity ?? Vector2.Zero);
         }
         return Result(level, false, "out of time");
     }

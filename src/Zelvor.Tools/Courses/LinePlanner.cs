@@ -19,8 +19,17 @@ public sealed class LinePlanner
     /// <summary>Steepest sideways drift of the line, units across per unit up.</summary>
     public float MaxSlope { get; init; } = 0.4f;
 
-    public sealed record Line(float FromY, float[] X, float MinWidth, float NarrowestY)
+    public sealed record Line(float FromY, float[] X, float MinWidth, float NarrowestY, (float A, float B)[] Lane)
     {
+        /// <summary>How far (x, y) lies outside the lane the line runs in (0 inside; the lane is already narrowed by the clearance).</summary>
+        public float Outside(float x, float y)
+        {
+            int i = (int)MathF.Round((y - FromY) / Step);
+            if (i < 0 || i >= Lane.Length) return 0;
+            var (a, b) = Lane[i];
+            return x < a ? a - x : x > b ? x - b : 0;
+        }
+
         public float XAt(float y)
         {
             float f = (y - FromY) / Step;
@@ -166,7 +175,7 @@ public sealed class LinePlanner
         // a line the rocket cannot follow is no line: the spans force a sharper swerve than it can fly
         for (int i = 1; i < n; i++)
             if (MathF.Abs(x[i] - x[i - 1]) > maxDx * 1.05f + 1e-4f) return null;
-        return new Line(start.Y, x, minWidth, narrowY);
+        return new Line(start.Y, x, minWidth, narrowY, chosen);
     }
 
     /// <summary>Extra room kept from a span's edges where the span is wide enough to spare it.</summary>
