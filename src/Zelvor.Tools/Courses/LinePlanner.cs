@@ -11,7 +11,7 @@ public sealed class LinePlanner
 {
     public const float Step = 0.25f;
     /// <summary>Half the rocket's width plus a safety margin.</summary>
-    public float Clearance { get; init; } = 0.55f;
+    public float Clearance { get; init; } = 0.65f;
     public float Left { get; init; } = -7f;
     public float Right { get; init; } = 7f;
     /// <summary>How much two free spans one step apart must share for the rocket to pass from one to the other.</summary>
