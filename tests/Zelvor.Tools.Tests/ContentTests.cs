@@ -23,7 +23,7 @@ public class ContentTests
                 var course = CourseFile.Load(path);
                 var draft = CourseFileMapping.ToDraft(course);
                 if (course.Finish is null) problems.Add(path + ": no finish");
-                else if (planner.Plan(draft.Pieces, draft.Start, course.Finish.Y) is null) problems.Add(path + ": no way from the start to the finish");
+                else if (planner.Plan(draft) is null) problems.Add(path + ": no way from the start to the finish");
             }
             catch (CourseFormatException e) { problems.Add(e.Message); }
         }

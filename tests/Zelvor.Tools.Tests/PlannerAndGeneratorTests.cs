@@ -89,7 +89,7 @@ public class PlannerAndGeneratorTests
             var d = gen.Level(level);
             int g = (level - 1) / 10;
             kindsByGroup[g].UnionWith(d.Pieces.Select(p => p.Kind));
-            var line = gen.Planner.Plan(d.Pieces, d.Start, d.FinishY);
+            var line = gen.Planner.Plan(d);
             Assert.True(line is not null, $"level {level} has no way through");
             Assert.True(line.MinWidth >= Difficulty.ForLevel(level).Lane - 1e-3f, $"level {level} pinches to {line.MinWidth}");
             narrowest[g] = MathF.Min(narrowest[g], line.MinWidth);

@@ -34,7 +34,7 @@ public sealed class ProveRunner
         CourseDraft draft;
         try { draft = CourseFileMapping.ToDraft(CourseFile.Load(path)); }
         catch (CourseFormatException e) { return new LevelResult(level, false, 0, 0, e.Message); }
-        var line = Planner.Plan(draft.Pieces, draft.Start, draft.FinishY + 4);
+        var line = Planner.Plan(draft);
         if (line is null) return new LevelResult(level, false, 0, 0, "no line through the course");
         Pilot? pilot = null;
 

@@ -10,6 +10,8 @@ namespace Zelvor.Tools.Courses;
 public sealed class LinePlanner
 {
     public const float Step = 0.25f;
+    /// <summary>The line runs this far past a course's finish, so the rocket still has a lane as it crosses.</summary>
+    public const float BeyondFinish = 4f;
     /// <summary>Half the rocket's width plus a safety margin.</summary>
     public float Clearance { get; init; } = 0.65f;
     public float Left { get; init; } = -7f;
@@ -98,6 +100,9 @@ public sealed class LinePlanner
         float r = deg * MathF.PI / 180f, c = MathF.Cos(r), s = MathF.Sin(r);
         return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
     }
+
+    /// <summary>The line from a course's start to just past its finish, or null.</summary>
+    public Line? Plan(CourseDraft course) => Plan(course.Pieces, course.Start, course.FinishY + BeyondFinish);
 
     /// <summary>The line from <paramref name="start"/> up to <paramref name="toY"/>, or null when the course is shut.</summary>
     public Line? Plan(IReadOnlyList<DraftPiece> pieces, Vector2 start, float toY)
