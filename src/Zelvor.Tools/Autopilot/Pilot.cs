@@ -31,8 +31,12 @@ public sealed class Pilot(LinePlanner.Line line, RocketModel model)
     private bool _haveExpectation;
 
     /// <summary>Called once a frame after the game advanced: keeps the copy of the thrust and its direction in step with the rocket.</summary>
+    /// <summary>How far the last observed velocity was from what the copy expected (m/s).</summary>
+    public float Surprise { get; private set; }
+
     public void Observe(float frameDt, float rotation, Vector2 velocity)
     {
+        Surprise = _haveExpectation ? Vector2.Distance(velocity, _expectedVelocity) : 0;
         // a knock-back shows as a jump the copy did not expect; the controller then resets its thrust
         if (_haveExpectation && Vector2.Distance(velocity, _expectedVelocity) > 3f) _thrust = Model.MinSpeed;
         _stepClock += frameDt;

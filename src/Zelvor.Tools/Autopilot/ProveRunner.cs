@@ -81,7 +81,7 @@ public sealed class ProveRunner
                     var hold = pilot!.Decide(pos, vel, rocket.Transform.Rotation);
                     if (Trace is not null && f % 6 == 0)
                         Trace.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                            $"  t {GameTime.TimeSinceSceneLoad:0.00} pos {pos.X:0.00},{pos.Y:0.00} vel {vel.X:0.0},{vel.Y:0.0} rot {rocket.Transform.Rotation:0} line {line.XAt(pos.Y):0.00} {hold}"));
+                            $"  t {GameTime.TimeSinceSceneLoad:0.00} pos {pos.X:0.00},{pos.Y:0.00} vel {vel.X:0.0},{vel.Y:0.0} rot {rocket.Transform.Rotation:0} line {line.XAt(pos.Y):0.00} {hold} surprise {pilot.Surprise:0.00}"));
                     if (hold == Hold.Left) { leftAt ??= FreePoint(0.15f, 0.5f); input.SetPointer(0, leftAt.Value.X, leftAt.Value.Y); }
                     else if (hold == Hold.Right) { rightAt ??= FreePoint(0.85f, 0.5f); input.SetPointer(0, rightAt.Value.X, rightAt.Value.Y); }
                 }
