@@ -18,8 +18,8 @@ public sealed record RocketModel(float MinSpeed, float MaxSpeed, float Acc, floa
 public sealed class Pilot(LinePlanner.Line line, RocketModel model)
 {
     public const float Horizon = 0.8f;
-    private static readonly float[] FirstSpan = [0.04f, 0.12f, 0.24f, 0.4f];
-    private static readonly float[] SecondSpan = [0f, 0.12f, 0.28f];
+    private static readonly float[] FirstSpan = [0.06f, 0.2f, 0.4f];
+    private static readonly float[] SecondSpan = [0f, 0.2f];
 
     public LinePlanner.Line Line { get; } = line;
     public RocketModel Model { get; } = model;

@@ -96,7 +96,7 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
     /// </summary>
     private void EnsureLine(CourseDraft draft, float lane, float[] startXs, List<int> featureStarts)
     {
-        while (!Passable(draft, startXs, draft.FinishY + LinePlanner.BeyondFinish, lane))
+        while (!Flyable(draft, startXs, lane))
         {
             if (featureStarts.Count == 0) throw new InvalidOperationException(draft.Name + ": the walls alone leave no line");
             int from = featureStarts[^1];
@@ -164,6 +164,20 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
             }
         }
         return starts;
+    }
+
+    /// <summary>The line is there and the pilot, flying a copy of the rocket, stays in its lane to the finish.</summary>
+    public bool Flyable(CourseDraft draft, float[] startXs, float lane)
+    {
+        float toY = draft.FinishY + LinePlanner.BeyondFinish;
+        foreach (var x in startXs)
+        {
+            var start = new Vector2(x, draft.Start.Y);
+            var line = Planner.Plan(draft.Pieces, start, toY);
+            if (line is null || line.MinWidth < lane) return false;
+            if (!Autopilot.FlightSimulator.Fly(line, Autopilot.FlightSimulator.DefaultRocket, start, draft.FinishY).Stayed) return false;
+        }
+        return true;
     }
 
     private bool Passable(CourseDraft draft, float[] startXs, float toY, float lane)
