@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Zelvor.Game.Scenes;
 using Zelvor.Tools.Courses;
 
 namespace Zelvor.Tools.Tests;
@@ -80,13 +81,14 @@ public class PlannerAndGeneratorTests
     [Fact]
     public void Each_group_brings_in_its_piece_kinds_and_narrows_the_shaft()
     {
+        // the committed levels (another test keeps them equal to the generator's output)
         var gen = new CourseGenerator(ChunkCatalogue.CreateDefault());
         var kindsByGroup = new HashSet<DraftKind>[5];
         var narrowest = new float[5];
         for (int g = 0; g < 5; g++) { kindsByGroup[g] = new(); narrowest[g] = float.MaxValue; }
         for (int level = 6; level <= 50; level++)
         {
-            var d = gen.Level(level);
+            var d = CourseFileMapping.ToDraft(CourseFile.Load(CourseLoader.LevelPath(level)));
             int g = (level - 1) / 10;
             kindsByGroup[g].UnionWith(d.Pieces.Select(p => p.Kind));
             var line = gen.Planner.Plan(d);

@@ -28,6 +28,7 @@ public static class FlightSimulator
         var fd = new Vector2(0, 1);
         float rot = 0, thrust = model.MinSpeed, clock = 0, worst = 0;
         int frames = (int)(timeLimit / FrameDt);
+        var hold = Hold.None;
         for (int f = 0; f < frames; f++)
         {
             float t = f * FrameDt;
@@ -52,7 +53,8 @@ public static class FlightSimulator
             if (outside > tolerance) return new Result(false, pos.Y, worst);
             if (pos.Y >= toY) return new Result(true, pos.Y, worst);
             if (t < Cooldown) continue;
-            var hold = pilot.Decide(pos, vel, rot);
+            // a fresh decision every other frame is plenty for a check, and halves its cost
+            if (f % 2 == 0) hold = pilot.Decide(pos, vel, rot);
             rot += hold == Hold.Left ? model.Angle * FrameDt : hold == Hold.Right ? -model.Angle * FrameDt : 0;
         }
         return new Result(false, pos.Y, worst);
