@@ -32,6 +32,8 @@ public sealed class GameSession : IDisposable
         GameRandom.Seed(Seed);
         Log.Info($"zelvor: data folder {DataDir}, seed {Seed}, screen {screenWidth}x{screenHeight}{(options.Offline ? ", offline" : "")}");
 
+        if (!Directory.Exists(GameContent.ContentRoot))
+            Log.Error($"zelvor: no content folder at {GameContent.ContentRoot} (looked beside the program and above the working folder); set ZELVOR_CONTENT_DIR to the game's content folder");
         AudioClips.ContentRoot = GameContent.ContentRoot;
         if (content is null) GameContent.Register(Runtime);
         else content(Runtime);

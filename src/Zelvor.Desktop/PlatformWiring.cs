@@ -1,3 +1,6 @@
+using Zelvor.Game.Scenes;
+using Zelvor.Platform.Local;
+
 namespace Zelvor.Desktop;
 
 /// <summary>Puts the local stand-ins for the outside services in place for a session.</summary>
@@ -5,7 +8,12 @@ internal static class PlatformWiring
 {
     public static void Install(GameSession session)
     {
-        // the local platform is wired here once it is available
-        _ = session;
+        var options = LocalPlatformOptions.FromDataFolder(session.DataDir) with
+        {
+            Offline = session.Options.Offline,
+            ContentRoot = GameContent.ContentRoot,
+            WaitForServiceWork = session.Options.Headless,
+        };
+        LocalPlatform.Install(options);
     }
 }

@@ -5,7 +5,7 @@ using Zelvor.Game;
 
 namespace Zelvor.Desktop.Tests;
 
-/// <summary>Scene 0 greets, stores a value, shows a dialog at 0.5 s and loads scene 2 at 1 s.</summary>
+/// <summary>Scene 0 greets, stores a value, shows a dialog and a service screen at 0.5 s and loads scene 2 at 1 s.</summary>
 internal sealed class TinyStartup : Behaviour
 {
     private bool _dialog, _loaded;
@@ -23,6 +23,7 @@ internal sealed class TinyStartup : Behaviour
         {
             _dialog = true;
             Popup.Instance.ShowPopup(false, "Hi", "Two\nlines", "Ok", "", null, null, false);
+            Zelvor.Game.Platform.PlatformServices.RaiseOverlayOpened("share sheet");
         }
         if (!_loaded && GameTime.Time >= 1f)
         {
@@ -81,6 +82,7 @@ public sealed class HeadlessRunTests : IDisposable
             "scene: 0",
             "press: no button \"Nowhere\"",
             "dialog: \"Hi\" \"Two\\nlines\"",
+            "overlay: share sheet",
             "scene: 2",
         ], story);
     }

@@ -17,8 +17,8 @@ public class InputMapperTests
     private static List<string> Frame(InputMapper mapper, MouseState mouse, KeyboardState keys, bool active = true)
     {
         var state = new InputState();
-        mapper.Fill(state, W, H, active, mouse, keys, default, new TouchCollection([]));
         using var rt = new Runtime();
+        mapper.Fill(state, W, H, active, mouse, keys, default, new TouchCollection([]));
         rt.Tick(1f / 60, state);
         return Input.Touches.Select(t => $"{(t.Position.X < W / 2f ? "left" : "right")} {t.Position.X:0} {t.Position.Y:0}").ToList();
     }
@@ -39,7 +39,8 @@ public class InputMapperTests
     [MemberData(nameof(Cases))]
     public void Mouse_and_steering_keys_become_touches(string why, int x, int y, bool down, XnaKeys[] keys, string[] expected)
     {
-        Assert.True(expected.SequenceEqual(Frame(new InputMapper(), Mouse(x, y, down), new KeyboardState(keys))), why);
+        var seen = Frame(new InputMapper(), Mouse(x, y, down), new KeyboardState(keys));
+        Assert.True(expected.SequenceEqual(seen), $"{why}: {string.Join(", ", seen)}");
     }
 
     [Fact]
@@ -51,6 +52,19 @@ public class InputMapperTests
         Assert.Empty(Frame(mapper, Mouse(900, -40, false), new KeyboardState()));
         Assert.Empty(Frame(mapper, Mouse(900, -40, true), new KeyboardState()));
         Assert.Empty(Frame(new InputMapper(), Mouse(100, 100, true), new KeyboardState(), active: false));
+    }
+
+    [Fact]
+    public void A_virtual_finger_goes_down_beside_the_ui_and_stays_there_while_held()
+    {
+        // a button covers the middle of the left half
+        bool OverButton(System.Numerics.Vector2 p) => p.X < W / 2f && p.Y > 380 && p.Y < 580;
+        var mapper = new InputMapper(OverButton);
+        var first = Frame(mapper, Mouse(-1, -1, false), new KeyboardState(XnaKeys.Left));
+        var at = first.Single().Split(' ').Skip(1).Select(float.Parse).ToArray();
+        Assert.False(OverButton(new(at[0], at[1])), $"the finger went down on the button at {at[0]},{at[1]}");
+        Assert.True(at[0] < W / 2f);
+        Assert.Equal(first, Frame(mapper, Mouse(-1, -1, false), new KeyboardState(XnaKeys.Left)));
     }
 
     [Fact]

@@ -30,21 +30,36 @@ public sealed class WindowSmokeTests : IDisposable
 
     internal static string? XvfbRun => new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
 
-    /// <summary>With OpenAL's null device sound "plays" quietly; with no usable device the game says so once and goes on.</summary>
+    /// <summary>
+    /// With OpenAL's null device sound "plays" quietly; with its wave writer the game's music reaches the
+    /// file; with no usable device the game says so once and goes on.
+    /// </summary>
     [WindowTheory]
     [InlineData("null", 0)]
+    [InlineData("wave", 0)]
     [InlineData("no-such-driver", 1)]
     public void The_window_runs_draws_a_frame_and_exits_cleanly(string soundDriver, int soundWarnings)
     {
         var zelvor = typeof(Zelvor.Desktop.Cli).Assembly.Location;
         var shot = Path.Combine(_dir, "shot.png");
-        var args = new List<string> { zelvor, "--seconds", "1.5", "--fps", "60", "--screenshot-at", "0.1", shot, "--data-dir", Path.Combine(_dir, "data"), "--seed", "3" };
+        var data = Path.Combine(_dir, "data");
+        // the Space key asks the level for a screenshot, which the window saves under the data folder
+        var script = Path.Combine(_dir, "keys.txt");
+        File.WriteAllText(script, "1.2 key Space\n");
+        var args = new List<string> { zelvor, "--seconds", "1.5", "--fps", "60", "--screenshot-at", "1", shot, "--data-dir", data, "--seed", "3", "--input", script };
         var psi = XvfbRun is { } xvfb
             ? new ProcessStartInfo(xvfb) { ArgumentList = { "-a", "-s", "-screen 0 1024x1024x24", "dotnet" } }
             : new ProcessStartInfo("dotnet");
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.RedirectStandardOutput = psi.RedirectStandardError = true;
         psi.Environment["ALSOFT_DRIVERS"] = soundDriver;
+        var recording = Path.Combine(_dir, "sound.wav");
+        if (soundDriver == "wave")
+        {
+            var conf = Path.Combine(_dir, "alsoft.conf");
+            File.WriteAllText(conf, $"[general]\ndrivers=wave\n[wave]\nfile={recording}\n");
+            psi.Environment["ALSOFT_CONF"] = conf;
+        }
 
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -65,10 +80,28 @@ public sealed class WindowSmokeTests : IDisposable
         using var bitmap = SKBitmap.Decode(shot);
         Assert.NotNull(bitmap);
         Assert.Equal((540, 960), (bitmap.Width, bitmap.Height));
-        // a scene that has no builder yet is empty, and an empty scene is one flat colour
-        if (log.Contains("ERROR: No builder for scene")) return;
         var (colours, commonest) = ColourSpread(bitmap);
         Assert.True(colours >= 16 && commonest < 0.9, $"the frame looks flat: {colours} colours, the commonest covers {commonest:P0}");
+
+        var keyShots = Directory.Exists(Path.Combine(data, "STORE", "screenshots")) ? Directory.GetFiles(Path.Combine(data, "STORE", "screenshots"), "screenshot_*.png") : [];
+        var keyShot = Assert.Single(keyShots);
+        using var keyBitmap = SKBitmap.Decode(keyShot);
+        Assert.Equal((540, 960), (keyBitmap.Width, keyBitmap.Height));
+
+        if (soundDriver == "wave")
+            Assert.True(Loudest(recording) > 0.01, "the recording is silent: no sound reached the device");
+    }
+
+    /// <summary>The loudest sample of a WAV file OpenAL's wave writer left (16-bit or float; its header is never finished, so read to the end).</summary>
+    internal static double Loudest(string file)
+    {
+        var d = File.ReadAllBytes(file);
+        int bits = BitConverter.ToUInt16(d, 34);
+        int data = d.AsSpan().IndexOf("data"u8) + 8;
+        double max = 0;
+        for (int i = data; i + bits / 8 <= d.Length; i += bits / 8)
+            max = Math.Max(max, bits == 32 ? Math.Abs(BitConverter.ToSingle(d, i)) : Math.Abs(BitConverter.ToInt16(d, i) / 32768.0));
+        return max;
     }
 
     /// <summary>How many distinct colours (at 5 bits a channel) the picture has, and the share of the commonest.</summary>

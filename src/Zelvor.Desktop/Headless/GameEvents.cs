@@ -1,5 +1,6 @@
 using Zelvor.Engine;
 using Zelvor.Game;
+using Zelvor.Game.Platform;
 
 namespace Zelvor.Desktop;
 
@@ -9,11 +10,13 @@ internal static class GameEvents
     public static void Subscribe(Narrator narrator)
     {
         Popup.DialogShown += narrator.OnDialog;
+        PlatformServices.OverlayOpened += narrator.OnOverlay;
     }
 
     public static void Unsubscribe(Narrator narrator)
     {
         Popup.DialogShown -= narrator.OnDialog;
+        PlatformServices.OverlayOpened -= narrator.OnOverlay;
     }
 
     private static readonly List<Toggle> Toggles = new();

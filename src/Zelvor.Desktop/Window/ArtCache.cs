@@ -54,50 +54,66 @@ public sealed class ArtCache : IDisposable
     private SKPicture? Picture(string path)
     {
         if (_pictures.TryGetValue(path, out var pic)) return pic;
-        var file = Path.Combine(_artRoot, path + ".svg");
-        try
-        {
-            if (!File.Exists(file)) throw new FileNotFoundException("no such file", file);
-            var svg = new SKSvg();
-            using var stream = File.OpenRead(file);
-            pic = svg.Load(stream) ?? throw new InvalidDataException("not a picture");
-            if (pic.CullRect.Width <= 0 || pic.CullRect.Height <= 0) throw new InvalidDataException("it has no size");
-        }
-        catch (Exception e)
-        {
-            Log.Error($"Art: cannot read {file}: {e.Message}; it is not drawn");
-            pic = null;
-        }
+        pic = Load(Path.Combine(_artRoot, path + ".svg"));
         _pictures[path] = pic;
         return pic;
     }
 
     private Texture2D? Rasterise(SKPicture pic, string path, float scale)
     {
-        var rect = pic.CullRect;
-        scale = MathF.Min(scale, MaxSide / MathF.Max(rect.Width, rect.Height));
-        int w = Math.Max(1, (int)MathF.Ceiling(rect.Width * scale));
-        int h = Math.Max(1, (int)MathF.Ceiling(rect.Height * scale));
         try
         {
-            // Linux's default colour type is BGRA; the texture wants RGBA, premultiplied like AlphaBlend expects
-            using var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
-            using (var canvas = new SKCanvas(bitmap))
-            {
-                canvas.Clear(SKColors.Transparent);
-                canvas.Scale(scale);
-                canvas.Translate(-rect.Left, -rect.Top);
-                canvas.DrawPicture(pic);
-            }
+            var (rgba, w, h) = Raster(pic, scale);
             var tex = new Texture2D(_device, w, h, false, SurfaceFormat.Color);
-            var bytes = bitmap.Bytes;
-            if (bitmap.RowBytes != w * 4) bytes = Repack(bytes, bitmap.RowBytes, w, h);
-            tex.SetData(bytes);
+            tex.SetData(rgba);
             return tex;
         }
         catch (Exception e)
         {
-            Log.Error($"Art: cannot rasterise {path} at {w}x{h}: {e.Message}");
+            Log.Error($"Art: cannot rasterise {path} at scale {scale}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The picture's pixels at <paramref name="scale"/> (capped to <see cref="MaxSide"/>): rows top to
+    /// bottom, bytes R, G, B, A, colour premultiplied by alpha, as a texture of SurfaceFormat.Color takes them.
+    /// </summary>
+    public static (byte[] Rgba, int Width, int Height) Raster(SKPicture pic, float scale)
+    {
+        var rect = pic.CullRect;
+        scale = MathF.Min(scale, MaxSide / MathF.Max(rect.Width, rect.Height));
+        int w = Math.Max(1, (int)MathF.Ceiling(rect.Width * scale));
+        int h = Math.Max(1, (int)MathF.Ceiling(rect.Height * scale));
+        // Linux's default colour type is BGRA; the texture wants RGBA, premultiplied like AlphaBlend expects
+        using var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            canvas.Scale(scale);
+            canvas.Translate(-rect.Left, -rect.Top);
+            canvas.DrawPicture(pic);
+        }
+        var bytes = bitmap.Bytes;
+        if (bitmap.RowBytes != w * 4) bytes = Repack(bytes, bitmap.RowBytes, w, h);
+        return (bytes, w, h);
+    }
+
+    /// <summary>Reads an SVG file; null (and one error line) when it is missing or broken.</summary>
+    public static SKPicture? Load(string file)
+    {
+        try
+        {
+            if (!File.Exists(file)) throw new FileNotFoundException("no such file", file);
+            var svg = new SKSvg();
+            using var stream = File.OpenRead(file);
+            var pic = svg.Load(stream) ?? throw new InvalidDataException("not a picture");
+            if (pic.CullRect.Width <= 0 || pic.CullRect.Height <= 0) throw new InvalidDataException("it has no size");
+            return pic;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Art: cannot read {file}: {e.Message}; it is not drawn");
             return null;
         }
     }

@@ -3,17 +3,24 @@ using Zelvor.Engine;
 
 namespace Zelvor.Desktop;
 
-/// <summary>DejaVu Sans regular and bold from content/fonts, each with the other as fallback.</summary>
+/// <summary>
+/// DejaVu Sans regular and bold from content/fonts, each with the other as fallback. Without either file
+/// the game runs with no text (said in the log).
+/// </summary>
 public sealed class Fonts
 {
-    public FontSystem Regular { get; }
-    public FontSystem Bold { get; }
+    public FontSystem? Regular { get; }
+    public FontSystem? Bold { get; }
 
     public Fonts(string fontRoot)
     {
         var regular = Read(Path.Combine(fontRoot, "DejaVuSans.ttf"));
         var bold = Read(Path.Combine(fontRoot, "DejaVuSans-Bold.ttf")) ?? regular;
-        if (regular is null && bold is null) throw new FileNotFoundException($"no DejaVu Sans font in {fontRoot}");
+        if (regular is null && bold is null)
+        {
+            Log.Error($"Fonts: no DejaVu Sans in {fontRoot}; text is not drawn");
+            return;
+        }
         regular ??= bold;
         // every font is added before the first draw: missing glyphs are cached per size
         Regular = new FontSystem();
@@ -23,7 +30,7 @@ public sealed class Fonts
         if (!ReferenceEquals(bold, regular)) Bold.AddFont(regular!);
     }
 
-    public SpriteFontBase Get(float pixelSize, bool bold) => (bold ? Bold : Regular).GetFont(Math.Clamp(pixelSize, 4, 400));
+    public SpriteFontBase? Get(float pixelSize, bool bold) => (bold ? Bold : Regular)?.GetFont(Math.Clamp(pixelSize, 4, 400));
 
     private static byte[]? Read(string file)
     {

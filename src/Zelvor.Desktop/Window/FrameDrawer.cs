@@ -59,6 +59,13 @@ internal sealed class FrameDrawer : IDisposable
 
     public void End() => Use(Mode.None);
 
+    public void Abort()
+    {
+        try { End(); }
+        catch (InvalidOperationException) { }
+        _mode = Mode.None;
+    }
+
     // ---- world ----
 
     /// <summary>
@@ -149,6 +156,11 @@ internal sealed class FrameDrawer : IDisposable
             float w = design.Width * s, h = design.Height * s;
             rect = new Rect(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
         }
+        if (fill >= 1f && rotationDeg == 0 && !preserveAspect && Slices.MarginOf(path) is { } margin && Art.DesignSize(path) is { } size)
+        {
+            Sliced(rect, path, margin, size.Width, size.Height, Premultiplied(color, alpha));
+            return;
+        }
         var tex = Art.Get(path, rect.Width, rect.Height);
         if (tex is null) return;
         var dst = ToTopDown(rect);
@@ -170,11 +182,39 @@ internal sealed class FrameDrawer : IDisposable
             new XVector2(tex.Width / 2f, tex.Height / 2f), new XVector2((float)dst.Width / tex.Width, (float)dst.Height / tex.Height), SpriteEffects.None, 0);
     }
 
+    /// <summary>
+    /// A picture stretched by its middle: the corners keep their shape at the rectangle's smaller scale,
+    /// the edges stretch along, the centre both ways.
+    /// </summary>
+    private void Sliced(Rect rect, string path, float margin, float designW, float designH, XnaColor color)
+    {
+        float k = MathF.Min(rect.Width / designW, rect.Height / designH);
+        // corners never take more than half the rectangle
+        float m = MathF.Min(margin * k, MathF.Min(rect.Width, rect.Height) / 2);
+        var tex = Art.Get(path, designW * k, designH * k);
+        if (tex is null || m < 1) { if (tex is not null) { Use(Mode.Sprites); _sprites.Draw(tex, ToTopDown(rect), color); } return; }
+        float texScale = tex.Width / designW;
+        int sm = Math.Max(1, (int)MathF.Round(margin * texScale));
+        int[] sx = [0, sm, tex.Width - sm, tex.Width], sy = [0, sm, tex.Height - sm, tex.Height];
+        var top = ToTopDown(rect);
+        int mi = (int)MathF.Round(m);
+        int[] dx = [top.X, top.X + mi, top.Right - mi, top.Right], dy = [top.Y, top.Y + mi, top.Bottom - mi, top.Bottom];
+        Use(Mode.Sprites);
+        for (int row = 0; row < 3; row++)
+            for (int col = 0; col < 3; col++)
+            {
+                var d = new XnaRect(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]);
+                var src = new XnaRect(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
+                if (d.Width > 0 && d.Height > 0 && src.Width > 0 && src.Height > 0) _sprites.Draw(tex, d, src, color);
+            }
+    }
+
     /// <summary>Text inside <paramref name="rect"/>: wrapped to its width, centred vertically, aligned horizontally.</summary>
     public void Text(Rect rect, string text, float pixelSize, Color color, TextAlign align, bool bold, float alpha = 1f)
     {
         if (string.IsNullOrEmpty(text) || color.A * alpha <= 0 || pixelSize < 1) return;
         var font = Fonts.Get(pixelSize, bold);
+        if (font is null) return;
         var lines = WrappedLines(font, text, rect.Width, pixelSize, bold);
         float lineH = font.LineHeight;
         float total = lineH * lines.Length;

@@ -19,7 +19,13 @@ public sealed class InputMapper
     public const float VirtualFingerHeight = 0.5f;
 
     private readonly List<Key> _queued = new();
+    private readonly Func<System.Numerics.Vector2, bool> _overUi;
     private bool _mouseCaptured;
+    private System.Numerics.Vector2? _leftAt, _rightAt;
+
+    /// <param name="overUi">Whether a screen point is over the UI; the virtual fingers avoid such points so a
+    /// keyboard launch never clicks a button by accident.</param>
+    public InputMapper(Func<System.Numerics.Vector2, bool>? overUi = null) => _overUi = overUi ?? UI.IsPointerOverUI;
 
     /// <summary>Keys that went down since the last frame (from the window's key events, so short taps count).</summary>
     public void QueueKeyDown(XnaKeys key)
@@ -72,9 +78,30 @@ public sealed class InputMapper
             left |= pad.DPad.Left == ButtonState.Pressed || pad.ThumbSticks.Left.X < -0.5f;
             right |= pad.DPad.Right == ButtonState.Pressed || pad.ThumbSticks.Left.X > 0.5f;
         }
-        float y = height * VirtualFingerHeight;
-        if (left) state.SetPointer(LeftFinger, width * 0.25f, y);
-        if (right) state.SetPointer(RightFinger, width * 0.75f, y);
+        // a held finger stays where it went down, as a real one would
+        _leftAt = left ? _leftAt ?? FreePoint(width * 0.25f, width, height) : null;
+        _rightAt = right ? _rightAt ?? FreePoint(width * 0.75f, width, height) : null;
+        if (_leftAt is { } l) state.SetPointer(LeftFinger, l.X, l.Y);
+        if (_rightAt is { } r) state.SetPointer(RightFinger, r.X, r.Y);
+    }
+
+    /// <summary>The first point not over the UI going out from the middle height of column <paramref name="x"/>, within that half.</summary>
+    private System.Numerics.Vector2 FreePoint(float x, int width, int height)
+    {
+        float half = width * 0.25f;
+        for (int ring = 0; ring < 10; ring++)
+            for (int side = -1; side <= 1; side += 2)
+            {
+                float y = height * (VirtualFingerHeight + side * ring * 0.045f);
+                for (int dx = 0; dx < 3; dx++)
+                {
+                    // the column's centre first, then either side of it
+                    var p = new System.Numerics.Vector2(x + (dx == 0 ? 0 : dx == 1 ? -0.6f : 0.6f) * half, y);
+                    if (!_overUi(p)) return p;
+                }
+                if (ring == 0) break;
+            }
+        return new System.Numerics.Vector2(x, height * VirtualFingerHeight);
     }
 
     public static Key Map(XnaKeys key) => key switch

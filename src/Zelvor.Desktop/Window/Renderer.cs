@@ -30,6 +30,9 @@ internal sealed class Renderer : IDisposable
         _drawer.End();
     }
 
+    /// <summary>After a failed frame: closes whatever batch was left open.</summary>
+    public void Recover() => _drawer.Abort();
+
     public void Dispose()
     {
         _drawer.Art.Dispose();

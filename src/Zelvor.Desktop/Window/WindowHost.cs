@@ -21,9 +21,15 @@ public static class WindowHost
             }
             using var game = new ZelvorWindow(options, script, sink, content);
             try { game.Run(); }
+            catch (UsageException) { throw; }
             catch (Exception e) when (!game.Started)
             {
                 sink.WriteLine($"zelvor: cannot open a window: {e.Message} (use --headless, or run under xvfb-run where there is no display)");
+                return 1;
+            }
+            catch (Exception e)
+            {
+                sink.WriteLine($"ERROR: zelvor: the game stopped: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
                 return 1;
             }
             return game.ExitCode;

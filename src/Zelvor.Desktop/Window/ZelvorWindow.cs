@@ -21,6 +21,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private readonly InputMapper _mapper = new();
     private readonly InputState _input = new();
     private readonly List<string> _captures = new();
+    private readonly HashSet<string> _drawFaults = new();
     private GameSession? _session;
     private Narrator? _narrator;
     private ScriptPlayer? _player;
@@ -57,6 +58,8 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         Window.Title = "Zelvor";
         Window.KeyDown += (_, e) => _mapper.QueueKeyDown(e.Key);
         Window.ClientSizeChanged += (_, _) => SyncScreenSize();
+        Activated += (_, _) => _session?.Runtime.SetFocus(true);
+        Deactivated += (_, _) => _session?.Runtime.SetFocus(false);
     }
 
 
@@ -127,7 +130,17 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     protected override void Draw(GameTime gameTime)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (_session is not null && _renderer is not null) _renderer.Draw(_session.Runtime);
+        if (_session is not null && _renderer is not null)
+        {
+            try { _renderer.Draw(_session.Runtime); }
+            catch (Exception e)
+            {
+                // one broken frame must not close the game; say it once per kind of fault
+                _renderer.Recover();
+                if (_drawFaults.Add(e.GetType().Name + e.Message))
+                    Log.Error($"zelvor: drawing failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            }
+        }
         else GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
 
         TakeScreenshots();
@@ -172,7 +185,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         if (_frames > 1)
-            Log.Info(FormattableString.Invariant($"zelvor: {_frames} frames, {_frameMs / (_frames - 1):0.00} ms a frame, {_drawMs / _frames:0.00} ms of it drawing"));
+            Log.Info(FormattableString.Invariant($"zelvor: {_frames} frames, {_frameMs / (_frames - 1):0.00} ms a frame, {_drawMs / _frames:0.00} ms of it drawing, {GC.CollectionCount(0)} gen-0 collections"));
         _narrator?.Dispose();
         _session?.Dispose();
         _session = null;

@@ -22,7 +22,9 @@ public abstract class EngineObject
 
     public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
 
-    public override bool Equals(object? obj) => obj is EngineObject e ? this == e : obj is null && DestroyedFlag;
+    // Collections (List.Remove, dictionaries) go by identity: two destroyed objects are both "none" to
+    // ==, but must never stand in for each other in a list.
+    public override bool Equals(object? obj) => ReferenceEquals(this, obj);
     public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
 }
 

@@ -185,6 +185,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IDisposable
     private static void ApplyMass(BodyHost host)
     {
         host.MassQueued = false;
+        if (host.Removed) return;
         var b = host.Body;
         if (host.Rb is not { } rb || b.BodyType != ABodyType.Dynamic) return;
         bool anySolid = false;

@@ -1,9 +1,14 @@
+using System.Collections;
+using System.Numerics;
 using Zelvor.Engine;
 using Zelvor.Game.Core;
 
 namespace Zelvor.Game;
 
-/// <summary>Flies the player's rocket: launch on the first touch outside the HUD, lagging thrust, steering, wall knock-back, death.</summary>
+/// <summary>
+/// Flies the player's rocket: launch on the first touch outside the HUD, thrust along a direction that
+/// lags behind the nose, steering by screen half, knock-back on walls, death on deadly obstacles.
+/// </summary>
 public sealed class PlayerRocketController : Singleton<PlayerRocketController>
 {
     public float minSpeed;
@@ -14,16 +19,176 @@ public sealed class PlayerRocketController : Singleton<PlayerRocketController>
     public float cameraSpeed;
     public float wallKnockBackForce;
 
+    private bool _started;
+    private RigidBody2D? _rb;
+    private CameraController? cameraCtrl;
+
     public Sparks? _sparks;
     public SceneObject? collisionFXPrefab;
     public SceneObject? deathFXPrefab;
     public SceneObject?[] trails = [];
 
-    private bool _started;
+    private float midX;
+    private float _curAngle;
+    private float _curSpeed;
+    private Vector2 forceDir;
+    private float cooldown;
 
     /// <summary>True from launch until death.</summary>
     public bool Started => _started;
 
+    /// <summary>The commanded rotation in degrees (never wrapped).</summary>
+    public float CurrentAngle => _curAngle;
+
+    /// <summary>The thrust of the next physics step.</summary>
+    public float CurrentSpeed => _curSpeed;
+
+    public Vector2 ForceDirection => forceDir;
+
+    protected override void OnCreate() => logTag = "PlayerRocketController";
+
+    protected override void OnFirstActivation() => StartSequence(StartUp());
+
+    private IEnumerator StartUp()
+    {
+        _curAngle = 0;
+        _curSpeed = minSpeed;
+        SetTrails(false);
+        _started = false;
+        _rb = GetComponent<RigidBody2D>();
+        midX = Screen.Width * 0.5f;
+        cameraCtrl = SceneObject.FindObjectOfType<CameraController>();
+        yield return Wait.Until(() => RemoteConfigurationManager.isInitialized);
+        cameraSpeed = RemoteConfigurationManager.Instance.Param_camera_speed;
+        acc = RemoteConfigurationManager.Instance.Param_player_acc;
+        angle = RemoteConfigurationManager.Instance.Param_player_angle;
+        maxSpeed = RemoteConfigurationManager.Instance.Param_player_max_speed;
+        minSpeed = RemoteConfigurationManager.Instance.Param_player_min_speed;
+        rotDumping = RemoteConfigurationManager.Instance.Param_player_rot_dumping;
+        wallKnockBackForce = RemoteConfigurationManager.Instance.Param_wall_knockback_force;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!_started)
+        {
+            TryLaunch();
+            return;
+        }
+        LevelManager.Instance.AddTimerPoints(GameTime.DeltaTime);
+        if (GameTime.Time > cooldown && Input.PointerHeld)
+        {
+            if (Input.PointerPosition.X > midX) _curAngle -= angle * GameTime.DeltaTime;
+            else _curAngle += angle * GameTime.DeltaTime;
+        }
+    }
+
+    private void TryLaunch()
+    {
+        if (Input.TouchCount == 0) return;
+        var touch = Input.GetTouch(0);
+        if (touch.Phase != TouchPhase.Began || UI.IsPointerOverUI(touch.FingerId)) return;
+        LevelManager.Instance.FadeHUD();
+        AnalyticsManager.Instance.SendStartLevel(SceneManager.ActiveBuildIndex);
+        SetTrails(true);
+        if (cameraCtrl != null)
+        {
+            cameraCtrl.speed = cameraSpeed;
+            cameraCtrl.target = Transform;
+        }
+        _started = true;
+        forceDir = new Vector2(0, 1);
+        cooldown = GameTime.Time + 0.5f;
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (!_started || _rb == null) return;
+        float dt = GameTime.PhysicsDeltaTime;
+        float theta = _rb.Rotation * (MathF.PI / 180f);
+        var nose = new Vector2(-MathF.Sin(theta), MathF.Cos(theta));
+        _rb.MoveRotation(_curAngle);
+        float t = Math.Clamp(dt * rotDumping, 0f, 1f);
+        var d = forceDir + (nose - forceDir) * t;
+        float len = d.Length();
+        forceDir = len > 0 ? d / len : Vector2.Zero;
+        _rb.AddForce(forceDir * _curSpeed * dt, ForceMode2D.Force);
+        _curSpeed += acc * dt;
+        if (_curSpeed < minSpeed) _curSpeed = minSpeed;
+        else if (_curSpeed > maxSpeed) _curSpeed = maxSpeed;
+    }
+
+    protected override void OnCollisionBegin(Collision2D collision) => StartSequence(HandleCollision(collision));
+
+    private IEnumerator HandleCollision(Collision2D collision)
+    {
+        var tag = collision.SceneObject.Tag;
+        if (tag == "Destroyable")
+        {
+            SoundManager.Instance.PlayPlayerCollision();
+            ApplyKnockBack(collision);
+            CameraShake();
+            collision.SceneObject.GetComponent<Destroyable>()?.Destroy(collision);
+            yield break;
+        }
+        if (tag == "DestroyOnCollision")
+        {
+            yield return Die();
+            yield break;
+        }
+        if (_sparks != null) _sparks.Cancel();
+        if (tag == "Wall")
+        {
+            SoundManager.Instance.PlayPlayerCollision();
+            ApplyKnockBack(collision);
+            CameraShake();
+        }
+    }
+
+    private void ApplyKnockBack(Collision2D collision)
+    {
+        if (collision.ContactCount == 0) return;
+        var contact = collision.GetContact(0);
+        if (collisionFXPrefab != null)
+        {
+            var fx = SceneObject.Instantiate(collisionFXPrefab, new Vector3(contact.Point, 0), 0);
+            SceneObject.Destroy(fx, 3f);
+        }
+        _rb?.AddForce(contact.Normal * wallKnockBackForce, ForceMode2D.Impulse);
+        _curSpeed = minSpeed;
+    }
+
+    /// <summary>A short position shake of the camera on top of its follow movement.</summary>
+    public void CameraShake()
+    {
+        if (cameraCtrl == null) return;
+        cameraCtrl.Transform.ShakePosition(0.1f, 0.5f, 5, 90, false, true);
+    }
+
+    private IEnumerator Die()
+    {
+        SoundManager.Instance.PlayPlayerExplosion();
+        var at = Transform.Position;
+        if (deathFXPrefab != null) SceneObject.Instantiate(deathFXPrefab, at, 0);
+        if (collisionFXPrefab != null) SceneObject.Instantiate(collisionFXPrefab, at, 0);
+        _started = false;
+        if (_rb != null)
+        {
+            _rb.Velocity = Vector2.Zero;
+            _rb.GravityScale = 0;
+        }
+        if (cameraCtrl != null) cameraCtrl.speed = 0;
+        Enabled = false;
+        var sprite = SceneObject.GetComponentInChildren<SpriteRenderer>();
+        if (sprite != null) sprite.Enabled = false;
+        var collider = SceneObject.GetComponentInChildren<Collider2D>();
+        if (collider != null) collider.Enabled = false;
+        KillSparks();
+        SetTrails(false);
+        yield return GameManager.Instance.DieAndRestart();
+    }
+
+    /// <summary>Cancels the spark run and switches the spark scorer off.</summary>
     public void KillSparks()
     {
         if (_sparks == null) return;
@@ -31,10 +196,9 @@ public sealed class PlayerRocketController : Singleton<PlayerRocketController>
         _sparks.SceneObject.SetActive(false);
     }
 
-    public void CameraShake() { }
-
-    protected override void OnFrame()
+    private void SetTrails(bool on)
     {
-        if (!_started && Input.PointerDown) _started = true;
+        for (int i = 0; i < trails.Length; i++)
+            if (trails[i] != null) trails[i]!.SetActive(on);
     }
 }

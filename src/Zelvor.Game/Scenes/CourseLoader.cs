@@ -40,16 +40,18 @@ public static class CourseLoader
     }
 
     /// <summary>Builds every piece under a new object named <paramref name="name"/> (child of <paramref name="parent"/>, or a scene root).</summary>
-    public static SceneObject Build(CourseFile course, SceneObject? parent = null, string name = "Course")
+    public static SceneObject Build(CourseFile course, SceneObject? parent = null, string name = "Course", int group = 0)
     {
         var root = parent is null ? new SceneObject(name) : SceneObject.CreateChild(name, parent);
-        BuildPieces(course, root);
+        BuildPieces(course, root, group);
         return root;
     }
 
-    /// <summary>Builds the pieces as children of <paramref name="root"/> and wires the switches.</summary>
-    public static void BuildPieces(CourseFile course, SceneObject root)
+    /// <summary>Builds the pieces as children of <paramref name="root"/> and wires the switches; walls take the
+    /// colour of level group <paramref name="group"/> unless a piece names its own.</summary>
+    public static void BuildPieces(CourseFile course, SceneObject root, int group = 0)
     {
+        _group = group;
         var ids = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         var switches = new List<(EnableOnTrigger Switch, string[] Targets)>();
         for (int i = 0; i < course.Pieces.Length; i++)
@@ -66,6 +68,8 @@ public static class CourseLoader
             sw.componentsList = list;
         }
     }
+
+    [ThreadStatic] private static int _group;
 
     private static SceneObject BuildPiece(CoursePiece p, SceneObject parent, int index,
         Dictionary<string, SceneObject> ids, List<(EnableOnTrigger, string[])> switches)
@@ -86,7 +90,7 @@ public static class CourseLoader
 
         bool trigger = p.Kind is PieceKind.Speedup or PieceKind.Switch;
         if (p.Kind is not (PieceKind.Group or PieceKind.Decor)) AddCollider(o, p, trigger);
-        CourseLooks.Add(o, p);
+        CourseLooks.Add(o, p, _group);
 
         switch (p.Kind)
         {
@@ -136,7 +140,7 @@ public static class CourseLoader
         o.Transform.LocalPosition = new Vector3(p.Position, 0);
         o.Transform.LocalRotation = p.Rotation;
         if (p.Scale is { } s) o.Transform.LocalScale = new Vector3(s.X, s.Y, 1);
-        CourseLooks.Add(o, p);
+        CourseLooks.Add(o, p, _group);
         if (p.Kind == PieceKind.Wall)
         {
             o.Tag = WallTag;
@@ -199,8 +203,49 @@ public static class CourseLoader
 /// <summary>How course pieces are drawn: a filled shape in the piece's colour.</summary>
 internal static class CourseLooks
 {
-    public static void Add(SceneObject o, CoursePiece p)
+    public static void Add(SceneObject o, CoursePiece p, int group)
     {
-        // drawn once the shape renderer of the engine is available
+        if (!p.HasShape) return;
+        var shape = o.AddComponent<ShapeRenderer>();
+        shape.Points = p.Edge is { } edge ? Strip(edge, 0.08f) : CourseLoader.Outline(p);
+        shape.Color = p.Color is not null && Color.TryParseHex(p.Color, out var c) ? c : DefaultColor(p.Kind, group);
+        shape.SortingOrder = p.Kind switch
+        {
+            PieceKind.Speedup or PieceKind.Switch => -5,
+            PieceKind.Decor => 6,
+            PieceKind.Deadly => 5,
+            _ => 0,
+        };
+    }
+
+    public static Color DefaultColor(PieceKind kind, int group)
+    {
+        int g = Math.Clamp(group, 0, TemplateValues.WallColors.Length - 1);
+        return kind switch
+        {
+            PieceKind.Wall => TemplateValues.WallColors[g],
+            PieceKind.Deadly => TemplateValues.DeadlyColors[g],
+            PieceKind.Breakable => TemplateValues.BreakableColor,
+            PieceKind.Speedup => TemplateValues.SpeedupColor,
+            PieceKind.Switch => TemplateValues.SwitchColor,
+            PieceKind.Ground => TemplateValues.GroundColor,
+            _ => TemplateValues.DecorColor,
+        };
+    }
+
+    // an open polyline drawn as a thin band around it
+    private static Vector2[] Strip(Vector2[] line, float halfWidth)
+    {
+        var res = new Vector2[line.Length * 2];
+        for (int i = 0; i < line.Length; i++)
+        {
+            var a = line[Math.Max(0, i - 1)];
+            var b = line[Math.Min(line.Length - 1, i + 1)];
+            var d = b - a;
+            var n = d.LengthSquared() > 0 ? Vector2.Normalize(new Vector2(-d.Y, d.X)) * halfWidth : Vector2.Zero;
+            res[i] = line[i] + n;
+            res[res.Length - 1 - i] = line[i] - n;
+        }
+        return res;
     }
 }

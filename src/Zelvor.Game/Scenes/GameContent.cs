@@ -17,6 +17,7 @@ public static class GameContent
         runtime.Catalog = catalog;
         // each subsystem registers its scene builder, templates and sprites here, one line each
         StartupScene.Register(runtime);
+        LevelScene.Register(runtime);
         EndlessScene.Register(runtime);
         return catalog;
     }

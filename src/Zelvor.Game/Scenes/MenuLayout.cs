@@ -63,7 +63,7 @@ public static class MenuLayout
     {
         Vector2 left(int row) => new(ColumnX, RowY[row]);
         Vector2 right(int row) => new(-ColumnX, RowY[row]);
-        // the icon buttons' anchors are their centres' corner, so shift by half a button
+        // positions are the buttons' centres, measured from their top corner of the screen
         h._levelMenuBtn = Corner(bar, "Levels", "Icons/levels", TopLeft, left(0), () => h.OpenMenuLevel(-1));
         Corner(bar, "Skins", "Icons/skins", TopLeft, left(1), h.ToggleSkinMenu);
         Corner(bar, "Infinity", "Icons/infinity", TopLeft, left(2), h.OpenInfinity);

@@ -25,6 +25,7 @@ public static class StartupScene
         AddSplash();
         AddPopup();
         AddSoundManager();
+        ServiceObjects.AddTo(scene, Art("UI/splash"));
         // a build without level scenes (tools, early hosts) stays on the splash
         if (SceneBuilders.Level is not null) new SceneObject("AppOpen").AddComponent<AppOpen>();
     }

@@ -3,10 +3,9 @@ namespace Zelvor.Game;
 /// <summary>Where the menus reach the service managers (remote configuration, game services, analytics).</summary>
 internal static class GameServices
 {
-    // the service managers are not in the build yet; these become their calls when they land
-    public static bool RemoteReady => true;
-    public static void ShowLeaderboard() { }
-    public static void RateNow() { }
-    public static void Share() { }
-    public static void SendChangeSkin(string skinName) { }
+    public static bool RemoteReady => RemoteConfigurationManager.isInitialized;
+    public static void ShowLeaderboard() => NativeMobileManager.Instance.ShowLeaderboard();
+    public static void RateNow() => NativeMobileManager.Instance.RateNow();
+    public static void Share() => NativeMobileManager.Instance.Share();
+    public static void SendChangeSkin(string skinName) => AnalyticsManager.Instance.SendChangeSkin(skinName);
 }

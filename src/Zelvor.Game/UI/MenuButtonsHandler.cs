@@ -49,8 +49,9 @@ public sealed class MenuButtonsHandler : Behaviour
         _skinPanelOpened = false;
         _configMenuOpened = false;
         _menuLevelOpened = false;
+        // showing the stored state is not a change to store again
         if (_sendScoreAutoToogle != null)
-            _sendScoreAutoToogle.IsOn = PlayerData.ParseBool(Preferences.GetString(PlayerData.SendScoreKey, "true"), true);
+            _sendScoreAutoToogle.SetIsOnWithoutNotify(PlayerData.ParseBool(Preferences.GetString(PlayerData.SendScoreKey, "true"), true));
         UpdateAudioIcons();
     }
 

@@ -79,6 +79,9 @@ public class LifecycleTests : IDisposable
         Assert.True(o == null);
         Assert.True(child == null);
         Assert.True(p == null);
+        var list = new List<SceneObject> { o!, child! };
+        list.Remove(child!); // both are "none" to ==, yet a list must remove the very object
+        Assert.Same(o, Assert.Single(list));
         Assert.Contains("p:destroyed", _journal);
         Assert.Equal(1, _journal.Count(l => l == "p:destroyed"));
     }

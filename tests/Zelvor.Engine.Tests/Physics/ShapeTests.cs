@@ -130,6 +130,60 @@ public class ShapeTests : IDisposable
         Assert.Contains(sink.Snapshot(), l => l.Level == LogLevel.Warning && l.Message.Contains("'empty'") && l.Message.Contains("no area"));
     }
 
+    public static TheoryData<string, Vector2[]> Outlines()
+    {
+        var star = new Vector2[10];
+        for (int i = 0; i < 10; i++)
+        {
+            float r = i % 2 == 0 ? 2 : 0.8f, a = i * MathF.PI / 5;
+            star[i] = new Vector2(r * MathF.Cos(a), r * MathF.Sin(a));
+        }
+        var comb = new List<Vector2> { new(0, 0), new(8, 0) };
+        for (int i = 7; i >= 0; i--) { comb.Add(new(i + 1, 3)); comb.Add(new(i + 0.5f, 1)); }
+        var round = new Vector2[12];
+        for (int i = 0; i < 12; i++) round[i] = new Vector2(MathF.Cos(i * MathF.PI / 6), MathF.Sin(i * MathF.PI / 6));
+        return new()
+        {
+            { "cup", Cup },
+            { "cup given clockwise", Cup.Reverse().ToArray() },
+            { "star", star },
+            { "comb", comb.ToArray() },
+            { "convex 12-gon", round },
+            { "repeated and collinear points", [new(0, 0), new(1, 0), new(2, 0), new(2, 2), new(2, 2), new(0, 2), new(0, 0)] },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Outlines))]
+    public void Outlines_split_into_convex_pieces_the_library_accepts_covering_the_same_area(string name, Vector2[] outline)
+    {
+        var poly = At(name, 0, 0).AddComponent<PolygonCollider2D>();
+        poly.Points = outline;
+
+        float area = 0;
+        Span<Vector2> v = stackalloc Vector2[8];
+        for (int i = 0; i < poly.PieceCount; i++)
+        {
+            var part = poly.GetLocalPart(i, v);
+            Assert.InRange(part.Count, 3, 8);
+            var piece = v[..part.Count].ToArray().ToList();
+            for (int k = 0; k < piece.Count; k++)
+            {
+                var a = piece[k]; var b = piece[(k + 1) % piece.Count]; var c = piece[(k + 2) % piece.Count];
+                Assert.True((b.X - a.X) * (c.Y - b.Y) - (b.Y - a.Y) * (c.X - b.X) >= -1e-5f, $"{name}: piece {i} is not convex counter-clockwise");
+            }
+            area += SignedArea(piece);
+        }
+        Assert.Equal(MathF.Abs(SignedArea(outline.ToList())), area, 3);
+    }
+
+    private static float SignedArea(List<Vector2> p)
+    {
+        float a = 0;
+        for (int i = 0; i < p.Count; i++) a += p[i].X * p[(i + 1) % p.Count].Y - p[(i + 1) % p.Count].X * p[i].Y;
+        return a / 2;
+    }
+
     [Fact]
     public void A_concave_outline_is_split_so_bodies_fall_into_its_notch_and_touching_two_pieces_is_one_collision()
     {

@@ -123,6 +123,7 @@ public class MenuTests : IDisposable
         _f.Load(1);
         var toggle = _f.Find("SettingsPanel/SendScore/Switch").GetComponent<Toggle>()!;
         Assert.Equal(on, toggle.IsOn);
+        Assert.Equal(stored ?? "absent", _f.Prefs.GetString("send_score", "absent"));
         _f.Press("Settings");
         _f.Settle();
         _f.Tap(toggle.SceneObject);

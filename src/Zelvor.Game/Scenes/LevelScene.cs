@@ -1,0 +1,197 @@
+using System.Globalization;
+using System.Numerics;
+using Zelvor.Engine;
+using Zelvor.Game.Core;
+using static Zelvor.Game.Scenes.TemplateValues;
+
+namespace Zelvor.Game.Scenes;
+
+/// <summary>
+/// Builds a numbered level's scene: camera with its follower, backdrop and banner backdrop, the course
+/// from content/levels, launch pad, finish line with its celebration, HUD, level and game managers, and
+/// the menu (which brings the skin manager that creates the rocket).
+/// </summary>
+public static class LevelScene
+{
+    public static void Register(Runtime runtime)
+    {
+        SceneBuilders.Level = Build;
+        EffectTemplates.Register();
+        RocketTemplates.Register();
+        for (int g = 0; g < 5; g++)
+        {
+            string path = "BG/Background" + g.ToString(CultureInfo.InvariantCulture);
+            // bottom-pivoted so the parallax heights name the picture's lower edge
+            Resources.RegisterSprite(path, new Sprite(path, BackgroundSize) { Pivot = new Vector2(0.5f, 0f) });
+        }
+    }
+
+    /// <summary>Group of ten a level belongs to (0 … 4).</summary>
+    public static int GroupOf(int level) => Math.Clamp((level - 1) / 10, 0, 4);
+
+    /// <summary>The camera's half height for the current screen (the level manager sets the same on creation).</summary>
+    public static float CameraSize => (float)Screen.Height / Screen.Width * 5.586f + 0.072f;
+
+    public static void Build(Scene scene)
+    {
+        int n = scene.BuildIndex;
+        int group = GroupOf(n);
+        var camera = BuildCamera();
+
+        var course = CourseLoader.TryLoadLevel(n, out var error);
+        if (course is not null)
+        {
+            CourseLoader.Build(course, null, "Course", group);
+            BuildLaunchPad(course.Start);
+        }
+        else Log.Error("[LevelScene] " + error);
+
+        var hud = HudLayout.AddTo();
+        var lm = new SceneObject("LevelManager").AddComponent<LevelManager>();
+        lm.hudCanvasGroup = hud.FadeGroup;
+        lm.levelText = hud.LevelText;
+        lm.triesLabel = hud.Tries;
+        lm.pointsLabel = hud.Points;
+        lm.maxPointsLabel = hud.Record;
+        lm.levelCompleteProgressBar = hud.Progress;
+        lm.background = camera.Background;
+        lm.fundoBanner = camera.BannerBackdrop;
+        lm.color1 = DeadlyColors;
+        lm.color2 = DeadlyChildColors;
+        var start = course?.Start ?? new Vector2(0, 5);
+        lm.levelIniTitle = HudLayout.WorldTitle("LevelIniTitle", start + new Vector2(0, 4.5f), 2.4f, new Color(1, 1, 1, 0.55f));
+        if (course is not null)
+        {
+            lm.camMinY = course.CamMinY;
+            lm.camMaxY = course.CamMaxY;
+            if (course.Finish is { } f)
+            {
+                BuildFinish(f);
+                lm.levelFimTitle = HudLayout.WorldTitle("LevelFimTitle", new Vector2(f.X, f.Y + 3.2f), 2.4f, new Color(1, 1, 1, 0.55f));
+            }
+        }
+        else
+        {
+            hud.Message.Text = "This level could not be loaded.\n" + error;
+            hud.Message.SceneObject.SetActive(true);
+        }
+
+        var gm = new SceneObject("GameManager").AddComponent<GameManager>();
+        gm.timeToRestart = TimeToRestart;
+
+        MenuLayout.AddTo(scene, n, hud.FadeRect);
+    }
+
+    public sealed record CameraParts(CameraController Controller, Transform Background, Transform BannerBackdrop);
+
+    public static CameraParts BuildCamera()
+    {
+        float size = CameraSize;
+        var o = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        o.Transform.Position = new Vector3(0, size, -10);
+        var cam = o.AddComponent<Camera>();
+        cam.OrthographicSize = size;
+        cam.BackgroundColor = CameraBackground;
+        var ctrl = o.AddComponent<CameraController>();
+        ctrl.maxYDist = CameraMaxYDist;
+
+        var bg = SceneObject.CreateChild("Background", o);
+        bg.Transform.LocalPosition = new Vector3(0, -12, 10);
+        var bgSprite = bg.AddComponent<SpriteRenderer>();
+        bgSprite.SortingOrder = -100;
+
+        var banner = SceneObject.CreateChild("FundoBanner", o);
+        banner.Transform.LocalPosition = new Vector3(0, -(size + 2.43f), 10);
+        var strip = banner.AddComponent<ShapeRenderer>();
+        strip.SetBox(BannerBackdropSize);
+        strip.Color = BannerBackdropColor;
+        strip.SortingOrder = 90;
+
+        var floor = SceneObject.CreateChild("CameraFloor", o);
+        floor.Tag = CourseLoader.DeadlyTag;
+        floor.Transform.LocalPosition = new Vector3(0, -size - CameraFloorBelowView - 0.5f, 10);
+        floor.AddComponent<BoxCollider2D>().Size = new Vector2(40, 1);
+        return new CameraParts(ctrl, bg.Transform, banner.Transform);
+    }
+
+    private static void BuildLaunchPad(Vector2 start)
+    {
+        var pad = new SceneObject("LaunchPad");
+        pad.Transform.Position = new Vector3(start.X, start.Y - 0.6f - LaunchPadSize.Y * 0.5f, 0);
+        var look = pad.AddComponent<ShapeRenderer>();
+        look.SetBox(LaunchPadSize);
+        look.Color = LaunchPadColor;
+        pad.AddComponent<LaunchPad>().start = start;
+    }
+
+    /// <summary>The finish line: a trigger band with <see cref="NextLevelOnCollision"/> and its celebration.</summary>
+    public static NextLevelOnCollision BuildFinish(CourseFinish f)
+    {
+        var o = new SceneObject("Finish");
+        o.Transform.Position = new Vector3(f.X, f.Y, 0);
+        var area = o.AddComponent<BoxCollider2D>();
+        area.Size = new Vector2(f.Width, f.Height);
+        area.IsTrigger = true;
+        var band = o.AddComponent<SpriteRenderer>();
+        band.Sprite = new Sprite("FX/finish_flag", new Vector2(f.Width, MathF.Min(f.Height, f.Width / 8f)));
+        band.Color = new Color(1, 1, 1, 0.85f);
+        band.SortingOrder = 4;
+
+        var glow = SceneObject.CreateChild("FinishGlow", o);
+        var glowPs = glow.AddComponent<ParticleSystem>();
+        glowPs.Loop = true;
+        glowPs.WorldSpace = true;
+        glowPs.RateOverTime = 18;
+        glowPs.StartLifetime = 1.4f;
+        glowPs.StartSpeed = 1.2f;
+        glowPs.SpeedSpread = 0.6f;
+        glowPs.StartSize = 0.16f;
+        glowPs.StartColor = new Color(1, 0.95f, 0.6f, 0.9f);
+        glowPs.EndColor = new Color(1, 0.8f, 0.3f, 0);
+        glowPs.Shape = ParticleShape.Cone;
+        glowPs.ShapeRadius = f.Width * 0.5f;
+        glowPs.ShapeAngle = 8;
+        glowPs.ReactsToForceFields = false;
+        glowPs.Sprite = EffectTemplates.Art("FX/particle_round");
+        glowPs.SortingOrder = 3;
+
+        var fieldObj = SceneObject.CreateChild("ForceField", o);
+        fieldObj.SetActive(false);
+        var field = fieldObj.AddComponent<ParticleForceField>();
+        field.Radius = FinishForceRadius;
+        field.Gravity = FinishForceGravity;
+        field.RotationSpeed = FinishForceRotation;
+        field.Drag = FinishForceDrag;
+
+        var explosion = SceneObject.CreateChild("Explosion", o);
+        explosion.SetActive(false);
+        EffectTemplates.Burst(explosion, 90, 1.6f, 10f, 0.22f, Color.FromHex("#ffe14d"), Color.FromHex("#ff4dd2").WithAlpha(0), "FX/white_square", 0.2f, 40);
+        var ring = SceneObject.CreateChild("Ring", explosion);
+        EffectTemplates.Burst(ring, 40, 1.1f, 14f, 0.16f, Color.FromHex("#6ad0ff"), Color.FromHex("#ffffff").WithAlpha(0), "FX/spark", 0, 41);
+
+        var stars = SceneObject.CreateChild("StarsAndFireworks", o);
+        stars.SetActive(false);
+        var starBurst = SceneObject.CreateChild("Stars", stars);
+        starBurst.Transform.LocalPosition = new Vector3(0, 2, 0);
+        EffectTemplates.Burst(starBurst, 24, 2.2f, 6f, 0.5f, Color.FromHex("#ffd34d"), Color.FromHex("#ffd34d").WithAlpha(0), "FX/firework_star", 0.6f, 42);
+        var colours = new[] { "#ff4d5e", "#6ad0ff", "#b6ff4d", "#ff7ad9" };
+        var spots = new[] { new Vector2(-3, 4), new Vector2(3, 5.5f), new Vector2(-1.5f, 7), new Vector2(2, 2.5f) };
+        for (int i = 0; i < spots.Length; i++)
+        {
+            var fw = SceneObject.CreateChild("Firework" + i.ToString(CultureInfo.InvariantCulture), stars);
+            fw.Transform.LocalPosition = new Vector3(spots[i], 0);
+            var ps = EffectTemplates.Burst(fw, 50, 1.3f, 5.5f, 0.12f, Color.FromHex(colours[i]), Color.FromHex(colours[i]).WithAlpha(0), "FX/spark", 0.5f, 43);
+            // one burst now and one a little later, so the sky keeps popping until the next level loads
+            ps.Bursts = [new ParticleBurst(0.15f * i, 50), new ParticleBurst(0.15f * i + 1.1f, 40)];
+            ps.Duration = 2.6f;
+            ps.ReactsToForceFields = false;
+        }
+
+        var finish = o.AddComponent<NextLevelOnCollision>();
+        finish.forceField = field;
+        finish.explosion = explosion;
+        finish.starsAndFireworks = stars;
+        finish.emmitersGOs = [glow];
+        return finish;
+    }
+}

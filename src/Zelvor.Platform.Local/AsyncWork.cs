@@ -1,0 +1,53 @@
+namespace Zelvor.Platform.Local;
+
+/// <summary>
+/// Service work on worker threads (dependency check, remote fetch). In a window the work finishes on its
+/// worker thread. A headless run instead waits for it at the next frame and finishes it on the main
+/// thread, so a run's game-time story does not depend on how fast the machine is.
+/// </summary>
+internal sealed class AsyncWork : ILocalTicker
+{
+    private readonly object _gate = new();
+    private readonly List<(Task Inner, Action Finish)> _pending = new();
+
+    public bool WaitEachFrame { get; init; }
+
+    /// <summary>Longest a frame waits for one piece of work (a fetch has its own, shorter time-out).</summary>
+    public TimeSpan MaxWait { get; init; } = TimeSpan.FromSeconds(60);
+
+    public Task<T> Run<T>(Func<Task<T>> work)
+    {
+        var inner = Task.Run(work);
+        if (!WaitEachFrame) return inner;
+        // continuations attached by the game run inline where this source is completed: on the main thread
+        var outer = new TaskCompletionSource<T>();
+        lock (_gate) _pending.Add((inner, () => Transfer(inner, outer)));
+        return outer.Task;
+    }
+
+    private static void Transfer<T>(Task<T> inner, TaskCompletionSource<T> outer)
+    {
+        if (inner.IsCanceled) outer.TrySetCanceled();
+        else if (inner.IsFaulted) outer.TrySetException(inner.Exception!.InnerExceptions);
+        else if (inner.IsCompleted) outer.TrySetResult(inner.Result);
+    }
+
+    public void Tick(float dt)
+    {
+        if (!WaitEachFrame) return;
+        (Task Inner, Action Finish)[] pending;
+        lock (_gate)
+        {
+            if (_pending.Count == 0) return;
+            pending = _pending.ToArray();
+            _pending.Clear();
+        }
+        foreach (var (inner, finish) in pending)
+        {
+            try { inner.Wait(MaxWait); }
+            catch (AggregateException) { /* the fault goes to the game through the outer task */ }
+            if (inner.IsCompleted) finish();
+            else lock (_gate) _pending.Add((inner, finish));
+        }
+    }
+}

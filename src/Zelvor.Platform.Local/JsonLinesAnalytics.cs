@@ -1,0 +1,148 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Zelvor.Engine;
+using Zelvor.Game.Platform;
+
+namespace Zelvor.Platform.Local;
+
+/// <summary>Appends one JSON object a line to a file; a failing disk is logged once, never thrown.</summary>
+internal sealed class JsonLinesFile(string path)
+{
+    private readonly object _gate = new();
+    private bool _failed;
+
+    public string Path { get; } = path;
+
+    public void Append(Action<Utf8JsonWriter> write)
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", DateTime.UtcNow.ToString("o", CultureInfo.InvariantCulture));
+            write(w);
+            w.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        lock (_gate)
+        {
+            try
+            {
+                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+                using var fs = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
+                fs.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
+                _failed = false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (!_failed) Log.Error("analytics: cannot write " + Path + " (" + e.Message + "); events are dropped until it works");
+                _failed = true;
+            }
+        }
+    }
+}
+
+/// <summary>The analytics service: named events with typed parameters and the user id, one JSON line each.</summary>
+internal sealed class JsonLinesAnalytics(string dataDir) : IAnalyticsService
+{
+    public const string FileName = "analytics/events.jsonl";
+
+    private readonly JsonLinesFile _file = new(System.IO.Path.Combine(dataDir, FileName));
+    private volatile string? _userId;
+
+    public string FilePath => _file.Path;
+
+    public void SetUserId(string userId) => _userId = userId;
+
+    public void LogEvent(string name, params AnalyticsParameter[] parameters)
+    {
+        var user = _userId;
+        _file.Append(w =>
+        {
+            w.WriteString("event", name);
+            w.WriteStartObject("params");
+            foreach (var p in parameters)
+            {
+                if (p.Integer is { } i) w.WriteNumber(p.Name, i);
+                else w.WriteString(p.Name, p.Text);
+            }
+            w.WriteEndObject();
+            if (user is null) w.WriteNull("user"); else w.WriteString("user", user);
+        });
+    }
+}
+
+/// <summary>The progression and design-event service, one JSON line each.</summary>
+internal sealed class JsonLinesProgression(string dataDir, string installId, ServiceSettings settings) : IProgressionAnalytics
+{
+    public const string FileName = "analytics/progression.jsonl";
+
+    private readonly JsonLinesFile _file = new(System.IO.Path.Combine(dataDir, FileName));
+    private bool _initialized;
+
+    public string FilePath => _file.Path;
+
+    public void Initialize()
+    {
+        _initialized = true;
+        // the keys are only checked for presence: they are secrets and never printed
+        if (settings.ProgressionGameKey.Length == 0 || settings.ProgressionSecretKey.Length == 0)
+            Log.Info("analytics: progression service keys are not set; events are kept locally only");
+    }
+
+    public void AddProgressionEvent(ProgressionStatus status, string progression) => Progression(status, progression, null);
+
+    public void AddProgressionEvent(ProgressionStatus status, string progression, int score) => Progression(status, progression, score);
+
+    private void Progression(ProgressionStatus status, string progression, int? score)
+    {
+        if (!_initialized) return;
+        _file.Append(w =>
+        {
+            w.WriteString("kind", "progression");
+            w.WriteString("status", status.ToString());
+            w.WriteString("progression", progression);
+            if (score is { } s) w.WriteNumber("score", s);
+            w.WriteString("user", installId);
+        });
+    }
+
+    public void AddDesignEvent(string eventId)
+    {
+        if (!_initialized) return;
+        _file.Append(w =>
+        {
+            w.WriteString("kind", "design");
+            w.WriteString("event", eventId);
+            w.WriteString("user", installId);
+        });
+    }
+}
+
+/// <summary>The social kit: initialisation only.</summary>
+internal sealed class LocalSocialSdk : ISocialSdk
+{
+    public bool Initialized { get; private set; }
+    public void Initialize() => Initialized = true;
+}
+
+/// <summary>Reads the analytics files back (tests, tools).</summary>
+public static class AnalyticsFiles
+{
+    public static string EventsPath(string dataDir) => System.IO.Path.Combine(dataDir, JsonLinesAnalytics.FileName);
+    public static string ProgressionPath(string dataDir) => System.IO.Path.Combine(dataDir, JsonLinesProgression.FileName);
+
+    public static List<JsonElement> Read(string path)
+    {
+        var list = new List<JsonElement>();
+        if (!File.Exists(path)) return list;
+        foreach (var line in File.ReadAllLines(path, Encoding.UTF8))
+        {
+            if (line.Length == 0) continue;
+            using var doc = JsonDocument.Parse(line);
+            list.Add(doc.RootElement.Clone());
+        }
+        return list;
+    }
+}

@@ -1,0 +1,174 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Zelvor.Engine;
+using Zelvor.Game.Platform;
+
+namespace Zelvor.Platform.Local;
+
+/// <summary>One entry of the local leaderboard.</summary>
+public sealed record LeaderboardEntry(string Player, long Score, DateTime When);
+
+/// <summary>The local leaderboards, one JSON file in the data folder (written atomically).</summary>
+internal sealed class LeaderboardStore(string dataDir)
+{
+    public const string FileName = "leaderboard.json";
+    public string Path { get; } = System.IO.Path.Combine(dataDir, FileName);
+
+    public Dictionary<string, List<LeaderboardEntry>> Load()
+    {
+        var boards = new Dictionary<string, List<LeaderboardEntry>>();
+        if (!File.Exists(Path)) return boards;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(Path));
+            foreach (var board in doc.RootElement.EnumerateObject())
+            {
+                var list = new List<LeaderboardEntry>();
+                foreach (var e in board.Value.EnumerateArray())
+                    list.Add(new LeaderboardEntry(e.GetProperty("player").GetString() ?? "?", e.GetProperty("score").GetInt64(),
+                        e.GetProperty("when").GetDateTime()));
+                boards[board.Name] = list;
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
+        {
+            DataFiles.KeepAside(Path, "the leaderboard");
+            boards.Clear();
+        }
+        return boards;
+    }
+
+    public void Save(Dictionary<string, List<LeaderboardEntry>> boards)
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var (name, list) in boards)
+            {
+                w.WriteStartArray(name);
+                foreach (var e in list)
+                {
+                    w.WriteStartObject();
+                    w.WriteString("player", e.Player);
+                    w.WriteNumber("score", e.Score);
+                    w.WriteString("when", e.When.ToString("o", CultureInfo.InvariantCulture));
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+            }
+            w.WriteEndObject();
+        }
+        DataFiles.WriteAtomic(Path, System.Text.Encoding.UTF8.GetString(buffer.ToArray()));
+    }
+}
+
+/// <summary>
+/// The game-services kit: a login that succeeds or fails by configuration (the player is the OS user),
+/// and local leaderboards kept in the data folder and shown in an in-window screen. Callbacks come on
+/// the main thread a moment later, like a real kit's.
+/// </summary>
+internal sealed class LocalGameServices(LocalPlatformOptions options) : IGameServicesKit, ILocalTicker
+{
+    /// <summary>Game seconds a login or a score post takes.</summary>
+    public const float ResponseDelay = 0.4f;
+
+    /// <summary>Entries shown on the leaderboard screen.</summary>
+    public const int ShownEntries = 10;
+
+    private readonly LeaderboardStore _store = new(options.DataDir);
+    private readonly List<(float Due, Action Call)> _pending = new();
+    private Canvas? _screen;
+
+    public bool IsRuntimeInitialized { get; private set; }
+    public bool IsInitialized { get; private set; }
+    public event Action? UserLoginSucceeded;
+    public event Action? UserLoginFailed;
+
+    /// <summary>The name of the leaderboard shown last (tests).</summary>
+    public string? LastShownBoard { get; private set; }
+
+    public void InitializeRuntime() => IsRuntimeInitialized = true;
+
+    public void ManagedInitialization()
+    {
+        bool ok = options.LoginSucceeds && !options.Offline;
+        Later(() =>
+        {
+            if (ok) { IsInitialized = true; UserLoginSucceeded?.Invoke(); }
+            else UserLoginFailed?.Invoke();
+        });
+    }
+
+    public void ShowLeaderboardUI() => ShowBoard(Zelvor.Game.NativeMobileManager.LeaderboardName);
+
+    public void ReportScore(long score, string leaderboardName, Action<bool> completion)
+    {
+        if (!IsInitialized || options.Offline)
+        {
+            Later(() => completion(false));
+            return;
+        }
+        bool saved;
+        try
+        {
+            var boards = _store.Load();
+            if (!boards.TryGetValue(leaderboardName, out var list)) boards[leaderboardName] = list = new();
+            // one entry per player: the best score stays
+            int mine = list.FindIndex(e => e.Player == options.PlayerName);
+            if (mine < 0) list.Add(new LeaderboardEntry(options.PlayerName, score, DateTime.UtcNow));
+            else if (list[mine].Score < score) list[mine] = new LeaderboardEntry(options.PlayerName, score, DateTime.UtcNow);
+            list.Sort((a, b) => b.Score.CompareTo(a.Score));
+            _store.Save(boards);
+            saved = true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("game services: the leaderboard cannot be saved (" + e.Message + ")");
+            saved = false;
+        }
+        Later(() => completion(saved));
+    }
+
+    public IReadOnlyList<LeaderboardEntry> Entries(string board) =>
+        _store.Load().TryGetValue(board, out var list) ? list : Array.Empty<LeaderboardEntry>();
+
+    private void Later(Action call) => _pending.Add((ResponseDelay, call));
+
+    public void Tick(float dt)
+    {
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var (due, call) = _pending[i];
+            due -= dt;
+            if (due > 0) { _pending[i] = (due, call); continue; }
+            _pending.RemoveAt(i--);
+            call();
+        }
+    }
+
+    private void ShowBoard(string board)
+    {
+        LastShownBoard = board;
+        Overlays.Close(_screen);
+        _screen = Overlays.OpenScreen("Leaderboard", "leaderboard");
+        var card = Overlays.CardOn(_screen, new Vector2(940, 1500));
+        Overlays.Label(card, "Title", board, 64, new Vector2(0, 650), new Vector2(860, 110), Overlays.Accent, bold: true);
+        var entries = Entries(board);
+        if (entries.Count == 0)
+            Overlays.Label(card, "Empty", "No scores yet.", 48, new Vector2(0, 300), new Vector2(800, 100));
+        for (int i = 0; i < entries.Count && i < ShownEntries; i++)
+        {
+            var e = entries[i];
+            float y = 500 - i * 95;
+            var color = e.Player == options.PlayerName ? Overlays.Accent : Color.White;
+            UiBuilder.CreateLabel("Rank" + (i + 1), card, (i + 1).ToString(CultureInfo.InvariantCulture) + ".", 46,
+                new Vector2(-380, y), new Vector2(90, 80), UiAnchor.Center, color, TextAlign.Right);
+            UiBuilder.CreateLabel("Player" + (i + 1), card, e.Player, 46, new Vector2(-60, y), new Vector2(520, 80), UiAnchor.Center, color, TextAlign.Left);
+            UiBuilder.CreateLabel("Score" + (i + 1), card, e.Score.ToString(CultureInfo.InvariantCulture), 46,
+                new Vector2(320, y), new Vector2(200, 80), UiAnchor.Center, color, TextAlign.Right);
+        }
+        Overlays.Button(card, "Back to game", new Vector2(0, -640), new Vector2(560, 130), () => { Overlays.Close(_screen); _screen = null; });
+    }
+}

@@ -1,0 +1,82 @@
+using Zelvor.Desktop;
+using Zelvor.Engine;
+
+namespace Zelvor.Desktop.Tests;
+
+public sealed class ArtTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("zelvor-art-").FullName;
+    private readonly MemoryLogSink _log = new();
+
+    public ArtTests() => Log.AddSink(_log);
+
+    public void Dispose()
+    {
+        Log.RemoveSink(_log);
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    private string Svg(string name, string body)
+    {
+        var file = Path.Combine(_dir, name + ".svg");
+        File.WriteAllText(file, body);
+        return file;
+    }
+
+    /// <summary>Red on the left half at half opacity, opaque blue on the right: a BGRA or straight-alpha raster reads wrong.</summary>
+    [Fact]
+    public void Rasters_are_rgba_premultiplied_at_the_asked_scale()
+    {
+        var pic = ArtCache.Load(Svg("halves", """
+            <svg xmlns="http://www.w3.org/2000/svg" width="8" height="4" viewBox="0 0 8 4">
+              <rect x="0" y="0" width="4" height="4" fill="#ff0000" fill-opacity="0.5"/>
+              <rect x="4" y="0" width="4" height="4" fill="#0000ff"/>
+            </svg>
+            """));
+        Assert.NotNull(pic);
+        var (rgba, w, h) = ArtCache.Raster(pic, 2f);
+        Assert.Equal((16, 8), (w, h));
+        byte[] Pixel(int x, int y) => rgba.AsSpan((y * w + x) * 4, 4).ToArray();
+        var left = Pixel(2, 4);
+        Assert.InRange(left[0], 126, 129);
+        Assert.Equal(0, left[1]);
+        Assert.Equal(0, left[2]);
+        Assert.InRange(left[3], 126, 129);
+        Assert.Equal([0, 0, 255, 255], Pixel(13, 4));
+    }
+
+    [Fact]
+    public void Huge_scales_are_capped()
+    {
+        var pic = ArtCache.Load(Svg("big", """<svg xmlns="http://www.w3.org/2000/svg" width="512" height="256"><rect width="512" height="256" fill="#fff"/></svg>"""))!;
+        var (_, w, h) = ArtCache.Raster(pic, 64f);
+        Assert.Equal((ArtCache.MaxSide, ArtCache.MaxSide / 2), (w, h));
+    }
+
+    [Theory]
+    [InlineData("missing", null)]
+    [InlineData("broken", "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"4\"")]
+    public void Missing_or_broken_art_gives_nothing_and_one_error_naming_the_file(string name, string? text)
+    {
+        var file = text is null ? Path.Combine(_dir, name + ".svg") : Svg(name, text);
+        Assert.Null(ArtCache.Load(file));
+        var line = Assert.Single(_log.Snapshot());
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains(file, line.Message);
+    }
+
+    [Theory]
+    [InlineData(1f, 0)]
+    [InlineData(0.99f, 0)]
+    [InlineData(1.01f, 1)]
+    [InlineData(0.5f, -1)]
+    [InlineData(0.3f, -1)]
+    [InlineData(3f, 2)]
+    [InlineData(1000f, 6)]
+    [InlineData(0f, 0)]
+    [InlineData(float.NaN, 0)]
+    public void The_size_step_is_the_smallest_power_of_two_not_below_the_scale(float scale, int step)
+    {
+        Assert.Equal(step, ArtCache.StepFor(scale));
+    }
+}

@@ -1,0 +1,38 @@
+namespace Zelvor.Desktop.Tests.Integration;
+
+/// <summary>Tiny courses whose outcome a straight climb decides at once.</summary>
+internal static class Courses
+{
+    private const string Shaft = """
+        { "kind": "wall", "points": [[-9, -2], [-4, -2], [-4, 30], [-9, 30]] },
+        { "kind": "wall", "points": [[4, -2], [9, -2], [9, 30], [4, 30]] }
+        """;
+
+    /// <summary>A deadly bar across the shaft 4 units above the start.</summary>
+    public const string DeadlyAhead = $$"""
+        { "version": 1, "name": "Bar", "camMinY": 5, "camMaxY": 20, "start": [0, 5],
+          "pieces": [ {{Shaft}}, { "kind": "deadly", "position": [0, 9], "box": [7.8, 0.6] } ] }
+        """;
+
+    /// <summary>The finish line 4 units above the start.</summary>
+    public const string FinishAhead = $$"""
+        { "version": 1, "name": "Dash", "camMinY": 5, "camMaxY": 9, "start": [0, 5],
+          "finish": { "x": 0, "y": 9, "width": 8, "height": 1 },
+          "pieces": [ {{Shaft}} ] }
+        """;
+
+    /// <summary>The shaft narrows from the left across the rocket's straight line: it has to bounce off the slope to get by.</summary>
+    public const string WallAhead = """
+        { "version": 1, "name": "Slope", "camMinY": 5, "camMaxY": 30, "start": [0, 5],
+          "pieces": [
+            { "kind": "wall", "points": [[-9, -2], [-4, -2], [-4, 8], [0.8, 13], [0.8, 40], [-9, 40]] },
+            { "kind": "wall", "points": [[4, -2], [9, -2], [9, 40], [4, 40]] } ] }
+        """;
+
+    public static Dictionary<string, string> Levels(params string[] courses)
+    {
+        var d = new Dictionary<string, string>();
+        for (int i = 0; i < courses.Length; i++) d[$"level{i + 1:00}.json"] = courses[i];
+        return d;
+    }
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Zelvor.Engine;
+using Zelvor.Game;
+
+namespace Zelvor.Desktop.Tests.Integration;
+
+/// <summary>One attempt after another as a player lives it: start-up, launch, crash, reload, finish, next level.</summary>
+public sealed class MainRoadTests
+{
+    private static readonly Vector2 Start = new(0, 5);
+
+    private static void EnterLevel(PlayedGame game, int n)
+    {
+        Assert.True(game.RunUntil(() => game.InLevel(n), 15), $"level {n} never loaded; scene {game.Scene}");
+        // the deaths-in-a-row count outlives scenes on purpose; a test starts its own streak
+        GameManager.Instance.ClearDeathsAtCurrentLevel();
+        game.Run(0.2f);
+    }
+
+    private static Vector2 RocketAt => PlayerRocketController.Instance.Transform.Position.AsVector2();
+
+    [Fact]
+    public void Start_up_goes_straight_to_level_1_where_the_rocket_waits_on_its_pad()
+    {
+        using var game = new PlayedGame();
+        EnterLevel(game, 1);
+        Assert.Equal(["scene: 0", "scene: 1"], game.Lines.Where(l => l.StartsWith("scene: ", StringComparison.Ordinal)));
+        Assert.Equal("1", LevelManager.Instance.levelText!.Text);
+
+        // nobody touches: nothing flies, falls or dies
+        game.Run(3);
+        Assert.False(PlayerRocketController.Instance.Started);
+        Assert.True(Vector2.Distance(Start, RocketAt) < 0.05f, $"rocket drifted to {RocketAt}");
+        Assert.DoesNotContain(game.Lines, l => l.Contains("DieAndRestart", StringComparison.Ordinal));
+        Assert.Empty(game.Errors);
+        // the tuning fetched at start-up is cached for the next run
+        Assert.Equal(1000, game.Stored().GetInt("player_acc", 0));
+    }
+
+    [Fact]
+    public void A_touch_on_the_course_launches_the_rocket_and_the_camera_climbs_with_it()
+    {
+        using var game = new PlayedGame();
+        EnterLevel(game, 1);
+        float camera0 = Camera.Main!.Transform.Position.Y;
+
+        game.Tap(0.5f, 0.7f);
+        game.Run(1.5f);
+
+        var rocket = PlayerRocketController.Instance;
+        Assert.True(rocket.Started);
+        Assert.True(RocketAt.Y > Start.Y + 3, $"rocket only reached {RocketAt}");
+        Assert.True(Camera.Main!.Transform.Position.Y > camera0 + 1, "the camera stayed behind");
+        Assert.True(LevelManager.Instance.hudCanvasGroup!.Alpha < 0.5f, "the HUD did not fade at the launch");
+    }
+
+    [Fact]
+    public void A_touch_on_a_menu_button_opens_its_panel_and_does_not_launch()
+    {
+        using var game = new PlayedGame();
+        EnterLevel(game, 1);
+        var handler = SceneObject.FindObjectOfType<MenuButtonsHandler>()!;
+
+        game.Tap(UI.FindButtonByCaption("Settings")!.GetComponent<RectTransform>()!);
+        game.Run(1);
+
+        Assert.True(handler.ConfigMenuOpened);
+        Assert.False(PlayerRocketController.Instance.Started);
+    }
+
+    [Fact]
+    public void Crashing_into_a_deadly_obstacle_counts_a_death_and_replays_the_level_from_its_pad()
+    {
+        using var game = new PlayedGame(courses: Courses.Levels(Courses.DeadlyAhead));
+        EnterLevel(game, 1);
+
+        for (int death = 1; death <= 2; death++)
+        {
+            int mark = game.Lines.Count;
+            var attempt = PlayerRocketController.Instance;
+            game.Tap(0.5f, 0.7f);
+            Assert.True(game.RunUntilLine($"[GameManager] DieAndRestart deaths:{death}", 3, mark), string.Join("\n", game.LinesSince(mark)));
+            Assert.False(attempt.Started);
+            Assert.Equal(death, game.Stored().GetInt("player_deaths", 0));
+
+            // the same level comes back after the pause, as a fresh attempt
+            game.Run(2.5f);
+            Assert.DoesNotContain("scene: 1", game.LinesSince(mark));
+            Assert.True(game.RunUntil(() => game.InLevel(1) && PlayerRocketController.Instance != attempt, 1.5f), "the level was not reloaded");
+            game.Run(0.2f);
+            Assert.Equal($"Deaths: {death}", LevelManager.Instance.triesLabel!.Text);
+            Assert.False(PlayerRocketController.Instance.Started);
+            Assert.True(Vector2.Distance(Start, RocketAt) < 0.05f, $"new attempt starts at {RocketAt}");
+        }
+        Assert.Equal(2, game.Count("scene: 1") - 1);
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void A_wall_knocks_the_rocket_aside_and_it_flies_on()
+    {
+        using var game = new PlayedGame(courses: Courses.Levels(Courses.WallAhead));
+        EnterLevel(game, 1);
+
+        game.Tap(0.5f, 0.7f);
+        game.Run(3);
+
+        // past the narrowing, which the straight line from the pad runs into
+        Assert.True(PlayerRocketController.Instance.Started, string.Join("\n", game.Lines));
+        Assert.True(RocketAt.Y > 15 && RocketAt.X > 0.8f, $"rocket at {RocketAt}");
+        Assert.DoesNotContain(game.Lines, l => l.Contains("DieAndRestart", StringComparison.Ordinal));
+        Assert.Equal(0, game.Stored().GetInt("player_deaths", 0));
+    }
+
+    [Fact]
+    public void Finishing_level_1_opens_level_2_after_the_celebration_and_loads_it()
+    {
+        using var game = new PlayedGame(courses: Courses.Levels(Courses.FinishAhead, Courses.FinishAhead));
+        EnterLevel(game, 1);
+        Assert.Equal("true", game.Stored().GetString("02_locked", "true"));
+
+        game.Tap(0.5f, 0.7f);
+        Assert.True(game.RunUntil(() => !PlayerRocketController.Instance.Enabled, 2), "the finish line did not stop the rocket");
+        game.Run(2.5f);
+        Assert.Equal(1, game.Scene);
+        Assert.Equal("true", game.Stored().GetString("02_locked", "true"));
+
+        Assert.True(game.RunUntil(() => game.InLevel(2), 1), "level 2 did not load 3 s after the finish");
+        Assert.Equal("false", game.Stored().GetString("02_locked", "true"));
+        game.Run(0.2f);
+        Assert.Equal("2", LevelManager.Instance.levelText!.Text);
+        Assert.False(PlayerRocketController.Instance.Started);
+        Assert.DoesNotContain(game.Lines, l => l.Contains("DieAndRestart", StringComparison.Ordinal));
+        Assert.Empty(game.Errors);
+    }
+}
+
+internal static class VectorExtensions
+{
+    public static Vector2 AsVector2(this Vector3 v) => new(v.X, v.Y);
+}

@@ -1,0 +1,67 @@
+using Zelvor.Engine;
+using Zelvor.Game;
+
+namespace Zelvor.Desktop.Tests.Integration;
+
+/// <summary>The menu a level carries, worked by pressing its buttons by caption as a script does.</summary>
+public sealed class MenuRoadTests
+{
+    private static void EnterLevel(PlayedGame game, int n)
+    {
+        Assert.True(game.RunUntil(() => game.InLevel(n), 15), $"level {n} never loaded; scene {game.Scene}");
+        GameManager.Instance.ClearDeathsAtCurrentLevel();
+        game.Run(0.2f);
+    }
+
+    private static MenuButtonsHandler Menu => SceneObject.FindObjectOfType<MenuButtonsHandler>()!;
+
+    [Fact]
+    public void Level_pages_open_the_levels_already_reached_and_refuse_the_locked_ones()
+    {
+        using var game = new PlayedGame(stored: s => s.SetString("02_locked", "false"));
+        EnterLevel(game, 2);
+
+        Assert.True(game.Press("Levels"));
+        game.Run(0.5f);
+        Assert.True(Menu.MenuLevelOpened);
+        Assert.False(game.Press("03"));
+
+        var before = PlayerRocketController.Instance;
+        Assert.True(game.Press("01"));
+        Assert.True(game.RunUntil(() => game.InLevel(1) && PlayerRocketController.Instance != before, 1));
+        Assert.False(Menu.MenuLevelOpened);
+
+        game.Press("Levels");
+        game.Run(0.5f);
+        Assert.True(game.Press("02"));
+        Assert.True(game.RunUntil(() => game.InLevel(2), 1));
+        Assert.Equal("2", LevelManager.Instance.levelText!.Text);
+    }
+
+    [Fact]
+    public void Settings_switch_music_and_sound_and_remember_them_and_only_one_panel_is_open()
+    {
+        using var game = new PlayedGame();
+        EnterLevel(game, 1);
+
+        Assert.True(game.Press("Settings"));
+        game.Run(0.5f);
+        Assert.True(Menu.ConfigMenuOpened);
+
+        Assert.True(game.Press("Music"));
+        Assert.True(game.Press("Sound"));
+        Assert.True(game.Press("Sound"));
+        game.Run(0.1f);
+        var stored = game.Stored();
+        Assert.Equal("True", stored.GetString("music_muted", ""));
+        Assert.Equal("False", stored.GetString("sound_muted", ""));
+        Assert.True(SoundManager.Instance.MusicMuted);
+        Assert.False(SoundManager.Instance.SoundMuted);
+
+        Assert.True(game.Press("Skins"));
+        game.Run(0.5f);
+        Assert.True(Menu.SkinPanelOpened);
+        Assert.False(Menu.ConfigMenuOpened);
+        Assert.False(PlayerRocketController.Instance.Started);
+    }
+}

@@ -1,0 +1,214 @@
+using System.Numerics;
+using Zelvor.Desktop;
+using Zelvor.Engine;
+using Zelvor.Game;
+using Zelvor.Game.Scenes;
+
+namespace Zelvor.Desktop.Tests.Integration;
+
+/// <summary>
+/// The whole game as the headless runner plays it (same session, scenes, services and narration) in a
+/// temporary data folder, driven frame by frame with a finger, scripted input and button presses.
+/// Optionally plays its own courses: a content folder whose levels/ holds the given files and whose
+/// other folders are the game's own.
+/// </summary>
+internal sealed class PlayedGame : IDisposable
+{
+    public const float Dt = 1f / 60;
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("zelvor-played-").FullName;
+    private readonly string _savedContentRoot = GameContent.ContentRoot;
+    private readonly CollectingSink _sink = new();
+    private readonly Narrator _narrator;
+    private readonly InputState _input = new();
+    private ScriptPlayer? _script;
+    private long _scriptStartFrame;
+    private Vector2? _finger;
+    private bool _releaseAfterFrame;
+
+    public GameSession Session { get; }
+    public long Frame { get; private set; }
+    public float Seconds => Frame * Dt;
+    public string DataDir => Path.Combine(_dir, "data");
+
+    /// <param name="courses">File name (e.g. "level01.json") → course text, played instead of the game's levels.</param>
+    public PlayedGame(bool offline = false, IReadOnlyDictionary<string, string>? courses = null, Action<IPreferenceStore>? stored = null)
+    {
+        if (courses is not null) GameContent.ContentRoot = FixtureContent(courses);
+        Log.AddSink(_sink);
+        try
+        {
+            if (stored is not null)
+            {
+                Directory.CreateDirectory(DataDir);
+                var file = new FilePreferenceStore(Path.Combine(DataDir, DataFolder.PreferencesFile));
+                stored(file);
+                file.Flush();
+            }
+            var options = new ZelvorOptions { Headless = true, DataDir = DataDir, Offline = offline, Seed = 7 };
+            Session = new GameSession(options, HeadlessRunner.DefaultWidth, HeadlessRunner.DefaultHeight);
+            _narrator = new Narrator(Session.Runtime, _sink.Add);
+            Session.Start();
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    private string FixtureContent(IReadOnlyDictionary<string, string> courses)
+    {
+        var root = Path.Combine(_dir, "content");
+        var levels = Directory.CreateDirectory(Path.Combine(root, "levels")).FullName;
+        foreach (var sub in Directory.GetDirectories(_savedContentRoot))
+        {
+            var name = Path.GetFileName(sub);
+            if (name != "levels") Directory.CreateSymbolicLink(Path.Combine(root, name), sub);
+        }
+        foreach (var file in Directory.GetFiles(_savedContentRoot))
+            File.CreateSymbolicLink(Path.Combine(root, Path.GetFileName(file)), file);
+        foreach (var (name, text) in courses) File.WriteAllText(Path.Combine(levels, name), text);
+        return root;
+    }
+
+    public Runtime Runtime => Session.Runtime;
+    public int Scene => Runtime.ActiveScene.BuildIndex;
+    public IPreferenceStore Prefs => Runtime.PreferenceStore;
+
+    /// <summary>Every log and narration line so far, warnings and errors marked as the runner marks them.</summary>
+    public IReadOnlyList<string> Lines => _sink.Snapshot();
+
+    /// <summary>Narration and log lines since <paramref name="mark"/> (a former <c>Lines.Count</c>).</summary>
+    public List<string> LinesSince(int mark) => Lines.Skip(mark).ToList();
+
+    public IEnumerable<string> Errors => Lines.Where(l => l.StartsWith("ERROR: ", StringComparison.Ordinal));
+
+    public int Count(string line) => Lines.Count(l => l == line);
+
+    /// <summary>Puts a finger down (or moves it) at a point given as fractions of the screen from the top-left.</summary>
+    public void Hold(float x, float y) => _finger = new Vector2(x, y);
+
+    public void Release() => _finger = null;
+
+    /// <summary>A finger down for one frame, lifted before the next.</summary>
+    public void Tap(float x, float y)
+    {
+        Hold(x, y);
+        _releaseAfterFrame = true;
+    }
+
+    /// <summary>A tap in the middle of a UI element, as a player's finger would reach it.</summary>
+    public void Tap(RectTransform target)
+    {
+        var r = target.GetScreenRect();
+        float w = Runtime.ScreenWidth, h = Runtime.ScreenHeight;
+        Tap((r.X + r.Width / 2) / w, 1 - (r.Y + r.Height / 2) / h);
+    }
+
+    /// <summary>Plays a script in the runner's format, its times counted from now.</summary>
+    public void Play(string script)
+    {
+        _script = new ScriptPlayer(InputScript.Parse(script, "test"), GameEvents.FindPress, _sink.Add);
+        _scriptStartFrame = Frame;
+    }
+
+    /// <summary>Clicks the button a caption names, as a scripted press does; false when there is none.</summary>
+    public bool Press(string caption)
+    {
+        var click = GameEvents.FindPress(caption);
+        _sink.Add(click is not null ? $"press: \"{caption}\"" : $"press: no button \"{caption}\"");
+        click?.Invoke();
+        return click is not null;
+    }
+
+    public void Step()
+    {
+        _input.Clear();
+        int w = Runtime.ScreenWidth, h = Runtime.ScreenHeight;
+        _script?.Apply((Frame - _scriptStartFrame) * Dt, w, h, _input);
+        if (_finger is { } f) _input.SetPointer(ScriptPlayer.FingerId + 1, f.X * w, (1 - f.Y) * h);
+        Runtime.Tick(Dt, _input);
+        Frame++;
+        if (_releaseAfterFrame)
+        {
+            _finger = null;
+            _releaseAfterFrame = false;
+        }
+    }
+
+    public void Run(float seconds)
+    {
+        long frames = (long)Math.Ceiling(seconds / Dt - 1e-4);
+        for (long i = 0; i < frames; i++) Step();
+    }
+
+    /// <summary>Runs until <paramref name="done"/> holds (checked after each frame) or the game seconds run out.</summary>
+    public bool RunUntil(Func<bool> done, float maxSeconds)
+    {
+        long frames = (long)Math.Ceiling(maxSeconds / Dt);
+        for (long i = 0; i < frames; i++)
+        {
+            Step();
+            if (done()) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Runs until the narration or log shows <paramref name="line"/> after <paramref name="mark"/>.</summary>
+    public bool RunUntilLine(string line, float maxSeconds, int mark = 0) =>
+        RunUntil(() => _sink.ContainsSince(mark, line), maxSeconds);
+
+    /// <summary>The level scene is loaded and its rocket is waiting for the remote values and the launch.</summary>
+    public bool InLevel(int n) => Scene == n && PlayerRocketController.HasInstance && LevelManager.HasInstance;
+
+    /// <summary>What the data folder holds on disk now (after the game has written its preferences).</summary>
+    public FilePreferenceStore Stored()
+    {
+        Prefs.Flush();
+        return new FilePreferenceStore(Path.Combine(DataDir, DataFolder.PreferencesFile));
+    }
+
+    public void Dispose()
+    {
+        _narrator?.Dispose();
+        Session?.Dispose();
+        Log.RemoveSink(_sink);
+        GameContent.ContentRoot = _savedContentRoot;
+        AudioClips.ContentRoot = _savedContentRoot;
+        try { Directory.Delete(_dir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private sealed class CollectingSink : ILogSink
+    {
+        private readonly List<string> _lines = new();
+
+        public void Write(LogLevel level, string message) => Add(level switch
+        {
+            LogLevel.Warning => "WARNING: " + message,
+            LogLevel.Error => "ERROR: " + message,
+            _ => message,
+        });
+
+        public void Add(string line)
+        {
+            lock (_lines) _lines.Add(line);
+        }
+
+        public List<string> Snapshot()
+        {
+            lock (_lines) return new List<string>(_lines);
+        }
+
+        public bool ContainsSince(int mark, string line)
+        {
+            lock (_lines)
+            {
+                for (int i = mark; i < _lines.Count; i++)
+                    if (_lines[i] == line) return true;
+                return false;
+            }
+        }
+    }
+}

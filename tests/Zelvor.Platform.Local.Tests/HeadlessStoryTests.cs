@@ -1,0 +1,72 @@
+using System.Text;
+using Zelvor.Desktop;
+using Zelvor.Game.Platform;
+
+namespace Zelvor.Platform.Local.Tests;
+
+/// <summary>The whole game run headless, its remote document served by a real local HTTP server.</summary>
+public class HeadlessStoryTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("zelvor-story-").FullName;
+
+    public void Dispose()
+    {
+        PlatformServices.Reset();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private List<string> Run(string remoteDocument, float seconds, params string[] script)
+    {
+        using var server = TestHttpServer.Answering(200, remoteDocument);
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "services.json"), "{\"remote_config_url\": \"" + server.Address + "\"}");
+        var input = Path.Combine(_dir, "input.txt");
+        File.WriteAllLines(input, script);
+        var output = new StringWriter();
+        int code = HeadlessRunner.Run(new ZelvorOptions { Headless = true, Seconds = seconds, DataDir = data, InputFile = input, Seed = 7 }, output);
+        Assert.Equal(0, code);
+        return output.ToString().Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+    }
+
+    private static string[] Pressing(string caption, int from, int to) =>
+        Enumerable.Range(from, to - from + 1).Select(t => t + " press \"" + caption + "\"").ToArray();
+
+    private static int After(List<string> lines, int from, string line) => lines.FindIndex(from, l => l == line);
+
+    [Fact]
+    public void The_served_threshold_brings_the_offer_and_a_watched_video_opens_the_next_level()
+    {
+        // holding the right half spins the rocket into the walls until it dies
+        var lines = Run("{\"time_to_rv\": 1}", 25, ["1 down 0.9 0.5", .. Pressing("YES, Please!", 2, 25)]);
+
+        int done = After(lines, 0, "[RemoteConfigurationManager] isInitialized - done");
+        Assert.True(done > 0);
+        Assert.True(lines.IndexOf("[RemoteConfigurationManager] time_to_rv(deaths):1") >= 0);
+        int offer = After(lines, done, "dialog: \"Show Video\" \"Would you like to watch an Ads and get this level completed??\"");
+        int video = After(lines, offer, "overlay: rewarded video");
+        int closed = After(lines, video, "[AdsManager] RewardedVideoClosed (finished:True)");
+        int unlock = After(lines, closed, "[AnalyticsManager] LevelUnlockByRV Level_2");
+        int next = After(lines, unlock, "scene: 2");
+        Assert.True(offer > 0 && video > 0 && closed > 0 && unlock > 0 && next > 0, string.Join("\n", lines));
+
+        var prefs = File.ReadAllText(Path.Combine(_dir, "data", "preferences.json"));
+        Assert.Contains("\"time_to_rv\": 1", prefs);
+        var events = Zelvor.Platform.Local.AnalyticsFiles.Read(Zelvor.Platform.Local.AnalyticsFiles.EventsPath(Path.Combine(_dir, "data")));
+        Assert.Contains(events, e => e.GetProperty("event").GetString() == "LevelUnlockByRV"
+                                     && e.GetProperty("params").GetProperty("level_name").GetString() == "Level_2");
+    }
+
+    [Fact]
+    public void Closing_the_video_early_reloads_the_level()
+    {
+        var lines = Run("{\"time_to_rv\": 1}", 25, ["1 down 0.9 0.5", .. Pressing("YES, Please!", 2, 25), .. Pressing("Close video", 2, 25)]);
+
+        int closed = After(lines, 0, "[AdsManager] RewardedVideoClosed (finished:False)");
+        Assert.True(closed > 0, string.Join("\n", lines));
+        int cancelled = After(lines, closed, "[GameManager] Cancelou RV(?)");
+        Assert.True(cancelled > closed);
+        Assert.Equal("scene: 1", lines.Skip(cancelled).First(l => l.StartsWith("scene: ", StringComparison.Ordinal)));
+        Assert.DoesNotContain("[AnalyticsManager] LevelUnlockByRV Level_2", lines);
+    }
+}

@@ -1,0 +1,166 @@
+using System.Collections;
+using System.Numerics;
+using Zelvor.Engine;
+using Zelvor.Game;
+using Zelvor.Game.Platform;
+
+namespace Zelvor.Platform.Local.Tests;
+
+public class LocalServicesTests : IDisposable
+{
+    private readonly LocalWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    private void DropPush(string name, string json)
+    {
+        var dir = Path.Combine(_world.DataDir, "push", "inbox");
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, name);
+        File.WriteAllText(path, json);
+        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddSeconds(-5));  // settled
+    }
+
+    [Fact]
+    public void A_push_dropped_while_playing_shows_an_alert_and_opening_it_is_reported()
+    {
+        _world.Install().Start();
+        DropPush("a.json", "{\"title\": \"News\", \"body\": \"New levels are out\"}");
+        _world.Game.Seconds(0.6f);
+
+        Assert.Equal(["[PushNotificationManager] NotificationReceived body: New levels are out",
+                      "[PushNotificationManager] NotificationReceived displayType: InAppAlert"],
+            _world.Lines("[PushNotificationManager] "));
+        Assert.Contains("alert", _world.Overlays);
+        Assert.True(File.Exists(Path.Combine(_world.DataDir, "push", "delivered", "a.json")));
+
+        _world.Press("Open");
+        var opened = _world.Lines("[PushNotificationManager] NotificationOpened: ");
+        Assert.Equal(["[PushNotificationManager] NotificationOpened: Zelvor.Game.Platform.PushNotificationAction",
+                      "[PushNotificationManager] NotificationOpened: New levels are out"], opened);
+    }
+
+    [Theory]
+    [InlineData("{not json")]
+    [InlineData("{\"title\": \"no body\"}")]
+    [InlineData("[\"body\"]")]
+    public void A_push_file_that_cannot_be_read_is_moved_aside_with_a_log_line(string json)
+    {
+        _world.Install().Start();
+        DropPush("bad.json", json);
+        _world.Game.Seconds(0.6f);
+        Assert.Empty(_world.Lines("[PushNotificationManager] "));
+        Assert.True(File.Exists(Path.Combine(_world.DataDir, "push", "rejected", "bad.json")));
+        Assert.Contains(_world.Game.Log.Snapshot(), l => l.Level == LogLevel.Error && l.Message.StartsWith("push: bad.json"));
+    }
+
+    [Fact]
+    public void The_push_service_gets_the_identifier_from_settings_and_consent()
+    {
+        _world.Install().Start();
+        Assert.Equal(ServiceSettings.PlaceholderPushAppId, _world.Platform.Push.AppId);
+        Assert.True(_world.Platform.Push.ConsentGiven);
+        Assert.False(_world.Platform.Push.RequiresConsent);
+        Assert.Equal((PushLogLevel.Error, PushLogLevel.None), (_world.Platform.Push.DeviceLogLevel, _world.Platform.Push.VisualLogLevel));
+    }
+
+    [Fact]
+    public void Attribution_is_reported_once_in_one_line()
+    {
+        _world.Install(o => o with { Attribution = "campaign-x" }).Start();
+        _world.Game.Seconds(3);
+        Assert.Equal(["[AttributionManager] Attribution campaign-x"], _world.Lines("[AttributionManager] "));
+    }
+
+    /// <summary>Runs a report the way the death handling does.</summary>
+    private sealed class Reporter : Behaviour
+    {
+        public bool Ended;
+        public void Report(int v) => StartSequence(Run(v));
+        private IEnumerator Run(int v)
+        {
+            yield return NativeMobileManager.Instance.ReportScore(v);
+            Ended = true;
+        }
+    }
+
+    [Fact]
+    public void Scores_are_posted_to_the_local_leaderboard_best_one_kept_and_shown()
+    {
+        Reporter reporter = null!;
+        _world.Install(o => o with { PlayerName = "ana" }, extra: _ => reporter = new SceneObject("r").AddComponent<Reporter>()).Start();
+        foreach (var score in new[] { 300, 900, 500 })
+        {
+            reporter.Ended = false;
+            reporter.Report(score);
+            _world.FramesUntil(() => reporter.Ended, 10);
+        }
+        Assert.Equal(3, _world.Dialogs.Count(d => d.StartsWith("Congratulations!")));
+        var entries = _world.Platform.GameServices.Entries("Points - Infinity Mode");
+        Assert.Equal([("ana", 900L)], entries.Select(e => (e.Player, e.Score)));
+        Assert.Equal(1, _world.Game.Log.Count("[NativeMobileManager] User logged in successfully."));
+
+        NativeMobileManager.Instance.ShowLeaderboard();
+        _world.Game.Frames(1);
+        Assert.Contains("leaderboard", _world.Overlays);
+        var labels = new List<TextLabel>();
+        SceneObject.FindObjectsOfType(labels);
+        Assert.Contains(labels, l => l.SceneObject.Name == "Score1" && l.Text == "900");
+        _world.Press("Back to game");
+        Assert.False(UI.IsPointerOverUI(new Vector2(540, 960)));
+    }
+
+    [Fact]
+    public void A_damaged_leaderboard_is_kept_aside_and_a_refused_login_posts_nothing()
+    {
+        File.WriteAllText(Path.Combine(_world.DataDir, "leaderboard.json"), "{oops");
+        _world.Install(o => o with { LoginSucceeds = false }).Start();
+        Assert.Empty(_world.Platform.GameServices.Entries("Points - Infinity Mode"));
+        Assert.Single(Directory.GetFiles(_world.DataDir, "leaderboard.json.damaged-*"));
+    }
+
+    [Fact]
+    public void The_rating_card_keeps_its_own_schedule_of_three_a_year()
+    {
+        _world.Install().Start();
+        var now = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        var review = new LocalReviewPrompt(_world.Platform.Options, () => now);
+        var seen = new List<bool>();
+        for (int i = 0; i < 4; i++)
+        {
+            seen.Add(review.CanAsk);
+            review.Ask();
+            if (review.CardOnScreen) _world.Press("Not now");
+            now = now.AddDays(30);
+        }
+        Assert.Equal([true, true, true, false], seen);
+        Assert.Equal(3, _world.Overlays.Count(o => o == "rating card"));
+
+        review.AskNow();   // asking "now" ignores the schedule
+        Assert.True(review.CardOnScreen);
+        _world.Press("Star 4");
+        Assert.False(review.CardOnScreen);
+        Assert.Contains("\"rating\":4", File.ReadAllText(Path.Combine(_world.DataDir, "review.json")));
+
+        now = now.AddDays(400);
+        Assert.True(review.CanAsk);
+    }
+
+    [Fact]
+    public void Sharing_copies_the_text_saves_the_picture_and_reports_closed()
+    {
+        string? clipboard = null;
+        _world.Install(o => o with { Clipboard = t => clipboard = t }).Start();
+        NativeMobileManager.Instance.Share();
+        _world.Game.Frames(1);
+
+        Assert.Contains("share sheet", _world.Overlays);
+        Assert.Equal("*FREE* Download this awesome game NOW! iOS & Android https://zelvor.example.org/zelvor/landing-page/", clipboard);
+        Assert.NotNull(_world.Platform.Share.LastSavedPicture);
+        Assert.True(File.Exists(_world.Platform.Share.LastSavedPicture));
+        Assert.True(Popup.Instance.IsWaitShown);
+        _world.Press("Done");
+        Assert.False(Popup.Instance.IsWaitShown);
+        Assert.Contains("[NativeMobileManager] Closed", _world.Game.Log.Messages());
+    }
+}
