@@ -20,6 +20,9 @@ public sealed class LinePlanner
     public float MinOverlap { get; init; } = 0.3f;
     /// <summary>Steepest sideways drift of the line, units across per unit up.</summary>
     public float MaxSlope { get; init; } = 0.4f;
+    /// <summary>Leave movers and rotators out: the line then only avoids what stands still, and the pilot
+    /// dodges the moving pieces in time (for courses that need timing, such as a windmill across the shaft).</summary>
+    public bool IgnoreMoving { get; init; }
 
     public sealed record Line(float FromY, float[] X, float MinWidth, float NarrowestY, (float A, float B)[] Lane)
     {
@@ -57,11 +60,11 @@ public sealed class LinePlanner
                 case DraftKind.Wall or DraftKind.Deadly:
                     AddShape(p, Vector2.Zero, y, spans);
                     break;
-                case DraftKind.Mover:
+                case DraftKind.Mover when !IgnoreMoving:
                     var end = Rotate(p.MoveTo, p.Rotation);
                     for (int k = 0; k <= 12; k++) AddShape(p, end * (k / 12f), y, spans);
                     break;
-                case DraftKind.Rotator:
+                case DraftKind.Rotator when !IgnoreMoving:
                     Geometry.CircleSpan(p.Position, SweepRadius(p) + Clearance, y, spans);
                     break;
             }
