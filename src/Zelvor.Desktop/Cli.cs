@@ -33,7 +33,7 @@ public static class Cli
         var input = new Option<string?>("--input") { Description = "Script of timed input, one per line: 'T down X Y', 'T move X Y', 'T up' (X, Y fractions from the top-left), 'T key NAME', 'T press \"Caption\"'; '#' starts a comment", HelpName = "FILE" };
         var shot = new Option<string[]>("--screenshot-at")
         {
-            Description = "Save a PNG of the frame drawn at game time T to PATH (window only)",
+            Description = "Save a PNG of the frame at game time T to PATH (the window's back buffer, or drawn on the CPU when headless)",
             HelpName = "T PATH",
             Arity = new ArgumentArity(2, 2),
             AllowMultipleArgumentsPerToken = true,

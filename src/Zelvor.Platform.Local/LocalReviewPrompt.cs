@@ -7,13 +7,16 @@ using Zelvor.Game.Platform;
 namespace Zelvor.Platform.Local;
 
 /// <summary>
-/// The review prompt: an in-window rating card. Its own schedule lets it appear at most
-/// <see cref="MaxPerYear"/> times in any 365 days (kept in the data folder); asking "now" shows it anyway.
+/// The review prompt: an in-window rating card. Its own schedule (kept in the data folder) lets it appear
+/// at most <see cref="MaxPerYear"/> times in any 365 days, and answers "yes, ask" at most once every
+/// <see cref="DaysBetweenOffers"/> days, so a game that asks at every level start asks rarely.
+/// Asking "now" shows the card anyway.
 /// </summary>
 internal sealed class LocalReviewPrompt(LocalPlatformOptions options, Func<DateTime>? clock = null) : IReviewPrompt
 {
     public const string FileName = "review.json";
     public const int MaxPerYear = 3;
+    public const int DaysBetweenOffers = 3;
 
     private readonly string _path = Path.Combine(options.DataDir, FileName);
     private readonly Func<DateTime> _now = clock ?? (() => DateTime.UtcNow);
@@ -25,15 +28,19 @@ internal sealed class LocalReviewPrompt(LocalPlatformOptions options, Func<DateT
     {
         get
         {
-            var (shown, _) = Load();
-            var since = _now().AddDays(-365);
-            return shown.Count(d => d > since) < MaxPerYear;
+            var s = Load();
+            var now = _now();
+            if (!ScheduleAllows(s, now) || s.Offered > now.AddDays(-DaysBetweenOffers)) return false;
+            Save(s with { Offered = now });
+            return true;
         }
     }
 
+    private static bool ScheduleAllows(State s, DateTime now) => s.Shown.Count(d => d > now.AddDays(-365)) < MaxPerYear;
+
     public void Ask()
     {
-        if (CanAsk) Present();
+        if (ScheduleAllows(Load(), _now())) Present();
     }
 
     public void AskNow() => Present();
@@ -41,9 +48,9 @@ internal sealed class LocalReviewPrompt(LocalPlatformOptions options, Func<DateT
     private void Present()
     {
         if (CardOnScreen) return;
-        var (shown, rating) = Load();
-        shown.Add(_now());
-        Save(shown, rating);
+        var state = Load();
+        state.Shown.Add(_now());
+        Save(state);
 
         _card = Overlays.OpenScreen("Rating Card", "rating card");
         var card = Overlays.CardOn(_card, new Vector2(900, 760));
@@ -63,8 +70,7 @@ internal sealed class LocalReviewPrompt(LocalPlatformOptions options, Func<DateT
 
     private void Rate(int stars)
     {
-        var (shown, _) = Load();
-        Save(shown, stars);
+        Save(Load() with { Rating = stars });
         Log.Info("review: rated " + stars.ToString(CultureInfo.InvariantCulture) + " of 5");
         Dismiss();
     }
@@ -75,26 +81,31 @@ internal sealed class LocalReviewPrompt(LocalPlatformOptions options, Func<DateT
         _card = null;
     }
 
-    private (List<DateTime> Shown, int? Rating) Load()
+    private sealed record State(List<DateTime> Shown, int? Rating, DateTime Offered);
+
+    private State Load()
     {
-        var shown = new List<DateTime>();
-        if (!File.Exists(_path)) return (shown, null);
+        var empty = new State(new List<DateTime>(), null, DateTime.MinValue);
+        if (!File.Exists(_path)) return empty;
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(_path));
-            foreach (var d in doc.RootElement.GetProperty("shown").EnumerateArray()) shown.Add(d.GetDateTime().ToUniversalTime());
-            int? rating = doc.RootElement.TryGetProperty("rating", out var r) && r.ValueKind == JsonValueKind.Number ? r.GetInt32() : null;
-            return (shown, rating);
+            var root = doc.RootElement;
+            var shown = new List<DateTime>();
+            foreach (var d in root.GetProperty("shown").EnumerateArray()) shown.Add(d.GetDateTime().ToUniversalTime());
+            int? rating = root.TryGetProperty("rating", out var r) && r.ValueKind == JsonValueKind.Number ? r.GetInt32() : null;
+            var offered = root.TryGetProperty("offered", out var o) && o.ValueKind == JsonValueKind.String ? o.GetDateTime().ToUniversalTime() : DateTime.MinValue;
+            return new State(shown, rating, offered);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
         {
             DataFiles.KeepAside(_path, "the rating schedule");
-            return (new List<DateTime>(), null);
+            return empty;
         }
-        catch (IOException) { return (shown, null); }
+        catch (IOException) { return empty; }
     }
 
-    private void Save(List<DateTime> shown, int? rating)
+    private void Save(State s)
     {
         try
         {
@@ -104,9 +115,10 @@ internal sealed class LocalReviewPrompt(LocalPlatformOptions options, Func<DateT
             {
                 w.WriteStartObject();
                 w.WriteStartArray("shown");
-                foreach (var d in shown) if (d > since) w.WriteStringValue(d.ToString("o", CultureInfo.InvariantCulture));
+                foreach (var d in s.Shown) if (d > since) w.WriteStringValue(d.ToString("o", CultureInfo.InvariantCulture));
                 w.WriteEndArray();
-                if (rating is { } r) w.WriteNumber("rating", r);
+                if (s.Rating is { } r) w.WriteNumber("rating", r);
+                if (s.Offered != DateTime.MinValue) w.WriteString("offered", s.Offered.ToString("o", CultureInfo.InvariantCulture));
                 w.WriteEndObject();
             }
             DataFiles.WriteAtomic(_path, System.Text.Encoding.UTF8.GetString(buffer.ToArray()));

@@ -20,7 +20,8 @@ public class HeadlessStoryTests : IDisposable
         using var server = TestHttpServer.Answering(200, remoteDocument);
         var data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "services.json"), "{\"remote_config_url\": \"" + server.Address + "\"}");
+        File.WriteAllText(Path.Combine(data, "services.json"), "{\"remote_config_url\": \"" + server.Address + "\", "
+            + "\"ad_app_key\": \"" + AdKey + "\", \"push_app_id\": \"" + PushId + "\", \"progression_secret_key\": \"" + SecretKey + "\"}");
         var input = Path.Combine(_dir, "input.txt");
         File.WriteAllLines(input, script);
         var output = new StringWriter();
@@ -28,6 +29,10 @@ public class HeadlessStoryTests : IDisposable
         Assert.Equal(0, code);
         return output.ToString().Split('\n').Select(l => l.TrimEnd('\r')).ToList();
     }
+
+    private const string AdKey = "5e3c0ffee5e3c0ffee5e3c0ffee5e3c0ffee5e3c0ffee5e3";
+    private const string PushId = "5e3c0ffe-e5e3-c0ff-ee5e-3c0ffee5e3c0";
+    private const string SecretKey = "s3cr3t-progression-key";
 
     private static string[] Pressing(string caption, int from, int to) =>
         Enumerable.Range(from, to - from + 1).Select(t => t + " press \"" + caption + "\"").ToArray();
@@ -49,6 +54,10 @@ public class HeadlessStoryTests : IDisposable
         int unlock = After(lines, closed, "[AnalyticsManager] LevelUnlockByRV Level_2");
         int next = After(lines, unlock, "scene: 2");
         Assert.True(offer > 0 && video > 0 && closed > 0 && unlock > 0 && next > 0, string.Join("\n", lines));
+
+        // the build's keys are settings that never reach the log
+        Assert.DoesNotContain(lines, l => l.Contains(AdKey) || l.Contains(PushId) || l.Contains(SecretKey));
+        Assert.Equal(AdKey, PlatformServices.Settings.AdAppKey);
 
         var prefs = File.ReadAllText(Path.Combine(_dir, "data", "preferences.json"));
         Assert.Contains("\"time_to_rv\": 1", prefs);

@@ -120,21 +120,30 @@ public class LocalServicesTests : IDisposable
     }
 
     [Fact]
-    public void The_rating_card_keeps_its_own_schedule_of_three_a_year()
+    public void The_rating_card_keeps_its_own_schedule()
     {
         _world.Install().Start();
         var now = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
         var review = new LocalReviewPrompt(_world.Platform.Options, () => now);
-        var seen = new List<bool>();
+
+        // "may the game ask?" says yes at most once every three days
+        Assert.Equal([true, false], new[] { review.CanAsk, review.CanAsk });
+        now = now.AddDays(2);
+        Assert.False(review.CanAsk);
+        now = now.AddDays(1.5);
+        Assert.True(review.CanAsk);
+
+        // the card itself appears at most three times in 365 days
+        var shown = new List<bool>();
         for (int i = 0; i < 4; i++)
         {
-            seen.Add(review.CanAsk);
             review.Ask();
+            shown.Add(review.CardOnScreen);
             if (review.CardOnScreen) _world.Press("Not now");
             now = now.AddDays(30);
         }
-        Assert.Equal([true, true, true, false], seen);
-        Assert.Equal(3, _world.Overlays.Count(o => o == "rating card"));
+        Assert.Equal([true, true, true, false], shown);
+        Assert.False(review.CanAsk);
 
         review.AskNow();   // asking "now" ignores the schedule
         Assert.True(review.CardOnScreen);

@@ -21,17 +21,16 @@ public static class HeadlessRunner
             sink.WriteLine("zelvor: --input " + e.Message);
             return Cli.BadUsage;
         }
-        if (options.ScreenshotTime is not null)
-            sink.WriteLine("WARNING: --screenshot-at needs the window; run without --headless (under xvfb-run where there is no display)");
-
         Log.AddSink(sink);
         GameSession? session = null;
         Narrator? narrator = null;
+        Pictures? pictures = null;
         try
         {
             var (w, h) = options.Screen ?? (DefaultWidth, DefaultHeight);
             session = new GameSession(options, w, h, content);
-            session.Runtime.ScreenCapture = new HeadlessCapture();
+            pictures = new Pictures(session);
+            session.Runtime.ScreenCapture = pictures;
             narrator = new Narrator(session.Runtime, sink.WriteLine);
             var player = new ScriptPlayer(script, GameEvents.FindPress, narrator.Say);
             float dt = 1f / (options.Fps ?? ZelvorOptions.DefaultHeadlessFps);
@@ -46,6 +45,12 @@ public static class HeadlessRunner
                 input.Clear();
                 player.Apply(i * dt, w, h, input);
                 session.Runtime.Tick(dt, input);
+                if (options.ScreenshotTime is { } t && options.ScreenshotPath is { } shot && !pictures.ScheduledTaken && (i + 1) * dt >= t - 1e-4f)
+                {
+                    pictures.ScheduledTaken = true;
+                    pictures.Save(Path.GetFullPath(shot));
+                }
+                pictures.SaveRequested();
             }
             double wall = clock.Elapsed.TotalSeconds;
             sink.WriteLine(FormattableString.Invariant($"zelvor: {frames} frames, {frames * dt:0.##} game s in {wall:0.###} wall s ({frames * dt / Math.Max(wall, 1e-6):0.#} game s per wall s)"));
@@ -59,13 +64,51 @@ public static class HeadlessRunner
         finally
         {
             narrator?.Dispose();
+            pictures?.Dispose();
             session?.Dispose();
             Log.RemoveSink(sink);
         }
     }
 
-    private sealed class HeadlessCapture : IScreenCapture
+    /// <summary>Pictures of frames drawn on the CPU: --screenshot-at and the game's own capture requests.</summary>
+    private sealed class Pictures(GameSession session) : IScreenCapture, IDisposable
     {
-        public void Capture(string relativePath) => Log.Info($"zelvor: screenshot {relativePath} not saved (no window in a headless run)");
+        private readonly List<string> _requested = new();
+        private SoftwareDrawTarget? _target;
+        private readonly FrameComposer _composer = new();
+
+        public bool ScheduledTaken { get; set; }
+
+        /// <summary>Saved after the frame is done, so the picture shows that frame.</summary>
+        public void Capture(string relativePath) => _requested.Add(relativePath);
+
+        public void SaveRequested()
+        {
+            if (_requested.Count == 0) return;
+            foreach (var rel in _requested)
+            {
+                var file = DataFolder.Inside(session.DataDir, rel);
+                if (file is null) Log.Error($"zelvor: screenshot path '{rel}' is not inside the data folder; not saved");
+                else Save(file);
+            }
+            _requested.Clear();
+        }
+
+        public void Save(string file)
+        {
+            try
+            {
+                _target ??= new SoftwareDrawTarget(Zelvor.Game.Scenes.GameContent.ContentRoot);
+                using var bitmap = _target.Render(session.Runtime, _composer);
+                SoftwareDrawTarget.SavePng(bitmap, file);
+                Log.Info("zelvor: screenshot saved to " + file);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"zelvor: screenshot {file} failed: {e.GetType().Name}: {e.Message}");
+            }
+        }
+
+        public void Dispose() => _target?.Dispose();
     }
 }

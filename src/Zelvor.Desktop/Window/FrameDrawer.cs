@@ -13,7 +13,7 @@ namespace Zelvor.Desktop;
 /// shape batch only when the kind changes. World calls take a <see cref="WorldView"/>; screen calls take
 /// rectangles in engine pixels (origin bottom-left).
 /// </summary>
-internal sealed class FrameDrawer : IDisposable
+internal sealed class FrameDrawer : IDrawTarget, IDisposable
 {
     private enum Mode { None, Sprites, Shapes }
 
@@ -56,6 +56,8 @@ internal sealed class FrameDrawer : IDisposable
         if (mode == Mode.Sprites)
             _sprites.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
     }
+
+    public void Clear(Color color) => _device.Clear(Premultiplied(color));
 
     public void End() => Use(Mode.None);
 
@@ -243,37 +245,10 @@ internal sealed class FrameDrawer : IDisposable
         var key = (text, (int)width, (int)(size * 4), bold);
         if (_wrapped.TryGetValue(key, out var lines)) return lines;
         if (_wrapped.Count > 1024) _wrapped.Clear();
-        Wrap(font, text, width, _lines);
+        TextWrap.Wrap(line => font.MeasureString(line).X, text, width, _lines);
         lines = _lines.ToArray();
         _wrapped[key] = lines;
         return lines;
-    }
-
-    /// <summary>Splits at line breaks and between words so no line is wider than <paramref name="width"/> (a single long word stays whole).</summary>
-    internal static void Wrap(SpriteFontBase font, string text, float width, List<string> lines)
-    {
-        lines.Clear();
-        foreach (var paragraph in text.Replace("\r", "").Split('\n'))
-        {
-            if (width <= 0 || font.MeasureString(paragraph).X <= width)
-            {
-                lines.Add(paragraph);
-                continue;
-            }
-            var words = paragraph.Split(' ');
-            var current = "";
-            foreach (var word in words)
-            {
-                var candidate = current.Length == 0 ? word : current + " " + word;
-                if (current.Length > 0 && font.MeasureString(candidate).X > width)
-                {
-                    lines.Add(current);
-                    current = word;
-                }
-                else current = candidate;
-            }
-            lines.Add(current);
-        }
     }
 
     private static XVector2 X(NVector2 v) => new(v.X, v.Y);

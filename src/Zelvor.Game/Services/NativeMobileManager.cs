@@ -39,7 +39,8 @@ public sealed class NativeMobileManager : PersistentSingleton<NativeMobileManage
     /// <summary>Reports <paramref name="value"/> when "send_score" allows; run it and wait for its end.</summary>
     public IEnumerator ReportScore(int value)
     {
-        if (!PlayerData.ParseBool(Preferences.GetString(PlayerData.SendScoreKey, "true"))) yield break;
+        // read like the menu's switch reads it, so what the player sees is what happens
+        if (!PlayerData.GetBool(PlayerData.SendScoreKey, "true")) yield break;
         yield return CoReportScore(value);
     }
 

@@ -136,4 +136,22 @@ public class LevelSceneTests : IDisposable
         Assert.Equal(Color.White, grandchild.GetComponent<SpriteRenderer>()!.Color);
         Assert.Equal(Color.White, wall.GetComponent<SpriteRenderer>()!.Color);
     }
+
+    [Theory]
+    [InlineData(10f, 100f, 10f, -12f)]
+    [InlineData(10f, 100f, 100f, -26f)]
+    [InlineData(10f, 100f, 145f, -33f)]
+    [InlineData(20f, 20f, 50f, -12f)] // equal ends would divide by zero: the backdrop holds still
+    public void The_backdrop_scrolls_with_the_rocket_between_the_course_ends(float min, float max, float rocketY, float backdropY)
+    {
+        _game.Load(1);
+        _game.Frames(2);
+        var lm = LevelManager.Instance;
+        lm.camMinY = min;
+        lm.camMaxY = max;
+        Rocket.GetComponent<RigidBody2D>()!.Position = new Vector2(0, rocketY);
+        _game.Frames(1);
+        Assert.Equal(backdropY, lm.background!.LocalPosition.Y, 1);
+        Assert.Equal(10f, lm.background.LocalPosition.Z);
+    }
 }

@@ -23,7 +23,7 @@ internal sealed class WorldDrawing
         return new WorldView(new Vector2(p.X, p.Y), cam.OrthographicSize, 0, runtime.ScreenWidth, runtime.ScreenHeight);
     }
 
-    public void Draw(Runtime runtime, FrameDrawer d, in WorldView view)
+    public void Draw(Runtime runtime, IDrawTarget d, in WorldView view)
     {
         var registry = runtime.FindSystem<RenderRegistry>();
         if (registry is null) return;
@@ -49,7 +49,7 @@ internal sealed class WorldDrawing
         }
     }
 
-    private void DrawShape(ShapeRenderer sh, FrameDrawer d, in WorldView view)
+    private void DrawShape(ShapeRenderer sh, IDrawTarget d, in WorldView view)
     {
         int n = sh.Points.Length;
         if (n < 3) return;
@@ -59,7 +59,7 @@ internal sealed class WorldDrawing
         d.Shape(view, pts, sh.Triangles, sh.Color);
     }
 
-    private void DrawParticles(ParticleSystem ps, FrameDrawer d, in WorldView view)
+    private void DrawParticles(ParticleSystem ps, IDrawTarget d, in WorldView view)
     {
         var particles = ps.Particles;
         if (particles.Length == 0) return;
@@ -80,7 +80,7 @@ internal sealed class WorldDrawing
         }
     }
 
-    private void DrawTrail(TrailRenderer tr, FrameDrawer d, in WorldView view)
+    private void DrawTrail(TrailRenderer tr, IDrawTarget d, in WorldView view)
     {
         int n = tr.PositionCount;
         if (_trail.Length < n) { _trail = new Vector3[n * 2]; _ribbon = new Vector2[n * 2 + 1]; _ages = new float[n * 2 + 1]; }

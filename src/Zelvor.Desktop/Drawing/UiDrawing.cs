@@ -7,7 +7,7 @@ internal sealed class UiDrawing
 {
     private readonly List<UiDrawItem> _items = new();
 
-    public void Draw(FrameDrawer d)
+    public void Draw(IDrawTarget d)
     {
         _items.Clear();
         UiRegistry.CollectAll(_items);

@@ -1,0 +1,74 @@
+using System.Numerics;
+using SkiaSharp;
+using Zelvor.Desktop;
+using Zelvor.Engine;
+
+namespace Zelvor.Desktop.Tests;
+
+/// <summary>
+/// A 100×200 screen, camera on the origin showing 10 units of height (20 px a unit): a red box over the
+/// world's upper-left quarter, a green panel over the screen's lower-right quarter, a blue sky.
+/// At 0.5 s the scene asks for a picture inside the data folder and one outside it.
+/// </summary>
+internal sealed class QuarterScene : ISceneCatalog
+{
+    public int Count => 1;
+
+    public void Build(Scene scene)
+    {
+        var cam = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
+        var c = cam.AddComponent<Camera>();
+        c.OrthographicSize = 5;
+        c.BackgroundColor = Color.Blue;
+        var box = new SceneObject("Box").AddComponent<ShapeRenderer>();
+        box.Points = [new(-2.5f, 0), new(0, 0), new(0, 5), new(-2.5f, 5)];
+        box.Color = Color.Red;
+        var ui = UiBuilder.CreateCanvas("UI").SceneObject;
+        var panel = UiBuilder.CreatePanel("Panel", ui, Color.Green);
+        panel.RectTransform!.AnchorMin = new Vector2(0.5f, 0);
+        panel.RectTransform.AnchorMax = new Vector2(1, 0.5f);
+        new SceneObject("Shooter").AddComponent<Shooter>();
+    }
+
+    private sealed class Shooter : Behaviour
+    {
+        private bool _done;
+
+        protected override void OnFrame()
+        {
+            if (_done || GameTime.Time < 0.5f) return;
+            _done = true;
+            Screen.Capture("STORE/screenshots/screenshot_1234.png");
+            Screen.Capture("../escape.png");
+        }
+    }
+}
+
+public sealed class HeadlessPictureTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("zelvor-pictures-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void Headless_pictures_show_the_world_through_the_camera_under_the_ui()
+    {
+        var shot = Path.Combine(_dir, "at.png");
+        var data = Path.Combine(_dir, "data");
+        var output = new StringWriter();
+        var options = new ZelvorOptions { Headless = true, Seconds = 1, Screen = (100, 200), DataDir = data, ScreenshotTime = 0.25f, ScreenshotPath = shot };
+        Assert.Equal(0, HeadlessRunner.Run(options, output, rt => rt.Catalog = new QuarterScene()));
+
+        foreach (var file in new[] { shot, Path.Combine(data, "STORE", "screenshots", "screenshot_1234.png") })
+        {
+            using var bitmap = SKBitmap.Decode(file);
+            Assert.Equal((100, 200), (bitmap.Width, bitmap.Height));
+            Assert.Equal(SKColors.Red, bitmap.GetPixel(25, 50));
+            Assert.Equal(SKColors.Blue, bitmap.GetPixel(75, 50));
+            Assert.Equal(SKColors.Blue, bitmap.GetPixel(25, 150));
+            Assert.Equal(new SKColor(0, 255, 0), bitmap.GetPixel(75, 150));
+        }
+        Assert.False(File.Exists(Path.Combine(_dir, "escape.png")));
+        Assert.Contains("ERROR: zelvor: screenshot path '../escape.png' is not inside the data folder; not saved", output.ToString());
+    }
+}
