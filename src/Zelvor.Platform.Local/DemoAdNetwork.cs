@@ -103,6 +103,8 @@ internal sealed class DemoAdNetwork : IAdNetwork, ILocalTicker
                 ShowInterstitial();
                 break;
             case AdTypes.RewardedVideo:
+                // the game counts on a shown video reporting back, so it takes the screen from an interstitial
+                if (FullScreenOnScreen && _interstitial.State == State.Showing) CloseInterstitial();
                 if (FullScreenOnScreen) return;
                 slot.State = State.Showing;
                 ShowRewardedVideo();

@@ -14,6 +14,15 @@ internal sealed class JsonLinesFile(string path)
 
     public string Path { get; } = path;
 
+    /// <summary>A file past this size is renamed to "name.1" (replacing the older one), so the folder stays bounded.</summary>
+    public const long MaxBytes = 8L * 1024 * 1024;
+
+    private void RotateIfLarge()
+    {
+        var info = new FileInfo(Path);
+        if (info.Exists && info.Length >= MaxBytes) File.Move(Path, Path + ".1", overwrite: true);
+    }
+
     public void Append(Action<Utf8JsonWriter> write)
     {
         var buffer = new MemoryStream();
@@ -30,6 +39,7 @@ internal sealed class JsonLinesFile(string path)
             try
             {
                 Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+                RotateIfLarge();
                 using var fs = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
                 fs.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
                 _failed = false;

@@ -120,6 +120,20 @@ public class DemoAdNetworkTests : IDisposable
     }
 
     [Fact]
+    public void An_accepted_video_takes_the_screen_from_an_interstitial_and_still_reports_back()
+    {
+        StartWithLoadedAds();
+        AdsManager.Instance.ShowInterstitialIfAvailable();
+        _world.Game.Frames(1);
+        AcceptOffer();
+        _world.Game.Seconds(4.5f);
+        Assert.Equal(["Rewarded"], _outcomes);
+        var lines = AdLines();
+        Assert.True(lines.IndexOf("InterstitialClosed") < lines.IndexOf("RewardedVideoShown"));
+        Assert.False(Blocked);
+    }
+
+    [Fact]
     public void The_banner_strip_shows_at_the_bottom_and_stays_across_scene_loads()
     {
         _world.Install(o => o with { AdLoadDelay = 0.2f }).Start();
