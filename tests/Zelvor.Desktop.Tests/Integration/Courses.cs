@@ -21,6 +21,13 @@ internal static class Courses
           "pieces": [ {{Shaft}} ] }
         """;
 
+    /// <summary>A plain climb of a few seconds to the finish line, long enough to earn points for flight time.</summary>
+    public const string FinishFar = $$"""
+        { "version": 1, "name": "Climb", "camMinY": 5, "camMaxY": 30, "start": [0, 5],
+          "finish": { "x": 0, "y": 28, "width": 8, "height": 1 },
+          "pieces": [ {{Shaft}} ] }
+        """;
+
     /// <summary>The shaft narrows from the left across the rocket's straight line: it has to bounce off the slope to get by.</summary>
     public const string WallAhead = """
         { "version": 1, "name": "Slope", "camMinY": 5, "camMaxY": 30, "start": [0, 5],
@@ -29,10 +36,13 @@ internal static class Courses
             { "kind": "wall", "points": [[4, -2], [9, -2], [9, 40], [4, 40]] } ] }
         """;
 
-    public static Dictionary<string, string> Levels(params string[] courses)
+    public static Dictionary<string, string> Levels(params string[] courses) => Levels(1, courses);
+
+    /// <summary>Course files for levels <paramref name="first"/>, <paramref name="first"/> + 1, ….</summary>
+    public static Dictionary<string, string> Levels(int first, params string[] courses)
     {
         var d = new Dictionary<string, string>();
-        for (int i = 0; i < courses.Length; i++) d[$"level{i + 1:00}.json"] = courses[i];
+        for (int i = 0; i < courses.Length; i++) d[$"level{first + i:00}.json"] = courses[i];
         return d;
     }
 }

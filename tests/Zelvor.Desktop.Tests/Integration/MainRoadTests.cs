@@ -133,6 +133,78 @@ public sealed class MainRoadTests
         Assert.DoesNotContain(game.Lines, l => l.Contains("DieAndRestart", StringComparison.Ordinal));
         Assert.Empty(game.Errors);
     }
+
+    [Fact]
+    public void The_next_run_starts_at_the_level_reached_and_keeps_deaths_and_records()
+    {
+        var data = Directory.CreateTempSubdirectory("zelvor-runs-").FullName;
+        try
+        {
+            var courses = Courses.Levels(Courses.FinishFar, Courses.DeadlyAhead);
+            string record;
+            using (var first = new PlayedGame(courses: courses, dataDir: data))
+            {
+                EnterLevel(first, 1);
+                first.Tap(0.5f, 0.7f);
+                Assert.True(first.RunUntil(() => !PlayerRocketController.Instance.Enabled, 6), "level 1 was not finished");
+                int points = LevelManager.Instance.CurrentPoints;
+                Assert.True(points > 0, "no points for a climb of several seconds");
+                record = $"Record: {points}";
+                EnterLevel(first, 2);
+                // reaching level 2 earns a skin; its question covers the course until answered
+                first.Tap(0.5f, 0.7f);
+                first.Run(0.5f);
+                Assert.False(PlayerRocketController.Instance.Started, "a touch on the dialog launched the rocket");
+                Assert.True(first.Press("Cancel"));
+                first.Tap(0.5f, 0.7f);
+                Assert.True(first.RunUntilLine("[GameManager] DieAndRestart deaths:1", 3));
+                // quit during the pause before the reload
+            }
+
+            using var second = new PlayedGame(courses: courses, dataDir: data);
+            EnterLevel(second, 2);
+            Assert.Equal(["scene: 0", "scene: 2"], second.Lines.Where(l => l.StartsWith("scene: ", StringComparison.Ordinal)));
+            Assert.Equal("Deaths: 1", LevelManager.Instance.triesLabel!.Text);
+            second.Press("Levels");
+            second.Run(0.5f);
+            Assert.True(second.Press("01"));
+            EnterLevel(second, 1);
+            Assert.Equal(record, LevelManager.Instance.maxPointsLabel!.Text);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Past_level_5_every_second_completion_shows_an_interstitial_the_player_closes()
+    {
+        var open = new[] { "02", "03", "04", "05" };
+        using var game = new PlayedGame(
+            courses: Courses.Levels(5, Courses.FinishAhead, Courses.FinishAhead, Courses.FinishAhead, Courses.FinishAhead),
+            stored: s => { foreach (var l in open) s.SetString(l + "_locked", "false"); });
+
+        var shownAfter = new List<int>();
+        for (int level = 5; level <= 7; level++)
+        {
+            EnterLevel(game, level);
+            // the review question may stand over the course; a player answers it first
+            game.Press("No");
+            int mark = game.Lines.Count;
+            game.Tap(0.5f, 0.7f);
+            Assert.True(game.RunUntil(() => game.InLevel(level + 1), 5), $"level {level} did not lead to {level + 1}:\n" + string.Join("\n", game.LinesSince(mark)));
+            if (!game.LinesSince(mark).Contains("overlay: interstitial")) continue;
+            shownAfter.Add(level);
+            // the ad takes every touch until the player closes it
+            game.Tap(0.5f, 0.7f);
+            game.Run(0.5f);
+            Assert.False(PlayerRocketController.Instance.Started, "a touch on the ad launched the rocket");
+            Assert.True(game.Press("Close ad"));
+        }
+        // the first ask after start-up shows one, the next one skips
+        Assert.Equal([6], shownAfter);
+    }
 }
 
 internal static class VectorExtensions

@@ -17,6 +17,7 @@ internal sealed class PlayedGame : IDisposable
     public const float Dt = 1f / 60;
 
     private readonly string _dir = Directory.CreateTempSubdirectory("zelvor-played-").FullName;
+    private readonly string? _sharedDataDir;
     private readonly string _savedContentRoot = GameContent.ContentRoot;
     private readonly CollectingSink _sink = new();
     private readonly Narrator _narrator;
@@ -29,11 +30,15 @@ internal sealed class PlayedGame : IDisposable
     public GameSession Session { get; }
     public long Frame { get; private set; }
     public float Seconds => Frame * Dt;
-    public string DataDir => Path.Combine(_dir, "data");
+    public string DataDir => _sharedDataDir ?? Path.Combine(_dir, "data");
 
     /// <param name="courses">File name (e.g. "level01.json") → course text, played instead of the game's levels.</param>
-    public PlayedGame(bool offline = false, IReadOnlyDictionary<string, string>? courses = null, Action<IPreferenceStore>? stored = null)
+    /// <param name="stored">Writes the preference file before the game starts.</param>
+    /// <param name="dataDir">A data folder the caller keeps (to play a second run on it); else a temporary one.</param>
+    public PlayedGame(bool offline = false, IReadOnlyDictionary<string, string>? courses = null, Action<IPreferenceStore>? stored = null,
+        string? dataDir = null)
     {
+        _sharedDataDir = dataDir;
         if (courses is not null) GameContent.ContentRoot = FixtureContent(courses);
         Log.AddSink(_sink);
         try
