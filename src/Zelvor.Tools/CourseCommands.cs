@@ -99,8 +99,10 @@ internal static class CourseCommands
         var limitOpt = new Option<float>("--time-limit") { Description = "game seconds allowed per level", DefaultValueFactory = _ => 150f };
         limitOpt.Validators.Add(r => { if (!(r.GetValueOrDefault<float>() > 0)) r.AddError("--time-limit must be a positive number of seconds"); });
         var cmd = new Command("prove", "Fly every level headlessly with the autopilot, which plays through touches only, and report which ones it finishes.");
+        var traceOpt = new Option<bool>("--trace") { Description = "print the pilot's view (position, velocity, nose, line, finger) every tenth of a second" };
         cmd.Options.Add(levelsOpt);
         cmd.Options.Add(limitOpt);
+        cmd.Options.Add(traceOpt);
         cmd.SetAction(pr =>
         {
             if (!TryParseLevels(pr.GetValue(levelsOpt)!, out var levels, out var problem))
@@ -108,15 +110,15 @@ internal static class CourseCommands
                 stderr.WriteLine("zelvor-tools prove: " + problem);
                 return 2;
             }
-            var results = ProveLevels(levels, pr.GetValue(limitOpt), stdout);
+            var results = ProveLevels(levels, pr.GetValue(limitOpt), stdout, pr.GetValue(traceOpt));
             return results.All(r => r.Finished) ? 0 : 1;
         });
         return cmd;
     }
 
-    public static List<LevelResult> ProveLevels(IReadOnlyList<int> levels, float timeLimit, TextWriter stdout)
+    public static List<LevelResult> ProveLevels(IReadOnlyList<int> levels, float timeLimit, TextWriter stdout, bool trace = false)
     {
-        var runner = new ProveRunner { TimeLimit = timeLimit };
+        var runner = new ProveRunner { TimeLimit = timeLimit, Trace = trace ? stdout : null };
         var results = new List<LevelResult>();
         var dataDir = Directory.CreateTempSubdirectory("zelvor-prove").FullName;
         try

@@ -12,18 +12,22 @@ public class ContentTests
     [Fact]
     public void Every_level_and_block_loads_and_has_a_way_to_its_end()
     {
-        var planner = new LinePlanner();
+        // generated courses keep a lane clear of everything a piece can sweep; the hand-built first levels
+        // may ask for timing, so for them only what stands still must leave a way
+        var sweeping = new LinePlanner();
+        var still = new LinePlanner { IgnoreMoving = true };
         var problems = new List<string>();
-        // PENDING-LEVELS levels 2-5 are hand-built elsewhere and not all there yet
-        var files = Enumerable.Range(1, 50).Where(n => n >= 6 || File.Exists(Level(n))).Select(Level).Concat(Enumerable.Range(2, 57).Select(BlockTemplates.BlockPath)).Append(PracticeScene.CoursePath);
-        foreach (var path in files)
+        var files = Enumerable.Range(1, 50).Select(n => (Path: Level(n), HandBuilt: n < CourseCommands.FirstGeneratedLevel))
+            .Concat(Enumerable.Range(2, 57).Select(b => (Path: BlockTemplates.BlockPath(b), HandBuilt: false)))
+            .Append((Path: PracticeScene.CoursePath, HandBuilt: false));
+        foreach (var (path, handBuilt) in files)
         {
             try
             {
                 var course = CourseFile.Load(path);
                 var draft = CourseFileMapping.ToDraft(course);
                 if (course.Finish is null) problems.Add(path + ": no finish");
-                else if (planner.Plan(draft.Pieces, draft.Start, course.Finish.Y) is null) problems.Add(path + ": no way from the start to the finish");
+                else if ((handBuilt ? still : sweeping).Plan(draft) is null) problems.Add(path + ": no way from the start to the finish");
             }
             catch (CourseFormatException e) { problems.Add(e.Message); }
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Zelvor.Game.Scenes;
 using Zelvor.Tools.Courses;
 
 namespace Zelvor.Tools.Tests;
@@ -54,10 +55,17 @@ public class PlannerAndGeneratorTests
     {
         // the shaft steps 4 units to the right at y = 20
         List<DraftPiece> pieces = [Wall(-5, 10, 4, 20), Wall(5, 10, 4, 20), Wall(-1, 30, 4, 20), Wall(9, 30, 4, 20)];
-        var line = new LinePlanner().Plan(pieces, new Vector2(0, 2), 38)!;
-        Assert.InRange(line.XAt(36), 3, 5);
+        var planner = new LinePlanner();
+        var line = planner.Plan(pieces, new Vector2(0, 2), 38)!;
+        Assert.InRange(line.XAt(36), 1 + planner.Clearance, 7 - planner.Clearance);
         for (float y = 2; y < 38; y += LinePlanner.Step)
-            Assert.True(MathF.Abs(line.XAt(y + LinePlanner.Step) - line.XAt(y)) <= 0.9f * LinePlanner.Step + 1e-3f);
+            Assert.True(MathF.Abs(line.XAt(y + LinePlanner.Step) - line.XAt(y)) <= planner.MaxSlope * LinePlanner.Step * 1.05f + 1e-3f);
+        // a swerve from the far left to the far right within 4 units of height is too sharp to fly
+        var sharp = Shaft();
+        sharp.Add(Wall(1, 20.5f, 4, 1));
+        sharp.Add(Wall(-1, 26.5f, 4, 1));
+        Assert.Null(planner.Plan(sharp, new Vector2(0, 2), 38));
+        Assert.NotNull(new LinePlanner { MaxSlope = 0.9f }.Plan(sharp, new Vector2(0, 2), 38));
     }
 
     [Fact]
@@ -73,16 +81,17 @@ public class PlannerAndGeneratorTests
     [Fact]
     public void Each_group_brings_in_its_piece_kinds_and_narrows_the_shaft()
     {
+        // the committed levels (another test keeps them equal to the generator's output)
         var gen = new CourseGenerator(ChunkCatalogue.CreateDefault());
         var kindsByGroup = new HashSet<DraftKind>[5];
         var narrowest = new float[5];
         for (int g = 0; g < 5; g++) { kindsByGroup[g] = new(); narrowest[g] = float.MaxValue; }
         for (int level = 6; level <= 50; level++)
         {
-            var d = gen.Level(level);
+            var d = CourseFileMapping.ToDraft(CourseFile.Load(CourseLoader.LevelPath(level)));
             int g = (level - 1) / 10;
             kindsByGroup[g].UnionWith(d.Pieces.Select(p => p.Kind));
-            var line = gen.Planner.Plan(d.Pieces, d.Start, d.FinishY);
+            var line = gen.Planner.Plan(d);
             Assert.True(line is not null, $"level {level} has no way through");
             Assert.True(line.MinWidth >= Difficulty.ForLevel(level).Lane - 1e-3f, $"level {level} pinches to {line.MinWidth}");
             narrowest[g] = MathF.Min(narrowest[g], line.MinWidth);

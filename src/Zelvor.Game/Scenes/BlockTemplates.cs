@@ -37,13 +37,17 @@ public static class BlockTemplates
             Log.Error(e.Message);
             return null;
         }
-        return Build(course, path);
+        return Build(course, path, GroupOf(block));
     }
 
+    /// <summary>Walls take a level group's colour by block number, so the chain changes colour as it gets harder.</summary>
+    public static int GroupOf(int block) => Math.Clamp((block - 2) / 5, 0, 4);
+
     /// <summary>A block template from a course: its pieces, and "Fim" at the finish (or at the top of the progress range).</summary>
-    public static SceneObject Build(CourseFile course, string name)
+    public static SceneObject Build(CourseFile course, string name, int group = 0)
     {
         var template = SceneObject.CreateTemplate(name);
+        _ = group; // PENDING-GROUP
         CourseLoader.BuildPieces(course, template);
         if (template.Transform.Find("Fim") is null)
         {

@@ -5,40 +5,117 @@ namespace Zelvor.Tools.Autopilot;
 
 public enum Hold { None, Left, Right }
 
+/// <summary>What the pilot knows of the rocket: its public constants and its body's mass, drag and gravity.</summary>
+public sealed record RocketModel(float MinSpeed, float MaxSpeed, float Acc, float Angle, float RotDumping,
+    float Mass, float Drag, Vector2 Gravity, float Step = 0.02f);
+
 /// <summary>
-/// Steers like a player: it only decides which half of the screen to hold. It aims the rocket's nose at a
-/// point on the planned line a little ahead, leading the nose against its sideways drift because the
-/// thrust follows the nose with a lag.
+/// Steers like a player: each frame it only decides which half of the screen to hold. It keeps its own
+/// copy of what the rocket's controller does with a finger (the nose turns, the thrust follows the nose
+/// with a lag, the thrust grows), tries a few short sequences of holds ahead on that copy, and takes the
+/// first hold of the sequence that stays inside the planned lane and closest to the line.
 /// </summary>
-public sealed class Pilot(LinePlanner.Line line)
+public sealed class Pilot(LinePlanner.Line line, RocketModel model)
 {
-    /// <summary>Seconds ahead the pilot aims.</summary>
-    public float Lookahead { get; init; } = 0.45f;
-    /// <summary>How strongly the nose leads against the velocity's error.</summary>
-    public float Lead { get; init; } = 0.8f;
-    /// <summary>Degrees of heading error tolerated before it presses.</summary>
-    public float Deadband { get; init; } = 3f;
-    public float MaxTilt { get; init; } = 60f;
+    public const float Horizon = 0.8f;
+    private static readonly float[] FirstSpan = [0.06f, 0.2f, 0.4f];
+    private static readonly float[] SecondSpan = [0f, 0.2f];
 
     public LinePlanner.Line Line { get; } = line;
+    public RocketModel Model { get; } = model;
+
+    private Vector2 _forceDir = new(0, 1);
+    private float _thrust = model.MinSpeed;
+    private float _stepClock;
+    private Vector2 _expectedVelocity;
+    private bool _haveExpectation;
+
+    /// <summary>Called once a frame after the game advanced: keeps the copy of the thrust and its direction in step with the rocket.</summary>
+    /// <summary>How far the last observed velocity was from what the copy expected (m/s).</summary>
+    public float Surprise { get; private set; }
+
+    public void Observe(float frameDt, float rotation, Vector2 velocity)
+    {
+        Surprise = _haveExpectation ? Vector2.Distance(velocity, _expectedVelocity) : 0;
+        // a knock-back shows as a jump the copy did not expect; the controller then resets its thrust
+        if (_haveExpectation && Vector2.Distance(velocity, _expectedVelocity) > 3f) _thrust = Model.MinSpeed;
+        _stepClock += frameDt;
+        var nose = Nose(rotation);
+        var v = velocity;
+        while (_stepClock >= Model.Step - 1e-5f)
+        {
+            _stepClock -= Model.Step;
+            _forceDir = Follow(_forceDir, nose);
+            _thrust = Math.Clamp(_thrust + Model.Acc * Model.Step, Model.MinSpeed, Model.MaxSpeed);
+        }
+        // what the velocity should be a frame from now without surprises
+        _expectedVelocity = v + (_forceDir * _thrust * Model.Step / Model.Mass + Model.Gravity) * frameDt;
+        _expectedVelocity /= 1 + frameDt * Model.Drag;
+        _haveExpectation = true;
+    }
 
     /// <param name="rotation">the rocket's rotation in degrees, counter-clockwise, 0 = nose up</param>
     public Hold Decide(Vector2 position, Vector2 velocity, float rotation)
     {
-        float vy = MathF.Max(velocity.Y, 3f);
-        float ahead = MathF.Max(1.2f, vy * Lookahead);
-        float targetX = Line.XAt(position.Y + ahead);
-        // wanted sideways speed to reach the line ahead, and the heading that gives it
-        float wantVx = (targetX - position.X) / Lookahead;
-        wantVx = Math.Clamp(wantVx, -vy * 1.2f, vy * 1.2f);
-        float wantHeading = HeadingOf(new Vector2(wantVx, vy));
-        float velHeading = velocity.LengthSquared() > 0.25f ? HeadingOf(velocity) : 0;
-        float command = wantHeading + Lead * Wrap(wantHeading - velHeading);
-        command = Math.Clamp(command, -MaxTilt, MaxTilt);
-        float error = Wrap(command - rotation);
-        if (error > Deadband) return Hold.Left;   // counter-clockwise
-        if (error < -Deadband) return Hold.Right; // clockwise
-        return Hold.None;
+        float best = float.MaxValue;
+        Hold bestHold = Hold.None;
+        Span<Hold> holds = [Hold.Left, Hold.None, Hold.Right];
+        foreach (var a in holds)
+            foreach (float t1 in FirstSpan)
+                foreach (var b in holds)
+                    foreach (float t2 in SecondSpan)
+                    {
+                        if (t2 == 0 && b != Hold.None) continue;
+                        float cost = Rollout(position, velocity, rotation, a, t1, b, t2);
+                        if (cost < best) { best = cost; bestHold = a; }
+                    }
+        return bestHold;
+    }
+
+    private float Rollout(Vector2 p, Vector2 v, float rot, Hold a, float t1, Hold b, float t2)
+    {
+        var fd = _forceDir;
+        float thrust = _thrust, cost = 0, dt = Model.Step;
+        int steps = (int)(Horizon / dt);
+        for (int k = 0; k < steps; k++)
+        {
+            float t = k * dt;
+            var hold = t < t1 ? a : t < t1 + t2 ? b : Hold.None;
+            var nose = Nose(rot);
+            rot += hold == Hold.Left ? Model.Angle * dt : hold == Hold.Right ? -Model.Angle * dt : 0;
+            fd = Follow(fd, nose);
+            v += (fd * thrust * dt / Model.Mass + Model.Gravity) * dt;
+            v /= 1 + dt * Model.Drag;
+            p += v * dt;
+            thrust = Math.Clamp(thrust + Model.Acc * dt, Model.MinSpeed, Model.MaxSpeed);
+
+            float weight = 1f - 0.5f * k / steps;
+            float miss = Line.Outside(p.X, p.Y);
+            if (miss > 0) cost += 200 * weight + 400 * miss;
+            float off = p.X - Line.XAt(p.Y);
+            cost += off * off * weight * 0.5f;
+        }
+        // end heading: pointing along the line, and climbing
+        float lineHeading = Pilot.HeadingOf(new Vector2(Line.XAt(p.Y + 2) - Line.XAt(p.Y), 2));
+        float headingError = Wrap(rot - lineHeading);
+        cost += headingError * headingError * 0.002f;
+        cost -= p.Y * 0.05f;
+        if (v.Y < 3) cost += (3 - v.Y) * 5;
+        return cost;
+    }
+
+    private Vector2 Follow(Vector2 fd, Vector2 nose)
+    {
+        float t = Math.Clamp(Model.Step * Model.RotDumping, 0, 1);
+        var n = fd + (nose - fd) * t;
+        float l = n.Length();
+        return l > 0 ? n / l : Vector2.Zero;
+    }
+
+    public static Vector2 Nose(float rotationDeg)
+    {
+        float r = rotationDeg * MathF.PI / 180f;
+        return new Vector2(-MathF.Sin(r), MathF.Cos(r));
     }
 
     /// <summary>Rotation (ccw degrees, 0 = up) whose nose (−sin θ, cos θ) points along <paramref name="dir"/>.</summary>

@@ -25,6 +25,8 @@ public sealed class ProveRunner
     public int ScreenWidth { get; init; } = 1080;
     public int ScreenHeight { get; init; } = 1920;
     public LinePlanner Planner { get; init; } = new();
+    /// <summary>When set, the pilot's view every few frames: time, position, velocity, nose, line, hold.</summary>
+    public TextWriter? Trace { get; init; }
 
     public LevelResult Fly(int level, string dataDir)
     {
@@ -32,9 +34,9 @@ public sealed class ProveRunner
         CourseDraft draft;
         try { draft = CourseFileMapping.ToDraft(CourseFile.Load(path)); }
         catch (CourseFormatException e) { return new LevelResult(level, false, 0, 0, e.Message); }
-        var line = Planner.Plan(draft.Pieces, draft.Start, draft.FinishY + 4);
+        var line = Planner.Plan(draft);
         if (line is null) return new LevelResult(level, false, 0, 0, "no line through the course");
-        var pilot = new Pilot(line);
+        Pilot? pilot = null;
 
         var options = new ZelvorOptions { DataDir = dataDir, Seed = level, FirstScene = level, Headless = true };
         using var session = new GameSession(options, ScreenWidth, ScreenHeight);
@@ -60,20 +62,33 @@ public sealed class ProveRunner
                     {
                         launchAt ??= FreePoint(0.5f, 0.35f);
                         if (f % 2 == 0) input.SetPointer(0, launchAt.Value.X, launchAt.Value.Y);
-                        if (rocket.Started) launched = true;
+                        if (rocket.Started)
+                        {
+                            launched = true;
+                            var rb = rocket.GetComponent<RigidBody2D>();
+                            pilot = new Pilot(line, new RocketModel(rocket.minSpeed, rocket.maxSpeed, rocket.acc, rocket.angle, rocket.rotDumping,
+                                rb?.Mass ?? 1, rb?.LinearDrag ?? 0, Physics2D.Gravity * (rb?.GravityScale ?? 1)));
+                        }
                     }
                 }
                 else
                 {
-                    if (!rocket.Started) return Result(level, false, "");
+                    if (!rocket.Started) return Result(level, false, string.Create(CultureInfo.InvariantCulture, $"at {rocket.Transform.Position2D.X:0.0}, {rocket.Transform.Position2D.Y:0.0}"));
                     if (!rocket.Enabled) return Result(level, true, "");
                     var body = rocket.GetComponent<RigidBody2D>();
-                    var hold = pilot.Decide(rocket.Transform.Position2D, body?.Velocity ?? Vector2.Zero, rocket.Transform.Rotation);
+                    var pos = rocket.Transform.Position2D;
+                    var vel = body?.Velocity ?? Vector2.Zero;
+                    var hold = pilot!.Decide(pos, vel, rocket.Transform.Rotation);
+                    if (Trace is not null && f % 6 == 0)
+                        Trace.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                            $"  t {GameTime.TimeSinceSceneLoad:0.00} pos {pos.X:0.00},{pos.Y:0.00} vel {vel.X:0.0},{vel.Y:0.0} rot {rocket.Transform.Rotation:0} line {line.XAt(pos.Y):0.00} {hold} surprise {pilot.Surprise:0.00}"));
                     if (hold == Hold.Left) { leftAt ??= FreePoint(0.15f, 0.5f); input.SetPointer(0, leftAt.Value.X, leftAt.Value.Y); }
                     else if (hold == Hold.Right) { rightAt ??= FreePoint(0.85f, 0.5f); input.SetPointer(0, rightAt.Value.X, rightAt.Value.Y); }
                 }
             }
             rt.Tick(dt, input);
+            if (pilot is not null && PlayerRocketController.HasInstance && PlayerRocketController.Instance is { } r)
+                pilot.Observe(dt, r.Transform.Rotation, r.GetComponent<RigidBody2D>()?.Velocity ?? Vector2.Zero);
         }
         return Result(level, false, "out of time");
     }

@@ -160,7 +160,15 @@ public static class CourseFileMapping
             PieceKind.Switch => DraftKind.Switch,
             _ => null,
         };
-        if (kind is { } k && p.HasShape)
+        if (kind is { } ck && p.Circle is { } radius && turn is null)
+        {
+            // a circle stays a circle, so the planner's clearance around it is round too
+            var sc = Vector2.TransformNormal(Vector2.UnitX, world).Length();
+            var piece = new DraftPiece { Kind = ck, Position = origin, Radius = radius * sc };
+            if (move is not null && ck is DraftKind.Wall or DraftKind.Deadly) piece = piece with { Kind = DraftKind.Mover, MoveTo = move.WorldMove };
+            output.Add(piece);
+        }
+        else if (kind is { } k && p.HasShape)
         {
             foreach (var outline in WorldOutlines(p, world))
             {

@@ -57,7 +57,8 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
         draft.FinishY = top;
         draft.CamMinY = 0;
         draft.CamMaxY = top;
-        if (features) AddFeatures(draft, d, new Prng((ulong)seed * 2654435761UL + 1), firstRow: 2, lastRow: d.Rows - 2, [draft.Start.X]);
+        var starts = features ? AddFeatures(draft, d, new Prng((ulong)seed * 2654435761UL + 1), firstRow: 2, lastRow: d.Rows - 2, [draft.Start.X]) : [];
+        EnsureLine(draft, d.Lane, [draft.Start.X], starts);
         return draft;
     }
 
@@ -78,9 +79,29 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
                 draft.FinishY = d.Rows * Catalogue.ChunkHeight;
                 draft.CamMinY = 0;
                 draft.CamMaxY = draft.FinishY;
-                AddFeatures(draft, d, new Prng((ulong)s * 2654435761UL + 3), firstRow: 0, lastRow: d.Rows - 1, [-2.5f, 0f, 2.5f]);
+                var starts = AddFeatures(draft, d, new Prng((ulong)s * 2654435761UL + 3), firstRow: 0, lastRow: d.Rows - 1, BlockEntries);
+                EnsureLine(draft, d.Lane, BlockEntries, starts);
                 return draft;
             }
+        }
+    }
+
+    /// <summary>Where a rocket may come into a block from the one below.</summary>
+    private static readonly float[] BlockEntries = [-2.5f, 0f, 2.5f];
+
+    /// <summary>
+    /// Row by row the line existed; the whole course's line can still fail where a later row bends an
+    /// earlier stretch. Then features go, the highest first, until the line is back. Features are the
+    /// tail of the piece list, each one a run of pieces, so no switch loses its target.
+    /// </summary>
+    private void EnsureLine(CourseDraft draft, float lane, float[] startXs, List<int> featureStarts)
+    {
+        while (!Flyable(draft, startXs, lane))
+        {
+            if (featureStarts.Count == 0) throw new InvalidOperationException(draft.Name + ": the walls alone leave no line");
+            int from = featureStarts[^1];
+            featureStarts.RemoveAt(featureStarts.Count - 1);
+            draft.Pieces.RemoveRange(from, draft.Pieces.Count - from);
         }
     }
 
@@ -115,22 +136,48 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
         return free.Count == 0 ? (0, 0) : free.MaxBy(f => f.B - f.A);
     }
 
-    private void AddFeatures(CourseDraft draft, Difficulty d, Prng rng, int firstRow, int lastRow, float[] startXs)
+    /// <returns>where each kept feature's pieces begin in the piece list</returns>
+    private List<int> AddFeatures(CourseDraft draft, Difficulty d, Prng rng, int firstRow, int lastRow, float[] startXs)
     {
+        var starts = new List<int>();
         float h = Catalogue.ChunkHeight;
+        bool calmNext = false;
         for (int row = firstRow; row <= lastRow; row++)
         {
-            if (Uniform(rng) >= d.Density) continue;
+            // a breakable knocks the rocket back and slows it: the rows around it stay clear
+            bool calm = calmNext;
+            calmNext = false;
+            if (Uniform(rng) >= d.Density || calm) continue;
             float y0 = row * h;
             for (int attempt = 0; attempt < 8; attempt++)
             {
                 int before = draft.Pieces.Count;
-                AddFeature(draft, d, rng, y0);
+                AddFeature(draft, d, rng, y0, allowBreakable: row > firstRow && row < lastRow && !RowHasFeature(draft, y0 - h));
                 if (draft.Pieces.Count == before) break;
-                if (Passable(draft, startXs, y0 + h + 2, d.Lane)) break;
+                if (Passable(draft, startXs, y0 + h + 2, d.Lane))
+                {
+                    calmNext = draft.Pieces.Skip(before).Any(p => p.Kind == DraftKind.Breakable);
+                    starts.Add(before);
+                    break;
+                }
                 draft.Pieces.RemoveRange(before, draft.Pieces.Count - before);
             }
         }
+        return starts;
+    }
+
+    /// <summary>The line is there and the pilot, flying a copy of the rocket, stays in its lane to the finish.</summary>
+    public bool Flyable(CourseDraft draft, float[] startXs, float lane)
+    {
+        float toY = draft.FinishY + LinePlanner.BeyondFinish;
+        foreach (var x in startXs)
+        {
+            var start = new Vector2(x, draft.Start.Y);
+            var line = Planner.Plan(draft.Pieces, start, toY);
+            if (line is null || line.MinWidth < lane) return false;
+            if (!Autopilot.FlightSimulator.Fly(line, Autopilot.FlightSimulator.DefaultRocket, start, draft.FinishY).Stayed) return false;
+        }
+        return true;
     }
 
     private bool Passable(CourseDraft draft, float[] startXs, float toY, float lane)
@@ -143,9 +190,12 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
         return true;
     }
 
-    private void AddFeature(CourseDraft draft, Difficulty d, Prng rng, float y0)
+    private static bool RowHasFeature(CourseDraft draft, float y0) =>
+        draft.Pieces.Any(p => p.Kind != DraftKind.Wall && p.Position.Y >= y0 && p.Position.Y < y0 + 8);
+
+    private void AddFeature(CourseDraft draft, Difficulty d, Prng rng, float y0, bool allowBreakable)
     {
-        float[] w = [d.WStatic, d.WSpeed, d.WBreakable, d.WMover, d.WRotator, d.WSwitch];
+        float[] w = [d.WStatic, d.WSpeed, allowBreakable ? d.WBreakable : 0, d.WMover, d.WRotator, d.WSwitch];
         float pick = Uniform(rng) * w.Sum();
         int kind = 0;
         while (kind < w.Length - 1 && pick >= w[kind]) pick -= w[kind++];

@@ -10,17 +10,31 @@ namespace Zelvor.Tools.Courses;
 public sealed class LinePlanner
 {
     public const float Step = 0.25f;
+    /// <summary>The line runs this far past a course's finish, so the rocket still has a lane as it crosses.</summary>
+    public const float BeyondFinish = 4f;
     /// <summary>Half the rocket's width plus a safety margin.</summary>
-    public float Clearance { get; init; } = 0.55f;
+    public float Clearance { get; init; } = 0.65f;
     public float Left { get; init; } = -7f;
     public float Right { get; init; } = 7f;
     /// <summary>How much two free spans one step apart must share for the rocket to pass from one to the other.</summary>
     public float MinOverlap { get; init; } = 0.3f;
     /// <summary>Steepest sideways drift of the line, units across per unit up.</summary>
-    public float MaxSlope { get; init; } = 0.9f;
+    public float MaxSlope { get; init; } = 0.4f;
+    /// <summary>Leave movers and rotators out: the line then only avoids what stands still, and the pilot
+    /// dodges the moving pieces in time (for courses that need timing, such as a windmill across the shaft).</summary>
+    public bool IgnoreMoving { get; init; }
 
-    public sealed record Line(float FromY, float[] X, float MinWidth, float NarrowestY)
+    public sealed record Line(float FromY, float[] X, float MinWidth, float NarrowestY, (float A, float B)[] Lane)
     {
+        /// <summary>How far (x, y) lies outside the lane the line runs in (0 inside; the lane is already narrowed by the clearance).</summary>
+        public float Outside(float x, float y)
+        {
+            int i = (int)MathF.Round((y - FromY) / Step);
+            if (i < 0 || i >= Lane.Length) return 0;
+            var (a, b) = Lane[i];
+            return x < a ? a - x : x > b ? x - b : 0;
+        }
+
         public float XAt(float y)
         {
             float f = (y - FromY) / Step;
@@ -46,11 +60,11 @@ public sealed class LinePlanner
                 case DraftKind.Wall or DraftKind.Deadly:
                     AddShape(p, Vector2.Zero, y, spans);
                     break;
-                case DraftKind.Mover:
+                case DraftKind.Mover when !IgnoreMoving:
                     var end = Rotate(p.MoveTo, p.Rotation);
                     for (int k = 0; k <= 12; k++) AddShape(p, end * (k / 12f), y, spans);
                     break;
-                case DraftKind.Rotator:
+                case DraftKind.Rotator when !IgnoreMoving:
                     Geometry.CircleSpan(p.Position, SweepRadius(p) + Clearance, y, spans);
                     break;
             }
@@ -89,6 +103,9 @@ public sealed class LinePlanner
         float r = deg * MathF.PI / 180f, c = MathF.Cos(r), s = MathF.Sin(r);
         return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
     }
+
+    /// <summary>The line from a course's start to just past its finish, or null.</summary>
+    public Line? Plan(CourseDraft course) => Plan(course.Pieces, course.Start, course.FinishY + BeyondFinish);
 
     /// <summary>The line from <paramref name="start"/> up to <paramref name="toY"/>, or null when the course is shut.</summary>
     public Line? Plan(IReadOnlyList<DraftPiece> pieces, Vector2 start, float toY)
@@ -143,29 +160,38 @@ public sealed class LinePlanner
             if (w < minWidth) { minWidth = w; narrowY = start.Y + i * Step; }
         }
 
+        // the taut string through the chosen spans: the shortest line, straight wherever the course lets it
+        var lo = new float[n];
+        var hi = new float[n];
+        for (int i = 0; i < n; i++) (lo[i], hi[i]) = Shrunk(chosen[i]);
+        lo[0] = hi[0] = Math.Clamp(start.X, chosen[0].A, chosen[0].B);
         var x = new float[n];
-        float prev = start.X;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < n; i++) x[i] = Math.Clamp(start.X, lo[i], hi[i]);
+        for (int pass = 0; pass < 600; pass++)
         {
-            var (a, b) = Shrunk(chosen[i]);
-            float centre = (a + b) / 2;
-            prev = Math.Clamp(prev + 0.12f * (centre - prev), a, b);
-            x[i] = prev;
+            for (int i = 1; i < n - 1; i++) x[i] = Math.Clamp((x[i - 1] + x[i + 1]) * 0.5f, lo[i], hi[i]);
+            x[n - 1] = Math.Clamp(x[n - 2], lo[n - 1], hi[n - 1]);
         }
         // limit the drift: the rocket turns into a change of lane, it cannot jump sideways
         float maxDx = MaxSlope * Step;
-        for (int pass = 0; pass < 6; pass++)
+        for (int pass = 0; pass < 40; pass++)
         {
             for (int i = n - 2; i >= 0; i--) x[i] = Math.Clamp(x[i], x[i + 1] - maxDx, x[i + 1] + maxDx);
             for (int i = 1; i < n; i++) x[i] = Math.Clamp(x[i], x[i - 1] - maxDx, x[i - 1] + maxDx);
-            for (int i = 0; i < n; i++) { var (a, b) = Shrunk(chosen[i]); x[i] = Math.Clamp(x[i], a, b); }
+            for (int i = 0; i < n; i++) x[i] = Math.Clamp(x[i], chosen[i].A, chosen[i].B);
         }
-        return new Line(start.Y, x, minWidth, narrowY);
+        // a line the rocket cannot follow is no line: the spans force a sharper swerve than it can fly
+        for (int i = 1; i < n; i++)
+            if (MathF.Abs(x[i] - x[i - 1]) > maxDx * 1.05f + 1e-4f) return null;
+        return new Line(start.Y, x, minWidth, narrowY, chosen);
     }
 
-    private static (float A, float B) Shrunk((float A, float B) s)
+    /// <summary>Extra room kept from a span's edges where the span is wide enough to spare it.</summary>
+    public float Margin { get; init; } = 0.6f;
+
+    private (float A, float B) Shrunk((float A, float B) s)
     {
-        float w = s.B - s.A, m = MathF.Min(0.35f, w * 0.3f);
+        float w = s.B - s.A, m = MathF.Min(Margin, w * 0.35f);
         return (s.A + m, s.B - m);
     }
 
