@@ -34,7 +34,9 @@ public sealed class ProveRunner
         CourseDraft draft;
         try { draft = CourseFileMapping.ToDraft(CourseFile.Load(path)); }
         catch (CourseFormatException e) { return new LevelResult(level, false, 0, 0, e.Message); }
-        var line = Planner.Plan(draft);
+        // a lane clear of everything that moves if there is one; else a lane past what stands still, and
+        // the moving pieces are dodged in time
+        var line = Planner.Plan(draft) ?? new LinePlanner { IgnoreMoving = true }.Plan(draft);
         if (line is null) return new LevelResult(level, false, 0, 0, "no line through the course");
         var options = new ZelvorOptions { DataDir = dataDir, Seed = level, FirstScene = level, Headless = true };
         var sink = Trace is null ? null : new TextWriterLogSink(Trace);
@@ -49,6 +51,8 @@ public sealed class ProveRunner
         using var session = new GameSession(options, ScreenWidth, ScreenHeight);
         session.Start();
         var rt = session.Runtime;
+        Hazards? hazards = null;
+        float? launchedAt = null;
         var input = new InputState();
         float dt = 1f / Fps;
         bool launched = false;
@@ -72,12 +76,14 @@ public sealed class ProveRunner
                     // give the scene a moment to settle, then tap where no button is
                     if (f >= 10)
                     {
+                        hazards ??= Hazards.FromScene();
                         launchAt ??= FreePoint(0.5f, 0.35f);
                         if (Trace is not null && f == 10) Trace.WriteLine("  launch tap at " + launchAt + " over " + (UI.Raycast(launchAt.Value)?.SceneObject.Name ?? "nothing"));
                         if (f % 2 == 0) input.SetPointer(0, launchAt.Value.X, launchAt.Value.Y);
                         if (rocket.Started)
                         {
                             launched = true;
+                            launchedAt = GameTime.TimeSinceSceneLoad;
                             var rb = rocket.GetComponent<RigidBody2D>();
                             pilot = new Pilot(line, new RocketModel(rocket.minSpeed, rocket.maxSpeed, rocket.acc, rocket.angle, rocket.rotDumping,
                                 rb?.Mass ?? 1, rb?.LinearDrag ?? 0, Physics2D.Gravity * (rb?.GravityScale ?? 1)));
@@ -91,7 +97,10 @@ public sealed class ProveRunner
                     var body = rocket.GetComponent<RigidBody2D>();
                     var pos = rocket.Transform.Position2D;
                     var vel = body?.Velocity ?? Vector2.Zero;
-                    var hold = pilot!.Decide(pos, vel, rocket.Transform.Rotation);
+                    hazards?.Update(GameTime.TimeSinceSceneLoad, launchedAt);
+                    pilot!.Hazards = hazards;
+                    pilot.Now = GameTime.TimeSinceSceneLoad;
+                    var hold = pilot.Decide(pos, vel, rocket.Transform.Rotation);
                     if (Trace is not null && f % 6 == 0)
                         Trace.WriteLine(string.Create(CultureInfo.InvariantCulture,
                             $"  t {GameTime.TimeSinceSceneLoad:0.00} pos {pos.X:0.00},{pos.Y:0.00} vel {vel.X:0.0},{vel.Y:0.0} rot {rocket.Transform.Rotation:0} line {line.XAt(pos.Y):0.00} {hold} surprise {pilot.Surprise:0.00}"));
