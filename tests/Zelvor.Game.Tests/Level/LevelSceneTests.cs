@@ -154,4 +154,20 @@ public class LevelSceneTests : IDisposable
         Assert.Equal(backdropY, lm.background!.LocalPosition.Y, 1);
         Assert.Equal(10f, lm.background.LocalPosition.Z);
     }
+
+    [Fact]
+    public void A_skin_changed_on_the_pad_waits_there_too_and_falls_only_after_launch()
+    {
+        _game.Load(1);
+        _game.Frames(2);
+        SkinManager.Instance.ChangeSkin(3);
+        _game.Seconds(1);
+        Assert.Equal("Player3", Rocket.Name);
+        Assert.Equal(5f, Rocket.Transform.Position.Y, 2);
+        Assert.DoesNotContain(_game.Log.Snapshot(), l => l.Message.Contains("DieAndRestart"));
+        _game.Frames(1, input: RealGame.Finger(_game, 0.5f, 0.3f));
+        Assert.True(PlayerRocketController.Instance.Started);
+        _game.Frames(1);
+        Assert.Equal(Scenes.TemplateValues.RocketGravityScale, Rocket.GetComponent<RigidBody2D>()!.GravityScale);
+    }
 }
