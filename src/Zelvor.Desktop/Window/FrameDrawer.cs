@@ -197,10 +197,10 @@ internal sealed class FrameDrawer : IDrawTarget, IDisposable
         if (tex is null || m < 1) { if (tex is not null) { Use(Mode.Sprites); _sprites.Draw(tex, ToTopDown(rect), color); } return; }
         float texScale = tex.Width / designW;
         int sm = Math.Max(1, (int)MathF.Round(margin * texScale));
-        int[] sx = [0, sm, tex.Width - sm, tex.Width], sy = [0, sm, tex.Height - sm, tex.Height];
+        Span<int> sx = [0, sm, tex.Width - sm, tex.Width], sy = [0, sm, tex.Height - sm, tex.Height];
         var top = ToTopDown(rect);
         int mi = (int)MathF.Round(m);
-        int[] dx = [top.X, top.X + mi, top.Right - mi, top.Right], dy = [top.Y, top.Y + mi, top.Bottom - mi, top.Bottom];
+        Span<int> dx = [top.X, top.X + mi, top.Right - mi, top.Right], dy = [top.Y, top.Y + mi, top.Bottom - mi, top.Bottom];
         Use(Mode.Sprites);
         for (int row = 0; row < 3; row++)
             for (int col = 0; col < 3; col++)
@@ -237,6 +237,8 @@ internal sealed class FrameDrawer : IDrawTarget, IDisposable
         }
     }
 
+    private void Measure(SpriteFontBase font, string text, float width) => TextWrap.Wrap(line => font.MeasureString(line).X, text, width, _lines);
+
     // labels rarely change, so their wrapped lines are kept rather than rebuilt every frame
     private readonly Dictionary<(string Text, int Width, int Size, bool Bold), string[]> _wrapped = new();
 
@@ -245,7 +247,7 @@ internal sealed class FrameDrawer : IDrawTarget, IDisposable
         var key = (text, (int)width, (int)(size * 4), bold);
         if (_wrapped.TryGetValue(key, out var lines)) return lines;
         if (_wrapped.Count > 1024) _wrapped.Clear();
-        TextWrap.Wrap(line => font.MeasureString(line).X, text, width, _lines);
+        Measure(font, text, width);
         lines = _lines.ToArray();
         _wrapped[key] = lines;
         return lines;

@@ -46,11 +46,9 @@ public sealed class InputMapper
             for (int i = 0; i < _queued.Count; i++) state.PressKey(_queued[i]);
             _queued.Clear();
         }
-        foreach (var k in keyboard.GetPressedKeys())
-        {
-            var m = Map(k);
-            if (m != Key.None) state.HoldKey(m);
-        }
+        // GetPressedKeys would allocate an array every frame
+        for (int i = 0; i < Mapped.Length; i++)
+            if (keyboard.IsKeyDown(Mapped[i])) state.HoldKey(Map(Mapped[i]));
 
         if (!pointerTaken)
         {
@@ -103,6 +101,12 @@ public sealed class InputMapper
             }
         return new System.Numerics.Vector2(x, height * VirtualFingerHeight);
     }
+
+    private static readonly XnaKeys[] Mapped =
+    [
+        XnaKeys.Space, XnaKeys.Left, XnaKeys.Right, XnaKeys.Up, XnaKeys.Down, XnaKeys.A, XnaKeys.D, XnaKeys.W, XnaKeys.S,
+        XnaKeys.Escape, XnaKeys.Enter, XnaKeys.F11, XnaKeys.F12, XnaKeys.M, XnaKeys.P,
+    ];
 
     public static Key Map(XnaKeys key) => key switch
     {

@@ -31,6 +31,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private long _frames;
     private double _drawMs, _frameMs;
     private long _lastUpdate;
+    private long _allocatedAtStart, _framesAtStart = -1;
 
     public bool Started { get; private set; }
     public int ExitCode { get; private set; }
@@ -114,6 +115,12 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         }
 
         rt.Tick(dt, _input);
+        // allocations are counted once start-up (art, first scene) is over
+        if (_framesAtStart < 0 && Zelvor.Engine.GameTime.Time >= 3f)
+        {
+            _framesAtStart = _frames;
+            _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+        }
 
         if (_options.Seconds is { } s && Zelvor.Engine.GameTime.Time >= s - 1e-4f
             && (_options.ScreenshotTime is null || _scheduledShotTaken))
@@ -179,13 +186,20 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         }
     }
 
+    private string AllocatedPerFrame()
+    {
+        long frames = _frames - _framesAtStart;
+        if (_framesAtStart < 0 || frames <= 0) return "n/a";
+        return FormattableString.Invariant($"{(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart) / (double)frames:0} B");
+    }
+
     /// <summary>Taken after the next frame is drawn, so the picture shows that frame.</summary>
     public void Capture(string relativePath) => _captures.Add(relativePath);
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         if (_frames > 1)
-            Log.Info(FormattableString.Invariant($"zelvor: {_frames} frames, {_frameMs / (_frames - 1):0.00} ms a frame, {_drawMs / _frames:0.00} ms of it drawing, {GC.CollectionCount(0)} gen-0 collections"));
+            Log.Info(FormattableString.Invariant($"zelvor: {_frames} frames, {_frameMs / (_frames - 1):0.00} ms a frame, {_drawMs / _frames:0.00} ms of it drawing, {AllocatedPerFrame()} allocated a frame after the first 3 s, {GC.CollectionCount(0)} gen-0 collections"));
         _narrator?.Dispose();
         _session?.Dispose();
         _session = null;

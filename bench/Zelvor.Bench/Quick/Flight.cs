@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Zelvor.Desktop;
+using Zelvor.Engine;
+using Zelvor.Game;
+using Zelvor.Game.Scenes;
+using Zelvor.Tools.Autopilot;
+using Zelvor.Tools.Courses;
+
+namespace Zelvor.Bench.Quick;
+
+/// <summary>
+/// The whole game headless, in this process, as the runner builds it: a session on a level with the
+/// autopilot holding the screen halves. Deaths reload the level, as they do for a player.
+/// </summary>
+public sealed class Flight : IDisposable
+{
+    public const float Dt = 1f / 60f;
+
+    private readonly GameSession _session;
+    private readonly InputState _input = new();
+    private readonly Pilot? _pilot;
+    private readonly string _dataDir;
+    private int _launchFrame = -1;
+    private Vector2? _launchAt;
+
+    /// <summary>A point in the middle column that no UI element covers, so the tap launches rather than clicks.</summary>
+    private static Vector2 FreePoint()
+    {
+        for (float y = 300; y < 1700; y += 40)
+            if (!UI.IsPointerOverUI(new Vector2(540, y))) return new Vector2(540, y);
+        return new Vector2(540, 960);
+    }
+
+    public int Level { get; }
+    public Runtime Runtime => _session.Runtime;
+
+    public Flight(int level)
+    {
+        Level = level;
+        _dataDir = Path.Combine(Path.GetTempPath(), "zelvor-bench-" + Guid.NewGuid().ToString("N"));
+        _session = new GameSession(new ZelvorOptions { DataDir = _dataDir, Seed = level, Headless = true }, 1080, 1920);
+        _pilot = PlanPilot(level);
+        // the real start-up path, so the persistent services are there, then straight to the level
+        _session.Start();
+        for (int f = 0; f < 60 * 30 && Runtime.ActiveScene.BuildIndex == 0; f++) Runtime.Tick(Dt, _input);
+        if (Runtime.ActiveScene.BuildIndex == 0) throw new InvalidOperationException("the start-up scene never opened a level");
+        Runtime.LoadSceneNow(level);
+    }
+
+    private static Pilot? PlanPilot(int level)
+    {
+        if (level > PlayerDataLevels.Last) return null;
+        try
+        {
+            var path = Path.Combine(GameContent.ContentRoot, "levels", "level" + level.ToString("00", CultureInfo.InvariantCulture) + ".json");
+            var draft = CourseFileMapping.ToDraft(CourseFile.Load(path));
+            var line = new LinePlanner().Plan(draft.Pieces, draft.Start, draft.FinishY + 4);
+            return line is null ? null : new Pilot(line, FlightSimulator.DefaultRocket);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("bench: no autopilot line for level " + level + ": " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>One frame of play: launch when the rocket waits, then steer like the autopilot.</summary>
+    public void Frame(int frame)
+    {
+        _input.Clear();
+        var rocket = PlayerRocketController.HasInstance ? PlayerRocketController.Instance : null;
+        if (rocket is not null && rocket.Enabled)
+        {
+            if (!rocket.Started)
+            {
+                // a player turns down the review question before flying
+                if (frame % 20 == 10) UI.FindButtonByCaption("No")?.Press();
+                // tap, release, tap: a held finger from the last attempt must not count as the launch
+                if (frame % 20 == 0) _launchFrame = frame;
+                _launchAt ??= FreePoint();
+                if (frame - _launchFrame < 3) _input.SetPointer(0, _launchAt.Value.X, _launchAt.Value.Y);
+            }
+            else
+            {
+                var body = rocket.GetComponent<RigidBody2D>();
+                var hold = _pilot?.Decide(rocket.Transform.Position2D, body?.Velocity ?? Vector2.Zero, rocket.Transform.Rotation)
+                    ?? (frame / 40 % 2 == 0 ? Hold.Left : Hold.Right);
+                if (hold == Hold.Left) _input.SetPointer(0, 150, 900);
+                else if (hold == Hold.Right) _input.SetPointer(0, 930, 900);
+            }
+        }
+        Runtime.Tick(Dt, _input);
+    }
+
+    public void Dispose()
+    {
+        _session.Dispose();
+        try { Directory.Delete(_dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Game seconds per wall second and steady-flight allocation for a 60 s flight.</summary>
+    public static IEnumerable<Figure> Measure()
+    {
+        foreach (var (level, name) in new[] { (41, "level 41"), (PlayerDataLevels.Endless, "endless") })
+        {
+            using var flight = new Flight(level);
+            for (int f = 0; f < 120; f++) flight.Frame(f);
+            int frames = (int)(60 / Dt);
+            long steadyBytes = 0;
+            int steadyFrames = 0, loads = 0;
+            var sw = Stopwatch.StartNew();
+            for (int f = 0; f < frames; f++)
+            {
+                var scene = flight.Runtime.ActiveScene;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                flight.Frame(120 + f);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                bool flying = PlayerRocketController.HasInstance && PlayerRocketController.Instance.Started;
+                if (!ReferenceEquals(scene, flight.Runtime.ActiveScene)) loads++;
+                else if (flying) { steadyBytes += bytes; steadyFrames++; }
+            }
+            sw.Stop();
+            double speed = 60 / sw.Elapsed.TotalSeconds;
+            yield return Figure.AtLeast($"sim speed, {name}", speed, "× real", 250, $"{loads} reloads in the minute");
+            yield return Figure.AtMost($"allocation per flying frame, {name}", steadyFrames == 0 ? double.NaN : (double)steadyBytes / steadyFrames, "B", 124 * 3,
+                $"{steadyFrames} flying frames; floor: bare Aether ~124 B a step, 3 steps at most a frame");
+        }
+    }
+}
+
+internal static class PlayerDataLevels
+{
+    public const int Last = Zelvor.Game.Core.PlayerData.LastLevel;
+    public const int Endless = Zelvor.Game.Core.PlayerData.EndlessLevel;
+}
