@@ -61,6 +61,11 @@ public static class HeadlessRunner
             sink.WriteLine("zelvor: " + e.Message);
             return Cli.BadUsage;
         }
+        catch (Exception e)
+        {
+            sink.WriteLine($"ERROR: zelvor: the game stopped at {GameTime.Time:0.###} s: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            return 1;
+        }
         finally
         {
             narrator?.Dispose();
