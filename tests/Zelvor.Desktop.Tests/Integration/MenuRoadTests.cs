@@ -64,4 +64,33 @@ public sealed class MenuRoadTests
         Assert.False(Menu.ConfigMenuOpened);
         Assert.False(PlayerRocketController.Instance.Started);
     }
+
+    [Theory]
+    [InlineData("Leaderboard", "leaderboard", "Back to game")]
+    [InlineData("Share", "share sheet", "Done")]
+    [InlineData("Rate", "rating card", "Not now")]
+    public void A_service_screen_takes_every_touch_until_the_player_closes_it(string button, string overlay, string close)
+    {
+        using var game = new PlayedGame();
+        EnterLevel(game, 1);
+        var settings = UI.FindButtonByCaption("Settings")!.GetComponent<RectTransform>()!;
+
+        int mark = game.Lines.Count;
+        Assert.True(game.Press(button));
+        game.Run(0.5f);
+        Assert.Equal(1, game.LinesSince(mark).Count(l => l == "overlay: " + overlay));
+
+        game.Tap(settings);
+        game.Run(0.5f);
+        game.Tap(0.5f, 0.7f);
+        game.Run(0.5f);
+        Assert.False(Menu.ConfigMenuOpened, "a touch went through the screen to the menu");
+        Assert.False(PlayerRocketController.Instance.Started, "a touch went through the screen to the course");
+
+        Assert.True(game.Press(close));
+        game.Run(0.2f);
+        game.Tap(0.5f, 0.7f);
+        game.Run(0.5f);
+        Assert.True(PlayerRocketController.Instance.Started);
+    }
 }
