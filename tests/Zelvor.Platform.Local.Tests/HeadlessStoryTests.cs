@@ -15,7 +15,9 @@ public class HeadlessStoryTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private List<string> Run(string remoteDocument, float seconds, params string[] script)
+    private List<string> Run(string remoteDocument, float seconds, params string[] script) => Run(remoteDocument, seconds, false, script);
+
+    private List<string> Run(string remoteDocument, float seconds, bool offline, params string[] script)
     {
         using var server = TestHttpServer.Answering(200, remoteDocument);
         var data = Path.Combine(_dir, "data");
@@ -25,7 +27,7 @@ public class HeadlessStoryTests : IDisposable
         var input = Path.Combine(_dir, "input.txt");
         File.WriteAllLines(input, script);
         var output = new StringWriter();
-        int code = HeadlessRunner.Run(new ZelvorOptions { Headless = true, Seconds = seconds, DataDir = data, InputFile = input, Seed = 7 }, output);
+        int code = HeadlessRunner.Run(new ZelvorOptions { Headless = true, Seconds = seconds, DataDir = data, InputFile = input, Seed = 7, Offline = offline }, output);
         Assert.Equal(0, code);
         return output.ToString().Split('\n').Select(l => l.TrimEnd('\r')).ToList();
     }
@@ -77,5 +79,22 @@ public class HeadlessStoryTests : IDisposable
         Assert.True(cancelled > closed);
         Assert.Equal("scene: 1", lines.Skip(cancelled).First(l => l.StartsWith("scene: ", StringComparison.Ordinal)));
         Assert.DoesNotContain("[AnalyticsManager] LevelUnlockByRV Level_2", lines);
+    }
+
+    [Fact]
+    public void Offline_the_error_comes_about_ten_seconds_in_and_the_game_goes_on_with_the_defaults_writing_none()
+    {
+        var lines = Run("{\"time_to_rv\": 1}", 14, true, "9.5 press \"Ok\"", "10.5 press \"Ok\"");
+
+        Assert.Contains("press: no button \"Ok\"", lines);   // at 9.5 s nothing to confirm yet
+        int dialog = lines.IndexOf("dialog: \"Error\" \"Internet not accessible\"");
+        int pressed = lines.IndexOf("press: \"Ok\"");
+        int level = lines.IndexOf("scene: 1");
+        Assert.True(dialog > 0 && pressed > dialog && level > pressed, string.Join("\n", lines));
+        Assert.DoesNotContain("[RemoteConfigurationManager] isInitialized - done", lines);
+
+        var prefsPath = Path.Combine(_dir, "data", "preferences.json");
+        if (File.Exists(prefsPath)) Assert.DoesNotContain("time_to_rv", File.ReadAllText(prefsPath));
+        Assert.False(File.Exists(Zelvor.Platform.Local.AnalyticsFiles.EventsPath(Path.Combine(_dir, "data"))));
     }
 }
