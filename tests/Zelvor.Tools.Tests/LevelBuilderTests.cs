@@ -35,7 +35,7 @@ public class LevelBuilderTests
         Assert.Equal([("L00", 0f), ("L00", 10f), ("L00", 20f), ("L00", 30f)], Placed(lb.LeftBorders!));
         Assert.Same(lb.Borders!.Transform, lb.RightBorders!.Transform.Parent);
         Assert.Same(lb.Borders.Transform, lb.LeftBorders!.Transform.Parent);
-        // PENDING-CHANGECOLOR Assert.NotNull(lb.Borders.GetComponent<ChangeColor>());
+        Assert.NotNull(lb.Borders.GetComponent<ChangeColor>());
     }
 
     [Fact]

@@ -44,7 +44,7 @@ public sealed class LevelBuilder : Behaviour
         var borders = new SceneObject("Borders");
         var right = new SceneObject("Right Borders");
         var left = new SceneObject("Left Borders");
-        // PENDING-CHANGECOLOR foreach (var o in (SceneObject[])[borders, right, left]) o.AddComponent<ChangeColor>();
+        foreach (var o in (SceneObject[])[borders, right, left]) o.AddComponent<ChangeColor>();
         right.Transform.SetParent(borders.Transform);
         left.Transform.SetParent(borders.Transform);
         Borders = borders; RightBorders = right; LeftBorders = left;

@@ -47,8 +47,7 @@ public static class BlockTemplates
     public static SceneObject Build(CourseFile course, string name, int group = 0)
     {
         var template = SceneObject.CreateTemplate(name);
-        _ = group; // PENDING-GROUP
-        CourseLoader.BuildPieces(course, template);
+        CourseLoader.BuildPieces(course, template, group);
         if (template.Transform.Find("Fim") is null)
         {
             var fim = SceneObject.CreateChild("Fim", template);

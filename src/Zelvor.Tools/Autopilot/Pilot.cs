@@ -24,6 +24,11 @@ public sealed class Pilot(LinePlanner.Line line, RocketModel model)
     public LinePlanner.Line Line { get; } = line;
     public RocketModel Model { get; } = model;
 
+    /// <summary>Moving pieces foreseen in time, and the scene time of this decision.</summary>
+    public Hazards? Hazards { get; set; }
+    public float Now { get; set; }
+    public float HazardClearance { get; init; } = 0.6f;
+
     private Vector2 _forceDir = new(0, 1);
     private float _thrust = model.MinSpeed;
     private float _stepClock;
@@ -90,6 +95,7 @@ public sealed class Pilot(LinePlanner.Line line, RocketModel model)
             thrust = Math.Clamp(thrust + Model.Acc * dt, Model.MinSpeed, Model.MaxSpeed);
 
             float weight = 1f - 0.5f * k / steps;
+            if (Hazards is not null && Hazards.Hits(p, Now + (k + 1) * dt, HazardClearance)) cost += 3000 * weight;
             float miss = Line.Outside(p.X, p.Y);
             if (miss > 0) cost += 200 * weight + 400 * miss;
             float off = p.X - Line.XAt(p.Y);

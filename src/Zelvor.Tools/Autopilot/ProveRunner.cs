@@ -34,14 +34,25 @@ public sealed class ProveRunner
         CourseDraft draft;
         try { draft = CourseFileMapping.ToDraft(CourseFile.Load(path)); }
         catch (CourseFormatException e) { return new LevelResult(level, false, 0, 0, e.Message); }
-        var line = Planner.Plan(draft);
+        // a lane clear of everything that moves if there is one; else a lane past what stands still, and
+        // the moving pieces are dodged in time
+        var line = Planner.Plan(draft) ?? new LinePlanner { IgnoreMoving = true }.Plan(draft);
         if (line is null) return new LevelResult(level, false, 0, 0, "no line through the course");
-        Pilot? pilot = null;
-
         var options = new ZelvorOptions { DataDir = dataDir, Seed = level, FirstScene = level, Headless = true };
+        var sink = Trace is null ? null : new TextWriterLogSink(Trace);
+        if (sink is not null) Log.AddSink(sink);
+        try { return FlySession(level, options, line); }
+        finally { if (sink is not null) Log.RemoveSink(sink); }
+    }
+
+    private LevelResult FlySession(int level, ZelvorOptions options, LinePlanner.Line line)
+    {
+        Pilot? pilot = null;
         using var session = new GameSession(options, ScreenWidth, ScreenHeight);
         session.Start();
         var rt = session.Runtime;
+        Hazards? hazards = null;
+        float? launchedAt = null;
         var input = new InputState();
         float dt = 1f / Fps;
         bool launched = false;
@@ -55,16 +66,24 @@ public sealed class ProveRunner
             var rocket = PlayerRocketController.HasInstance ? PlayerRocketController.Instance : null;
             if (rocket is not null)
             {
-                if (!launched)
+                if (!launched && DialogButton() is { } answer)
+                {
+                    // a question before the launch (the review prompt): answer it like a player, with a tap
+                    if (f % 2 == 0) input.SetPointer(0, answer.X, answer.Y);
+                }
+                else if (!launched)
                 {
                     // give the scene a moment to settle, then tap where no button is
                     if (f >= 10)
                     {
+                        hazards ??= Hazards.FromScene();
                         launchAt ??= FreePoint(0.5f, 0.35f);
+                        if (Trace is not null && f == 10) Trace.WriteLine("  launch tap at " + launchAt + " over " + (UI.Raycast(launchAt.Value)?.SceneObject.Name ?? "nothing"));
                         if (f % 2 == 0) input.SetPointer(0, launchAt.Value.X, launchAt.Value.Y);
                         if (rocket.Started)
                         {
                             launched = true;
+                            launchedAt = GameTime.TimeSinceSceneLoad;
                             var rb = rocket.GetComponent<RigidBody2D>();
                             pilot = new Pilot(line, new RocketModel(rocket.minSpeed, rocket.maxSpeed, rocket.acc, rocket.angle, rocket.rotDumping,
                                 rb?.Mass ?? 1, rb?.LinearDrag ?? 0, Physics2D.Gravity * (rb?.GravityScale ?? 1)));
@@ -78,7 +97,10 @@ public sealed class ProveRunner
                     var body = rocket.GetComponent<RigidBody2D>();
                     var pos = rocket.Transform.Position2D;
                     var vel = body?.Velocity ?? Vector2.Zero;
-                    var hold = pilot!.Decide(pos, vel, rocket.Transform.Rotation);
+                    hazards?.Update(GameTime.TimeSinceSceneLoad, launchedAt);
+                    pilot!.Hazards = hazards;
+                    pilot.Now = GameTime.TimeSinceSceneLoad;
+                    var hold = pilot.Decide(pos, vel, rocket.Transform.Rotation);
                     if (Trace is not null && f % 6 == 0)
                         Trace.WriteLine(string.Create(CultureInfo.InvariantCulture,
                             $"  t {GameTime.TimeSinceSceneLoad:0.00} pos {pos.X:0.00},{pos.Y:0.00} vel {vel.X:0.0},{vel.Y:0.0} rot {rocket.Transform.Rotation:0} line {line.XAt(pos.Y):0.00} {hold} surprise {pilot.Surprise:0.00}"));
@@ -97,6 +119,19 @@ public sealed class ProveRunner
     {
         int points = LevelManager.HasInstance ? (int)LevelManager.Instance.CurrentPoints : 0;
         return new LevelResult(level, finished, GameTime.TimeSinceSceneLoad, points, note);
+    }
+
+    /// <summary>The centre of the button a player would press to get a shown dialog out of the way, if one is shown.</summary>
+    private static Vector2? DialogButton()
+    {
+        if (!Popup.HasInstance || !Popup.Instance.IsPopupShown) return null;
+        foreach (var caption in (string[])["No", "Cancel", "Ok", "OK"])
+            if (UI.FindButtonByCaption(caption) is { } b && b.GetComponent<RectTransform>() is { } rt)
+            {
+                var r = rt.GetScreenRect();
+                return new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+            }
+        return null;
     }
 
     /// <summary>A screen point near the wanted fractions that no UI element covers (a press there must not click a button).</summary>

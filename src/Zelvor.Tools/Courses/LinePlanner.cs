@@ -164,6 +164,7 @@ public sealed class LinePlanner
         var lo = new float[n];
         var hi = new float[n];
         for (int i = 0; i < n; i++) (lo[i], hi[i]) = Shrunk(chosen[i]);
+        AimAtBreakables(pieces, start.Y, lo, hi);
         lo[0] = hi[0] = Math.Clamp(start.X, chosen[0].A, chosen[0].B);
         var x = new float[n];
         for (int i = 0; i < n; i++) x[i] = Math.Clamp(start.X, lo[i], hi[i]);
@@ -184,6 +185,34 @@ public sealed class LinePlanner
         for (int i = 1; i < n; i++)
             if (MathF.Abs(x[i] - x[i - 1]) > maxDx * 1.05f + 1e-4f) return null;
         return new Line(start.Y, x, minWidth, narrowY, chosen);
+    }
+
+    /// <summary>
+    /// A breakable is flown into, not around: just below one the line keeps to its middle, so the rocket
+    /// hits it squarely and the knock-back sends it straight down rather than into a neighbour.
+    /// </summary>
+    private void AimAtBreakables(IReadOnlyList<DraftPiece> pieces, float fromY, float[] lo, float[] hi)
+    {
+        var spans = new List<(float A, float B)>();
+        foreach (var p in pieces)
+        {
+            if (p.Kind != DraftKind.Breakable || p.IsCircle) continue;
+            var pts = p.WorldPoints();
+            float bottom = pts.Min(q => q.Y);
+            spans.Clear();
+            Geometry.PolygonSpans(pts, bottom + 0.05f, spans);
+            if (spans.Count == 0) continue;
+            var (a, b) = spans.MaxBy(s => s.B - s.A);
+            float m = MathF.Min(0.5f, (b - a) * 0.3f);
+            a += m; b -= m;
+            for (float y = bottom - 3f; y <= bottom + 0.5f; y += Step)
+            {
+                int i = (int)MathF.Round((y - fromY) / Step);
+                if (i < 0 || i >= lo.Length) continue;
+                float na = MathF.Max(lo[i], a), nb = MathF.Min(hi[i], b);
+                if (na <= nb) { lo[i] = na; hi[i] = nb; }
+            }
+        }
     }
 
     /// <summary>Extra room kept from a span's edges where the span is wide enough to spare it.</summary>
