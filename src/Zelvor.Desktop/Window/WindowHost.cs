@@ -19,10 +19,14 @@ public static class WindowHost
                 sink.WriteLine("zelvor: --input " + e.Message);
                 return Cli.BadUsage;
             }
-            using var game = new ZelvorWindow(options, script, sink, content);
-            try { game.Run(); }
+            ZelvorWindow? game = null;
+            try
+            {
+                game = new ZelvorWindow(options, script, sink, content);
+                game.Run();
+            }
             catch (UsageException) { throw; }
-            catch (Exception e) when (!game.Started)
+            catch (Exception e) when (game is not { Started: true })
             {
                 sink.WriteLine($"zelvor: cannot open a window: {e.Message} (use --headless, or run under xvfb-run where there is no display)");
                 return 1;
@@ -32,7 +36,11 @@ public static class WindowHost
                 sink.WriteLine($"ERROR: zelvor: the game stopped: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
                 return 1;
             }
-            return game.ExitCode;
+            finally
+            {
+                game?.Dispose();
+            }
+            return 0;
         }
         catch (UsageException e)
         {

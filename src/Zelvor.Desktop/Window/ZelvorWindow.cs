@@ -33,10 +33,10 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private long _lastUpdate;
     private long _allocatedAtStart, _framesAtStart = -1;
 
-    public bool Started { get; private set; }
-    public int ExitCode { get; private set; }
-
     private readonly Action<Runtime>? _content;
+
+    /// <summary>The window and GL device exist (a failure before this means no window could be opened).</summary>
+    public bool Started { get; private set; }
 
     public ZelvorWindow(ZelvorOptions options, InputScript script, LineSink sink, Action<Runtime>? content = null)
     {
@@ -62,7 +62,6 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         Activated += (_, _) => _session?.Runtime.SetFocus(true);
         Deactivated += (_, _) => _session?.Runtime.SetFocus(false);
     }
-
 
     protected override void Initialize()
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zelvor.Engine;
 using Zelvor.Game;
 
@@ -92,5 +93,32 @@ public sealed class MenuRoadTests
         game.Tap(0.5f, 0.7f);
         game.Run(0.5f);
         Assert.True(PlayerRocketController.Instance.Started);
+    }
+
+    [Fact]
+    public void A_skin_picked_in_the_menu_is_the_rocket_that_flies()
+    {
+        using var game = new PlayedGame(stored: s => s.SetString("skin_enabled_1", "true"));
+        EnterLevel(game, 1);
+        var pad = PlayerRocketController.Instance.Transform.Position;
+
+        game.Press("Skins");
+        game.Run(0.5f);
+        Assert.False(game.Press("Skin2"));
+        Assert.True(game.Press("Skin1"));
+        game.Press("Skins");
+        game.Run(1.5f);
+
+        var rocket = SkinManager.Instance.CurrentPlayer!;
+        Assert.Equal("Player1", rocket.Name);
+        Assert.Equal(1, game.Stored().GetInt("skin_selected", 0));
+        // the new rocket waits where the old one stood, then launches like it
+        Assert.True(Vector3.Distance(pad, rocket.Transform.Position) < 0.05f, $"new rocket at {rocket.Transform.Position}, pad at {pad}");
+        game.Tap(0.5f, 0.7f);
+        game.Run(1);
+        Assert.Same(rocket, PlayerRocketController.Instance.SceneObject);
+        Assert.True(PlayerRocketController.Instance.Started);
+        Assert.True(rocket.Transform.Position.Y > pad.Y + 2);
+        Assert.DoesNotContain(game.Lines, l => l.Contains("DieAndRestart", StringComparison.Ordinal));
     }
 }
