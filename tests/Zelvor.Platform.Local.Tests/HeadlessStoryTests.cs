@@ -17,13 +17,20 @@ public class HeadlessStoryTests : IDisposable
 
     private List<string> Run(string remoteDocument, float seconds, params string[] script) => Run(remoteDocument, seconds, false, script);
 
-    private List<string> Run(string remoteDocument, float seconds, bool offline, params string[] script)
+    private List<string> Run(string remoteDocument, float seconds, bool offline, params string[] script) =>
+        RunWith(remoteDocument, seconds, offline, "", null, script);
+
+    private List<string> RunWith(string remoteDocument, float seconds, bool offline, string extraSettings, string? preferences, string[] script)
     {
+        // the deaths in a row outlive scene loads in a static; a new session in this process starts from none
+        typeof(Zelvor.Game.GameManager).GetFields(System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)
+            .Single(f => f.FieldType == typeof(int) && f.Name.Contains("death", StringComparison.OrdinalIgnoreCase)).SetValue(null, 0);
         using var server = TestHttpServer.Answering(200, remoteDocument);
         var data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);
+        if (preferences is not null) File.WriteAllText(Path.Combine(data, "preferences.json"), preferences);
         File.WriteAllText(Path.Combine(data, "services.json"), "{\"remote_config_url\": \"" + server.Address + "\", "
-            + "\"ad_app_key\": \"" + AdKey + "\", \"push_app_id\": \"" + PushId + "\", \"progression_secret_key\": \"" + SecretKey + "\"}");
+            + "\"ad_app_key\": \"" + AdKey + "\", \"push_app_id\": \"" + PushId + "\", \"progression_secret_key\": \"" + SecretKey + "\"" + extraSettings + "}");
         var input = Path.Combine(_dir, "input.txt");
         File.WriteAllLines(input, script);
         var output = new StringWriter();
@@ -86,7 +93,7 @@ public class HeadlessStoryTests : IDisposable
     {
         var lines = Run("{\"time_to_rv\": 1}", 14, true, "9.5 press \"Ok\"", "10.5 press \"Ok\"");
 
-        Assert.Contains("press: no button \"Ok\"", lines);   // at 9.5 s nothing to confirm yet
+        Assert.True(lines.Contains("press: no button \"Ok\""), string.Join("\n", lines));   // at 9.5 s nothing to confirm yet
         int dialog = lines.IndexOf("dialog: \"Error\" \"Internet not accessible\"");
         int pressed = lines.IndexOf("press: \"Ok\"");
         int level = lines.IndexOf("scene: 1");
@@ -96,5 +103,50 @@ public class HeadlessStoryTests : IDisposable
         var prefsPath = Path.Combine(_dir, "data", "preferences.json");
         if (File.Exists(prefsPath)) Assert.DoesNotContain("time_to_rv", File.ReadAllText(prefsPath));
         Assert.False(File.Exists(Zelvor.Platform.Local.AnalyticsFiles.EventsPath(Path.Combine(_dir, "data"))));
+    }
+
+    /// <summary>Taps on the right half every 4 s: in level 3 each one ends in a deadly obstacle.</summary>
+    private static string[] KeepDying(int until) =>
+        Enumerable.Range(0, until / 4).SelectMany(i => new[] { (1 + 4 * i) + " down 0.9 0.5", (4 + 4 * i) + " up" }).ToArray();
+
+    [Theory]
+    [InlineData("watch")]
+    [InlineData("close")]
+    [InlineData("no fill")]
+    public void Five_deaths_in_a_row_in_level_3_bring_the_offer(string how)
+    {
+        const string open3 = "{ \"ints\": {}, \"texts\": { \"02_locked\": \"false\", \"03_locked\": \"false\" } }";
+        string[] answers = how switch
+        {
+            "watch" => Pressing("YES, Please!", 2, 80),
+            "close" => [.. Pressing("YES, Please!", 2, 80), .. Pressing("Close video", 2, 80)],
+            _ => Pressing("YES, Please!", 2, 80),
+        };
+        var lines = RunWith("{}", 80, false, how == "no fill" ? ", \"ad_fill\": 0" : "", open3, [.. KeepDying(80), .. answers]);
+
+        int fifth = lines.IndexOf("[GameManager] deathsAtCurrentLevel:5");
+        Assert.True(fifth > 0, string.Join("\n", lines));
+        Assert.Equal(5, lines.Take(fifth).Count(l => l == "scene: 3"));
+        int next = lines.FindIndex(fifth, l => l.StartsWith("scene: ", StringComparison.Ordinal));
+        var between = lines.Skip(fifth).Take(next - fifth).ToList();
+        switch (how)
+        {
+            case "watch":
+                Assert.Contains("dialog: \"Show Video\" \"Would you like to watch an Ads and get this level completed??\"", between);
+                Assert.Contains("[AdsManager] RewardedVideoClosed (finished:True)", between);
+                Assert.Contains("[AnalyticsManager] LevelUnlockByRV Level_4", between);
+                Assert.Equal("scene: 4", lines[next]);
+                break;
+            case "close":
+                Assert.Contains("[AdsManager] RewardedVideoClosed (finished:False)", between);
+                Assert.Contains("[GameManager] Cancelou RV(?)", between);
+                Assert.Equal("scene: 3", lines[next]);
+                break;
+            default:
+                Assert.False(between.Any(l => l.StartsWith("dialog: ", StringComparison.Ordinal)), string.Join("\n", between));
+                Assert.Contains("[GameManager] Cancelou RV(?)", between);
+                Assert.Equal("scene: 3", lines[next]);
+                break;
+        }
     }
 }
