@@ -65,6 +65,8 @@ public static class Cli
                     ScreenshotPath = pr.GetValue(shot) is { Length: 2 } b ? NonEmpty(b[1], "--screenshot-at") : null,
                 };
                 if (chosen.Headless && chosen.Seconds is null) throw new UsageException("--headless needs --seconds S");
+                if (chosen is { Seconds: { } end, ScreenshotTime: { } at } && at > end)
+                    throw new UsageException(FormattableString.Invariant($"--screenshot-at {at} is after the end of the run (--seconds {end})"));
                 if (chosen.InputFile is { } file && !File.Exists(file)) throw new UsageException($"--input: no such file '{file}'");
             }
             catch (UsageException e)

@@ -43,6 +43,7 @@ public class CommandLineTests
     [InlineData("--input /no/such/script.txt", "--input: no such file")]
     [InlineData("--screenshot-at 1", "--screenshot-at")]
     [InlineData("--screenshot-at -1 a.png", "is negative")]
+    [InlineData("--seconds 2 --screenshot-at 3 a.png", "--screenshot-at 3 is after the end of the run (--seconds 2)")]
     [InlineData("--frobnicate", "Unrecognized")]
     public void Bad_values_get_one_error_line_and_exit_code_2(string args, string expected)
     {

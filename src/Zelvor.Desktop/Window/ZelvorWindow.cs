@@ -121,6 +121,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
             _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
         }
 
+        // a scheduled picture is taken in the draw after its frame, so closing waits for it
         if (_options.Seconds is { } s && Zelvor.Engine.GameTime.Time >= s - 1e-4f
             && (_options.ScreenshotTime is null || _scheduledShotTaken))
             Exit();
