@@ -95,14 +95,18 @@ internal static class CourseCommands
 
     public static Command Prove(TextWriter stdout, TextWriter stderr)
     {
-        var levelsOpt = new Option<string>("--levels") { Description = "levels to fly: a number, a range such as 6-20, or a list such as 1,7,33", DefaultValueFactory = _ => "1-50" };
+        var levelsOpt = new Option<string>("--levels") { Description = "levels to fly: a number, a range such as 6-20, a list such as 1,7,33, or none (with --endless)", DefaultValueFactory = _ => "1-50" };
         var limitOpt = new Option<float>("--time-limit") { Description = "game seconds allowed per level", DefaultValueFactory = _ => 150f };
         limitOpt.Validators.Add(r => { if (!(r.GetValueOrDefault<float>() > 0)) r.AddError("--time-limit must be a positive number of seconds"); });
         var cmd = new Command("prove", "Fly every level headlessly with the autopilot, which plays through touches only, and report which ones it finishes.");
-        var traceOpt = new Option<bool>("--trace") { Description = "print the pilot's view (position, velocity, nose, line, finger) every tenth of a second" };
+        var traceOpt = new Option<bool>("--trace") { Description = "print the game's log and the pilot's view (position, velocity, nose, line, finger) every tenth of a second" };
+        var endlessOpt = new Option<bool>("--endless") { Description = "also fly the endless mode until its course has wrapped once" };
+        var shotsOpt = new Option<string?>("--screenshots") { Description = "save a picture of each level 4 s after its launch into this folder (levelNN.png)" };
         cmd.Options.Add(levelsOpt);
         cmd.Options.Add(limitOpt);
         cmd.Options.Add(traceOpt);
+        cmd.Options.Add(endlessOpt);
+        cmd.Options.Add(shotsOpt);
         cmd.SetAction(pr =>
         {
             if (!TryParseLevels(pr.GetValue(levelsOpt)!, out var levels, out var problem))
@@ -110,15 +114,16 @@ internal static class CourseCommands
                 stderr.WriteLine("zelvor-tools prove: " + problem);
                 return 2;
             }
-            var results = ProveLevels(levels, pr.GetValue(limitOpt), stdout, pr.GetValue(traceOpt));
+            var results = ProveLevels(levels, pr.GetValue(limitOpt), stdout, pr.GetValue(traceOpt), pr.GetValue(endlessOpt), pr.GetValue(shotsOpt));
             return results.All(r => r.Finished) ? 0 : 1;
         });
         return cmd;
     }
 
-    public static List<LevelResult> ProveLevels(IReadOnlyList<int> levels, float timeLimit, TextWriter stdout, bool trace = false)
+    public static List<LevelResult> ProveLevels(IReadOnlyList<int> levels, float timeLimit, TextWriter stdout, bool trace = false,
+        bool endless = false, string? screenshots = null)
     {
-        var runner = new ProveRunner { TimeLimit = timeLimit, Trace = trace ? stdout : null };
+        var runner = new ProveRunner { TimeLimit = timeLimit, Trace = trace ? stdout : null, ScreenshotDir = screenshots };
         var results = new List<LevelResult>();
         var dataDir = Directory.CreateTempSubdirectory("zelvor-prove").FullName;
         try
@@ -128,6 +133,12 @@ internal static class CourseCommands
                 var r = runner.Fly(level, Path.Combine(dataDir, level.ToString(CultureInfo.InvariantCulture)));
                 results.Add(r);
                 stdout.WriteLine(r.ToString());
+            }
+            if (endless)
+            {
+                var r = runner.FlyEndless(Path.Combine(dataDir, "endless"));
+                results.Add(r);
+                stdout.WriteLine(r.ToString().Replace("level 51", "endless", StringComparison.Ordinal));
             }
         }
         finally { Directory.Delete(dataDir, true); }
@@ -143,6 +154,7 @@ internal static class CourseCommands
         problem = "";
         foreach (var part in text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
         {
+            if (part == "none") continue;
             var ends = part.Split('-', StringSplitOptions.TrimEntries);
             if (ends.Length is < 1 or > 2 || !ends.All(e => int.TryParse(e, NumberStyles.None, CultureInfo.InvariantCulture, out _)))
             {
@@ -157,7 +169,7 @@ internal static class CourseCommands
             }
             for (int n = a; n <= b; n++) if (!levels.Contains(n)) levels.Add(n);
         }
-        if (levels.Count == 0) { problem = "no levels given"; return false; }
+        if (levels.Count == 0 && text.Trim() != "none") { problem = "no levels given"; return false; }
         return true;
     }
 

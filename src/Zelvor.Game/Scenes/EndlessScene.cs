@@ -1,13 +1,76 @@
+using System.Numerics;
 using Zelvor.Engine;
 
 namespace Zelvor.Game.Scenes;
 
-/// <summary>The endless mode's content (block templates, the scene) and the practice scene.</summary>
+/// <summary>
+/// The endless scene (51): a level scene whose course is a runway below the root spawner and a run-out
+/// above where the chain ends; the spawner lays the chain of blocks at start, and the wrap trigger above
+/// the chain sends the rocket, its trails and the camera back down to the runway.
+/// </summary>
 public static class EndlessScene
 {
+    /// <summary>Every block is this tall (see content/blocks/README.md).</summary>
+    public const float BlockHeight = 24;
+    public const int Links = 20;
+    /// <summary>The root spawner's height: the first block starts here, above the launch pad.</summary>
+    public const float RootY = 10;
+    /// <summary>Where the rocket lands after a wrap: on the runway, below the first block, as high as it started.</summary>
+    public const float LandingY = 6;
+    public const float WrapBandHeight = 1;
+    /// <summary>Plain shaft below the chain and above it; long enough that a chain short of a block or two still wraps onto it.</summary>
+    public const float RunwayLength = 70;
+    public const float WallInset = 4, WallOuter = 9;
+
+    /// <summary>The chain's top when every block is there.</summary>
+    public static float ChainTop => RootY + Links * BlockHeight;
+
+    /// <summary>The wrap trigger's height when the scene is made, which is the wrap distance: the root later
+    /// moves it 10 above the chain, and a rocket touching its lower edge there lands at <see cref="LandingY"/>.</summary>
+    public static float WrapDistance => ChainTop + 10 - WrapBandHeight / 2 - 0.6f - LandingY;
+
     public static void Register(Runtime runtime)
     {
         BlockTemplates.Register(runtime);
         PracticeScene.Register(runtime);
+        SceneBuilders.Endless = Build;
+    }
+
+    public static void Build(Scene scene)
+    {
+        var camera = LevelScene.Compose(scene, RunwayCourse(), null);
+
+        var wrap = new SceneObject("resetLevel");
+        wrap.Transform.Position = new Vector3(0, WrapDistance, 0);
+        var band = wrap.AddComponent<BoxCollider2D>();
+        band.Size = new Vector2(2 * WallOuter, WrapBandHeight);
+        band.IsTrigger = true;
+        wrap.AddComponent<ResetInfinityPositionOnCollision>().cam = camera.Controller.Transform;
+
+        var root = new SceneObject("Spawner");
+        root.Transform.Position = new Vector3(0, RootY, 0);
+        var spawner = root.AddComponent<Spawner>();
+        spawner.isChild = false;
+        spawner.childAmount = Links;
+        spawner.resetLevel = wrap.Transform;
+    }
+
+    /// <summary>Straight walls below the chain (the runway with the launch pad) and above it (the run-out).</summary>
+    public static CourseFile RunwayCourse()
+    {
+        CoursePiece Wall(float side, float from, float to) => new()
+        {
+            Kind = PieceKind.Wall,
+            Points = [new(side * WallInset, from), new(side * WallOuter, from), new(side * WallOuter, to), new(side * WallInset, to)],
+        };
+        float below = RootY - RunwayLength, above = ChainTop + RunwayLength;
+        return new CourseFile
+        {
+            Name = "Endless",
+            CamMinY = 0,
+            CamMaxY = ChainTop,
+            Start = new Vector2(0, 5),
+            Pieces = [Wall(-1, below, RootY), Wall(1, below, RootY), Wall(-1, ChainTop, above), Wall(1, ChainTop, above)],
+        };
     }
 }

@@ -34,11 +34,17 @@ public static class LevelScene
 
     public static void Build(Scene scene)
     {
+        var course = CourseLoader.TryLoadLevel(scene.BuildIndex, out var error);
+        Compose(scene, course, error);
+    }
+
+    /// <summary>A level scene around <paramref name="course"/> (the endless scene brings its own); null shows <paramref name="error"/>.</summary>
+    public static CameraParts Compose(Scene scene, CourseFile? course, string? error)
+    {
         int n = scene.BuildIndex;
         int group = GroupOf(n);
         var camera = BuildCamera();
 
-        var course = CourseLoader.TryLoadLevel(n, out var error);
         if (course is not null)
         {
             CourseLoader.Build(course, null, "Course", group);
@@ -80,6 +86,7 @@ public static class LevelScene
         gm.timeToRestart = TimeToRestart;
 
         MenuLayout.AddTo(scene, n, hud.FadeRect);
+        return camera;
     }
 
     public sealed record CameraParts(CameraController Controller, Transform Background, Transform BannerBackdrop);

@@ -27,6 +27,9 @@ public sealed class ProveRunner
     public LinePlanner Planner { get; init; } = new();
     /// <summary>When set, the pilot's view every few frames: time, position, velocity, nose, line, hold.</summary>
     public TextWriter? Trace { get; init; }
+    /// <summary>When set, a picture of the frame this many game seconds after the launch is saved here (levelNN.png).</summary>
+    public string? ScreenshotDir { get; init; }
+    public float ScreenshotAfter { get; init; } = 4f;
 
     public LevelResult Fly(int level, string dataDir)
     {
@@ -38,15 +41,53 @@ public sealed class ProveRunner
         // the moving pieces are dodged in time
         var line = Planner.Plan(draft) ?? new LinePlanner { IgnoreMoving = true }.Plan(draft);
         if (line is null) return new LevelResult(level, false, 0, 0, "no line through the course");
-        var options = new ZelvorOptions { DataDir = dataDir, Seed = level, FirstScene = level, Headless = true };
-        var sink = Trace is null ? null : new TextWriterLogSink(Trace);
-        if (sink is not null) Log.AddSink(sink);
-        try { return FlySession(level, options, line); }
-        finally { if (sink is not null) Log.RemoveSink(sink); }
+        return FlySession(level, dataDir, () => line, wraps: 0);
     }
 
-    private LevelResult FlySession(int level, ZelvorOptions options, LinePlanner.Line line)
+    /// <summary>
+    /// Flies the endless mode until the course has wrapped <paramref name="wraps"/> times and the rocket is
+    /// climbing the runway again. Its line is planned over the chain the spawner actually laid.
+    /// </summary>
+    public LevelResult FlyEndless(string dataDir, int wraps = 1) =>
+        FlySession(ZelvorScenes.EndlessIndex, dataDir, EndlessLine, wraps);
+
+    private LinePlanner.Line? EndlessLine()
     {
+        var draft = CourseFileMapping.ToDraft(EndlessScene.RunwayCourse());
+        var links = new List<Spawner>();
+        SceneObject.FindObjectsOfType(links);
+        foreach (var link in links)
+        {
+            if (!link.isChild || link.Transform.ChildCount == 0) continue;
+            var block = link.Transform.GetChild(0);
+            if (!int.TryParse(block.SceneObject.Name.AsSpan(BlockTemplates.Prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int k)) continue;
+            var blockDraft = CourseFileMapping.ToDraft(CourseFile.Load(BlockTemplates.BlockPath(k)));
+            var at = block.Position2D;
+            foreach (var piece in blockDraft.Pieces) draft.Pieces.Add(piece.Translated(at));
+        }
+        draft.FinishY = EndlessScene.ChainTop + 10;
+        return Planner.Plan(draft) ?? new LinePlanner { IgnoreMoving = true }.Plan(draft);
+    }
+
+    private LevelResult FlySession(int level, string dataDir, Func<LinePlanner.Line?> planLine, int wraps)
+    {
+        var options = new ZelvorOptions { DataDir = dataDir, Seed = level, FirstScene = level, Headless = true };
+        var sink = Trace is null ? null : new TextWriterLogSink(Trace);
+        var wrapLog = new MemoryLogSink();
+        if (sink is not null) Log.AddSink(sink);
+        Log.AddSink(wrapLog);
+        try { return FlySession(level, options, planLine, wraps, wrapLog); }
+        finally
+        {
+            if (sink is not null) Log.RemoveSink(sink);
+            Log.RemoveSink(wrapLog);
+        }
+    }
+
+    private LevelResult FlySession(int level, ZelvorOptions options, Func<LinePlanner.Line?> planLine, int wraps, MemoryLogSink wrapLog)
+    {
+        LinePlanner.Line line = null!;
+        bool pictureTaken = ScreenshotDir is null;
         Pilot? pilot = null;
         using var session = new GameSession(options, ScreenWidth, ScreenHeight);
         session.Start();
@@ -82,6 +123,8 @@ public sealed class ProveRunner
                         if (f % 2 == 0) input.SetPointer(0, launchAt.Value.X, launchAt.Value.Y);
                         if (rocket.Started)
                         {
+                            if (planLine() is not { } planned) return Result(level, false, "no line through the course");
+                            line = planned;
                             launched = true;
                             launchedAt = GameTime.TimeSinceSceneLoad;
                             var rb = rocket.GetComponent<RigidBody2D>();
@@ -94,6 +137,13 @@ public sealed class ProveRunner
                 {
                     if (!rocket.Started) return Result(level, false, string.Create(CultureInfo.InvariantCulture, $"at {rocket.Transform.Position2D.X:0.0}, {rocket.Transform.Position2D.Y:0.0}"));
                     if (!rocket.Enabled) return Result(level, true, "");
+                    if (wraps > 0 && wrapLog.Count("[ResetInfinityPositionOnCollision] reached") >= wraps && rocket.Transform.Position.Y > EndlessScene.RootY + 30)
+                        return Result(level, true, wraps + (wraps == 1 ? " wrap" : " wraps"));
+                    if (!pictureTaken && launchedAt is { } l0 && GameTime.TimeSinceSceneLoad - l0 >= ScreenshotAfter)
+                    {
+                        pictureTaken = true;
+                        Picture(session, Path.Combine(ScreenshotDir!, "level" + level.ToString("00", CultureInfo.InvariantCulture) + ".png"));
+                    }
                     var body = rocket.GetComponent<RigidBody2D>();
                     var pos = rocket.Transform.Position2D;
                     var vel = body?.Velocity ?? Vector2.Zero;
@@ -113,6 +163,13 @@ public sealed class ProveRunner
                 pilot.Observe(dt, r.Transform.Rotation, r.GetComponent<RigidBody2D>()?.Velocity ?? Vector2.Zero);
         }
         return Result(level, false, "out of time");
+    }
+
+    private static void Picture(GameSession session, string file)
+    {
+        using var target = new SoftwareDrawTarget(GameContent.ContentRoot);
+        using var bitmap = target.Render(session.Runtime, new FrameComposer());
+        SoftwareDrawTarget.SavePng(bitmap, file);
     }
 
     private static LevelResult Result(int level, bool finished, string note)

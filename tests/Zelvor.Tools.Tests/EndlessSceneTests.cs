@@ -1,0 +1,48 @@
+using Zelvor.Engine;
+using Zelvor.Game;
+using Zelvor.Game.Scenes;
+
+namespace Zelvor.Tools.Tests;
+
+public class EndlessSceneTests
+{
+    [Fact]
+    public void The_endless_scene_lays_twenty_coloured_blocks_and_puts_the_wrap_above_them()
+    {
+        Spawner.usedIndex = null;
+        using var rt = new Runtime();
+        GameContent.Register(rt);
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            rt.LoadSceneNow(ZelvorScenes.EndlessIndex);
+            for (int i = 0; i < 3; i++) rt.Tick(1f / 60, new InputState());
+
+            var links = new List<Spawner>();
+            SceneObject.FindObjectsOfType(links);
+            var blocks = links.Where(l => l.isChild).Select(l => l.Transform.GetChild(0)).ToList();
+            Assert.Equal(EndlessScene.Links, blocks.Count);
+            Assert.All(blocks, b => Assert.StartsWith("Blocos/", b.SceneObject.Name));
+            var top = blocks[^1].Find("Fim")!.Position.Y;
+            Assert.Equal(EndlessScene.ChainTop, top, 3);
+
+            var wrap = SceneObject.FindObjectOfType<ResetInfinityPositionOnCollision>()!;
+            Assert.Equal(top + 10, wrap.Transform.Position.Y, 3);
+            Assert.Equal(EndlessScene.WrapDistance, wrap.offset, 3);
+
+            // deadly pieces wear the level manager's colours, one pair per block
+            var lm = LevelManager.Instance;
+            foreach (var b in blocks)
+            {
+                var colours = new List<ShapeRenderer>();
+                b.SceneObject.GetComponentsInChildren(colours);
+                var deadly = colours.Where(r => r.SceneObject.CompareTag(CourseLoader.DeadlyTag)).Select(r => r.Color).Distinct().ToList();
+                Assert.True(deadly.Count <= 1, b.SceneObject.Name + " has deadly pieces in several colours");
+                if (deadly.Count == 1) Assert.Contains(deadly[0], lm.color1);
+            }
+            Assert.DoesNotContain(log.Snapshot(), l => l.Level == LogLevel.Error);
+        }
+        finally { Log.RemoveSink(log); }
+    }
+}
