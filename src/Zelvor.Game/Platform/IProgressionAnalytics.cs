@@ -1,6 +1,6 @@
 namespace Zelvor.Game.Platform;
 
-public enum ProgressionStatus { Start, Complete, Fail }
+public enum ProgressionStatus { Start, Complete }
 
 /// <summary>Level progression and hierarchical design events ("UI:Rate:Offered").</summary>
 public interface IProgressionAnalytics

@@ -12,7 +12,6 @@ public sealed record PushNotification(PushDisplayType DisplayType, PushPayload P
 public sealed class PushNotificationAction
 {
     public string ActionId { get; init; } = "";
-    public bool Opened { get; init; } = true;
 }
 
 public sealed record PushOpenedResult(PushNotificationAction Action, PushNotification Notification);
