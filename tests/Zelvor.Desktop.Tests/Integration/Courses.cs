@@ -28,6 +28,18 @@ internal static class Courses
           "pieces": [ {{Shaft}} ] }
         """;
 
+    /// <summary>
+    /// <see cref="FinishFar"/> with a stretch where walls of <paramref name="kind"/> close in on the straight line
+    /// (half a unit from the rocket's sides) without touching it.
+    /// </summary>
+    public static string FinishFarPast(string kind) => $$"""
+        { "version": 1, "name": "Gap", "camMinY": 5, "camMaxY": 30, "start": [0, 5],
+          "finish": { "x": 0, "y": 28, "width": 8, "height": 1 },
+          "pieces": [ {{Shaft}},
+            { "kind": "{{kind}}", "position": [-2.4, 14], "box": [3.2, 6] },
+            { "kind": "{{kind}}", "position": [2.4, 14], "box": [3.2, 6] } ] }
+        """;
+
     /// <summary>The shaft narrows from the left across the rocket's straight line: it has to bounce off the slope to get by.</summary>
     public const string WallAhead = """
         { "version": 1, "name": "Slope", "camMinY": 5, "camMaxY": 30, "start": [0, 5],

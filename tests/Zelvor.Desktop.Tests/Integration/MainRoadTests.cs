@@ -205,6 +205,26 @@ public sealed class MainRoadTests
         // the first ask after start-up shows one, the next one skips
         Assert.Equal([6], shownAfter);
     }
+
+    [Fact]
+    public void Skimming_walls_and_deadly_obstacles_earns_spark_points_deadly_ones_more()
+    {
+        int PointsAtFinish(string course)
+        {
+            using var game = new PlayedGame(courses: Courses.Levels(course));
+            EnterLevel(game, 1);
+            game.Tap(0.5f, 0.7f);
+            Assert.True(game.RunUntil(() => !PlayerRocketController.Instance.Enabled, 6), "the finish was not reached");
+            Assert.Equal(0, game.Stored().GetInt("player_deaths", 0));
+            return LevelManager.Instance.CurrentPoints;
+        }
+
+        int open = PointsAtFinish(Courses.FinishFar);
+        int walls = PointsAtFinish(Courses.FinishFarPast("wall"));
+        int deadly = PointsAtFinish(Courses.FinishFarPast("deadly"));
+        Assert.True(walls > open, $"walls {walls}, open shaft {open}");
+        Assert.True(deadly > walls, $"deadly {deadly}, walls {walls}");
+    }
 }
 
 internal static class VectorExtensions

@@ -121,4 +121,58 @@ public sealed class MenuRoadTests
         Assert.True(rocket.Transform.Position.Y > pad.Y + 2);
         Assert.DoesNotContain(game.Lines, l => l.Contains("DieAndRestart", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Switched_off_sound_and_music_go_quiet_at_once_and_stay_off_in_the_next_run()
+    {
+        var data = Directory.CreateTempSubdirectory("zelvor-runs-").FullName;
+        try
+        {
+            var courses = Courses.Levels(Courses.DeadlyAhead);
+            using (var first = new PlayedGame(courses: courses, dataDir: data))
+            {
+                EnterLevel(first, 1);
+                var heard = (SilentAudioBackend)AudioSystem.Current.Backend;
+                Assert.Contains(heard.Plays, p => p.Clip == "music" && p.Loop && !p.Muted);
+                Crash(first);
+                Assert.Contains(heard.Plays, p => p.Clip == "playerExplosion" && !p.Muted);
+
+                EnterLevel(first, 1);
+                first.Press("Settings");
+                first.Run(0.5f);
+                first.Press("Sound");
+                first.Press("Music");
+                first.Press("Settings");
+                first.Run(0.5f);
+                heard.Clear();
+                Crash(first);
+                Assert.Contains(heard.Plays, p => p.Clip == "playerExplosion");
+                Assert.DoesNotContain(heard.Plays, p => !p.Muted);
+            }
+
+            using var second = new PlayedGame(courses: courses, dataDir: data);
+            EnterLevel(second, 1);
+            var sources = new List<AudioSource>();
+            SceneObject.FindObjectsOfType(sources);
+            var music = Assert.Single(sources, s => s.Loop);
+            Assert.True(music.IsPlaying && music.Mute, "the music is not playing muted");
+            var heardNow = (SilentAudioBackend)AudioSystem.Current.Backend;
+            heardNow.Clear();
+            Crash(second);
+            Assert.Contains(heardNow.Plays, p => p.Clip == "playerExplosion");
+            Assert.DoesNotContain(heardNow.Plays, p => !p.Muted);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static void Crash(PlayedGame game)
+    {
+        int mark = game.Lines.Count;
+        game.Tap(0.5f, 0.7f);
+        Assert.True(game.RunUntil(() => game.LinesSince(mark).Any(l => l.StartsWith("[GameManager] DieAndRestart", StringComparison.Ordinal)), 3), "no crash");
+        game.Run(0.2f);
+    }
 }

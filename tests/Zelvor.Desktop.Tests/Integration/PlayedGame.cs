@@ -164,8 +164,9 @@ internal sealed class PlayedGame : IDisposable
     public bool RunUntilLine(string line, float maxSeconds, int mark = 0) =>
         RunUntil(() => _sink.ContainsSince(mark, line), maxSeconds);
 
-    /// <summary>The level scene is loaded and its rocket is waiting for the remote values and the launch.</summary>
-    public bool InLevel(int n) => Scene == n && PlayerRocketController.HasInstance && LevelManager.HasInstance;
+    /// <summary>Level <paramref name="n"/> is loaded and its rocket waits for the launch (not one still dying or finishing).</summary>
+    public bool InLevel(int n) => Scene == n && LevelManager.HasInstance && PlayerRocketController.HasInstance
+        && PlayerRocketController.Instance is { Enabled: true, Started: false };
 
     /// <summary>What the data folder holds on disk now (after the game has written its preferences).</summary>
     public FilePreferenceStore Stored()
@@ -178,6 +179,7 @@ internal sealed class PlayedGame : IDisposable
     {
         _narrator?.Dispose();
         Session?.Dispose();
+        Zelvor.Game.Platform.PlatformServices.Reset();
         Log.RemoveSink(_sink);
         GameContent.ContentRoot = _savedContentRoot;
         AudioClips.ContentRoot = _savedContentRoot;
