@@ -32,13 +32,14 @@ public sealed class WindowSmokeTests : IDisposable
 
     /// <summary>
     /// With OpenAL's null device sound "plays" quietly; with its wave writer the game's music reaches the
-    /// file; with no usable device the game says so once and goes on.
+    /// file (and nothing does with --mute); with no usable device the game says so once and goes on.
     /// </summary>
     [WindowTheory]
-    [InlineData("null", 0)]
-    [InlineData("wave", 0)]
-    [InlineData("no-such-driver", 1)]
-    public void The_window_runs_draws_a_frame_and_exits_cleanly(string soundDriver, int soundWarnings)
+    [InlineData("null", false, 0)]
+    [InlineData("wave", false, 0)]
+    [InlineData("wave", true, 0)]
+    [InlineData("no-such-driver", false, 1)]
+    public void The_window_runs_draws_a_frame_and_exits_cleanly(string soundDriver, bool mute, int soundWarnings)
     {
         var zelvor = typeof(Zelvor.Desktop.Cli).Assembly.Location;
         var shot = Path.Combine(_dir, "shot.png");
@@ -47,6 +48,7 @@ public sealed class WindowSmokeTests : IDisposable
         var script = Path.Combine(_dir, "keys.txt");
         File.WriteAllText(script, "1.2 key Space\n");
         var args = new List<string> { zelvor, "--seconds", "1.5", "--fps", "60", "--screenshot-at", "1", shot, "--data-dir", data, "--seed", "3", "--input", script };
+        if (mute) args.Add("--mute");
         var psi = XvfbRun is { } xvfb
             ? new ProcessStartInfo(xvfb) { ArgumentList = { "-a", "-s", "-screen 0 1024x1024x24", "dotnet" } }
             : new ProcessStartInfo("dotnet");
@@ -88,8 +90,10 @@ public sealed class WindowSmokeTests : IDisposable
         using var keyBitmap = SKBitmap.Decode(keyShot);
         Assert.Equal((540, 960), (keyBitmap.Width, keyBitmap.Height));
 
-        if (soundDriver == "wave")
+        if (soundDriver == "wave" && !mute)
             Assert.True(Loudest(recording) > 0.01, "the recording is silent: no sound reached the device");
+        if (soundDriver == "wave" && mute)
+            Assert.True(Loudest(recording) < 1e-4, "sound was heard with --mute");
     }
 
     /// <summary>The loudest sample of a WAV file OpenAL's wave writer left (16-bit or float; its header is never finished, so read to the end).</summary>
