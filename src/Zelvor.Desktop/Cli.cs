@@ -39,9 +39,11 @@ public static class Cli
             AllowMultipleArgumentsPerToken = true,
         };
 
+        var practice = new Option<bool>("--practice") { Description = "Open the practice shaft (tap left or right to punch a ball up) instead of the game" };
+
         var root = new RootCommand("Zelvor: launch a rocket up a vertical course. Hold the left or right half of the screen (or Left/Right, A/D) to steer.")
         {
-            dataDir, offline, seed, screen, mute, headless, seconds, fps, input, shot,
+            dataDir, offline, seed, screen, mute, headless, seconds, fps, input, shot, practice,
         };
 
         ZelvorOptions? chosen = null;
@@ -63,6 +65,7 @@ public static class Cli
                     InputFile = NonEmpty(pr.GetValue(input), "--input"),
                     ScreenshotTime = pr.GetValue(shot) is { Length: 2 } a ? ParseTime(a[0], "--screenshot-at") : null,
                     ScreenshotPath = pr.GetValue(shot) is { Length: 2 } b ? NonEmpty(b[1], "--screenshot-at") : null,
+                    FirstScene = pr.GetValue(practice) ? Zelvor.Game.Scenes.ZelvorScenes.PracticeIndex : 0,
                 };
                 if (chosen.Headless && chosen.Seconds is null) throw new UsageException("--headless needs --seconds S");
                 if (chosen is { Seconds: { } end, ScreenshotTime: { } at } && at > end)
