@@ -54,6 +54,27 @@ public sealed class MainRoadTests
         Assert.True(LevelManager.Instance.hudCanvasGroup!.Alpha < 0.5f, "the HUD did not fade at the launch");
     }
 
+    [Theory]
+    [InlineData(0.8f, -1)]
+    [InlineData(0.2f, 1)]
+    public void Holding_a_half_of_the_screen_turns_the_rocket_toward_that_side(float x, int turn)
+    {
+        using var game = new PlayedGame(courses: Courses.Levels(Courses.FinishFar));
+        EnterLevel(game, 1);
+
+        game.Tap(0.5f, 0.7f);
+        game.Run(0.6f);
+        Assert.True(Math.Abs(RocketAt.X) < 0.05f, "the rocket left the straight line before any steering");
+        game.Hold(x, 0.6f);
+        game.Run(0.15f);
+        game.Release();
+        game.Run(0.5f);
+
+        // counter-clockwise is positive: the right half turns the nose right (clockwise) and the flight follows
+        Assert.Equal(turn, Math.Sign(PlayerRocketController.Instance.CurrentAngle));
+        Assert.True(-turn * RocketAt.X > 0.5f, $"rocket at {RocketAt} after holding x = {x}");
+    }
+
     [Fact]
     public void A_touch_on_a_menu_button_opens_its_panel_and_does_not_launch()
     {
