@@ -69,12 +69,17 @@ public sealed class HeadlessRunTests : IDisposable
         return (code, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList());
     }
 
+    /// <summary>The narration and the test scene's own lines (the local services may log lines of their own).</summary>
+    private static bool IsStory(string line) =>
+        line.Contains("tiny: ") || line.StartsWith("clicked ") || line.StartsWith("music ")
+        || line.StartsWith("scene: ") || line.StartsWith("dialog: ") || line.StartsWith("overlay: ") || line.StartsWith("press: ");
+
     [Fact]
     public void Prints_the_log_and_narrates_scenes_dialogs_and_presses_then_exits_0()
     {
         var (code, lines) = Run("0.2 press \"Nowhere\"");
         Assert.Equal(0, code);
-        var story = lines.Where(l => !l.StartsWith("zelvor: ")).ToList();
+        var story = lines.Where(IsStory).ToList();
         Assert.Equal(
         [
             "tiny: hello",
@@ -109,7 +114,7 @@ public sealed class HeadlessRunTests : IDisposable
             "press: no button \"Locked\"",
             "press: \"Music\"", "music False",
             "press: \"play\"", "clicked Play",
-        ], lines.SkipWhile(l => l != "scene: 2").Skip(1).Where(l => !l.StartsWith("zelvor: ")));
+        ], lines.SkipWhile(l => l != "scene: 2").Skip(1).Where(IsStory));
     }
 
     [Fact]

@@ -60,8 +60,10 @@ public class LevelSceneTests : IDisposable
         _game.Frames(1, input: onButton);
         _game.Frames(2);
         Assert.False(PlayerRocketController.Instance.Started);
+        Assert.DoesNotContain(_game.Log.Snapshot(), l => l.Message.StartsWith("[AnalyticsManager] SendStartLevel"));
 
         _game.Frames(1, input: RealGame.Finger(_game, 0.5f, 0.3f));
+        Assert.Contains(_game.Log.Snapshot(), l => l.Message == "[AnalyticsManager] SendStartLevel Level_1");
         var rocket = PlayerRocketController.Instance;
         Assert.True(rocket.Started);
         var hud = LevelManager.Instance.hudCanvasGroup!;
