@@ -45,6 +45,9 @@ internal sealed class TinyCatalog : ISceneCatalog
             UiBuilder.CreateButton("Infinity", menu, null, new Vector2(0, 200), new Vector2(100, 100), () => Log.Info("clicked Infinity"));
             UiBuilder.CreateButton("Locked", menu, "Locked", new Vector2(0, 400), new Vector2(300, 100), () => Log.Info("clicked Locked")).Interactable = false;
             UiBuilder.CreateToggle("Music", menu, true, new Vector2(0, 600), new Vector2(100, 100), on => Log.Info("music " + on));
+            UiBuilder.CreateButton("Covered", menu, "Covered", new Vector2(0, -400), new Vector2(300, 100), () => Log.Info("clicked Covered"));
+            var cover = UiBuilder.CreateCanvas("Cover", 10).SceneObject;
+            UiBuilder.CreatePanel("Card", cover, Color.Black, UiAnchor.Center, new Vector2(0, -400), new Vector2(400, 200)).RaycastTarget = true;
             return;
         }
         if (scene.BuildIndex != 0) return;
@@ -105,7 +108,7 @@ public sealed class HeadlessRunTests : IDisposable
     [Fact]
     public void A_scripted_press_lands_on_the_button_it_names()
     {
-        var (code, lines) = Run("1.2 press \"Play\"\n1.2 press \"Infinity\"\n1.3 press \"Locked\"\n1.3 press \"Music\"\n1.4 press \"play\"");
+        var (code, lines) = Run("1.2 press \"Play\"\n1.2 press \"Infinity\"\n1.3 press \"Locked\"\n1.3 press \"Music\"\n1.4 press \"play\"\n1.4 press \"Covered\"");
         Assert.Equal(0, code);
         Assert.Equal(
         [
@@ -114,6 +117,7 @@ public sealed class HeadlessRunTests : IDisposable
             "press: no button \"Locked\"",
             "press: \"Music\"", "music False",
             "press: \"play\"", "clicked Play",
+            "press: no button \"Covered\"",
         ], lines.SkipWhile(l => l != "scene: 2").Skip(1).Where(IsStory));
     }
 

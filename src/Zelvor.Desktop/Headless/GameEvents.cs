@@ -28,9 +28,24 @@ internal static class GameEvents
     /// </summary>
     public static Action? FindPress(string caption)
     {
-        if (UI.FindButtonByCaption(caption) is { } button) return button.Press;
-        if (FindToggle(caption) is { } toggle) return toggle.Press;
+        if (UI.FindButtonByCaption(caption) is { } button) return Reachable(button) ? button.Press : null;
+        if (FindToggle(caption) is { } toggle && Reachable(toggle)) return toggle.Press;
         return null;
+    }
+
+    /// <summary>
+    /// A player could click it: what takes a press at its centre is the control or something inside it,
+    /// not a dialog, an ad or a panel lying over it.
+    /// </summary>
+    private static bool Reachable(Component control)
+    {
+        var rect = control.SceneObject.GetComponent<RectTransform>();
+        if (rect is null) return true;
+        var hit = UI.Raycast(rect.GetScreenRect().Center);
+        if (hit is null) return true;
+        for (var t = hit.SceneObject.Transform; t is not null; t = t.Parent)
+            if (ReferenceEquals(t.SceneObject, control.SceneObject)) return true;
+        return false;
     }
 
     private static Toggle? FindToggle(string caption)
