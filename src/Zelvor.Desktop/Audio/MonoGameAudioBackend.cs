@@ -20,7 +20,9 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     /// The MonoGame backend, or null when no audio device can be opened (said once in the log; the caller
     /// goes on with the silent backend).
     /// </summary>
-    public static MonoGameAudioBackend? TryOpen()
+    public static MonoGameAudioBackend? TryOpen() => AlsaQuiet.During(Open);
+
+    private static MonoGameAudioBackend? Open()
     {
         try
         {
