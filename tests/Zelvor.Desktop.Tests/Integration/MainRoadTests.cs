@@ -246,6 +246,40 @@ public sealed class MainRoadTests
         Assert.True(walls > open, $"walls {walls}, open shaft {open}");
         Assert.True(deadly > walls, $"deadly {deadly}, walls {walls}");
     }
+
+    [Fact]
+    public void The_endless_level_keeps_and_posts_its_best_score_and_never_offers_the_video()
+    {
+        using var game = new PlayedGame();
+        EnterLevel(game, 1);
+        Assert.True(game.Press("Infinity"));
+
+        int best = 0;
+        // one run more than the deaths in a row that bring the offer in a numbered level
+        for (int run = 1; run <= 6; run++)
+        {
+            Assert.True(game.RunUntil(() => game.InLevel(51), 10), $"run {run}: the endless level did not come back; scene {game.Scene}");
+            game.Run(0.3f);
+            Assert.Equal("∞", LevelManager.Instance.levelText!.Text);
+            // the review question or the last run's score notice may still stand
+            game.Press("No");
+            game.Press("Ok");
+            int mark = game.Lines.Count;
+            game.Tap(0.5f, 0.7f);
+            Assert.True(game.RunUntil(() => game.LinesSince(mark).Any(l => l.StartsWith("[GameManager] DieAndRestart", StringComparison.Ordinal)), 90),
+                $"run {run} never ended");
+            int points = LevelManager.Instance.CurrentPoints;
+            if (points > best)
+            {
+                best = points;
+                Assert.True(game.RunUntilLine("dialog: \"Congratulations!\" \"Your score was successfully submitted\"", 2, mark), $"run {run}: record {points} not posted");
+            }
+            Assert.Equal(best, game.Stored().GetInt("max_points_51", 0));
+        }
+        Assert.True(best > 0);
+        Assert.DoesNotContain(game.Lines, l => l.StartsWith("dialog: \"Show Video\"", StringComparison.Ordinal));
+        Assert.Empty(game.Errors);
+    }
 }
 
 internal static class VectorExtensions
