@@ -34,8 +34,9 @@ internal static class GameEvents
     }
 
     /// <summary>
-    /// A player could click it: what takes a press at its centre is the control or something inside it,
-    /// not a dialog, an ad or a panel lying over it.
+    /// Nothing lies over it: the top-most UI hit at its centre is the control, something inside it, or
+    /// something on a lower canvas (its own canvas lets presses through, e.g. while a dialog fades in).
+    /// A dialog, an ad or a panel above it makes it unreachable, as it would be for a player.
     /// </summary>
     private static bool Reachable(Component control)
     {
@@ -45,7 +46,15 @@ internal static class GameEvents
         if (hit is null) return true;
         for (var t = hit.SceneObject.Transform; t is not null; t = t.Parent)
             if (ReferenceEquals(t.SceneObject, control.SceneObject)) return true;
-        return false;
+        return DrawIndex(hit.SceneObject) < DrawIndex(control.SceneObject);
+    }
+
+    private static int DrawIndex(SceneObject o)
+    {
+        var canvas = o.GetComponent<RectTransform>()?.Canvas;
+        var list = UiRegistry.Canvases;
+        for (int i = 0; i < list.Count; i++) if (ReferenceEquals(list[i], canvas)) return i;
+        return -1;
     }
 
     private static Toggle? FindToggle(string caption)
