@@ -13,6 +13,8 @@ internal static class PlatformWiring
             Offline = session.Options.Offline,
             ContentRoot = GameContent.ContentRoot,
             WaitForServiceWork = session.Options.Headless,
+            // only the window has SDL's video running, which its clipboard needs
+            Clipboard = session.Options.Headless ? null : SdlClipboard.Set,
         };
         LocalPlatform.Install(options);
     }
