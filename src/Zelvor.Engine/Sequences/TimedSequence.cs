@@ -13,6 +13,7 @@ public sealed class TimedSequence
     private Func<bool>? _until;
     private TimedSequence? _waitingFor;
     private bool _waitFrame;
+    private long _advancedInFrame;
 
     public Behaviour Owner { get; }
     public bool IsFinished { get; private set; }
@@ -39,7 +40,8 @@ public sealed class TimedSequence
     /// <summary>True when the current wait is over.</summary>
     internal bool Ready(float now)
     {
-        if (_waitFrame) return true;
+        // "next frame" means a later frame, even for a sequence started earlier in this one
+        if (_waitFrame) return GameTime.FrameCount > _advancedInFrame;
         if (_waitingFor is not null) return _waitingFor.IsFinished;
         if (_until is not null)
         {
@@ -58,6 +60,7 @@ public sealed class TimedSequence
     internal void Advance(float now)
     {
         _waitFrame = false;
+        _advancedInFrame = GameTime.FrameCount;
         _until = null;
         _waitingFor = null;
         _resumeAt = 0;

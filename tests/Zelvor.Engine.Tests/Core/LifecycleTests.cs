@@ -135,6 +135,22 @@ public class LifecycleTests : IDisposable
         }
     }
 
+    private sealed class StartsOnActivation : Behaviour
+    {
+        public readonly Sequencer Log = new();
+        protected override void OnFirstActivation() => StartSequence(Log.Main());
+    }
+
+    [Fact]
+    public void Waiting_a_frame_from_a_first_activation_waits_for_the_next_frame()
+    {
+        var s = new SceneObject("s").AddComponent<StartsOnActivation>();
+        _rt.Run(1, 0.02f);
+        Assert.Equal(["start"], s.Log.Steps);
+        _rt.Run(1, 0.02f);
+        Assert.Equal(["start", "after frame"], s.Log.Steps);
+    }
+
     [Fact]
     public void Timed_sequence_runs_to_its_first_wait_at_once_and_then_each_wait_in_turn()
     {
