@@ -266,8 +266,14 @@ public sealed class MainRoadTests
             game.Press("Ok");
             int mark = game.Lines.Count;
             game.Tap(0.5f, 0.7f);
-            Assert.True(game.RunUntil(() => game.LinesSince(mark).Any(l => l.StartsWith("[GameManager] DieAndRestart", StringComparison.Ordinal)), 90),
-                $"run {run} never ended");
+            bool Ended() => game.LinesSince(mark).Any(l => l.StartsWith("[GameManager] DieAndRestart", StringComparison.Ordinal));
+            // a straight line may thread the blocks for ever; a player who keeps turning ends the run
+            if (!game.RunUntil(Ended, 6))
+            {
+                game.Hold(0.8f, 0.6f);
+                Assert.True(game.RunUntil(Ended, 30), $"run {run} never ended:\n" + string.Join("\n", game.LinesSince(mark)));
+                game.Release();
+            }
             int points = LevelManager.Instance.CurrentPoints;
             if (points > best)
             {
