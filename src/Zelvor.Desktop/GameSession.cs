@@ -29,6 +29,7 @@ public sealed class GameSession : IDisposable
             ScreenHeight = screenHeight,
         };
         Seed = options.Seed ?? Environment.TickCount;
+        GameRandom.PinnedSeed = options.Seed;
         GameRandom.Seed(Seed);
         Log.Info($"zelvor: data folder {DataDir}, seed {Seed}, screen {screenWidth}x{screenHeight}{(options.Offline ? ", offline" : "")}");
 

@@ -104,4 +104,18 @@ public class TransformAndInputTests : IDisposable
             Assert.InRange(f, 0.7f, 1.1f);
         }
     }
+
+    [Fact]
+    public void A_pinned_seed_overrides_the_clock_readings_the_game_reseeds_with()
+    {
+        try
+        {
+            GameRandom.PinnedSeed = 5;
+            GameRandom.Seed(13);
+            var a = GameRandom.RangeInclusive(0, 1000000);
+            GameRandom.Seed(47);
+            Assert.Equal(a, GameRandom.RangeInclusive(0, 1000000));
+        }
+        finally { GameRandom.PinnedSeed = null; }
+    }
 }
