@@ -156,6 +156,33 @@ public sealed class MainRoadTests
     }
 
     [Fact]
+    public void Finishing_level_50_leads_into_the_endless_level()
+    {
+        var courses = Courses.Levels(Courses.FinishAhead);
+        courses["level50.json"] = Courses.FinishAhead;
+        using var game = new PlayedGame(courses: courses,
+            stored: s => { for (int l = 2; l <= 50; l++) s.SetString($"{l:00}_locked", "false"); });
+        // with every level open the game starts at level 1; the player picks 50 on the last page
+        EnterLevel(game, 1);
+        Assert.True(game.Press("Levels"));
+        game.Run(0.5f);
+        Assert.True(game.Press("41-50"));
+        game.Run(0.5f);
+        Assert.True(game.Press("50"));
+        EnterLevel(game, 50);
+
+        game.Press("No");
+        game.Tap(0.5f, 0.7f);
+        Assert.True(game.RunUntil(() => game.Scene == 51, 5), $"scene {game.Scene}");
+        game.Press("Close ad");
+        Assert.True(game.RunUntil(() => game.InLevel(51), 1));
+        game.Run(0.2f);
+        Assert.Equal("∞", LevelManager.Instance.levelText!.Text);
+        Assert.Equal("false", game.Stored().GetString("51_locked", ""));
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
     public void The_next_run_starts_at_the_level_reached_and_keeps_deaths_and_records()
     {
         var data = Directory.CreateTempSubdirectory("zelvor-runs-").FullName;
