@@ -67,7 +67,7 @@ public sealed class Flight : IDisposable
     }
 
     /// <summary>One frame of play: launch when the rocket waits, then steer like the autopilot.</summary>
-    public void Frame(int frame)
+    public void Frame(int frame, Stopwatch? tick = null)
     {
         _input.Clear();
         var rocket = PlayerRocketController.HasInstance ? PlayerRocketController.Instance : null;
@@ -91,7 +91,9 @@ public sealed class Flight : IDisposable
                 else if (hold == Hold.Right) _input.SetPointer(0, 930, 900);
             }
         }
+        tick?.Start();
         Runtime.Tick(Dt, _input);
+        tick?.Stop();
     }
 
     public void Dispose()
@@ -110,20 +112,23 @@ public sealed class Flight : IDisposable
             int frames = (int)(60 / Dt);
             long steadyBytes = 0;
             int steadyFrames = 0, loads = 0;
-            var sw = Stopwatch.StartNew();
+            if (Measures.Detail) flight.Runtime.Profiler = new FrameProfiler();
+            var tick = new Stopwatch();
             for (int f = 0; f < frames; f++)
             {
                 var scene = flight.Runtime.ActiveScene;
                 long before = GC.GetAllocatedBytesForCurrentThread();
-                flight.Frame(120 + f);
+                flight.Frame(120 + f, tick);
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 bool flying = PlayerRocketController.HasInstance && PlayerRocketController.Instance.Started;
                 if (!ReferenceEquals(scene, flight.Runtime.ActiveScene)) loads++;
                 else if (flying) { steadyBytes += bytes; steadyFrames++; }
             }
-            sw.Stop();
-            double speed = 60 / sw.Elapsed.TotalSeconds;
-            yield return Figure.AtLeast($"sim speed, {name}", speed, "× real", 250, $"{loads} reloads in the minute");
+            if (flight.Runtime.Profiler is { } profile)
+                foreach (var (who, b) in profile.Bytes.OrderByDescending(kv => kv.Value).Take(15))
+                    Console.Error.WriteLine($"  {name}: {b / (double)frames,8:0.0} B/frame  {who}");
+            double speed = 60 / tick.Elapsed.TotalSeconds;
+            yield return Figure.AtLeast($"sim speed, {name}", speed, "× real", 250, $"{loads} reloads in the minute; engine and game only, the autopilot's own thinking left out");
             yield return Figure.AtMost($"allocation per flying frame, {name}", steadyFrames == 0 ? double.NaN : (double)steadyBytes / steadyFrames, "B", 124 * 3,
                 $"{steadyFrames} flying frames; floor: bare Aether ~124 B a step, 3 steps at most a frame");
         }

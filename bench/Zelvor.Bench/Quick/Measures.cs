@@ -3,6 +3,9 @@ namespace Zelvor.Bench.Quick;
 /// <summary>The quick measurements, in the order the table prints them.</summary>
 public static class Measures
 {
+    /// <summary>--detail: also print where each flight's per-frame allocation comes from.</summary>
+    public static bool Detail { get; set; }
+
     public static IEnumerable<(string Title, Func<IEnumerable<Figure>> Measure)> All()
     {
         yield return ("engine frame", EngineFrame.Measure);

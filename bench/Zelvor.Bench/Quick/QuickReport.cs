@@ -9,8 +9,12 @@ public static class QuickReport
     {
         var figures = new List<Figure>();
         var total = Stopwatch.StartNew();
+        Measures.Detail = args.Contains("--detail");
+        int only = Array.IndexOf(args, "--only");
+        string? filter = only >= 0 && only + 1 < args.Length ? args[only + 1] : null;
         foreach (var (title, measure) in Measures.All())
         {
+            if (filter is not null && !title.Contains(filter, StringComparison.OrdinalIgnoreCase)) continue;
             Console.Error.WriteLine("measuring: " + title);
             try { figures.AddRange(measure()); }
             catch (Exception e) { figures.Add(Figure.Missing(title, "", "failed: " + e.GetType().Name + ": " + e.Message)); }

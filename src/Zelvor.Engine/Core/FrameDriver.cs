@@ -22,8 +22,11 @@ public sealed partial class Runtime
         InputModel.Update(input);
 
         var systems = _systems;
-        for (int i = 0; i < systems.Length; i++) systems[i].EarlyFrame(dt);
+        var p = Profiler;
+        p?.Mark(null, "input");
+        for (int i = 0; i < systems.Length; i++) { systems[i].EarlyFrame(dt); p?.Mark(systems[i], "early"); }
         RunPendingStarts();
+        p?.Mark(null, "starts");
 
         Clock.Accumulator += dt;
         int steps = 0;
@@ -45,22 +48,28 @@ public sealed partial class Runtime
             if (!b.Registered || !b.Started || !b.Wants(Behaviour.HookMask.Frame)) continue;
             if (!b.Enabled || b.DestroyedFlag || b.OwnerObject is not { ActiveInHierarchy: true }) continue;
             b.RunFrame(this);
+            p?.Mark(b, "frame");
         }
-        for (int i = 0; i < systems.Length; i++) systems[i].Frame(dt);
+        for (int i = 0; i < systems.Length; i++) { systems[i].Frame(dt); p?.Mark(systems[i], "frame"); }
 
         Sequences.ResumeAll(Clock.Now);
+        p?.Mark(null, "sequences");
         Delayed.RunDue(this, Clock.Now);
-        for (int i = 0; i < systems.Length; i++) systems[i].LateFrame(dt);
+        p?.Mark(null, "delayed calls");
+        for (int i = 0; i < systems.Length; i++) { systems[i].LateFrame(dt); p?.Mark(systems[i], "late"); }
 
         RunDestructions();
+        p?.Mark(null, "destructions");
         if (_anyUnregistered)
         {
             _behaviours.RemoveAll(static b => !b.Registered);
             _anyUnregistered = false;
         }
         if (_requestedScene >= 0) LoadSceneNow(_requestedScene);
+        p?.Mark(null, "scene load");
         try { PreferenceStore.Flush(); }
         catch (Exception e) { Log.Error("Preferences: flush failed: " + e.Message); }
+        p?.Mark(null, "preference flush");
     }
 
     private void PhysicsStepOnce(IRuntimeSystem[] systems)
@@ -68,6 +77,7 @@ public sealed partial class Runtime
         Clock.InPhysics = true;
         RunPendingStarts();
         MergeNewBehaviours();
+        Profiler?.Mark(null, "starts");
         int count = _behaviours.Count;
         for (int i = 0; i < count; i++)
         {
@@ -75,8 +85,9 @@ public sealed partial class Runtime
             if (!b.Registered || !b.Started || !b.Wants(Behaviour.HookMask.PhysicsStep)) continue;
             if (!b.Enabled || b.DestroyedFlag || b.OwnerObject is not { ActiveInHierarchy: true }) continue;
             b.RunPhysicsStep(this);
+            Profiler?.Mark(b, "physics hook");
         }
-        for (int i = 0; i < systems.Length; i++) systems[i].PhysicsStep(GameTime.PhysicsStep);
+        for (int i = 0; i < systems.Length; i++) { systems[i].PhysicsStep(GameTime.PhysicsStep); Profiler?.Mark(systems[i], "physics"); }
         Clock.InPhysics = false;
     }
 }

@@ -311,14 +311,18 @@ public sealed class ParticleSystem : RenderComponent
     private void Spawn(in EmitterFrame frame, Vector2 worldOrigin, float preAge)
     {
         int max = Math.Max(0, MaxParticles);
-        if (_buffer is null || _buffer.Length != max)
+        if (_count > max) _count = max; // the cap was lowered: the oldest particles stay
+        if (_count >= max) return;
+        // grow with use: an effect that bursts twenty sparks never pays for the whole cap
+        if (_buffer is null || _buffer.Length <= _count || _buffer.Length > max)
         {
-            var nb = new Particle[max];
-            if (_buffer is not null) Array.Copy(_buffer, nb, Math.Min(_count, max));
-            _count = Math.Min(_count, max);
+            int cap = Math.Min(max, Math.Max(16, (_buffer?.Length ?? 0) * 2));
+            if (cap <= _count) cap = Math.Min(max, _count + 1);
+            var nb = new Particle[cap];
+            if (_buffer is not null) Array.Copy(_buffer, nb, Math.Min(_count, cap));
+            _count = Math.Min(_count, cap);
             _buffer = nb;
         }
-        if (_count >= max) return;
         if (_rng == 0) _rng = RandomSeed != 0 ? (uint)RandomSeed : (uint)(Interlocked.Increment(ref _seedCounter) * 0x9E3779B9u) | 1u;
 
         float lifetime = StartLifetime * (1f - LifetimeSpread * Next01());
