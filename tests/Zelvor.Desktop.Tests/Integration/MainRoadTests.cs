@@ -118,6 +118,33 @@ public sealed class MainRoadTests
     }
 
     [Fact]
+    public void Five_deaths_in_a_row_bring_the_video_offer_and_a_refusal_starts_the_count_again()
+    {
+        const string Offer = "dialog: \"Show Video\" \"Would you like to watch an Ads and get this level completed??\"";
+        using var game = new PlayedGame(courses: Courses.Levels(Courses.DeadlyAhead));
+        EnterLevel(game, 1);
+
+        for (int death = 1; death <= 10; death++)
+        {
+            int mark = game.Lines.Count;
+            game.Tap(0.5f, 0.7f);
+            Assert.True(game.RunUntilLine($"[GameManager] DieAndRestart deaths:{death}", 3, mark), $"death {death}");
+            bool offered = game.RunUntilLine(Offer, 1, mark);
+            Assert.True(offered == (death % 5 == 0), $"death {death}: offer {offered}");
+            if (offered)
+            {
+                Assert.True(game.Press("No, thanks"));
+                // refused: the level comes back after half the usual pause
+                Assert.True(game.RunUntil(() => game.InLevel(1), 1.7f), $"death {death}: no quick reload after the refusal");
+            }
+            else Assert.True(game.RunUntil(() => game.InLevel(1), 3.3f), $"death {death}: no reload");
+            game.Run(0.2f);
+        }
+        Assert.Equal(10, game.Stored().GetInt("player_deaths", 0));
+        Assert.Equal(1, game.Scene);
+    }
+
+    [Fact]
     public void A_wall_knocks_the_rocket_aside_and_it_flies_on()
     {
         using var game = new PlayedGame(courses: Courses.Levels(Courses.WallAhead));
