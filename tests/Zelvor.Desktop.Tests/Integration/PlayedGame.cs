@@ -176,8 +176,6 @@ internal sealed class PlayedGame : IDisposable
         _narrator?.Dispose();
         Session?.Dispose();
         Zelvor.Game.Platform.PlatformServices.Reset();
-        // the session pins every reseed to its seed for the whole process; later tests must not inherit it
-        GameRandom.PinnedSeed = null;
         Log.RemoveSink(_sink);
         GameContent.ContentRoot = _savedContentRoot;
         AudioClips.ContentRoot = _savedContentRoot;
