@@ -27,9 +27,9 @@ public sealed class GameSession : IDisposable
         {
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
+            PinnedSeed = options.Seed,
         };
         Seed = options.Seed ?? Environment.TickCount;
-        GameRandom.PinnedSeed = options.Seed;
         GameRandom.Seed(Seed);
         Log.Info($"zelvor: data folder {DataDir}, seed {Seed}, screen {screenWidth}x{screenHeight}{(options.Offline ? ", offline" : "")}");
 

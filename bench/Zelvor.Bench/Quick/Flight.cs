@@ -125,8 +125,12 @@ public sealed class Flight : IDisposable
                 else if (flying) { steadyBytes += bytes; steadyFrames++; }
             }
             if (flight.Runtime.Profiler is { } profile)
+            {
                 foreach (var (who, b) in profile.Bytes.OrderByDescending(kv => kv.Value).Take(15))
                     Console.Error.WriteLine($"  {name}: {b / (double)frames,8:0.0} B/frame  {who}");
+                foreach (var (who, t) in profile.Ticks.OrderByDescending(kv => kv.Value).Take(15))
+                    Console.Error.WriteLine($"  {name}: {t * 1e6 / Stopwatch.Frequency / frames,8:0.0} µs/frame  {who}");
+            }
             double speed = 60 / tick.Elapsed.TotalSeconds;
             yield return Figure.AtLeast($"sim speed, {name}", speed, "× real", 250, $"{loads} reloads in the minute; engine and game only, the autopilot's own thinking left out");
             yield return Figure.AtMost($"allocation per flying frame, {name}", steadyFrames == 0 ? double.NaN : (double)steadyBytes / steadyFrames, "B", 124 * 3,

@@ -42,6 +42,12 @@ public sealed partial class Runtime : IDisposable
     public int ScreenHeight { get; set; } = 1920;
     public IScreenCapture? ScreenCapture { get; set; }
 
+    /// <summary>
+    /// Set by the host when the player asks for a fixed seed: every reseed of this game then uses it
+    /// instead of the value the game passes (a clock reading), so a run replays exactly.
+    /// </summary>
+    public int? PinnedSeed { get; set; }
+
     public Scene ActiveScene { get; private set; }
     public Scene PersistentScene { get; }
 

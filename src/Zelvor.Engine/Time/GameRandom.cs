@@ -6,15 +6,10 @@ public static class GameRandom
     private static ulong _s0 = 0x9E3779B97F4A7C15UL, _s1 = 0xBF58476D1CE4E5B9UL;
     private static readonly object Gate = new();
 
-    /// <summary>
-    /// Set by the host when the player asks for a fixed seed: every reseed then uses it instead of the
-    /// value the game passes (a clock reading), so a run replays exactly.
-    /// </summary>
-    public static int? PinnedSeed { get; set; }
-
+    /// <summary>Reseeds; while the current runtime has a pinned seed, that seed is used instead.</summary>
     public static void Seed(int seed)
     {
-        if (PinnedSeed is { } pinned) seed = pinned;
+        if (Runtime.CurrentOrNull?.PinnedSeed is { } pinned) seed = pinned;
         lock (Gate)
         {
             ulong z = (ulong)(uint)seed + 0x9E3779B97F4A7C15UL;

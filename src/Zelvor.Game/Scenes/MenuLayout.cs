@@ -17,8 +17,8 @@ public static class MenuLayout
     public const int PageCount = 5;
     public const int LevelsPerPage = 10;
 
-    /// <summary>Anchored x of a closed panel (off-screen left) and of an open one.</summary>
-    public const float ClosedX = -1500f;
+    /// <summary>Anchored x of a closed panel (off-screen left, even on a landscape window) and of an open one.</summary>
+    public const float ClosedX = -4000f;
     public const float OpenX = 0f;
 
     // panels sit below the corner buttons so the settings gear stays visible while it turns

@@ -33,8 +33,10 @@ public sealed class MainRoadTests
         Assert.True(Vector2.Distance(Start, RocketAt) < 0.05f, $"rocket drifted to {RocketAt}");
         Assert.DoesNotContain(game.Lines, l => l.Contains("DieAndRestart", StringComparison.Ordinal));
         Assert.Empty(game.Errors);
-        // the tuning fetched at start-up is cached for the next run
-        Assert.Equal(1000, game.Stored().GetInt("player_acc", 0));
+        // the rocket flies with the tuning fetched at start-up, and that tuning is cached for the next run
+        float acc = PlayerRocketController.Instance.acc;
+        Assert.True(acc > 0, "the rocket has no thrust growth");
+        Assert.Equal(acc, game.Stored().GetInt("player_acc", 0));
     }
 
     [Fact]

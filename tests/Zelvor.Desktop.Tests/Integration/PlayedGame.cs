@@ -168,12 +168,8 @@ internal sealed class PlayedGame : IDisposable
     public bool InLevel(int n) => Scene == n && LevelManager.HasInstance && PlayerRocketController.HasInstance
         && PlayerRocketController.Instance is { Enabled: true, Started: false };
 
-    /// <summary>What the data folder holds on disk now (after the game has written its preferences).</summary>
-    public FilePreferenceStore Stored()
-    {
-        Prefs.Flush();
-        return new FilePreferenceStore(Path.Combine(DataDir, DataFolder.PreferencesFile));
-    }
+    /// <summary>What the preference file on disk holds now, as a game killed after this frame would leave it.</summary>
+    public FilePreferenceStore Stored() => new(Path.Combine(DataDir, DataFolder.PreferencesFile));
 
     public void Dispose()
     {

@@ -108,14 +108,13 @@ public class TransformAndInputTests : IDisposable
     [Fact]
     public void A_pinned_seed_overrides_the_clock_readings_the_game_reseeds_with()
     {
-        try
-        {
-            GameRandom.PinnedSeed = 5;
-            GameRandom.Seed(13);
-            var a = GameRandom.RangeInclusive(0, 1000000);
-            GameRandom.Seed(47);
-            Assert.Equal(a, GameRandom.RangeInclusive(0, 1000000));
-        }
-        finally { GameRandom.PinnedSeed = null; }
+        _rt.PinnedSeed = 5;
+        GameRandom.Seed(13);
+        var a = GameRandom.RangeInclusive(0, 1000000);
+        GameRandom.Seed(47);
+        Assert.Equal(a, GameRandom.RangeInclusive(0, 1000000));
+        _rt.Dispose(); // another game, or none, is not pinned
+        GameRandom.Seed(13);
+        Assert.NotEqual(a, GameRandom.RangeInclusive(0, 1000000));
     }
 }
