@@ -8,7 +8,7 @@ namespace Zelvor.Desktop.Tests.Integration;
 
 /// <summary>
 /// The whole game as the headless runner plays it (same session, scenes, services and narration) in a
-/// temporary data folder, driven frame by frame with a finger, scripted input and button presses.
+/// temporary data folder, driven frame by frame with a finger and button presses by caption.
 /// Optionally plays its own courses: a content folder whose levels/ holds the given files and whose
 /// other folders are the game's own.
 /// </summary>
@@ -22,8 +22,6 @@ internal sealed class PlayedGame : IDisposable
     private readonly CollectingSink _sink = new();
     private readonly Narrator _narrator;
     private readonly InputState _input = new();
-    private ScriptPlayer? _script;
-    private long _scriptStartFrame;
     private Vector2? _finger;
     private bool _releaseAfterFrame;
 
@@ -111,13 +109,6 @@ internal sealed class PlayedGame : IDisposable
         Tap((r.X + r.Width / 2) / w, 1 - (r.Y + r.Height / 2) / h);
     }
 
-    /// <summary>Plays a script in the runner's format, its times counted from now.</summary>
-    public void Play(string script)
-    {
-        _script = new ScriptPlayer(InputScript.Parse(script, "test"), GameEvents.FindPress, _sink.Add);
-        _scriptStartFrame = Frame;
-    }
-
     /// <summary>Clicks the button a caption names, as a scripted press does; false when there is none.</summary>
     public bool Press(string caption)
     {
@@ -131,8 +122,7 @@ internal sealed class PlayedGame : IDisposable
     {
         _input.Clear();
         int w = Runtime.ScreenWidth, h = Runtime.ScreenHeight;
-        _script?.Apply((Frame - _scriptStartFrame) * Dt, w, h, _input);
-        if (_finger is { } f) _input.SetPointer(ScriptPlayer.FingerId + 1, f.X * w, (1 - f.Y) * h);
+        if (_finger is { } f) _input.SetPointer(ScriptPlayer.FingerId, f.X * w, (1 - f.Y) * h);
         Runtime.Tick(Dt, _input);
         Frame++;
         if (_releaseAfterFrame)
