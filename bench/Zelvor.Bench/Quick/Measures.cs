@@ -12,5 +12,6 @@ public static class Measures
         yield return ("physics overhead", PhysicsOverhead.Measure);
         yield return ("flight", Flight.Measure);
         yield return ("reload", Reload.Measure);
+        yield return ("window", Window.Measure);
     }
 }

@@ -32,6 +32,10 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private double _drawMs, _frameMs;
     private long _lastUpdate;
     private long _allocatedAtStart, _framesAtStart = -1;
+    // frame intervals for the closing median and 99th percentile; a fixed ring, nothing allocated per frame
+    private readonly float[] _intervals = new float[36000];
+    private long _intervalCount;
+    private bool _firstFrameTold;
 
     private readonly Action<Runtime>? _content;
 
@@ -94,7 +98,12 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     {
         if (_session is null || _player is null) return;
         long nowTicks = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (_lastUpdate != 0) _frameMs += System.Diagnostics.Stopwatch.GetElapsedTime(_lastUpdate, nowTicks).TotalMilliseconds;
+        if (_lastUpdate != 0)
+        {
+            double ms = System.Diagnostics.Stopwatch.GetElapsedTime(_lastUpdate, nowTicks).TotalMilliseconds;
+            _frameMs += ms;
+            _intervals[_intervalCount++ % _intervals.Length] = (float)ms;
+        }
         _lastUpdate = nowTicks;
         _frames++;
         var rt = _session.Runtime;
@@ -153,6 +162,12 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         TakeScreenshots();
         base.Draw(gameTime);
         _drawMs += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        if (!_firstFrameTold && _session is not null)
+        {
+            _firstFrameTold = true;
+            var sinceStart = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            Log.Info(FormattableString.Invariant($"zelvor: first frame drawn {sinceStart.TotalSeconds:0.00} s after the process started"));
+        }
     }
 
     private void TakeScreenshots()
@@ -193,6 +208,15 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         return FormattableString.Invariant($"{(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart) / (double)frames:0} B");
     }
 
+    private string FrameTimeSpread()
+    {
+        int n = (int)Math.Min(_intervalCount, _intervals.Length);
+        var sorted = _intervals.AsSpan(0, n).ToArray();
+        Array.Sort(sorted);
+        float p50 = sorted[n / 2], p99 = sorted[Math.Min(n - 1, (int)(n * 0.99))];
+        return FormattableString.Invariant($"zelvor: frame time median {p50:0.00} ms, 99th percentile {p99:0.00} ms over {n} frames");
+    }
+
     /// <summary>Taken after the next frame is drawn, so the picture shows that frame.</summary>
     public void Capture(string relativePath) => _captures.Add(relativePath);
 
@@ -200,6 +224,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     {
         if (_frames > 1)
             Log.Info(FormattableString.Invariant($"zelvor: {_frames} frames, {_frameMs / (_frames - 1):0.00} ms a frame, {_drawMs / _frames:0.00} ms of it drawing, {AllocatedPerFrame()} allocated a frame after the first 3 s, {GC.CollectionCount(0)} gen-0 collections"));
+        if (_intervalCount > 1) Log.Info(FrameTimeSpread());
         _narrator?.Dispose();
         _session?.Dispose();
         _session = null;
