@@ -27,7 +27,7 @@ public static class EngineFrame
         }
     }
 
-    private sealed class Catalog : ISceneCatalog
+    internal sealed class Catalog : ISceneCatalog
     {
         public int Count => 2;
         public void Build(Scene scene)

@@ -26,7 +26,7 @@ public static class PhysicsOverhead
         }
     }
 
-    private sealed class Course : ISceneCatalog
+    internal sealed class Course : ISceneCatalog
     {
         public int Count => 2;
         public void Build(Scene scene)
