@@ -81,6 +81,7 @@ public sealed class MenuRoadTests
         game.Run(0.5f);
         Assert.Equal(1, game.LinesSince(mark).Count(l => l == "overlay: " + overlay));
 
+        Assert.False(game.Press("Levels"), "a scripted press reached a button the screen covers");
         game.Tap(settings);
         game.Run(0.5f);
         game.Tap(0.5f, 0.7f);
