@@ -8,11 +8,10 @@ namespace Zelvor.Engine;
 /// centred on its world (x, y). Screen pixels count from the bottom-left corner, like touches. The
 /// object's rotation and scale are ignored.
 /// </summary>
-public sealed class Camera : Component
+public sealed class Camera : RegistryListed
 {
     public const string MainCameraTag = "MainCamera";
 
-    private bool _listed;
 
     /// <summary>Half the visible height in world units.</summary>
     public float OrthographicSize { get; set; } = 5f;
@@ -60,28 +59,6 @@ public sealed class Camera : Component
 
     public Vector2 WorldToScreen(Vector2 world) => WorldToScreen(new Vector3(world, 0));
 
-    internal override void HierarchyActivated() { if (Enabled) List(); }
-    internal override void HierarchyDeactivated() => Unlist();
-    internal override void OnEnabledChanged() { if (IsActiveAndEnabled) List(); else Unlist(); }
-    internal override void DestroyingNow() => Unlist();
-
-    internal override void ResetEngineStateForClone(SceneObject newOwner)
-    {
-        base.ResetEngineStateForClone(newOwner);
-        _listed = false;
-    }
-
-    private void List()
-    {
-        if (_listed || Runtime.CurrentOrNull is not { } rt) return;
-        rt.GetSystem<RenderRegistry>().Add(this);
-        _listed = true;
-    }
-
-    private void Unlist()
-    {
-        if (!_listed) return;
-        _listed = false;
-        Runtime.CurrentOrNull?.FindSystem<RenderRegistry>()?.Remove(this);
-    }
+    private protected override void AddTo(RenderRegistry registry) => registry.Add(this);
+    private protected override void RemoveFrom(RenderRegistry registry) => registry.Remove(this);
 }

@@ -7,9 +7,8 @@ namespace Zelvor.Engine;
 /// <see cref="ParticleSystem.ReactsToForceFields"/>) while the field is enabled on an active object.
 /// All values are world units and seconds.
 /// </summary>
-public sealed class ParticleForceField : Component
+public sealed class ParticleForceField : RegistryListed
 {
-    private bool _listed;
 
     /// <summary>Reach from the object's world position.</summary>
     public float Radius { get; set; } = 5f;
@@ -47,28 +46,6 @@ public sealed class ParticleForceField : Component
         return true;
     }
 
-    internal override void HierarchyActivated() { if (Enabled) List(); }
-    internal override void HierarchyDeactivated() => Unlist();
-    internal override void OnEnabledChanged() { if (IsActiveAndEnabled) List(); else Unlist(); }
-    internal override void DestroyingNow() => Unlist();
-
-    internal override void ResetEngineStateForClone(SceneObject newOwner)
-    {
-        base.ResetEngineStateForClone(newOwner);
-        _listed = false;
-    }
-
-    private void List()
-    {
-        if (_listed || Runtime.CurrentOrNull is not { } rt) return;
-        rt.GetSystem<RenderRegistry>().Add(this);
-        _listed = true;
-    }
-
-    private void Unlist()
-    {
-        if (!_listed) return;
-        _listed = false;
-        Runtime.CurrentOrNull?.FindSystem<RenderRegistry>()?.Remove(this);
-    }
+    private protected override void AddTo(RenderRegistry registry) => registry.Add(this);
+    private protected override void RemoveFrom(RenderRegistry registry) => registry.Remove(this);
 }
