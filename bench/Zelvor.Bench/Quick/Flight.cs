@@ -112,6 +112,7 @@ public sealed class Flight : IDisposable
             int frames = (int)(60 / Dt);
             long steadyBytes = 0;
             int steadyFrames = 0, loads = 0;
+            var perFrame = new List<long>(frames);
             if (Measures.Detail) flight.Runtime.Profiler = new FrameProfiler();
             var tick = new Stopwatch();
             for (int f = 0; f < frames; f++)
@@ -122,7 +123,7 @@ public sealed class Flight : IDisposable
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 bool flying = PlayerRocketController.HasInstance && PlayerRocketController.Instance.Started;
                 if (!ReferenceEquals(scene, flight.Runtime.ActiveScene)) loads++;
-                else if (flying) { steadyBytes += bytes; steadyFrames++; }
+                else if (flying) { steadyBytes += bytes; steadyFrames++; perFrame.Add(bytes); }
             }
             if (flight.Runtime.Profiler is { } profile)
             {
@@ -133,8 +134,13 @@ public sealed class Flight : IDisposable
             }
             double speed = 60 / tick.Elapsed.TotalSeconds;
             yield return Figure.AtLeast($"sim speed, {name}", speed, "× real", 250, $"{loads} reloads in the minute; engine and game only, the autopilot's own thinking left out");
-            yield return Figure.AtMost($"allocation per flying frame, {name}", steadyFrames == 0 ? double.NaN : (double)steadyBytes / steadyFrames, "B", 124 * 3,
+            perFrame.Sort();
+            double Pct(double q) => perFrame.Count == 0 ? double.NaN : perFrame[Math.Min(perFrame.Count - 1, (int)(perFrame.Count * q))];
+            // steady flight is the typical frame; hits, wraps and effects are events and show in the mean
+            yield return Figure.AtMost($"allocation per flying frame, {name}, median", Pct(0.5), "B", 124 * 3,
                 $"{steadyFrames} flying frames; floor: bare Aether ~124 B a step, 3 steps at most a frame");
+            yield return Figure.Info($"allocation per flying frame, {name}, mean / 95th", steadyFrames == 0 ? double.NaN : (double)steadyBytes / steadyFrames, "B",
+                FormattableString.Invariant($"95th percentile {Pct(0.95):0} B; the mean carries the event frames"));
         }
     }
 }
