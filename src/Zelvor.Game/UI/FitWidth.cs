@@ -12,6 +12,8 @@ public sealed class FitWidth : Behaviour
     public float designWidth = 1000f;
     public float margin = 20f;
     private RectTransform? _rt;
+    private Canvas? _canvas;
+    private float _fittedWidth = -1;
 
     protected override void OnFirstActivation()
     {
@@ -23,9 +25,14 @@ public sealed class FitWidth : Behaviour
 
     private void Fit()
     {
-        var canvas = _rt?.Canvas;
+        // the canvas only changes width when the window does, so look it up once and refit on change
+        if (_canvas == null) _canvas = _rt?.Canvas;
+        var canvas = _canvas;
         if (canvas is null || designWidth <= 0) return;
-        float s = Math.Min(1f, (canvas.Size.X - 2 * margin) / designWidth);
+        float width = canvas.Size.X;
+        if (width == _fittedWidth) return;
+        _fittedWidth = width;
+        float s = Math.Min(1f, (width - 2 * margin) / designWidth);
         if (s <= 0) return;
         if (Transform.LocalScale.X != s) Transform.LocalScale = new Vector3(s, s, 1);
     }
