@@ -78,6 +78,8 @@ public sealed class PlayerRocketController : Singleton<PlayerRocketController>
         LevelManager.Instance.AddTimerPoints(GameTime.DeltaTime);
         if (GameTime.Time > cooldown && Input.PointerHeld)
         {
+            // a desktop window can be resized mid-flight; the halves follow it
+            midX = Screen.Width * 0.5f;
             if (Input.PointerPosition.X > midX) _curAngle -= angle * GameTime.DeltaTime;
             else _curAngle += angle * GameTime.DeltaTime;
         }

@@ -50,7 +50,12 @@ public static class LevelScene
             CourseLoader.Build(course, null, "Course", group);
             BuildLaunchPad(course.Start);
         }
-        else Log.Error("[LevelScene] " + error);
+        else
+        {
+            Log.Error("[LevelScene] " + error);
+            // the rocket still waits on a pad: without one it would fall, and deaths would count by themselves
+            BuildLaunchPad(new Vector2(0, 5));
+        }
 
         var hud = HudLayout.AddTo();
         var lm = new SceneObject("LevelManager").AddComponent<LevelManager>();
