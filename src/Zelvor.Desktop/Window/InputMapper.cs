@@ -38,8 +38,9 @@ public sealed class InputMapper
     /// <summary>F11 went down; the window toggles full screen and clears this.</summary>
     public bool FullScreenRequested { get; set; }
 
+    /// <param name="offsetX">Left edge of the play area in the window (pillarbox bars lie outside it).</param>
     public void Fill(InputState state, int width, int height, bool active, MouseState mouse, KeyboardState keyboard,
-        GamePadState pad, TouchCollection touches, bool pointerTaken = false)
+        GamePadState pad, TouchCollection touches, bool pointerTaken = false, int offsetX = 0)
     {
         lock (_queued)
         {
@@ -52,19 +53,20 @@ public sealed class InputMapper
 
         if (!pointerTaken)
         {
-            bool inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < width && mouse.Y < height;
+            int mouseX = mouse.X - offsetX;
+            bool inside = mouseX >= 0 && mouse.Y >= 0 && mouseX < width && mouse.Y < height;
             // a press starts only inside an active window; once started it follows the mouse anywhere
             if (mouse.LeftButton == ButtonState.Pressed && (_mouseCaptured || (active && inside)))
             {
                 _mouseCaptured = true;
-                state.SetPointer(MouseFinger, Math.Clamp(mouse.X, 0, width - 1), height - 1 - Math.Clamp(mouse.Y, 0, height - 1));
+                state.SetPointer(MouseFinger, Math.Clamp(mouseX, 0, width - 1), height - 1 - Math.Clamp(mouse.Y, 0, height - 1));
             }
             else _mouseCaptured = false;
 
             foreach (var t in touches)
             {
                 if (t.State is TouchLocationState.Released or TouchLocationState.Invalid) continue;
-                state.SetPointer(FirstTouchFinger + t.Id, t.Position.X, height - 1 - t.Position.Y);
+                state.SetPointer(FirstTouchFinger + t.Id, t.Position.X - offsetX, height - 1 - t.Position.Y);
             }
         }
 

@@ -71,8 +71,8 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     {
         base.Initialize();
         Started = true;
-        var pp = GraphicsDevice.PresentationParameters;
-        _session = new GameSession(_options, pp.BackBufferWidth, pp.BackBufferHeight, _content);
+        var start = PlayArea();
+        _session = new GameSession(_options, start.Width, start.Height, _content);
         _session.Runtime.ScreenCapture = this;
         _narrator = new Narrator(_session.Runtime, _sink.WriteLine);
         _player = new ScriptPlayer(_script, GameEvents.FindPress, _narrator.Say);
@@ -90,8 +90,20 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private void SyncScreenSize()
     {
         if (_session is null) return;
+        var area = PlayArea();
+        _session.Resize(area.Width, area.Height);
+    }
+
+    /// <summary>
+    /// The game is laid out for portrait screens: a window wider than 9:16 gets a centred portrait play
+    /// area with bars beside it, instead of a sliver of course under a huge rocket.
+    /// </summary>
+    private Microsoft.Xna.Framework.Rectangle PlayArea()
+    {
         var pp = GraphicsDevice.PresentationParameters;
-        _session.Resize(pp.BackBufferWidth, pp.BackBufferHeight);
+        int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+        int playW = Math.Max(1, Math.Min(w, (int)Math.Round(h * 9.0 / 16.0)));
+        return new Microsoft.Xna.Framework.Rectangle((w - playW) / 2, 0, playW, h);
     }
 
     protected override void Update(GameTime gameTime)
@@ -115,7 +127,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         _player.Apply(now, w, h, _input);
         var keyboard = Keyboard.GetState();
         _mapper.Fill(_input, w, h, IsActive, Mouse.GetState(), keyboard, GamePad.GetState(PlayerIndex.One),
-            TouchPanel.GetState(), pointerTaken: _player.Holding);
+            TouchPanel.GetState(), pointerTaken: _player.Holding, offsetX: PlayArea().X);
         if (_mapper.FullScreenRequested)
         {
             _mapper.FullScreenRequested = false;
@@ -148,6 +160,14 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         if (_session is not null && _renderer is not null)
         {
+            var area = PlayArea();
+            var full = new Viewport(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+            if (area.Width != full.Width)
+            {
+                GraphicsDevice.Viewport = full;
+                GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+                GraphicsDevice.Viewport = new Viewport(area);
+            }
             try { _renderer.Draw(_session.Runtime); }
             catch (Exception e)
             {
@@ -156,6 +176,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
                 if (_drawFaults.Add(e.GetType().Name + e.Message))
                     Log.Error($"zelvor: drawing failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
             }
+            GraphicsDevice.Viewport = full;
         }
         else GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
 
