@@ -1,28 +1,12 @@
 using System.Collections;
 using Zelvor.Engine;
 using Zelvor.Game.Platform;
+using Zelvor.Game.Tests.Services;
 
 namespace Zelvor.Game.Tests.Level;
 
 public class OfferTests : IDisposable
 {
-    private sealed class ReadyAds : IAdNetwork
-    {
-        public readonly List<int> Shown = new();
-        public void SetLogLevel(AdLogLevel level) { }
-        public void SetRewardedVideoCallbacks(IRewardedVideoAdListener listener) { }
-        public void SetBannerCallbacks(IBannerAdListener listener) { }
-        public void SetInterstitialCallbacks(IInterstitialAdListener listener) { }
-        public void SetMrecCallbacks(IMrecAdListener listener) { }
-        public void SetNonSkippableVideoCallbacks(INonSkippableVideoAdListener listener) { }
-        public void SetAutoCache(int adType, bool autoCache) { }
-        public void MuteVideosIfCallsMuted(bool mute) { }
-        public void Initialize(string appKey, int adTypes, bool hasConsent) { }
-        public bool IsLoaded(int adType) => true;
-        public void Show(int adType) => Shown.Add(adType);
-        public void OnResume() { }
-    }
-
     private sealed class AlwaysAsk : IReviewPrompt
     {
         public bool CanAsk => true;
@@ -36,7 +20,7 @@ public class OfferTests : IDisposable
     }
 
     private readonly TestGame _game = RealGame.Create();
-    private readonly ReadyAds _ads = new();
+    private readonly FakeAds _ads = new() { AllLoaded = true };
 
     public OfferTests() => PlatformServices.Ads = _ads;
 

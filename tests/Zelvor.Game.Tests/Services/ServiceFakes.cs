@@ -50,6 +50,8 @@ internal sealed class RecordingAnalytics : IAnalyticsService, IProgressionAnalyt
 internal sealed class FakeAds : IAdNetwork
 {
     public readonly HashSet<int> Loaded = new();
+    /// <summary>Every ad type counts as loaded.</summary>
+    public bool AllLoaded;
     public readonly List<int> Shown = new();
     public int Resumes;
     public (string Key, int Types, bool Consent)? Init;
@@ -63,7 +65,7 @@ internal sealed class FakeAds : IAdNetwork
     public void SetAutoCache(int adType, bool autoCache) { }
     public void MuteVideosIfCallsMuted(bool mute) { }
     public void Initialize(string appKey, int adTypes, bool hasConsent) => Init = (appKey, adTypes, hasConsent);
-    public bool IsLoaded(int adType) => Loaded.Contains(adType);
+    public bool IsLoaded(int adType) => AllLoaded || Loaded.Contains(adType);
     public void Show(int adType) => Shown.Add(adType);
     public void OnResume() => Resumes++;
 }
