@@ -16,6 +16,9 @@ public abstract class Component : EngineObject
     public string Tag => SceneObject.Tag;
     public bool CompareTag(string tag) => SceneObject.Tag == tag;
 
+    /// <summary>The runtime of the scene this component's object is in; null on templates.</summary>
+    internal Runtime? RuntimeOf => OwnerObject?.Scene?.Runtime;
+
     /// <summary>Disabled components keep their data but stop taking part (hooks, physics, drawing).</summary>
     public bool Enabled
     {

@@ -14,6 +14,7 @@ public sealed partial class Runtime
     /// </summary>
     public void Tick(float frameDelta, InputState input)
     {
+        using var scope = Enter();
         if (float.IsNaN(frameDelta) || frameDelta < 0) frameDelta = 0;
         float dt = Math.Min(frameDelta, GameTime.MaxFrameDelta);
         Clock.Delta = dt;

@@ -18,6 +18,8 @@ public sealed class SceneObject : EngineObject
     public string Tag { get; set; } = "Untagged";
     public Transform Transform { get; }
     public Scene? Scene { get; private set; }
+    /// <summary>The runtime of this object's scene; null on templates.</summary>
+    public Runtime? Runtime => Scene?.Runtime;
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeInHierarchy;
     public IReadOnlyList<Component> Components => _components;
