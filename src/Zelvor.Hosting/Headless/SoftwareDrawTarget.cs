@@ -2,13 +2,13 @@ using System.Numerics;
 using SkiaSharp;
 using Zelvor.Engine;
 
-namespace Zelvor.Desktop;
+namespace Zelvor.Hosting;
 
 /// <summary>
 /// Draws frames on the CPU with Skia, for pictures of headless runs. The art is rasterised and cached
 /// the same way as for the window's textures, so both show the same pixels within filtering.
 /// </summary>
-internal sealed class SoftwareDrawTarget : IDrawTarget, IDisposable
+public sealed class SoftwareDrawTarget : IDrawTarget, IDisposable
 {
     private readonly string _artRoot;
     private readonly Dictionary<string, SKPicture?> _pictures = new();
@@ -80,12 +80,12 @@ internal sealed class SoftwareDrawTarget : IDrawTarget, IDisposable
 
     private SKImage? Raster(string path, float pixelW, float pixelH)
     {
-        if (!_pictures.TryGetValue(path, out var pic)) _pictures[path] = pic = ArtCache.Load(Path.Combine(_artRoot, path + ".svg"));
+        if (!_pictures.TryGetValue(path, out var pic)) _pictures[path] = pic = SvgArt.Load(Path.Combine(_artRoot, path + ".svg"));
         if (pic is null) return null;
         var r = pic.CullRect;
-        int step = ArtCache.StepFor(MathF.Max(pixelW / MathF.Max(r.Width, 1), pixelH / MathF.Max(r.Height, 1)));
+        int step = SvgArt.StepFor(MathF.Max(pixelW / MathF.Max(r.Width, 1), pixelH / MathF.Max(r.Height, 1)));
         if (_images.TryGetValue((path, step), out var img)) return img;
-        var (rgba, w, h) = ArtCache.Raster(pic, MathF.Pow(2, step));
+        var (rgba, w, h) = SvgArt.Raster(pic, MathF.Pow(2, step));
         img = SKImage.FromPixelCopy(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul), rgba);
         _images[(path, step)] = img;
         return img;
@@ -177,7 +177,7 @@ internal sealed class SoftwareDrawTarget : IDrawTarget, IDisposable
     public void Image(Rect rect, string path, Color color, float alpha = 1f, float fill = 1f, bool preserveAspect = false, float rotationDeg = 0)
     {
         if (color.A * alpha <= 0 || rect.Width <= 0 || rect.Height <= 0 || fill <= 0) return;
-        if (!_pictures.TryGetValue(path, out var pic)) _pictures[path] = pic = ArtCache.Load(Path.Combine(_artRoot, path + ".svg"));
+        if (!_pictures.TryGetValue(path, out var pic)) _pictures[path] = pic = SvgArt.Load(Path.Combine(_artRoot, path + ".svg"));
         if (pic is null) return;
         var design = pic.CullRect;
         if (preserveAspect)

@@ -1,6 +1,6 @@
 using Zelvor.Engine;
 
-namespace Zelvor.Desktop;
+namespace Zelvor.Hosting;
 
 /// <summary>
 /// Tells in words what a player would see: scenes loading, dialogs, service overlays and scripted presses,

@@ -1,20 +1,19 @@
 using Zelvor.Game.Scenes;
 using Zelvor.Platform.Local;
 
-namespace Zelvor.Desktop;
+namespace Zelvor.Hosting;
 
 /// <summary>Puts the local stand-ins for the outside services in place for a session.</summary>
-internal static class PlatformWiring
+public static class PlatformWiring
 {
-    public static void Install(GameSession session)
+    public static void Install(GameSession session, Action<string>? clipboard)
     {
         var options = LocalPlatformOptions.FromDataFolder(session.DataDir) with
         {
             Offline = session.Options.Offline,
             ContentRoot = GameContent.ContentRoot,
             WaitForServiceWork = session.Options.Headless,
-            // only the window has SDL's video running, which its clipboard needs
-            Clipboard = session.Options.Headless ? null : SdlClipboard.Set,
+            Clipboard = clipboard,
         };
         LocalPlatform.Install(options);
     }

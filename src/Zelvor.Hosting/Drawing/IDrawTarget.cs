@@ -1,14 +1,14 @@
 using System.Numerics;
 using Zelvor.Engine;
 
-namespace Zelvor.Desktop;
+namespace Zelvor.Hosting;
 
 /// <summary>
 /// What a frame is drawn with: the window's GL batches or, headless, a software canvas. World calls take a
 /// <see cref="WorldView"/>; screen calls take rectangles in engine pixels (origin bottom-left). Calls are
 /// drawn in the order made.
 /// </summary>
-internal interface IDrawTarget
+public interface IDrawTarget
 {
     void Clear(Color color);
 
@@ -34,7 +34,7 @@ internal interface IDrawTarget
 }
 
 /// <summary>One frame as a player sees it: the world through the main camera, then the UI canvases (service overlays on top).</summary>
-internal sealed class FrameComposer
+public sealed class FrameComposer
 {
     public static readonly Color Ink = new(28 / 255f, 26 / 255f, 51 / 255f);
     private readonly WorldDrawing _world = new();

@@ -1,9 +1,9 @@
 using Zelvor.Engine;
 
-namespace Zelvor.Desktop;
+namespace Zelvor.Hosting;
 
 /// <summary>Draws the screen-space UI: every canvas from the lowest sort order up, its graphics in tree order.</summary>
-internal sealed class UiDrawing
+public sealed class UiDrawing
 {
     private readonly List<UiDrawItem> _items = new();
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Zelvor.Desktop;
+namespace Zelvor.Hosting;
 
 /// <summary>
 /// The orthographic camera as the window draws it: world units (y up) to back-buffer pixels (y down).

@@ -1,6 +1,6 @@
 using Zelvor.Engine;
 
-namespace Zelvor.Desktop;
+namespace Zelvor.Hosting;
 
 /// <summary>
 /// Writes log lines and narration to one writer, each as a single line with warnings and errors marked,

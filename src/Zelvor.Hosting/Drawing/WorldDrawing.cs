@@ -1,10 +1,10 @@
 using System.Numerics;
 using Zelvor.Engine;
 
-namespace Zelvor.Desktop;
+namespace Zelvor.Hosting;
 
 /// <summary>Draws the world through the main camera: every live renderer in the registry's draw order.</summary>
-internal sealed class WorldDrawing
+public sealed class WorldDrawing
 {
     private const string DefaultParticle = "FX/particle_round";
     private readonly Vector2[] _corners = new Vector2[4];

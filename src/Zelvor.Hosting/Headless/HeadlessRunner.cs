@@ -1,6 +1,6 @@
 using Zelvor.Engine;
 
-namespace Zelvor.Desktop;
+namespace Zelvor.Hosting;
 
 /// <summary>
 /// The game without a window, GL or audio device: fixed frame delta, the log and the narration on one
@@ -19,7 +19,7 @@ public static class HeadlessRunner
         catch (ScriptException e)
         {
             sink.WriteLine("zelvor: --input " + e.Message);
-            return Cli.BadUsage;
+            return UsageException.ExitCode;
         }
         Log.AddSink(sink);
         GameSession? session = null;
@@ -59,7 +59,7 @@ public static class HeadlessRunner
         catch (UsageException e)
         {
             sink.WriteLine("zelvor: " + e.Message);
-            return Cli.BadUsage;
+            return UsageException.ExitCode;
         }
         catch (Exception e)
         {

@@ -1,6 +1,6 @@
 using Zelvor.Engine;
 
-namespace Zelvor.Desktop;
+namespace Zelvor.Hosting;
 
 /// <summary>
 /// Turns a script into the engine's input, frame by frame. One scripted finger (id 0); a down and an up

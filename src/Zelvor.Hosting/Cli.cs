@@ -1,19 +1,12 @@
 using System.CommandLine;
 using System.Globalization;
 
-namespace Zelvor.Desktop;
+namespace Zelvor.Hosting;
 
-/// <summary>The `zelvor` command line: options, their checks, and the choice between window and headless run.</summary>
+/// <summary>The `zelvor` command line's options and their checks; the program picks the window or the headless run from them.</summary>
 public static class Cli
 {
-    public const int BadUsage = 2;
-
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
-    {
-        int code = Parse(args, stdout, stderr, out var options);
-        if (options is null) return code;
-        return options.Headless ? HeadlessRunner.Run(options, stdout) : WindowHost.Run(options, stdout);
-    }
+    public const int BadUsage = UsageException.ExitCode;
 
     /// <summary>
     /// Reads and checks the arguments. Returns null options when there is nothing to run (help shown, or a
@@ -146,5 +139,3 @@ public static class Cli
         return (w, h);
     }
 }
-
-public sealed class UsageException(string message) : Exception(message);

@@ -2,10 +2,10 @@ using Zelvor.Engine;
 using Zelvor.Game;
 using Zelvor.Game.Platform;
 
-namespace Zelvor.Desktop;
+namespace Zelvor.Hosting;
 
 /// <summary>The game's and services' events the narrator listens to, and the scripted button press.</summary>
-internal static class GameEvents
+public static class GameEvents
 {
     public static void Subscribe(Narrator narrator)
     {

@@ -1,7 +1,7 @@
 using Zelvor.Engine;
 using Zelvor.Game.Scenes;
 
-namespace Zelvor.Desktop;
+namespace Zelvor.Hosting;
 
 /// <summary>
 /// One running game as the window and the headless runner both build it: data folder, preference file,
@@ -15,7 +15,8 @@ public sealed class GameSession : IDisposable
     public int Seed { get; }
 
     /// <param name="content">Registers scenes and content; defaults to the game's own.</param>
-    public GameSession(ZelvorOptions options, int screenWidth, int screenHeight, Action<Runtime>? content = null)
+    /// <param name="clipboard">Puts text on the system clipboard, where the host has one.</param>
+    public GameSession(ZelvorOptions options, int screenWidth, int screenHeight, Action<Runtime>? content = null, Action<string>? clipboard = null)
     {
         Options = options;
         DataDir = DataFolder.Resolve(options.DataDir);
@@ -38,7 +39,7 @@ public sealed class GameSession : IDisposable
         AudioClips.ContentRoot = GameContent.ContentRoot;
         if (content is null) GameContent.Register(Runtime);
         else content(Runtime);
-        PlatformWiring.Install(this);
+        PlatformWiring.Install(this, clipboard);
     }
 
     public void Start() => Runtime.LoadSceneNow(Options.FirstScene);

@@ -1,10 +1,10 @@
-namespace Zelvor.Desktop;
+namespace Zelvor.Hosting;
 
 /// <summary>
 /// Pictures drawn stretched by their middle, with the corner margin in design pixels
 /// (as content/art/README.md gives them).
 /// </summary>
-internal static class Slices
+public static class Slices
 {
     public static float? MarginOf(string path) => path switch
     {

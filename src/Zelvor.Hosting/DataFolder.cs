@@ -1,4 +1,4 @@
-namespace Zelvor.Desktop;
+namespace Zelvor.Hosting;
 
 /// <summary>Where the game keeps what it stores: --data-dir, else $ZELVOR_DATA_DIR, else $XDG_DATA_HOME/zelvor, else ~/.local/share/zelvor.</summary>
 public static class DataFolder

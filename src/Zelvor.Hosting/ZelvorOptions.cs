@@ -1,4 +1,4 @@
-namespace Zelvor.Desktop;
+namespace Zelvor.Hosting;
 
 /// <summary>Everything the command line can set, already checked.</summary>
 public sealed record ZelvorOptions

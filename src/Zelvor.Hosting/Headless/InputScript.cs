@@ -1,7 +1,7 @@
 using System.Globalization;
 using Zelvor.Engine;
 
-namespace Zelvor.Desktop;
+namespace Zelvor.Hosting;
 
 public enum ScriptAction { Down, Move, Up, Key, Press }
 

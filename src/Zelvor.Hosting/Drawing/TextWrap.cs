@@ -1,6 +1,6 @@
-namespace Zelvor.Desktop;
+namespace Zelvor.Hosting;
 
-internal static class TextWrap
+public static class TextWrap
 {
     /// <summary>Splits at line breaks and between words so no line is wider than <paramref name="width"/> (a single long word stays whole).</summary>
     public static void Wrap(Func<string, float> measure, string text, float width, List<string> lines)
