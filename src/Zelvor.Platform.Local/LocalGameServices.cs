@@ -169,6 +169,6 @@ internal sealed class LocalGameServices(LocalPlatformOptions options) : IGameSer
             UiBuilder.CreateLabel("Score" + (i + 1), card, e.Score.ToString(CultureInfo.InvariantCulture), 46,
                 new Vector2(320, y), new Vector2(200, 80), UiAnchor.Center, color, TextAlign.Right);
         }
-        Overlays.Button(card, "Back to game", new Vector2(0, -640), new Vector2(560, 130), () => { Overlays.Close(_screen); _screen = null; });
+        Overlays.BackButton(card, "Back to game", new Vector2(0, -640), new Vector2(560, 130), () => { Overlays.Close(_screen); _screen = null; });
     }
 }
