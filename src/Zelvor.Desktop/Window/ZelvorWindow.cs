@@ -49,6 +49,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private bool _focused = true;
     private bool _hostHoldsMouse;
     private ButtonState _lastMouseButton;
+    private Point _lastMousePosition;
     private GamePadState _lastPad;
     private bool _quitting;
 
@@ -293,11 +294,14 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         float mx = mouse.X - area.X, my = area.Height - 1 - mouse.Y;
         bool down = mouse.LeftButton == ButtonState.Pressed, wentDown = down && _lastMouseButton != ButtonState.Pressed;
         _lastMouseButton = mouse.LeftButton;
+        var movedFrom = _lastMousePosition;
+        _lastMousePosition = mouse.Position;
         if (!down) _hostHoldsMouse = false;
         if (_menu.Showing != HostMenu.Page.None)
         {
             if (wentDown && IsActive) { _menu.Click(mx, my); _hostHoldsMouse = true; }
-            else if (!down && mouse.X >= area.X && mouse.X < area.Right) _menu.Hover(mx, my);
+            // only a mouse that moves takes the highlight from the keys
+            else if (!down && mouse.Position != movedFrom) _menu.Hover(mx, my);
         }
         else if (wentDown && IsActive && HostMenu.PauseButton(area.Width, area.Height).Contains(new System.Numerics.Vector2(mx, my)))
         {
