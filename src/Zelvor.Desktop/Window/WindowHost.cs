@@ -1,3 +1,5 @@
+using Zelvor.Hosting;
+
 namespace Zelvor.Desktop;
 
 /// <summary>Runs the game in a MonoGame window.</summary>
@@ -15,7 +17,7 @@ public static class WindowHost
         catch (ScriptException e)
         {
             errors.WriteLine("zelvor: --input " + e.Message);
-            return Cli.BadUsage;
+            return UsageException.ExitCode;
         }
         if (!HasDisplay())
         {
@@ -27,7 +29,7 @@ public static class WindowHost
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             errors.WriteLine($"zelvor: data folder {dataDir} cannot be created: {e.Message}");
-            return Cli.BadUsage;
+            return UsageException.ExitCode;
         }
         using var file = LogFile.Open(dataDir, output);
         var log = new ConsoleLog(console, file, verbose);
@@ -62,7 +64,7 @@ public static class WindowHost
         catch (UsageException e)
         {
             errors.WriteLine("zelvor: " + e.Message);
-            return Cli.BadUsage;
+            return UsageException.ExitCode;
         }
         finally
         {

@@ -111,7 +111,8 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         int refresh = Displays.RefreshRate(Window.Handle) ?? 60;
         _pacer = new FramePacer(refresh);
         var start = PlayArea();
-        _session = new GameSession(_options, start.Width, start.Height, _content);
+        // only the window has SDL's video running, which its clipboard needs
+        _session = new GameSession(_options, start.Width, start.Height, _content, SdlClipboard.Set);
         _session.Runtime.ScreenCapture = this;
         _narrator = new Narrator(_session.Runtime, _say);
         _player = new ScriptPlayer(_script, GameEvents.FindPress, _narrator.Say);

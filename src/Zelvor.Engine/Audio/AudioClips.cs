@@ -3,74 +3,27 @@ using System.Buffers.Binary;
 namespace Zelvor.Engine;
 
 /// <summary>
-/// Loads clips from &lt;content&gt;/audio/&lt;name&gt;.wav by name ("music" or "Audio/music"), once per process.
-/// A missing or unreadable file gives one error line naming the file, and null.
+/// The current runtime's audio clips (<see cref="Runtime.Clips"/>). Without a runtime on the thread a
+/// table of the thread's own stands in.
 /// </summary>
 public static class AudioClips
 {
-    private static readonly object Gate = new();
-    private static readonly Dictionary<string, AudioClip?> Cache = new(StringComparer.Ordinal);
-    private static string? _contentRoot;
+    [ThreadStatic] private static AudioClipTable? t_loose;
 
-    /// <summary>The content folder (holding audio/); by default the nearest "content" folder beside the
-    /// program or above the working folder.</summary>
+    private static AudioClipTable T => Runtime.CurrentOrNull?.Clips ?? (t_loose ??= new AudioClipTable());
+
+    /// <inheritdoc cref="AudioClipTable.ContentRoot"/>
     public static string ContentRoot
     {
-        get { lock (Gate) return _contentRoot ??= FindContentRoot(); }
-        set { lock (Gate) { _contentRoot = value; Cache.Clear(); } }
+        get => T.ContentRoot;
+        set => T.ContentRoot = value;
     }
 
-    public static AudioClip? Load(string name)
-    {
-        var key = NormalizeName(name);
-        lock (Gate)
-        {
-            if (Cache.TryGetValue(key, out var cached)) return cached;
-        }
-        var path = Path.Combine(ContentRoot, "audio", key + ".wav");
-        AudioClip? clip = null;
-        if (key.Length == 0) Log.Error($"Audio: no clip name given (\"{name}\")");
-        else if (!File.Exists(path)) Log.Error($"Audio: clip \"{key}\" not found: {path}");
-        else
-        {
-            try
-            {
-                clip = WavReader.Read(key, File.ReadAllBytes(path), path);
-            }
-            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"Audio: clip \"{key}\" could not be read ({path}): {e.Message}");
-            }
-        }
-        lock (Gate) Cache[key] = clip;
-        return clip;
-    }
+    /// <inheritdoc cref="AudioClipTable.Load"/>
+    public static AudioClip? Load(string name) => T.Load(name);
 
     /// <summary>Forgets loaded clips (tests that change the content folder).</summary>
-    public static void ClearCache()
-    {
-        lock (Gate) Cache.Clear();
-    }
-
-    private static string NormalizeName(string? name)
-    {
-        var s = (name ?? "").Trim().Replace('\\', '/');
-        if (s.StartsWith("Audio/", StringComparison.OrdinalIgnoreCase)) s = s[6..];
-        if (s.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) s = s[..^4];
-        return s;
-    }
-
-    private static string FindContentRoot()
-    {
-        var beside = Path.Combine(AppContext.BaseDirectory, "content");
-        if (Directory.Exists(Path.Combine(beside, "audio"))) return beside;
-        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(candidate, "audio"))) return candidate;
-        }
-        return beside;
-    }
+    public static void ClearCache() => T.ClearCache();
 }
 
 /// <summary>Reads RIFF/WAVE files: PCM 8/16/24/32-bit and 32-bit float, mono or stereo, into 16-bit PCM.</summary>

@@ -3,24 +3,78 @@ using System.Numerics;
 namespace Zelvor.Engine;
 
 /// <summary>
-/// The whole engine state of one game: scenes, behaviours, clock, input, resources, preferences and
-/// systems. The static facades (<see cref="GameTime"/>, <see cref="Input"/>, <see cref="SceneManager"/>,
-/// <see cref="Resources"/>, <see cref="Preferences"/>, <see cref="Screen"/>) read the current runtime;
-/// creating a runtime makes it current, disposing it destroys every object it holds.
+/// The whole engine state of one game: scenes, behaviours, clock, input, random numbers, audio clips,
+/// resources, preferences and systems. The static facades (<see cref="GameTime"/>, <see cref="Input"/>,
+/// <see cref="SceneManager"/>, <see cref="Resources"/>, <see cref="Preferences"/>, <see cref="Screen"/>,
+/// <see cref="GameRandom"/>, <see cref="AudioClips"/>) read the runtime current on the calling thread.
+/// A runtime is current on the thread that created it and, wherever it runs, during its own entry points
+/// (<see cref="Tick"/>, <see cref="LoadSceneNow"/>, <see cref="SetFocus"/>, <see cref="Dispose"/>);
+/// a host that calls game code outside them uses <see cref="Enter"/>. Runtimes never see each other,
+/// and disposing one destroys every object it holds.
 /// </summary>
 public sealed partial class Runtime : IDisposable
 {
-    private static Runtime? _current;
+    [ThreadStatic] private static Runtime? t_current;
     private static int _seq;
 
-    public static Runtime Current => _current ?? throw new InvalidOperationException("No engine runtime has been created.");
-    public static Runtime? CurrentOrNull => _current;
+    /// <summary>The runtime current on this thread.</summary>
+    public static Runtime Current => t_current ?? throw new InvalidOperationException("No engine runtime is current on this thread.");
+    public static Runtime? CurrentOrNull => t_current;
+    // Identities only order objects created one after another; sharing the counter across runtimes keeps
+    // each runtime's own order.
     internal static int NextSeq() => Interlocked.Increment(ref _seq);
+
+    private int _emitterSeeds;
+
+    /// <summary>Seeds unseeded particle emitters one after another, so one game's effects never shift another's.</summary>
+    internal uint NextEmitterSeed() => (uint)(++_emitterSeeds * 0x9E3779B9u) | 1u;
+
+    /// <summary>Makes this runtime current on the calling thread until the scope ends; scopes nest.</summary>
+    public Scope Enter()
+    {
+        var previous = t_current;
+        t_current = this;
+        return new Scope(this, previous);
+    }
+
+    /// <summary>Restores the runtime that was current before <see cref="Enter"/>.</summary>
+    public readonly struct Scope : IDisposable
+    {
+        private readonly Runtime? _entered, _previous;
+
+        internal Scope(Runtime entered, Runtime? previous)
+        {
+            _entered = entered;
+            _previous = previous;
+        }
+
+        public void Dispose()
+        {
+            if (_entered is null) return;
+            // A runtime disposed inside its own scope stops being current.
+            t_current = _previous is { IsDisposed: false } p ? p : null;
+        }
+    }
+
+    public bool IsDisposed { get; private set; }
+
+    internal ILogSink[] LogSinks = [];
+
+    /// <summary>Receives the log lines written while this runtime is current (besides the process-wide sinks).</summary>
+    public void AddLogSink(ILogSink sink) => Log.Add(ref LogSinks, sink);
+
+    public void RemoveLogSink(ILogSink sink) => Log.Remove(ref LogSinks, sink);
+
+    /// <summary>This game's random numbers (<see cref="GameRandom"/> reads the current runtime's).</summary>
+    public RandomGenerator Random { get; }
+
+    /// <summary>This game's audio clips and their content folder (<see cref="AudioClips"/> reads the current runtime's).</summary>
+    public AudioClipTable Clips { get; } = new();
 
     internal readonly Clock Clock = new();
     internal readonly InputModel InputModel = new();
-    internal readonly SequenceRunner Sequences = new();
-    internal readonly DelayedCalls Delayed = new();
+    internal readonly SequenceRunner Sequences;
+    internal readonly DelayedCalls Delayed;
     internal readonly ResourceTable ResourceTable = new();
 
     private readonly List<Behaviour> _behaviours = new();
@@ -58,15 +112,18 @@ public sealed partial class Runtime : IDisposable
     internal Scene TargetScene => _building ?? ActiveScene;
     internal bool IsBuilding(Scene s) => ReferenceEquals(_building, s);
 
+    /// <summary>A new runtime becomes current on the creating thread; any other runtime lives on untouched.</summary>
     public Runtime(ISceneCatalog? catalog = null, IPreferenceStore? preferences = null)
     {
-        _current?.Dispose();
         Catalog = catalog;
         PreferenceStore = preferences ?? new MemoryPreferenceStore();
-        PersistentScene = new Scene(-1, "Persistent", true) { IsLoaded = true };
-        ActiveScene = new Scene(-1, "Empty", false) { IsLoaded = true };
+        Random = new RandomGenerator(this);
+        Sequences = new SequenceRunner(Clock);
+        Delayed = new DelayedCalls(Clock);
+        PersistentScene = new Scene(this, -1, "Persistent", true) { IsLoaded = true };
+        ActiveScene = new Scene(this, -1, "Empty", false) { IsLoaded = true };
         _loaded = [ActiveScene, PersistentScene];
-        _current = this;
+        t_current = this;
     }
 
     internal Scene[] LoadedScenes() => _loaded;
@@ -94,6 +151,7 @@ public sealed partial class Runtime : IDisposable
         var list = new List<IRuntimeSystem>(_systems) { system };
         list.Sort(static (a, b) => a.Order.CompareTo(b.Order));
         _systems = list.ToArray();
+        system.Added(this);
     }
 
     // ---- behaviour registry ----
@@ -169,13 +227,13 @@ public sealed partial class Runtime : IDisposable
                 b.PendingStart = false;
                 if (b.Started || b.DestroyedFlag || !b.Created) continue;
                 if (!b.Enabled || b.OwnerObject is not { ActiveInHierarchy: true }) continue;
-                b.RunFirstActivation(this);
+                b.RunFirstActivation();
             }
         }
         _startWork.Clear();
     }
 
-    internal void ReportHookError(Behaviour? b, string hook, Exception e)
+    internal static void ReportHookError(Behaviour? b, string hook, Exception e)
     {
         string who = b is null ? "?" : $"{b.GetType().Name} on '{b.OwnerObject?.Name}'";
         Log.Error($"{who} failed in {hook}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
@@ -237,6 +295,7 @@ public sealed partial class Runtime : IDisposable
     /// <summary>Tears down the active scene and builds <paramref name="buildIndex"/> at once.</summary>
     public void LoadSceneNow(int buildIndex)
     {
+        using var scope = Enter();
         _requestedScene = -1;
         var old = ActiveScene;
         foreach (var s in _systems) s.SceneUnloading(old);
@@ -247,7 +306,7 @@ public sealed partial class Runtime : IDisposable
         RunDestructions();
         _deferredCreates.Clear();
 
-        var scene = new Scene(buildIndex, Catalog?.NameOf(buildIndex) ?? "Scene" + buildIndex, false);
+        var scene = new Scene(this, buildIndex, Catalog?.NameOf(buildIndex) ?? "Scene" + buildIndex, false);
         ActiveScene = scene;
         _loaded = [scene, PersistentScene];
         _building = scene;
@@ -305,12 +364,13 @@ public sealed partial class Runtime : IDisposable
     /// <summary>Tells every behaviour that the app gained or lost focus.</summary>
     public void SetFocus(bool focused)
     {
+        using var scope = Enter();
         MergeNewBehaviours();
         for (int i = 0; i < _behaviours.Count; i++)
         {
             var b = _behaviours[i];
             if (b.Registered && b.Created && !b.DestroyedFlag && b.Wants(Behaviour.HookMask.Focus) && b.OwnerObject is { ActiveInHierarchy: true })
-                b.RunFocus(this, focused);
+                b.RunFocus(focused);
         }
     }
 
@@ -319,6 +379,8 @@ public sealed partial class Runtime : IDisposable
 
     public void Dispose()
     {
+        if (IsDisposed) return;
+        using var scope = Enter();
         foreach (var scene in new[] { ActiveScene, PersistentScene })
         {
             foreach (var r in scene.RootList.ToArray()) r.DestroyTree(this);
@@ -328,6 +390,6 @@ public sealed partial class Runtime : IDisposable
         Delayed.Clear();
         try { PreferenceStore.Flush(); } catch { }
         foreach (var s in _systems) (s as IDisposable)?.Dispose();
-        if (ReferenceEquals(_current, this)) _current = null;
+        IsDisposed = true;
     }
 }

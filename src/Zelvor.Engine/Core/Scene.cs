@@ -10,9 +10,12 @@ public sealed class Scene
     /// <summary>The hidden scene that holds objects surviving scene loads.</summary>
     public bool IsPersistent { get; }
     public bool IsLoaded { get; internal set; }
+    /// <summary>The runtime this scene belongs to.</summary>
+    public Runtime Runtime { get; }
 
-    internal Scene(int buildIndex, string name, bool persistent)
+    internal Scene(Runtime runtime, int buildIndex, string name, bool persistent)
     {
+        Runtime = runtime;
         BuildIndex = buildIndex;
         Name = name;
         IsPersistent = persistent;

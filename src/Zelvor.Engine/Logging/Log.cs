@@ -8,23 +8,19 @@ public interface ILogSink
 }
 
 /// <summary>
-/// The one process-wide log. Messages are written literally (no format parsing) and may come from
-/// any thread; sinks are called under a lock so lines never interleave.
+/// The log. Messages are written literally (no format parsing) and may come from any thread; sinks are
+/// called under a lock so lines never interleave. A line goes to the process-wide sinks and to those of
+/// the runtime current on the writing thread (<see cref="Runtime.AddLogSink"/>), so a host can keep the
+/// lines of its own game apart from another's in the same process.
 /// </summary>
 public static class Log
 {
     private static readonly object Gate = new();
     private static ILogSink[] _sinks = [];
 
-    public static void AddSink(ILogSink sink)
-    {
-        lock (Gate) _sinks = [.. _sinks, sink];
-    }
+    public static void AddSink(ILogSink sink) => Add(ref _sinks, sink);
 
-    public static void RemoveSink(ILogSink sink)
-    {
-        lock (Gate) _sinks = Array.FindAll(_sinks, s => !ReferenceEquals(s, sink));
-    }
+    public static void RemoveSink(ILogSink sink) => Remove(ref _sinks, sink);
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -32,14 +28,34 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
+        var own = Runtime.CurrentOrNull?.LogSinks;
         lock (Gate)
         {
-            var sinks = _sinks;
-            for (int i = 0; i < sinks.Length; i++)
-            {
-                try { sinks[i].Write(level, message); }
-                catch { /* a broken sink must not take the game down */ }
-            }
+            WriteTo(_sinks, level, message);
+            if (own is not null) WriteTo(own, level, message);
+        }
+    }
+
+    private static void WriteTo(ILogSink[] sinks, LogLevel level, string message)
+    {
+        for (int i = 0; i < sinks.Length; i++)
+        {
+            try { sinks[i].Write(level, message); }
+            catch { /* a broken sink must not take the game down */ }
+        }
+    }
+
+    internal static void Add(ref ILogSink[] sinks, ILogSink sink)
+    {
+        lock (Gate) sinks = [.. sinks, sink];
+    }
+
+    internal static void Remove(ref ILogSink[] sinks, ILogSink sink)
+    {
+        lock (Gate)
+        {
+            var without = Array.FindAll(sinks, s => !ReferenceEquals(s, sink));
+            sinks = without;
         }
     }
 }

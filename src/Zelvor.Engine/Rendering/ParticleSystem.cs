@@ -64,8 +64,6 @@ public sealed class EmissionModule
 /// </summary>
 public sealed class ParticleSystem : RenderComponent
 {
-    private static int _seedCounter;
-
     private Particle[]? _buffer;
     private int _count;
     private float _time;
@@ -323,7 +321,7 @@ public sealed class ParticleSystem : RenderComponent
             _count = Math.Min(_count, cap);
             _buffer = nb;
         }
-        if (_rng == 0) _rng = RandomSeed != 0 ? (uint)RandomSeed : (uint)(Interlocked.Increment(ref _seedCounter) * 0x9E3779B9u) | 1u;
+        if (_rng == 0) _rng = RandomSeed != 0 ? (uint)RandomSeed : (RuntimeOf?.NextEmitterSeed() ?? 1u);
 
         float lifetime = StartLifetime * (1f - LifetimeSpread * Next01());
         if (lifetime <= 0) return;

@@ -1,56 +1,22 @@
 namespace Zelvor.Engine;
 
-/// <summary>The engine-wide seedable random generator (xorshift128+); deterministic for a seed.</summary>
+/// <summary>The current runtime's random numbers (<see cref="Runtime.Random"/>). Without a runtime on the
+/// thread (tools, tests of plain code) a generator of the thread's own stands in.</summary>
 public static class GameRandom
 {
-    private static ulong _s0 = 0x9E3779B97F4A7C15UL, _s1 = 0xBF58476D1CE4E5B9UL;
-    private static readonly object Gate = new();
+    [ThreadStatic] private static RandomGenerator? t_loose;
+
+    private static RandomGenerator G => Runtime.CurrentOrNull?.Random ?? (t_loose ??= new RandomGenerator());
 
     /// <summary>Reseeds; while the current runtime has a pinned seed, that seed is used instead.</summary>
-    public static void Seed(int seed)
-    {
-        if (Runtime.CurrentOrNull?.PinnedSeed is { } pinned) seed = pinned;
-        lock (Gate)
-        {
-            ulong z = (ulong)(uint)seed + 0x9E3779B97F4A7C15UL;
-            _s0 = SplitMix(ref z);
-            _s1 = SplitMix(ref z);
-            if (_s0 == 0 && _s1 == 0) _s1 = 1;
-        }
-    }
-
-    private static ulong SplitMix(ref ulong z)
-    {
-        z += 0x9E3779B97F4A7C15UL;
-        ulong x = z;
-        x = (x ^ (x >> 30)) * 0xBF58476D1CE4E5B9UL;
-        x = (x ^ (x >> 27)) * 0x94D049BB133111EBUL;
-        return x ^ (x >> 31);
-    }
-
-    private static ulong Next()
-    {
-        lock (Gate)
-        {
-            ulong s1 = _s0, s0 = _s1;
-            _s0 = s0;
-            s1 ^= s1 << 23;
-            _s1 = s1 ^ s0 ^ (s1 >> 17) ^ (s0 >> 26);
-            return _s1 + s0;
-        }
-    }
+    public static void Seed(int seed) => G.Seed(seed);
 
     /// <summary>Uniform in [0, 1].</summary>
-    public static float Value => (float)((Next() >> 40) / (double)((1UL << 24) - 1));
+    public static float Value => G.Value;
 
     /// <summary>Uniform integer from <paramref name="min"/> to <paramref name="max"/>, both included.</summary>
-    public static int RangeInclusive(int min, int max)
-    {
-        if (max < min) (min, max) = (max, min);
-        ulong span = (ulong)((long)max - min + 1);
-        return (int)(min + (long)(Next() % span));
-    }
+    public static int RangeInclusive(int min, int max) => G.RangeInclusive(min, max);
 
     /// <summary>Uniform float from <paramref name="min"/> to <paramref name="max"/>, both ends possible.</summary>
-    public static float Range(float min, float max) => min + (max - min) * Value;
+    public static float Range(float min, float max) => G.Range(min, max);
 }

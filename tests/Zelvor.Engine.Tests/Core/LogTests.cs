@@ -2,6 +2,9 @@ using Zelvor.Engine;
 
 namespace Zelvor.Engine.Tests.Core;
 
+/// <summary>Counts every line of the process-wide log, so nothing else may log meanwhile.</summary>
+[CollectionDefinition(nameof(LogTests), DisableParallelization = true)]
+[Collection(nameof(LogTests))]
 public class LogTests
 {
     [Fact]

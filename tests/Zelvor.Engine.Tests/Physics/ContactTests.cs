@@ -149,7 +149,7 @@ public class ContactTests : IDisposable
     public void Bodies_created_moved_and_removed_inside_contact_hooks_take_effect_after_the_hooks()
     {
         var sink = new MemoryLogSink();
-        Log.AddSink(sink);
+        _s.Rt.AddLogSink(sink);
         try
         {
             var zone = At("zone", 0, 0);
@@ -179,7 +179,7 @@ public class ContactTests : IDisposable
             Assert.Contains("stay spawned", zoneLog.Lines);
             Assert.Equal(3, _s.World.BodyCount);
         }
-        finally { Log.RemoveSink(sink); }
+        finally { _s.Rt.RemoveLogSink(sink); }
     }
 
     [Fact]

@@ -49,6 +49,7 @@ public class RemoteConfigurationTests : IDisposable
         Assert.Contains("[RemoteConfigurationManager] time_to_rv(deaths):3", _game.Log.Messages());
 
         // the device cache is what the next run hands to the service as its defaults
+        _game.Dispose(); // a new game does not end the one before it
         using var next = new TestGame();
         foreach (var k in Keys) next.Prefs.SetInt(k, _game.Prefs.GetInt(k, 0));
         var remote2 = new FakeRemote { Activates = false };

@@ -123,6 +123,7 @@ public class PopupTests : IDisposable
     [Fact]
     public void Hiding_either_overlay_clears_the_shared_group_at_once_even_mid_fade()
     {
+        _game.Dispose(); // a new game does not end the one before it
         using var f = new MenuFixture();
         f.Game.Scene(0, _ => Zelvor.Game.Scenes.StartupScene.AddPopup());
         f.Game.Load(0);
@@ -154,6 +155,7 @@ public class PopupTests : IDisposable
     [Fact]
     public void Dialog_without_cancel_hides_that_button_and_centres_ok()
     {
+        _game.Dispose(); // a new game does not end the one before it
         using var f = new MenuFixture();
         f.Game.Scene(0, _ => Zelvor.Game.Scenes.StartupScene.AddPopup());
         f.Game.Load(0);

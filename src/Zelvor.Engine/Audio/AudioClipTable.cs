@@ -1,0 +1,72 @@
+namespace Zelvor.Engine;
+
+/// <summary>
+/// One game's clips, loaded from &lt;content&gt;/audio/&lt;name&gt;.wav by name ("music" or "Audio/music"),
+/// each once. A missing or unreadable file gives one error line naming the file, and null.
+/// </summary>
+public sealed class AudioClipTable
+{
+    private readonly object _gate = new();
+    private readonly Dictionary<string, AudioClip?> _cache = new(StringComparer.Ordinal);
+    private string? _contentRoot;
+
+    /// <summary>The content folder (holding audio/); by default the nearest "content" folder beside the
+    /// program or above the working folder. Changing it forgets the loaded clips.</summary>
+    public string ContentRoot
+    {
+        get { lock (_gate) return _contentRoot ??= FindContentRoot(); }
+        set { lock (_gate) { _contentRoot = value; _cache.Clear(); } }
+    }
+
+    /// <summary>The clip called <paramref name="name"/>, or null (with an error line) when it cannot be had.</summary>
+    public AudioClip? Load(string name)
+    {
+        var key = NormalizeName(name);
+        lock (_gate)
+        {
+            if (_cache.TryGetValue(key, out var cached)) return cached;
+        }
+        var path = Path.Combine(ContentRoot, "audio", key + ".wav");
+        AudioClip? clip = null;
+        if (key.Length == 0) Log.Error($"Audio: no clip name given (\"{name}\")");
+        else if (!File.Exists(path)) Log.Error($"Audio: clip \"{key}\" not found: {path}");
+        else
+        {
+            try
+            {
+                clip = WavReader.Read(key, File.ReadAllBytes(path), path);
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Audio: clip \"{key}\" could not be read ({path}): {e.Message}");
+            }
+        }
+        lock (_gate) _cache[key] = clip;
+        return clip;
+    }
+
+    public void ClearCache()
+    {
+        lock (_gate) _cache.Clear();
+    }
+
+    private static string NormalizeName(string? name)
+    {
+        var s = (name ?? "").Trim().Replace('\\', '/');
+        if (s.StartsWith("Audio/", StringComparison.OrdinalIgnoreCase)) s = s[6..];
+        if (s.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) s = s[..^4];
+        return s;
+    }
+
+    private static string FindContentRoot()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "content");
+        if (Directory.Exists(Path.Combine(beside, "audio"))) return beside;
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(Path.Combine(candidate, "audio"))) return candidate;
+        }
+        return beside;
+    }
+}
