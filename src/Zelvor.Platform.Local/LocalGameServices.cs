@@ -193,7 +193,7 @@ internal sealed class LocalGameServices(LocalPlatformOptions options, Online.Onl
         _screen = Overlays.OpenScreen("Leaderboard", "leaderboard");
         var card = Overlays.CardOn(_screen, new Vector2(940, 1500));
         Overlays.Label(card, "Title", board, 64, new Vector2(0, 650), new Vector2(860, 110), Overlays.Accent, bold: true);
-        Overlays.Button(card, "Back to game", new Vector2(0, -640), new Vector2(560, 130), () => { Overlays.Close(_screen); _screen = null; });
+        Overlays.BackButton(card, "Back to game", new Vector2(0, -640), new Vector2(560, 130), () => { Overlays.Close(_screen); _screen = null; });
         return card;
     }
 
