@@ -28,6 +28,10 @@ public sealed class WindowSmokeTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
+    /// <summary>The built program, which this project builds first without referencing it.</summary>
+    internal static string Program => Path.GetFullPath(System.Reflection.CustomAttributeExtensions.GetCustomAttributes<System.Reflection.AssemblyMetadataAttribute>(typeof(WindowSmokeTests).Assembly)
+        .Single(a => a.Key == "ZelvorProgram").Value!.Replace('\\', '/'));
+
     internal static string? XvfbRun => new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
 
     /// <summary>
@@ -41,7 +45,7 @@ public sealed class WindowSmokeTests : IDisposable
     [InlineData("no-such-driver", false, 1)]
     public void The_window_runs_draws_a_frame_and_exits_cleanly(string soundDriver, bool mute, int soundWarnings)
     {
-        var zelvor = typeof(Zelvor.Desktop.Cli).Assembly.Location;
+        var zelvor = Program;
         var shot = Path.Combine(_dir, "shot.png");
         var data = Path.Combine(_dir, "data");
         // the Space key asks the level for a screenshot, which the window saves under the data folder

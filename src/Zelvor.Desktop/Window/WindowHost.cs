@@ -17,7 +17,7 @@ public static class WindowHost
             catch (ScriptException e)
             {
                 sink.WriteLine("zelvor: --input " + e.Message);
-                return Cli.BadUsage;
+                return UsageException.ExitCode;
             }
             ZelvorWindow? game = null;
             try
@@ -45,7 +45,7 @@ public static class WindowHost
         catch (UsageException e)
         {
             sink.WriteLine("zelvor: " + e.Message);
-            return Cli.BadUsage;
+            return UsageException.ExitCode;
         }
         finally
         {

@@ -72,7 +72,8 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         base.Initialize();
         Started = true;
         var start = PlayArea();
-        _session = new GameSession(_options, start.Width, start.Height, _content);
+        // only the window has SDL's video running, which its clipboard needs
+        _session = new GameSession(_options, start.Width, start.Height, _content, SdlClipboard.Set);
         _session.Runtime.ScreenCapture = this;
         _narrator = new Narrator(_session.Runtime, _sink.WriteLine);
         _player = new ScriptPlayer(_script, GameEvents.FindPress, _narrator.Say);

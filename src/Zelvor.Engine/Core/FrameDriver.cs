@@ -48,14 +48,14 @@ public sealed partial class Runtime
             var b = _behaviours[i];
             if (!b.Registered || !b.Started || !b.Wants(Behaviour.HookMask.Frame)) continue;
             if (!b.Enabled || b.DestroyedFlag || b.OwnerObject is not { ActiveInHierarchy: true }) continue;
-            b.RunFrame(this);
+            b.RunFrame();
             p?.Mark(b, "frame");
         }
         for (int i = 0; i < systems.Length; i++) { systems[i].Frame(dt); p?.Mark(systems[i], "frame"); }
 
         Sequences.ResumeAll(Clock.Now);
         p?.Mark(null, "sequences");
-        Delayed.RunDue(this, Clock.Now);
+        Delayed.RunDue(Clock.Now);
         p?.Mark(null, "delayed calls");
         for (int i = 0; i < systems.Length; i++) { systems[i].LateFrame(dt); p?.Mark(systems[i], "late"); }
 
@@ -85,7 +85,7 @@ public sealed partial class Runtime
             var b = _behaviours[i];
             if (!b.Registered || !b.Started || !b.Wants(Behaviour.HookMask.PhysicsStep)) continue;
             if (!b.Enabled || b.DestroyedFlag || b.OwnerObject is not { ActiveInHierarchy: true }) continue;
-            b.RunPhysicsStep(this);
+            b.RunPhysicsStep();
             Profiler?.Mark(b, "physics hook");
         }
         for (int i = 0; i < systems.Length; i++) { systems[i].PhysicsStep(GameTime.PhysicsStep); Profiler?.Mark(systems[i], "physics"); }

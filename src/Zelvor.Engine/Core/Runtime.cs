@@ -73,8 +73,8 @@ public sealed partial class Runtime : IDisposable
 
     internal readonly Clock Clock = new();
     internal readonly InputModel InputModel = new();
-    internal readonly SequenceRunner Sequences = new();
-    internal readonly DelayedCalls Delayed = new();
+    internal readonly SequenceRunner Sequences;
+    internal readonly DelayedCalls Delayed;
     internal readonly ResourceTable ResourceTable = new();
 
     private readonly List<Behaviour> _behaviours = new();
@@ -118,6 +118,8 @@ public sealed partial class Runtime : IDisposable
         Catalog = catalog;
         PreferenceStore = preferences ?? new MemoryPreferenceStore();
         Random = new RandomGenerator(this);
+        Sequences = new SequenceRunner(Clock);
+        Delayed = new DelayedCalls(Clock);
         PersistentScene = new Scene(this, -1, "Persistent", true) { IsLoaded = true };
         ActiveScene = new Scene(this, -1, "Empty", false) { IsLoaded = true };
         _loaded = [ActiveScene, PersistentScene];
@@ -149,6 +151,7 @@ public sealed partial class Runtime : IDisposable
         var list = new List<IRuntimeSystem>(_systems) { system };
         list.Sort(static (a, b) => a.Order.CompareTo(b.Order));
         _systems = list.ToArray();
+        system.Added(this);
     }
 
     // ---- behaviour registry ----
@@ -224,13 +227,13 @@ public sealed partial class Runtime : IDisposable
                 b.PendingStart = false;
                 if (b.Started || b.DestroyedFlag || !b.Created) continue;
                 if (!b.Enabled || b.OwnerObject is not { ActiveInHierarchy: true }) continue;
-                b.RunFirstActivation(this);
+                b.RunFirstActivation();
             }
         }
         _startWork.Clear();
     }
 
-    internal void ReportHookError(Behaviour? b, string hook, Exception e)
+    internal static void ReportHookError(Behaviour? b, string hook, Exception e)
     {
         string who = b is null ? "?" : $"{b.GetType().Name} on '{b.OwnerObject?.Name}'";
         Log.Error($"{who} failed in {hook}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
@@ -367,7 +370,7 @@ public sealed partial class Runtime : IDisposable
         {
             var b = _behaviours[i];
             if (b.Registered && b.Created && !b.DestroyedFlag && b.Wants(Behaviour.HookMask.Focus) && b.OwnerObject is { ActiveInHierarchy: true })
-                b.RunFocus(this, focused);
+                b.RunFocus(focused);
         }
     }
 

@@ -177,12 +177,12 @@ public sealed class SceneObject : EngineObject
     /// <summary>Keeps this root object (and its subtree) alive across scene loads.</summary>
     public void DontDestroyOnLoad()
     {
-        var rt = Runtime.Current;
         if (Transform.Parent is not null) Transform.SetParent(null);
         if (Scene is null || Scene.IsPersistent) return;
+        var persistent = Scene.Runtime.PersistentScene;
         Scene.RootList.Remove(this);
-        SetSceneRecursive(rt.PersistentScene);
-        rt.PersistentScene.RootList.Add(this);
+        SetSceneRecursive(persistent);
+        persistent.RootList.Add(this);
     }
 
     /// <summary>Deferred destruction: the object (or component) goes at the end of the frame,
@@ -190,9 +190,10 @@ public sealed class SceneObject : EngineObject
     public static void Destroy(EngineObject? target, float delay = 0)
     {
         if (target is null || target.DestroyedFlag) return;
-        var rt = Runtime.CurrentOrNull;
-        if (rt is null) return;
         if (target is Transform t) target = t.SceneObject;
+        // a template belongs to no game: the current one takes care of it
+        var rt = (target is SceneObject so ? so.Runtime : ((Component)target).RuntimeOf) ?? Runtime.CurrentOrNull;
+        if (rt is null) return;
         if (delay > 0) rt.ScheduleDestroy(target, delay);
         else rt.RequestDestroy(target);
     }
@@ -202,11 +203,14 @@ public sealed class SceneObject : EngineObject
     /// <summary>Copies <paramref name="source"/> (a template or a live object) with its components and
     /// children. The copy keeps the source's local pose under <paramref name="parent"/> (or at the root).</summary>
     public static SceneObject Instantiate(SceneObject source, Transform? parent = null)
-        => Runtime.Current.InstantiateInternal(source, parent, null, null);
+        => InstantiatingRuntime(parent).InstantiateInternal(source, parent, null, null);
 
     /// <summary>Copies <paramref name="source"/> and places the copy at a world position and rotation.</summary>
     public static SceneObject Instantiate(SceneObject source, Vector3 position, float rotation, Transform? parent = null)
-        => Runtime.Current.InstantiateInternal(source, parent, position, rotation);
+        => InstantiatingRuntime(parent).InstantiateInternal(source, parent, position, rotation);
+
+    /// <summary>A copy joins its parent's game, or at the root the current one.</summary>
+    private static Runtime InstantiatingRuntime(Transform? parent) => parent?.SceneObject.Runtime ?? Runtime.Current;
 
     public static T Instantiate<T>(T sourceComponent, Transform? parent = null) where T : Component
     {
