@@ -68,7 +68,7 @@ internal static class CourseCommands
     public static Command CreateLevel(TextWriter stdout, TextWriter stderr)
     {
         var amountOpt = new Option<int>("--amount") { Description = "rows of side walls", DefaultValueFactory = _ => 12 };
-        amountOpt.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 0 or > 500) r.AddError("--amount must be from 0 to 500"); });
+        amountOpt.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 1 or > 500) r.AddError("--amount must be from 1 to 500: a course needs at least one row to put its finish above the start"); });
         var seedOpt = new Option<int>("--seed") { Description = "seed of the engine's random generator while the builder runs", DefaultValueFactory = _ => 1 };
         var groupOpt = new Option<int>("--group") { Description = "level group 0–4: which chunks and pieces may be used", DefaultValueFactory = _ => 0 };
         groupOpt.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 0 or > 4) r.AddError("--group must be from 0 to 4"); });

@@ -97,7 +97,8 @@ public class ContentTests
     }
 
     [Theory]
-    [InlineData(new[] { "create-level", "--amount", "-1", "--out", "x.json" }, "--amount must be from 0 to 500")]
+    [InlineData(new[] { "create-level", "--amount", "-1", "--out", "x.json" }, "--amount must be from 1 to 500")]
+    [InlineData(new[] { "create-level", "--amount", "0", "--out", "x.json" }, "a course needs at least one row")]
     [InlineData(new[] { "create-level", "--group", "7", "--out", "x.json" }, "--group must be from 0 to 4")]
     [InlineData(new[] { "create-level", "--amount", "3" }, "--out")]
     [InlineData(new[] { "prove", "--levels", "0-3" }, "levels must be from 1 to 50")]

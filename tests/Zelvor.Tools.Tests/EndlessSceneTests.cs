@@ -7,7 +7,7 @@ namespace Zelvor.Tools.Tests;
 public class EndlessSceneTests
 {
     [Fact]
-    public void The_endless_scene_lays_twenty_coloured_blocks_and_puts_the_wrap_above_them()
+    public void The_endless_scene_lays_its_chain_of_coloured_blocks_puts_the_wrap_above_them_and_ends_on_a_dash()
     {
         Spawner.usedIndex = null;
         using var rt = new Runtime();
@@ -33,6 +33,8 @@ public class EndlessSceneTests
 
             // deadly pieces wear the level manager's colours, one pair per block
             var lm = LevelManager.Instance;
+            Assert.Equal("-", lm.levelFimTitle!.Text);
+            Assert.True(lm.levelFimTitle.Transform.Position.Y > top);
             foreach (var b in blocks)
             {
                 var colours = new List<ShapeRenderer>();

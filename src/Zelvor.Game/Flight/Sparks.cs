@@ -32,7 +32,12 @@ public sealed class Sparks : Behaviour
     public float SparkSize => _sparkSize;
     public float CurrentPointMultiplier => currentPointMultiplier;
 
-    private static bool Counts(Collider2D o) => o.CompareTag("Wall") || o.CompareTag("DestroyOnCollision");
+    /// <summary>The deadly bar kept under the view so a rocket the camera leaves behind dies: not an obstacle
+    /// a player skims, so it earns nothing.</summary>
+    public const string CameraFloorName = "CameraFloor";
+
+    private static bool Counts(Collider2D o) =>
+        (o.CompareTag("Wall") || o.CompareTag("DestroyOnCollision")) && o.SceneObject.Name != CameraFloorName;
 
     protected override void OnTriggerBegin(Collider2D other)
     {

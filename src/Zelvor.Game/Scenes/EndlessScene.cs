@@ -39,6 +39,9 @@ public static class EndlessScene
     public static void Build(Scene scene)
     {
         var camera = LevelScene.Compose(scene, RunwayCourse(), null);
+        // no finish line here, but the end title still hangs where the chain ends
+        SceneObject.FindObjectOfType<LevelManager>()!.levelFimTitle =
+            HudLayout.WorldTitle("LevelFimTitle", new Vector2(0, ChainTop + 3.2f), 2.4f, new Color(1, 1, 1, 0.55f));
 
         var wrap = new SceneObject("resetLevel");
         wrap.Transform.Position = new Vector3(0, WrapDistance, 0);

@@ -77,7 +77,7 @@ public static class LevelScene
             lm.camMaxY = course.CamMaxY;
             if (course.Finish is { } f)
             {
-                BuildFinish(f);
+                BuildFinish(f, TopOf(course));
                 lm.levelFimTitle = HudLayout.WorldTitle("LevelFimTitle", new Vector2(f.X, f.Y + 3.2f), 2.4f, new Color(1, 1, 1, 0.55f));
             }
         }
@@ -90,8 +90,29 @@ public static class LevelScene
         var gm = new SceneObject("GameManager").AddComponent<GameManager>();
         gm.timeToRestart = TimeToRestart;
 
+        if (FirstRunHint.Applies(n)) FirstRunHint.AddTo(hud.FadeRect);
         MenuLayout.AddTo(scene, n, hud.FadeRect);
         return camera;
+    }
+
+    /// <summary>The highest point of any piece's shape (world units), or the finish height for an empty course.</summary>
+    public static float TopOf(CourseFile course)
+    {
+        float top = course.Finish?.Y ?? course.CamMaxY;
+        foreach (var p in course.Pieces) top = MathF.Max(top, TopOf(p, Matrix3x2.Identity));
+        return top;
+    }
+
+    private static float TopOf(CoursePiece p, Matrix3x2 parent)
+    {
+        var scale = p.Scale ?? Vector2.One;
+        var world = Matrix3x2.CreateScale(scale) * Matrix3x2.CreateRotation(p.Rotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(p.Position) * parent;
+        float top = float.NegativeInfinity;
+        foreach (var q in CourseLoader.Outline(p)) top = MathF.Max(top, Vector2.Transform(q, world).Y);
+        // a mover can carry its shape up by as much as its path climbs
+        if (p.Move is { } m) top += MathF.Max(0, Vector2.Transform(m.To, world).Y - Vector2.Transform(Vector2.Zero, world).Y);
+        foreach (var c in p.Children ?? []) top = MathF.Max(top, TopOf(c, world));
+        return top;
     }
 
     public sealed record CameraParts(CameraController Controller, Transform Background, Transform BannerBackdrop);
@@ -119,7 +140,7 @@ public static class LevelScene
         strip.Color = BannerBackdropColor;
         strip.SortingOrder = 90;
 
-        var floor = SceneObject.CreateChild("CameraFloor", o);
+        var floor = SceneObject.CreateChild(Sparks.CameraFloorName, o);
         floor.Tag = CourseLoader.DeadlyTag;
         floor.Transform.LocalPosition = new Vector3(0, -size - CameraFloorBelowView - 0.5f, 10);
         floor.AddComponent<BoxCollider2D>().Size = new Vector2(40, 1);
@@ -136,13 +157,22 @@ public static class LevelScene
         pad.AddComponent<LaunchPad>().start = start;
     }
 
-    /// <summary>The finish line: a trigger band with <see cref="NextLevelOnCollision"/> and its celebration.</summary>
-    public static NextLevelOnCollision BuildFinish(CourseFinish f)
+    /// <summary>How far the finish trigger reaches above the course's highest piece.</summary>
+    public const float FinishReachAboveTop = 20f;
+
+    /// <summary>
+    /// The finish line: a band drawn at the line, with a trigger that reaches from the line to well above the
+    /// course's top. The rocket coasts on after the finish and falls back; in a band one unit tall it would
+    /// leave and re-enter it and finish twice. Inside this one it can only leave through the bottom, falling.
+    /// </summary>
+    public static NextLevelOnCollision BuildFinish(CourseFinish f, float courseTop = float.NegativeInfinity)
     {
         var o = new SceneObject("Finish");
         o.Transform.Position = new Vector3(f.X, f.Y, 0);
         var area = o.AddComponent<BoxCollider2D>();
-        area.Size = new Vector2(f.Width, f.Height);
+        float bottom = -f.Height / 2, reach = MathF.Max(courseTop, f.Y) + FinishReachAboveTop - f.Y;
+        area.Size = new Vector2(f.Width, reach - bottom);
+        area.Offset = new Vector2(0, (bottom + reach) / 2);
         area.IsTrigger = true;
         var band = o.AddComponent<SpriteRenderer>();
         band.Sprite = new Sprite("FX/finish_flag", new Vector2(f.Width, MathF.Min(f.Height, f.Width / 8f)));

@@ -144,4 +144,15 @@ public class SparksTests : IDisposable
         Assert.Equal(0, _sparks.OthersCount);
         Assert.False(_sparks.sparksEffect!.ActiveSelf);
     }
+
+    [Fact]
+    public void The_deadly_bar_under_the_view_earns_no_sparks()
+    {
+        Build(1, 2, ("DestroyOnCollision", new Vector2(1.1f, 0)));
+        SceneObject.Find("DestroyOnCollision")!.Name = Sparks.CameraFloorName;
+        _game.Frames(30);
+        Assert.Equal(0, _sparks.OthersCount);
+        Assert.Equal(0, _sparks.AccumulatedPoints);
+        Assert.False(_sparks.sparksEffect!.ActiveSelf);
+    }
 }

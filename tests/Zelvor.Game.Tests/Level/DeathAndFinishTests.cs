@@ -84,4 +84,20 @@ public class DeathAndFinishTests : IDisposable
         Assert.Equal(51, _game.Runtime.ActiveScene.BuildIndex);
         Assert.Equal("true", _game.Prefs.GetString("52_locked", "true"));
     }
+
+    [Fact]
+    public void A_rocket_that_coasts_on_past_the_finish_and_falls_back_finishes_once()
+    {
+        _game.Load(1);
+        _game.Frames(2);
+        _game.Frames(1, input: RealGame.Finger(_game, 0.5f, 0.3f));
+        var finish = SceneObject.FindObjectOfType<NextLevelOnCollision>()!;
+        var body = PlayerRocketController.Instance.GetComponent<RigidBody2D>()!;
+        body.Position = new System.Numerics.Vector2(0, finish.Transform.Position.Y - 2);
+        body.Velocity = new System.Numerics.Vector2(0, 15);
+        // it rises well past the line, stops and falls back through it before the next level loads
+        _game.Seconds(2.9f);
+        Assert.True(body.Position.Y < finish.Transform.Position.Y, "fell back through the line: " + body.Position.Y);
+        Assert.Single(_game.Log.Snapshot(), l => l.Message == "[AnalyticsManager] SendFinishedLevel Level_1");
+    }
 }
