@@ -30,7 +30,7 @@ internal sealed class RecordedRun : IDisposable
     {
         var options = new ZelvorOptions { Headless = true, DataDir = dataDir ?? DataDir, FirstScene = firstScene, Ghosts = ghosts };
         Session = new GameSession(options, HeadlessRunner.DefaultWidth, HeadlessRunner.DefaultHeight);
-        Session.Replays.Recorded += Recorded.Add;
+        Session.Replays!.Recorded += Recorded.Add;
         Session.Start();
     }
 
