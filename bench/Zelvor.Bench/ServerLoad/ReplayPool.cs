@@ -42,7 +42,7 @@ internal sealed class ReplayPool
                 using var game = new GameSession(new ZelvorOptions { Headless = true, DataDir = Path.Combine(dir, "s" + session), Seed = 1000 + session,
                     FirstScene = PlayerData.EndlessLevel, Ghosts = false }, 1080, 1920);
                 using var entered = game.Runtime.Enter();
-                game.Replays.Recorded += run =>
+                game.Replays!.Recorded += run =>
                 {
                     if (run.Header.Level != PlayerData.EndlessLevel || run.Header.Result.Outcome != ReplayOutcome.Died || ReplayPlayback.RefusalOf(run) is not null) return;
                     var bytes = ReplayFile.Write(run);
