@@ -71,6 +71,8 @@ public sealed class Flight : IDisposable
     {
         _input.Clear();
         var rocket = PlayerRocketController.HasInstance ? PlayerRocketController.Instance : null;
+        // deaths count across the process, so a later flight meets the video offer: a player turns it down
+        if (rocket is not { Started: true } && frame % 20 == 15) UI.FindButtonByCaption("No, thanks")?.Press();
         if (rocket is not null && rocket.Enabled)
         {
             if (!rocket.Started)
