@@ -1,5 +1,6 @@
 using Zelvor.Engine;
 using Zelvor.Game.Scenes;
+using Zelvor.Hosting.Replays;
 
 namespace Zelvor.Hosting;
 
@@ -13,6 +14,9 @@ public sealed class GameSession : IDisposable
     public string DataDir { get; }
     public ZelvorOptions Options { get; }
     public int Seed { get; }
+
+    /// <summary>Records every attempt into the data folder's replays/ and flies the ghosts.</summary>
+    public ReplayRecorder Replays { get; }
 
     /// <param name="content">Registers scenes and content; defaults to the game's own.</param>
     /// <param name="clipboard">Puts text on the system clipboard, where the host has one.</param>
@@ -40,6 +44,8 @@ public sealed class GameSession : IDisposable
         if (content is null) GameContent.Register(Runtime);
         else content(Runtime);
         PlatformWiring.Install(this, clipboard);
+        Replays = ReplayRecorder.Install(Runtime, ReplayStore.InDataFolder(DataDir));
+        Replays.Ghosts = options.Ghosts;
     }
 
     public void Start() => Runtime.LoadSceneNow(Options.FirstScene);

@@ -172,16 +172,9 @@ public class ShapeTests : IDisposable
                 var a = piece[k]; var b = piece[(k + 1) % piece.Count]; var c = piece[(k + 2) % piece.Count];
                 Assert.True((b.X - a.X) * (c.Y - b.Y) - (b.Y - a.Y) * (c.X - b.X) >= -1e-5f, $"{name}: piece {i} is not convex counter-clockwise");
             }
-            area += SignedArea(piece);
+            area += Polygon.SignedArea(piece);
         }
-        Assert.Equal(MathF.Abs(SignedArea(outline.ToList())), area, 3);
-    }
-
-    private static float SignedArea(List<Vector2> p)
-    {
-        float a = 0;
-        for (int i = 0; i < p.Count; i++) a += p[i].X * p[(i + 1) % p.Count].Y - p[(i + 1) % p.Count].X * p[i].Y;
-        return a / 2;
+        Assert.Equal(MathF.Abs(Polygon.SignedArea(outline)), area, 3);
     }
 
     [Fact]
