@@ -6,7 +6,8 @@ namespace Zelvor.Bench.BareLoop;
 
 /// <summary>
 /// What a frame costs with MonoGame alone: the window set up as the game sets up its own, a full-screen
-/// fill and 300 small moving sprites a frame, timed and reported in the game's own words.
+/// fill and 300 small moving sprites a frame, capped at 60 frames a second as the game caps its own, timed
+/// and reported in the game's own words.
 /// </summary>
 public sealed class BareLoop : Game
 {
@@ -15,6 +16,8 @@ public sealed class BareLoop : Game
     private readonly GraphicsDeviceManager _graphics;
     private readonly float _seconds;
     private readonly float[] _intervals = new float[36000];
+    private readonly float[] _work = new float[36000];
+    private long _next;
     private int _count;
     private long _last;
     private bool _firstTold;
@@ -67,8 +70,14 @@ public sealed class BareLoop : Game
 
     protected override void Update(GameTime gameTime)
     {
+        long waited = Pace();
         long now = Stopwatch.GetTimestamp();
-        if (_last != 0) _intervals[_count++ % _intervals.Length] = (float)Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds;
+        if (_last != 0)
+        {
+            double ms = Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds;
+            _intervals[_count % _intervals.Length] = (float)ms;
+            _work[_count++ % _work.Length] = (float)(ms - waited * 1000.0 / Stopwatch.Frequency);
+        }
         _last = now;
         float dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
         var vp = GraphicsDevice.Viewport;
@@ -81,6 +90,18 @@ public sealed class BareLoop : Game
         }
         if (_clock.Elapsed.TotalSeconds >= _seconds) Exit();
         base.Update(gameTime);
+    }
+
+    /// <summary>The game's frame cap: sleep to a fixed 60 Hz schedule; returns the ticks spent waiting.</summary>
+    private long Pace()
+    {
+        long interval = Stopwatch.Frequency / 60;
+        long now = Stopwatch.GetTimestamp();
+        if (_next == 0 || now - _next > interval * 4) _next = now;
+        long remaining = _next - now;
+        if (remaining > 0) Thread.Sleep((int)((remaining * 1000 + Stopwatch.Frequency - 1) / Stopwatch.Frequency));
+        _next += interval;
+        return Stopwatch.GetTimestamp() - now;
     }
 
     protected override void Draw(GameTime gameTime)
@@ -101,15 +122,19 @@ public sealed class BareLoop : Game
         }
     }
 
+    private void Spread(string what, float[] ring)
+    {
+        int n = Math.Min(_count, ring.Length);
+        if (n < 2) return;
+        var sorted = ring.AsSpan(0, n).ToArray();
+        Array.Sort(sorted);
+        Console.WriteLine(FormattableString.Invariant($"bareloop: {what} median {sorted[n / 2]:0.00} ms, 99th percentile {sorted[Math.Min(n - 1, (int)(n * 0.99))]:0.00} ms over {n} frames"));
+    }
+
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        int n = Math.Min(_count, _intervals.Length);
-        if (n > 1)
-        {
-            var sorted = _intervals.AsSpan(0, n).ToArray();
-            Array.Sort(sorted);
-            Console.WriteLine(FormattableString.Invariant($"bareloop: frame time median {sorted[n / 2]:0.00} ms, 99th percentile {sorted[Math.Min(n - 1, (int)(n * 0.99))]:0.00} ms over {n} frames"));
-        }
+        Spread("frame time", _intervals);
+        Spread("frame work", _work);
         base.OnExiting(sender, args);
     }
 }

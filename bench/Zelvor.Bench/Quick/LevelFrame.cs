@@ -140,7 +140,6 @@ public static class LevelFrame
             for (int f = 0; f < 120 + 3600; f++) warm.Frame(f);
         using (var flight = new Flight(Level))
         {
-            using var narr = Environment.GetEnvironmentVariable("LF_DEBUG") is null ? null : new Zelvor.Hosting.Narrator(flight.Runtime, Console.Error.WriteLine);
             for (int f = 0; f < 120; f++) flight.Frame(f);
             var physics = flight.Runtime.GetSystem<PhysicsWorld2D>();
             var physicsTimer = PhysicsTimer.Around(flight.Runtime);
@@ -159,7 +158,6 @@ public static class LevelFrame
                 flight.Frame(120 + f, tick);
                 int steps = (int)MathF.Round((accumulator + Flight.Dt - flight.Runtime.Clock.Accumulator) / GameTime.PhysicsStep);
                 bool flying = PlayerRocketController.HasInstance && PlayerRocketController.Instance.Started;
-                if (Environment.GetEnvironmentVariable("LF_DEBUG") is not null && f % 300 == 0) Console.Error.WriteLine($"f{f} flying={flying} scene={flight.Runtime.ActiveScene.BuildIndex} bodies={world.BodyList.Count}");
                 bool counted = flying && ReferenceEquals(scene, flight.Runtime.ActiveScene) && snap.Same(physics.AetherWorld);
                 frames.Add(new Frame { Snapshot = snapshots.Count - 1, Steps = steps, Bodies = poses, Counted = counted, GameMicroseconds = tick.Elapsed.TotalMilliseconds * 1000,
                     PhysicsMicroseconds = (physicsTimer.Ticks - physicsBefore) * 1e6 / Stopwatch.Frequency });
@@ -168,7 +166,6 @@ public static class LevelFrame
 
         // the same frames, the library alone: each frame starts where the game's did
         int contacts = 0;
-        long moved = 0;
         World? bare = null;
         Body[] bodies = [];
         int built = -1;
@@ -196,7 +193,6 @@ public static class LevelFrame
                     ref var p = ref fr.Bodies[k];
                     if (b.BodyType == BodyType.Dynamic || (b.Position == p.Position && b.Rotation == p.Rotation)) continue;
                     b.SetTransform(p.Position, p.Rotation);
-                    moved++;
                 }
                 sw.Stop();
                 for (int k = 0; k < bodies.Length; k++)
@@ -219,7 +215,6 @@ public static class LevelFrame
                 n++;
             }
         }
-        if (Environment.GetEnvironmentVariable("LF_DEBUG") is not null) Console.Error.WriteLine($"moved {moved / 2.0 / frames.Count:0.00} a frame, steps {frames.Sum(f => f.Steps) / (double)frames.Count:0.00} a frame, contacts now {contacts}");
         if (n == 0)
         {
             yield return Figure.Missing($"level {Level}: whole frame in flight", "≤ 1.5 ×", "no flying frame was recorded");

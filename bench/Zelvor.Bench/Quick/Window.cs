@@ -58,7 +58,7 @@ public static class Window
             File.WriteAllText(script, Script);
             before = WindowRun.Start(x.Display, "dotnet", [bare, "--seconds", "8", "--screen", Screen]);
             game = WindowRun.Start(x.Display, "dotnet", [zelvor, "--seconds", "15", "--seed", "3", "--screen", Screen,
-                "--input", script, "--data-dir", Path.Combine(dir, "data")]);
+                "--input", script, "--data-dir", Path.Combine(dir, "data"), "--verbose"]);
             after = WindowRun.Start(x.Display, "dotnet", [bare, "--seconds", "8", "--screen", Screen]);
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
@@ -69,10 +69,10 @@ public static class Window
             yield return Figure.Missing("window frame time", "", who + " gave no frame-time line: " + Tail(game.FrameMedian is null ? game.Output : before.Output + after.Output));
             yield break;
         }
-        yield return Figure.AgainstFloor("window 540×960: frame time, median", median, (b1 + b2) / 2, "ms", 1.5,
-            $"floor: bare loop, {Figure.Fmt(b1)} ms before and {Figure.Fmt(b2)} ms after");
+        yield return Figure.AgainstFloor("window 540×960: frame work, median", median, (b1 + b2) / 2, "ms", 1.5,
+            $"a frame's time less its wait for the 60 Hz cap; floor: bare loop, {Figure.Fmt(b1)} ms before and {Figure.Fmt(b2)} ms after");
         if (game.Frame99th is { } p99)
-            yield return Figure.AtMostBesideFloor("window 540×960: frame time, 99th percentile", p99, ((before.Frame99th ?? double.NaN) + (after.Frame99th ?? double.NaN)) / 2, "ms", 16,
+            yield return Figure.AtMostBesideFloor("window 540×960: frame work, 99th percentile", p99, ((before.Frame99th ?? double.NaN) + (after.Frame99th ?? double.NaN)) / 2, "ms", 16,
                 "a stutter check: held to a frame at 60 Hz");
         double mem = game.ResidentMiB(), bareMem = (before.ResidentMiB() + after.ResidentMiB()) / 2;
         yield return Figure.AgainstFloor("window: resident memory, median", mem, bareMem, "MiB", 1.25, "sampled from /proc every 100 ms after the third second");

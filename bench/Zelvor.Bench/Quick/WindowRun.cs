@@ -64,6 +64,7 @@ public sealed partial class WindowRun
         return null;
     }
 
+    /// <summary>What a frame costs: the interval between frames less the wait for the frame cap.</summary>
     public double? FrameMedian => Spread().Match(Output) is { Success: true } m ? Num(m.Groups[1].Value) : null;
     public double? Frame99th => Spread().Match(Output) is { Success: true } m ? Num(m.Groups[2].Value) : null;
     public double? FirstFrame => FirstFrameLine().Match(Output) is { Success: true } m ? Num(m.Groups[1].Value) : null;
@@ -71,7 +72,7 @@ public sealed partial class WindowRun
 
     private static double Num(string s) => double.Parse(s, CultureInfo.InvariantCulture);
 
-    [GeneratedRegex(@"frame time median ([\d.]+) ms, 99th percentile ([\d.]+) ms")]
+    [GeneratedRegex(@"frame work median ([\d.]+) ms, 99th percentile ([\d.]+) ms")]
     private static partial Regex Spread();
 
     [GeneratedRegex(@"first frame drawn ([\d.]+) s after")]
