@@ -24,6 +24,8 @@ internal static class PolygonDecomposer
         float area = Polygon.SignedArea(list);
         if (MathF.Abs(area) < MinArea) { Warn(owner, "the outline has no area"); return []; }
         if (area < 0) list.Reverse();
+        // the splitting below recurses without end on an outline that crosses itself
+        if (SimpleOutline.CrossesItself(list)) { Warn(owner, "the outline crosses or touches itself"); return []; }
 
         var result = new List<Vector2[]>();
         if (IsConvex(list))

@@ -99,6 +99,8 @@ public sealed class CourseFinish
 public sealed class CourseFile
 {
     public const int CurrentVersion = 1;
+    /// <summary>The shipped courses are a few kilobytes; a file past this is not a course.</summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
 
     public int Version { get; set; } = CurrentVersion;
     public string? Name { get; set; }
@@ -153,7 +155,7 @@ public sealed class CourseFile
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = BoundedFile.ReadAllText(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -181,6 +183,7 @@ public sealed class CourseFile
         foreach (var (piece, path) in switches)
             foreach (var id in piece.Enables ?? [])
                 if (!ids.Contains(id)) throw new CourseFormatException(source + ": " + path + " (switch) enables unknown id \"" + id + "\"");
+        CourseLimits.Check(this, source);
     }
 
     private static void ValidatePiece(CoursePiece? p, string source, string path, HashSet<string> ids,

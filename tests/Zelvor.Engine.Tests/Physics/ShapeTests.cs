@@ -177,6 +177,32 @@ public class ShapeTests : IDisposable
         Assert.Equal(MathF.Abs(Polygon.SignedArea(outline)), area, 3);
     }
 
+    public static TheoryData<string, Vector2[]> CrossingOutlines() => new()
+    {
+        // a wall of a damaged course: its inner side runs back over itself (this one overflowed the stack)
+        { "folded wall", [new(9, -2), new(9, 144), new(4, 144), new(4, 0), new(2.5f, 66), new(2.5f, 56), new(4, 50), new(4, -2)] },
+        { "bow tie", [new(0, 0), new(4, 4), new(4, 0), new(0, 1)] },
+        { "pentagram", [new(0, 2), new(-1.18f, -1.62f), new(1.9f, 0.62f), new(-1.9f, 0.62f), new(1.18f, -1.62f)] },
+        { "corner touching a side", [new(0, 0), new(4, 0), new(4, 4), new(2, 0.0f), new(0, 4)] },
+        { "spike folding back", [new(0, 0), new(4, 0), new(4, 2), new(6, 2), new(4, 2), new(0, 2)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(CrossingOutlines))]
+    public void An_outline_that_crosses_itself_gets_no_shape_and_a_warning(string name, Vector2[] outline)
+    {
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        var poly = At(name, 0, 0).AddComponent<PolygonCollider2D>();
+        poly.Points = outline;
+        Log.RemoveSink(sink);
+
+        Assert.True(SimpleOutline.CrossesItself(outline));
+        Assert.Equal(0, poly.PieceCount);
+        Assert.Contains(sink.Messages(), m => m.Contains("'" + name + "'") && m.Contains("crosses"));
+        _s.Steps(1);
+    }
+
     [Fact]
     public void A_concave_outline_is_split_so_bodies_fall_into_its_notch_and_touching_two_pieces_is_one_collision()
     {
