@@ -59,8 +59,14 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     /// <summary>The window and GL device exist (a failure before this means no window could be opened).</summary>
     public bool Started { get; private set; }
 
-    public ZelvorWindow(ZelvorOptions options, InputScript script, Action<string> say, string dataDir, Action<Runtime>? content = null)
+    private readonly Zelvor.Hosting.Replays.ReplayPlayback? _replay;
+    private readonly InputState _noInput = new();
+    private bool _replayTold;
+
+    public ZelvorWindow(ZelvorOptions options, InputScript script, Action<string> say, string dataDir, Action<Runtime>? content = null,
+        Zelvor.Hosting.Replays.ReplayPlayback? replay = null)
     {
+        _replay = replay;
         _content = content;
         _options = options;
         _script = script;
@@ -113,7 +119,8 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         _pacer = new FramePacer(refresh);
         var start = PlayArea();
         // only the window has SDL's video running, which its clipboard needs
-        _session = new GameSession(_options, start.Width, start.Height, _content, SdlClipboard.Set);
+        _session = _replay is not null ? GameSession.Replaying(_options, _replay)
+            : new GameSession(_options, start.Width, start.Height, _content, SdlClipboard.Set);
         _session.Runtime.ScreenCapture = this;
         _narrator = new Narrator(_session.Runtime, _say);
         _player = new ScriptPlayer(_script, GameEvents.FindPress, _narrator.Say);
@@ -360,6 +367,20 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private void StepFrame(MouseState mouse, KeyboardState keyboard, GamePadState pad, TouchCollection touches)
     {
         var rt = _session!.Runtime;
+        if (_session.Playback is { } replay)
+        {
+            // a replay feeds the recorded frames, then lets the level run on untouched
+            if (replay.Result is null) replay.Step();
+            else rt.Tick((float)_frames.Step, _noInput);
+            if (replay.Result is { } got && !_replayTold)
+            {
+                _replayTold = true;
+                var recorded = replay.Replay.Header.Result;
+                Log.Info($"replay: {got}{(got == recorded ? " (as recorded)" : $" (recorded: {recorded})")}");
+            }
+            _frameCount++;
+            return;
+        }
         int w = rt.ScreenWidth, h = rt.ScreenHeight;
         _input.Clear();
         float now = Zelvor.Engine.GameTime.Time;

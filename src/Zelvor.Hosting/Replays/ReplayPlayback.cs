@@ -60,6 +60,9 @@ public sealed class ReplayPlayback : IDisposable
     /// Sets up the playback of <paramref name="replay"/> with the content in <paramref name="contentRoot"/>.
     /// Throws <see cref="ReplayRefusedException"/> when it must not be played.
     /// </summary>
+    /// <summary>The build this program is; replays of another are refused.</summary>
+    public static string CurrentGameVersion => AttemptEnd.GameVersion;
+
     public static ReplayPlayback Start(Replay replay, string contentRoot, int maxFrames = ReplayFile.MaxFrames)
     {
         if (RefusalOf(replay, maxFrames) is { } why) throw new ReplayRefusedException(why);

@@ -30,4 +30,23 @@ public class RecordAndReplayTests
         Assert.Equal(ReplayVerdictKind.Reproduced, verdict.Kind);
         Assert.Equal(second.Header.Result, verdict.Replayed);
     }
+
+    [Fact]
+    public void Endless_runs_replay_with_their_seed_and_the_blocks_used_before_them()
+    {
+        var runs = new List<Replay>();
+        using (var run = new RecordedRun(firstScene: ZelvorScenes.EndlessIndex) { UnevenGameFrames = true })
+        {
+            runs.Add(run.FlyZigzag(ZelvorScenes.EndlessIndex, swing: 0.5f));
+            // the chain after a death draws around the blocks the first one used
+            runs.Add(run.FlyZigzag(ZelvorScenes.EndlessIndex, swing: 0.9f));
+        }
+        Assert.NotEmpty(runs[1].Header.UsedBlocks);
+        foreach (var r in runs)
+        {
+            var verdict = ReplayVerifier.Verify(ReplayFile.Write(r), GameContent.ContentRoot);
+            _out.WriteLine(verdict.Message + ", seed " + r.Header.Seed + ", " + r.Header.UsedBlocks.Length + " blocks used before");
+            Assert.Equal(ReplayVerdictKind.Reproduced, verdict.Kind);
+        }
+    }
 }
