@@ -60,6 +60,9 @@ public sealed class ReplayPlayback : IDisposable
     /// Sets up the playback of <paramref name="replay"/> with the content in <paramref name="contentRoot"/>.
     /// Throws <see cref="ReplayRefusedException"/> when it must not be played.
     /// </summary>
+    /// <summary>The build this program is; replays of another are refused.</summary>
+    public static string CurrentGameVersion => AttemptEnd.GameVersion;
+
     public static ReplayPlayback Start(Replay replay, string contentRoot, int maxFrames = ReplayFile.MaxFrames)
     {
         if (RefusalOf(replay, maxFrames) is { } why) throw new ReplayRefusedException(why);
@@ -92,6 +95,11 @@ public sealed class ReplayPlayback : IDisposable
                 rt.Tick(h.FrameDelta, empty);
             if (!RemoteConfigurationManager.HasInstance || !RemoteConfigurationManager.Instance.Initialized)
                 throw new ReplayRefusedException("the remote values never became final on playback");
+
+            // the game's singletons are process-wide: beside a live game they would be that game's
+            if (!PlayerRocketController.HasInstance || PlayerRocketController.Instance.SceneObject.Runtime != rt
+                || !LevelManager.HasInstance || LevelManager.Instance.SceneObject.Runtime != rt)
+                throw new ReplayRefusedException("another game is running in this process; a replay plays only on its own");
 
             PlatformServices.Review = new ReplayReviewPrompt(h.Flags.HasFlag(ReplayFlags.QuestionAtStart));
             rt.PinnedSeed = h.Seed;

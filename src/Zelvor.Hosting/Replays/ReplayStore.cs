@@ -63,6 +63,12 @@ public sealed class ReplayStore(string folder)
     {
         mayReplace = true;
         var info = new FileInfo(path);
+        if (Directory.Exists(path))
+        {
+            mayReplace = false;
+            Log.Error($"replays: {path} is a folder, not a replay; it is left as it is");
+            return null;
+        }
         if (!info.Exists && info.LinkTarget is null) return null;
         try { return ReplayFile.Read(ReplayFile.ReadBytes(path)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

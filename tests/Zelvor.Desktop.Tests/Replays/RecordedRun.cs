@@ -30,17 +30,26 @@ internal sealed class RecordedRun : IDisposable
     {
         var options = new ZelvorOptions { Headless = true, DataDir = dataDir ?? DataDir, FirstScene = firstScene, Ghosts = ghosts };
         Session = new GameSession(options, HeadlessRunner.DefaultWidth, HeadlessRunner.DefaultHeight);
-        Session.Replays.Recorded += Recorded.Add;
+        Session.Replays!.Recorded += Recorded.Add;
         Session.Start();
     }
 
     public void Hold(float x, float y) => _finger = (x, y);
     public void Release() => _finger = null;
 
+    /// <summary>Each real frame is one game frame of its own length, as a window without fixed frames steps.</summary>
+    public bool UnevenGameFrames { get; set; }
+
     /// <summary>One real frame of 4 to 40 ms: zero, one or several fixed game frames.</summary>
     public void RealFrame()
     {
-        _debt += 0.004 + _wall.NextDouble() * 0.036;
+        double real = 0.004 + _wall.NextDouble() * 0.036;
+        if (UnevenGameFrames)
+        {
+            GameFrame((float)real);
+            return;
+        }
+        _debt += real;
         while (_debt >= Step)
         {
             _debt -= Step;
@@ -70,11 +79,20 @@ internal sealed class RecordedRun : IDisposable
         && PlayerRocketController.Instance is { Enabled: true, Started: false } && RemoteConfigurationManager.isInitialized;
 
     /// <summary>Launches and steers in a zigzag of <paramref name="swing"/> seconds a side until the attempt ends.</summary>
-    public Replay FlyZigzag(int level, float swing, float maxSeconds = 90)
+    public Replay FlyZigzag(int level, float swing, float maxSeconds = 90, Action<float>? sinceLaunch = null)
     {
         int before = Recorded.Count;
         Assert.True(RealFramesUntil(() => Ready(level), 30), "level " + level + " never got ready");
         RealFramesUntil(() => false, 0.3f);
+        if (Popup.Instance.IsPopupShown && UI.FindButtonByCaption("No")?.GetComponent<RectTransform>() is { } no)
+        {
+            // the review question covers the level as it opens: answer it with a tap, as a player does
+            var r = no.GetScreenRect();
+            Hold((r.X + r.Width / 2) / Runtime.ScreenWidth, 1 - (r.Y + r.Height / 2) / Runtime.ScreenHeight);
+            RealFrame();
+            Release();
+            RealFramesUntil(() => false, 0.3f);
+        }
         Hold(0.5f, 0.35f);
         RealFrame();
         Release();
@@ -82,10 +100,11 @@ internal sealed class RecordedRun : IDisposable
         Assert.True(RealFramesUntil(() =>
         {
             float t = GameTime.Time - launched;
+            sinceLaunch?.Invoke(t);
             if (t > 0.6f && (int)(t / swing) % 2 == 0) Hold(0.2f, 0.5f);
             else if (t > 0.6f) Hold(0.8f, 0.5f);
             return Recorded.Count > before;
-        }, maxSeconds), "the attempt never ended");
+        }, maxSeconds), "the attempt never ended; rocket " + (PlayerRocketController.HasInstance ? PlayerRocketController.Instance.Started + " at " + PlayerRocketController.Instance.Transform.Position : "none") + " t " + GameTime.Time + " over " + UI.Raycast(new System.Numerics.Vector2(0.5f * Runtime.ScreenWidth, 0.65f * Runtime.ScreenHeight))?.SceneObject.Name + " popup " + Popup.Instance.IsPopupShown);
         Release();
         return Recorded[^1];
     }
