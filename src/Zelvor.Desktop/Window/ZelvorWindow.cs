@@ -120,7 +120,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         var start = PlayArea();
         // only the window has SDL's video running, which its clipboard needs
         _session = _replay is not null ? GameSession.Replaying(_options, _replay)
-            : new GameSession(_options, start.Width, start.Height, _content, SdlClipboard.Set);
+            : new GameSession(_options with { Ghosts = _options.Ghosts && _settings.Ghosts }, start.Width, start.Height, _content, SdlClipboard.Set);
         _session.Runtime.ScreenCapture = this;
         _narrator = new Narrator(_session.Runtime, _say);
         _player = new ScriptPlayer(_script, GameEvents.FindPress, _narrator.Say);
