@@ -9,7 +9,6 @@ public class EndlessSceneTests
     [Fact]
     public void The_endless_scene_lays_its_chain_of_coloured_blocks_puts_the_wrap_above_them_and_ends_on_a_dash()
     {
-        Spawner.usedIndex = null;
         using var rt = new Runtime();
         GameContent.Register(rt);
         var log = new MemoryLogSink();

@@ -30,7 +30,6 @@ public class EndlessTests : IDisposable
     {
         Log.RemoveSink(_log);
         _rt.Dispose();
-        Spawner.usedIndex = null;
     }
 
     /// <summary>Block k is k/10 + 4 units tall, with two deadly obstacles (one with a trimmed child) and a wall.</summary>
