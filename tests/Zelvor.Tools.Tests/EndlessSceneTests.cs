@@ -12,8 +12,7 @@ public class EndlessSceneTests
         using var rt = new Runtime();
         GameContent.Register(rt);
         var log = new MemoryLogSink();
-        Log.AddSink(log);
-        try
+        rt.AddLogSink(log);
         {
             rt.LoadSceneNow(ZelvorScenes.EndlessIndex);
             for (int i = 0; i < 3; i++) rt.Tick(1f / 60, new InputState());
@@ -44,6 +43,5 @@ public class EndlessSceneTests
             }
             Assert.DoesNotContain(log.Snapshot(), l => l.Level == LogLevel.Error);
         }
-        finally { Log.RemoveSink(log); }
     }
 }

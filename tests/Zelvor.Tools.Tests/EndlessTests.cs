@@ -22,13 +22,12 @@ public class EndlessTests : IDisposable
     public EndlessTests()
     {
         _rt = new Runtime(new Catalog(_scenes));
-        Log.AddSink(_log);
+        _rt.AddLogSink(_log);
         Spawner.usedIndex = null; // a fresh app run
     }
 
     public void Dispose()
     {
-        Log.RemoveSink(_log);
         _rt.Dispose();
     }
 
