@@ -51,7 +51,7 @@ public sealed class WindowSmokeTests : IDisposable
         // the Space key asks the level for a screenshot, which the window saves under the data folder
         var script = Path.Combine(_dir, "keys.txt");
         File.WriteAllText(script, "1.2 key Space\n");
-        var args = new List<string> { zelvor, "--seconds", "1.5", "--fps", "60", "--screenshot-at", "1", shot, "--data-dir", data, "--seed", "3", "--input", script };
+        var args = new List<string> { zelvor, "--verbose", "--screen", "540x960", "--seconds", "1.5", "--fps", "60", "--screenshot-at", "1", shot, "--data-dir", data, "--seed", "3", "--input", script };
         if (mute) args.Add("--mute");
         var psi = XvfbRun is { } xvfb
             ? new ProcessStartInfo(xvfb) { ArgumentList = { "-a", "-s", "-screen 0 1024x1024x24", "dotnet" } }
@@ -89,7 +89,7 @@ public sealed class WindowSmokeTests : IDisposable
         var (colours, commonest) = ColourSpread(bitmap);
         Assert.True(colours >= 16 && commonest < 0.9, $"the frame looks flat: {colours} colours, the commonest covers {commonest:P0}");
 
-        var keyShots = Directory.Exists(Path.Combine(data, "STORE", "screenshots")) ? Directory.GetFiles(Path.Combine(data, "STORE", "screenshots"), "screenshot_*.png") : [];
+        var keyShots = Directory.Exists(Path.Combine(data, "STORE", "screenshots")) ? Directory.GetFiles(Path.Combine(data, "STORE", "screenshots"), "zelvor-*.png") : [];
         var keyShot = Assert.Single(keyShots);
         using var keyBitmap = SKBitmap.Decode(keyShot);
         Assert.Equal((540, 960), (keyBitmap.Width, keyBitmap.Height));

@@ -69,20 +69,20 @@ public abstract class Behaviour : Component
         var rt = RuntimeOf!;
         if (!Created)
         {
-            if (rt.DeferCreates) { rt.QueueCreate(this); return; }
+            if (rt.Scenes.Building) { rt.Scheduler.QueueCreate(this); return; }
             RunCreate(rt);
         }
-        if (!Started && Enabled) rt.QueueStart(this);
+        if (!Started && Enabled) rt.Scheduler.QueueStart(this);
     }
 
     internal void RunCreate(Runtime rt)
     {
         if (Created || DestroyedFlag) return;
         Created = true;
-        rt.Register(this);
+        rt.Scheduler.Register(this);
         try { OnCreate(); }
         catch (Exception e) { Runtime.ReportHookError(this, nameof(OnCreate), e); }
-        if (!Started && Enabled && SceneObject.ActiveInHierarchy) rt.QueueStart(this);
+        if (!Started && Enabled && SceneObject.ActiveInHierarchy) rt.Scheduler.QueueStart(this);
     }
 
     internal override void HierarchyDeactivated()
@@ -92,7 +92,7 @@ public abstract class Behaviour : Component
 
     internal override void OnEnabledChanged()
     {
-        if (Enabled && Created && !Started && SceneObject.ActiveInHierarchy) RuntimeOf!.QueueStart(this);
+        if (Enabled && Created && !Started && SceneObject.ActiveInHierarchy) RuntimeOf!.Scheduler.QueueStart(this);
     }
 
     internal override void DestroyingNow()
@@ -105,7 +105,7 @@ public abstract class Behaviour : Component
             try { OnDestroyed(); }
             catch (Exception e) { Runtime.ReportHookError(this, nameof(OnDestroyed), e); }
         }
-        rt?.Unregister(this);
+        rt?.Scheduler.Unregister(this);
     }
 
     internal override void ResetEngineStateForClone(SceneObject newOwner)

@@ -25,7 +25,7 @@ public sealed class SceneObject : EngineObject
     public IReadOnlyList<Component> Components => _components;
     internal int CreationSeq;
 
-    public SceneObject(string name = "SceneObject") : this(name, Runtime.CurrentOrNull?.TargetScene) { }
+    public SceneObject(string name = "SceneObject") : this(name, Runtime.CurrentOrNull?.Scenes.Target) { }
 
     private SceneObject(string name, Scene? scene)
     {
@@ -194,8 +194,8 @@ public sealed class SceneObject : EngineObject
         // a template belongs to no game: the current one takes care of it
         var rt = (target is SceneObject so ? so.Runtime : ((Component)target).RuntimeOf) ?? Runtime.CurrentOrNull;
         if (rt is null) return;
-        if (delay > 0) rt.ScheduleDestroy(target, delay);
-        else rt.RequestDestroy(target);
+        if (delay > 0) rt.Delayed.ScheduleDestroy(target, delay);
+        else rt.Destructions.Request(target);
     }
 
     // ---- instantiation ----
@@ -203,11 +203,11 @@ public sealed class SceneObject : EngineObject
     /// <summary>Copies <paramref name="source"/> (a template or a live object) with its components and
     /// children. The copy keeps the source's local pose under <paramref name="parent"/> (or at the root).</summary>
     public static SceneObject Instantiate(SceneObject source, Transform? parent = null)
-        => InstantiatingRuntime(parent).InstantiateInternal(source, parent, null, null);
+        => TemplateCloner.Instantiate(source, InstantiatingRuntime(parent).Scenes.Target, parent, null, null);
 
     /// <summary>Copies <paramref name="source"/> and places the copy at a world position and rotation.</summary>
     public static SceneObject Instantiate(SceneObject source, Vector3 position, float rotation, Transform? parent = null)
-        => InstantiatingRuntime(parent).InstantiateInternal(source, parent, position, rotation);
+        => TemplateCloner.Instantiate(source, InstantiatingRuntime(parent).Scenes.Target, parent, position, rotation);
 
     /// <summary>A copy joins its parent's game, or at the root the current one.</summary>
     private static Runtime InstantiatingRuntime(Transform? parent) => parent?.SceneObject.Runtime ?? Runtime.Current;
@@ -249,7 +249,7 @@ public sealed class SceneObject : EngineObject
         scene.RootList.Add(this);
     }
 
-    internal void DestroyTree(Runtime rt)
+    internal void DestroyTree()
     {
         if (DestroyedFlag) return;
         if (_activeInHierarchy)
@@ -258,7 +258,7 @@ public sealed class SceneObject : EngineObject
             for (int i = 0; i < _components.Count; i++) _components[i].HierarchyDeactivated();
         }
         var children = Transform.ChildList;
-        for (int i = children.Count - 1; i >= 0; i--) children[i].SceneObject.DestroyTree(rt);
+        for (int i = children.Count - 1; i >= 0; i--) children[i].SceneObject.DestroyTree();
         for (int i = 0; i < _components.Count; i++)
         {
             var c = _components[i];
@@ -283,7 +283,7 @@ public sealed class SceneObject : EngineObject
     {
         var rt = Runtime.CurrentOrNull;
         if (rt is null) return null;
-        foreach (var scene in rt.LoadedScenes())
+        foreach (var scene in rt.Scenes.Loaded)
         {
             var roots = scene.RootList;
             for (int i = 0; i < roots.Count; i++)
@@ -299,7 +299,7 @@ public sealed class SceneObject : EngineObject
     {
         var rt = Runtime.CurrentOrNull;
         if (rt is null) return;
-        foreach (var scene in rt.LoadedScenes())
+        foreach (var scene in rt.Scenes.Loaded)
         {
             var roots = scene.RootList;
             for (int i = 0; i < roots.Count; i++) roots[i].GetComponentsInChildren(results);
@@ -311,7 +311,7 @@ public sealed class SceneObject : EngineObject
     {
         var rt = Runtime.CurrentOrNull;
         if (rt is null) return;
-        foreach (var scene in rt.LoadedScenes())
+        foreach (var scene in rt.Scenes.Loaded)
         {
             var roots = scene.RootList;
             for (int i = 0; i < roots.Count; i++) roots[i].CollectTagged(tag, results);
@@ -331,7 +331,7 @@ public sealed class SceneObject : EngineObject
     {
         var rt = Runtime.CurrentOrNull;
         if (rt is null) return null;
-        foreach (var scene in rt.LoadedScenes())
+        foreach (var scene in rt.Scenes.Loaded)
             foreach (var root in scene.RootList)
             {
                 var f = root.FindInTree(name);

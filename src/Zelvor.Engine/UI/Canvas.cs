@@ -74,7 +74,11 @@ public sealed class Canvas : Component
         if (want == Listed) return;
         var rt = RuntimeOf;
         if (rt is null) return;
-        if (want) rt.GetSystem<UiSystem>().List(this);
+        if (want)
+        {
+            rt.GetSystem<UiSystem>().List(this);
+            rt.GetSystem<UiNavigation>();
+        }
         else rt.FindSystem<UiSystem>()?.Unlist(this);
     }
 }

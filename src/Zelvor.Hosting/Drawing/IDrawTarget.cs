@@ -40,12 +40,16 @@ public sealed class FrameComposer
     private readonly WorldDrawing _world = new();
     private readonly UiDrawing _ui = new();
 
+    /// <summary>Where a mouse rests without pressing, if anywhere (engine pixels).</summary>
+    public Vector2? Pointer { get; set; }
+
     public void Draw(Runtime runtime, IDrawTarget target)
     {
         var camera = runtime.FindSystem<RenderRegistry>()?.MainCamera;
         target.Clear(camera is null ? Ink : camera.BackgroundColor.WithAlpha(1f));
         if (WorldDrawing.ViewOf(runtime) is { } view) _world.Draw(runtime, target, view);
         _ui.Draw(target);
+        _ui.DrawFocusAndNames(target, Pointer);
         target.End();
     }
 }
