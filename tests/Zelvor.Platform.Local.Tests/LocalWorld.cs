@@ -58,6 +58,8 @@ internal sealed class LocalWorld : IDisposable
 
     public void Start()
     {
+        // the game is current wherever the test starts it (a test may start it on another thread)
+        using var scope = Game.Runtime.Enter();
         Game.Load(0);
         FramesUntil(() => RemoteConfigurationManager.isInitialized, 30);
     }
