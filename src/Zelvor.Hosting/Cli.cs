@@ -32,12 +32,14 @@ public static class Cli
             AllowMultipleArgumentsPerToken = true,
         };
 
+        var replay = new Option<string?>("--replay") { Description = "Play a recorded attempt (a .replay file, e.g. from replays/ in the data folder) and print the result it reproduces; with --headless, without a window", HelpName = "FILE" };
+        var noGhosts = new Option<bool>("--no-ghosts") { Description = "Do not fly the best run of a level beside the rocket" };
         var verbose = new Option<bool>("--verbose") { Description = "With the window: print every log line here too (otherwise only warnings, errors and one start-up line; the rest goes to the log file in the data folder)" };
         var practice = new Option<bool>("--practice") { Description = "Open the practice shaft (tap left or right to punch a ball up) instead of the game" };
 
         var root = new RootCommand("Zelvor: launch a rocket up a vertical course. Hold the left or right half of the screen (or Left/Right, A/D) to steer.")
         {
-            dataDir, offline, seed, screen, mute, headless, seconds, fps, input, shot, practice, verbose,
+            dataDir, offline, seed, screen, mute, headless, seconds, fps, input, shot, practice, verbose, replay, noGhosts,
         };
 
         ZelvorOptions? chosen = null;
@@ -60,9 +62,12 @@ public static class Cli
                     ScreenshotTime = pr.GetValue(shot) is { Length: 2 } a ? ParseTime(a[0], "--screenshot-at") : null,
                     ScreenshotPath = pr.GetValue(shot) is { Length: 2 } b ? NonEmpty(b[1], "--screenshot-at") : null,
                     Verbose = pr.GetValue(verbose),
+                    ReplayFile = NonEmpty(pr.GetValue(replay), "--replay"),
+                    Ghosts = !pr.GetValue(noGhosts),
                     FirstScene = pr.GetValue(practice) ? Zelvor.Game.Scenes.ZelvorScenes.PracticeIndex : 0,
                 };
-                if (chosen.Headless && chosen.Seconds is null) throw new UsageException("--headless needs --seconds S");
+                if (chosen.ReplayFile is { } rf && !File.Exists(rf)) throw new UsageException($"--replay: no such file '{rf}'");
+                if (chosen.Headless && chosen.Seconds is null && chosen.ReplayFile is null) throw new UsageException("--headless needs --seconds S");
                 if (chosen is { Seconds: { } end, ScreenshotTime: { } at } && at > end)
                     throw new UsageException(FormattableString.Invariant($"--screenshot-at {at} is after the end of the run (--seconds {end})"));
                 if (chosen.InputFile is { } file && !File.Exists(file)) throw new UsageException($"--input: no such file '{file}'");

@@ -1,5 +1,6 @@
 using Zelvor.Engine;
 using Zelvor.Game.Scenes;
+using Zelvor.Hosting.Replays;
 
 namespace Zelvor.Hosting;
 
@@ -13,6 +14,24 @@ public sealed class GameSession : IDisposable
     public string DataDir { get; }
     public ZelvorOptions Options { get; }
     public int Seed { get; }
+
+    /// <summary>Records every attempt into the data folder's replays/ and flies the ghosts (none while a replay plays).</summary>
+    public ReplayRecorder? Replays { get; }
+
+    /// <summary>The recorded attempt this session plays instead of the game, if it plays one.</summary>
+    public ReplayPlayback? Playback { get; }
+
+    private GameSession(ZelvorOptions options, ReplayPlayback playback)
+    {
+        Options = options;
+        DataDir = DataFolder.Resolve(options.DataDir);
+        Runtime = playback.Runtime;
+        Seed = playback.Replay.Header.Seed;
+        Playback = playback;
+    }
+
+    /// <summary>A session that plays <paramref name="playback"/>: its runtime, nothing of the player's data touched.</summary>
+    public static GameSession Replaying(ZelvorOptions options, ReplayPlayback playback) => new(options, playback);
 
     /// <param name="content">Registers scenes and content; defaults to the game's own.</param>
     /// <param name="clipboard">Puts text on the system clipboard, where the host has one.</param>
@@ -40,15 +59,27 @@ public sealed class GameSession : IDisposable
         if (content is null) GameContent.Register(Runtime);
         else content(Runtime);
         PlatformWiring.Install(this, clipboard);
+        Replays = ReplayRecorder.Install(Runtime, ReplayStore.InDataFolder(DataDir));
+        Replays.Ghosts = options.Ghosts;
     }
 
-    public void Start() => Runtime.LoadSceneNow(Options.FirstScene);
+    /// <summary>Loads the first scene (a replay's scene is loaded already).</summary>
+    public void Start()
+    {
+        if (Playback is null) Runtime.LoadSceneNow(Options.FirstScene);
+    }
 
+    /// <summary>Follows the host's screen; a replay keeps the screen it was recorded on, which its touches need.</summary>
     public void Resize(int width, int height)
     {
+        if (Playback is not null) return;
         Runtime.ScreenWidth = width;
         Runtime.ScreenHeight = height;
     }
 
-    public void Dispose() => Runtime.Dispose();
+    public void Dispose()
+    {
+        if (Playback is not null) Playback.Dispose();
+        else Runtime.Dispose();
+    }
 }

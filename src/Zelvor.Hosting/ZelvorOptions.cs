@@ -29,5 +29,11 @@ public sealed record ZelvorOptions
     /// <summary>Scene loaded first (the start-up scene unless a test or tool wants another).</summary>
     public int FirstScene { get; init; }
 
+    /// <summary>Fly the best run of a level beside the player.</summary>
+    public bool Ghosts { get; init; } = true;
+
+    /// <summary>A recorded attempt to play instead of the game.</summary>
+    public string? ReplayFile { get; init; }
+
     public const int DefaultHeadlessFps = 60;
 }

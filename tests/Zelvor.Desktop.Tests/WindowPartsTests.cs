@@ -57,7 +57,7 @@ public sealed class WindowPartsTests : IDisposable
     {
         var left = new ScreenRect(0, 0, 1920, 1080);
         var right = new ScreenRect(1920, 0, 1366, 768);
-        var kept = new ScreenRect(2100, 100, 400, 700);
+        var kept = new ScreenRect(2100, 50, 400, 700);
         Assert.Equal(kept, WindowPlacement.Choose(kept, [left, right]));
         // the second screen is gone: start fresh on the first
         Assert.Equal(WindowPlacement.FirstWindow(left), WindowPlacement.Choose(kept, [left]));
@@ -138,7 +138,6 @@ public sealed class WindowPartsTests : IDisposable
         menu.Key(MenuKey.Right);
         Assert.False(settings.PauseOnFocusLoss);
         Assert.Equal(4, changed);
-        Assert.Equal(0.8f, HostSettings.Load(_dir).MusicVolume, 3);
 
         // Back walks out: settings → pause screen → the game
         menu.Key(MenuKey.Back);

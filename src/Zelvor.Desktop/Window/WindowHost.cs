@@ -1,4 +1,5 @@
 using Zelvor.Hosting;
+using Zelvor.Hosting.Replays;
 
 namespace Zelvor.Desktop;
 
@@ -39,9 +40,19 @@ public static class WindowHost
             // the one line a player sees on a quiet console
             console.WriteLine($"zelvor: starting; log in {file?.Path ?? "(no log file)"}{(verbose ? "" : " (--verbose prints it here)")}");
             ZelvorWindow? game = null;
+            ReplayPlayback? replay = null;
+            if (options.ReplayFile is { } replayFile)
+            {
+                try { replay = ReplayPlayback.Start(ReplayFile.Read(ReplayFile.ReadBytes(replayFile)), Zelvor.Game.Scenes.GameContent.ContentRoot); }
+                catch (Exception e) when (e is ReplayFormatException or ReplayRefusedException or IOException or UnauthorizedAccessException)
+                {
+                    errors.WriteLine($"zelvor: --replay {replayFile}: refused: {e.Message}");
+                    return 1;
+                }
+            }
             try
             {
-                game = new ZelvorWindow(options, script, log.WriteLine, dataDir, content);
+                game = new ZelvorWindow(options, script, log.WriteLine, dataDir, content, replay);
                 game.Run();
             }
             catch (UsageException) { throw; }

@@ -44,6 +44,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private long _allocatedAtStart, _framesAtStart = -1;
     // frame intervals for the closing median and 99th percentile; a fixed ring, nothing allocated per frame
     private readonly float[] _intervals = new float[36000];
+    private readonly float[] _work = new float[36000];
     private long _intervalCount;
     private bool _firstFrameTold;
     private bool _focused = true;
@@ -58,8 +59,14 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     /// <summary>The window and GL device exist (a failure before this means no window could be opened).</summary>
     public bool Started { get; private set; }
 
-    public ZelvorWindow(ZelvorOptions options, InputScript script, Action<string> say, string dataDir, Action<Runtime>? content = null)
+    private readonly Zelvor.Hosting.Replays.ReplayPlayback? _replay;
+    private readonly InputState _noInput = new();
+    private bool _replayTold;
+
+    public ZelvorWindow(ZelvorOptions options, InputScript script, Action<string> say, string dataDir, Action<Runtime>? content = null,
+        Zelvor.Hosting.Replays.ReplayPlayback? replay = null)
     {
+        _replay = replay;
         _content = content;
         _options = options;
         _script = script;
@@ -112,7 +119,8 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         _pacer = new FramePacer(refresh);
         var start = PlayArea();
         // only the window has SDL's video running, which its clipboard needs
-        _session = new GameSession(_options, start.Width, start.Height, _content, SdlClipboard.Set);
+        _session = _replay is not null ? GameSession.Replaying(_options, _replay)
+            : new GameSession(_options with { Ghosts = _options.Ghosts && _settings.Ghosts }, start.Width, start.Height, _content, SdlClipboard.Set);
         _session.Runtime.ScreenCapture = this;
         _narrator = new Narrator(_session.Runtime, _say);
         _player = new ScriptPlayer(_script, GameEvents.FindPress, _narrator.Say);
@@ -316,14 +324,16 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     {
         if (_session is null || _player is null) return;
         // never more frames than the screen shows; the pause screen and a window in the background need fewer
-        _pacer?.Wait(Paused ? (_focused ? 30 : 10) : 0);
+        long waited = _pacer?.Wait(Paused ? (_focused ? 30 : 10) : 0) ?? 0;
         long nowTicks = Stopwatch.GetTimestamp();
         double wall = 0;
         if (_lastUpdate != 0)
         {
             wall = Stopwatch.GetElapsedTime(_lastUpdate, nowTicks).TotalSeconds;
             _frameMs += wall * 1000;
-            _intervals[_intervalCount++ % _intervals.Length] = (float)(wall * 1000);
+            _intervals[_intervalCount % _intervals.Length] = (float)(wall * 1000);
+            // what the last frame cost, its wait for the frame cap left out
+            _work[_intervalCount++ % _work.Length] = (float)(wall * 1000 - waited * 1000.0 / Stopwatch.Frequency);
         }
         _lastUpdate = nowTicks;
         _drawCount++;
@@ -358,6 +368,20 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private void StepFrame(MouseState mouse, KeyboardState keyboard, GamePadState pad, TouchCollection touches)
     {
         var rt = _session!.Runtime;
+        if (_session.Playback is { } replay)
+        {
+            // a replay feeds the recorded frames, then lets the level run on untouched
+            if (replay.Result is null) replay.Step();
+            else rt.Tick((float)_frames.Step, _noInput);
+            if (replay.Result is { } got && !_replayTold)
+            {
+                _replayTold = true;
+                var recorded = replay.Replay.Header.Result;
+                Log.Info($"replay: {got}{(got == recorded ? " (as recorded)" : $" (recorded: {recorded})")}");
+            }
+            _frameCount++;
+            return;
+        }
         int w = rt.ScreenWidth, h = rt.ScreenHeight;
         _input.Clear();
         float now = Zelvor.Engine.GameTime.Time;
@@ -497,13 +521,13 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         return FormattableString.Invariant($"{(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart) / (double)frames:0} B");
     }
 
-    private string FrameTimeSpread()
+    private string Spread(string what, float[] ring)
     {
-        int n = (int)Math.Min(_intervalCount, _intervals.Length);
-        var sorted = _intervals.AsSpan(0, n).ToArray();
+        int n = (int)Math.Min(_intervalCount, ring.Length);
+        var sorted = ring.AsSpan(0, n).ToArray();
         Array.Sort(sorted);
         float p50 = sorted[n / 2], p99 = sorted[Math.Min(n - 1, (int)(n * 0.99))];
-        return FormattableString.Invariant($"zelvor: frame time median {p50:0.00} ms, 99th percentile {p99:0.00} ms over {n} frames");
+        return FormattableString.Invariant($"zelvor: {what} median {p50:0.00} ms, 99th percentile {p99:0.00} ms over {n} frames");
     }
 
     /// <summary>Taken after the next frame is drawn, so the picture shows that frame.</summary>
@@ -513,7 +537,11 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     {
         if (_drawCount > 1)
             Log.Info(FormattableString.Invariant($"zelvor: {_frameCount} game frames, {_drawCount} window frames ({_drawnCount} drawn, the rest unchanged), {_frameMs / (_drawCount - 1):0.00} ms a drawn frame, {_drawMs / Math.Max(1, _drawnCount):0.00} ms to draw one, {AllocatedPerFrame()} allocated a frame after the first 3 s, {GC.CollectionCount(0)} gen-0 collections"));
-        if (_intervalCount > 1) Log.Info(FrameTimeSpread());
+        if (_intervalCount > 1)
+        {
+            Log.Info(Spread("frame time", _intervals));
+            Log.Info(Spread("frame work", _work));
+        }
         KeepPlacement();
         _narrator?.Dispose();
         _session?.Dispose();

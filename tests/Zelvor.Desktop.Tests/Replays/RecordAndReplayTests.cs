@@ -1,0 +1,90 @@
+using Xunit.Abstractions;
+using Zelvor.Engine;
+using Zelvor.Game;
+using Zelvor.Game.Scenes;
+using Zelvor.Hosting.Replays;
+
+namespace Zelvor.Desktop.Tests.Replays;
+
+public class RecordAndReplayTests
+{
+    private readonly ITestOutputHelper _out;
+    public RecordAndReplayTests(ITestOutputHelper output) => _out = output;
+
+    [Fact]
+    public void A_level_flown_in_uneven_real_frames_replays_headless_to_the_same_frame_and_points()
+    {
+        byte[] file;
+        Replay second;
+        using (var run = new RecordedRun())
+        {
+            // the second attempt starts from a clock, random state and physics world a first one has worn
+            var first = run.FlyZigzag(1, swing: 0.45f);
+            second = run.FlyZigzag(1, swing: 0.8f);
+            _out.WriteLine("first " + first.Header.Result + ", second " + second.Header.Result);
+            file = File.ReadAllBytes(Path.Combine(run.DataDir, ReplayStore.FolderName, ReplayStore.LastFile));
+        }
+        Assert.NotEqual(ReplayOutcome.None, second.Header.Result.Outcome);
+        var verdict = ReplayVerifier.Verify(file, GameContent.ContentRoot);
+        _out.WriteLine(verdict.Message + " (" + file.Length + " bytes)");
+        Assert.Equal(ReplayVerdictKind.Reproduced, verdict.Kind);
+        Assert.Equal(second.Header.Result, verdict.Replayed);
+    }
+
+    [Fact]
+    public void Endless_runs_replay_with_their_seed_and_the_blocks_used_before_them()
+    {
+        var runs = new List<Replay>();
+        using (var run = new RecordedRun(firstScene: ZelvorScenes.EndlessIndex) { UnevenGameFrames = true })
+        {
+            runs.Add(run.FlyZigzag(ZelvorScenes.EndlessIndex, swing: 0.5f));
+            // the chain after a death draws around the blocks the first one used
+            runs.Add(run.FlyZigzag(ZelvorScenes.EndlessIndex, swing: 0.9f));
+        }
+        Assert.NotEmpty(runs[1].Header.UsedBlocks);
+        foreach (var r in runs)
+        {
+            var verdict = ReplayVerifier.Verify(ReplayFile.Write(r), GameContent.ContentRoot);
+            _out.WriteLine(verdict.Message + ", seed " + r.Header.Seed + ", " + r.Header.UsedBlocks.Length + " blocks used before");
+            Assert.Equal(ReplayVerdictKind.Reproduced, verdict.Kind);
+        }
+    }
+
+    [Fact]
+    public void The_best_run_flies_as_a_ghost_from_the_launch_touching_nothing_and_changing_nothing()
+    {
+        Replay second;
+        using (var run = new RecordedRun(ghosts: true))
+        {
+            var best = run.FlyZigzag(1, swing: 0.45f);
+            Assert.True(run.RealFramesUntil(() => run.Ready(1), 30));
+            var ghost = SceneObject.FindObjectOfType<Ghost>();
+            Assert.NotNull(ghost);
+            Assert.Null(ghost.SceneObject.GetComponentInChildren<Collider2D>());
+            var onPad = ghost.Transform.Position;
+            RealFramesUntil(run, 1f);
+            Assert.Equal(onPad, ghost.Transform.Position);
+
+            // from the player's launch on, it keeps the best run's own time
+            float? at = null;
+            var seen = System.Numerics.Vector3.Zero;
+            second = run.FlyZigzag(1, swing: 0.8f, sinceLaunch: t =>
+            {
+                if (at is null && t >= 0.5f) (at, seen) = (t, ghost.Transform.Position);
+            });
+            Assert.NotNull(at);
+            best.GhostPath().At(at.Value, out var expected, out _);
+            Assert.InRange(System.Numerics.Vector2.Distance(expected, new System.Numerics.Vector2(seen.X, seen.Y)), 0, 0.6f);
+            Assert.NotEqual(onPad, seen);
+
+            run.Session.Replays!.Ghosts = false;
+            Assert.True(run.RealFramesUntil(() => run.Ready(1), 30));
+            Assert.Null(SceneObject.FindObjectOfType<Ghost>());
+        }
+        // the attempt flown beside a ghost replays (without one) to the same end
+        var verdict = ReplayVerifier.Verify(ReplayFile.Write(second), GameContent.ContentRoot);
+        Assert.True(verdict.Reproduced, verdict.Message);
+    }
+
+    private static void RealFramesUntil(RecordedRun run, float seconds) => run.RealFramesUntil(() => false, seconds);
+}
