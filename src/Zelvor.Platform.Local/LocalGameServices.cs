@@ -136,13 +136,18 @@ internal sealed class LocalGameServices(LocalPlatformOptions options, Online.Onl
         Later(() => completion(saved));
     }
 
+    /// <summary>Game seconds a score waits for the recording of its run to be finished.</summary>
+    public const float ReplayWait = 2f;
+
     /// <summary>The score waits in the queue with the replay of its run until the server has verified it.</summary>
-    private void QueueOnline(long score, string board)
+    private void QueueOnline(long score, string board, float waited = 0)
     {
-        var replay = options.LatestRunReplay?.Invoke();
+        var replay = options.RunReplay?.Invoke(score);
         if (replay is null)
         {
-            Log.Warning("online: no replay of this run; the score " + score + " stays on this device");
+            // the run's recording closes at the end of the frame it ended in; the report may come first
+            if (options.RunReplay is not null && waited < ReplayWait) { _pending.Add((0.1f, () => QueueOnline(score, board, waited + 0.1f))); return; }
+            Log.Warning("online: no replay of the run that scored " + score + "; the score stays on this device");
             return;
         }
         online!.Scores.Enqueue(board, online.DisplayName, score, replay);

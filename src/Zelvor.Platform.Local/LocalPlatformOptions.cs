@@ -69,9 +69,9 @@ public sealed record LocalPlatformOptions
     /// analytics; null keeps every service on this device.</summary>
     public Uri? ServerAddress { get; init; }
 
-    /// <summary>The replay of the run that just reached a score, for the server to re-simulate; null when the
-    /// host records none (the score then stays on this device).</summary>
-    public Func<byte[]?>? LatestRunReplay { get; init; }
+    /// <summary>The replay file of the run that just reached the given score, for the server to re-simulate;
+    /// null while there is none (the host records runs; without one the score stays on this device).</summary>
+    public Func<long, byte[]?>? RunReplay { get; init; }
 
     private static string SafeUserName()
     {

@@ -80,7 +80,7 @@ public class OnlineModeTests : IDisposable
     private static void Wait(Task t) => t.GetAwaiter().GetResult();
 
     private void Install(string name = "ana") =>
-        _world.Install(o => o with { ServerAddress = _server.Address, PlayerName = name, LatestRunReplay = () => _replay }).Start();
+        _world.Install(o => o with { ServerAddress = _server.Address, PlayerName = name, RunReplay = _ => _replay }).Start();
 
     private Online.OnlineServices Online => _world.Platform.Online!;
 

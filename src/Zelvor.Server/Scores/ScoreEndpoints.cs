@@ -44,6 +44,8 @@ public static class ScoreEndpoints
                 return Results.Json(new { result = "already stored", score = earlier.Score }, statusCode: StatusCodes.Status200OK);
             }
 
+            if (await scores.ReplayStoredAsync(hash, context.RequestAborted)) throw Refusal.Conflict("this replay is already on the board");
+
             var values = await config.ReadAsync(context.RequestAborted);
             await simulations.WaitAsync(context.RequestAborted);
             RunVerdict verdict;

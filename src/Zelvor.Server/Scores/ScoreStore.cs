@@ -25,6 +25,13 @@ public sealed class ScoreStore(Database db, TimeProvider clock)
         return (r.GetString(0), Convert.ToInt64(r.GetValue(1)));
     }
 
+    /// <summary>A replay already on a board (checked before the costly re-simulation).</summary>
+    public async Task<bool> ReplayStoredAsync(string hash, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
+        return await c.ScalarAsync("SELECT 1 FROM scores WHERE replay_hash = @h;", null, ("@h", hash)).ConfigureAwait(false) is not null;
+    }
+
     public async Task<ScoreOutcome> StoreAsync(long install, string submission, string board, string name, long score, byte[] replay, CancellationToken ct = default)
     {
         var hash = ReplayHash(replay);
