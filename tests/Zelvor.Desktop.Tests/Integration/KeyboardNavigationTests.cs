@@ -67,6 +67,8 @@ public sealed class KeyboardNavigationTests
         using var game = new PlayedGame(stored: s => { s.SetString("02_locked", "false"); s.SetString("skin_enabled_1", "true"); });
         EnterLevel(game, 2);
 
+        // the banner ad comes in after a moment; it is clickable too
+        game.Run(2f);
         var bare = Clickable();
         Assert.True(bare.Count >= 7, "the corner icons are not all clickable: " + Names(bare));
         Assert.Equal(Names(bare), Names(TabRound(game)));
@@ -76,9 +78,10 @@ public sealed class KeyboardNavigationTests
             FocusOn(game, icon);
             game.KeyAndWait(Key.Enter);
             Assert.True(Nav.LayerOpen, $"Enter on {icon} opened nothing Escape could close");
+            var round = TabRound(game);
             var clickable = Clickable();
             Assert.True(clickable.Count > 0, $"{icon}: nothing to press");
-            Assert.Equal(Names(clickable), Names(TabRound(game)));
+            Assert.Equal(Names(clickable), Names(round));
             game.KeyAndWait(Key.Escape);
             Assert.False(Nav.LayerOpen, $"Escape left {icon}'s screen open");
             Assert.Equal(0, Nav.TakeUnhandledBacks());
