@@ -15,6 +15,9 @@ public abstract class Singleton<T> : BaseBehaviour where T : Singleton<T>
     {
         get
         {
+            // the live instance, read without the lock: every frame asks for it many times
+            var cached = Volatile.Read(ref m_Instance);
+            if (cached != null) return cached;
             lock (m_Lock)
             {
                 if (m_Instance == null)
@@ -38,6 +41,8 @@ public abstract class Singleton<T> : BaseBehaviour where T : Singleton<T>
     {
         get
         {
+            var cached = Volatile.Read(ref m_Instance);
+            if (cached != null) return true;
             lock (m_Lock)
             {
                 if (m_Instance == null) m_Instance = SceneObject.FindObjectOfType<T>();
