@@ -69,6 +69,13 @@ public sealed partial class Runtime : IDisposable
     /// <summary>This game's audio clips and their content folder (<see cref="AudioClips"/> reads the current runtime's).</summary>
     public AudioClipTable Clips { get; } = new();
 
+    /// <summary>The folder this game reads its content from (art, levels, audio, fonts); the clips' folder.</summary>
+    public string ContentRoot
+    {
+        get => Clips.ContentRoot;
+        set => Clips.ContentRoot = value;
+    }
+
     internal readonly Clock Clock = new();
     internal readonly InputModel InputModel = new();
     internal readonly SequenceRunner Sequences;
@@ -160,9 +167,13 @@ public sealed partial class Runtime : IDisposable
 
     // ---- focus ----
 
+    /// <summary>Whether the app is in front, as the host last reported it (true until it says otherwise).</summary>
+    public bool HasFocus { get; private set; } = true;
+
     /// <summary>Tells every behaviour that the app gained or lost focus.</summary>
     public void SetFocus(bool focused)
     {
+        HasFocus = focused;
         using var scope = Enter();
         Scheduler.MergeNew();
         Scheduler.RunFocusHooks(focused);
