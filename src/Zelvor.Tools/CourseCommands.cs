@@ -9,7 +9,11 @@ namespace Zelvor.Tools;
 /// <summary>The course designer's subcommands: catalogue, generator, single levels, and the autopilot's proof.</summary>
 internal static class CourseCommands
 {
-    public const int FirstGeneratedLevel = 6, LastLevel = 50, FirstBlock = 2, LastBlock = 58, PracticeSeed = 52;
+    public const int LastLevel = 50, FirstBlock = 2, LastBlock = 58, PracticeSeed = 52;
+
+    /// <summary>Levels built by hand, each a piece kind's first meeting (1 deadly, 2 breakable, 3 mover, 4 rotator
+    /// and switch) and the first group's finale (10, everything together); the generator makes the others.</summary>
+    public static readonly int[] HandBuiltLevels = [1, 2, 3, 4, 10];
 
     private static string ContentPath(params string[] parts) => Path.Combine([GameContent.ContentRoot, .. parts]);
     public static string CataloguePath => ContentPath("blocks", "chunks.json");
@@ -42,7 +46,7 @@ internal static class CourseCommands
         var catOpt = CatalogueOption();
         var levelsOpt = new Option<string>("--levels-dir") { Description = "folder for levelNN.json", DefaultValueFactory = _ => ContentPath("levels") };
         var blocksOpt = new Option<string>("--blocks-dir") { Description = "folder for the endless blocks NN.json", DefaultValueFactory = _ => ContentPath("blocks") };
-        var cmd = new Command("gen-courses", "Generate levels 06–50, the endless blocks 02–58 and the practice shaft from the chunk catalogue, each from its own seed.");
+        var cmd = new Command("gen-courses", "Generate the levels not built by hand (5–9, 11–50), the endless blocks 02–58 and the practice shaft from the chunk catalogue, each from its own seed.");
         cmd.Options.Add(catOpt);
         cmd.Options.Add(levelsOpt);
         cmd.Options.Add(blocksOpt);
@@ -53,8 +57,8 @@ internal static class CourseCommands
             string levels = pr.GetValue(levelsOpt)!, blocks = pr.GetValue(blocksOpt)!;
             Directory.CreateDirectory(levels);
             Directory.CreateDirectory(blocks);
-            for (int n = FirstGeneratedLevel; n <= LastLevel; n++)
-                Write(stdout, Path.Combine(levels, "level" + n.ToString("00", CultureInfo.InvariantCulture) + ".json"), gen.Level(n));
+            for (int n = 1; n <= LastLevel; n++)
+                if (!HandBuiltLevels.Contains(n)) Write(stdout, Path.Combine(levels, "level" + n.ToString("00", CultureInfo.InvariantCulture) + ".json"), gen.Level(n));
             for (int b = FirstBlock; b <= LastBlock; b++)
                 Write(stdout, Path.Combine(blocks, b.ToString("00", CultureInfo.InvariantCulture) + ".json"), gen.Block(b));
             var practice = gen.Level(0, PracticeSeed, Difficulty.ForGroup(0, 8));
@@ -63,6 +67,39 @@ internal static class CourseCommands
             return 0;
         });
         return cmd;
+    }
+
+    public static string DifficultyTablePath => ContentPath("levels", "difficulty.md");
+
+    public static Command DifficultyCommand(TextWriter stdout)
+    {
+        var outOpt = new Option<string?>("--out") { Description = "also write the table to this file (the committed one is content/levels/difficulty.md)" };
+        var cmd = new Command("difficulty", "Print the difficulty model of every level and endless block: length, narrowest gap, deadly density, piece kinds, the pilot's closest approach and touches, and whether an unsteered launch could finish.");
+        cmd.Options.Add(outOpt);
+        cmd.SetAction(pr =>
+        {
+            var table = DifficultyTable();
+            stdout.Write(table);
+            if (pr.GetValue(outOpt) is { } path)
+            {
+                File.WriteAllText(path + ".tmp", table);
+                File.Move(path + ".tmp", path, overwrite: true);
+            }
+            return 0;
+        });
+        return cmd;
+    }
+
+    /// <summary>The difficulty table of the courses under the content root.</summary>
+    public static string DifficultyTable()
+    {
+        var planner = new LinePlanner();
+        CourseMeasure M(string name, string path) => DifficultyModel.Measure(name, CourseFileMapping.ToDraft(CourseFile.Load(path)), planner);
+        var levels = Enumerable.Range(1, LastLevel).AsParallel().AsOrdered()
+            .Select(n => M("level " + n.ToString("00", CultureInfo.InvariantCulture), CourseLoader.LevelPath(n))).ToList();
+        var blocks = Enumerable.Range(FirstBlock, LastBlock - FirstBlock + 1).AsParallel().AsOrdered()
+            .Select(b => M("block " + b.ToString("00", CultureInfo.InvariantCulture), BlockTemplates.BlockPath(b))).ToList();
+        return DifficultyModel.Table(levels, blocks);
     }
 
     public static Command CreateLevel(TextWriter stdout, TextWriter stderr)
