@@ -232,7 +232,7 @@ internal sealed class DemoAdNetwork : IAdNetwork, ILocalTicker
             () => _pending.Enqueue(() => _interstitialListener?.OnInterstitialClicked()), UiAnchor.Center, null, Color.FromHex("#3b3670"));
         Overlays.Label(body.SceneObject, "Headline", "Demo interstitial", 72, new Vector2(0, 120), new Vector2(740, 120), Overlays.Accent, bold: true);
         Overlays.Label(body.SceneObject, "Copy", "A full-screen ad from the local demo network.", 44, new Vector2(0, -60), new Vector2(700, 200));
-        Overlays.Button(card, "Close ad", new Vector2(0, -540), new Vector2(500, 130), CloseInterstitial);
+        Overlays.BackButton(card, "Close ad", new Vector2(0, -540), new Vector2(500, 130), CloseInterstitial);
         _pending.Enqueue(() => _interstitialListener?.OnInterstitialShown());
     }
 
@@ -262,7 +262,7 @@ internal sealed class DemoAdNetwork : IAdNetwork, ILocalTicker
         var track = UiBuilder.CreatePanel("Progress", card, new Color(1, 1, 1, 0.15f), UiAnchor.Center, new Vector2(0, -120), new Vector2(700, 28));
         _progress = UiBuilder.CreatePanel("Fill", track.SceneObject, Overlays.Accent, UiAnchor.Left, Vector2.Zero, new Vector2(0, 28)).RectTransform;
         _progress!.Pivot = new Vector2(0f, 0.5f);
-        Overlays.Button(card, "Close video", new Vector2(0, -540), new Vector2(500, 130), CloseVideoByPlayer, Color.FromHex("#c9c6d6"));
+        Overlays.BackButton(card, "Close video", new Vector2(0, -540), new Vector2(500, 130), CloseVideoByPlayer, Color.FromHex("#c9c6d6"));
         _pending.Enqueue(() => _rewardedListener?.OnRewardedVideoShown());
     }
 

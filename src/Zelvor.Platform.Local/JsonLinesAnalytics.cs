@@ -54,7 +54,7 @@ internal sealed class JsonLinesFile(string path)
 }
 
 /// <summary>The analytics service: named events with typed parameters and the user id, one JSON line each.</summary>
-internal sealed class JsonLinesAnalytics(string dataDir) : IAnalyticsService
+internal sealed class JsonLinesAnalytics(string dataDir, Online.AnalyticsQueue? queue = null) : IAnalyticsService
 {
     public const string FileName = "analytics/events.jsonl";
 
@@ -68,7 +68,7 @@ internal sealed class JsonLinesAnalytics(string dataDir) : IAnalyticsService
     public void LogEvent(string name, params AnalyticsParameter[] parameters)
     {
         var user = _userId;
-        _file.Append(w =>
+        void Write(Utf8JsonWriter w)
         {
             w.WriteString("event", name);
             w.WriteStartObject("params");
@@ -79,12 +79,14 @@ internal sealed class JsonLinesAnalytics(string dataDir) : IAnalyticsService
             }
             w.WriteEndObject();
             if (user is null) w.WriteNull("user"); else w.WriteString("user", user);
-        });
+        }
+        _file.Append(Write);
+        queue?.Enqueue("events", Write);
     }
 }
 
 /// <summary>The progression and design-event service, one JSON line each.</summary>
-internal sealed class JsonLinesProgression(string dataDir, string installId, ServiceSettings settings) : IProgressionAnalytics
+internal sealed class JsonLinesProgression(string dataDir, string installId, ServiceSettings settings, Online.AnalyticsQueue? queue = null) : IProgressionAnalytics
 {
     public const string FileName = "analytics/progression.jsonl";
 
@@ -108,25 +110,29 @@ internal sealed class JsonLinesProgression(string dataDir, string installId, Ser
     private void Progression(ProgressionStatus status, string progression, int? score)
     {
         if (!_initialized) return;
-        _file.Append(w =>
+        void Write(Utf8JsonWriter w)
         {
             w.WriteString("kind", "progression");
             w.WriteString("status", status.ToString());
             w.WriteString("progression", progression);
             if (score is { } s) w.WriteNumber("score", s);
             w.WriteString("user", installId);
-        });
+        }
+        _file.Append(Write);
+        queue?.Enqueue("progression", Write);
     }
 
     public void AddDesignEvent(string eventId)
     {
         if (!_initialized) return;
-        _file.Append(w =>
+        void Write(Utf8JsonWriter w)
         {
             w.WriteString("kind", "design");
             w.WriteString("event", eventId);
             w.WriteString("user", installId);
-        });
+        }
+        _file.Append(Write);
+        queue?.Enqueue("progression", Write);
     }
 }
 

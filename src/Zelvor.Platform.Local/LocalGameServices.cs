@@ -69,7 +69,7 @@ internal sealed class LeaderboardStore(string dataDir)
 /// and local leaderboards kept in the data folder and shown in an in-window screen. Callbacks come on
 /// the main thread a moment later, like a real kit's.
 /// </summary>
-internal sealed class LocalGameServices(LocalPlatformOptions options) : IGameServicesKit, ILocalTicker
+internal sealed class LocalGameServices(LocalPlatformOptions options, Online.OnlineServices? online = null) : IGameServicesKit, ILocalTicker
 {
     /// <summary>Game seconds a login or a score post takes.</summary>
     public const float ResponseDelay = 0.4f;
@@ -79,6 +79,8 @@ internal sealed class LocalGameServices(LocalPlatformOptions options) : IGameSer
 
     private readonly LeaderboardStore _store = new(options.DataDir);
     private readonly List<(float Due, Action Call)> _pending = new();
+    // answers of the server, handed from its worker thread to the next frame
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _arrived = new();
     private Canvas? _screen;
 
     public bool IsRuntimeInitialized { get; private set; }
@@ -103,6 +105,8 @@ internal sealed class LocalGameServices(LocalPlatformOptions options) : IGameSer
 
     public void ShowLeaderboardUI() => ShowBoard(Zelvor.Game.NativeMobileManager.LeaderboardName);
 
+    private string PlayerName => online?.DisplayName ?? options.PlayerName;
+
     public void ReportScore(long score, string leaderboardName, Action<bool> completion)
     {
         if (!IsInitialized || options.Offline)
@@ -116,12 +120,13 @@ internal sealed class LocalGameServices(LocalPlatformOptions options) : IGameSer
             var boards = _store.Load();
             if (!boards.TryGetValue(leaderboardName, out var list)) boards[leaderboardName] = list = new();
             // one entry per player: the best score stays
-            int mine = list.FindIndex(e => e.Player == options.PlayerName);
-            if (mine < 0) list.Add(new LeaderboardEntry(options.PlayerName, score, DateTime.UtcNow));
-            else if (list[mine].Score < score) list[mine] = new LeaderboardEntry(options.PlayerName, score, DateTime.UtcNow);
+            int mine = list.FindIndex(e => e.Player == PlayerName);
+            if (mine < 0) list.Add(new LeaderboardEntry(PlayerName, score, DateTime.UtcNow));
+            else if (list[mine].Score < score) list[mine] = new LeaderboardEntry(PlayerName, score, DateTime.UtcNow);
             list.Sort((a, b) => b.Score.CompareTo(a.Score));
             _store.Save(boards);
             saved = true;
+            if (online is not null) QueueOnline(score, leaderboardName);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -131,6 +136,19 @@ internal sealed class LocalGameServices(LocalPlatformOptions options) : IGameSer
         Later(() => completion(saved));
     }
 
+    /// <summary>The score waits in the queue with the replay of its run until the server has verified it.</summary>
+    private void QueueOnline(long score, string board)
+    {
+        var replay = options.LatestRunReplay?.Invoke();
+        if (replay is null)
+        {
+            Log.Warning("online: no replay of this run; the score " + score + " stays on this device");
+            return;
+        }
+        online!.Scores.Enqueue(board, online.DisplayName, score, replay);
+        online.Delivery.Wake();
+    }
+
     public IReadOnlyList<LeaderboardEntry> Entries(string board) =>
         _store.Load().TryGetValue(board, out var list) ? list : Array.Empty<LeaderboardEntry>();
 
@@ -138,6 +156,7 @@ internal sealed class LocalGameServices(LocalPlatformOptions options) : IGameSer
 
     public void Tick(float dt)
     {
+        while (_arrived.TryDequeue(out var answer)) answer();
         for (int i = 0; i < _pending.Count; i++)
         {
             var (due, call) = _pending[i];
@@ -151,10 +170,75 @@ internal sealed class LocalGameServices(LocalPlatformOptions options) : IGameSer
     private void ShowBoard(string board)
     {
         LastShownBoard = board;
+        if (online is null) { ShowLocalBoard(board, null); return; }
+        var card = OpenCard(board);
+        Overlays.Label(card, "Loading", "Loading the shared board…", 48, new Vector2(0, 300), new Vector2(800, 100));
+        var shown = _screen;
+        var server = online.Server;
+        _ = Task.Run(async () =>
+        {
+            var lines = await server.BoardAsync(board, ShownEntries, CancellationToken.None).ConfigureAwait(false);
+            _arrived.Enqueue(() =>
+            {
+                if (_screen != shown || shown is null) return; // closed meanwhile
+                if (lines is { } l) ShowOnlineBoard(board, l.Top, l.Around);
+                else ShowLocalBoard(board, "The server cannot be reached: this device's scores.");
+            });
+        });
+    }
+
+    private SceneObject OpenCard(string board)
+    {
         Overlays.Close(_screen);
         _screen = Overlays.OpenScreen("Leaderboard", "leaderboard");
         var card = Overlays.CardOn(_screen, new Vector2(940, 1500));
         Overlays.Label(card, "Title", board, 64, new Vector2(0, 650), new Vector2(860, 110), Overlays.Accent, bold: true);
+        Overlays.BackButton(card, "Back to game", new Vector2(0, -640), new Vector2(560, 130), () => { Overlays.Close(_screen); _screen = null; });
+        return card;
+    }
+
+    /// <summary>The shared board: its top, then this install's place when it is further down; and the name picker.</summary>
+    private void ShowOnlineBoard(string board, List<Online.OnlineBoardLine> top, List<Online.OnlineBoardLine> around)
+    {
+        var card = OpenCard(board);
+        var lines = new List<Online.OnlineBoardLine>(top);
+        bool mineShown = top.Exists(l => l.Mine);
+        if (!mineShown && around.Count > 0)
+        {
+            // the top shrinks to leave room for a gap line and the player's own neighbourhood
+            int keep = Math.Max(0, ShownEntries - around.Count - 1);
+            if (lines.Count > keep) lines.RemoveRange(keep, lines.Count - keep);
+            long last = lines.Count > 0 ? lines[^1].Rank : 0;
+            if (around[0].Rank > last + 1) lines.Add(new Online.OnlineBoardLine(0, "…", 0, false));
+            lines.AddRange(around.Where(l => l.Rank > last));
+        }
+        if (lines.Count == 0)
+            Overlays.Label(card, "Empty", "No scores yet.", 48, new Vector2(0, 300), new Vector2(800, 100));
+        for (int i = 0; i < lines.Count && i < ShownEntries + 1; i++)
+        {
+            var e = lines[i];
+            float y = 520 - i * 90;
+            var color = e.Mine ? Overlays.Accent : Color.White;
+            bool gap = e.Rank == 0;
+            UiBuilder.CreateLabel("Rank" + (i + 1), card, gap ? "" : e.Rank.ToString(CultureInfo.InvariantCulture) + ".", 44,
+                new Vector2(-380, y), new Vector2(130, 80), UiAnchor.Center, color, TextAlign.Right);
+            UiBuilder.CreateLabel("Player" + (i + 1), card, e.Name, 44, new Vector2(-40, y), new Vector2(520, 80), UiAnchor.Center, color, TextAlign.Left);
+            UiBuilder.CreateLabel("Score" + (i + 1), card, gap ? "" : e.Score.ToString(CultureInfo.InvariantCulture), 44,
+                new Vector2(320, y), new Vector2(200, 80), UiAnchor.Center, color, TextAlign.Right);
+        }
+        var you = Overlays.Label(card, "You", "You: " + online!.DisplayName, 40, new Vector2(0, -450), new Vector2(860, 80), Overlays.Accent);
+        Overlays.Button(card, "Change name", new Vector2(0, -540), new Vector2(560, 110), () =>
+        {
+            var name = online.Names.PickNext();
+            you.Text = "You: " + name;
+            Log.Info("online: display name is now \"" + name + "\" (shown with the next score)");
+        });
+    }
+
+    private void ShowLocalBoard(string board, string? note)
+    {
+        var card = OpenCard(board);
+        if (note is not null) Overlays.Label(card, "Offline", note, 36, new Vector2(0, 560), new Vector2(860, 70));
         var entries = Entries(board);
         if (entries.Count == 0)
             Overlays.Label(card, "Empty", "No scores yet.", 48, new Vector2(0, 300), new Vector2(800, 100));
@@ -162,13 +246,12 @@ internal sealed class LocalGameServices(LocalPlatformOptions options) : IGameSer
         {
             var e = entries[i];
             float y = 500 - i * 95;
-            var color = e.Player == options.PlayerName ? Overlays.Accent : Color.White;
+            var color = e.Player == PlayerName ? Overlays.Accent : Color.White;
             UiBuilder.CreateLabel("Rank" + (i + 1), card, (i + 1).ToString(CultureInfo.InvariantCulture) + ".", 46,
                 new Vector2(-380, y), new Vector2(90, 80), UiAnchor.Center, color, TextAlign.Right);
             UiBuilder.CreateLabel("Player" + (i + 1), card, e.Player, 46, new Vector2(-60, y), new Vector2(520, 80), UiAnchor.Center, color, TextAlign.Left);
             UiBuilder.CreateLabel("Score" + (i + 1), card, e.Score.ToString(CultureInfo.InvariantCulture), 46,
                 new Vector2(320, y), new Vector2(200, 80), UiAnchor.Center, color, TextAlign.Right);
         }
-        Overlays.Button(card, "Back to game", new Vector2(0, -640), new Vector2(560, 130), () => { Overlays.Close(_screen); _screen = null; });
     }
 }

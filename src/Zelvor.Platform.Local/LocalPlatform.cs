@@ -18,6 +18,9 @@ public sealed class LocalPlatform
     internal LocalAttribution Attribution { get; }
     internal AsyncWork Work { get; }
 
+    /// <summary>The online mode, when the settings name a server.</summary>
+    public Online.OnlineServices? Online { get; }
+
     public LocalPlatformOptions Options { get; }
     public string InstallId { get; }
 
@@ -27,12 +30,13 @@ public sealed class LocalPlatform
         Directory.CreateDirectory(options.DataDir);
         InstallId = Local.InstallId.Load(options.DataDir);
         Work = new AsyncWork { WaitEachFrame = options.WaitForServiceWork };
+        if (options.ServerAddress is not null && !options.Offline) Online = new Online.OnlineServices(options);
         ServicePlatform = new LocalServicePlatform(options, InstallId, Work);
         RemoteConfig = new LocalRemoteConfig(options, Work);
-        Analytics = new JsonLinesAnalytics(options.DataDir);
-        Progression = new JsonLinesProgression(options.DataDir, InstallId, options.Settings);
+        Analytics = new JsonLinesAnalytics(options.DataDir, Online?.Analytics);
+        Progression = new JsonLinesProgression(options.DataDir, InstallId, options.Settings, Online?.Analytics);
         Ads = new DemoAdNetwork(options);
-        GameServices = new LocalGameServices(options);
+        GameServices = new LocalGameServices(options, Online);
         Review = new LocalReviewPrompt(options);
         Share = new LocalShareSheet(options);
         Push = new LocalPush(options);
@@ -59,7 +63,7 @@ public sealed class LocalPlatform
         PlatformServices.Push = p.Push;
         PlatformServices.Attribution = p.Attribution;
 
-        var system = new LocalServicesSystem();
+        var system = new LocalServicesSystem(p.Online);
         system.Add(p.Work);
         system.Add(p.Ads);
         system.Add(p.GameServices);

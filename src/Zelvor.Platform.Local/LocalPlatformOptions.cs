@@ -65,6 +65,14 @@ public sealed record LocalPlatformOptions
 
     public ServiceSettings Settings { get; init; } = new();
 
+    /// <summary>The online server (http:// or https://) for remote configuration, the shared leaderboard and
+    /// analytics; null keeps every service on this device.</summary>
+    public Uri? ServerAddress { get; init; }
+
+    /// <summary>The replay of the run that just reached a score, for the server to re-simulate; null when the
+    /// host records none (the score then stays on this device).</summary>
+    public Func<byte[]?>? LatestRunReplay { get; init; }
+
     private static string SafeUserName()
     {
         try { return string.IsNullOrWhiteSpace(Environment.UserName) ? "Player" : Environment.UserName; }
@@ -130,6 +138,11 @@ public sealed record LocalPlatformOptions
                     if (Text(v) is { } addr && LocalRemoteConfig.IsSupportedAddress(addr)) o = o with { RemoteConfigAddress = addr };
                     else Bad(p.Name, "a file://, http:// or https:// address");
                     break;
+                case "server_url":
+                    if (Text(v) is { } server && Uri.TryCreate(server, UriKind.Absolute, out var su) && (su.Scheme == Uri.UriSchemeHttp || su.Scheme == Uri.UriSchemeHttps))
+                        o = o with { ServerAddress = su };
+                    else Bad(p.Name, "an http:// or https:// address");
+                    break;
                 case "remote_fetch_timeout_seconds":
                     if (Number(v) is { } t && t > 0 && t <= 600) o = o with { FetchTimeout = TimeSpan.FromSeconds(t) };
                     else Bad(p.Name, "seconds between 0 and 600");
@@ -151,7 +164,8 @@ public sealed record LocalPlatformOptions
                     else Bad(p.Name, "true or false");
                     break;
                 case "player_name":
-                    if (Text(v) is { Length: > 0 and <= 40 } name) o = o with { PlayerName = name }; else Bad(p.Name, "a name of 1 to 40 characters");
+                    if (Text(v) is { } name && Online.DisplayNames.Problem(name) is null) o = o with { PlayerName = name };
+                    else Bad(p.Name, "a name of 1 to " + Online.DisplayNames.MaxLength + " characters without control characters");
                     break;
                 case "attribution":
                     if (Text(v) is { Length: > 0 } a) o = o with { Attribution = a }; else Bad(p.Name, "a text");

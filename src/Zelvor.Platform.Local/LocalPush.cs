@@ -134,7 +134,7 @@ internal sealed class LocalPush(LocalPlatformOptions options) : IPushSdk, IPushI
         Overlays.Label(card, "Title", n.Payload.Title ?? "Zelvor", 60, new Vector2(0, 200), new Vector2(800, 100), Overlays.Accent, bold: true);
         Overlays.Label(card, "Body", n.Payload.Body, 46, new Vector2(0, 40), new Vector2(800, 200));
         Overlays.Button(card, "Open", new Vector2(200, -200), new Vector2(320, 120), () => Open(n));
-        Overlays.Button(card, "Dismiss", new Vector2(-200, -200), new Vector2(320, 120), CloseAlert, Color.FromHex("#c9c6d6"));
+        Overlays.BackButton(card, "Dismiss", new Vector2(-200, -200), new Vector2(320, 120), CloseAlert, Color.FromHex("#c9c6d6"));
     }
 
     private void CloseAlert()

@@ -52,6 +52,9 @@ internal sealed class LocalRemoteConfig : IRemoteConfigService
             Log.Error("remote config: address \"" + a + "\" is not a file://, http:// or https:// address; no remote values this run");
             return null;
         }
+        // with a server, its document; when it cannot be reached the values cached on the device stay
+        if (o.ServerAddress is { } server)
+            return new Uri(new Uri(server.AbsoluteUri.EndsWith('/') ? server.AbsoluteUri : server.AbsoluteUri + "/"), "v1/config");
         var root = o.ContentRoot ?? Zelvor.Game.Scenes.GameContent.ContentRoot;
         return new Uri(Path.GetFullPath(Path.Combine(root, "remote-config.json")));
     }

@@ -63,7 +63,7 @@ internal sealed class LocalReviewPrompt(LocalPlatformOptions options, Func<DateT
                 new Vector2(140, 140), () => Rate(stars), UiAnchor.Center, null, Card, 90f, Overlays.Accent);
             b.TargetGraphic!.RaycastTarget = true;
         }
-        Overlays.Button(card, "Not now", new Vector2(0, -260), new Vector2(440, 120), Dismiss);
+        Overlays.BackButton(card, "Not now", new Vector2(0, -260), new Vector2(440, 120), Dismiss);
     }
 
     private static readonly Color Card = Color.FromHex("#3b3670");

@@ -9,8 +9,11 @@ internal interface ILocalTicker
 }
 
 /// <summary>Ticks the stand-ins once a frame, after the behaviours' frame hooks.</summary>
-internal sealed class LocalServicesSystem : IRuntimeSystem
+internal sealed class LocalServicesSystem(Online.OnlineServices? online = null) : IRuntimeSystem, IDisposable
 {
+    /// <summary>The online mode's worker stops with the session's runtime; what it had not sent stays queued.</summary>
+    public void Dispose() => online?.Dispose();
+
     private readonly List<ILocalTicker> _tickers = new();
 
     public int Order => 500;

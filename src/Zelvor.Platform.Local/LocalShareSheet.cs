@@ -44,7 +44,7 @@ internal sealed class LocalShareSheet(LocalPlatformOptions options) : IShareShee
         string outcome = (copied ? "Copied to the clipboard." : "No clipboard here.")
             + (LastSavedPicture is not null ? " Picture saved to " + LastSavedPicture : "");
         UiBuilder.CreateLabel("Outcome", card, outcome, 32, new Vector2(0, -380), new Vector2(980, 140), UiAnchor.Top, new Color(1, 1, 1, 0.8f));
-        Overlays.Button(card, "Done", new Vector2(0, 110), new Vector2(440, 120), Finish).RectTransform()!.SetAnchorBottom();
+        Overlays.BackButton(card, "Done", new Vector2(0, 110), new Vector2(440, 120), Finish).RectTransform()!.SetAnchorBottom();
     }
 
     private string? SavePicture(string? imagePath)

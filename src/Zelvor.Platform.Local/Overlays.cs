@@ -44,6 +44,14 @@ internal static class Overlays
     public static Button Button(SceneObject parent, string caption, Vector2 position, Vector2 size, Action onClick, Color? color = null) =>
         UiBuilder.CreateButton(caption, parent, caption, position, size, onClick, UiAnchor.Center, null, color ?? ButtonColor, 46f, Color.FromHex("#1c1a33"));
 
+    /// <summary>A button that is also the overlay's way back (Escape presses it).</summary>
+    public static Button BackButton(SceneObject parent, string caption, Vector2 position, Vector2 size, Action onClick, Color? color = null)
+    {
+        var b = Button(parent, caption, position, size, onClick, color);
+        b.SceneObject.AddComponent<Zelvor.Engine.BackButton>();
+        return b;
+    }
+
     public static void Close(Canvas? canvas)
     {
         if (canvas.IsAlive()) SceneObject.Destroy(canvas!.SceneObject);

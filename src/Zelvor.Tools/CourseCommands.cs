@@ -139,11 +139,13 @@ internal static class CourseCommands
         var traceOpt = new Option<bool>("--trace") { Description = "print the game's log and the pilot's view (position, velocity, nose, line, finger) every tenth of a second" };
         var endlessOpt = new Option<bool>("--endless") { Description = "also fly the endless mode until its course has wrapped once" };
         var shotsOpt = new Option<string?>("--screenshots") { Description = "save a picture of each level 4 s after its launch into this folder (levelNN.png)" };
+        var replaysOpt = new Option<string?>("--replays") { Description = "keep the recording of each flight in this folder (level-NN.replay, endless.replay) for `replay verify`" };
         cmd.Options.Add(levelsOpt);
         cmd.Options.Add(limitOpt);
         cmd.Options.Add(traceOpt);
         cmd.Options.Add(endlessOpt);
         cmd.Options.Add(shotsOpt);
+        cmd.Options.Add(replaysOpt);
         cmd.SetAction(pr =>
         {
             if (!TryParseLevels(pr.GetValue(levelsOpt)!, out var levels, out var problem))
@@ -151,15 +153,16 @@ internal static class CourseCommands
                 stderr.WriteLine("zelvor-tools prove: " + problem);
                 return 2;
             }
-            var results = ProveLevels(levels, pr.GetValue(limitOpt), stdout, pr.GetValue(traceOpt), pr.GetValue(endlessOpt), pr.GetValue(shotsOpt));
+            var results = ProveLevels(levels, pr.GetValue(limitOpt), stdout, pr.GetValue(traceOpt), pr.GetValue(endlessOpt), pr.GetValue(shotsOpt), pr.GetValue(replaysOpt));
             return results.All(r => r.Finished) ? 0 : 1;
         });
         return cmd;
     }
 
     public static List<LevelResult> ProveLevels(IReadOnlyList<int> levels, float timeLimit, TextWriter stdout, bool trace = false,
-        bool endless = false, string? screenshots = null)
+        bool endless = false, string? screenshots = null, string? replays = null)
     {
+        if (replays is not null) Directory.CreateDirectory(replays);
         var runner = new ProveRunner { TimeLimit = timeLimit, Trace = trace ? stdout : null, ScreenshotDir = screenshots };
         var results = new List<LevelResult>();
         var dataDir = Directory.CreateTempSubdirectory("zelvor-prove").FullName;
@@ -167,14 +170,17 @@ internal static class CourseCommands
         {
             foreach (int level in levels)
             {
-                var r = runner.Fly(level, Path.Combine(dataDir, level.ToString(CultureInfo.InvariantCulture)));
+                var levelDir = Path.Combine(dataDir, level.ToString(CultureInfo.InvariantCulture));
+                var r = runner.Fly(level, levelDir);
                 results.Add(r);
+                KeepReplay(levelDir, replays, "level-" + level.ToString("00", CultureInfo.InvariantCulture));
                 stdout.WriteLine(r.ToString());
             }
             if (endless)
             {
                 var r = runner.FlyEndless(Path.Combine(dataDir, "endless"));
                 results.Add(r);
+                KeepReplay(Path.Combine(dataDir, "endless"), replays, "endless");
                 stdout.WriteLine(r.ToString().Replace("level 51", "endless", StringComparison.Ordinal));
             }
         }
@@ -183,6 +189,14 @@ internal static class CourseCommands
         stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"proved {done}/{results.Count} levels: {done} finished, {results.Count - done} died, {results.Sum(r => r.Seconds):0.0} game seconds, {results.Sum(r => r.Points)} points"));
         return results;
+    }
+
+    /// <summary>Copies the flight's recording (the session's last attempt) out of its data folder before that goes.</summary>
+    private static void KeepReplay(string dataDir, string? into, string name)
+    {
+        if (into is null) return;
+        var last = Path.Combine(dataDir, Zelvor.Hosting.Replays.ReplayStore.FolderName, Zelvor.Hosting.Replays.ReplayStore.LastFile);
+        if (File.Exists(last)) File.Copy(last, Path.Combine(into, name + Zelvor.Hosting.Replays.ReplayFile.Extension), overwrite: true);
     }
 
     internal static bool TryParseLevels(string text, out List<int> levels, out string problem)

@@ -27,14 +27,14 @@ public sealed class ArtTests : IDisposable
     [Fact]
     public void Rasters_are_rgba_premultiplied_at_the_asked_scale()
     {
-        var pic = ArtCache.Load(Svg("halves", """
+        var pic = SvgArt.Load(Svg("halves", """
             <svg xmlns="http://www.w3.org/2000/svg" width="8" height="4" viewBox="0 0 8 4">
               <rect x="0" y="0" width="4" height="4" fill="#ff0000" fill-opacity="0.5"/>
               <rect x="4" y="0" width="4" height="4" fill="#0000ff"/>
             </svg>
             """));
         Assert.NotNull(pic);
-        var (rgba, w, h) = ArtCache.Raster(pic, 2f);
+        var (rgba, w, h) = SvgArt.Raster(pic, 2f);
         Assert.Equal((16, 8), (w, h));
         byte[] Pixel(int x, int y) => rgba.AsSpan((y * w + x) * 4, 4).ToArray();
         var left = Pixel(2, 4);
@@ -48,9 +48,9 @@ public sealed class ArtTests : IDisposable
     [Fact]
     public void Huge_scales_are_capped()
     {
-        var pic = ArtCache.Load(Svg("big", """<svg xmlns="http://www.w3.org/2000/svg" width="512" height="256"><rect width="512" height="256" fill="#fff"/></svg>"""))!;
-        var (_, w, h) = ArtCache.Raster(pic, 64f);
-        Assert.Equal((ArtCache.MaxSide, ArtCache.MaxSide / 2), (w, h));
+        var pic = SvgArt.Load(Svg("big", """<svg xmlns="http://www.w3.org/2000/svg" width="512" height="256"><rect width="512" height="256" fill="#fff"/></svg>"""))!;
+        var (_, w, h) = SvgArt.Raster(pic, 64f);
+        Assert.Equal((SvgArt.MaxSide, SvgArt.MaxSide / 2), (w, h));
     }
 
     [Theory]
@@ -59,7 +59,7 @@ public sealed class ArtTests : IDisposable
     public void Missing_or_broken_art_gives_nothing_and_one_error_naming_the_file(string name, string? text)
     {
         var file = text is null ? Path.Combine(_dir, name + ".svg") : Svg(name, text);
-        Assert.Null(ArtCache.Load(file));
+        Assert.Null(SvgArt.Load(file));
         var line = Assert.Single(_log.Snapshot());
         Assert.Equal(LogLevel.Error, line.Level);
         Assert.Contains(file, line.Message);
@@ -77,6 +77,6 @@ public sealed class ArtTests : IDisposable
     [InlineData(float.NaN, 0)]
     public void The_size_step_is_the_smallest_power_of_two_not_below_the_scale(float scale, int step)
     {
-        Assert.Equal(step, ArtCache.StepFor(scale));
+        Assert.Equal(step, SvgArt.StepFor(scale));
     }
 }

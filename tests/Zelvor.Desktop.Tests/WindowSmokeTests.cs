@@ -28,6 +28,10 @@ public sealed class WindowSmokeTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
+    /// <summary>The built program, which this project builds first without referencing it.</summary>
+    internal static string Program => Path.GetFullPath(System.Reflection.CustomAttributeExtensions.GetCustomAttributes<System.Reflection.AssemblyMetadataAttribute>(typeof(WindowSmokeTests).Assembly)
+        .Single(a => a.Key == "ZelvorProgram").Value!.Replace('\\', '/'));
+
     internal static string? XvfbRun => new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
 
     /// <summary>
@@ -41,13 +45,13 @@ public sealed class WindowSmokeTests : IDisposable
     [InlineData("no-such-driver", false, 1)]
     public void The_window_runs_draws_a_frame_and_exits_cleanly(string soundDriver, bool mute, int soundWarnings)
     {
-        var zelvor = typeof(Zelvor.Desktop.Cli).Assembly.Location;
+        var zelvor = Program;
         var shot = Path.Combine(_dir, "shot.png");
         var data = Path.Combine(_dir, "data");
         // the Space key asks the level for a screenshot, which the window saves under the data folder
         var script = Path.Combine(_dir, "keys.txt");
         File.WriteAllText(script, "1.2 key Space\n");
-        var args = new List<string> { zelvor, "--seconds", "1.5", "--fps", "60", "--screenshot-at", "1", shot, "--data-dir", data, "--seed", "3", "--input", script };
+        var args = new List<string> { zelvor, "--verbose", "--screen", "540x960", "--seconds", "1.5", "--fps", "60", "--screenshot-at", "1", shot, "--data-dir", data, "--seed", "3", "--input", script };
         if (mute) args.Add("--mute");
         var psi = XvfbRun is { } xvfb
             ? new ProcessStartInfo(xvfb) { ArgumentList = { "-a", "-s", "-screen 0 1024x1024x24", "dotnet" } }
@@ -85,7 +89,7 @@ public sealed class WindowSmokeTests : IDisposable
         var (colours, commonest) = ColourSpread(bitmap);
         Assert.True(colours >= 16 && commonest < 0.9, $"the frame looks flat: {colours} colours, the commonest covers {commonest:P0}");
 
-        var keyShots = Directory.Exists(Path.Combine(data, "STORE", "screenshots")) ? Directory.GetFiles(Path.Combine(data, "STORE", "screenshots"), "screenshot_*.png") : [];
+        var keyShots = Directory.Exists(Path.Combine(data, "STORE", "screenshots")) ? Directory.GetFiles(Path.Combine(data, "STORE", "screenshots"), "zelvor-*.png") : [];
         var keyShot = Assert.Single(keyShots);
         using var keyBitmap = SKBitmap.Decode(keyShot);
         Assert.Equal((540, 960), (keyBitmap.Width, keyBitmap.Height));

@@ -1,5 +1,5 @@
 using System.Text;
-using Zelvor.Desktop;
+using Zelvor.Hosting;
 using Zelvor.Game.Platform;
 
 namespace Zelvor.Platform.Local.Tests;

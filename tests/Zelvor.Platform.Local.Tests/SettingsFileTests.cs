@@ -30,13 +30,15 @@ public class SettingsFileTests : IDisposable
             { "ad_app_key": "{{key}}", "push_app_id": "12345678-9abc-def0-1234-56789abcdef0",
               "landing_page_url": "https://games.example.net/zelvor/landing-page/", "remote_config_url": "http://127.0.0.1:9/rc.json",
               "remote_fetch_timeout_seconds": 2.5, "ad_fill": 0.5, "ad_load_delay_seconds": 1, "ad_expiry_seconds": 0,
-              "rewarded_video_seconds": 12, "login_succeeds": false, "player_name": "ana", "attribution": "ads-campaign" }
+              "rewarded_video_seconds": 12, "login_succeeds": false, "player_name": "ana", "attribution": "ads-campaign",
+              "server_url": "http://127.0.0.1:5080" }
             """);
         Assert.Equal(key, o.Settings.AdAppKey);
         Assert.Equal("12345678-9abc-def0-1234-56789abcdef0", o.Settings.PushAppId);
         Assert.Equal("https://games.example.net/zelvor/landing-page/", o.Settings.LandingPageUrl);
         Assert.Equal(("http://127.0.0.1:9/rc.json", 2.5, 0.5, 1f, 0f, 12f, false, "ana", "ads-campaign"),
             (o.RemoteConfigAddress, o.FetchTimeout.TotalSeconds, o.AdFill, o.AdLoadDelay, o.AdExpiry, o.RewardedVideoLength, o.LoginSucceeds, o.PlayerName, o.Attribution));
+        Assert.Equal(new Uri("http://127.0.0.1:5080"), o.ServerAddress);
         Assert.DoesNotContain(_log.Snapshot(), l => l.Level != LogLevel.Info);
     }
 
@@ -47,6 +49,8 @@ public class SettingsFileTests : IDisposable
     [InlineData("landing_page_url", "\"https://games.example.net/other/\"")]
     [InlineData("remote_config_url", "\"ftp://host/rc.json\"")]
     [InlineData("ad_fill", "1.5")]
+    [InlineData("server_url", "\"file:///srv/zelvor\"")]
+    [InlineData("player_name", "\"an\\u0007a\"")]
     [InlineData("login_succeeds", "\"yes\"")]
     public void A_bad_value_is_named_without_printing_it_and_the_default_stays(string name, string value)
     {

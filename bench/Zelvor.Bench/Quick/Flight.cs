@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Zelvor.Desktop;
+using Zelvor.Hosting;
 using Zelvor.Engine;
 using Zelvor.Game;
 using Zelvor.Game.Scenes;

@@ -32,7 +32,9 @@ public static partial class Window
     public static IEnumerable<Figure> Measure()
     {
         const string frameBudget = "99th ≤ 16 ms";
-        var zelvor = Path.Combine(AppContext.BaseDirectory, "zelvor.dll");
+        // the program is built beside this project, not copied into it
+        var zelvor = Path.GetFullPath(System.Reflection.CustomAttributeExtensions.GetCustomAttributes<System.Reflection.AssemblyMetadataAttribute>(typeof(Window).Assembly)
+            .Single(a => a.Key == "ZelvorProgram").Value!.Replace('\\', '/'));
         if (!File.Exists(zelvor) || FindOnPath("xvfb-run") is null)
         {
             yield return Figure.Missing("window frame time", frameBudget, "needs xvfb-run and the built zelvor program");

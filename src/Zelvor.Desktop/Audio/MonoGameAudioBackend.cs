@@ -44,6 +44,44 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         set => SoundEffect.MasterVolume = value ? 0f : 1f;
     }
 
+    private float _music = 1f, _sound = 1f;
+
+    /// <summary>Share of each looping voice's own volume that is heard (the player's music volume).</summary>
+    public float MusicVolume
+    {
+        get => _music;
+        set { _music = Volume(value); Refresh(); }
+    }
+
+    /// <summary>Share of each one-shot's and non-looping voice's volume that is heard (the player's sound volume).</summary>
+    public float SoundVolume
+    {
+        get => _sound;
+        set { _sound = Volume(value); Refresh(); }
+    }
+
+    private float Scale(AudioSource source) => source.Loop ? _music : _sound;
+
+    private void Refresh()
+    {
+        foreach (var source in _voices.Keys) SourceChanged(source);
+        for (int i = 0; i < _oneShots.Count; i++)
+            _oneShots[i].Voice.Volume = _oneShots[i].Source.Mute ? 0 : _oneShots[i].Volume * _sound;
+    }
+
+    /// <summary>Holds every voice where it is (the window is paused); <see cref="ResumeAll"/> goes on from there.</summary>
+    public void PauseAll()
+    {
+        foreach (var v in _voices.Values) if (v.State == SoundState.Playing) v.Pause();
+        foreach (var (_, v, _) in _oneShots) if (v.State == SoundState.Playing) v.Pause();
+    }
+
+    public void ResumeAll()
+    {
+        foreach (var v in _voices.Values) if (v.State == SoundState.Paused) v.Resume();
+        foreach (var (_, v, _) in _oneShots) if (v.State == SoundState.Paused) v.Resume();
+    }
+
     /// <summary>The engine's pitch is a playback rate; MonoGame's is in octaves, documented from -1 to 1.</summary>
     public static float RateToOctaves(float rate)
     {
@@ -78,7 +116,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         {
             var voice = fx.CreateInstance();
             voice.IsLooped = source.Loop; // only before Play
-            voice.Volume = source.Mute ? 0 : Volume(source.Volume);
+            voice.Volume = source.Mute ? 0 : Volume(source.Volume) * Scale(source);
             voice.Pitch = RateToOctaves(source.Pitch);
             voice.Play();
             _voices[source] = voice;
@@ -102,7 +140,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         {
             var voice = fx.CreateInstance();
             float v = Volume(volume);
-            voice.Volume = source.Mute ? 0 : v;
+            voice.Volume = source.Mute ? 0 : v * _sound;
             voice.Pitch = RateToOctaves(pitch);
             voice.Play();
             _oneShots.Add((source, voice, v));
@@ -114,7 +152,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     {
         if (_voices.TryGetValue(source, out var voice))
         {
-            voice.Volume = source.Mute ? 0 : Volume(source.Volume);
+            voice.Volume = source.Mute ? 0 : Volume(source.Volume) * Scale(source);
             voice.Pitch = RateToOctaves(source.Pitch);
             if (voice.IsLooped != source.Loop)
             {
@@ -130,7 +168,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         }
         for (int i = 0; i < _oneShots.Count; i++)
             if (ReferenceEquals(_oneShots[i].Source, source))
-                _oneShots[i].Voice.Volume = source.Mute ? 0 : _oneShots[i].Volume;
+                _oneShots[i].Voice.Volume = source.Mute ? 0 : _oneShots[i].Volume * _sound;
     }
 
     public void Release(AudioSource source)

@@ -9,7 +9,8 @@ namespace Zelvor.Desktop;
 /// <summary>
 /// Turns what the window saw into the engine's input: mouse button 0 and touch-screen fingers become
 /// touches (y measured from the bottom), and Left/Right, A/D or a gamepad's left/right hold a virtual
-/// finger on that half of the screen so a keyboard player can launch and steer.
+/// finger on that half of the screen so a keyboard player can launch and steer (as do a gamepad's
+/// shoulder buttons and triggers).
 /// </summary>
 public sealed class InputMapper
 {
@@ -71,18 +72,57 @@ public sealed class InputMapper
         }
 
         if (!active) return;
+        if (pad.IsConnected)
+        {
+            // a pad's buttons are keys to the game's menus: A presses, B goes back, the pad and stick move the focus
+            PadKey(pad, Buttons.A, Key.Enter, state);
+            PadKey(pad, Buttons.B, Key.Escape, state);
+            PadKey(pad, Buttons.DPadUp, Key.Up, state);
+            PadKey(pad, Buttons.DPadDown, Key.Down, state);
+            PadKey(pad, Buttons.LeftThumbstickUp, Key.Up, state);
+            PadKey(pad, Buttons.LeftThumbstickDown, Key.Down, state);
+            if (SteerKeysNavigate)
+            {
+                PadKey(pad, Buttons.DPadLeft, Key.Left, state);
+                PadKey(pad, Buttons.DPadRight, Key.Right, state);
+                PadKey(pad, Buttons.LeftThumbstickLeft, Key.Left, state);
+                PadKey(pad, Buttons.LeftThumbstickRight, Key.Right, state);
+            }
+        }
+        _lastPad = pad;
+        if (SteerKeysNavigate)
+        {
+            // the arrows move the menu's focus: no finger is held for them
+            _leftAt = _rightAt = null;
+            return;
+        }
         bool left = keyboard.IsKeyDown(XnaKeys.Left) || keyboard.IsKeyDown(XnaKeys.A);
         bool right = keyboard.IsKeyDown(XnaKeys.Right) || keyboard.IsKeyDown(XnaKeys.D);
         if (pad.IsConnected)
         {
-            left |= pad.DPad.Left == ButtonState.Pressed || pad.ThumbSticks.Left.X < -0.5f;
-            right |= pad.DPad.Right == ButtonState.Pressed || pad.ThumbSticks.Left.X > 0.5f;
+            left |= pad.DPad.Left == ButtonState.Pressed || pad.ThumbSticks.Left.X < -0.5f
+                    || pad.IsButtonDown(Buttons.LeftShoulder) || pad.Triggers.Left > 0.5f;
+            right |= pad.DPad.Right == ButtonState.Pressed || pad.ThumbSticks.Left.X > 0.5f
+                     || pad.IsButtonDown(Buttons.RightShoulder) || pad.Triggers.Right > 0.5f;
         }
         // a held finger stays where it went down, as a real one would
         _leftAt = left ? _leftAt ?? FreePoint(width * 0.25f, width, height) : null;
         _rightAt = right ? _rightAt ?? FreePoint(width * 0.75f, width, height) : null;
         if (_leftAt is { } l) state.SetPointer(LeftFinger, l.X, l.Y);
         if (_rightAt is { } r) state.SetPointer(RightFinger, r.X, r.Y);
+    }
+
+    /// <summary>
+    /// The arrows and the pad's left/right move the focus of an open panel, dialog or service screen rather
+    /// than steer (the window sets this each frame from the game's UI).
+    /// </summary>
+    public bool SteerKeysNavigate { get; set; }
+
+    private GamePadState _lastPad;
+
+    private void PadKey(GamePadState pad, Buttons button, Key key, InputState state)
+    {
+        if (pad.IsButtonDown(button) && !_lastPad.IsButtonDown(button)) state.PressKey(key);
     }
 
     /// <summary>The first point not over the UI going out from the middle height of column <paramref name="x"/>, within that half.</summary>
@@ -107,7 +147,7 @@ public sealed class InputMapper
     private static readonly XnaKeys[] Mapped =
     [
         XnaKeys.Space, XnaKeys.Left, XnaKeys.Right, XnaKeys.Up, XnaKeys.Down, XnaKeys.A, XnaKeys.D, XnaKeys.W, XnaKeys.S,
-        XnaKeys.Escape, XnaKeys.Enter, XnaKeys.F11, XnaKeys.F12, XnaKeys.M, XnaKeys.P,
+        XnaKeys.Escape, XnaKeys.Enter, XnaKeys.F11, XnaKeys.F12, XnaKeys.M, XnaKeys.P, XnaKeys.Tab,
     ];
 
     public static Key Map(XnaKeys key) => key switch
@@ -127,6 +167,8 @@ public sealed class InputMapper
         XnaKeys.F12 => Key.F12,
         XnaKeys.M => Key.M,
         XnaKeys.P => Key.P,
+        XnaKeys.Tab => Key.Tab,
+        XnaKeys.Back => Key.Escape,
         _ => Key.None,
     };
 }

@@ -16,7 +16,17 @@ internal sealed class Renderer : IDisposable
 
     public ArtCache Art => _drawer.Art;
 
+    /// <summary>Where the mouse rests (play-area pixels from the bottom-left), for the names icons show on hover.</summary>
+    public System.Numerics.Vector2? Pointer { get => _composer.Pointer; set => _composer.Pointer = value; }
+
     public void Draw(Runtime runtime) => _composer.Draw(runtime, _drawer);
+
+    /// <summary>The host's own layer over the game's frame (pause screen, pause button).</summary>
+    public void DrawHost(Action<IDrawTarget> draw)
+    {
+        draw(_drawer);
+        _drawer.End();
+    }
 
     /// <summary>After a failed frame: closes whatever batch was left open.</summary>
     public void Recover() => _drawer.Abort();

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
@@ -5,30 +6,39 @@ using Microsoft.Xna.Framework.Input.Touch;
 using Zelvor.Engine;
 using GameTime = Microsoft.Xna.Framework.GameTime;
 using Zelvor.Game.Scenes;
+using XnaKeys = Microsoft.Xna.Framework.Input.Keys;
 
 namespace Zelvor.Desktop;
 
 /// <summary>
-/// The window: drives the engine once per frame with the real frame delta (or a fixed one with --fps),
-/// draws the world, the UI and the service overlays, and saves screenshots.
+/// The window: steps the game in fixed frames of game time however fast the screen draws, draws the
+/// latest frame, pauses (no frames reach the game) on focus loss and on the player's pause, and keeps
+/// its size, place and settings in the data folder.
 /// </summary>
 internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCapture
 {
     private readonly ZelvorOptions _options;
     private readonly InputScript _script;
-    private readonly LineSink _sink;
+    private readonly Action<string> _say;
     private readonly GraphicsDeviceManager _graphics;
     private readonly InputMapper _mapper = new();
     private readonly InputState _input = new();
     private readonly List<string> _captures = new();
     private readonly HashSet<string> _drawFaults = new();
+    private readonly List<XnaKeys> _hostKeys = new();
+    private readonly HostSettings _settings;
+    private readonly HostMenu _menu;
+    private readonly FixedFrames _frames;
+    private readonly string _dataDir;
+    private ScreenRect? _placement;
+    private FramePacer? _pacer;
     private GameSession? _session;
     private Narrator? _narrator;
     private ScriptPlayer? _player;
     private Renderer? _renderer;
     private MonoGameAudioBackend? _audio;
     private bool _scheduledShotTaken;
-    private long _frames;
+    private long _frameCount, _drawCount;
     private double _drawMs, _frameMs;
     private long _lastUpdate;
     private long _allocatedAtStart, _framesAtStart = -1;
@@ -36,45 +46,82 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private readonly float[] _intervals = new float[36000];
     private long _intervalCount;
     private bool _firstFrameTold;
+    private bool _focused = true;
+    private bool _hostHoldsMouse;
+    private ButtonState _lastMouseButton;
+    private Point _lastMousePosition;
+    private GamePadState _lastPad;
+    private bool _quitting;
 
     private readonly Action<Runtime>? _content;
 
     /// <summary>The window and GL device exist (a failure before this means no window could be opened).</summary>
     public bool Started { get; private set; }
 
-    public ZelvorWindow(ZelvorOptions options, InputScript script, LineSink sink, Action<Runtime>? content = null)
+    private readonly Zelvor.Hosting.Replays.ReplayPlayback? _replay;
+    private readonly InputState _noInput = new();
+    private bool _replayTold;
+
+    public ZelvorWindow(ZelvorOptions options, InputScript script, Action<string> say, string dataDir, Action<Runtime>? content = null,
+        Zelvor.Hosting.Replays.ReplayPlayback? replay = null)
     {
+        _replay = replay;
         _content = content;
         _options = options;
         _script = script;
-        _sink = sink;
-        var (w, h) = options.Screen ?? (WindowHost.DefaultWidth, WindowHost.DefaultHeight);
+        _say = say;
+        _dataDir = dataDir;
+        _frames = new FixedFrames(1.0 / (options.Fps ?? ZelvorOptions.DefaultHeadlessFps));
+        _settings = HostSettings.Load(dataDir);
+        _menu = new HostMenu(_settings)
+        {
+            Resumed = Resume,
+            QuitChosen = Quit,
+            Changed = SettingsChanged,
+            FullScreenChosen = SetFullScreen,
+        };
+
+        // SDL is up once the platform exists, so the screens can be asked before the first size is set
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = w,
-            PreferredBackBufferHeight = h,
             SynchronizeWithVerticalRetrace = true,
             HardwareModeSwitch = false,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
+        if (options.Screen is { } size) _placement = new ScreenRect(0, 0, size.Width, size.Height);
+        else
+        {
+            var kept = _settings.Window is { } k ? new ScreenRect(k.X, k.Y, k.Width, k.Height) : (ScreenRect?)null;
+            _placement = WindowPlacement.Choose(kept, Displays.Usable())
+                         ?? new ScreenRect(0, 0, WindowHost.DefaultWidth, WindowHost.DefaultHeight);
+        }
+        _graphics.PreferredBackBufferWidth = _placement.Value.Width;
+        _graphics.PreferredBackBufferHeight = _placement.Value.Height;
+        _graphics.IsFullScreen = _settings.FullScreen && options.Screen is null;
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Zelvor";
-        Window.KeyDown += (_, e) => _mapper.QueueKeyDown(e.Key);
+        Window.KeyDown += (_, e) => OnKeyDown(e.Key);
         Window.ClientSizeChanged += (_, _) => SyncScreenSize();
-        Activated += (_, _) => _session?.Runtime.SetFocus(true);
-        Deactivated += (_, _) => _session?.Runtime.SetFocus(false);
+        Activated += (_, _) => FocusChanged(true);
+        Deactivated += (_, _) => FocusChanged(false);
     }
 
     protected override void Initialize()
     {
         base.Initialize();
         Started = true;
+        if (_options.Screen is null && _placement is { } p && !_graphics.IsFullScreen && Displays.Usable().Count > 0)
+            Window.Position = new Point(p.X, p.Y);
+        int refresh = Displays.RefreshRate(Window.Handle) ?? 60;
+        _pacer = new FramePacer(refresh);
         var start = PlayArea();
-        _session = new GameSession(_options, start.Width, start.Height, _content);
+        // only the window has SDL's video running, which its clipboard needs
+        _session = _replay is not null ? GameSession.Replaying(_options, _replay)
+            : new GameSession(_options, start.Width, start.Height, _content, SdlClipboard.Set);
         _session.Runtime.ScreenCapture = this;
-        _narrator = new Narrator(_session.Runtime, _sink.WriteLine);
+        _narrator = new Narrator(_session.Runtime, _say);
         _player = new ScriptPlayer(_script, GameEvents.FindPress, _narrator.Say);
         _renderer = new Renderer(GraphicsDevice, GameContent.ContentRoot);
         _audio = MonoGameAudioBackend.TryOpen();
@@ -83,7 +130,9 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
             _session.Runtime.GetSystem<AudioSystem>().Backend = _audio;
             MonoGameAudioBackend.MasterMuted = _options.Mute;
             if (_options.Mute) Log.Info("Sound: muted (--mute)");
+            ApplyVolumes();
         }
+        Log.Info($"zelvor: window {start.Width}x{start.Height}, drawing at most {refresh} frames a second, game frames of 1/{Math.Round(1 / _frames.Step)} s");
         _session.Start();
     }
 
@@ -92,6 +141,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         if (_session is null) return;
         var area = PlayArea();
         _session.Resize(area.Width, area.Height);
+        KeepPlacement();
     }
 
     /// <summary>
@@ -106,58 +156,256 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         return new Microsoft.Xna.Framework.Rectangle((w - playW) / 2, 0, playW, h);
     }
 
-    protected override void Update(GameTime gameTime)
+    // ---- pause ----
+
+    /// <summary>No frames reach the game while this holds: the pause screen is up or the window is away.</summary>
+    public bool Paused => _menu.Showing != HostMenu.Page.None || (!_focused && _settings.PauseOnFocusLoss);
+
+    private void FocusChanged(bool focused)
     {
-        if (_session is null || _player is null) return;
-        long nowTicks = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (_lastUpdate != 0)
-        {
-            double ms = System.Diagnostics.Stopwatch.GetElapsedTime(_lastUpdate, nowTicks).TotalMilliseconds;
-            _frameMs += ms;
-            _intervals[_intervalCount++ % _intervals.Length] = (float)ms;
-        }
-        _lastUpdate = nowTicks;
-        _frames++;
-        var rt = _session.Runtime;
-        float dt = _options.Fps is { } fps ? 1f / fps : (float)gameTime.ElapsedGameTime.TotalSeconds;
-        int w = rt.ScreenWidth, h = rt.ScreenHeight;
-
-        _input.Clear();
-        float now = Zelvor.Engine.GameTime.Time;
-        _player.Apply(now, w, h, _input);
-        var keyboard = Keyboard.GetState();
-        _mapper.Fill(_input, w, h, IsActive, Mouse.GetState(), keyboard, GamePad.GetState(PlayerIndex.One),
-            TouchPanel.GetState(), pointerTaken: _player.Holding, offsetX: PlayArea().X);
-        if (_mapper.FullScreenRequested)
-        {
-            _mapper.FullScreenRequested = false;
-            ToggleFullScreenMode();
-        }
-
-        rt.Tick(dt, _input);
-        // allocations are counted once start-up (art, first scene) is over
-        if (_framesAtStart < 0 && Zelvor.Engine.GameTime.Time >= 3f)
-        {
-            _framesAtStart = _frames;
-            _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
-        }
-
-        // a scheduled picture is taken in the draw after its frame, so closing waits for it
-        if (_options.Seconds is { } s && Zelvor.Engine.GameTime.Time >= s - 1e-4f
-            && (_options.ScreenshotTime is null || _scheduledShotTaken))
-            Exit();
-        base.Update(gameTime);
+        if (_focused == focused) return;
+        _focused = focused;
+        // the game hears every change, paused or not, as a phone app would
+        _session?.Runtime.SetFocus(focused);
+        if (!focused && _settings.PauseOnFocusLoss && _session is not null) Pause("focus lost");
+        Log.Info(focused ? "zelvor: window focused" : "zelvor: window lost focus");
     }
 
-    private void ToggleFullScreenMode()
+    private void Pause(string why)
     {
+        if (_menu.Showing != HostMenu.Page.None) return;
+        _menu.Show(HostMenu.Page.Pause);
+        _audio?.PauseAll();
+        _narrator?.Say("pause: " + why);
+        Log.Info(FormattableString.Invariant($"zelvor: paused ({why}) at game time {Zelvor.Engine.GameTime.Time:0.000} s"));
+    }
+
+    private void Resume()
+    {
+        _frames.Reset();
+        _audio?.ResumeAll();
+        _narrator?.Say("pause: resumed");
+        Log.Info(FormattableString.Invariant($"zelvor: resumed at game time {Zelvor.Engine.GameTime.Time:0.000} s"));
+    }
+
+    private void Quit()
+    {
+        if (_quitting) return;
+        _quitting = true;
+        try { _session?.Runtime.PreferenceStore.Flush(); }
+        catch (Exception e) { Log.Error("zelvor: preferences could not be stored before quitting: " + e.Message); }
+        KeepPlacement();
+        _settings.Save();
+        Log.Info("zelvor: quit from the pause screen, everything stored");
+        Exit();
+    }
+
+    private void SettingsChanged()
+    {
+        ApplyVolumes();
+        _settings.Save();
+    }
+
+    private void ApplyVolumes()
+    {
+        if (_audio is null) return;
+        _audio.MusicVolume = _settings.MusicVolume;
+        _audio.SoundVolume = _settings.SoundVolume;
+    }
+
+    // ---- window place ----
+
+    private void SetFullScreen(bool on)
+    {
+        if (_graphics.IsFullScreen == on) return;
+        if (on) KeepPlacement();
         _graphics.ToggleFullScreen();
         SyncScreenSize();
     }
 
+    private void ToggleFullScreenMode()
+    {
+        _settings.FullScreen = !_graphics.IsFullScreen;
+        SetFullScreen(_settings.FullScreen);
+        _settings.Save();
+    }
+
+    /// <summary>Notes the window's place and size (not while full screen: the window comes back as it was).</summary>
+    private void KeepPlacement()
+    {
+        if (!Started || _graphics.IsFullScreen || _options.Screen is not null) return;
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return;
+        var now = new HostSettings.WindowRect(Window.Position.X, Window.Position.Y, b.Width, b.Height);
+        if (now == _settings.Window) return;
+        _settings.Window = now;
+        _settings.Save();
+    }
+
+    // ---- input ----
+
+    private void OnKeyDown(XnaKeys key)
+    {
+        if (key == XnaKeys.F11) { lock (_hostKeys) _hostKeys.Add(key); return; }
+        lock (_hostKeys) _hostKeys.Add(key);
+        // while the pause screen is up the game hears nothing; its keys are the host's
+        if (!Paused) _mapper.QueueKeyDown(key);
+    }
+
+    private static MenuKey? MenuKeyOf(XnaKeys k) => k switch
+    {
+        XnaKeys.Up or XnaKeys.W => MenuKey.Up,
+        XnaKeys.Down or XnaKeys.S or XnaKeys.Tab => MenuKey.Down,
+        XnaKeys.Left or XnaKeys.A => MenuKey.Left,
+        XnaKeys.Right or XnaKeys.D => MenuKey.Right,
+        XnaKeys.Enter or XnaKeys.Space => MenuKey.Press,
+        XnaKeys.Escape or XnaKeys.P or XnaKeys.Back => MenuKey.Back,
+        _ => null,
+    };
+
+    /// <summary>The host's own keys, buttons and clicks: full screen, pausing, and the pause screen's controls.</summary>
+    private void HandleHostInput(MouseState mouse, GamePadState pad)
+    {
+        XnaKeys[] keys;
+        lock (_hostKeys)
+        {
+            if (_hostKeys.Count == 0) keys = [];
+            else { keys = _hostKeys.ToArray(); _hostKeys.Clear(); }
+        }
+        foreach (var k in keys)
+        {
+            if (k == XnaKeys.F11) { ToggleFullScreenMode(); continue; }
+            if (_menu.Showing != HostMenu.Page.None)
+            {
+                if (MenuKeyOf(k) is { } mk) _menu.Key(mk);
+            }
+            else if (k is XnaKeys.P or XnaKeys.Pause) Pause("P");
+        }
+
+        if (pad.IsConnected)
+        {
+            bool Went(Buttons b) => pad.IsButtonDown(b) && !_lastPad.IsButtonDown(b);
+            if (_menu.Showing != HostMenu.Page.None)
+            {
+                if (Went(Buttons.DPadUp) || Went(Buttons.LeftThumbstickUp)) _menu.Key(MenuKey.Up);
+                if (Went(Buttons.DPadDown) || Went(Buttons.LeftThumbstickDown)) _menu.Key(MenuKey.Down);
+                if (Went(Buttons.DPadLeft) || Went(Buttons.LeftThumbstickLeft)) _menu.Key(MenuKey.Left);
+                if (Went(Buttons.DPadRight) || Went(Buttons.LeftThumbstickRight)) _menu.Key(MenuKey.Right);
+                if (Went(Buttons.A)) _menu.Key(MenuKey.Press);
+                if (Went(Buttons.B) || Went(Buttons.Start)) _menu.Key(MenuKey.Back);
+            }
+            else if (Went(Buttons.Start)) Pause("Start");
+        }
+        _lastPad = pad;
+
+        var area = PlayArea();
+        float mx = mouse.X - area.X, my = area.Height - 1 - mouse.Y;
+        bool down = mouse.LeftButton == ButtonState.Pressed, wentDown = down && _lastMouseButton != ButtonState.Pressed;
+        _lastMouseButton = mouse.LeftButton;
+        var movedFrom = _lastMousePosition;
+        _lastMousePosition = mouse.Position;
+        if (!down) _hostHoldsMouse = false;
+        if (_menu.Showing != HostMenu.Page.None)
+        {
+            if (wentDown && IsActive) { _menu.Click(mx, my); _hostHoldsMouse = true; }
+            // only a mouse that moves takes the highlight from the keys
+            else if (!down && mouse.Position != movedFrom) _menu.Hover(mx, my);
+        }
+        else if (wentDown && IsActive && HostMenu.PauseButton(area.Width, area.Height).Contains(new System.Numerics.Vector2(mx, my)))
+        {
+            // the press that pauses belongs to the host until it is let go
+            _hostHoldsMouse = true;
+            Pause("pause button");
+        }
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (_session is null || _player is null) return;
+        // never more frames than the screen shows; the pause screen and a window in the background need fewer
+        _pacer?.Wait(Paused ? (_focused ? 30 : 10) : 0);
+        long nowTicks = Stopwatch.GetTimestamp();
+        double wall = 0;
+        if (_lastUpdate != 0)
+        {
+            wall = Stopwatch.GetElapsedTime(_lastUpdate, nowTicks).TotalSeconds;
+            _frameMs += wall * 1000;
+            _intervals[_intervalCount++ % _intervals.Length] = (float)(wall * 1000);
+        }
+        _lastUpdate = nowTicks;
+        _drawCount++;
+
+        var mouse = Mouse.GetState();
+        var pad = GamePad.GetState(PlayerIndex.One);
+        HandleHostInput(mouse, pad);
+
+        if (Paused) _frames.Reset();
+        else
+        {
+            int due = _frames.Advance(wall == 0 ? _frames.Step : wall);
+            var keyboard = Keyboard.GetState();
+            var touches = TouchPanel.GetState();
+            for (int i = 0; i < due && !Paused; i++)
+            {
+                StepFrame(mouse, keyboard, pad, touches);
+                // a frame someone waits to see is drawn before the next one runs
+                if (ShotDue() || EndDue()) break;
+            }
+        }
+
+        if (EndDue()) Exit();
+        base.Update(gameTime);
+    }
+
+    /// <summary>
+    /// One fixed frame of game time: the input the game sees in it (the script's, then the devices') and
+    /// one tick of the game. The only place the window advances the game.
+    /// </summary>
+    private void StepFrame(MouseState mouse, KeyboardState keyboard, GamePadState pad, TouchCollection touches)
+    {
+        var rt = _session!.Runtime;
+        if (_session.Playback is { } replay)
+        {
+            // a replay feeds the recorded frames, then lets the level run on untouched
+            if (replay.Result is null) replay.Step();
+            else rt.Tick((float)_frames.Step, _noInput);
+            if (replay.Result is { } got && !_replayTold)
+            {
+                _replayTold = true;
+                var recorded = replay.Replay.Header.Result;
+                Log.Info($"replay: {got}{(got == recorded ? " (as recorded)" : $" (recorded: {recorded})")}");
+            }
+            _frameCount++;
+            return;
+        }
+        int w = rt.ScreenWidth, h = rt.ScreenHeight;
+        _input.Clear();
+        float now = Zelvor.Engine.GameTime.Time;
+        _player!.Apply(now, w, h, _input);
+        _mapper.SteerKeysNavigate = UiNavigation.Current?.LayerOpen ?? false;
+        _mapper.Fill(_input, w, h, IsActive, mouse, keyboard, pad, touches,
+            pointerTaken: _player.Holding || _hostHoldsMouse, offsetX: PlayArea().X);
+        rt.Tick((float)_frames.Step, _input);
+        _frameCount++;
+        // an Escape with nothing left to close pauses
+        if (UiNavigation.Current?.TakeUnhandledBacks() > 0) Pause("Escape");
+        // allocations are counted once start-up (art, first scene) is over
+        if (_framesAtStart < 0 && Zelvor.Engine.GameTime.Time >= 3f)
+        {
+            _framesAtStart = _frameCount;
+            _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+        }
+    }
+
+    private bool ShotDue() => !_scheduledShotTaken && _options.ScreenshotTime is { } t && Zelvor.Engine.GameTime.Time >= t - 1e-4f;
+
+    // a scheduled picture is taken in the draw after its frame, so closing waits for it
+    private bool EndDue() => _options.Seconds is { } s && Zelvor.Engine.GameTime.Time >= s - 1e-4f
+                             && (_options.ScreenshotTime is null || _scheduledShotTaken);
+
     protected override void Draw(GameTime gameTime)
     {
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        long start = Stopwatch.GetTimestamp();
         if (_session is not null && _renderer is not null)
         {
             var area = PlayArea();
@@ -168,7 +416,19 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
                 GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
                 GraphicsDevice.Viewport = new Viewport(area);
             }
-            try { _renderer.Draw(_session.Runtime); }
+            try
+            {
+                var mouse = Mouse.GetState();
+                _renderer.Pointer = IsActive && !Paused && mouse.LeftButton != ButtonState.Pressed
+                    ? new System.Numerics.Vector2(mouse.X - area.X, area.Height - 1 - mouse.Y)
+                    : null;
+                _renderer.Draw(_session.Runtime);
+                _renderer.DrawHost(d =>
+                {
+                    if (_menu.Showing != HostMenu.Page.None) _menu.Draw(d, area.Width, area.Height);
+                    else HostMenu.DrawPauseButton(d, area.Width, area.Height);
+                });
+            }
             catch (Exception e)
             {
                 // one broken frame must not close the game; say it once per kind of fault
@@ -182,19 +442,18 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
 
         TakeScreenshots();
         base.Draw(gameTime);
-        _drawMs += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        _drawMs += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         if (!_firstFrameTold && _session is not null)
         {
             _firstFrameTold = true;
-            var sinceStart = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
             Log.Info(FormattableString.Invariant($"zelvor: first frame drawn {sinceStart.TotalSeconds:0.00} s after the process started"));
         }
     }
 
     private void TakeScreenshots()
     {
-        if (!_scheduledShotTaken && _options.ScreenshotTime is { } t && _options.ScreenshotPath is { } path
-            && Zelvor.Engine.GameTime.Time >= t - 1e-4f)
+        if (ShotDue() && _options.ScreenshotPath is { } path)
         {
             _scheduledShotTaken = true;
             Save(Path.GetFullPath(path));
@@ -204,7 +463,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         {
             var file = DataFolder.Inside(_session.DataDir, rel);
             if (file is null) Log.Error($"zelvor: screenshot path '{rel}' is not inside the data folder; not saved");
-            else Save(file);
+            else Save(ScreenshotNames.Next(Path.GetDirectoryName(file)!, DateTime.Now));
         }
         _captures.Clear();
     }
@@ -224,7 +483,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
 
     private string AllocatedPerFrame()
     {
-        long frames = _frames - _framesAtStart;
+        long frames = _frameCount - _framesAtStart;
         if (_framesAtStart < 0 || frames <= 0) return "n/a";
         return FormattableString.Invariant($"{(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart) / (double)frames:0} B");
     }
@@ -243,9 +502,10 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        if (_frames > 1)
-            Log.Info(FormattableString.Invariant($"zelvor: {_frames} frames, {_frameMs / (_frames - 1):0.00} ms a frame, {_drawMs / _frames:0.00} ms of it drawing, {AllocatedPerFrame()} allocated a frame after the first 3 s, {GC.CollectionCount(0)} gen-0 collections"));
+        if (_drawCount > 1)
+            Log.Info(FormattableString.Invariant($"zelvor: {_frameCount} game frames, {_drawCount} drawn, {_frameMs / (_drawCount - 1):0.00} ms a drawn frame, {_drawMs / _drawCount:0.00} ms of it drawing, {AllocatedPerFrame()} allocated a frame after the first 3 s, {GC.CollectionCount(0)} gen-0 collections"));
         if (_intervalCount > 1) Log.Info(FrameTimeSpread());
+        KeepPlacement();
         _narrator?.Dispose();
         _session?.Dispose();
         _session = null;

@@ -104,7 +104,7 @@ public sealed class AudioSource : Component
         return false;
     }
 
-    private AudioSystem System() => _system ??= Runtime.Current.GetSystem<AudioSystem>();
+    private AudioSystem System() => _system ??= RuntimeOf!.GetSystem<AudioSystem>();
 
     private void Changed()
     {
@@ -131,7 +131,7 @@ public sealed class AudioSource : Component
 
     private void QueueAwake()
     {
-        if (Runtime.CurrentOrNull is null) return;
+        if (RuntimeOf is null) return;
         AwakePending = true;
         System().QueueAwake(this);
     }

@@ -43,68 +43,69 @@ public abstract class Behaviour : Component
     protected virtual void OnDestroyed() { }
 
     /// <summary>Starts a timed sequence owned by this behaviour; it runs at once up to its first wait.</summary>
-    public TimedSequence StartSequence(IEnumerator routine) => Runtime.Current.Sequences.Start(this, routine);
+    public TimedSequence StartSequence(IEnumerator routine) => SequenceRunner.Start(RuntimeOf?.Sequences, this, routine);
 
     public void StopSequence(TimedSequence? sequence)
     {
         if (sequence is not null && ReferenceEquals(sequence.Owner, this)) sequence.Stop();
     }
 
-    public void StopAllSequences() => Runtime.Current.Sequences.StopOwnedBy(this);
+    public void StopAllSequences() => RuntimeOf?.Sequences.StopOwnedBy(this);
 
     /// <summary>Runs <paramref name="action"/> after <paramref name="seconds"/> of game time, unless this
-    /// behaviour is destroyed first.</summary>
-    public void Invoke(Action action, float seconds) => Runtime.Current.Delayed.Schedule(this, action, seconds);
+    /// behaviour is destroyed first. A behaviour outside any scene (a template's) never runs it.</summary>
+    public void Invoke(Action action, float seconds) => RuntimeOf?.Delayed.Schedule(this, action, seconds);
 
     /// <summary>Runs <paramref name="action"/> after <paramref name="delay"/> and then every <paramref name="interval"/> seconds.</summary>
-    public void InvokeRepeating(Action action, float delay, float interval) => Runtime.Current.Delayed.Schedule(this, action, delay, interval);
+    public void InvokeRepeating(Action action, float delay, float interval) => RuntimeOf?.Delayed.Schedule(this, action, delay, interval);
 
-    public void CancelInvokes() => Runtime.Current.Delayed.CancelOwnedBy(this);
+    public void CancelInvokes() => RuntimeOf?.Delayed.CancelOwnedBy(this);
 
     // ---- engine side ----
 
     internal override void HierarchyActivated()
     {
-        var rt = Runtime.Current;
+        // active in the hierarchy means in a scene
+        var rt = RuntimeOf!;
         if (!Created)
         {
-            if (rt.DeferCreates) { rt.QueueCreate(this); return; }
+            if (rt.Scenes.Building) { rt.Scheduler.QueueCreate(this); return; }
             RunCreate(rt);
         }
-        if (!Started && Enabled) rt.QueueStart(this);
+        if (!Started && Enabled) rt.Scheduler.QueueStart(this);
     }
 
     internal void RunCreate(Runtime rt)
     {
         if (Created || DestroyedFlag) return;
         Created = true;
-        rt.Register(this);
+        rt.Scheduler.Register(this);
         try { OnCreate(); }
-        catch (Exception e) { rt.ReportHookError(this, nameof(OnCreate), e); }
-        if (!Started && Enabled && SceneObject.ActiveInHierarchy) rt.QueueStart(this);
+        catch (Exception e) { Runtime.ReportHookError(this, nameof(OnCreate), e); }
+        if (!Started && Enabled && SceneObject.ActiveInHierarchy) rt.Scheduler.QueueStart(this);
     }
 
     internal override void HierarchyDeactivated()
     {
-        if (Created) Runtime.Current.Sequences.StopOwnedBy(this);
+        if (Created) RuntimeOf?.Sequences.StopOwnedBy(this);
     }
 
     internal override void OnEnabledChanged()
     {
-        if (Enabled && Created && !Started && SceneObject.ActiveInHierarchy) Runtime.Current.QueueStart(this);
+        if (Enabled && Created && !Started && SceneObject.ActiveInHierarchy) RuntimeOf!.Scheduler.QueueStart(this);
     }
 
     internal override void DestroyingNow()
     {
-        var rt = Runtime.Current;
-        rt.Sequences.StopOwnedBy(this);
-        rt.Delayed.CancelOwnedBy(this);
+        var rt = RuntimeOf;
+        rt?.Sequences.StopOwnedBy(this);
+        rt?.Delayed.CancelOwnedBy(this);
         if (Created)
         {
             try { OnDestroyed(); }
-            catch (Exception e) { rt.ReportHookError(this, nameof(OnDestroyed), e); }
+            catch (Exception e) { Runtime.ReportHookError(this, nameof(OnDestroyed), e); }
         }
-        rt.Unregister(this);
+        rt?.Scheduler.Unregister(this);
     }
 
     internal override void ResetEngineStateForClone(SceneObject newOwner)
@@ -117,29 +118,29 @@ public abstract class Behaviour : Component
         Seq = Runtime.NextSeq();
     }
 
-    internal void RunFirstActivation(Runtime rt)
+    internal void RunFirstActivation()
     {
         Started = true;
         try { OnFirstActivation(); }
-        catch (Exception e) { rt.ReportHookError(this, nameof(OnFirstActivation), e); }
+        catch (Exception e) { Runtime.ReportHookError(this, nameof(OnFirstActivation), e); }
     }
 
-    internal void RunFrame(Runtime rt)
+    internal void RunFrame()
     {
         try { OnFrame(); }
-        catch (Exception e) { rt.ReportHookError(this, nameof(OnFrame), e); }
+        catch (Exception e) { Runtime.ReportHookError(this, nameof(OnFrame), e); }
     }
 
-    internal void RunPhysicsStep(Runtime rt)
+    internal void RunPhysicsStep()
     {
         try { OnPhysicsStep(); }
-        catch (Exception e) { rt.ReportHookError(this, nameof(OnPhysicsStep), e); }
+        catch (Exception e) { Runtime.ReportHookError(this, nameof(OnPhysicsStep), e); }
     }
 
-    internal void RunFocus(Runtime rt, bool focused)
+    internal void RunFocus(bool focused)
     {
         try { OnFocus(focused); }
-        catch (Exception e) { rt.ReportHookError(this, nameof(OnFocus), e); }
+        catch (Exception e) { Runtime.ReportHookError(this, nameof(OnFocus), e); }
     }
 
     /// <summary>Delivers a contact hook (used by the physics layer); errors are logged, not thrown.</summary>
@@ -156,7 +157,7 @@ public abstract class Behaviour : Component
                 case ContactHook.CollisionBegin: OnCollisionBegin(collision!); break;
             }
         }
-        catch (Exception e) { Runtime.Current.ReportHookError(this, hook.ToString(), e); }
+        catch (Exception e) { Runtime.ReportHookError(this, hook.ToString(), e); }
     }
 
     internal bool Wants(HookMask m) => (Hooks & m) != 0;

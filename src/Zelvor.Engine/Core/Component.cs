@@ -19,6 +19,11 @@ public abstract class Component : EngineObject
     /// <summary>The runtime of the scene this component's object is in; null on templates.</summary>
     internal Runtime? RuntimeOf => OwnerObject?.Scene?.Runtime;
 
+    // The screen and main camera of this component's own game (a template has none: the current one's).
+    internal int ScreenWidth => RuntimeOf is { } rt ? rt.ScreenWidth : Screen.Width;
+    internal int ScreenHeight => RuntimeOf is { } rt ? rt.ScreenHeight : Screen.Height;
+    internal Camera? MainCamera => RuntimeOf is { } rt ? rt.FindSystem<RenderRegistry>()?.MainCamera : Camera.Main;
+
     /// <summary>Disabled components keep their data but stop taking part (hooks, physics, drawing).</summary>
     public bool Enabled
     {

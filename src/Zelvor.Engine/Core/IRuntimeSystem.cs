@@ -8,6 +8,9 @@ public interface IRuntimeSystem
 {
     int Order => 0;
 
+    /// <summary>The system joined <paramref name="runtime"/>; the runtime it serves from now on.</summary>
+    void Added(Runtime runtime) { }
+
     /// <summary>Start of the frame, after input is updated and before first activations (UI presses).</summary>
     void EarlyFrame(float dt) { }
 

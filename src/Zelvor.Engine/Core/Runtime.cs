@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Zelvor.Engine;
 
 /// <summary>
@@ -73,24 +71,20 @@ public sealed partial class Runtime : IDisposable
 
     internal readonly Clock Clock = new();
     internal readonly InputModel InputModel = new();
-    internal readonly SequenceRunner Sequences = new();
-    internal readonly DelayedCalls Delayed = new();
+    internal readonly SequenceRunner Sequences;
+    internal readonly DelayedCalls Delayed;
     internal readonly ResourceTable ResourceTable = new();
-
-    private readonly List<Behaviour> _behaviours = new();
-    private readonly List<Behaviour> _newBehaviours = new();
-    private bool _anyUnregistered;
-    private readonly List<Behaviour> _pendingStarts = new();
-    private readonly List<Behaviour> _startWork = new();
-    private readonly List<Behaviour> _deferredCreates = new();
-    private readonly List<EngineObject> _pendingDestroy = new();
-    private readonly List<EngineObject> _destroyWork = new();
+    internal readonly BehaviourScheduler Scheduler = new();
+    internal readonly DestructionQueue Destructions = new();
+    internal readonly SceneLoader Scenes;
     private IRuntimeSystem[] _systems = [];
-    private Scene? _building;
-    private int _requestedScene = -1;
-    private Scene[] _loaded;
 
-    public ISceneCatalog? Catalog { get; set; }
+    public ISceneCatalog? Catalog
+    {
+        get => Scenes.Catalog;
+        set => Scenes.Catalog = value;
+    }
+
     public IPreferenceStore PreferenceStore { get; set; }
     public int ScreenWidth { get; set; } = 1080;
     public int ScreenHeight { get; set; } = 1920;
@@ -102,29 +96,22 @@ public sealed partial class Runtime : IDisposable
     /// </summary>
     public int? PinnedSeed { get; set; }
 
-    public Scene ActiveScene { get; private set; }
-    public Scene PersistentScene { get; }
+    public Scene ActiveScene => Scenes.Active;
+    public Scene PersistentScene => Scenes.Persistent;
 
     /// <summary>Raised after a scene was built and its creation hooks ran.</summary>
     public event Action<Scene>? SceneLoaded;
 
-    internal bool DeferCreates => _building is not null;
-    internal Scene TargetScene => _building ?? ActiveScene;
-    internal bool IsBuilding(Scene s) => ReferenceEquals(_building, s);
-
     /// <summary>A new runtime becomes current on the creating thread; any other runtime lives on untouched.</summary>
     public Runtime(ISceneCatalog? catalog = null, IPreferenceStore? preferences = null)
     {
-        Catalog = catalog;
         PreferenceStore = preferences ?? new MemoryPreferenceStore();
         Random = new RandomGenerator(this);
-        PersistentScene = new Scene(this, -1, "Persistent", true) { IsLoaded = true };
-        ActiveScene = new Scene(this, -1, "Empty", false) { IsLoaded = true };
-        _loaded = [ActiveScene, PersistentScene];
+        Sequences = new SequenceRunner(Clock);
+        Delayed = new DelayedCalls(Clock);
+        Scenes = new SceneLoader(this, catalog);
         t_current = this;
     }
-
-    internal Scene[] LoadedScenes() => _loaded;
 
     // ---- systems ----
 
@@ -149,211 +136,26 @@ public sealed partial class Runtime : IDisposable
         var list = new List<IRuntimeSystem>(_systems) { system };
         list.Sort(static (a, b) => a.Order.CompareTo(b.Order));
         _systems = list.ToArray();
-    }
-
-    // ---- behaviour registry ----
-
-    internal void Register(Behaviour b)
-    {
-        if (b.Registered) return;
-        var info = Behaviour.InfoOf(b.GetType());
-        b.Order = info.Order;
-        b.Hooks = info.Hooks;
-        b.Registered = true;
-        _newBehaviours.Add(b);
-    }
-
-    internal void Unregister(Behaviour b)
-    {
-        if (!b.Registered) return;
-        b.Registered = false;
-        _anyUnregistered = true;
-    }
-
-    private static int CompareOrder(Behaviour a, Behaviour b)
-    {
-        int c = a.Order.CompareTo(b.Order);
-        return c != 0 ? c : a.Seq.CompareTo(b.Seq);
-    }
-
-    private static readonly Comparison<Behaviour> OrderComparison = CompareOrder;
-
-    private void MergeNewBehaviours()
-    {
-        if (_newBehaviours.Count == 0) return;
-        for (int i = 0; i < _newBehaviours.Count; i++)
-        {
-            var b = _newBehaviours[i];
-            if (!b.Registered) continue;
-            int lo = 0, hi = _behaviours.Count;
-            while (lo < hi)
-            {
-                int mid = (lo + hi) >> 1;
-                if (CompareOrder(_behaviours[mid], b) <= 0) lo = mid + 1; else hi = mid;
-            }
-            _behaviours.Insert(lo, b);
-        }
-        _newBehaviours.Clear();
-    }
-
-    internal void QueueStart(Behaviour b)
-    {
-        if (b.PendingStart || b.Started) return;
-        b.PendingStart = true;
-        _pendingStarts.Add(b);
-    }
-
-    internal void QueueCreate(Behaviour b)
-    {
-        if (_deferredCreates.Contains(b)) return;
-        b.Order = Behaviour.InfoOf(b.GetType()).Order;
-        _deferredCreates.Add(b);
-    }
-
-    private void RunPendingStarts()
-    {
-        for (int round = 0; round < 8 && _pendingStarts.Count > 0; round++)
-        {
-            _startWork.Clear();
-            _startWork.AddRange(_pendingStarts);
-            _pendingStarts.Clear();
-            _startWork.Sort(OrderComparison);
-            for (int i = 0; i < _startWork.Count; i++)
-            {
-                var b = _startWork[i];
-                b.PendingStart = false;
-                if (b.Started || b.DestroyedFlag || !b.Created) continue;
-                if (!b.Enabled || b.OwnerObject is not { ActiveInHierarchy: true }) continue;
-                b.RunFirstActivation(this);
-            }
-        }
-        _startWork.Clear();
-    }
-
-    internal void ReportHookError(Behaviour? b, string hook, Exception e)
-    {
-        string who = b is null ? "?" : $"{b.GetType().Name} on '{b.OwnerObject?.Name}'";
-        Log.Error($"{who} failed in {hook}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
-    }
-
-    // ---- destruction ----
-
-    internal void RequestDestroy(EngineObject target)
-    {
-        if (target.DestroyRequested) return;
-        target.DestroyRequested = true;
-        _pendingDestroy.Add(target);
-    }
-
-    internal void ScheduleDestroy(EngineObject target, float delay) => Delayed.ScheduleDestroy(target, delay);
-
-    private void RunDestructions()
-    {
-        for (int round = 0; round < 16 && _pendingDestroy.Count > 0; round++)
-        {
-            _destroyWork.Clear();
-            _destroyWork.AddRange(_pendingDestroy);
-            _pendingDestroy.Clear();
-            for (int i = 0; i < _destroyWork.Count; i++) DestroyNow(_destroyWork[i]);
-        }
-        _destroyWork.Clear();
-    }
-
-    internal void DestroyNow(EngineObject target)
-    {
-        if (target.DestroyedFlag) return;
-        switch (target)
-        {
-            case SceneObject so:
-                so.DestroyTree(this);
-                so.DetachFromScene();
-                break;
-            case Component c:
-                if (c.OwnerObject is { ActiveInHierarchy: true }) c.HierarchyDeactivated();
-                c.DestroyingNow();
-                c.DestroyedFlag = true;
-                c.OwnerObject?.RemoveComponent(c);
-                break;
-        }
+        system.Added(this);
     }
 
     // ---- scenes ----
-
-    internal void RequestLoad(int buildIndex)
-    {
-        if (Catalog is null || buildIndex < 0 || buildIndex >= Catalog.Count)
-        {
-            Log.Error($"Scene {buildIndex} is not in the build; load ignored");
-            return;
-        }
-        _requestedScene = buildIndex;
-    }
 
     /// <summary>Tears down the active scene and builds <paramref name="buildIndex"/> at once.</summary>
     public void LoadSceneNow(int buildIndex)
     {
         using var scope = Enter();
-        _requestedScene = -1;
-        var old = ActiveScene;
-        foreach (var s in _systems) s.SceneUnloading(old);
-        var roots = old.RootList.ToArray();
-        foreach (var r in roots) r.DestroyTree(this);
-        old.RootList.Clear();
-        old.IsLoaded = false;
-        RunDestructions();
-        _deferredCreates.Clear();
+        Scenes.TakeRequest();
+        foreach (var s in _systems) s.SceneUnloading(Scenes.Active);
+        Scenes.TearDownActive();
+        Destructions.Run();
+        Scheduler.DropQueuedCreates();
 
-        var scene = new Scene(this, buildIndex, Catalog?.NameOf(buildIndex) ?? "Scene" + buildIndex, false);
-        ActiveScene = scene;
-        _loaded = [scene, PersistentScene];
-        _building = scene;
-        try
-        {
-            Catalog?.Build(scene);
-        }
-        catch (Exception e)
-        {
-            Log.Error($"Building scene {buildIndex} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
-        }
-        finally
-        {
-            _building = null;
-            scene.IsLoaded = true;
-        }
+        var scene = Scenes.Build(buildIndex);
         Clock.SceneLoadedAt = Clock.Now;
-        var creates = _deferredCreates.ToArray();
-        _deferredCreates.Clear();
-        Array.Sort(creates, OrderComparison);
-        foreach (var b in creates)
-            if (b.OwnerObject is { ActiveInHierarchy: true }) b.RunCreate(this);
+        Scheduler.RunQueuedCreates(this);
         foreach (var s in _systems) s.SceneLoaded(scene);
         SceneLoaded?.Invoke(scene);
-    }
-
-    // ---- instantiation ----
-
-    internal SceneObject InstantiateInternal(SceneObject source, Transform? parent, Vector3? position, float? rotation)
-    {
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
-        var copy = source.CloneDetached(map);
-        TemplateCloner.RemapReferences(map);
-        foreach (var (from, to) in map)
-            if (to is Component c) c.OnCloned();
-        if (parent is not null)
-        {
-            copy.Transform.SetParentRaw(parent);
-            if (position is { } p) copy.Transform.Position = p;
-            if (rotation is { } r) copy.Transform.Rotation = r;
-            copy.OnParentChanged(null);
-        }
-        else
-        {
-            if (position is { } p) copy.Transform.LocalPosition = p;
-            if (rotation is { } r) copy.Transform.LocalRotation = r;
-            copy.PlaceAsRoot(TargetScene);
-            copy.RefreshHierarchy(true);
-        }
-        return copy;
     }
 
     // ---- focus ----
@@ -362,27 +164,24 @@ public sealed partial class Runtime : IDisposable
     public void SetFocus(bool focused)
     {
         using var scope = Enter();
-        MergeNewBehaviours();
-        for (int i = 0; i < _behaviours.Count; i++)
-        {
-            var b = _behaviours[i];
-            if (b.Registered && b.Created && !b.DestroyedFlag && b.Wants(Behaviour.HookMask.Focus) && b.OwnerObject is { ActiveInHierarchy: true })
-                b.RunFocus(this, focused);
-        }
+        Scheduler.MergeNew();
+        Scheduler.RunFocusHooks(focused);
     }
 
-    public int BehaviourCount => _behaviours.Count + _newBehaviours.Count;
+    public int BehaviourCount => Scheduler.Count;
     public int RunningSequenceCount => Sequences.Count;
+
+    internal static void ReportHookError(Behaviour? b, string hook, Exception e)
+    {
+        string who = b is null ? "?" : $"{b.GetType().Name} on '{b.OwnerObject?.Name}'";
+        Log.Error($"{who} failed in {hook}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    }
 
     public void Dispose()
     {
         if (IsDisposed) return;
         using var scope = Enter();
-        foreach (var scene in new[] { ActiveScene, PersistentScene })
-        {
-            foreach (var r in scene.RootList.ToArray()) r.DestroyTree(this);
-            scene.RootList.Clear();
-        }
+        Scenes.DestroyAll();
         Sequences.Clear();
         Delayed.Clear();
         try { PreferenceStore.Flush(); } catch { }

@@ -11,5 +11,5 @@ public static class SceneManager
     public static int SceneCount => Runtime.Current.Catalog?.Count ?? 0;
 
     /// <summary>Unloads every object not kept across loads and builds the scene at the end of the frame.</summary>
-    public static void LoadScene(int buildIndex) => Runtime.Current.RequestLoad(buildIndex);
+    public static void LoadScene(int buildIndex) => Runtime.Current.Scenes.Request(buildIndex);
 }

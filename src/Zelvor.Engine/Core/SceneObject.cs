@@ -25,7 +25,7 @@ public sealed class SceneObject : EngineObject
     public IReadOnlyList<Component> Components => _components;
     internal int CreationSeq;
 
-    public SceneObject(string name = "SceneObject") : this(name, Runtime.CurrentOrNull?.TargetScene) { }
+    public SceneObject(string name = "SceneObject") : this(name, Runtime.CurrentOrNull?.Scenes.Target) { }
 
     private SceneObject(string name, Scene? scene)
     {
@@ -177,12 +177,12 @@ public sealed class SceneObject : EngineObject
     /// <summary>Keeps this root object (and its subtree) alive across scene loads.</summary>
     public void DontDestroyOnLoad()
     {
-        var rt = Runtime.Current;
         if (Transform.Parent is not null) Transform.SetParent(null);
         if (Scene is null || Scene.IsPersistent) return;
+        var persistent = Scene.Runtime.PersistentScene;
         Scene.RootList.Remove(this);
-        SetSceneRecursive(rt.PersistentScene);
-        rt.PersistentScene.RootList.Add(this);
+        SetSceneRecursive(persistent);
+        persistent.RootList.Add(this);
     }
 
     /// <summary>Deferred destruction: the object (or component) goes at the end of the frame,
@@ -190,11 +190,12 @@ public sealed class SceneObject : EngineObject
     public static void Destroy(EngineObject? target, float delay = 0)
     {
         if (target is null || target.DestroyedFlag) return;
-        var rt = Runtime.CurrentOrNull;
-        if (rt is null) return;
         if (target is Transform t) target = t.SceneObject;
-        if (delay > 0) rt.ScheduleDestroy(target, delay);
-        else rt.RequestDestroy(target);
+        // a template belongs to no game: the current one takes care of it
+        var rt = (target is SceneObject so ? so.Runtime : ((Component)target).RuntimeOf) ?? Runtime.CurrentOrNull;
+        if (rt is null) return;
+        if (delay > 0) rt.Delayed.ScheduleDestroy(target, delay);
+        else rt.Destructions.Request(target);
     }
 
     // ---- instantiation ----
@@ -202,11 +203,14 @@ public sealed class SceneObject : EngineObject
     /// <summary>Copies <paramref name="source"/> (a template or a live object) with its components and
     /// children. The copy keeps the source's local pose under <paramref name="parent"/> (or at the root).</summary>
     public static SceneObject Instantiate(SceneObject source, Transform? parent = null)
-        => Runtime.Current.InstantiateInternal(source, parent, null, null);
+        => TemplateCloner.Instantiate(source, InstantiatingRuntime(parent).Scenes.Target, parent, null, null);
 
     /// <summary>Copies <paramref name="source"/> and places the copy at a world position and rotation.</summary>
     public static SceneObject Instantiate(SceneObject source, Vector3 position, float rotation, Transform? parent = null)
-        => Runtime.Current.InstantiateInternal(source, parent, position, rotation);
+        => TemplateCloner.Instantiate(source, InstantiatingRuntime(parent).Scenes.Target, parent, position, rotation);
+
+    /// <summary>A copy joins its parent's game, or at the root the current one.</summary>
+    private static Runtime InstantiatingRuntime(Transform? parent) => parent?.SceneObject.Runtime ?? Runtime.Current;
 
     public static T Instantiate<T>(T sourceComponent, Transform? parent = null) where T : Component
     {
@@ -245,7 +249,7 @@ public sealed class SceneObject : EngineObject
         scene.RootList.Add(this);
     }
 
-    internal void DestroyTree(Runtime rt)
+    internal void DestroyTree()
     {
         if (DestroyedFlag) return;
         if (_activeInHierarchy)
@@ -254,7 +258,7 @@ public sealed class SceneObject : EngineObject
             for (int i = 0; i < _components.Count; i++) _components[i].HierarchyDeactivated();
         }
         var children = Transform.ChildList;
-        for (int i = children.Count - 1; i >= 0; i--) children[i].SceneObject.DestroyTree(rt);
+        for (int i = children.Count - 1; i >= 0; i--) children[i].SceneObject.DestroyTree();
         for (int i = 0; i < _components.Count; i++)
         {
             var c = _components[i];
@@ -279,7 +283,7 @@ public sealed class SceneObject : EngineObject
     {
         var rt = Runtime.CurrentOrNull;
         if (rt is null) return null;
-        foreach (var scene in rt.LoadedScenes())
+        foreach (var scene in rt.Scenes.Loaded)
         {
             var roots = scene.RootList;
             for (int i = 0; i < roots.Count; i++)
@@ -295,7 +299,7 @@ public sealed class SceneObject : EngineObject
     {
         var rt = Runtime.CurrentOrNull;
         if (rt is null) return;
-        foreach (var scene in rt.LoadedScenes())
+        foreach (var scene in rt.Scenes.Loaded)
         {
             var roots = scene.RootList;
             for (int i = 0; i < roots.Count; i++) roots[i].GetComponentsInChildren(results);
@@ -307,7 +311,7 @@ public sealed class SceneObject : EngineObject
     {
         var rt = Runtime.CurrentOrNull;
         if (rt is null) return;
-        foreach (var scene in rt.LoadedScenes())
+        foreach (var scene in rt.Scenes.Loaded)
         {
             var roots = scene.RootList;
             for (int i = 0; i < roots.Count; i++) roots[i].CollectTagged(tag, results);
@@ -327,7 +331,7 @@ public sealed class SceneObject : EngineObject
     {
         var rt = Runtime.CurrentOrNull;
         if (rt is null) return null;
-        foreach (var scene in rt.LoadedScenes())
+        foreach (var scene in rt.Scenes.Loaded)
             foreach (var root in scene.RootList)
             {
                 var f = root.FindInTree(name);

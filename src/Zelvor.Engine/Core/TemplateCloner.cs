@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using System.Collections.Concurrent;
 using System.Reflection;
 
@@ -11,6 +12,32 @@ namespace Zelvor.Engine;
 internal static class TemplateCloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+
+    /// <summary>Copies <paramref name="source"/> under <paramref name="parent"/>, or as a root of
+    /// <paramref name="rootScene"/>, at the pose given (its own local pose otherwise).</summary>
+    public static SceneObject Instantiate(SceneObject source, Scene rootScene, Transform? parent, Vector3? position, float? rotation)
+    {
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var copy = source.CloneDetached(map);
+        RemapReferences(map);
+        foreach (var (from, to) in map)
+            if (to is Component c) c.OnCloned();
+        if (parent is not null)
+        {
+            copy.Transform.SetParentRaw(parent);
+            if (position is { } p) copy.Transform.Position = p;
+            if (rotation is { } r) copy.Transform.Rotation = r;
+            copy.OnParentChanged(null);
+        }
+        else
+        {
+            if (position is { } p) copy.Transform.LocalPosition = p;
+            if (rotation is { } r) copy.Transform.LocalRotation = r;
+            copy.PlaceAsRoot(rootScene);
+            copy.RefreshHierarchy(true);
+        }
+        return copy;
+    }
 
     public static void RemapReferences(Dictionary<EngineObject, EngineObject> map)
     {

@@ -9,7 +9,7 @@ public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase P
 
 public enum Key
 {
-    None, Space, Left, Right, Up, Down, A, D, W, S, Escape, Enter, F11, F12, M, P,
+    None, Space, Left, Right, Up, Down, A, D, W, S, Escape, Enter, F11, F12, M, P, Tab,
 }
 
 /// <summary>

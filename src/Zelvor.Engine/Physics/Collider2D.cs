@@ -119,7 +119,7 @@ public abstract class Collider2D : Component
 
     internal override void HierarchyActivated()
     {
-        World ??= Runtime.Current.GetSystem<PhysicsWorld2D>();
+        World ??= RuntimeOf!.GetSystem<PhysicsWorld2D>();
         World.ColliderChanged(this);
     }
 

@@ -21,9 +21,11 @@ internal static class PolygonDecomposer
         }
         if (list.Count > 1 && Vector2.DistanceSquared(list[0], list[^1]) <= 1e-10f) list.RemoveAt(list.Count - 1);
         if (list.Count < 3) { if (points.Length > 0) Warn(owner, "fewer than three distinct points"); return []; }
-        float area = SignedArea(list);
+        float area = Polygon.SignedArea(list);
         if (MathF.Abs(area) < MinArea) { Warn(owner, "the outline has no area"); return []; }
         if (area < 0) list.Reverse();
+        // the splitting below recurses without end on an outline that crosses itself
+        if (SimpleOutline.CrossesItself(list)) { Warn(owner, "the outline crosses or touches itself"); return []; }
 
         var result = new List<Vector2[]>();
         if (IsConvex(list))
@@ -54,7 +56,7 @@ internal static class PolygonDecomposer
         {
             piece.Clear();
             foreach (var v in part) piece.Add(new Vector2(v.X, v.Y));
-            float a = SignedArea(piece);
+            float a = Polygon.SignedArea(piece);
             if (MathF.Abs(a) < MinArea) continue;
             if (a < 0) piece.Reverse();
             SplitConvex(piece, result);
@@ -78,18 +80,6 @@ internal static class PolygonDecomposer
             result.Add(piece);
             start = end;
         }
-    }
-
-    internal static float SignedArea(List<Vector2> p)
-    {
-        float a = 0;
-        for (int i = 0; i < p.Count; i++)
-        {
-            var u = p[i];
-            var w = p[(i + 1) % p.Count];
-            a += u.X * w.Y - w.X * u.Y;
-        }
-        return a * 0.5f;
     }
 
     private static bool IsConvex(List<Vector2> p)

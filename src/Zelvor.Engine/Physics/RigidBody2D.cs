@@ -200,7 +200,7 @@ public sealed class RigidBody2D : Component
 
     internal override void HierarchyActivated()
     {
-        World ??= Runtime.Current.GetSystem<PhysicsWorld2D>();
+        World ??= RuntimeOf!.GetSystem<PhysicsWorld2D>();
         World.BodyChanged(this);
     }
 

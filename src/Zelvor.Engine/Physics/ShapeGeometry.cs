@@ -1,4 +1,5 @@
 using System.Numerics;
+using static Zelvor.Engine.Polygon;
 
 namespace Zelvor.Engine;
 
@@ -211,7 +212,6 @@ internal static class ShapeGeometry
         return bestQ;
     }
 
-    private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 
     private static bool SegmentsCross(Vector2 p, Vector2 p2, Vector2 q, Vector2 q2)
     {

@@ -23,10 +23,10 @@ public sealed class Camera : RegistryListed
     public static Camera? Main => Runtime.CurrentOrNull?.FindSystem<RenderRegistry>()?.MainCamera;
 
     /// <summary>Screen width over height.</summary>
-    public float Aspect => Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 1f;
+    public float Aspect => ScreenHeight > 0 ? (float)ScreenWidth / ScreenHeight : 1f;
 
     /// <summary>Screen pixels per world unit.</summary>
-    public float PixelsPerUnit => OrthographicSize > 0 ? Screen.Height / (2f * OrthographicSize) : 0f;
+    public float PixelsPerUnit => OrthographicSize > 0 ? ScreenHeight / (2f * OrthographicSize) : 0f;
 
     /// <summary>Visible world width.</summary>
     public float ViewWidth => 2f * OrthographicSize * Aspect;
@@ -45,7 +45,7 @@ public sealed class Camera : RegistryListed
     {
         var c = Transform.Position;
         float h = 2f * OrthographicSize;
-        float sw = Math.Max(1, Screen.Width), sh = Math.Max(1, Screen.Height);
+        float sw = Math.Max(1, ScreenWidth), sh = Math.Max(1, ScreenHeight);
         return new Vector2(c.X + (px.X / sw - 0.5f) * h * Aspect, c.Y + (px.Y / sh - 0.5f) * h);
     }
 
@@ -53,8 +53,8 @@ public sealed class Camera : RegistryListed
     {
         var c = Transform.Position;
         float h = 2f * OrthographicSize;
-        if (h == 0) return new Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f);
-        return new Vector2(((world.X - c.X) / (h * Aspect) + 0.5f) * Screen.Width, ((world.Y - c.Y) / h + 0.5f) * Screen.Height);
+        if (h == 0) return new Vector2(ScreenWidth * 0.5f, ScreenHeight * 0.5f);
+        return new Vector2(((world.X - c.X) / (h * Aspect) + 0.5f) * ScreenWidth, ((world.Y - c.Y) / h + 0.5f) * ScreenHeight);
     }
 
     public Vector2 WorldToScreen(Vector2 world) => WorldToScreen(new Vector3(world, 0));

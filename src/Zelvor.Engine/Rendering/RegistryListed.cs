@@ -24,7 +24,7 @@ public abstract class RegistryListed : Component
 
     private void List()
     {
-        if (_listed || Runtime.CurrentOrNull is not { } rt) return;
+        if (_listed || RuntimeOf is not { } rt) return;
         AddTo(rt.GetSystem<RenderRegistry>());
         _listed = true;
     }
@@ -33,6 +33,6 @@ public abstract class RegistryListed : Component
     {
         if (!_listed) return;
         _listed = false;
-        if (Runtime.CurrentOrNull?.FindSystem<RenderRegistry>() is { } registry) RemoveFrom(registry);
+        if (RuntimeOf?.FindSystem<RenderRegistry>() is { } registry) RemoveFrom(registry);
     }
 }

@@ -61,7 +61,7 @@ public abstract class RenderComponent : Component
     private bool List()
     {
         if (ListedIn is not null || !IsActiveAndEnabled) return false;
-        var rt = Runtime.CurrentOrNull;
+        var rt = RuntimeOf;
         if (rt is null) return false;
         rt.GetSystem<RenderRegistry>().Add(this);
         return true;

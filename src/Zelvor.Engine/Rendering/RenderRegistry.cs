@@ -21,6 +21,9 @@ public sealed class RenderRegistry : IRuntimeSystem
     private long _seq;
     private bool _unsorted;
     private long _sortedFrame = -1;
+    private Runtime? _runtime;
+
+    void IRuntimeSystem.Added(Runtime runtime) => _runtime = runtime;
 
     /// <summary>After the game's own late work; other systems keep the default 0.</summary>
     public int Order => 1000;
@@ -91,11 +94,11 @@ public sealed class RenderRegistry : IRuntimeSystem
 
     void IRuntimeSystem.LateFrame(float dt)
     {
-        var gravity = Runtime.CurrentOrNull?.FindSystem<PhysicsWorld2D>()?.Gravity ?? Physics2D.DefaultGravity;
+        var gravity = _runtime?.FindSystem<PhysicsWorld2D>()?.Gravity ?? Physics2D.DefaultGravity;
         var fields = CollectionsMarshal.AsSpan(_fields);
         // Iterate by index over a snapshot count: simulation never adds or removes renderers.
         for (int i = 0; i < _particles.Count; i++) _particles[i].Simulate(dt, gravity, fields);
-        float now = GameTime.Time;
+        float now = _runtime?.Clock.Now ?? 0;
         for (int i = 0; i < _trails.Count; i++) _trails[i].Record(now);
     }
 
@@ -103,7 +106,7 @@ public sealed class RenderRegistry : IRuntimeSystem
 
     private void SortIfNeeded()
     {
-        long frame = GameTime.FrameCount;
+        long frame = _runtime?.Clock.Frame ?? 0;
         if (!_unsorted && frame == _sortedFrame) return;
         _sortedFrame = frame;
         _unsorted = false;

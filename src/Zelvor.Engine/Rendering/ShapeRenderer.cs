@@ -1,4 +1,5 @@
 using System.Numerics;
+using static Zelvor.Engine.Polygon;
 
 namespace Zelvor.Engine;
 
@@ -140,7 +141,6 @@ public static class PolygonTriangulator
         return true;
     }
 
-    private static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
 
     private static bool InTriangle(Vector2 q, Vector2 a, Vector2 b, Vector2 c) =>
         Cross(b - a, q - a) >= 0 && Cross(c - b, q - b) >= 0 && Cross(a - c, q - c) >= 0;

@@ -64,7 +64,7 @@ public sealed class TrailRenderer : RenderComponent
     public float GetAge(int index)
     {
         CheckIndex(index);
-        return GameTime.Time - _times![Slot(index)];
+        return Now - _times![Slot(index)];
     }
 
     /// <summary>Copies the recorded points, oldest first; returns how many were written.</summary>
@@ -87,7 +87,10 @@ public sealed class TrailRenderer : RenderComponent
     public Color ColorAt(float t) => Color.Lerp(StartColor, EndColor, t);
 
     /// <summary>Adds a point at the head now, whatever the distance rule.</summary>
-    public void AddPosition(Vector3 position) => Append(position, GameTime.Time);
+    public void AddPosition(Vector3 position) => Append(position, Now);
+
+    // this trail's own game clock
+    private float Now => RuntimeOf is { } rt ? rt.Clock.Now : GameTime.Time;
 
     public void Clear()
     {

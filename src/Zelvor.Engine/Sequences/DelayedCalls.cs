@@ -1,7 +1,7 @@
 namespace Zelvor.Engine;
 
 /// <summary>Delayed calls owned by behaviours; a destroyed owner's calls are dropped.</summary>
-internal sealed class DelayedCalls
+internal sealed class DelayedCalls(Clock clock)
 {
     private struct Entry
     {
@@ -19,13 +19,13 @@ internal sealed class DelayedCalls
 
     public void Schedule(Behaviour owner, Action action, float delay, float interval = -1)
     {
-        var e = new Entry { Owner = owner, Action = action, Due = GameTime.Time + Math.Max(0, delay), Interval = interval };
+        var e = new Entry { Owner = owner, Action = action, Due = clock.Now + Math.Max(0, delay), Interval = interval };
         (_running ? _added : _entries).Add(e);
     }
 
     public void ScheduleDestroy(EngineObject target, float delay)
     {
-        var e = new Entry { DestroyTarget = target, Due = GameTime.Time + delay };
+        var e = new Entry { DestroyTarget = target, Due = clock.Now + delay };
         (_running ? _added : _entries).Add(e);
     }
 
@@ -37,7 +37,7 @@ internal sealed class DelayedCalls
         _added.RemoveAll(e => ReferenceEquals(e.Owner, owner));
     }
 
-    public void RunDue(Runtime rt, float now)
+    public void RunDue(float now)
     {
         _running = true;
         bool anyDead = false;
@@ -60,7 +60,7 @@ internal sealed class DelayedCalls
                 if (e.Interval > 0) e.Due += e.Interval; else e.Dead = true;
                 _entries[i] = e;
                 try { e.Action!(); }
-                catch (Exception ex) { rt.ReportHookError(e.Owner, "delayed call", ex); }
+                catch (Exception ex) { Runtime.ReportHookError(e.Owner, "delayed call", ex); }
                 e = _entries[i];
             }
             _entries[i] = e;

@@ -15,14 +15,19 @@ public sealed class TimedSequence
     private bool _waitFrame;
     private long _advancedInFrame;
 
+    private readonly Clock? _clock;
+
     public Behaviour Owner { get; }
     public bool IsFinished { get; private set; }
 
-    internal TimedSequence(Behaviour owner, IEnumerator routine)
+    internal TimedSequence(Behaviour owner, IEnumerator routine, Clock? clock)
     {
         Owner = owner;
+        _clock = clock;
         _stack.Push(routine);
     }
+
+    private long Frame => _clock?.Frame ?? 0;
 
     public void Stop()
     {
@@ -41,14 +46,14 @@ public sealed class TimedSequence
     internal bool Ready(float now)
     {
         // "next frame" means a later frame, even for a sequence started earlier in this one
-        if (_waitFrame) return GameTime.FrameCount > _advancedInFrame;
+        if (_waitFrame) return Frame > _advancedInFrame;
         if (_waitingFor is not null) return _waitingFor.IsFinished;
         if (_until is not null)
         {
             try { return _until(); }
             catch (Exception e)
             {
-                Runtime.Current.ReportHookError(Owner, "wait condition", e);
+                Runtime.ReportHookError(Owner, "wait condition", e);
                 Stop();
                 return false;
             }
@@ -60,7 +65,7 @@ public sealed class TimedSequence
     internal void Advance(float now)
     {
         _waitFrame = false;
-        _advancedInFrame = GameTime.FrameCount;
+        _advancedInFrame = Frame;
         _until = null;
         _waitingFor = null;
         _resumeAt = 0;
@@ -71,7 +76,7 @@ public sealed class TimedSequence
             try { more = top.MoveNext(); }
             catch (Exception e)
             {
-                Runtime.Current.ReportHookError(Owner, "timed sequence", e);
+                Runtime.ReportHookError(Owner, "timed sequence", e);
                 Stop();
                 return;
             }
@@ -110,20 +115,23 @@ public sealed class TimedSequence
 }
 
 /// <summary>All running sequences, resumed once per frame after the frame hooks.</summary>
-internal sealed class SequenceRunner
+internal sealed class SequenceRunner(Clock clock)
 {
+    private readonly Clock _clock = clock;
     private readonly List<TimedSequence> _running = new();
 
-    public TimedSequence Start(Behaviour owner, IEnumerator routine)
+    /// <summary>Starts <paramref name="routine"/> in <paramref name="runner"/>; a behaviour that is in no
+    /// scene, inactive or destroyed gets a sequence that has already ended.</summary>
+    public static TimedSequence Start(SequenceRunner? runner, Behaviour owner, IEnumerator routine)
     {
-        var s = new TimedSequence(owner, routine);
-        if (owner.DestroyedFlag || owner.OwnerObject is not { ActiveInHierarchy: true })
+        var s = new TimedSequence(owner, routine, runner?._clock);
+        if (runner is null || owner.DestroyedFlag || owner.OwnerObject is not { ActiveInHierarchy: true })
         {
             s.Stop();
             return s;
         }
-        s.Advance(GameTime.Time);
-        if (!s.IsFinished) _running.Add(s);
+        s.Advance(runner._clock.Now);
+        if (!s.IsFinished) runner._running.Add(s);
         return s;
     }
 

@@ -1,59 +1,106 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Zelvor.Engine;
 
 /// <summary>
 /// Preferences in one JSON file. Changes are kept in memory and written by <see cref="Flush"/> (the
-/// frame driver calls it at the end of every frame that changed something): a temporary file is
-/// written and flushed to disk, then renamed over the old one, so a crash leaves either the old or
-/// the new file, never a torn one. A file that cannot be read is kept aside under a new name and the
-/// store starts empty, with an error in the log.
+/// frame driver calls it at the end of every frame) through <see cref="AtomicFile"/>, so a crash leaves
+/// either the old or the new file, never a torn one. A damaged file is kept aside under a new name and
+/// the store starts empty. A file that is there but cannot be read is never replaced: the run goes on
+/// without saving, and says so once. A write that fails is said once (again when the reason changes)
+/// and retried after a growing pause.
 /// </summary>
 public sealed class FilePreferenceStore : IPreferenceStore
 {
+    /// <summary>A preference file is a few kilobytes; anything past this is not one.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
+    public static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(1);
+    public static readonly TimeSpan LongestRetry = TimeSpan.FromSeconds(60);
+
     private readonly Dictionary<string, int> _ints = new();
     private readonly Dictionary<string, string> _texts = new();
+    private readonly Func<TimeSpan> _clock;
     private bool _dirty;
+    private string? _lastWriteError;
+    private TimeSpan _retryPause;
+    private TimeSpan _nextTry;
 
     public string FilePath { get; }
 
-    public FilePreferenceStore(string filePath)
+    /// <summary>False when the file was there but could not be read: this run keeps its changes in memory only.</summary>
+    public bool Saves { get; private set; } = true;
+
+    /// <param name="clock">Real time, for the pause between failed writes (tests drive it).</param>
+    public FilePreferenceStore(string filePath, Func<TimeSpan>? clock = null)
     {
         FilePath = filePath;
+        _clock = clock ?? (() => TimeSpan.FromMilliseconds(Environment.TickCount64));
         Load();
     }
 
     private void Load()
     {
-        if (!File.Exists(FilePath)) return;
-        string text;
-        try { text = File.ReadAllText(FilePath); }
-        catch (Exception e)
+        byte[] bytes;
+        try
         {
-            Log.Error($"Preferences: cannot read {FilePath}: {e.Message}; starting from defaults");
+            if (FileKinds.Of(FilePath) == FileKind.Missing) return;
+            bytes = BoundedFile.ReadAllBytes(FilePath, MaxFileBytes);
+        }
+        catch (FileNotFoundException) { return; }
+        catch (FileTooLargeException e) { SetAside(e.Message); return; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Saves = false;
+            Log.Error($"Preferences: {FilePath} cannot be read ({e.Message}); it is left untouched and this run will not save progress");
             return;
         }
         try
         {
-            var root = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("not a JSON object");
-            if (root["ints"] is JsonObject ints)
-                foreach (var (k, v) in ints)
-                    _ints[k] = v!.GetValue<int>();
-            if (root["texts"] is JsonObject texts)
-                foreach (var (k, v) in texts)
-                    _texts[k] = v!.GetValue<string>();
+            Parse(bytes);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NullReferenceException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException)
         {
             _ints.Clear();
             _texts.Clear();
-            string aside = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-            try { File.Move(FilePath, aside, overwrite: true); }
-            catch (Exception moveError) { aside = $"(could not move it: {moveError.Message})"; }
-            Log.Error($"Preferences: {FilePath} is damaged ({e.Message}); kept it as {aside} and started from defaults");
+            SetAside(e.Message);
         }
     }
+
+    private void SetAside(string why)
+    {
+        string aside;
+        try { aside = DamagedFile.MoveAside(FilePath); }
+        catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+        {
+            // it cannot be moved, so it must not be written over either
+            Saves = false;
+            Log.Error($"Preferences: {FilePath} is damaged ({why}) and cannot be moved aside ({moveError.Message}); started from defaults, and this run will not save progress");
+            return;
+        }
+        Log.Error($"Preferences: {FilePath} is damaged ({why}); kept it as {aside} and started from defaults");
+    }
+
+    // duplicate keys, wrong kinds and a top level that is not an object all count as damage
+    private void Parse(byte[] bytes)
+    {
+        using var doc = JsonDocument.Parse(bytes);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new JsonException("not a JSON object");
+        foreach (var section in root.EnumerateObject())
+        {
+            if (section.Value.ValueKind == JsonValueKind.Null) continue;
+            if (section.Name == "ints")
+                foreach (var p in Members(section.Value, section.Name))
+                    _ints.Add(p.Name, p.Value.GetInt32());
+            else if (section.Name == "texts")
+                foreach (var p in Members(section.Value, section.Name))
+                    _texts.Add(p.Name, p.Value.GetString() ?? throw new FormatException("\"" + p.Name + "\" is not a text"));
+        }
+    }
+
+    private static JsonElement.ObjectEnumerator Members(JsonElement section, string name) =>
+        section.ValueKind == JsonValueKind.Object ? section.EnumerateObject() : throw new JsonException("\"" + name + "\" is not an object");
 
     public int GetInt(string key, int defaultValue) => _ints.TryGetValue(key, out var v) ? v : defaultValue;
 
@@ -77,31 +124,42 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
     public void Flush()
     {
-        if (!_dirty) return;
-        var ints = new JsonObject();
-        foreach (var (k, v) in _ints.OrderBy(p => p.Key, StringComparer.Ordinal)) ints[k] = v;
-        var texts = new JsonObject();
-        foreach (var (k, v) in _texts.OrderBy(p => p.Key, StringComparer.Ordinal)) texts[k] = v;
-        var root = new JsonObject { ["ints"] = ints, ["texts"] = texts };
-        string json = root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-        string tmp = FilePath + ".tmp";
+        if (!_dirty || !Saves) return;
+        var now = _clock();
+        if (_lastWriteError is not null && now < _nextTry) return;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var w = new StreamWriter(fs))
-            {
-                w.Write(json);
-                w.Flush();
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, FilePath, overwrite: true);
-            _dirty = false;
+            AtomicFile.WriteAllBytes(FilePath, Serialize());
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // keep _dirty so the next frame tries again; the old file is still whole
-            Log.Error($"Preferences: cannot write {FilePath}: {e.Message}");
+            // the old file is still whole; the changes stay in memory for the next try
+            if (e.Message != _lastWriteError) Log.Error($"Preferences: cannot write {FilePath}: {e.Message}; retrying now and then");
+            _lastWriteError = e.Message;
+            _retryPause = _retryPause == TimeSpan.Zero ? FirstRetry : TimeSpan.FromTicks(Math.Min(_retryPause.Ticks * 2, LongestRetry.Ticks));
+            _nextTry = now + _retryPause;
+            return;
         }
+        _dirty = false;
+        if (_lastWriteError is not null) Log.Info($"Preferences: written to {FilePath} again");
+        _lastWriteError = null;
+        _retryPause = TimeSpan.Zero;
+    }
+
+    private byte[] Serialize()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteStartObject("ints");
+            foreach (var (k, v) in _ints.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteNumber(k, v);
+            w.WriteEndObject();
+            w.WriteStartObject("texts");
+            foreach (var (k, v) in _texts.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteString(k, v);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return buffer.ToArray();
     }
 }

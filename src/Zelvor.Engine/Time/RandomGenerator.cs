@@ -1,5 +1,8 @@
 namespace Zelvor.Engine;
 
+/// <summary>The whole state of a <see cref="RandomGenerator"/>: restoring it replays the same numbers.</summary>
+public readonly record struct RandomState(ulong S0, ulong S1);
+
 /// <summary>One game's seedable random generator (xorshift128+); deterministic for a seed.</summary>
 public sealed class RandomGenerator
 {
@@ -16,10 +19,29 @@ public sealed class RandomGenerator
         if (_owner?.PinnedSeed is { } pinned) seed = pinned;
         lock (_gate)
         {
+            LastSeed = seed;
             ulong z = (ulong)(uint)seed + 0x9E3779B97F4A7C15UL;
             _s0 = SplitMix(ref z);
             _s1 = SplitMix(ref z);
             if (_s0 == 0 && _s1 == 0) _s1 = 1;
+        }
+    }
+
+    /// <summary>The seed the last reseed used (after a pinned seed replaced it); null before any.</summary>
+    public int? LastSeed { get; private set; }
+
+    /// <summary>Read to remember where the numbers stand, set to go back there (replays).</summary>
+    public RandomState State
+    {
+        get { lock (_gate) return new RandomState(_s0, _s1); }
+        set
+        {
+            lock (_gate)
+            {
+                _s0 = value.S0;
+                _s1 = value.S1;
+                if (_s0 == 0 && _s1 == 0) _s1 = 1;
+            }
         }
     }
 

@@ -53,6 +53,11 @@ public static class Tweens
 public sealed class TweenSystem : IRuntimeSystem
 {
     private readonly List<Tween> _tweens = new();
+    private Runtime? _runtime;
+
+    void IRuntimeSystem.Added(Runtime runtime) => _runtime = runtime;
+
+    private long CurrentFrame => _runtime?.Clock.Frame ?? 0;
 
     public int ActiveCount
     {
@@ -66,14 +71,14 @@ public sealed class TweenSystem : IRuntimeSystem
 
     internal Tween Add(Tween t)
     {
-        t.BornFrame = Runtime.CurrentOrNull?.Clock.Frame ?? 0;
+        t.BornFrame = CurrentFrame;
         _tweens.Add(t);
         return t;
     }
 
     public void Frame(float dt)
     {
-        long frame = Runtime.CurrentOrNull?.Clock.Frame ?? 0;
+        long frame = CurrentFrame;
         // callbacks may start tweens; those are appended and wait for the next frame
         for (int i = 0; i < _tweens.Count; i++)
         {

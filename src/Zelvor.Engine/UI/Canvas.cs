@@ -23,7 +23,7 @@ public sealed class Canvas : Component
         {
             if (_sortOrder == value) return;
             _sortOrder = value;
-            if (Listed) Runtime.CurrentOrNull?.FindSystem<UiSystem>()?.MarkOrderDirty();
+            if (Listed) RuntimeOf?.FindSystem<UiSystem>()?.MarkOrderDirty();
         }
     }
 
@@ -38,7 +38,7 @@ public sealed class Canvas : Component
         get
         {
             float refH = ReferenceResolution.Y;
-            float h = Screen.Height;
+            float h = ScreenHeight;
             return refH > 0 && h > 0 ? h / refH : 1f;
         }
     }
@@ -49,7 +49,7 @@ public sealed class Canvas : Component
         get
         {
             float k = ScaleFactor;
-            return new Vector2(Screen.Width / k, Screen.Height / k);
+            return new Vector2(ScreenWidth / k, ScreenHeight / k);
         }
     }
 
@@ -59,7 +59,7 @@ public sealed class Canvas : Component
 
     internal override void DestroyingNow()
     {
-        if (Listed) Runtime.CurrentOrNull?.FindSystem<UiSystem>()?.Unlist(this);
+        if (Listed) RuntimeOf?.FindSystem<UiSystem>()?.Unlist(this);
     }
 
     internal override void ResetEngineStateForClone(SceneObject newOwner)
@@ -72,9 +72,13 @@ public sealed class Canvas : Component
     {
         bool want = Enabled && !DestroyedFlag && OwnerObject is { ActiveInHierarchy: true };
         if (want == Listed) return;
-        var rt = Runtime.CurrentOrNull;
+        var rt = RuntimeOf;
         if (rt is null) return;
-        if (want) rt.GetSystem<UiSystem>().List(this);
+        if (want)
+        {
+            rt.GetSystem<UiSystem>().List(this);
+            rt.GetSystem<UiNavigation>();
+        }
         else rt.FindSystem<UiSystem>()?.Unlist(this);
     }
 }

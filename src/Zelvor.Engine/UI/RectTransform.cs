@@ -80,7 +80,7 @@ public sealed class RectTransform : Component
             var prt = so.GetComponent<RectTransform>();
             if (prt is not null) return Resolve(prt);
         }
-        return UiFrame.WholeScreen();
+        return UiFrame.WholeScreen(rt);
     }
 }
 
@@ -110,7 +110,7 @@ internal readonly struct UiFrame
         }
     }
 
-    public static UiFrame WholeScreen() => new(new Rect(0, 0, Screen.Width, Screen.Height), Vector2.One, Vector2.Zero);
+    public static UiFrame WholeScreen(Component of) => new(new Rect(0, 0, of.ScreenWidth, of.ScreenHeight), Vector2.One, Vector2.Zero);
 
     public static UiFrame ForCanvas(Canvas c)
     {
@@ -126,7 +126,7 @@ internal readonly struct UiFrame
         var rt = c.SceneObject.GetComponent<RectTransform>();
         var size = rt?.SizeDelta ?? Vector2.One;
         var pivot = rt?.Pivot ?? new Vector2(0.5f, 0.5f);
-        var cam = Camera.Main;
+        var cam = c.MainCamera;
         if (cam is null) return new UiFrame(new Rect(0, 0, size.X, size.Y), Vector2.Zero, new Vector2(-1e6f, -1e6f));
         var ls = c.Transform.LossyScale;
         var scale = new Vector2(ls.X, ls.Y) * cam.PixelsPerUnit;

@@ -104,6 +104,7 @@ public static class UiRegistry
 /// <summary>Keeps the live canvases and turns touches into presses at the start of each frame.</summary>
 public sealed class UiSystem : IRuntimeSystem
 {
+    private Runtime? _runtime;
     private readonly List<Canvas> _canvases = new();
     private bool _orderDirty;
     private int _seq;
@@ -112,6 +113,8 @@ public sealed class UiSystem : IRuntimeSystem
     private readonly List<TextLabel> _labelScratch = new();
 
     public int Order => -1000;
+
+    void IRuntimeSystem.Added(Runtime runtime) => _runtime = runtime;
 
     internal void List(Canvas c)
     {
@@ -153,7 +156,7 @@ public sealed class UiSystem : IRuntimeSystem
 
     public void EarlyFrame(float dt)
     {
-        var rt = Runtime.CurrentOrNull;
+        var rt = _runtime;
         if (rt is null) return;
         var touches = rt.InputModel.Touches;
         for (int i = 0; i < touches.Count; i++)
@@ -274,7 +277,7 @@ public sealed class UiSystem : IRuntimeSystem
     internal static void CollectGraphics(Canvas canvas, List<UiDrawItem> into)
     {
         if (canvas.IsDestroyed || !canvas.IsActiveAndEnabled) return;
-        if (canvas.WorldSpace && Camera.Main is null) return;
+        if (canvas.WorldSpace && canvas.MainCamera is null) return;
         var root = canvas.SceneObject;
         float alpha = 1f;
         for (var t = root.Transform.Parent; t is not null; t = t.Parent)

@@ -33,9 +33,16 @@ public sealed class PlayerRocketController : Singleton<PlayerRocketController>
     private float _curSpeed;
     private Vector2 forceDir;
     private float cooldown;
+    private bool _died;
 
     /// <summary>True from launch until death.</summary>
     public bool Started => _started;
+
+    /// <summary>The rocket was destroyed in this scene load.</summary>
+    public bool Died => _died;
+
+    /// <summary>The level's finish switched the controller off while the rocket flew.</summary>
+    public bool Finished => _started && !Enabled && !_died;
 
     /// <summary>The commanded rotation in degrees (never wrapped).</summary>
     public float CurrentAngle => _curAngle;
@@ -174,6 +181,7 @@ public sealed class PlayerRocketController : Singleton<PlayerRocketController>
         if (deathFXPrefab != null) SceneObject.Instantiate(deathFXPrefab, at, 0);
         if (collisionFXPrefab != null) SceneObject.Instantiate(collisionFXPrefab, at, 0);
         _started = false;
+        _died = true;
         if (_rb != null)
         {
             _rb.Velocity = Vector2.Zero;

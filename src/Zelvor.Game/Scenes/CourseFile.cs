@@ -99,6 +99,8 @@ public sealed class CourseFinish
 public sealed class CourseFile
 {
     public const int CurrentVersion = 1;
+    /// <summary>The shipped courses are a few kilobytes; a file past this is not a course.</summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
 
     public int Version { get; set; } = CurrentVersion;
     public string? Name { get; set; }
@@ -153,7 +155,7 @@ public sealed class CourseFile
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = BoundedFile.ReadAllText(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -181,6 +183,7 @@ public sealed class CourseFile
         foreach (var (piece, path) in switches)
             foreach (var id in piece.Enables ?? [])
                 if (!ids.Contains(id)) throw new CourseFormatException(source + ": " + path + " (switch) enables unknown id \"" + id + "\"");
+        CourseLimits.Check(this, source);
     }
 
     private static void ValidatePiece(CoursePiece? p, string source, string path, HashSet<string> ids,
@@ -200,7 +203,7 @@ public sealed class CourseFile
         {
             if (pts.Length < 3) throw new CourseFormatException(Err("needs at least 3 points"));
             foreach (var v in pts) if (!Finite(v)) throw new CourseFormatException(Err("has a point that is not finite"));
-            if (MathF.Abs(SignedArea(pts)) < 1e-4f) throw new CourseFormatException(Err("has an outline with no area"));
+            if (MathF.Abs(Polygon.SignedArea(pts)) < 1e-4f) throw new CourseFormatException(Err("has an outline with no area"));
         }
         if (p.Edge is { } edge)
         {
@@ -259,18 +262,6 @@ public sealed class CourseFile
         Enum.TryParse(name, ignoreCase: true, out ease) && Enum.IsDefined(ease);
 
     private static bool Finite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
-
-    internal static float SignedArea(Vector2[] pts)
-    {
-        float a = 0;
-        for (int i = 0; i < pts.Length; i++)
-        {
-            var p = pts[i];
-            var q = pts[(i + 1) % pts.Length];
-            a += p.X * q.Y - q.X * p.Y;
-        }
-        return a * 0.5f;
-    }
 
     /// <summary>Points as two-number arrays: [x, y].</summary>
     private sealed class Vector2Converter : JsonConverter<Vector2>

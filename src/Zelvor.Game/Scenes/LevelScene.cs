@@ -90,6 +90,7 @@ public static class LevelScene
         var gm = new SceneObject("GameManager").AddComponent<GameManager>();
         gm.timeToRestart = TimeToRestart;
 
+        if (FirstRunHint.Applies(n)) FirstRunHint.AddTo(hud.FadeRect);
         MenuLayout.AddTo(scene, n, hud.FadeRect);
         return camera;
     }

@@ -80,6 +80,7 @@ public static class MenuLayout
         var b = IconButton(bar, name, icon, anchor, centre, ButtonSize, onClick);
         var rt = b.GetComponent<RectTransform>()!;
         rt.Pivot = Centre;
+        b.SceneObject.AddComponent<HoverText>().Text = name;
         return b;
     }
 

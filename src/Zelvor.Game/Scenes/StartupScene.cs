@@ -70,6 +70,9 @@ public static class StartupScene
         popup.mensage = Label(panel, "Message", "", 48, Top, new Vector2(0, -170), new Vector2(840, 270));
         var ok = TextButton(panel, "OkButton", "Ok", Bottom, new Vector2(210, 64), new Vector2(390, 140), popup.Confirm, fontSize: 50);
         var cancel = TextButton(panel, "CancelButton", "Cancel", Bottom, new Vector2(-210, 64), new Vector2(390, 140), popup.Cancel, MutedButton, 50);
+        // Escape answers a dialog by its Cancel, or by its only button
+        cancel.SceneObject.AddComponent<BackButton>();
+        ok.SceneObject.AddComponent<BackButton>().Fallback = true;
         popup.okBtnLabel = ok.GetComponentInChildren<TextLabel>();
         popup.okBtnRect = ok.GetComponent<RectTransform>();
         popup.okBtnPairedX = 210;

@@ -117,7 +117,8 @@ internal static class UiFactory
         Image(rt, "UI/panel", raycast: true);
         Fit(rt);
         Label(rt, "Title", title, 76, Top, new Vector2(0, -36), new Vector2(size.X - 260, 100), bold: true, color: Gold);
-        IconButton(rt, closeName, "Icons/close", TopRight, new Vector2(-30, -30), 110, onClose);
+        var close = IconButton(rt, closeName, "Icons/close", TopRight, new Vector2(-30, -30), 110, onClose);
+        close.SceneObject.AddComponent<BackButton>();
         return rt;
     }
 }

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Zelvor.Desktop;
+using Zelvor.Hosting;
 using Zelvor.Engine;
 using Zelvor.Game;
 using Zelvor.Game.Scenes;

@@ -126,9 +126,18 @@ public class RuntimeIsolationTests
             Assert.Equal(["to a"], aLog.Messages());
             Assert.Equal(["to b"], bLog.Messages());
 
+            // an object's own game runs what is asked of it, whichever game is current
+            var calls = new List<string>();
+            wa.Invoke(() => calls.Add("a at " + GameTime.Time.ToString("0.0")), 0.1f);
+            using (a.Enter()) SceneObject.Destroy(wb.SceneObject, 0.1f);
+            b.Tick(0.2f, Frames.NoInput);
+            Assert.Empty(calls);
+            Assert.True(wb.IsDestroyed);
+            a.Tick(0.2f, Frames.NoInput);
+            Assert.Equal(["a at 0.5"], calls);
+
             a.Dispose();
             Assert.True(wa.IsDestroyed);
-            Assert.False(wb.IsDestroyed);
             Assert.Same(b, Runtime.Current);
         }
         finally

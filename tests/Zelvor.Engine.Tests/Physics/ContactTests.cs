@@ -146,6 +146,44 @@ public class ContactTests : IDisposable
     }
 
     [Fact]
+    public void Stays_come_in_the_order_pairs_began_and_a_pair_that_ends_and_begins_again_goes_last()
+    {
+        var zone = At("zone", 0, 0);
+        Box(zone, 10, 10, trigger: true);
+        var zoneLog = zone.AddComponent<ContactLog>();
+        SceneObject Ball(string name)
+        {
+            var o = At(name, 20, 0);
+            Circle(o, 0.5f);
+            Body(o, gravityScale: 0);
+            return o;
+        }
+        var a = Ball("a");
+        var b = Ball("b");
+        // a concave outline is two fixtures, still one pair
+        var c = At("c", 20, 0);
+        c.AddComponent<PolygonCollider2D>().Points = [new(0, 0), new(1, 0), new(1, 1), new(0.5f, 0.2f), new(0, 1)];
+        Body(c, gravityScale: 0);
+        _s.Steps(1);
+
+        foreach (var o in (SceneObject[])[b, a, c])
+        {
+            o.Transform.Position = new Vector3(3 * (o.Name[0] - 'b'), 0, 0);
+            _s.Steps(1);
+        }
+        Assert.Equal(3, _s.World.TouchingPairCount);
+        b.Transform.Position = new Vector3(20, 0, 0);
+        _s.Steps(1);
+        Assert.Equal(2, _s.World.TouchingPairCount);
+        b.Transform.Position = new Vector3(0, 3, 0);
+        _s.Steps(2);
+
+        Assert.Equal(["begin b", "begin a", "begin c", "end b", "begin b"], zoneLog.Lines.Where(l => !l.StartsWith("stay")).ToList());
+        Assert.Equal(["stay a", "stay c", "stay b"], zoneLog.Lines[^3..]);
+        Assert.Equal(3, _s.World.TouchingPairCount);
+    }
+
+    [Fact]
     public void Bodies_created_moved_and_removed_inside_contact_hooks_take_effect_after_the_hooks()
     {
         var sink = new MemoryLogSink();

@@ -172,16 +172,35 @@ public class ShapeTests : IDisposable
                 var a = piece[k]; var b = piece[(k + 1) % piece.Count]; var c = piece[(k + 2) % piece.Count];
                 Assert.True((b.X - a.X) * (c.Y - b.Y) - (b.Y - a.Y) * (c.X - b.X) >= -1e-5f, $"{name}: piece {i} is not convex counter-clockwise");
             }
-            area += SignedArea(piece);
+            area += Polygon.SignedArea(piece);
         }
-        Assert.Equal(MathF.Abs(SignedArea(outline.ToList())), area, 3);
+        Assert.Equal(MathF.Abs(Polygon.SignedArea(outline)), area, 3);
     }
 
-    private static float SignedArea(List<Vector2> p)
+    public static TheoryData<string, Vector2[]> CrossingOutlines() => new()
     {
-        float a = 0;
-        for (int i = 0; i < p.Count; i++) a += p[i].X * p[(i + 1) % p.Count].Y - p[(i + 1) % p.Count].X * p[i].Y;
-        return a / 2;
+        // a wall of a damaged course: its inner side runs back over itself (this one overflowed the stack)
+        { "folded wall", [new(9, -2), new(9, 144), new(4, 144), new(4, 0), new(2.5f, 66), new(2.5f, 56), new(4, 50), new(4, -2)] },
+        { "bow tie", [new(0, 0), new(4, 4), new(4, 0), new(0, 1)] },
+        { "pentagram", [new(0, 2), new(-1.18f, -1.62f), new(1.9f, 0.62f), new(-1.9f, 0.62f), new(1.18f, -1.62f)] },
+        { "corner touching a side", [new(0, 0), new(4, 0), new(4, 4), new(2, 0.0f), new(0, 4)] },
+        { "spike folding back", [new(0, 0), new(4, 0), new(4, 2), new(6, 2), new(4, 2), new(0, 2)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(CrossingOutlines))]
+    public void An_outline_that_crosses_itself_gets_no_shape_and_a_warning(string name, Vector2[] outline)
+    {
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        var poly = At(name, 0, 0).AddComponent<PolygonCollider2D>();
+        poly.Points = outline;
+        Log.RemoveSink(sink);
+
+        Assert.True(SimpleOutline.CrossesItself(outline));
+        Assert.Equal(0, poly.PieceCount);
+        Assert.Contains(sink.Messages(), m => m.Contains("'" + name + "'") && m.Contains("crosses"));
+        _s.Steps(1);
     }
 
     [Fact]

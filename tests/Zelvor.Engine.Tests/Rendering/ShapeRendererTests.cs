@@ -25,12 +25,12 @@ public class ShapeRendererTests
         for (int i = 0; i < tris.Length; i += 3)
         {
             Vector2 a = outline[tris[i]], b = outline[tris[i + 1]], c = outline[tris[i + 2]];
-            float area = Cross(b - a, c - a) / 2;
+            float area = Polygon.Cross(b - a, c - a) / 2;
             Assert.True(area > 0, $"{name}: triangle {i / 3} is flat or turned over");
             Assert.True(Inside(outline, (a + b + c) / 3), $"{name}: triangle {i / 3} lies outside");
             sum += area;
         }
-        Assert.Equal(MathF.Abs(SignedArea(outline)), sum, 3);
+        Assert.Equal(MathF.Abs(Polygon.SignedArea(outline)), sum, 3);
     }
 
     [Theory]
@@ -68,14 +68,7 @@ public class ShapeRendererTests
         CameraAndRegistryTests.AssertNear(new Vector2(4, 4), world[2]);
     }
 
-    private static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
 
-    private static float SignedArea(Vector2[] p)
-    {
-        float a = 0;
-        for (int i = 0; i < p.Length; i++) a += Cross(p[i], p[(i + 1) % p.Length]);
-        return a / 2;
-    }
 
     private static bool Inside(Vector2[] poly, Vector2 q)
     {

@@ -42,6 +42,36 @@ public class CourseFileTests : IDisposable
         Assert.Contains(expected, e.Message);
     }
 
+    // values that passed the form check but hung the physics or overflowed the stack
+    [Theory]
+    [InlineData("{ \"kind\": \"wall\", \"points\": [[9,-2],[9,144],[4,144],[4,0],[2.5,66],[2.5,56],[4,50],[4,-2]] }", "pieces[0] (wall) has an outline that crosses")]
+    [InlineData("{ \"kind\": \"deadly\", \"circle\": 3.4e38 }", "pieces[0] (deadly) circle radius is larger than 1000")]
+    [InlineData("{ \"kind\": \"wall\", \"box\": [2000, 1] }", "box is larger than 1000")]
+    [InlineData("{ \"kind\": \"wall\", \"box\": [1, 1], \"position\": [0, 1e30] }", "lies further than 100000")]
+    [InlineData("{ \"kind\": \"group\", \"scale\": [100, 100], \"children\": [ { \"kind\": \"wall\", \"scale\": [100, 100], \"circle\": 20 } ] }", "pieces[0].children[0] (wall) reaches further than 100000")]
+    [InlineData("{ \"kind\": \"wall\", \"box\": [1, 1], \"scale\": [1e-9, 1] }", "scale outside")]
+    [InlineData("{ \"kind\": \"wall\", \"box\": [1, 1], \"rotate\": { \"speed\": 1e9 } }", "rotate needs a speed of at most")]
+    [InlineData("{ \"kind\": \"wall\", \"box\": [1, 1], \"move\": { \"to\": [0, 1], \"tempo\": 1e-6 } }", "move needs a tempo from")]
+    [InlineData("{ \"kind\": \"wall\", \"box\": [1, 1], \"move\": { \"to\": [1e38, 1] } }", "lies further than")]
+    [InlineData("{ \"kind\": \"speedup\", \"box\": [1, 1], \"speedUP\": 1e20 }", "speedUP is beyond")]
+    [InlineData("{ \"kind\": \"breakable\", \"box\": [1, 1], \"parts\": [ { \"kind\": \"decor\", \"circle\": 1e6 } ] }", "pieces[0].parts[0] (decor) circle radius")]
+    public void Values_out_of_sane_range_are_refused_naming_the_file_and_the_piece(string piece, string expected)
+    {
+        var e = Assert.Throws<CourseFormatException>(() => CourseFile.Parse(Course(piece), "block.json"));
+        Assert.StartsWith("block.json: ", e.Message);
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Theory]
+    [InlineData("\"camMaxY\": 1e9,", "camMinY and camMaxY must lie within")]
+    [InlineData("\"start\": [0, -1e9],", "start lies further")]
+    [InlineData("\"finish\": { \"y\": 10, \"width\": 1e5 },", "finish must lie within")]
+    public void Course_wide_values_out_of_range_are_refused(string extra, string expected)
+    {
+        var e = Assert.Throws<CourseFormatException>(() => CourseFile.Parse(Course("", extra), "level.json"));
+        Assert.Contains(expected, e.Message);
+    }
+
     [Fact]
     public void A_missing_file_gives_a_message_not_an_exception()
     {

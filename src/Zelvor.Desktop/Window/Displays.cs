@@ -1,0 +1,74 @@
+using System.Runtime.InteropServices;
+
+namespace Zelvor.Desktop;
+
+/// <summary>A rectangle of the desktop in pixels (x right, y down), as the windowing system gives it.</summary>
+public readonly record struct ScreenRect(int X, int Y, int Width, int Height)
+{
+    public int Right => X + Width;
+    public int Bottom => Y + Height;
+
+    public int OverlapArea(ScreenRect o)
+    {
+        int w = Math.Min(Right, o.Right) - Math.Max(X, o.X), h = Math.Min(Bottom, o.Bottom) - Math.Max(Y, o.Y);
+        return w > 0 && h > 0 ? w * h : 0;
+    }
+}
+
+/// <summary>The screens present and their refresh rates, through the SDL library MonoGame's window runs on.</summary>
+internal static unsafe class Displays
+{
+    [StructLayout(LayoutKind.Sequential)]
+    private struct SdlRect { public int X, Y, W, H; }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct SdlDisplayMode { public uint Format; public int W, H, RefreshRate; public IntPtr DriverData; }
+
+    private static delegate* unmanaged[Cdecl]<int> _count;
+    private static delegate* unmanaged[Cdecl]<int, SdlRect*, int> _usable;
+    private static delegate* unmanaged[Cdecl]<int, SdlDisplayMode*, int> _mode;
+    private static delegate* unmanaged[Cdecl]<IntPtr, int> _windowDisplay;
+    private static bool _tried;
+
+    private static bool Load()
+    {
+        if (_tried) return _count != null;
+        _tried = true;
+        if (!NativeLibrary.TryLoad("libSDL2-2.0.so.0", typeof(Displays).Assembly, null, out var lib)
+            && !NativeLibrary.TryLoad("SDL2", typeof(Displays).Assembly, null, out lib)) return false;
+        if (!NativeLibrary.TryGetExport(lib, "SDL_GetNumVideoDisplays", out var count)
+            || !NativeLibrary.TryGetExport(lib, "SDL_GetDisplayUsableBounds", out var usable)
+            || !NativeLibrary.TryGetExport(lib, "SDL_GetCurrentDisplayMode", out var mode)
+            || !NativeLibrary.TryGetExport(lib, "SDL_GetWindowDisplayIndex", out var windowDisplay)) return false;
+        _usable = (delegate* unmanaged[Cdecl]<int, SdlRect*, int>)usable;
+        _mode = (delegate* unmanaged[Cdecl]<int, SdlDisplayMode*, int>)mode;
+        _windowDisplay = (delegate* unmanaged[Cdecl]<IntPtr, int>)windowDisplay;
+        _count = (delegate* unmanaged[Cdecl]<int>)count;
+        return true;
+    }
+
+    /// <summary>The part of each screen a window may use (without panels and docks), the first screen first.</summary>
+    public static List<ScreenRect> Usable()
+    {
+        var list = new List<ScreenRect>();
+        if (!Load()) return list;
+        int n = _count();
+        for (int i = 0; i < n; i++)
+        {
+            SdlRect r;
+            if (_usable(i, &r) == 0 && r.W > 0 && r.H > 0) list.Add(new ScreenRect(r.X, r.Y, r.W, r.H));
+        }
+        return list;
+    }
+
+    /// <summary>Refresh rate in Hz of the screen the window is on; null when the system does not say.</summary>
+    public static int? RefreshRate(IntPtr sdlWindow)
+    {
+        if (!Load()) return null;
+        int index = sdlWindow != IntPtr.Zero ? _windowDisplay(sdlWindow) : 0;
+        if (index < 0) index = 0;
+        SdlDisplayMode m;
+        if (_mode(index, &m) != 0 || m.RefreshRate <= 0) return null;
+        return m.RefreshRate;
+    }
+}

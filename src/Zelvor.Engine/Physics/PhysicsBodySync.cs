@@ -1,0 +1,363 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+using Vertices = nkast.Aether.Physics2D.Common.Vertices;
+using static Zelvor.Engine.PhysicsWorld2D;
+
+namespace Zelvor.Engine;
+
+/// <summary>
+/// Keeps the library's bodies and fixtures in step with the scene: queued creations, removals and
+/// changes of rigid bodies and colliders, the static bodies behind plain colliders, masses, and
+/// transforms that code moved between steps.
+/// </summary>
+internal sealed class PhysicsBodySync(PhysicsWorld2D owner, World world)
+{
+    private readonly PhysicsWorld2D _owner = owner;
+    private readonly World _world = world;
+    private readonly List<BodyHost> _hosts = new();
+    // The rigid-body hosts alone: the per-step force and write-back passes skip the many static ones.
+    private readonly List<BodyHost> _bodyHosts = new();
+    private readonly List<RigidBody2D> _dirtyBodies = new();
+    private readonly List<Collider2D> _dirtyColliders = new();
+    private readonly List<RigidBody2D> _bodyWork = new();
+    private readonly List<Collider2D> _colliderWork = new();
+    private readonly List<Collider2D> _subtree = new();
+    private readonly List<BodyHost> _massWork = new();
+    private readonly QueryReportFixtureDelegate _wakeCallback = static f =>
+    {
+        if (f.Body.BodyType != ABodyType.Static && !f.Body.Awake) f.Body.Awake = true;
+        return true;
+    };
+
+    /// <summary>While contact hooks run, changes wait for the hooks to end.</summary>
+    public bool Deferring;
+
+    /// <summary>Every body's host (rigid bodies and the static bodies behind plain colliders).</summary>
+    public List<BodyHost> Hosts => _hosts;
+
+    /// <summary>The hosts of rigid bodies.</summary>
+    public List<BodyHost> BodyHosts => _bodyHosts;
+
+    public void BodyChanged(RigidBody2D body)
+    {
+        if (body.Queued) return;
+        body.Queued = true;
+        _dirtyBodies.Add(body);
+    }
+
+    public void ColliderChanged(Collider2D collider)
+    {
+        if (collider.Queued) return;
+        collider.Queued = true;
+        _dirtyColliders.Add(collider);
+    }
+
+    /// <summary>Applies queued creations, removals and changes unless contact hooks are running.</summary>
+    public void Flush()
+    {
+        if (Deferring || _world.IsLocked) return;
+        for (int guard = 0; guard < 8 && (_dirtyBodies.Count > 0 || _dirtyColliders.Count > 0); guard++)
+        {
+            _bodyWork.Clear();
+            _bodyWork.AddRange(_dirtyBodies);
+            _dirtyBodies.Clear();
+            for (int i = 0; i < _bodyWork.Count; i++)
+            {
+                var rb = _bodyWork[i];
+                rb.Queued = false;
+                ApplyBody(rb);
+            }
+            _colliderWork.Clear();
+            _colliderWork.AddRange(_dirtyColliders);
+            _dirtyColliders.Clear();
+            for (int i = 0; i < _colliderWork.Count; i++)
+            {
+                var c = _colliderWork[i];
+                c.Queued = false;
+                ApplyCollider(c);
+            }
+            for (int i = 0; i < _massWork.Count; i++) ApplyMass(_massWork[i]);
+            _massWork.Clear();
+        }
+        _bodyWork.Clear();
+        _colliderWork.Clear();
+    }
+
+    private void ApplyBody(RigidBody2D rb)
+    {
+        if (!rb.ShouldExist)
+        {
+            if (rb.Host is { } gone)
+            {
+                for (int i = gone.Colliders.Count - 1; i >= 0; i--)
+                {
+                    var c = gone.Colliders[i];
+                    RemoveFixtures(c);
+                    c.Host = null;
+                    ColliderChanged(c);
+                }
+                DestroyHost(gone);
+                rb.Host = null;
+            }
+            return;
+        }
+        if (rb.Host is null) CreateBodyHost(rb);
+        else if (rb.PropsDirty) ApplyProps(rb.Host);
+    }
+
+    private BodyHost CreateBodyHost(RigidBody2D rb)
+    {
+        var t = rb.Transform;
+        var body = _world.CreateBody(ToAether(t.Position2D), t.Rotation * DegToRad, ToAether(rb.BodyType));
+        body.Tag = rb;
+        var host = new BodyHost(_owner, body, t, rb, null);
+        rb.Host = host;
+        AddHost(host);
+        ApplyProps(host);
+        if (rb.BodyType != BodyType2D.Static)
+        {
+            body.LinearVelocity = ToAether(rb.StoredVelocity);
+            body.AngularVelocity = rb.StoredAngularVelocity * DegToRad;
+        }
+        // Colliders below may have been static or attached to a body higher up.
+        _subtree.Clear();
+        rb.SceneObject.GetComponentsInChildren(_subtree);
+        for (int i = 0; i < _subtree.Count; i++) ColliderChanged(_subtree[i]);
+        _subtree.Clear();
+        return host;
+    }
+
+    private void ApplyProps(BodyHost host)
+    {
+        var rb = host.Rb!;
+        var b = host.Body;
+        rb.PropsDirty = false;
+        var type = ToAether(rb.BodyType);
+        if (b.BodyType != type) b.BodyType = type;
+        b.LinearDamping = rb.LinearDrag;
+        b.AngularDamping = rb.AngularDrag;
+        if (b.FixedRotation != rb.FreezeRotation) b.FixedRotation = rb.FreezeRotation;
+        if (b.Enabled != rb.Simulated) b.Enabled = rb.Simulated;
+        MassChanged(host);
+    }
+
+    private void MassChanged(BodyHost host)
+    {
+        if (host.Rb is null || host.MassQueued) return;
+        host.MassQueued = true;
+        _massWork.Add(host);
+    }
+
+    /// <summary>Gives the body the mass asked for, spread over its solid fixtures by area.</summary>
+    private static void ApplyMass(BodyHost host)
+    {
+        host.MassQueued = false;
+        if (host.Removed) return;
+        var b = host.Body;
+        if (host.Rb is not { } rb || b.BodyType != ABodyType.Dynamic) return;
+        bool anySolid = false;
+        foreach (var f in b.FixtureList)
+        {
+            if (f.IsSensor) continue;
+            f.Shape.Density = 1f;
+            anySolid = true;
+        }
+        b.ResetMassData();
+        if (anySolid && b.Mass > 1e-6f && !float.IsInfinity(b.Mass))
+        {
+            float density = rb.Mass / b.Mass;
+            foreach (var f in b.FixtureList)
+                if (!f.IsSensor) f.Shape.Density = density;
+            b.ResetMassData();
+        }
+        else b.Mass = rb.Mass;
+    }
+
+    private void ApplyCollider(Collider2D c)
+    {
+        BodyHost? desired = null;
+        if (c.ShouldExist)
+        {
+            var rb = c.FindBody();
+            if (rb is not null && rb.ShouldExist) desired = rb.Host ?? CreateBodyHost(rb);
+            else
+            {
+                if (c.OwnHost is null)
+                {
+                    var t = c.Transform;
+                    var body = _world.CreateBody(ToAether(t.Position2D), t.Rotation * DegToRad, ABodyType.Static);
+                    body.Tag = c;
+                    c.OwnHost = new BodyHost(_owner, body, t, null, c);
+                    AddHost(c.OwnHost);
+                }
+                desired = c.OwnHost;
+            }
+        }
+        RemoveFixtures(c);
+        if (c.OwnHost is { } own && !ReferenceEquals(own, desired))
+        {
+            DestroyHost(own);
+            c.OwnHost = null;
+        }
+        c.Host = desired;
+        if (desired is null) return;
+        BuildFixtures(c, desired);
+        desired.Colliders.Add(c);
+        c.SyncedChange = c.Transform.ChangeCount;
+        MassChanged(desired);
+    }
+
+    private void RemoveFixtures(Collider2D c)
+    {
+        var host = c.Host;
+        if (host is null) return;
+        for (int i = 0; i < c.Fixtures.Count; i++) host.Body.Remove(c.Fixtures[i]);
+        c.Fixtures.Clear();
+        RemoveByReference(host.Colliders, c);
+        c.Host = null;
+        MassChanged(host);
+    }
+
+    private void AddHost(BodyHost host)
+    {
+        host.Index = _hosts.Count;
+        _hosts.Add(host);
+        if (host.Rb is null) return;
+        host.BodyIndex = _bodyHosts.Count;
+        _bodyHosts.Add(host);
+    }
+
+    private void DestroyHost(BodyHost host)
+    {
+        _world.Remove(host.Body);
+        // Swap-remove: scene unloads drop hundreds of hosts and their order carries no meaning.
+        int last = _hosts.Count - 1;
+        var moved = _hosts[last];
+        _hosts[host.Index] = moved;
+        moved.Index = host.Index;
+        _hosts.RemoveAt(last);
+        if (host.Rb is not null)
+        {
+            last = _bodyHosts.Count - 1;
+            moved = _bodyHosts[last];
+            _bodyHosts[host.BodyIndex] = moved;
+            moved.BodyIndex = host.BodyIndex;
+            _bodyHosts.RemoveAt(last);
+        }
+        host.Removed = true;
+    }
+
+    private static void BuildFixtures(Collider2D c, BodyHost host)
+    {
+        var rel = c.Transform.LocalToWorld * host.InversePose();
+        c.BuiltRelative = rel;
+        float density = c.IsTrigger ? 0f : 1f;
+        if (c is EdgeCollider2D edge)
+        {
+            var pts = edge.RawPoints;
+            var verts = new Vertices(pts.Length);
+            for (int i = 0; i < pts.Length; i++)
+            {
+                var p = Vector2.Transform(pts[i] + c.Offset, rel);
+                // The library's chains need distinct neighbours.
+                if (verts.Count == 0 || Vector2.DistanceSquared(p, ToNum(verts[^1])) > 1e-8f) verts.Add(ToAether(p));
+            }
+            if (verts.Count < 2) return;
+            Shape shape = verts.Count == 2 ? new EdgeShape(verts[0], verts[1]) : new ChainShape(verts, false);
+            AddFixture(c, host, shape);
+            return;
+        }
+        Span<Vector2> buf = stackalloc Vector2[ShapeGeometry.MaxVertices];
+        for (int i = 0; i < c.PartCount; i++)
+        {
+            var part = c.GetWorldPart(i, rel, buf);
+            if (part.Kind == PartKind.Circle)
+            {
+                if (part.Radius < 1e-5f) continue;
+                AddFixture(c, host, new CircleShape(part.Radius, density) { Position = ToAether(buf[0]) });
+            }
+            else if (part.Kind == PartKind.Polygon)
+            {
+                var verts = new Vertices(part.Count);
+                for (int k = 0; k < part.Count; k++) verts.Add(ToAether(buf[k]));
+                if (MathF.Abs(verts.GetSignedArea()) < 1e-6f) continue;
+                AddFixture(c, host, new PolygonShape(verts, density));
+            }
+        }
+    }
+
+    private static void AddFixture(Collider2D c, BodyHost host, Shape shape)
+    {
+        var f = host.Body.CreateFixture(shape);
+        f.IsSensor = c.IsTrigger;
+        f.Tag = c;
+        c.Fixtures.Add(f);
+    }
+
+    /// <summary>Transforms moved by code since the last step carry their bodies along (a teleport).</summary>
+    public void TakeOverMovedTransforms()
+    {
+        for (int i = 0; i < _hosts.Count; i++)
+        {
+            var h = _hosts[i];
+            if (h.Pose.ChangeCount != h.SyncedChange)
+            {
+                h.TakeTransform();
+                WakeAround(h);
+                if (h.StaticOwner is { } sc)
+                {
+                    // Reparented under a body, or rescaled: rebuild; otherwise a plain move.
+                    sc.SyncedChange = sc.Transform.ChangeCount;
+                    if (sc.FindBody() is not null || !NearlyEqual(sc.Transform.LocalToWorld * h.InversePose(), sc.BuiltRelative)) ColliderChanged(sc);
+                }
+            }
+            if (h.Rb is null) continue;
+            var cols = h.Colliders;
+            for (int k = 0; k < cols.Count; k++)
+            {
+                var c = cols[k];
+                var t = c.Transform;
+                if (t.ChangeCount == c.SyncedChange) continue;
+                c.SyncedChange = t.ChangeCount;
+                var rel = t.LocalToWorld * h.InversePose();
+                if (!NearlyEqual(rel, c.BuiltRelative) || !ReferenceEquals(c.FindBody(), h.Rb)) ColliderChanged(c);
+            }
+        }
+    }
+
+    /// <summary>Sleeping bodies ignore shapes that come to them, so wake whatever a moved body now reaches.</summary>
+    private void WakeAround(BodyHost h)
+    {
+        var b = h.Body;
+        if (b.BodyType == ABodyType.Dynamic) { b.Awake = true; return; }
+        // The library refreshes a static body's proxies only during the step, so use the shapes' own bounds.
+        var cols = h.Colliders;
+        for (int i = 0; i < cols.Count; i++)
+        {
+            var bounds = cols[i].Bounds;
+            var box = new AABB(ToAether(bounds.Min), ToAether(bounds.Max));
+            _world.QueryAABB(_wakeCallback, ref box);
+        }
+    }
+
+    // Destroyed engine objects compare equal to each other, so List.Remove could take the wrong one.
+    private static void RemoveByReference<T>(List<T> list, T item) where T : class
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], item)) { list.RemoveAt(i); return; }
+    }
+
+    private static bool NearlyEqual(in Matrix3x2 a, in Matrix3x2 b) =>
+        MathF.Abs(a.M11 - b.M11) < 1e-4f && MathF.Abs(a.M12 - b.M12) < 1e-4f &&
+        MathF.Abs(a.M21 - b.M21) < 1e-4f && MathF.Abs(a.M22 - b.M22) < 1e-4f &&
+        MathF.Abs(a.M31 - b.M31) < 1e-4f && MathF.Abs(a.M32 - b.M32) < 1e-4f;
+
+    public void Clear()
+    {
+        _hosts.Clear();
+        _bodyHosts.Clear();
+    }
+}

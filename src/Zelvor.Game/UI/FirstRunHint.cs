@@ -1,0 +1,28 @@
+using System.Numerics;
+using Zelvor.Engine;
+using Zelvor.Game.Core;
+using static Zelvor.Game.Scenes.UiFactory;
+
+namespace Zelvor.Game;
+
+/// <summary>
+/// How to play, said once: over level 1 for a player who has never flown (no death counted, no record,
+/// level 2 still locked). It sits in the HUD group that fades at launch, so the first launch takes it away.
+/// </summary>
+public static class FirstRunHint
+{
+    public const string Text = "Click, or hold ← / →, to launch. Hold a side to turn.";
+
+    public static bool Applies(int level) =>
+        level == PlayerData.FirstLevel
+        && Preferences.GetInt(PlayerData.PlayerDeathsKey, 0) == 0
+        && Preferences.GetInt(PlayerData.RecordKey(PlayerData.FirstLevel), 0) == 0
+        && PlayerData.IsLevelLocked(PlayerData.FirstLevel + 1);
+
+    public static TextLabel AddTo(RectTransform fadeGroup)
+    {
+        var back = Rect("FirstRunHint", fadeGroup, Centre, new Vector2(0, -230), new Vector2(900, 190));
+        Image(back, null, Dim);
+        return Label(back, "Text", Text, 52, Centre, Vector2.Zero, new Vector2(840, 170), bold: true);
+    }
+}

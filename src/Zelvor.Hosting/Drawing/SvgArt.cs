@@ -1,0 +1,71 @@
+using SkiaSharp;
+using Svg.Skia;
+using Zelvor.Engine;
+
+namespace Zelvor.Hosting;
+
+/// <summary>
+/// The game's SVG art as pixels, the same for the window's textures and the CPU pictures: read once,
+/// rasterised at a power-of-two size step so a picture drawn at many sizes is rasterised a few times at most.
+/// </summary>
+public static class SvgArt
+{
+    public const int MaxSide = 4096;
+
+    /// <summary>The size step whose scale 2^step is the smallest at least <paramref name="scale"/>.</summary>
+    public static int StepFor(float scale)
+    {
+        if (!(scale > 0) || !float.IsFinite(scale)) return 0;
+        return Math.Clamp((int)MathF.Ceiling(MathF.Log2(scale) - 1e-4f), -6, 6);
+    }
+
+    /// <summary>Reads an SVG file; null (and one error line) when it is missing or broken.</summary>
+    public static SKPicture? Load(string file)
+    {
+        try
+        {
+            if (!File.Exists(file)) throw new FileNotFoundException("no such file", file);
+            var svg = new SKSvg();
+            using var stream = File.OpenRead(file);
+            var pic = svg.Load(stream) ?? throw new InvalidDataException("not a picture");
+            if (pic.CullRect.Width <= 0 || pic.CullRect.Height <= 0) throw new InvalidDataException("it has no size");
+            return pic;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Art: cannot read {file}: {e.Message}; it is not drawn");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The picture's pixels at <paramref name="scale"/> (capped to <see cref="MaxSide"/>): rows top to
+    /// bottom, bytes R, G, B, A, colour premultiplied by alpha, as a texture of SurfaceFormat.Color takes them.
+    /// </summary>
+    public static (byte[] Rgba, int Width, int Height) Raster(SKPicture pic, float scale)
+    {
+        var rect = pic.CullRect;
+        scale = MathF.Min(scale, MaxSide / MathF.Max(rect.Width, rect.Height));
+        int w = Math.Max(1, (int)MathF.Ceiling(rect.Width * scale));
+        int h = Math.Max(1, (int)MathF.Ceiling(rect.Height * scale));
+        // Linux's default colour type is BGRA; the texture wants RGBA, premultiplied like AlphaBlend expects
+        using var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            canvas.Scale(scale);
+            canvas.Translate(-rect.Left, -rect.Top);
+            canvas.DrawPicture(pic);
+        }
+        var bytes = bitmap.Bytes;
+        if (bitmap.RowBytes != w * 4) bytes = Repack(bytes, bitmap.RowBytes, w, h);
+        return (bytes, w, h);
+    }
+
+    private static byte[] Repack(byte[] src, int rowBytes, int w, int h)
+    {
+        var dst = new byte[w * h * 4];
+        for (int y = 0; y < h; y++) Buffer.BlockCopy(src, y * rowBytes, dst, y * w * 4, w * 4);
+        return dst;
+    }
+}

@@ -1,0 +1,85 @@
+using Zelvor.Engine;
+using Zelvor.Game.Scenes;
+using Zelvor.Hosting.Replays;
+
+namespace Zelvor.Hosting;
+
+/// <summary>
+/// One running game as the window and the headless runner both build it: data folder, preference file,
+/// seed, the game's catalogue and content, the local platform, and the first scene.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    public Runtime Runtime { get; }
+    public string DataDir { get; }
+    public ZelvorOptions Options { get; }
+    public int Seed { get; }
+
+    /// <summary>Records every attempt into the data folder's replays/ and flies the ghosts (none while a replay plays).</summary>
+    public ReplayRecorder? Replays { get; }
+
+    /// <summary>The recorded attempt this session plays instead of the game, if it plays one.</summary>
+    public ReplayPlayback? Playback { get; }
+
+    private GameSession(ZelvorOptions options, ReplayPlayback playback)
+    {
+        Options = options;
+        DataDir = DataFolder.Resolve(options.DataDir);
+        Runtime = playback.Runtime;
+        Seed = playback.Replay.Header.Seed;
+        Playback = playback;
+    }
+
+    /// <summary>A session that plays <paramref name="playback"/>: its runtime, nothing of the player's data touched.</summary>
+    public static GameSession Replaying(ZelvorOptions options, ReplayPlayback playback) => new(options, playback);
+
+    /// <param name="content">Registers scenes and content; defaults to the game's own.</param>
+    /// <param name="clipboard">Puts text on the system clipboard, where the host has one.</param>
+    public GameSession(ZelvorOptions options, int screenWidth, int screenHeight, Action<Runtime>? content = null, Action<string>? clipboard = null)
+    {
+        Options = options;
+        DataDir = DataFolder.Resolve(options.DataDir);
+        try { Directory.CreateDirectory(DataDir); }
+        catch (Exception e) { throw new UsageException($"data folder {DataDir} cannot be created: {e.Message}"); }
+
+        var prefs = new FilePreferenceStore(Path.Combine(DataDir, DataFolder.PreferencesFile));
+        Runtime = new Runtime(null, prefs)
+        {
+            ScreenWidth = screenWidth,
+            ScreenHeight = screenHeight,
+            PinnedSeed = options.Seed,
+        };
+        Seed = options.Seed ?? Environment.TickCount;
+        GameRandom.Seed(Seed);
+        Log.Info($"zelvor: data folder {DataDir}, seed {Seed}, screen {screenWidth}x{screenHeight}{(options.Offline ? ", offline" : "")}");
+
+        if (!Directory.Exists(GameContent.ContentRoot))
+            Log.Error($"zelvor: no content folder at {GameContent.ContentRoot} (looked beside the program and above the working folder); set ZELVOR_CONTENT_DIR to the game's content folder");
+        AudioClips.ContentRoot = GameContent.ContentRoot;
+        if (content is null) GameContent.Register(Runtime);
+        else content(Runtime);
+        PlatformWiring.Install(this, clipboard);
+        Replays = ReplayRecorder.Install(Runtime, ReplayStore.InDataFolder(DataDir));
+        Replays.Ghosts = options.Ghosts;
+    }
+
+    /// <summary>Loads the first scene (a replay's scene is loaded already).</summary>
+    public void Start()
+    {
+        if (Playback is null) Runtime.LoadSceneNow(Options.FirstScene);
+    }
+
+    /// <summary>Follows the host's screen; a replay keeps the screen it was recorded on, which its touches need.</summary>
+    public void Resize(int width, int height)
+    {
+        if (Playback is not null) return;
+        Runtime.ScreenWidth = width;
+        Runtime.ScreenHeight = height;
+    }
+
+    public void Dispose()
+    {
+        if (Playback is not null) Playback.Dispose();
+        else Runtime.Dispose();
+    }
+}

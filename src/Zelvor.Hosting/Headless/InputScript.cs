@@ -1,0 +1,106 @@
+using System.Globalization;
+using Zelvor.Engine;
+
+namespace Zelvor.Hosting;
+
+public enum ScriptAction { Down, Move, Up, Key, Press }
+
+/// <summary>One line of an input script. X and Y are fractions of the screen from the top-left.</summary>
+public readonly record struct ScriptEvent(int Line, float Time, ScriptAction Action, float X = 0, float Y = 0, Key Key = Key.None, string Caption = "");
+
+public sealed class ScriptException(string source, int line, string problem)
+    : Exception($"{source} line {line}: {problem}")
+{
+    public int LineNumber { get; } = line;
+}
+
+/// <summary>
+/// Timed input, one event a line: <c>T down X Y</c>, <c>T move X Y</c>, <c>T up</c>, <c>T key NAME</c>,
+/// <c>T press "Caption"</c>. Blank lines and lines starting with # are skipped; events run in time order
+/// (lines with the same time keep their order).
+/// </summary>
+public sealed class InputScript
+{
+    public IReadOnlyList<ScriptEvent> Events { get; }
+
+    private InputScript(List<ScriptEvent> events) => Events = events;
+
+    public static readonly InputScript Empty = new(new List<ScriptEvent>());
+
+    public static InputScript Load(string path) => Parse(File.ReadAllText(path), Path.GetFileName(path));
+
+    public static InputScript Parse(string text, string source = "input")
+    {
+        var events = new List<ScriptEvent>();
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line[0] == '#') continue;
+            events.Add(ParseLine(line, i + 1, source));
+        }
+        // a stable sort: OrderBy keeps equal times in file order
+        return new InputScript(events.OrderBy(e => e.Time).ToList());
+    }
+
+    private static ScriptEvent ParseLine(string line, int n, string source)
+    {
+        ScriptException Bad(string problem) => new(source, n, problem);
+        var (timeText, rest) = NextWord(line);
+        if (!float.TryParse(timeText, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || !float.IsFinite(t) || t < 0)
+            throw Bad($"'{timeText}' is not a time in seconds");
+        var (verb, args) = NextWord(rest);
+        switch (verb.ToLowerInvariant())
+        {
+            case "down":
+            case "move":
+            {
+                var parts = args.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length != 2) throw Bad($"'{verb}' needs X and Y (fractions of the screen from the top-left)");
+                float x = Fraction(parts[0], "X", Bad), y = Fraction(parts[1], "Y", Bad);
+                return new ScriptEvent(n, t, verb.Equals("down", StringComparison.OrdinalIgnoreCase) ? ScriptAction.Down : ScriptAction.Move, x, y);
+            }
+            case "up":
+                if (args.Length != 0) throw Bad("'up' takes nothing after it");
+                return new ScriptEvent(n, t, ScriptAction.Up);
+            case "key":
+                if (args.Length == 0 || args.Contains(' ')) throw Bad("'key' needs one key name");
+                if (!Enum.TryParse<Key>(args, ignoreCase: true, out var key) || key == Key.None || int.TryParse(args, out _))
+                    throw Bad($"unknown key '{args}' (known: {string.Join(", ", Enum.GetNames<Key>().Where(k => k != nameof(Key.None)))})");
+                return new ScriptEvent(n, t, ScriptAction.Key, Key: key);
+            case "press":
+                return new ScriptEvent(n, t, ScriptAction.Press, Caption: Caption(args, Bad));
+            case "":
+                throw Bad("missing action after the time");
+            default:
+                throw Bad($"unknown action '{verb}' (down, move, up, key, press)");
+        }
+    }
+
+    private static float Fraction(string s, string name, Func<string, ScriptException> bad)
+    {
+        if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
+            throw bad($"{name} '{s}' is not a number");
+        if (v < 0 || v > 1) throw bad($"{name} {s} is outside 0..1 (a fraction of the screen)");
+        return v;
+    }
+
+    private static string Caption(string args, Func<string, ScriptException> bad)
+    {
+        if (args.Length == 0) throw bad("'press' needs a caption, e.g. press \"Ok\"");
+        if (args[0] != '"') return args;
+        int close = args.LastIndexOf('"');
+        if (close == 0) throw bad("the caption's closing quote is missing");
+        if (close != args.Length - 1) throw bad("text after the caption's closing quote");
+        var caption = args[1..close];
+        if (caption.Length == 0) throw bad("empty caption");
+        return caption;
+    }
+
+    private static (string Word, string Tail) NextWord(string s)
+    {
+        s = s.TrimStart();
+        int sp = s.IndexOfAny([' ', '\t']);
+        return sp < 0 ? (s, "") : (s[..sp], s[(sp + 1)..].Trim());
+    }
+}

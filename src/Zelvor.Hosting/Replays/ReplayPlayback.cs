@@ -1,0 +1,177 @@
+using System.Globalization;
+using Zelvor.Engine;
+using Zelvor.Game;
+using Zelvor.Game.Core;
+using Zelvor.Game.Platform;
+using Zelvor.Game.Scenes;
+
+namespace Zelvor.Hosting.Replays;
+
+/// <summary>A replay that must not be played: another build, another course, or an attempt that cannot be re-simulated.</summary>
+public sealed class ReplayRefusedException(string message) : Exception(message);
+
+/// <summary>
+/// Plays a recorded attempt again in a runtime of its own: quiet services, preferences in memory (so
+/// nothing of the player's is touched) holding the attempt's remote values and skin, the level warmed up
+/// once so the lasting singletons exist with their values final, then the attempt's scene loaded from
+/// the recorded clock, random state, seed and used blocks, and its frames fed one by one.
+/// <para>The game's singletons and service stand-ins are process-wide: one playback runs at a time in a
+/// process (others wait), and never beside a live game in the same process.</para>
+/// </summary>
+public sealed class ReplayPlayback : IDisposable
+{
+    private static readonly SemaphoreSlim Gate = new(1, 1);
+    private const int WarmUpFrames = 1200;
+
+    private readonly FrameReader _reader;
+    private readonly InputState _input = new();
+    private readonly EndWatch _watch;
+    private bool _disposed;
+
+    public Runtime Runtime { get; }
+    public Replay Replay { get; }
+    /// <summary>Frames played so far.</summary>
+    public int Frame { get; private set; }
+
+    /// <summary>How the attempt ended on playback; set once it ended or its frames ran out.</summary>
+    public ReplayResult? Result { get; private set; }
+
+    private ReplayPlayback(Replay replay, Runtime runtime, EndWatch watch)
+    {
+        Replay = replay;
+        Runtime = runtime;
+        _watch = watch;
+        _reader = new FrameReader(replay.Frames, replay.Header.FrameDelta);
+    }
+
+    /// <summary>Why <paramref name="replay"/> cannot be played here, or null when it can.</summary>
+    public static string? RefusalOf(Replay replay, int maxFrames = ReplayFile.MaxFrames)
+    {
+        var h = replay.Header;
+        if (h.GameVersion != AttemptEnd.GameVersion) return $"made by game version {h.GameVersion}; this is {AttemptEnd.GameVersion}";
+        if (h.Flags.HasFlag(ReplayFlags.ServiceScreen)) return $"a service screen ({h.ServiceScreen}) opened during the attempt; it cannot be re-simulated";
+        if (h.Flags.HasFlag(ReplayFlags.ScreenChanged)) return "the screen changed size during the attempt; it cannot be re-simulated";
+        if (h.Flags.HasFlag(ReplayFlags.EarlyLaunch)) return "the rocket launched before the remote values were final; it cannot be re-simulated";
+        if (replay.FrameCount > maxFrames) return string.Create(CultureInfo.InvariantCulture, $"{replay.FrameCount} frames is longer than the {maxFrames} allowed here");
+        return null;
+    }
+
+    /// <summary>
+    /// Sets up the playback of <paramref name="replay"/> with the content in <paramref name="contentRoot"/>.
+    /// Throws <see cref="ReplayRefusedException"/> when it must not be played.
+    /// </summary>
+    /// <summary>The build this program is; replays of another are refused.</summary>
+    public static string CurrentGameVersion => AttemptEnd.GameVersion;
+
+    public static ReplayPlayback Start(Replay replay, string contentRoot, int maxFrames = ReplayFile.MaxFrames)
+    {
+        if (RefusalOf(replay, maxFrames) is { } why) throw new ReplayRefusedException(why);
+        Gate.Wait();
+        Runtime? rt = null;
+        try
+        {
+            var h = replay.Header;
+            GameContent.ContentRoot = contentRoot;
+            var hash = CourseHash.Of(h.Level);
+            if (!hash.AsSpan().SequenceEqual(h.CourseHash))
+                throw new ReplayRefusedException(h.Level == PlayerData.EndlessLevel
+                    ? $"made on other endless blocks ({CourseHash.Short(h.CourseHash)}); these are {CourseHash.Short(hash)}"
+                    : $"made on another course of level {h.Level} ({CourseHash.Short(h.CourseHash)}); this one is {CourseHash.Short(hash)}");
+
+            PlatformServices.Reset();
+            var prefs = new MemoryPreferenceStore();
+            foreach (var (key, value) in h.Remote) prefs.SetInt(key, value);
+            prefs.SetInt(PlayerData.SkinSelectedKey, h.Skin);
+            rt = new Runtime(null, prefs) { ScreenWidth = h.ScreenWidth, ScreenHeight = h.ScreenHeight };
+            using var scope = rt.Enter();
+            rt.Clips.ContentRoot = contentRoot;
+            GameContent.Register(rt);
+            var watch = new EndWatch();
+            rt.AddSystem(watch);
+
+            rt.LoadSceneNow(h.Level);
+            var empty = new InputState();
+            for (int i = 0; i < WarmUpFrames && !(RemoteConfigurationManager.HasInstance && RemoteConfigurationManager.Instance.Initialized); i++)
+                rt.Tick(h.FrameDelta, empty);
+            if (!RemoteConfigurationManager.HasInstance || !RemoteConfigurationManager.Instance.Initialized)
+                throw new ReplayRefusedException("the remote values never became final on playback");
+
+            PlatformServices.Review = new ReplayReviewPrompt(h.Flags.HasFlag(ReplayFlags.QuestionAtStart));
+            rt.PinnedSeed = h.Seed;
+            rt.Random.State = h.Random;
+            rt.ClockState = h.Clock;
+            Spawner.usedIndex = new List<int>(h.UsedBlocks);
+            rt.LoadSceneNow(h.Level);
+            watch.Begin();
+            return new ReplayPlayback(replay, rt, watch);
+        }
+        catch
+        {
+            rt?.Dispose();
+            PlatformServices.Reset();
+            Gate.Release();
+            throw;
+        }
+    }
+
+    /// <summary>Plays the next frame; false once the attempt has ended or its frames ran out.</summary>
+    public bool Step()
+    {
+        if (Result is not null) return false;
+        if (Frame >= Replay.FrameCount || _reader.AtEnd)
+        {
+            using (Runtime.Enter()) Result = new ReplayResult(ReplayOutcome.None, Frame, AttemptEnd.Points());
+            return false;
+        }
+        float dt = _reader.Next(_input);
+        Runtime.Tick(dt, _input);
+        Frame++;
+        if (_watch.Ended is { } end) Result = end with { Frame = Frame };
+        return Result is null;
+    }
+
+    /// <summary>Plays to the end and returns how the attempt ended.</summary>
+    public ReplayResult Run()
+    {
+        while (Step()) { }
+        return Result!.Value;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try { Runtime.Dispose(); }
+        finally
+        {
+            PlatformServices.Reset();
+            Gate.Release();
+        }
+    }
+
+    /// <summary>Reads the end at the same point of the frame as the recorder does.</summary>
+    private sealed class EndWatch : IRuntimeSystem
+    {
+        private bool _on;
+        private PlayerRocketController? _rocket;
+        public ReplayResult? Ended { get; private set; }
+        public int Order => int.MaxValue;
+
+        public void Begin()
+        {
+            _on = true;
+            _rocket = null;
+            Ended = null;
+        }
+
+        public void LateFrame(float dt)
+        {
+            if (!_on || Ended is not null) return;
+            if (AttemptEnd.Rocket(ref _rocket) is not { } rocket) return;
+            var outcome = AttemptEnd.Outcome(rocket);
+            if (outcome != ReplayOutcome.None) Ended = new ReplayResult(outcome, 0, AttemptEnd.Points());
+        }
+
+        public void SceneUnloading(Scene scene) => _on = false;
+    }
+}

@@ -1,0 +1,201 @@
+using Zelvor.Engine;
+using Zelvor.Game;
+using Zelvor.Game.Core;
+using Zelvor.Game.Platform;
+
+namespace Zelvor.Hosting.Replays;
+
+/// <summary>
+/// Records every attempt at a level or at the endless mode: what decided its start (seed, random state,
+/// clock, used blocks, remote values, skin, course), each frame's delta and input as the engine saw
+/// them, and the rocket's path a few times a second. At its end (death or finish) the attempt is kept in
+/// the store; an attempt left for another scene is dropped. Nothing is allocated per frame once the
+/// buffers have grown. Also starts the ghost of a level's best run when the level loads.
+/// </summary>
+public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
+{
+    public const float SampleInterval = 0.1f;
+
+    private readonly Runtime _runtime;
+    private readonly ReplayStore? _store;
+    private readonly ReviewWatch? _review;
+    private readonly FrameWriter _frames = new();
+    private GhostSample[] _path = new GhostSample[1024];
+    private int _pathCount;
+
+    private bool _active;
+    private int _level, _frame, _launchFrame, _skin, _width, _height, _seed;
+    private float _delta, _launchTime, _nextSample;
+    private ReplayFlags _flags;
+    private string _service = "";
+    private ClockState _clock;
+    private RandomState _random;
+    private int[] _used = [];
+    private (string Key, int Value)[]? _remote;
+    private PlayerRocketController? _rocket;
+    private readonly Dictionary<int, byte[]> _hashes = new();
+
+    /// <summary>Draw the best run of each level beside the player.</summary>
+    public bool Ghosts { get; set; }
+
+    /// <summary>Raised with each finished recording (tests, tools).</summary>
+    public event Action<Replay>? Recorded;
+
+    public int Order => int.MaxValue;
+
+    internal ReplayRecorder(Runtime runtime, ReplayStore? store, ReviewWatch? review)
+    {
+        _runtime = runtime;
+        _store = store;
+        _review = review;
+        PlatformServices.OverlayOpened += OverlayOpened;
+    }
+
+    /// <summary>Records the runtime's attempts into <paramref name="store"/> (none: only <see cref="Recorded"/> hears them).</summary>
+    public static ReplayRecorder Install(Runtime runtime, ReplayStore? store)
+    {
+        var review = new ReviewWatch(PlatformServices.Review);
+        PlatformServices.Review = review;
+        var recorder = new ReplayRecorder(runtime, store, review);
+        runtime.AddSystem(recorder);
+        return recorder;
+    }
+
+    private void OverlayOpened(string name)
+    {
+        // the banner strip sits below the play area and takes no touch meant for the rocket
+        if (!_active || name == "banner") return;
+        _flags |= ReplayFlags.ServiceScreen;
+        _service = name;
+    }
+
+    void IRuntimeSystem.SceneUnloading(Scene scene)
+    {
+        _active = false;
+        _clock = _runtime.ClockState;
+        _random = _runtime.Random.State;
+        _used = Spawner.usedIndex?.ToArray() ?? [];
+    }
+
+    void IRuntimeSystem.SceneLoaded(Scene scene)
+    {
+        _rocket = null;
+        _review?.TakeYes();
+        if (!AttemptEnd.IsAttemptScene(scene.BuildIndex)) return;
+        _active = true;
+        _level = scene.BuildIndex;
+        _frame = _launchFrame = _pathCount = 0;
+        _flags = ReplayFlags.None;
+        _service = "";
+        _remote = null;
+        _seed = _runtime.Random.LastSeed ?? 0;
+        _skin = Preferences.GetInt(PlayerData.SkinSelectedKey, 0);
+        _width = Screen.Width;
+        _height = Screen.Height;
+        if (Ghosts && _level != PlayerData.EndlessLevel && _store?.GhostFor(_level) is { } path) Ghost.Fly(path);
+    }
+
+    void IRuntimeSystem.EarlyFrame(float dt)
+    {
+        if (!_active) return;
+        if (_frame == 0)
+        {
+            _delta = GameTime.DeltaTime;
+            _frames.Reset(_delta);
+        }
+        if (_frame >= ReplayFile.MaxFrames)
+        {
+            _active = false;
+            Log.Warning("replays: an attempt longer than " + ReplayFile.MaxFrames + " frames is not recorded");
+            return;
+        }
+        _frames.AddCurrent();
+        _frame++;
+    }
+
+    void IRuntimeSystem.LateFrame(float dt)
+    {
+        if (!_active) return;
+        if (_review is not null && _review.TakeYes())
+        {
+            if (_frame == 1) _flags |= ReplayFlags.QuestionAtStart;
+            else
+            {
+                _flags |= ReplayFlags.ServiceScreen;
+                _service = "review question";
+            }
+        }
+        if (Screen.Width != _width || Screen.Height != _height) _flags |= ReplayFlags.ScreenChanged;
+        var rocket = AttemptEnd.Rocket(ref _rocket);
+        if (rocket is null) return;
+        if (_launchFrame == 0 && rocket.Started)
+        {
+            _launchFrame = _frame;
+            _launchTime = GameTime.Time;
+            _nextSample = 0;
+            if (!RemoteConfigurationManager.HasInstance || !RemoteConfigurationManager.Instance.Initialized) _flags |= ReplayFlags.EarlyLaunch;
+            _remote = AttemptEnd.RemoteValues();
+        }
+        var outcome = AttemptEnd.Outcome(rocket);
+        if (_launchFrame > 0)
+        {
+            float t = GameTime.Time - _launchTime;
+            if (t >= _nextSample - 1e-4f || outcome != ReplayOutcome.None)
+            {
+                Sample(t, rocket);
+                while (_nextSample <= t + 1e-4f) _nextSample += SampleInterval;
+            }
+        }
+        if (outcome == ReplayOutcome.None) return;
+        _active = false;
+        Finish(new ReplayResult(outcome, _frame, AttemptEnd.Points()));
+    }
+
+    private void Sample(float t, PlayerRocketController rocket)
+    {
+        if (_pathCount == _path.Length) Array.Resize(ref _path, _path.Length * 2);
+        var p = rocket.Transform.Position;
+        _path[_pathCount++] = new GhostSample(t, p.X, p.Y, rocket.Transform.Rotation);
+    }
+
+    private void Finish(ReplayResult result)
+    {
+        try
+        {
+            if (!_hashes.TryGetValue(_level, out var hash)) _hashes[_level] = hash = CourseHash.Of(_level);
+            var replay = new Replay
+            {
+                Header = new ReplayHeader
+                {
+                    GameVersion = AttemptEnd.GameVersion,
+                    Level = _level,
+                    ScreenWidth = _width,
+                    ScreenHeight = _height,
+                    FrameDelta = _delta,
+                    Seed = _seed,
+                    Random = _random,
+                    Clock = _clock,
+                    UsedBlocks = _used,
+                    Remote = _remote ?? AttemptEnd.RemoteValues(),
+                    Skin = _skin,
+                    CourseHash = hash,
+                    Flags = _flags,
+                    ServiceScreen = _service,
+                    LaunchFrame = _launchFrame,
+                    Result = result,
+                },
+                FrameCount = _frame,
+                Frames = _frames.Data.ToArray(),
+                Path = _path.AsSpan(0, _pathCount).ToArray(),
+            };
+            _store?.Keep(replay);
+            Recorded?.Invoke(replay);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("replays: the attempt could not be kept: " + e.Message);
+        }
+    }
+
+    public void Dispose() => PlatformServices.OverlayOpened -= OverlayOpened;
+}

@@ -1,0 +1,47 @@
+namespace Zelvor.Hosting.Replays;
+
+public enum ReplayVerdictKind { Reproduced, Differs, Refused }
+
+/// <summary>What re-simulating a replay showed. <see cref="Message"/> is one line for a person.</summary>
+public sealed record ReplayVerdict(ReplayVerdictKind Kind, string Message, ReplayHeader? Header = null, ReplayResult? Replayed = null)
+{
+    public bool Reproduced => Kind == ReplayVerdictKind.Reproduced;
+    public ReplayResult? Recorded => Header?.Result;
+}
+
+/// <summary>
+/// Re-simulates a replay headless and says whether it reproduces its own recorded result. A damaged or
+/// hostile file, another game version, another course, or an attempt that cannot be re-simulated is
+/// refused with the reason; nothing is ever played on content it was not made for.
+/// </summary>
+public static class ReplayVerifier
+{
+    /// <param name="file">The replay file's bytes.</param>
+    /// <param name="contentRoot">The game's content folder (levels/, blocks/, art/ …).</param>
+    /// <param name="maxFrames">Longest attempt this caller will spend time on.</param>
+    public static ReplayVerdict Verify(ReadOnlySpan<byte> file, string contentRoot, int maxFrames = ReplayFile.MaxFrames)
+    {
+        Replay replay;
+        try { replay = ReplayFile.Read(file); }
+        catch (ReplayFormatException e) { return new ReplayVerdict(ReplayVerdictKind.Refused, "refused: " + e.Message); }
+        return Verify(replay, contentRoot, maxFrames);
+    }
+
+    public static ReplayVerdict Verify(Replay replay, string contentRoot, int maxFrames = ReplayFile.MaxFrames)
+    {
+        var h = replay.Header;
+        if (h.Result.Outcome == ReplayOutcome.None)
+            return new ReplayVerdict(ReplayVerdictKind.Refused, "refused: the attempt has no recorded end", h);
+        ReplayResult got;
+        try
+        {
+            using var playback = ReplayPlayback.Start(replay, contentRoot, maxFrames);
+            got = playback.Run();
+        }
+        catch (ReplayRefusedException e) { return new ReplayVerdict(ReplayVerdictKind.Refused, "refused: " + e.Message, h); }
+        catch (ReplayFormatException e) { return new ReplayVerdict(ReplayVerdictKind.Refused, "refused: " + e.Message, h); }
+        return got == h.Result
+            ? new ReplayVerdict(ReplayVerdictKind.Reproduced, "reproduces: " + got, h, got)
+            : new ReplayVerdict(ReplayVerdictKind.Differs, $"does not reproduce: recorded {h.Result}, replayed {got}", h, got);
+    }
+}

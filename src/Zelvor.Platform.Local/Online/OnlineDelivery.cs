@@ -1,0 +1,142 @@
+using System.Text;
+using Zelvor.Engine;
+
+namespace Zelvor.Platform.Local.Online;
+
+/// <summary>
+/// Sends what waits in the queues, oldest first, on a worker thread: analytics in batches, scores one by
+/// one. While the server cannot be reached it waits longer between tries (one log line when it goes away,
+/// one when it is back); the queues keep everything meanwhile, also across runs of the game.
+/// It runs on a thread of its own with the session's runtime current, so its log lines reach that game's log.
+/// </summary>
+internal sealed class OnlineDelivery : IDisposable
+{
+    public const int BatchSize = 100;
+    private static readonly TimeSpan Idle = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan MaxBackoff = TimeSpan.FromSeconds(30);
+
+    private readonly ServerConnection _server;
+    private readonly AnalyticsQueue _analytics;
+    private readonly ScoreQueue _scores;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly SemaphoreSlim _wake = new(0);
+    private readonly Thread _loop;
+    private readonly Runtime? _runtime;
+    private bool _unreachable;
+
+    public OnlineDelivery(ServerConnection server, AnalyticsQueue analytics, ScoreQueue scores, Runtime? runtime)
+    {
+        _server = server;
+        _analytics = analytics;
+        _scores = scores;
+        _runtime = runtime;
+        _loop = new Thread(Loop) { IsBackground = true, Name = "zelvor online delivery" };
+        _loop.Start();
+    }
+
+    /// <summary>Something was queued: try now rather than at the next idle check.</summary>
+    public void Wake()
+    {
+        if (_wake.CurrentCount == 0) _wake.Release();
+    }
+
+    /// <summary>True once both queues are empty (tests and a host that waits before it exits).</summary>
+    public bool Drained => _analytics.Count == 0 && _scores.Pending().Count == 0;
+
+    private void Loop()
+    {
+        using var entered = _runtime?.Enter();
+        var backoff = TimeSpan.FromSeconds(1);
+        while (!_stop.IsCancellationRequested)
+        {
+            bool more;
+            try
+            {
+                more = DeliverOnce(_stop.Token);
+                if (_unreachable) Log.Info("online: the server at " + _server.Address + " is reachable again");
+                _unreachable = false;
+                backoff = TimeSpan.FromSeconds(1);
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or TryLaterException or System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException)
+            {
+                if (_stop.IsCancellationRequested) return;
+                if (!_unreachable)
+                    Log.Warning("online: the server at " + _server.Address + " cannot be reached (" + e.Message + "); "
+                        + _analytics.Count + " events and " + _scores.Pending().Count + " scores wait on this device");
+                _unreachable = true;
+                Sleep(backoff);
+                backoff = TimeSpan.FromTicks(Math.Min(backoff.Ticks * 2, MaxBackoff.Ticks));
+                continue;
+            }
+            catch (Exception e) when (e is UnauthorizedAccessException)
+            {
+                Log.Error("online: the queue cannot be read (" + e.Message + ")");
+                more = false;
+            }
+            if (!more) Sleep(Idle);
+        }
+    }
+
+    private void Sleep(TimeSpan t)
+    {
+        try { _wake.Wait(t, _stop.Token); }
+        catch (OperationCanceledException) { }
+    }
+
+    private sealed class TryLaterException(string why) : Exception(why);
+
+    /// <summary>Sends one batch of events and one score; true when there may be more to send.</summary>
+    private bool DeliverOnce(CancellationToken ct)
+    {
+        bool more = false;
+        var (events, lines) = _analytics.Peek(BatchSize);
+        if (lines > 0)
+        {
+            if (events.Count == 0) _analytics.Remove(lines);
+            else
+            {
+                var body = new StringBuilder("{\"events\":[");
+                body.AppendJoin(',', events).Append("]}");
+                var (result, reason) = _server.PostAsync("v1/analytics", body.ToString(), ct).GetAwaiter().GetResult();
+                switch (result)
+                {
+                    case Delivery.Accepted: _analytics.Remove(lines); break;
+                    case Delivery.Refused:
+                        // a batch the server will never take would block every event after it
+                        Log.Error("online: the server refused " + events.Count + " queued analytics events (" + reason + "); they are dropped from the queue (the local files keep them)");
+                        _analytics.Remove(lines);
+                        break;
+                    case Delivery.TokenRejected: return true;
+                    case Delivery.TryLater: throw new TryLaterException("the server asked to try later");
+                }
+            }
+            more = true;
+        }
+        var pending = _scores.Pending();
+        if (pending.Count > 0)
+        {
+            var file = pending[0];
+            if (_scores.Read(file) is { } score)
+            {
+                var (result, reason) = _server.PostAsync("v1/scores", score, ct).GetAwaiter().GetResult();
+                switch (result)
+                {
+                    case Delivery.Accepted: _scores.Remove(file); break;
+                    case Delivery.Refused: _scores.Refuse(file, "refused by the server (" + reason + ")"); break;
+                    case Delivery.TokenRejected: return true;
+                    case Delivery.TryLater: throw new TryLaterException("the server asked to try later");
+                }
+            }
+            more = true;
+        }
+        return more;
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _loop.Join(TimeSpan.FromSeconds(5));
+        _stop.Dispose();
+        _wake.Dispose();
+    }
+}

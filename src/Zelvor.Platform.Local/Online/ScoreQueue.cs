@@ -1,0 +1,82 @@
+using System.Text;
+using System.Text.Json;
+using Zelvor.Engine;
+
+namespace Zelvor.Platform.Local.Online;
+
+/// <summary>
+/// Scores waiting for the server, one file each (written atomically) holding its submission id, board,
+/// name, score and replay. A file leaves the queue when the server accepted the score, or, refused, moves
+/// to "online/scores-refused/" so nothing the player earned is silently deleted.
+/// </summary>
+internal sealed class ScoreQueue
+{
+    public const string Folder = "online/scores";
+    public const string RefusedFolder = "online/scores-refused";
+
+    private readonly string _dir;
+    private readonly string _refused;
+    private long _sequence;
+
+    public ScoreQueue(string dataDir)
+    {
+        _dir = Path.Combine(dataDir, Folder);
+        _refused = Path.Combine(dataDir, RefusedFolder);
+        Directory.CreateDirectory(_dir);
+    }
+
+    public string Enqueue(string board, string name, long score, byte[] replay)
+    {
+        var submission = Guid.NewGuid().ToString("D");
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("submission", submission);
+            w.WriteString("board", board);
+            w.WriteString("name", name);
+            w.WriteNumber("score", score);
+            w.WriteString("replay", Convert.ToBase64String(replay));
+            w.WriteEndObject();
+        }
+        // names sort by the time they were queued, so the oldest score goes first
+        var file = DateTime.UtcNow.Ticks.ToString("D19", System.Globalization.CultureInfo.InvariantCulture) + "-"
+            + Interlocked.Increment(ref _sequence).ToString("D6", System.Globalization.CultureInfo.InvariantCulture) + "-" + submission + ".json";
+        DataFiles.WriteAtomic(Path.Combine(_dir, file), Encoding.UTF8.GetString(buffer.ToArray()));
+        return submission;
+    }
+
+    public IReadOnlyList<string> Pending() =>
+        Directory.Exists(_dir) ? Directory.GetFiles(_dir, "*.json").Order(StringComparer.Ordinal).ToList() : [];
+
+    /// <summary>The post body of a queued score, or null for a damaged file (moved aside).</summary>
+    public string? Read(string file)
+    {
+        try
+        {
+            if (new FileInfo(file).Length > 8 * 1024 * 1024) { Refuse(file, "larger than 8 MiB"); return null; }
+            var text = File.ReadAllText(file, Encoding.UTF8);
+            using var doc = JsonDocument.Parse(text);
+            return text;
+        }
+        catch (JsonException) { Refuse(file, "damaged"); return null; }
+        catch (FileNotFoundException) { return null; }
+    }
+
+    public void Remove(string file)
+    {
+        try { File.Delete(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("online: a sent score cannot be removed from the queue (" + e.Message + ")"); }
+    }
+
+    public void Refuse(string file, string why)
+    {
+        try
+        {
+            Directory.CreateDirectory(_refused);
+            File.Move(file, Path.Combine(_refused, Path.GetFileName(file)), overwrite: true);
+            Log.Warning("online: a queued score was " + why + "; kept in " + _refused);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("online: a refused score cannot be moved aside (" + e.Message + ")"); }
+    }
+}

@@ -1,0 +1,28 @@
+using Microsoft.AspNetCore.Http;
+using Zelvor.Server.Installs;
+
+namespace Zelvor.Server.Http;
+
+/// <summary>Who is asking: the install behind the bearer token.</summary>
+public static class Caller
+{
+    public const string InstallKey = "zelvor.install";
+
+    /// <summary>The install, null when no token was given; a token that is not known is a refusal.</summary>
+    public static async Task<long?> InstallAsync(HttpContext context, InstallTokens tokens, bool required)
+    {
+        var header = context.Request.Headers.Authorization.ToString();
+        if (header.Length == 0)
+        {
+            if (required) throw Refusal.Unauthorized("no install token");
+            return null;
+        }
+        if (!header.StartsWith("Bearer ", StringComparison.Ordinal)) throw Refusal.Unauthorized("the authorization is not a bearer token");
+        var id = await tokens.FindAsync(header["Bearer ".Length..].Trim(), context.RequestAborted);
+        if (id is null) throw Refusal.Unauthorized("unknown install token");
+        context.Items[InstallKey] = id.Value;
+        return id;
+    }
+
+    public static string Address(HttpContext context) => "address:" + (context.Connection.RemoteIpAddress?.ToString() ?? "unknown");
+}

@@ -1,0 +1,39 @@
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Zelvor.Server.Http;
+
+/// <summary>A request the server will not serve: one log line, a 4xx answer, nothing stored.</summary>
+public sealed class Refusal(int status, string reason) : Exception(reason)
+{
+    public int Status { get; } = status;
+
+    public static Refusal BadRequest(string reason) => new(StatusCodes.Status400BadRequest, reason);
+    public static Refusal Unauthorized(string reason) => new(StatusCodes.Status401Unauthorized, reason);
+    public static Refusal TooLarge(string reason) => new(StatusCodes.Status413PayloadTooLarge, reason);
+    public static Refusal Conflict(string reason) => new(StatusCodes.Status409Conflict, reason);
+    public static Refusal Unprocessable(string reason) => new(StatusCodes.Status422UnprocessableEntity, reason);
+    public static Refusal TooMany(string reason) => new(StatusCodes.Status429TooManyRequests, reason);
+    public static Refusal NotFound(string reason) => new(StatusCodes.Status404NotFound, reason);
+
+    /// <summary>Answers refusals thrown by an endpoint; who asked is named by install number, never by token.</summary>
+    public static async Task Handle(HttpContext context, RequestDelegate next)
+    {
+        try { await next(context); }
+        catch (Refusal r) { await Answer(context, r.Status, r.Message); }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        { await Answer(context, e.StatusCode, "body larger than the server takes"); }
+        catch (BadHttpRequestException e) { await Answer(context, e.StatusCode, "unreadable request (" + e.Message + ")"); }
+    }
+
+    private static async Task Answer(HttpContext context, int status, string reason)
+    {
+        var log = context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Zelvor.Server");
+        var who = context.Items.TryGetValue(Caller.InstallKey, out var id) && id is long n ? "install " + n : "address " + context.Connection.RemoteIpAddress;
+        log.LogWarning("refused {Method} {Path} from {Who}: {Status} {Reason}", context.Request.Method, context.Request.Path.Value, who, status, reason);
+        if (context.Response.HasStarted) return;
+        context.Response.Clear();
+        context.Response.StatusCode = status;
+        await context.Response.WriteAsJsonAsync(new { error = reason });
+    }
+}

@@ -1,0 +1,47 @@
+using System.Security.Cryptography;
+using System.Text;
+using Zelvor.Server.Storage;
+
+namespace Zelvor.Server.Installs;
+
+/// <summary>
+/// A new install gets a random secret token; only its hash is stored, so a copy of the database cannot
+/// post as anyone. The token carries 256 random bits, so a plain SHA-256 is enough (no password stretching
+/// is needed for a secret nobody chose).
+/// </summary>
+public sealed class InstallTokens(Database db, TimeProvider clock)
+{
+    public const int TokenBytes = 32;
+
+    public static string NewToken() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(TokenBytes))
+        .TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    public static string Hash(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+
+    /// <summary>A well-formed token: 43 base64url characters.</summary>
+    public static bool IsTokenForm(string token)
+    {
+        if (token.Length != 43) return false;
+        foreach (char c in token)
+            if (!(c is >= 'A' and <= 'Z' or >= 'a' and <= 'z' or >= '0' and <= '9' or '-' or '_')) return false;
+        return true;
+    }
+
+    public async Task<(long Id, string Token)> CreateAsync(CancellationToken ct = default)
+    {
+        var token = NewToken();
+        await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
+        var id = await c.ScalarAsync("INSERT INTO installs (token_hash, created_at) VALUES (@h, @t) RETURNING id;", null,
+            ("@h", Hash(token)), ("@t", clock.GetUtcNow().ToUnixTimeMilliseconds())).ConfigureAwait(false);
+        return (Convert.ToInt64(id), token);
+    }
+
+    /// <summary>The install the token belongs to, or null.</summary>
+    public async Task<long?> FindAsync(string token, CancellationToken ct = default)
+    {
+        if (!IsTokenForm(token)) return null;
+        await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
+        var id = await c.ScalarAsync("SELECT id FROM installs WHERE token_hash = @h;", null, ("@h", Hash(token))).ConfigureAwait(false);
+        return id is null ? null : Convert.ToInt64(id);
+    }
+}

@@ -1,0 +1,160 @@
+using System.Globalization;
+using Zelvor.Server;
+using Zelvor.Server.Config;
+using Zelvor.Server.Scores;
+using Zelvor.Server.Storage;
+
+return await ServerCli.RunAsync(args);
+
+namespace Zelvor.Server
+{
+    /// <summary>The zelvor-server command line: serve (the default), or edit the remote configuration.</summary>
+    public static class ServerCli
+    {
+        private const string Help = """
+            zelvor-server: shared leaderboards, remote configuration and analytics for Zelvor
+
+            usage:
+              zelvor-server [options]                    serve (http://127.0.0.1:5080 by default)
+              zelvor-server config show [options]        print the remote configuration document
+              zelvor-server config set KEY VALUE [options]
+              zelvor-server config import FILE [options] replace the document with a file's
+
+            options:
+              --data-dir DIR        the server's folder (SQLite file, remote-config.json); default
+                                    $ZELVOR_SERVER_DATA_DIR, else $XDG_DATA_HOME/zelvor-server
+              --urls URLS           where to listen (semicolon-separated), default http://127.0.0.1:5080
+              --postgres CONNSTR    keep everything in PostgreSQL (also $ZELVOR_SERVER_POSTGRES)
+              --writes-per-minute N score and analytics posts per install per minute (120)
+              --reads-per-minute N  board and configuration reads per install per minute (600)
+              --installs-per-minute N  new installs per address per minute (30)
+            """;
+
+        public static async Task<int> RunAsync(string[] args)
+        {
+            var rest = new List<string>();
+            string? dataDir = Environment.GetEnvironmentVariable("ZELVOR_SERVER_DATA_DIR");
+            string? postgres = Environment.GetEnvironmentVariable("ZELVOR_SERVER_POSTGRES");
+            var o = new ServerOptions { DataDir = "" };
+            for (int i = 0; i < args.Length; i++)
+            {
+                string a = args[i];
+                string Value()
+                {
+                    if (i + 1 >= args.Length) throw new ArgumentException(a + " needs a value");
+                    return args[++i];
+                }
+                int Count()
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        throw new ArgumentException(a + " must be a whole number of 1 or more");
+                    return n;
+                }
+                try
+                {
+                    switch (a)
+                    {
+                        case "-h" or "--help": Console.WriteLine(Help); return 0;
+                        case "--data-dir": dataDir = Value(); break;
+                        case "--urls": o = o with { Urls = Value() }; break;
+                        case "--postgres": postgres = Value(); break;
+                        case "--writes-per-minute": o = o with { WritesPerMinute = Count() }; break;
+                        case "--reads-per-minute": o = o with { ReadsPerMinute = Count() }; break;
+                        case "--installs-per-minute": o = o with { InstallsPerMinute = Count() }; break;
+                        default:
+                            if (a.StartsWith('-')) throw new ArgumentException("unknown option " + a + " (see --help)");
+                            rest.Add(a);
+                            break;
+                    }
+                }
+                catch (ArgumentException e)
+                {
+                    Console.Error.WriteLine("zelvor-server: " + e.Message);
+                    return 2;
+                }
+            }
+            o = o with
+            {
+                DataDir = Path.GetFullPath(dataDir is { Length: > 0 } ? dataDir : DefaultDataDir()),
+                Postgres = postgres is { Length: > 0 } ? postgres : null,
+                BundledRemoteConfig = FindBundledRemoteConfig(),
+            };
+
+            try
+            {
+                if (rest.Count == 0) return await ServeAsync(o);
+                if (rest[0] == "config") return await ConfigAsync(o, rest.Skip(1).ToList());
+                Console.Error.WriteLine("zelvor-server: unknown command " + rest[0] + " (see --help)");
+                return 2;
+            }
+            catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or IOException or ArgumentException)
+            {
+                Console.Error.WriteLine("zelvor-server: " + e.Message);
+                return 1;
+            }
+        }
+
+        private static async Task<int> ServeAsync(ServerOptions o)
+        {
+            await using var app = await ServerApp.StartAsync(o, new UnavailableVerifier());
+            await app.WaitForShutdownAsync();
+            return 0;
+        }
+
+        private static async Task<int> ConfigAsync(ServerOptions o, List<string> words)
+        {
+            Directory.CreateDirectory(o.DataDir);
+            await using var db = ServerApp.OpenDatabase(o);
+            await Migrations.ApplyAsync(db, Console.WriteLine);
+            var store = new RemoteConfigStore(db, TimeProvider.System);
+            if (await store.IsEmptyAsync()) await store.WriteAsync(RemoteConfigDocument.BuiltIn);
+            switch (words)
+            {
+                case ["show"]:
+                    break;
+                case ["set", var key, var text]:
+                    if (!RemoteConfigDocument.IsKey(key)) { Console.Error.WriteLine("zelvor-server: unknown key " + key + "; the keys are " + string.Join(", ", RemoteConfigDocument.Keys)); return 2; }
+                    if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v)) { Console.Error.WriteLine("zelvor-server: " + key + " must be a whole number"); return 2; }
+                    await store.WriteAsync(new Dictionary<string, long> { [key] = v });
+                    break;
+                case ["import", var file]:
+                    var values = RemoteConfigDocument.Parse(await File.ReadAllTextAsync(file), out var problem);
+                    if (values is null) { Console.Error.WriteLine("zelvor-server: " + file + " is not a valid document (" + problem + ")"); return 2; }
+                    await store.WriteAsync(values);
+                    break;
+                default:
+                    Console.Error.WriteLine("zelvor-server: config takes show, set KEY VALUE or import FILE");
+                    return 2;
+            }
+            Console.WriteLine(RemoteConfigDocument.ToJson(await store.ReadAsync(), indented: true));
+            return 0;
+        }
+
+        public static string DefaultDataDir()
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            var root = xdg is { Length: > 0 } ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            return Path.Combine(root, "zelvor-server");
+        }
+
+        /// <summary>The game's content/remote-config.json, next to the program or above the working folder.</summary>
+        public static string? FindBundledRemoteConfig()
+        {
+            foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+                for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+                {
+                    var candidate = Path.Combine(dir.FullName, "content", "remote-config.json");
+                    if (File.Exists(candidate)) return candidate;
+                }
+            return null;
+        }
+    }
+
+    /// <summary>Stands in until the replay verifier is wired in: every score is refused.</summary>
+    internal sealed class UnavailableVerifier : IRunVerifier
+    {
+        public RunVerdict Verify(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues, CancellationToken ct) =>
+            RunVerdict.Refused("this server cannot re-simulate runs yet");
+    }
+}

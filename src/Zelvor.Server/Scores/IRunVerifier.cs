@@ -1,0 +1,17 @@
+namespace Zelvor.Server.Scores;
+
+/// <summary>What re-simulating a replay showed.</summary>
+/// <param name="Reproduced">The replay ran to its end on the server's course and values.</param>
+/// <param name="Board">The board the run belongs to (the endless mode's board for an endless run).</param>
+/// <param name="Score">The score the run reached when re-simulated.</param>
+/// <param name="Problem">Why it did not reproduce (wrong version, other course, damaged file …).</param>
+public sealed record RunVerdict(bool Reproduced, string? Board, long Score, string? Problem)
+{
+    public static RunVerdict Refused(string problem) => new(false, null, 0, problem);
+}
+
+/// <summary>Re-simulates a posted replay headless with the server's own content and remote values.</summary>
+public interface IRunVerifier
+{
+    RunVerdict Verify(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues, CancellationToken ct);
+}

@@ -1,0 +1,64 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Zelvor.Server.Boards;
+using Zelvor.Server.Config;
+using Zelvor.Server.Http;
+using Zelvor.Server.Installs;
+
+namespace Zelvor.Server.Scores;
+
+public static class ScoreEndpoints
+{
+    public static void Map(WebApplication app, ServerOptions options)
+    {
+        // re-simulation is the expensive part: at most one per core at a time in this process
+        var simulations = new SemaphoreSlim(Environment.ProcessorCount);
+
+        app.MapPost("/v1/scores", async (HttpContext context, InstallTokens tokens, RateLimiter limits, ScoreStore scores,
+            BoardStore boards, RemoteConfigStore config, IRunVerifier verifier, ILoggerFactory logs) =>
+        {
+            long install = (await Caller.InstallAsync(context, tokens, required: true))!.Value;
+            if (!await limits.AllowSharedAsync("install:" + install, options.WritesPerMinute, context.RequestAborted))
+                throw Refusal.TooMany("more than " + options.WritesPerMinute + " posts a minute");
+
+            using var doc = await BoundedJson.ReadObjectAsync(context.Request, options.MaxBodyBytes);
+            var body = doc.RootElement;
+            var submission = BoundedJson.Id(body, "submission");
+            var board = BoundedJson.Text(body, "board", 100);
+            if (!options.Boards.Contains(board)) throw Refusal.NotFound("no board of that name");
+            var name = BoundedJson.Text(body, "name", 200);
+            if (DisplayName.Problem(name) is { } nameProblem) throw Refusal.BadRequest("display name " + nameProblem);
+            long claimed = BoundedJson.Integer(body, "score");
+            var replayText = BoundedJson.Text(body, "replay", int.MaxValue);
+            if (replayText.Length > (options.MaxReplayBytes + 2) / 3 * 4) throw Refusal.TooLarge("replay larger than " + options.MaxReplayBytes + " bytes");
+            byte[] replay;
+            try { replay = Convert.FromBase64String(replayText); }
+            catch (FormatException) { throw Refusal.BadRequest("the replay is not base64"); }
+            if (replay.Length == 0 || replay.Length > options.MaxReplayBytes) throw Refusal.TooLarge("replay of " + replay.Length + " bytes");
+
+            var hash = ScoreStore.ReplayHash(replay);
+            if (await scores.FindSubmissionAsync(install, submission, context.RequestAborted) is { } earlier)
+            {
+                if (earlier.ReplayHash != hash) throw Refusal.Conflict("submission id already used for another replay");
+                return Results.Json(new { result = "already stored", score = earlier.Score }, statusCode: StatusCodes.Status200OK);
+            }
+
+            var values = await config.ReadAsync(context.RequestAborted);
+            await simulations.WaitAsync(context.RequestAborted);
+            RunVerdict verdict;
+            try { verdict = await Task.Run(() => verifier.Verify(replay, values, context.RequestAborted), context.RequestAborted); }
+            finally { simulations.Release(); }
+            if (!verdict.Reproduced) throw Refusal.Unprocessable("replay refused: " + verdict.Problem);
+            if (verdict.Board != board) throw Refusal.Unprocessable("the replay is a run of another board");
+            if (verdict.Score != claimed) throw Refusal.Unprocessable("the replay reproduces " + verdict.Score + " points, not the " + claimed + " claimed");
+
+            var outcome = await scores.StoreAsync(install, submission, board, name, claimed, replay, context.RequestAborted);
+            if (outcome == ScoreOutcome.ReplayTaken) throw Refusal.Conflict("this replay is already on the board");
+            if (outcome == ScoreOutcome.AlreadyStored)
+                return Results.Json(new { result = "already stored", score = claimed }, statusCode: StatusCodes.Status200OK);
+            logs.CreateLogger("Zelvor.Server").LogInformation("stored score {Score} on {Board} for install {Install}", claimed, board, install);
+            return Results.Json(new { result = "stored", score = claimed }, statusCode: StatusCodes.Status201Created);
+        });
+    }
+}

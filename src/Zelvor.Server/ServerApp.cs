@@ -1,0 +1,102 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Zelvor.Server.Analytics;
+using Zelvor.Server.Boards;
+using Zelvor.Server.Config;
+using Zelvor.Server.Http;
+using Zelvor.Server.Installs;
+using Zelvor.Server.Scores;
+using Zelvor.Server.Storage;
+
+namespace Zelvor.Server;
+
+/// <summary>One server process: storage opened and migrated, the remote-config file watched, the endpoints mapped.</summary>
+public sealed class ServerApp : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly RemoteConfigFileWatcher _watcher;
+
+    public Database Database { get; }
+    public IServiceProvider Services => _app.Services;
+
+    /// <summary>The addresses actually bound (port 0 becomes a real port once started).</summary>
+    public IReadOnlyList<Uri> Addresses =>
+        _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Select(a => new Uri(a)).ToList();
+
+    private ServerApp(WebApplication app, Database db, RemoteConfigFileWatcher watcher)
+    {
+        _app = app;
+        Database = db;
+        _watcher = watcher;
+    }
+
+    public static Database OpenDatabase(ServerOptions options) =>
+        options.Postgres is { Length: > 0 } cs ? Database.Postgres(cs) : Database.Sqlite(Path.Combine(options.DataDir, "zelvor-server.db"));
+
+    public static async Task<ServerApp> StartAsync(ServerOptions options, IRunVerifier verifier, Action<ILoggingBuilder>? logging = null, TimeProvider? clock = null)
+    {
+        clock ??= TimeProvider.System;
+        Directory.CreateDirectory(options.DataDir);
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { ContentRootPath = options.DataDir, Args = [] });
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", LogLevel.Error);
+        logging?.Invoke(builder.Logging);
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = options.MaxBodyBytes + BoundedJson.DrainBytes;
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            k.AddServerHeader = false;
+        });
+
+        var db = OpenDatabase(options);
+        builder.Services.AddSingleton(db);
+        builder.Services.AddSingleton(clock);
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(verifier);
+        builder.Services.AddSingleton<InstallTokens>();
+        builder.Services.AddSingleton<RateLimiter>();
+        builder.Services.AddSingleton<RemoteConfigStore>();
+        builder.Services.AddSingleton<ScoreStore>();
+        builder.Services.AddSingleton<BoardStore>();
+        builder.Services.AddSingleton<AnalyticsStore>();
+
+        var app = builder.Build();
+        var appLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zelvor.Server");
+        try { await Migrations.ApplyAsync(db, line => appLog.LogInformation("{Line}", line)); }
+        catch
+        {
+            await db.DisposeAsync();
+            throw;
+        }
+        var watcher = new RemoteConfigFileWatcher(options.DataDir, app.Services.GetRequiredService<RemoteConfigStore>(), appLog);
+        await watcher.SeedAsync(options.BundledRemoteConfig);
+
+        app.Use((context, next) => Refusal.Handle(context, ctx => next(ctx)));
+        InstallEndpoints.Map(app, options);
+        ConfigEndpoints.Map(app, options);
+        ScoreEndpoints.Map(app, options);
+        BoardEndpoints.Map(app, options);
+        AnalyticsEndpoints.Map(app, options);
+
+        await app.StartAsync();
+        appLog.LogInformation("server: listening on {Urls}, storage {Storage}", string.Join(", ", app.Urls), db.Description);
+        return new ServerApp(app, db, watcher);
+    }
+
+    public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        _watcher.Dispose();
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        await Database.DisposeAsync();
+    }
+}

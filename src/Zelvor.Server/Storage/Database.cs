@@ -1,0 +1,101 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace Zelvor.Server.Storage;
+
+public enum Dialect { Sqlite, Postgres }
+
+/// <summary>
+/// Where the server keeps everything: one SQLite file, or a PostgreSQL database that several server
+/// processes share. Every query is written once for both; the few words that differ come from here.
+/// </summary>
+public sealed class Database : IAsyncDisposable
+{
+    private readonly string? _sqlite;
+    private readonly NpgsqlDataSource? _postgres;
+
+    public Dialect Dialect { get; }
+
+    /// <summary>What the log may say about the store (never a password).</summary>
+    public string Description { get; }
+
+    private Database(Dialect dialect, string? sqlite, NpgsqlDataSource? postgres, string description)
+    {
+        Dialect = dialect;
+        _sqlite = sqlite;
+        _postgres = postgres;
+        Description = description;
+    }
+
+    public static Database Sqlite(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var cs = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        return new Database(Dialect.Sqlite, cs, null, "SQLite " + Path.GetFullPath(path));
+    }
+
+    public static Database Postgres(string connectionString)
+    {
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        var source = NpgsqlDataSource.Create(b.ConnectionString);
+        return new Database(Dialect.Postgres, null, source, "PostgreSQL " + b.Host + ":" + b.Port + "/" + b.Database);
+    }
+
+    public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
+    {
+        if (_postgres is not null) return await _postgres.OpenConnectionAsync(ct).ConfigureAwait(false);
+        var c = new SqliteConnection(_sqlite);
+        await c.OpenAsync(ct).ConfigureAwait(false);
+        return c;
+    }
+
+    /// <summary>An auto-numbered primary key column.</summary>
+    public string IdColumn => Dialect == Dialect.Sqlite ? "INTEGER PRIMARY KEY AUTOINCREMENT" : "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY";
+
+    public string BlobType => Dialect == Dialect.Sqlite ? "BLOB" : "BYTEA";
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_postgres is not null) await _postgres.DisposeAsync().ConfigureAwait(false);
+        if (_sqlite is not null) SqliteConnection.ClearAllPools();
+    }
+}
+
+/// <summary>Short forms for commands with named parameters.</summary>
+public static class Sql
+{
+    public static DbCommand Command(this DbConnection c, string sql, DbTransaction? tx = null, params (string Name, object? Value)[] args)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        foreach (var (name, value) in args)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value ?? DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    public static async Task<int> ExecAsync(this DbConnection c, string sql, DbTransaction? tx = null, params (string, object?)[] args)
+    {
+        await using var cmd = c.Command(sql, tx, args);
+        return await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
+    }
+
+    public static async Task<object?> ScalarAsync(this DbConnection c, string sql, DbTransaction? tx = null, params (string, object?)[] args)
+    {
+        await using var cmd = c.Command(sql, tx, args);
+        var v = await cmd.ExecuteScalarAsync().ConfigureAwait(false);
+        return v is DBNull ? null : v;
+    }
+}

@@ -1,0 +1,176 @@
+using System.IO.Compression;
+using Zelvor.Engine;
+using Zelvor.Game.Scenes;
+using Zelvor.Hosting.Replays;
+
+namespace Zelvor.Desktop.Tests.Replays;
+
+public class ReplayFileTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("zelvor-replay-files-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private static Replay Sample(int level = 3, ReplayResult? result = null, string? version = null, byte[]? hash = null, int seconds = 40)
+    {
+        // 40 s of a finger held and moved now and then, with the path sampled ten times a second
+        var frames = new List<byte>();
+        int n = seconds * 60;
+        for (int i = 0; i < n; i++)
+        {
+            if (i % 45 == 0)
+            {
+                frames.Add(2);
+                frames.Add(1);
+                frames.Add(0);
+                frames.AddRange(BitConverter.GetBytes(i % 90 == 0 ? 200f : 880f));
+                frames.AddRange(BitConverter.GetBytes(900f));
+            }
+            else frames.Add(0);
+        }
+        var path = Enumerable.Range(0, seconds * 10).Select(i => new GhostSample(i * 0.1f, MathF.Sin(i * 0.3f) * 3, 5 + i * 0.8f, i * 7.5f)).ToArray();
+        return new Replay
+        {
+            Header = new ReplayHeader
+            {
+                GameVersion = version ?? ReplayPlayback.CurrentGameVersion,
+                Level = level,
+                ScreenWidth = 1080,
+                ScreenHeight = 1920,
+                FrameDelta = 1f / 60,
+                Seed = 42,
+                Random = new RandomState(1, 2),
+                Clock = new ClockState(12.5f, 0.01f),
+                UsedBlocks = [3, 9, 4],
+                Remote = [("player_acc", 1000), ("player_angle", 360)],
+                Skin = 2,
+                CourseHash = hash ?? CourseHash.Of(level),
+                Flags = ReplayFlags.None,
+                LaunchFrame = 30,
+                Result = result ?? new ReplayResult(ReplayOutcome.Finished, n, 57),
+            },
+            FrameCount = n,
+            Frames = frames.ToArray(),
+            Path = path,
+        };
+    }
+
+    [Fact]
+    public void A_file_reads_back_as_written_and_a_40_s_run_takes_a_few_kilobytes()
+    {
+        var replay = Sample();
+        var bytes = ReplayFile.Write(replay);
+        Assert.InRange(bytes.Length, 100, 4096);
+        var back = ReplayFile.Read(bytes);
+        Assert.Equal(replay.Header.Result, back.Header.Result);
+        Assert.Equal(replay.Header.Random, back.Header.Random);
+        Assert.Equal(replay.Header.Clock, back.Header.Clock);
+        Assert.Equal(replay.Header.UsedBlocks, back.Header.UsedBlocks);
+        Assert.Equal(replay.Header.Remote, back.Header.Remote);
+        Assert.Equal(replay.Frames, back.Frames);
+        Assert.Equal(replay.Path.Length, back.Path.Length);
+        var p = back.Path[^1];
+        Assert.Equal(replay.Path[^1].Y, p.Y, 0.01f);
+        Assert.Equal(replay.Path[^1].Rotation, p.Rotation, 0.1f);
+
+        var reader = new FrameReader(back.Frames, back.Header.FrameDelta);
+        var input = new InputState();
+        Assert.Equal(1f / 60, reader.Next(input));
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>> Damage => new()
+    {
+        { "empty", _ => [] },
+        { "not a replay", _ => "{\"level\": 3}"u8.ToArray() },
+        { "truncated in the body", b => b[..(b.Length / 2)] },
+        { "truncated by one byte", b => b[..^1] },
+        { "one byte changed", b => { var c = (byte[])b.Clone(); c[c.Length / 2] ^= 0x40; return c; } },
+        { "a later format", b => { var c = (byte[])b.Clone(); c[4] = 99; return c; } },
+        { "a length that lies", b => { var c = (byte[])b.Clone(); BitConverter.GetBytes(int.MaxValue).CopyTo(c, 6); return c; } },
+        { "random bytes behind the magic", b => { var c = new byte[b.Length]; new Random(3).NextBytes(c); b.AsSpan(0, 10).CopyTo(c); return c; } },
+    };
+
+    [Theory, MemberData(nameof(Damage))]
+    public void A_damaged_file_is_refused_with_one_line(string what, Func<byte[], byte[]> damage)
+    {
+        var bytes = damage(ReplayFile.Write(Sample()));
+        var e = Assert.Throws<ReplayFormatException>(() => ReplayFile.Read(bytes));
+        Assert.DoesNotContain('\n', e.Message);
+        var verdict = ReplayVerifier.Verify(bytes, GameContent.ContentRoot);
+        Assert.Equal(ReplayVerdictKind.Refused, verdict.Kind);
+        Assert.StartsWith("refused: ", verdict.Message);
+        _ = what;
+    }
+
+    [Fact]
+    public void A_body_that_unpacks_without_end_is_refused_before_it_fills_memory()
+    {
+        // a well-formed wrapper around 64 MB of zeros, with a check sum that would even match
+        var zeros = new byte[64 << 20];
+        using var ms = new MemoryStream();
+        ms.Write("ZRPL"u8);
+        ms.Write(BitConverter.GetBytes((ushort)Replay.FormatVersion));
+        ms.Write(new byte[4]);
+        using (var z = new DeflateStream(ms, CompressionLevel.Fastest, leaveOpen: true)) z.Write(zeros);
+        int packed = (int)ms.Length - 10;
+        ms.Write(System.Security.Cryptography.SHA256.HashData(zeros).AsSpan(0, 8));
+        var bytes = ms.ToArray();
+        BitConverter.GetBytes(packed).CopyTo(bytes, 6);
+        var e = Assert.Throws<ReplayFormatException>(() => ReplayFile.Read(bytes));
+        Assert.Contains("unpacks to more than", e.Message);
+    }
+
+    [Fact]
+    public void Another_game_version_or_another_course_is_refused_and_never_played()
+    {
+        var other = ReplayVerifier.Verify(ReplayFile.Write(Sample(version: "0.9.0+0000000")), GameContent.ContentRoot);
+        Assert.Equal(ReplayVerdictKind.Refused, other.Kind);
+        Assert.Contains("made by game version 0.9.0+0000000", other.Message);
+
+        var course = ReplayVerifier.Verify(ReplayFile.Write(Sample(hash: new byte[32])), GameContent.ContentRoot);
+        Assert.Equal(ReplayVerdictKind.Refused, course.Kind);
+        Assert.Contains("another course of level 3", course.Message);
+
+        var endless = ReplayVerifier.Verify(ReplayFile.Write(Sample(level: ZelvorScenes.EndlessIndex, hash: new byte[32])), GameContent.ContentRoot);
+        Assert.Contains("other endless blocks", endless.Message);
+    }
+
+    [Fact]
+    public void A_best_run_gives_way_only_to_a_better_one_and_a_damaged_one_is_kept_aside()
+    {
+        var store = new ReplayStore(Path.Combine(_dir, "replays"));
+        var good = Sample(result: new ReplayResult(ReplayOutcome.Finished, 2000, 50));
+        store.Keep(good);
+        var bestFile = store.BestPath(3);
+        var kept = File.ReadAllBytes(bestFile);
+
+        store.Keep(Sample(result: new ReplayResult(ReplayOutcome.Died, 900, 80)));
+        Assert.Equal(ReplayOutcome.Died, ReplayFile.Read(File.ReadAllBytes(store.LastPath)).Header.Result.Outcome);
+        store.Keep(Sample(result: new ReplayResult(ReplayOutcome.Finished, 2200, 50)));
+        Assert.Equal(kept, File.ReadAllBytes(bestFile));
+
+        store.Keep(Sample(result: new ReplayResult(ReplayOutcome.Finished, 2300, 51)));
+        Assert.Equal(51, store.Best(3)!.Header.Result.Points);
+
+        File.WriteAllBytes(bestFile, kept[..40]);
+        store.Keep(Sample(result: new ReplayResult(ReplayOutcome.Died, 100, 1)));
+        Assert.Equal(1, store.Best(3)!.Header.Result.Points);
+        Assert.Single(Directory.GetFiles(store.Folder, "level-03.replay.damaged-*"));
+        Assert.DoesNotContain(Directory.GetFiles(store.Folder), f => f.EndsWith(".tmp", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_best_run_that_cannot_be_read_is_left_alone()
+    {
+        var store = new ReplayStore(Path.Combine(_dir, "replays"));
+        // a folder where the file should be cannot be read, whoever runs the test
+        Directory.CreateDirectory(store.BestPath(4));
+        store.Keep(Sample(level: 4));
+        Assert.True(Directory.Exists(store.BestPath(4)));
+        Assert.True(File.Exists(store.LastPath));
+    }
+}

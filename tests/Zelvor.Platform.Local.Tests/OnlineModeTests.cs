@@ -1,0 +1,205 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Microsoft.Extensions.Logging;
+using Zelvor.Game;
+using Zelvor.Game.Platform;
+using Zelvor.Server;
+using Zelvor.Server.Scores;
+using Zelvor.Server.Storage;
+
+namespace Zelvor.Platform.Local.Tests;
+
+/// <summary>A zelvor server on a fixed loopback port, which a test can stop and start again on the same store.</summary>
+internal sealed class LoopbackServer : IAsyncDisposable
+{
+    public string DataDir { get; } = Directory.CreateTempSubdirectory("zelvor-online-server-").FullName;
+    public Uri Address { get; }
+    private ServerApp? _app;
+
+    public LoopbackServer()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        Address = new Uri("http://127.0.0.1:" + ((IPEndPoint)probe.LocalEndpoint).Port + "/");
+        probe.Stop();
+    }
+
+    /// <summary>Replays the fake verifier understands: "board|score".</summary>
+    public static byte[] Replay(long score) => Encoding.UTF8.GetBytes(NativeMobileManager.LeaderboardName + "|" + score + "|" + Guid.NewGuid());
+
+    private sealed class Verifier : IRunVerifier
+    {
+        public RunVerdict Verify(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues, CancellationToken ct)
+        {
+            var parts = Encoding.UTF8.GetString(replay.Span).Split('|');
+            return parts.Length == 3 && long.TryParse(parts[1], out long s) ? new RunVerdict(true, parts[0], s, null) : RunVerdict.Refused("not a replay");
+        }
+    }
+
+    public async Task StartAsync()
+    {
+        _app = await ServerApp.StartAsync(new ServerOptions { DataDir = DataDir, Urls = Address.ToString().TrimEnd('/') }, new Verifier(),
+            b => b.ClearProviders());
+    }
+
+    public async Task StopAsync()
+    {
+        if (_app is not null) await _app.DisposeAsync();
+        _app = null;
+    }
+
+    public async Task<long> CountAsync(string table)
+    {
+        await using var db = Database.Sqlite(Path.Combine(DataDir, "zelvor-server.db"));
+        await using var c = await db.OpenAsync();
+        return Convert.ToInt64(await c.ScalarAsync("SELECT COUNT(*) FROM " + table + ";"));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+    }
+}
+
+public class OnlineModeTests : IDisposable
+{
+    private readonly LocalWorld _world = new();
+    private readonly LoopbackServer _server = new();
+    private byte[]? _replay;
+
+    // the game's runtime is current on the test's own thread, so the test waits for the server instead of awaiting it
+    public void Dispose()
+    {
+        _world.Dispose();
+        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
+    private static T Wait<T>(Task<T> t) => t.GetAwaiter().GetResult();
+    private static void Wait(Task t) => t.GetAwaiter().GetResult();
+
+    private void Install(string name = "ana") =>
+        _world.Install(o => o with { ServerAddress = _server.Address, PlayerName = name, LatestRunReplay = () => _replay }).Start();
+
+    private Online.OnlineServices Online => _world.Platform.Online!;
+
+    private void WaitDrained(int seconds = 30)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!Online.Drained)
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException("the queues did not drain");
+            Thread.Sleep(50);
+            _world.Game.Frames(1);
+        }
+    }
+
+    /// <summary>Frames until the condition holds, in real time: the server answers in real time, not in game time.</summary>
+    private void RealTimeUntil(Func<bool> done, int seconds = 20)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException("condition not reached within " + seconds + " s");
+            Thread.Sleep(20);
+            _world.Game.Frames(1);
+        }
+    }
+
+    private void Score(long points)
+    {
+        _replay = LoopbackServer.Replay(points);
+        bool? ok = null;
+        PlatformServices.GameServices.ReportScore(points, NativeMobileManager.LeaderboardName, r => ok = r);
+        _world.FramesUntil(() => ok is not null);
+        Assert.True(ok);
+    }
+
+    private static int LocalLines(string path) => File.Exists(path) ? File.ReadAllLines(path).Count(l => l.Length > 0) : 0;
+
+    [Fact]
+    public void Events_and_scores_made_while_the_server_is_away_arrive_once_when_it_is_back()
+    {
+        Wait(_server.StartAsync());
+        Install();
+        PlatformServices.GameServices.ManagedInitialization();
+        _world.FramesUntil(() => PlatformServices.GameServices.IsInitialized);
+        PlatformServices.Analytics.LogEvent("before_outage");
+        Score(120);
+        WaitDrained();
+        Assert.Equal(1, Wait(_server.CountAsync("scores")));
+
+        Wait(_server.StopAsync());
+        for (int i = 0; i < 5; i++) PlatformServices.Analytics.LogEvent("during_outage", AnalyticsParameter.Of("n", i));
+        Score(340);
+        Thread.Sleep(1500);
+        Assert.False(Online.Drained);
+
+        // the queue file as it stood before delivery: sent again later, as after a crash before the queue was trimmed
+        var queue = Online.Analytics.FilePath;
+        var copy = File.ReadAllText(queue);
+
+        Wait(_server.StartAsync());
+        Online.Delivery.Wake();
+        WaitDrained();
+        File.WriteAllText(queue, copy);
+        Online.Delivery.Wake();
+        WaitDrained();
+
+        var events = LocalLines(AnalyticsFiles.EventsPath(_world.DataDir)) + LocalLines(AnalyticsFiles.ProgressionPath(_world.DataDir));
+        Assert.Equal(events, Wait(_server.CountAsync("analytics_events")));
+        Assert.Equal(2, Wait(_server.CountAsync("scores")));
+        Assert.Single(_world.Lines("online: the server at " + _server.Address + " cannot be reached"));
+        Assert.Single(_world.Lines("online: the server at " + _server.Address + " is reachable again"));
+    }
+
+    [Fact]
+    public void The_leaderboard_screen_shows_the_shared_board_and_falls_back_to_this_device()
+    {
+        Wait(_server.StartAsync());
+        // another player's score, posted straight to the server
+        using (var http = new HttpClient { BaseAddress = _server.Address })
+        {
+            var r = Wait(http.PostAsync("v1/installs", null));
+            var token = System.Text.Json.JsonDocument.Parse(Wait(r.Content.ReadAsStringAsync())).RootElement.GetProperty("token").GetString();
+            var post = new HttpRequestMessage(HttpMethod.Post, "v1/scores")
+            {
+                Content = new StringContent(System.Text.Json.JsonSerializer.Serialize(new
+                {
+                    submission = Guid.NewGuid().ToString("D"), board = NativeMobileManager.LeaderboardName, name = "bea", score = 900,
+                    replay = Convert.ToBase64String(LoopbackServer.Replay(900)),
+                }), Encoding.UTF8, "application/json"),
+            };
+            post.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+            Assert.Equal(HttpStatusCode.Created, Wait(http.SendAsync(post)).StatusCode);
+        }
+        Install("ana");
+        PlatformServices.GameServices.ManagedInitialization();
+        _world.FramesUntil(() => PlatformServices.GameServices.IsInitialized);
+        Score(500);
+        WaitDrained();
+
+        PlatformServices.GameServices.ShowLeaderboardUI();
+        RealTimeUntil(() => Zelvor.Engine.UI.FindButtonByCaption("Change name") is not null);
+        var texts = Labels();
+        Assert.Contains("bea", texts);
+        Assert.Contains("ana", texts);
+        Assert.Contains("You: ana", texts);
+        _world.Press("Change name");
+        Assert.DoesNotContain("You: ana", Labels());
+
+        Wait(_server.StopAsync());
+        _world.Press("Back to game");
+        PlatformServices.GameServices.ShowLeaderboardUI();
+        RealTimeUntil(() => Labels().Contains("The server cannot be reached: this device's scores."));
+        Assert.DoesNotContain("bea", Labels());
+    }
+
+    private static List<string> Labels()
+    {
+        var labels = new List<Zelvor.Engine.TextLabel>();
+        Zelvor.Engine.SceneObject.FindObjectsOfType(labels);
+        return labels.Select(l => l.Text).ToList();
+    }
+}

@@ -1,0 +1,51 @@
+using System.Net.Http.Json;
+using System.Text.Json;
+
+namespace Zelvor.Server.Tests;
+
+public class ScoreTests
+{
+    [Theory, SqliteStore, PostgresStore]
+    public async Task A_verified_score_is_stored_once_and_only_what_the_replay_reproduces_counts(string store)
+    {
+        await using var s = await TestServer.StartAsync(store);
+        var ana = await s.NewTokenAsync();
+        var bea = await s.NewTokenAsync();
+
+        var replay = FakeVerifier.Replay(340);
+        var submission = Guid.NewGuid().ToString("D");
+        Assert.Equal(201, (int)(await s.PostScoreAsync(ana, 340, replay, submission: submission)).StatusCode);
+        // the answer was lost and the game posts again: recognised, not stored twice
+        var again = await s.PostScoreAsync(ana, 340, replay, submission: submission);
+        Assert.Equal(200, (int)again.StatusCode);
+        Assert.Equal("already stored", (await again.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("result").GetString());
+
+        string before = await s.StoredRowsAsync();
+        var refused = new (string Why, Task<HttpResponseMessage> Post, int Status)[]
+        {
+            ("points changed", s.PostScoreAsync(bea, 9999, FakeVerifier.Replay(120)), 422),
+            ("other course or version", s.PostScoreAsync(bea, 120, FakeVerifier.Replay(120, problem: "course hash differs")), 422),
+            ("run of another board", s.PostScoreAsync(bea, 120, FakeVerifier.Replay(120, board: "Level 3")), 422),
+            ("somebody else's replay", s.PostScoreAsync(bea, 340, replay), 409),
+            ("submission id reused for another replay", s.PostScoreAsync(ana, 340, FakeVerifier.Replay(340), submission: submission), 409),
+        };
+        foreach (var (why, post, status) in refused)
+            Assert.True(status == (int)(await post).StatusCode, why);
+        Assert.Equal(before, await s.StoredRowsAsync());
+        Assert.Equal(refused.Length, s.Log.Refusals.Count);
+    }
+
+    [Theory, SqliteStore, PostgresStore]
+    public async Task The_board_keeps_each_installs_best_under_its_latest_name(string store)
+    {
+        await using var s = await TestServer.StartAsync(store);
+        var ana = await s.NewTokenAsync();
+        await s.PostScoreAsync(ana, 500, name: "ana");
+        await s.PostScoreAsync(ana, 200, name: "Ana P.");
+        var board = await s.BoardAsync(ana);
+        var line = Assert.Single(board.GetProperty("top").EnumerateArray());
+        Assert.Equal(500, line.GetProperty("score").GetInt64());
+        Assert.Equal("Ana P.", line.GetProperty("name").GetString());
+        Assert.True(line.GetProperty("mine").GetBoolean());
+    }
+}

@@ -1,0 +1,145 @@
+using System.Collections.Concurrent;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Zelvor.Server.Scores;
+using Zelvor.Server.Storage;
+
+namespace Zelvor.Server.Tests;
+
+/// <summary>
+/// A replay the fake verifier understands: "board|score|problem". A real replay is re-simulated; these
+/// tests are about what the server does with the verdict.
+/// </summary>
+public sealed class FakeVerifier : IRunVerifier
+{
+    public static byte[] Replay(long score, string board = Store.Board, string problem = "", string salt = "") =>
+        Encoding.UTF8.GetBytes(board + "|" + score + "|" + problem + "|" + salt + Guid.NewGuid().ToString("N"));
+
+    public RunVerdict Verify(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues, CancellationToken ct)
+    {
+        var parts = Encoding.UTF8.GetString(replay.Span).Split('|');
+        if (parts.Length < 3 || !long.TryParse(parts[1], out long score)) return RunVerdict.Refused("not a replay");
+        if (parts[2].Length > 0) return RunVerdict.Refused(parts[2]);
+        return new RunVerdict(true, parts[0], score, null);
+    }
+}
+
+public static class Store
+{
+    public const string Board = "Points - Infinity Mode";
+}
+
+/// <summary>Collects the server's log lines.</summary>
+public sealed class LogLines : ILoggerProvider
+{
+    public readonly ConcurrentQueue<string> Lines = new();
+    public ILogger CreateLogger(string categoryName) => new Sink(this, categoryName);
+    public void Dispose() { }
+
+    public IReadOnlyList<string> Refusals => Lines.Where(l => l.Contains("refused ")).ToList();
+
+    private sealed class Sink(LogLines owner, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (category.StartsWith("Microsoft", StringComparison.Ordinal) && logLevel < LogLevel.Warning) return;
+            owner.Lines.Enqueue(logLevel + " " + category + ": " + formatter(state, exception));
+        }
+    }
+}
+
+/// <summary>A real server on 127.0.0.1, port 0, on SQLite in a temporary folder or on a fresh PostgreSQL database.</summary>
+public sealed class TestServer : IAsyncDisposable
+{
+    public ServerApp App { get; }
+    public HttpClient Http { get; }
+    public LogLines Log { get; }
+    public ServerOptions Options { get; }
+    private readonly Func<Task> _cleanup;
+
+    private TestServer(ServerApp app, LogLines log, ServerOptions options, Func<Task> cleanup)
+    {
+        App = app;
+        Log = log;
+        Options = options;
+        _cleanup = cleanup;
+        Http = new HttpClient { BaseAddress = app.Addresses[0] };
+    }
+
+    /// <summary>A server on a new store of the kind named.</summary>
+    public static async Task<TestServer> StartAsync(string store, Func<ServerOptions, ServerOptions>? tune = null, IRunVerifier? verifier = null)
+    {
+        var dir = Directory.CreateTempSubdirectory("zelvor-server-test-").FullName;
+        string? pg = store == "postgres" ? await PostgresStoreAttribute.CreateDatabaseAsync() : null;
+        var options = new ServerOptions { DataDir = dir, Urls = "http://127.0.0.1:0", Postgres = pg };
+        if (tune is not null) options = tune(options);
+        var server = await StartOnAsync(options, verifier, async () =>
+        {
+            if (pg is not null) await PostgresStoreAttribute.DropAsync(pg);
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        });
+        return server;
+    }
+
+    /// <summary>A second process on the same store (same data folder or the same PostgreSQL database).</summary>
+    public Task<TestServer> SecondNodeAsync() => StartOnAsync(Options, new FakeVerifier(), () => Task.CompletedTask);
+
+    private static async Task<TestServer> StartOnAsync(ServerOptions options, IRunVerifier? verifier, Func<Task> cleanup)
+    {
+        var log = new LogLines();
+        var app = await ServerApp.StartAsync(options, verifier ?? new FakeVerifier(), b => { b.ClearProviders(); b.AddProvider(log); });
+        return new TestServer(app, log, options, cleanup);
+    }
+
+    public async Task<string> NewTokenAsync()
+    {
+        var r = await Http.PostAsync("/v1/installs", null);
+        Assert.Equal(201, (int)r.StatusCode);
+        return (await r.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("token").GetString()!;
+    }
+
+    public static HttpRequestMessage With(HttpRequestMessage m, string? token)
+    {
+        if (token is not null) m.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        return m;
+    }
+
+    public Task<HttpResponseMessage> PostJsonAsync(string path, string? token, string json) =>
+        Http.SendAsync(With(new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent(json, Encoding.UTF8, "application/json") }, token));
+
+    public static string ScoreBody(long score, byte[] replay, string name = "ana", string board = Store.Board, string? submission = null) =>
+        JsonSerializer.Serialize(new { submission = submission ?? Guid.NewGuid().ToString("D"), board, name, score, replay = Convert.ToBase64String(replay) });
+
+    public Task<HttpResponseMessage> PostScoreAsync(string token, long score, byte[]? replay = null, string name = "ana", string? submission = null) =>
+        PostJsonAsync("/v1/scores", token, ScoreBody(score, replay ?? FakeVerifier.Replay(score), name, submission: submission));
+
+    public async Task<JsonElement> BoardAsync(string? token, int? top = null)
+    {
+        var path = "/v1/boards/" + Uri.EscapeDataString(Store.Board) + (top is { } t ? "?top=" + t : "");
+        var r = await Http.SendAsync(With(new HttpRequestMessage(HttpMethod.Get, path), token));
+        Assert.Equal(200, (int)r.StatusCode);
+        return await r.Content.ReadFromJsonAsync<JsonElement>();
+    }
+
+    /// <summary>Rows in every table that a request could write (rate counters aside).</summary>
+    public async Task<string> StoredRowsAsync()
+    {
+        await using var c = await App.Database.OpenAsync();
+        var counts = new List<string>();
+        foreach (var table in new[] { "installs", "scores", "board_entries", "analytics_events" })
+            counts.Add(table + "=" + await c.ScalarAsync("SELECT COUNT(*) FROM " + table + ";"));
+        return string.Join(" ", counts);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await App.DisposeAsync();
+        await _cleanup();
+    }
+}
