@@ -78,24 +78,25 @@ public class PlannerAndGeneratorTests
         Assert.Equal(A(gen.Block(40)), A(gen.Block(40)));
     }
 
+    // measured once for the tests below: the committed courses (another test keeps them what the generator makes)
+    private static readonly Lazy<(List<CourseMeasure> Levels, List<CourseMeasure> Blocks)> Measured = new(CourseCommands.MeasureCourses);
+
     [Fact]
     public void The_committed_difficulty_table_is_what_the_tool_makes()
     {
         var committed = File.ReadAllText(CourseCommands.DifficultyTablePath);
-        Assert.True(committed == CourseCommands.DifficultyTable(), "rerun zelvor-tools difficulty --out " + CourseCommands.DifficultyTablePath);
+        Assert.True(committed == DifficultyModel.Table(Measured.Value.Levels, Measured.Value.Blocks), "rerun zelvor-tools difficulty --out " + CourseCommands.DifficultyTablePath);
     }
 
     [Fact]
     public void The_levels_climb_a_curve_and_bring_one_new_kind_at_a_time()
     {
-        var planner = new LinePlanner();
-        var levels = Enumerable.Range(1, 50)
-            .Select(n => DifficultyModel.Measure("level " + n, CourseFileMapping.ToDraft(CourseFile.Load(CourseLoader.LevelPath(n))), planner)).ToList();
+        var levels = Measured.Value.Levels;
         var groups = Enumerable.Range(0, 5).Select(g => levels.Skip(g * 10).Take(10).ToList()).ToList();
         for (int g = 1; g < 5; g++)
         {
             Assert.True(DifficultyModel.Median(groups[g].Select(m => m.Gap)) < DifficultyModel.Median(groups[g - 1].Select(m => m.Gap)), "gap median of group " + g);
-            Assert.True(DifficultyModel.Median(groups[g].Select(m => m.Approach)) <= DifficultyModel.Median(groups[g - 1].Select(m => m.Approach)), "approach median of group " + g);
+            Assert.True(DifficultyModel.Median(groups[g].Select(m => m.Approach)) < DifficultyModel.Median(groups[g - 1].Select(m => m.Approach)), "approach median of group " + g);
         }
         Assert.All(groups, grp => Assert.True(grp.Count(m => m.HasMovers) >= 5, "a group with few moving pieces"));
         Assert.DoesNotContain(levels.Skip(2), m => m.FinishesUnsteered);
@@ -115,9 +116,7 @@ public class PlannerAndGeneratorTests
     [Fact]
     public void The_endless_blocks_grow_harder_with_their_number_and_hold_every_kind()
     {
-        var planner = new LinePlanner();
-        var blocks = Enumerable.Range(2, 57)
-            .Select(b => DifficultyModel.Measure("block " + b, CourseFileMapping.ToDraft(CourseFile.Load(BlockTemplates.BlockPath(b))), planner)).ToList();
+        var blocks = Measured.Value.Blocks;
         // thirds of the blocks: the narrowest gap shrinks from each to the next
         var thirds = Enumerable.Range(0, 3).Select(i => DifficultyModel.Median(blocks.Skip(i * 19).Take(19).Select(m => m.Gap))).ToList();
         Assert.True(thirds[0] > thirds[1] && thirds[1] > thirds[2], string.Join(", ", thirds));

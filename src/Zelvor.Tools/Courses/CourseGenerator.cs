@@ -20,7 +20,14 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
     public ChunkCatalogue Catalogue { get; } = catalogue;
     public LinePlanner Planner { get; } = new();
 
-    public static int SeedForLevel(int level) => 7919 * level + 17;
+    public static int SeedForLevel(int level) => 7919 * level + 17 + 100003 * Redraws.GetValueOrDefault(level);
+
+    /// <summary>
+    /// Levels drawn again from a later seed: their first draw passed the pilot's own copy of the rocket but
+    /// `zelvor-tools prove`, flying the game itself, died in them (the copy is a model; the game has the
+    /// rocket's full hull and the movers' timing).
+    /// </summary>
+    public static readonly IReadOnlyDictionary<int, int> Redraws = new Dictionary<int, int> { [40] = 1, [46] = 1, [48] = 1 };
     public static int SeedForBlock(int block) => 104729 + 31 * block;
 
     /// <summary>Runs the level builder in a throwaway engine runtime and reads back where it put each chunk.</summary>

@@ -57,7 +57,7 @@ public static class DifficultyModel
             if (hold != Hold.None) held += FlightSimulator.FrameDt;
             if (hold != Hold.None && hold != last) touches++;
             last = hold;
-            if (frames % 3 == 0) approach = MathF.Min(approach, Distance(hazards, pos));
+            approach = MathF.Min(approach, Distance(hazards, pos));
         });
         if (approach == float.MaxValue) approach = 99;
         return new CourseMeasure(name, length, gap, deadly * 100f / length, kinds, MathF.Max(0, approach - HalfWidth), touches, held,
