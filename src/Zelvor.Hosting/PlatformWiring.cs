@@ -14,6 +14,7 @@ public static class PlatformWiring
             ContentRoot = GameContent.ContentRoot,
             WaitForServiceWork = session.Options.Headless,
             Clipboard = clipboard,
+            RunReplay = session.EndlessReplayOf,
         };
         LocalPlatform.Install(options);
     }

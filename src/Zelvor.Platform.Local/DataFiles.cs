@@ -1,32 +1,36 @@
-using System.Text;
 using Zelvor.Engine;
 
 namespace Zelvor.Platform.Local;
 
-/// <summary>Small file helpers shared by the stand-ins: atomic writes, and keeping a damaged file aside.</summary>
+/// <summary>
+/// The stand-ins' files in the data folder: read through the engine's bounded reader, written through its
+/// atomic writer (never through a link, never over anything but a regular file), damaged ones kept aside.
+/// </summary>
 internal static class DataFiles
 {
-    /// <summary>Writes through a temporary file and a rename, so a crash leaves the old or the new file, never half of one.</summary>
-    public static void WriteAtomic(string path, string text)
+    /// <summary>Every data file of the stand-ins is small; a larger one is not theirs.</summary>
+    public const int MaxBytes = 4 * 1024 * 1024;
+
+    /// <summary>The file's text, or null when nothing is there.</summary>
+    /// <exception cref="IOException">It is there but cannot be read: not a regular file, too large, a failing disk.</exception>
+    /// <exception cref="UnauthorizedAccessException">It may not be read.</exception>
+    public static string? ReadText(string path, int cap = MaxBytes)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var tmp = path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            var bytes = Encoding.UTF8.GetBytes(text);
-            fs.Write(bytes);
-            fs.Flush(true);
-        }
-        File.Move(tmp, path, overwrite: true);
+        if (FileKinds.Of(path) == FileKind.Missing) return null;
+        try { return BoundedFile.ReadAllText(path, cap); }
+        catch (FileNotFoundException) { return null; }
     }
 
-    /// <summary>Moves a damaged file to "name.damaged-TIMESTAMP" and logs it; returns the new name.</summary>
+    /// <summary>Writes through a temporary file and a rename, so a crash leaves the old or the new file, never half of one;
+    /// with <paramref name="within"/>, only inside that folder once links are resolved.</summary>
+    public static void WriteAtomic(string path, string text, string? within = null) => AtomicFile.WriteAllText(path, text, within);
+
+    /// <summary>Moves a damaged file aside under a name of its own and logs it; returns the new name.</summary>
     public static string? KeepAside(string path, string what)
     {
-        var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
         try
         {
-            File.Move(path, aside, overwrite: true);
+            var aside = DamagedFile.MoveAside(path);
             Log.Error("services: " + what + " in " + path + " is damaged; kept as " + aside + ", starting afresh");
             return aside;
         }
@@ -48,14 +52,13 @@ internal static class InstallId
         var path = Path.Combine(dataDir, FileName);
         try
         {
-            if (File.Exists(path))
+            if (DataFiles.ReadText(path, 1024) is { } text)
             {
-                var text = File.ReadAllText(path).Trim();
-                if (Guid.TryParseExact(text, "D", out var g)) return g.ToString("D");
+                if (Guid.TryParseExact(text.Trim(), "D", out var g)) return g.ToString("D");
                 DataFiles.KeepAside(path, "the install id");
             }
             var id = Guid.NewGuid().ToString("D");
-            DataFiles.WriteAtomic(path, id + "\n");
+            DataFiles.WriteAtomic(path, id + "\n", dataDir);
             return id;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

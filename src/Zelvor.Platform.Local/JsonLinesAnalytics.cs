@@ -6,8 +6,8 @@ using Zelvor.Game.Platform;
 
 namespace Zelvor.Platform.Local;
 
-/// <summary>Appends one JSON object a line to a file; a failing disk is logged once, never thrown.</summary>
-internal sealed class JsonLinesFile(string path)
+/// <summary>Appends one JSON object a line to a regular file inside the data folder; a failing disk is logged once, never thrown.</summary>
+internal sealed class JsonLinesFile(string path, string within)
 {
     private readonly object _gate = new();
     private bool _failed;
@@ -38,7 +38,11 @@ internal sealed class JsonLinesFile(string path)
         {
             try
             {
-                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+                var dir = System.IO.Path.GetDirectoryName(Path)!;
+                if (!AtomicFile.IsWithin(dir, within)) throw new IOException(dir + " leads outside the data folder");
+                Directory.CreateDirectory(dir);
+                var kind = FileKinds.Of(Path);
+                if (kind is not (FileKind.Missing or FileKind.Regular)) throw new IOException(Path + " is " + FileKinds.Describe(kind) + ", not a file events are added to");
                 RotateIfLarge();
                 using var fs = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
                 fs.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
@@ -58,7 +62,7 @@ internal sealed class JsonLinesAnalytics(string dataDir, Online.AnalyticsQueue? 
 {
     public const string FileName = "analytics/events.jsonl";
 
-    private readonly JsonLinesFile _file = new(System.IO.Path.Combine(dataDir, FileName));
+    private readonly JsonLinesFile _file = new(System.IO.Path.Combine(dataDir, FileName), dataDir);
     private volatile string? _userId;
 
     public string FilePath => _file.Path;
@@ -90,7 +94,7 @@ internal sealed class JsonLinesProgression(string dataDir, string installId, Ser
 {
     public const string FileName = "analytics/progression.jsonl";
 
-    private readonly JsonLinesFile _file = new(System.IO.Path.Combine(dataDir, FileName));
+    private readonly JsonLinesFile _file = new(System.IO.Path.Combine(dataDir, FileName), dataDir);
     private bool _initialized;
 
     public string FilePath => _file.Path;

@@ -15,13 +15,24 @@ internal sealed class LeaderboardStore(string dataDir)
     public const string FileName = "leaderboard.json";
     public string Path { get; } = System.IO.Path.Combine(dataDir, FileName);
 
+    // set when the file was there but could not be read: it is never written over
+    private string? _unreadable;
+
     public Dictionary<string, List<LeaderboardEntry>> Load()
     {
         var boards = new Dictionary<string, List<LeaderboardEntry>>();
-        if (!File.Exists(Path)) return boards;
+        string? text;
+        try { text = DataFiles.ReadText(Path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (_unreadable is null) Log.Error("game services: " + Path + " cannot be read (" + e.Message + "); it is left untouched and scores are not kept this run");
+            _unreadable = e.Message;
+            return boards;
+        }
+        if (text is null) return boards;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(Path));
+            using var doc = JsonDocument.Parse(text);
             foreach (var board in doc.RootElement.EnumerateObject())
             {
                 var list = new List<LeaderboardEntry>();
@@ -60,7 +71,8 @@ internal sealed class LeaderboardStore(string dataDir)
             }
             w.WriteEndObject();
         }
-        DataFiles.WriteAtomic(Path, System.Text.Encoding.UTF8.GetString(buffer.ToArray()));
+        if (_unreadable is not null) throw new IOException(Path + " could not be read (" + _unreadable + "), so it is not written over");
+        DataFiles.WriteAtomic(Path, System.Text.Encoding.UTF8.GetString(buffer.ToArray()), dataDir);
     }
 }
 
@@ -136,13 +148,18 @@ internal sealed class LocalGameServices(LocalPlatformOptions options, Online.Onl
         Later(() => completion(saved));
     }
 
+    /// <summary>Game seconds a score waits for the recording of its run to be finished.</summary>
+    public const float ReplayWait = 2f;
+
     /// <summary>The score waits in the queue with the replay of its run until the server has verified it.</summary>
-    private void QueueOnline(long score, string board)
+    private void QueueOnline(long score, string board, float waited = 0)
     {
-        var replay = options.LatestRunReplay?.Invoke();
+        var replay = options.RunReplay?.Invoke(score);
         if (replay is null)
         {
-            Log.Warning("online: no replay of this run; the score " + score + " stays on this device");
+            // the run's recording closes at the end of the frame it ended in; the report may come first
+            if (options.RunReplay is not null && waited < ReplayWait) { _pending.Add((0.1f, () => QueueOnline(score, board, waited + 0.1f))); return; }
+            Log.Warning("online: no replay of the run that scored " + score + "; the score stays on this device");
             return;
         }
         online!.Scores.Enqueue(board, online.DisplayName, score, replay);

@@ -12,6 +12,7 @@ namespace Zelvor.Platform.Local;
 public sealed record LocalPlatformOptions
 {
     public const string SettingsFileName = "services.json";
+    public const int MaxSettingsBytes = 64 * 1024;
 
     /// <summary>Folder for the analytics files, leaderboard, rating schedule, push inbox and install id.</summary>
     public required string DataDir { get; init; }
@@ -34,8 +35,9 @@ public sealed record LocalPlatformOptions
     /// <summary>Share of ad loads that fill, 0 to 1.</summary>
     public double AdFill { get; init; } = 1.0;
 
-    /// <summary>Game seconds an ad takes to load.</summary>
-    public float AdLoadDelay { get; init; } = 2f;
+    /// <summary>Game seconds an ad takes to load. Short, as a real network's precache is: the game asks for its
+    /// first banner half a second after it is ready, and a player should see it then.</summary>
+    public float AdLoadDelay { get; init; } = 0.25f;
 
     /// <summary>Game seconds a loaded ad stays usable before it expires; 0 = never.</summary>
     public float AdExpiry { get; init; } = 600f;
@@ -54,9 +56,6 @@ public sealed record LocalPlatformOptions
     /// <summary>What the attribution service reports for this install.</summary>
     public string Attribution { get; init; } = "organic";
 
-    /// <summary>Whether the window is in front: a push that arrives then becomes an in-app alert.</summary>
-    public bool InFront { get; init; } = true;
-
     /// <summary>Puts text on the system clipboard, when the host has one.</summary>
     public Action<string>? Clipboard { get; init; }
 
@@ -69,9 +68,9 @@ public sealed record LocalPlatformOptions
     /// analytics; null keeps every service on this device.</summary>
     public Uri? ServerAddress { get; init; }
 
-    /// <summary>The replay of the run that just reached a score, for the server to re-simulate; null when the
-    /// host records none (the score then stays on this device).</summary>
-    public Func<byte[]?>? LatestRunReplay { get; init; }
+    /// <summary>The replay file of the run that just reached the given score, for the server to re-simulate;
+    /// null while there is none (the host records runs; without one the score stays on this device).</summary>
+    public Func<long, byte[]?>? RunReplay { get; init; }
 
     private static string SafeUserName()
     {
@@ -87,15 +86,21 @@ public sealed record LocalPlatformOptions
     {
         var o = new LocalPlatformOptions { DataDir = dataDir };
         var path = Path.Combine(dataDir, SettingsFileName);
-        if (!File.Exists(path)) return o;
         JsonElement root;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            if (DataFiles.ReadText(path, MaxSettingsBytes) is not { } text) return o;
+            using var doc = JsonDocument.Parse(text);
             root = doc.RootElement.Clone();
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            Log.Error("services: " + SettingsFileName + " cannot be read (" + e.Message + "); using the default service settings");
+            return o;
+        }
+        catch (JsonException e)
+        {
+            // the parser's message may quote the text, and the file holds secrets: its kind is enough
             Log.Error("services: " + SettingsFileName + " cannot be read (" + e.GetType().Name + "); using the default service settings");
             return o;
         }

@@ -7,9 +7,10 @@ namespace Zelvor.Platform.Local;
 
 /// <summary>
 /// Push notifications from an inbox folder: a JSON file {"body": "...", "title": "..."} dropped into
-/// push/inbox in the data folder is delivered (as an in-app alert while the game is in front, when
-/// that is the chosen in-focus display) and moved to push/delivered; a file that cannot be read is
-/// moved to push/rejected with a log line.
+/// push/inbox in the data folder is delivered (as an in-app alert while the game has the focus, when
+/// that is the chosen in-focus display) and moved to push/delivered; a file that cannot be read (not a
+/// regular file, too large, not JSON, not valid Unicode) is moved to push/rejected with one log line,
+/// and the files after it are still delivered.
 /// </summary>
 internal sealed class LocalPush(LocalPlatformOptions options) : IPushSdk, IPushInitBuilder, ILocalTicker
 {
@@ -17,6 +18,14 @@ internal sealed class LocalPush(LocalPlatformOptions options) : IPushSdk, IPushI
 
     /// <summary>A file younger than this may still be being written; it waits for the next poll.</summary>
     public static readonly TimeSpan SettleTime = TimeSpan.FromMilliseconds(150);
+
+    /// <summary>A notification is a few hundred bytes; a larger file is refused unread.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
+    /// <summary>Whether the game is in front; the host's focus by default (a window that is not focused or is minimised is not).</summary>
+    internal Func<bool> InFront { get; set; } = () => Runtime.CurrentOrNull?.HasFocus ?? true;
+
+    private readonly HashSet<string> _stuck = new(StringComparer.Ordinal);
 
     private readonly string _inbox = Path.Combine(options.DataDir, "push", "inbox");
     private Action<PushOpenedResult>? _opened;
@@ -76,37 +85,45 @@ internal sealed class LocalPush(LocalPlatformOptions options) : IPushSdk, IPushI
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var file in files)
         {
+            if (_stuck.Contains(file)) continue;
+            // only a regular file may still be being written; links and the like are judged at once
+            if (FileKinds.Of(file) == FileKind.Regular && DateTime.UtcNow - File.GetLastWriteTimeUtc(file) < SettleTime) continue;
+            var payload = Read(file, out string? why);
             try
             {
-                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(file) < SettleTime) continue;
-                var payload = Read(file);
                 Move(file, payload is null ? "rejected" : "delivered");
-                if (payload is not null) Deliver(payload);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Error("push: " + Path.GetFileName(file) + " cannot be taken from the inbox (" + e.Message + ")");
+                // said once; the file stays where it is and the rest of the inbox goes on
+                _stuck.Add(file);
+                Log.Error("push: " + Path.GetFileName(file) + (why is null ? "" : " " + why + ";") + " cannot be taken from the inbox (" + e.Message + "); left there");
+                continue;
             }
+            if (payload is not null) Deliver(payload);
+            else Log.Error("push: " + Path.GetFileName(file) + " " + why + "; moved to push/rejected");
         }
     }
 
-    private static PushPayload? Read(string file)
+    /// <summary>The notification in <paramref name="file"/>, or null with the reason it is refused.</summary>
+    private static PushPayload? Read(string file, out string? why)
     {
+        why = null;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            using var doc = JsonDocument.Parse(BoundedFile.ReadAllBytes(file, MaxFileBytes));
             var root = doc.RootElement;
             if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("body", out var body) && body.ValueKind == JsonValueKind.String)
             {
                 string? title = root.TryGetProperty("title", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
                 return new PushPayload(body.GetString()!, title);
             }
-            Log.Error("push: " + Path.GetFileName(file) + " has no text \"body\"; moved to push/rejected");
+            why = "has no text \"body\"";
         }
-        catch (JsonException e)
-        {
-            Log.Error("push: " + Path.GetFileName(file) + " is not valid JSON (" + e.Message + "); moved to push/rejected");
-        }
+        catch (JsonException e) { why = "is not valid JSON (" + e.Message + ")"; }
+        // a text that is not valid Unicode (an unpaired surrogate) cannot become a string
+        catch (InvalidOperationException e) { why = "holds a text that is not valid Unicode (" + e.Message + ")"; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { why = "cannot be read (" + e.Message + ")"; }
         return null;
     }
 
@@ -114,13 +131,22 @@ internal sealed class LocalPush(LocalPlatformOptions options) : IPushSdk, IPushI
     {
         var dir = Path.Combine(Path.GetDirectoryName(_inbox)!, folder);
         Directory.CreateDirectory(dir);
-        File.Move(file, Path.Combine(dir, Path.GetFileName(file)), overwrite: true);
+        if (!AtomicFile.IsWithin(dir, options.DataDir)) throw new IOException(dir + " leads outside the data folder");
+        string name = Path.GetFileNameWithoutExtension(file), ext = Path.GetExtension(file);
+        for (int n = 1; ; n++)
+        {
+            // an earlier notification of the same name stays
+            var target = Path.Combine(dir, n == 1 ? name + ext : name + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + ext);
+            if (FileKinds.Of(target) != FileKind.Missing) continue;
+            File.Move(file, target, overwrite: false);
+            return;
+        }
     }
 
     /// <summary>Hands a notification to the game as the service would (also used by tests).</summary>
     internal void Deliver(PushPayload payload)
     {
-        var display = options.InFront ? _inFocus : PushDisplayType.Notification;
+        var display = InFront() ? _inFocus : PushDisplayType.Notification;
         var notification = new PushNotification(display, payload);
         _received?.Invoke(notification);
         if (display == PushDisplayType.InAppAlert) ShowAlert(notification);

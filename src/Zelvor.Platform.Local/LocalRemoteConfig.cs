@@ -147,12 +147,8 @@ internal sealed class LocalRemoteConfig : IRemoteConfigService
 
     private static async Task<string> ReadDocument(Uri address, CancellationToken ct)
     {
-        if (address.IsFile)
-        {
-            var info = new FileInfo(address.LocalPath);
-            if (info.Exists && info.Length > MaxDocumentBytes) throw new InvalidDataException("remote configuration document is larger than " + MaxDocumentBytes + " bytes");
-            return await File.ReadAllTextAsync(address.LocalPath, ct).ConfigureAwait(false);
-        }
+        // a FIFO or a device at a file address is refused at once: the time-out cannot interrupt a blocked open
+        if (address.IsFile) return BoundedFile.ReadAllText(address.LocalPath, MaxDocumentBytes);
         using var response = await Http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode) throw new HttpRequestException("remote configuration answered " + (int)response.StatusCode);
         if (response.Content.Headers.ContentLength > MaxDocumentBytes) throw new InvalidDataException("remote configuration document is larger than " + MaxDocumentBytes + " bytes");

@@ -19,6 +19,9 @@ internal sealed class LocalReviewPrompt(LocalPlatformOptions options, Func<DateT
     public const int DaysBetweenOffers = 3;
 
     private readonly string _path = Path.Combine(options.DataDir, FileName);
+    private readonly string _dataDir = options.DataDir;
+    // set when the file was there but could not be read: it is never written over
+    private string? _unreadable;
     private readonly Func<DateTime> _now = clock ?? (() => DateTime.UtcNow);
     private Canvas? _card;
 
@@ -86,10 +89,18 @@ internal sealed class LocalReviewPrompt(LocalPlatformOptions options, Func<DateT
     private State Load()
     {
         var empty = new State(new List<DateTime>(), null, DateTime.MinValue);
-        if (!File.Exists(_path)) return empty;
+        string? text;
+        try { text = DataFiles.ReadText(_path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (_unreadable is null) Log.Error("review: " + _path + " cannot be read (" + e.Message + "); it is left untouched and the schedule is not kept this run");
+            _unreadable = e.Message;
+            return empty;
+        }
+        if (text is null) return empty;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(_path));
+            using var doc = JsonDocument.Parse(text);
             var root = doc.RootElement;
             var shown = new List<DateTime>();
             foreach (var d in root.GetProperty("shown").EnumerateArray()) shown.Add(d.GetDateTime().ToUniversalTime());
@@ -102,11 +113,11 @@ internal sealed class LocalReviewPrompt(LocalPlatformOptions options, Func<DateT
             DataFiles.KeepAside(_path, "the rating schedule");
             return empty;
         }
-        catch (IOException) { return empty; }
     }
 
     private void Save(State s)
     {
+        if (_unreadable is not null) return;
         try
         {
             var since = _now().AddDays(-365);
@@ -121,7 +132,7 @@ internal sealed class LocalReviewPrompt(LocalPlatformOptions options, Func<DateT
                 if (s.Offered != DateTime.MinValue) w.WriteString("offered", s.Offered.ToString("o", CultureInfo.InvariantCulture));
                 w.WriteEndObject();
             }
-            DataFiles.WriteAtomic(_path, System.Text.Encoding.UTF8.GetString(buffer.ToArray()));
+            DataFiles.WriteAtomic(_path, System.Text.Encoding.UTF8.GetString(buffer.ToArray()), _dataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -11,6 +11,7 @@ namespace Zelvor.Platform.Local;
 internal sealed class LocalShareSheet(LocalPlatformOptions options) : IShareSheet
 {
     public const string SharedFolder = "shared";
+    public const int MaxPictureBytes = 16 * 1024 * 1024;
 
     private Canvas? _sheet;
     private Action<ShareResult>? _finished;
@@ -57,10 +58,9 @@ internal sealed class LocalShareSheet(LocalPlatformOptions options) : IShareShee
             if (!File.Exists(source)) continue;
             try
             {
-                var dir = Path.Combine(options.DataDir, SharedFolder);
-                Directory.CreateDirectory(dir);
-                var target = Path.Combine(dir, "zelvor-share" + Path.GetExtension(source));
-                File.Copy(source, target, overwrite: true);
+                var target = Path.Combine(options.DataDir, SharedFolder, "zelvor-share" + Path.GetExtension(source));
+                // a link at shared/ or at the picture's name must not carry it out of the data folder
+                AtomicFile.WriteAllBytes(target, BoundedFile.ReadAllBytes(source, MaxPictureBytes), within: options.DataDir);
                 return target;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

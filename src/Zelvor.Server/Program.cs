@@ -78,7 +78,7 @@ namespace Zelvor.Server
             {
                 DataDir = Path.GetFullPath(dataDir is { Length: > 0 } ? dataDir : DefaultDataDir()),
                 Postgres = postgres is { Length: > 0 } ? postgres : null,
-                BundledRemoteConfig = FindBundledRemoteConfig(),
+                BundledRemoteConfig = Path.Combine(Zelvor.Game.Scenes.GameContent.ContentRoot, "remote-config.json"),
             };
 
             try
@@ -97,7 +97,13 @@ namespace Zelvor.Server
 
         private static async Task<int> ServeAsync(ServerOptions o)
         {
-            await using var app = await ServerApp.StartAsync(o, new UnavailableVerifier());
+            var content = Zelvor.Game.Scenes.GameContent.ContentRoot;
+            if (!Directory.Exists(Path.Combine(content, "blocks")))
+            {
+                Console.Error.WriteLine("zelvor-server: no game content at " + content + " (it re-simulates runs on the game's own blocks); set ZELVOR_CONTENT_DIR");
+                return 1;
+            }
+            await using var app = await ServerApp.StartAsync(o, new ReplayRunVerifier(content, ReplayRunVerifier.DefaultMaxFrames));
             await app.WaitForShutdownAsync();
             return 0;
         }
@@ -138,23 +144,6 @@ namespace Zelvor.Server
             return Path.Combine(root, "zelvor-server");
         }
 
-        /// <summary>The game's content/remote-config.json, next to the program or above the working folder.</summary>
-        public static string? FindBundledRemoteConfig()
-        {
-            foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-                for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
-                {
-                    var candidate = Path.Combine(dir.FullName, "content", "remote-config.json");
-                    if (File.Exists(candidate)) return candidate;
-                }
-            return null;
-        }
     }
 
-    /// <summary>Stands in until the replay verifier is wired in: every score is refused.</summary>
-    internal sealed class UnavailableVerifier : IRunVerifier
-    {
-        public RunVerdict Verify(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues, CancellationToken ct) =>
-            RunVerdict.Refused("this server cannot re-simulate runs yet");
-    }
 }

@@ -88,4 +88,29 @@ public class AnalyticsFileTests : IDisposable
         Assert.NotEqual(first, second);
         Assert.Single(Directory.GetFiles(_world.DataDir, "install-id.damaged-*"));
     }
+
+    [Fact]
+    public void Data_files_behind_links_or_unreadable_are_neither_followed_nor_replaced()
+    {
+        string outside = Directory.CreateTempSubdirectory("zelvor-outside-").FullName;
+        try
+        {
+            // a link at analytics/ leads out: no event is written there
+            Directory.CreateSymbolicLink(Path.Combine(_world.DataDir, "analytics"), outside);
+            // a leaderboard that is there but cannot be read is not written over by the next score
+            var board = Path.Combine(_world.DataDir, LeaderboardStore.FileName);
+            Zelvor.Tests.SpecialFiles.MakeFifo(board);
+            var store = new LeaderboardStore(_world.DataDir);
+            Assert.Empty(store.Load());
+            Assert.Throws<IOException>(() => store.Save(new() { ["b"] = [new LeaderboardEntry("ana", 1, DateTime.UtcNow)] }));
+            Assert.Equal(Zelvor.Engine.FileKind.Special, Zelvor.Engine.FileKinds.Of(board));
+
+            _world.Install().Start();
+            AnalyticsManager.Instance.SendStartLevel(3);
+            _world.Game.Frames(2);
+            Assert.Empty(Directory.GetFileSystemEntries(outside));
+            Assert.Contains(_world.Game.Log.Snapshot(), l => l.Message.StartsWith("analytics: cannot write") && l.Message.Contains("outside the data folder"));
+        }
+        finally { Directory.Delete(outside, true); }
+    }
 }

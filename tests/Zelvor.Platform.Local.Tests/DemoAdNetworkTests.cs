@@ -136,8 +136,9 @@ public class DemoAdNetworkTests : IDisposable
     [Fact]
     public void The_banner_strip_shows_at_the_bottom_and_stays_across_scene_loads()
     {
-        _world.Install(o => o with { AdLoadDelay = 0.2f }).Start();
-        // first attempt 0.5 s after ready; the banner has loaded by then
+        // with the network's own load time: the first request, 0.5 s after ready, finds the banner loaded
+        var defaults = new LocalPlatformOptions { DataDir = _world.DataDir };
+        _world.Install(o => o with { AdLoadDelay = defaults.AdLoadDelay }).Start();
         _world.Game.Seconds(0.7f);
         Assert.Contains("[AdsManager] BANNER loaded:True", _world.Game.Log.Messages());
         Assert.Contains("[AdsManager] BannerShown", _world.Game.Log.Messages());

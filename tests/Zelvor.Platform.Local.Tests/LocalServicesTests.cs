@@ -3,6 +3,7 @@ using System.Numerics;
 using Zelvor.Engine;
 using Zelvor.Game;
 using Zelvor.Game.Platform;
+using Zelvor.Tests;
 
 namespace Zelvor.Platform.Local.Tests;
 
@@ -55,6 +56,48 @@ public class LocalServicesTests : IDisposable
     }
 
     [Fact]
+    public void Bad_inbox_files_are_each_rejected_once_and_the_rest_are_still_delivered()
+    {
+        _world.Install().Start();
+        var inbox = Path.Combine(_world.DataDir, "push", "inbox");
+        DropPush("a-surrogate.json", "{\"title\":\"x\",\"body\":\"\\ud800\"}");
+        SpecialFiles.MakeFifo(Path.Combine(inbox, "b-fifo.json"));
+        File.CreateSymbolicLink(Path.Combine(inbox, "c-zero.json"), "/dev/zero");
+        File.CreateSymbolicLink(Path.Combine(inbox, "d-dangling.json"), Path.Combine(inbox, "gone"));
+        DropPush("e-huge.json", "{\"body\":\"" + new string('x', LocalPush.MaxFileBytes) + "\"}");
+        DropPush("f-good.json", "{\"body\":\"still here\"}");
+
+        _world.Game.Seconds(3); // six polls
+
+        Assert.Equal(["[PushNotificationManager] NotificationReceived body: still here",
+                      "[PushNotificationManager] NotificationReceived displayType: InAppAlert"],
+            _world.Lines("[PushNotificationManager] "));
+        var rejected = Path.Combine(_world.DataDir, "push", "rejected");
+        var bad = new[] { "a-surrogate.json", "b-fifo.json", "c-zero.json", "d-dangling.json", "e-huge.json" };
+        Assert.Equal(bad, Directory.GetFileSystemEntries(rejected).Select(Path.GetFileName).Order());
+        Assert.Empty(Directory.GetFileSystemEntries(inbox));
+        var errors = _world.Game.Log.Snapshot().Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList();
+        foreach (var name in bad) Assert.Single(errors, m => m.StartsWith("push: " + name + " ") && m.EndsWith("moved to push/rejected"));
+    }
+
+    [Fact]
+    public void A_push_is_an_in_app_alert_only_while_the_game_has_the_focus()
+    {
+        _world.Install().Start();
+        _world.Game.Runtime.SetFocus(false);
+        DropPush("away.json", "{\"body\":\"while away\"}");
+        _world.Game.Seconds(0.6f);
+        _world.Game.Runtime.SetFocus(true);
+        DropPush("back.json", "{\"body\":\"while back\"}");
+        _world.Game.Seconds(0.6f);
+
+        Assert.Equal(["[PushNotificationManager] NotificationReceived displayType: Notification",
+                      "[PushNotificationManager] NotificationReceived displayType: InAppAlert"],
+            _world.Lines("[PushNotificationManager] NotificationReceived displayType"));
+        Assert.Single(_world.Overlays, o => o == "alert");
+    }
+
+    [Fact]
     public void The_push_service_gets_the_identifier_from_settings_and_consent()
     {
         _world.Install().Start();
@@ -65,9 +108,14 @@ public class LocalServicesTests : IDisposable
     }
 
     [Fact]
-    public void Attribution_is_reported_once_in_one_line()
+    public void Attribution_is_reported_once_in_one_line_also_after_the_start_up_scene_is_gone()
     {
         _world.Install(o => o with { Attribution = "campaign-x" }).Start();
+        // the game leaves the start-up scene long before the report's second is up, and may come back to it
+        _world.Game.Load(1);
+        _world.Game.Seconds(0.5f);
+        _world.Game.Load(0);
+        _world.Game.Load(2);
         _world.Game.Seconds(3);
         Assert.Equal(["[AttributionManager] Attribution campaign-x"], _world.Lines("[AttributionManager] "));
     }
@@ -171,5 +219,36 @@ public class LocalServicesTests : IDisposable
         _world.Press("Done");
         Assert.False(Popup.Instance.IsWaitShown);
         Assert.Contains("[NativeMobileManager] Closed", _world.Game.Log.Messages());
+    }
+
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("file")]
+    public void A_link_in_the_shared_folder_does_not_carry_the_picture_out_of_the_data_folder(string where)
+    {
+        string outside = Directory.CreateTempSubdirectory("zelvor-outside-").FullName;
+        try
+        {
+            string victim = Path.Combine(outside, "victim.svg");
+            File.WriteAllText(victim, "keep");
+            var shared = Path.Combine(_world.DataDir, LocalShareSheet.SharedFolder);
+            if (where == "folder") Directory.CreateSymbolicLink(shared, outside);
+            else
+            {
+                Directory.CreateDirectory(shared);
+                File.CreateSymbolicLink(Path.Combine(shared, "zelvor-share.svg"), victim);
+            }
+            _world.Install().Start();
+            NativeMobileManager.Instance.Share();
+            _world.Game.Frames(1);
+
+            Assert.Null(_world.Platform.Share.LastSavedPicture);
+            Assert.Equal(["victim.svg"], Directory.GetFileSystemEntries(outside).Select(Path.GetFileName));
+            Assert.Equal("keep", File.ReadAllText(victim));
+            Assert.Contains(_world.Game.Log.Snapshot(), l => l.Level == LogLevel.Error && l.Message.StartsWith("share: the picture cannot be saved"));
+            _world.Press("Done");
+            Assert.Contains("[NativeMobileManager] Closed", _world.Game.Log.Messages());
+        }
+        finally { Directory.Delete(outside, true); }
     }
 }

@@ -30,7 +30,9 @@ internal sealed class LoopbackServer : IAsyncDisposable
 
     private sealed class Verifier : IRunVerifier
     {
-        public RunVerdict Verify(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues, CancellationToken ct)
+        public string? Identity(ReadOnlyMemory<byte> replay) => ScoreStore.ReplayHash(replay.Span);
+
+    public RunVerdict Verify(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues, CancellationToken ct)
         {
             var parts = Encoding.UTF8.GetString(replay.Span).Split('|');
             return parts.Length == 3 && long.TryParse(parts[1], out long s) ? new RunVerdict(true, parts[0], s, null) : RunVerdict.Refused("not a replay");
@@ -80,7 +82,7 @@ public class OnlineModeTests : IDisposable
     private static void Wait(Task t) => t.GetAwaiter().GetResult();
 
     private void Install(string name = "ana") =>
-        _world.Install(o => o with { ServerAddress = _server.Address, PlayerName = name, LatestRunReplay = () => _replay }).Start();
+        _world.Install(o => o with { ServerAddress = _server.Address, PlayerName = name, RunReplay = _ => _replay }).Start();
 
     private Online.OnlineServices Online => _world.Platform.Online!;
 

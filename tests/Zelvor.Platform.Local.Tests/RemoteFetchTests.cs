@@ -1,5 +1,6 @@
 using Zelvor.Engine;
 using Zelvor.Game;
+using Zelvor.Tests;
 
 namespace Zelvor.Platform.Local.Tests;
 
@@ -75,6 +76,28 @@ public class RemoteFetchTests : IDisposable
         File.WriteAllText(file, "{\"player_max_speed\": 2500}");
         _world.Install(o => o with { RemoteConfigAddress = new Uri(file).AbsoluteUri }, allServices: false).Start();
         Assert.Equal(2500, Rc.Param_player_max_speed);
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("zero")]
+    [InlineData("huge")]
+    public async Task A_file_address_at_a_fifo_a_device_or_a_huge_file_fails_the_fetch_at_once(string kind)
+    {
+        var file = Path.Combine(_world.DataDir, "remote.json");
+        switch (kind)
+        {
+            case "fifo": SpecialFiles.MakeFifo(file); break;
+            case "zero": File.CreateSymbolicLink(file, "/dev/zero"); break;
+            default: File.WriteAllText(file, "{\"time_to_rv\": 1, \"pad\": \"" + new string(' ', LocalRemoteConfig.MaxDocumentBytes) + "\"}"); break;
+        }
+        _world.Game.Prefs.SetInt("time_to_rv", 7);
+        _world.Install(o => o with { RemoteConfigAddress = new Uri(file).AbsoluteUri }, allServices: false);
+        // the start runs aside, so an open that blocks fails the test instead of hanging it
+        await Task.Run(_world.Start).WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.Equal(7, Rc.Param_time_to_rv);
+        Assert.Contains("[RemoteConfigurationManager] failure in ActivateFetched: Network", _world.Game.Log.Messages());
     }
 
     [Fact]

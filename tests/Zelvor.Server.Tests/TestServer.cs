@@ -18,6 +18,8 @@ public sealed class FakeVerifier : IRunVerifier
     public static byte[] Replay(long score, string board = Store.Board, string problem = "", string salt = "") =>
         Encoding.UTF8.GetBytes(board + "|" + score + "|" + problem + "|" + salt + Guid.NewGuid().ToString("N"));
 
+    public string? Identity(ReadOnlyMemory<byte> replay) => ScoreStore.ReplayHash(replay.Span);
+
     public RunVerdict Verify(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues, CancellationToken ct)
     {
         var parts = Encoding.UTF8.GetString(replay.Span).Split('|');

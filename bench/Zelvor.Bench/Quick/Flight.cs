@@ -71,6 +71,8 @@ public sealed class Flight : IDisposable
     {
         _input.Clear();
         var rocket = PlayerRocketController.HasInstance ? PlayerRocketController.Instance : null;
+        // deaths count across the process, so a later flight meets the video offer: a player turns it down
+        if (rocket is not { Started: true } && frame % 20 == 15) UI.FindButtonByCaption("No, thanks")?.Press();
         if (rocket is not null && rocket.Enabled)
         {
             if (!rocket.Started)
@@ -133,13 +135,14 @@ public sealed class Flight : IDisposable
                     Console.Error.WriteLine($"  {name}: {t * 1e6 / Stopwatch.Frequency / frames,8:0.0} µs/frame  {who}");
             }
             double speed = 60 / tick.Elapsed.TotalSeconds;
-            yield return Figure.AtLeast($"sim speed, {name}", speed, "× real", 250, $"{loads} reloads in the minute; engine and game only, the autopilot's own thinking left out");
+            // the frame's cost is held by its ratio to bare physics (level frame); speed is shown for scale
+            yield return Figure.Info($"sim speed, {name}", speed, "× real", $"{loads} reloads in the minute; engine and game only, the autopilot's own thinking left out");
             perFrame.Sort();
             double Pct(double q) => perFrame.Count == 0 ? double.NaN : perFrame[Math.Min(perFrame.Count - 1, (int)(perFrame.Count * q))];
             // steady flight is the typical frame; hits, wraps and effects are events and show in the mean
-            yield return Figure.AtMost($"allocation per flying frame, {name}, median", Pct(0.5), "B", 124 * 3,
-                $"{steadyFrames} flying frames; floor: bare Aether ~124 B a step, 3 steps at most a frame");
-            yield return Figure.Info($"allocation per flying frame, {name}, mean / 95th", steadyFrames == 0 ? double.NaN : (double)steadyBytes / steadyFrames, "B",
+            yield return Figure.AtMost($"allocation per flying frame, {name}, median", Pct(0.5), "B", 0,
+                $"{steadyFrames} flying frames");
+            yield return Figure.AtMost($"allocation per flying frame, {name}, mean", steadyFrames == 0 ? double.NaN : (double)steadyBytes / steadyFrames, "B", 200,
                 FormattableString.Invariant($"95th percentile {Pct(0.95):0} B; the mean carries the event frames"));
         }
     }

@@ -11,6 +11,7 @@ public static class Measures
         yield return ("engine frame", EngineFrame.Measure);
         yield return ("physics overhead", PhysicsOverhead.Measure);
         yield return ("flight", Flight.Measure);
+        yield return ("level frame", LevelFrame.Measure);
         yield return ("reload", Reload.Measure);
         yield return ("window", Window.Measure);
     }

@@ -13,7 +13,6 @@ namespace Zelvor.Bench.Quick;
 public static class PhysicsOverhead
 {
     private const int Walls = 60;
-    private const int Steps = 5000;
 
     private sealed class Climber : Behaviour
     {
@@ -62,30 +61,45 @@ public static class PhysicsOverhead
 
     public static IEnumerable<Figure> Measure()
     {
-        double ours = OurLayer(out long oursBytes);
-        double bare = BareWorld(out long bareBytes);
-        yield return Figure.Info("physics: our layer, one step", ours, "µs", "includes the frame's hooks");
-        yield return Figure.Info("physics: bare Aether, one step", bare, "µs");
-        yield return Figure.AtMost("physics: overhead ratio", ours / bare, "×", 1.3);
-        yield return Figure.Info("physics: bare Aether allocation per step", (double)bareBytes / Steps, "B", "the floor");
-        yield return Figure.AtMost("physics: our layer allocation per step", (double)oursBytes / Steps, "B", Math.Max(1, (double)bareBytes / Steps));
-    }
-
-    private static double OurLayer(out long bytes)
-    {
         using var rt = new Runtime(new Course(), new MemoryPreferenceStore());
         var input = new InputState();
         rt.LoadSceneNow(1);
-        for (int i = 0; i < 500; i++) rt.Tick(GameTime.PhysicsStep, input);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < Steps; i++) rt.Tick(GameTime.PhysicsStep, input);
-        sw.Stop();
-        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        return sw.Elapsed.TotalMilliseconds * 1000 / Steps;
+        var bare = BareWorld();
+        void Ours() => rt.Tick(GameTime.PhysicsStep, input);
+        for (int i = 0; i < 500; i++) { Ours(); bare(); }
+        // alternating rounds, so a burst of load from elsewhere lands on both sides
+        var ours = new List<double>();
+        var floor = new List<double>();
+        long oursBytes = 0, bareBytes = 0;
+        for (int round = 0; round < Rounds; round++)
+        {
+            ours.Add(Time(Ours, ref oursBytes));
+            floor.Add(Time(bare, ref bareBytes));
+        }
+        // each round's ratio pairs two neighbouring measurements; the median ratio is the figure
+        var ratios = ours.Zip(floor, (a, c) => a / c).Order().ToList();
+        double b = floor.Order().ElementAt(Rounds / 2), o = b * ratios[Rounds / 2];
+        const int steps = Rounds * StepsPerRound;
+        yield return Figure.AgainstFloor("physics: our layer, one step", o, b, "µs", 1.15,
+            $"includes the frame's hooks; floor: bare Aether, same bodies; median of {Rounds} rounds, ratios {ratios[0]:0.00}–{ratios[^1]:0.00}");
+        yield return Figure.AtMostBesideFloor("physics: our layer allocation per step", (double)oursBytes / steps, (double)bareBytes / steps, "B",
+            Math.Max(1, (double)bareBytes / steps), "no more than the library allocates itself");
     }
 
-    private static double BareWorld(out long bytes)
+    private const int Rounds = 15;
+    private const int StepsPerRound = 500;
+
+    private static double Time(Action step, ref long bytes)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < StepsPerRound; i++) step();
+        sw.Stop();
+        bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        return sw.Elapsed.TotalMilliseconds * 1000 / StepsPerRound;
+    }
+
+    private static Action BareWorld()
     {
         var world = new World(new AVec(0, -9.81f));
         for (int i = 0; i < Walls; i++)
@@ -103,19 +117,11 @@ public static class PhysicsOverhead
         world.ContactManager.BeginContact = _ => { touching++; return true; };
         world.ContactManager.EndContact = _ => touching--;
 
-        void Step()
+        return () =>
         {
             rocket.ApplyForce(new AVec(0, 30f), rocket.WorldCenter);
             world.Step(GameTime.PhysicsStep);
             if (rocket.Position.Y > Walls * 2f) rocket.Position = AVec.Zero;
-        }
-
-        for (int i = 0; i < 500; i++) Step();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < Steps; i++) Step();
-        sw.Stop();
-        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        return sw.Elapsed.TotalMilliseconds * 1000 / Steps;
+        };
     }
 }

@@ -27,13 +27,15 @@ public static class QuickReport
     public static void Print(IReadOnlyList<Figure> figures, TextWriter w)
     {
         int nameW = Math.Max(6, figures.Max(f => f.Name.Length));
-        w.WriteLine($"{"figure".PadRight(nameW)} | {"value",12} | {"budget",18} | ok  | note");
-        w.WriteLine(new string('-', nameW) + "-|-" + new string('-', 12) + "-|-" + new string('-', 18) + "-|-----|-----");
+        w.WriteLine($"{"figure".PadRight(nameW)} | {"value",12} | {"floor",12} | {"ratio",7} | {"budget",14} | ok  | note");
+        w.WriteLine(new string('-', nameW) + "-|-" + new string('-', 12) + "-|-" + new string('-', 12) + "-|-" + new string('-', 7) + "-|-" + new string('-', 14) + "-|-----|-----");
         foreach (var f in figures)
         {
             var value = (Figure.Fmt(f.Value) + " " + f.Unit).Trim();
+            var floor = double.IsNaN(f.Floor) ? "" : (Figure.Fmt(f.Floor) + " " + f.Unit).Trim();
+            var ratio = double.IsNaN(f.Floor) ? "" : f.Ratio.ToString("0.00") + " ×";
             var ok = f.Met switch { true => "yes", false => "NO ", null => " - " };
-            w.WriteLine($"{f.Name.PadRight(nameW)} | {value,12} | {f.Budget,18} | {ok} | {f.Note}");
+            w.WriteLine($"{f.Name.PadRight(nameW)} | {value,12} | {floor,12} | {ratio,7} | {f.Budget,14} | {ok} | {f.Note}");
         }
     }
 }

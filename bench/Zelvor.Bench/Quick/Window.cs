@@ -1,15 +1,13 @@
-using System.Diagnostics;
-using System.Globalization;
-using System.Text.RegularExpressions;
+using System.Reflection;
 
 namespace Zelvor.Bench.Quick;
 
 /// <summary>
-/// The real window under Xvfb's software renderer at 540×960: a scripted flight of level 1 with its
-/// crashes and restarts, then the frame-time spread, the start-up time and the window's allocation per
-/// frame, as the program itself reports them when it closes.
+/// The real window at 540×960 against a bare MonoGame loop (a full-screen fill and 300 small sprites),
+/// both on one Xvfb with its software renderer: the bare loop runs before and after the game, so load
+/// from elsewhere on the machine lands on both sides. The game flies level 1 with its crashes and restarts.
 /// </summary>
-public static partial class Window
+public static class Window
 {
     private const string Script = """
         # launch, weave, crash, and fly again after each restart
@@ -29,66 +27,61 @@ public static partial class Window
         11.6 up
         """;
 
+    private const string Screen = "540x960";
+
+    /// <summary>A program built beside the bench (never referenced), found through the path its build recorded.</summary>
+    internal static string BuiltProgram(string key) =>
+        Path.GetFullPath(typeof(Window).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .Single(a => a.Key == key).Value!.Replace('\\', '/'));
+
     public static IEnumerable<Figure> Measure()
     {
-        const string frameBudget = "99th ≤ 16 ms";
-        // the program is built beside this project, not copied into it
-        var zelvor = Path.GetFullPath(System.Reflection.CustomAttributeExtensions.GetCustomAttributes<System.Reflection.AssemblyMetadataAttribute>(typeof(Window).Assembly)
-            .Single(a => a.Key == "ZelvorProgram").Value!.Replace('\\', '/'));
-        if (!File.Exists(zelvor) || FindOnPath("xvfb-run") is null)
+        var zelvor = BuiltProgram("ZelvorProgram");
+        var bare = BuiltProgram("BareLoopProgram");
+        if (!File.Exists(zelvor) || !File.Exists(bare))
         {
-            yield return Figure.Missing("window frame time", frameBudget, "needs xvfb-run and the built zelvor program");
+            yield return Figure.Missing("window frame time", "", "needs the built zelvor and bare-loop programs");
             yield break;
         }
+        using var x = XServer.Start(out var why);
+        if (x is null)
+        {
+            yield return Figure.Missing("window frame time", "", why);
+            yield break;
+        }
+
         var dir = Directory.CreateTempSubdirectory("zelvor-bench-window").FullName;
-        string output;
+        WindowRun before, game, after;
         try
         {
             var script = Path.Combine(dir, "flight.txt");
             File.WriteAllText(script, Script);
-            var psi = new ProcessStartInfo("xvfb-run")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", zelvor, "--seconds", "15", "--seed", "3",
-                         "--input", script, "--data-dir", Path.Combine(dir, "data") })
-                psi.ArgumentList.Add(a);
-            psi.Environment["ALSOFT_DRIVERS"] = "null";
-            using var p = Process.Start(psi)!;
-            var stderr = p.StandardError.ReadToEndAsync();
-            output = p.StandardOutput.ReadToEnd();
-            if (!p.WaitForExit(120_000)) { p.Kill(true); output += "\n(timed out)"; }
-            output += stderr.Result;
+            before = WindowRun.Start(x.Display, "dotnet", [bare, "--seconds", "8", "--screen", Screen]);
+            game = WindowRun.Start(x.Display, "dotnet", [zelvor, "--seconds", "15", "--seed", "3", "--screen", Screen,
+                "--input", script, "--data-dir", Path.Combine(dir, "data"), "--verbose"]);
+            after = WindowRun.Start(x.Display, "dotnet", [bare, "--seconds", "8", "--screen", Screen]);
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
 
-        var spread = Spread().Match(output);
-        var first = FirstFrame().Match(output);
-        var alloc = Allocation().Match(output);
-        if (!spread.Success)
+        if (game.FrameMedian is not { } median || before.FrameMedian is not { } b1 || after.FrameMedian is not { } b2)
         {
-            yield return Figure.Missing("window frame time", frameBudget, "the window gave no frame-time line");
+            var who = game.FrameMedian is null ? "the game" : "the bare loop";
+            yield return Figure.Missing("window frame time", "", who + " gave no frame-time line: " + Tail(game.FrameMedian is null ? game.Output : before.Output + after.Output));
             yield break;
         }
-        yield return Figure.Info("window 540×960: frame time, median", Num(spread.Groups[1].Value), "ms", "Xvfb, software GL; vsync does not throttle there");
-        yield return Figure.AtMost("window 540×960: frame time, 99th percentile", Num(spread.Groups[2].Value), "ms", 16);
-        if (first.Success) yield return Figure.AtMost("window: process start to first drawn frame", Num(first.Groups[1].Value), "s", 1.5);
-        if (alloc.Success) yield return Figure.AtMost("window: allocation per frame, drawing included", Num(alloc.Groups[1].Value), "B", 500,
-            "engine, game and drawing; after the first 3 s");
+        yield return Figure.AgainstFloor("window 540×960: frame work, median", median, (b1 + b2) / 2, "ms", 1.5,
+            $"a frame's time less its wait for the 60 Hz cap; floor: bare loop, {Figure.Fmt(b1)} ms before and {Figure.Fmt(b2)} ms after");
+        if (game.Frame99th is { } p99)
+            yield return Figure.AtMostBesideFloor("window 540×960: frame work, 99th percentile", p99, ((before.Frame99th ?? double.NaN) + (after.Frame99th ?? double.NaN)) / 2, "ms", 16,
+                "a stutter check: held to a frame at 60 Hz");
+        double mem = game.ResidentMiB(), bareMem = (before.ResidentMiB() + after.ResidentMiB()) / 2;
+        yield return Figure.AgainstFloor("window: resident memory, median", mem, bareMem, "MiB", 1.25, "sampled from /proc every 100 ms after the third second");
+        if (game.FirstFrame is { } first)
+            yield return Figure.AtMostBesideFloor("window: process start to first drawn frame", first, ((before.FirstFrame ?? double.NaN) + (after.FirstFrame ?? double.NaN)) / 2, "s", 1.5,
+                "built program started with dotnet; floor: the bare loop's");
+        if (game.AllocatedPerFrame is { } alloc)
+            yield return Figure.AtMost("window: allocation per frame, drawing included", alloc, "B", 500, "engine, game and drawing; after the first 3 s");
     }
 
-    private static double Num(string s) => double.Parse(s, CultureInfo.InvariantCulture);
-
-    private static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
-
-    [GeneratedRegex(@"frame time median ([\d.]+) ms, 99th percentile ([\d.]+) ms")]
-    private static partial Regex Spread();
-
-    [GeneratedRegex(@"first frame drawn ([\d.]+) s after")]
-    private static partial Regex FirstFrame();
-
-    [GeneratedRegex(@"([\d.]+) B allocated a frame")]
-    private static partial Regex Allocation();
+    private static string Tail(string s) => s.Length <= 300 ? s.Trim() : "…" + s[^300..].Trim();
 }

@@ -12,8 +12,11 @@ internal sealed class FramePacer(int framesPerSecond)
 
     public int FramesPerSecond { get; } = Math.Max(1, framesPerSecond);
 
-    /// <summary>Waits until the next frame is due; <paramref name="slower"/> (when more than 0) asks for fewer frames a second for now.</summary>
-    public void Wait(int slower = 0)
+    /// <summary>
+    /// Waits until the next frame is due; <paramref name="slower"/> (when more than 0) asks for fewer frames a
+    /// second for now. Returns the stopwatch ticks spent waiting, so frame costs can leave the wait out.
+    /// </summary>
+    public long Wait(int slower = 0)
     {
         int fps = slower > 0 ? Math.Min(slower, FramesPerSecond) : FramesPerSecond;
         long interval = Stopwatch.Frequency / fps;
@@ -27,5 +30,6 @@ internal sealed class FramePacer(int framesPerSecond)
             Thread.Sleep(ms);
         }
         _next += interval;
+        return Stopwatch.GetTimestamp() - now;
     }
 }

@@ -6,7 +6,7 @@ namespace Zelvor.Desktop;
 
 /// <summary>
 /// What the window keeps for itself, in its own file in the data folder and never among the game's
-/// stored keys: the volumes, the window's place and size, full screen and pausing on focus loss.
+/// stored keys: the volumes, the window's place and size, full screen, pausing on focus loss and the ghosts.
 /// </summary>
 public sealed class HostSettings
 {
@@ -18,6 +18,8 @@ public sealed class HostSettings
     [JsonPropertyName("full_screen")] public bool FullScreen { get; set; }
     [JsonPropertyName("pause_on_focus_loss")] public bool PauseOnFocusLoss { get; set; } = true;
     [JsonPropertyName("window")] public WindowRect? Window { get; set; }
+    /// <summary>Fly the best run of a level beside the player's rocket.</summary>
+    [JsonPropertyName("ghosts")] public bool Ghosts { get; set; } = true;
 
     public sealed record WindowRect(
         [property: JsonPropertyName("x")] int X,

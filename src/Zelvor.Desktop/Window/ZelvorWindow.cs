@@ -44,6 +44,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private long _allocatedAtStart, _framesAtStart = -1;
     // frame intervals for the closing median and 99th percentile; a fixed ring, nothing allocated per frame
     private readonly float[] _intervals = new float[36000];
+    private readonly float[] _work = new float[36000];
     private long _intervalCount;
     private bool _firstFrameTold;
     private bool _focused = true;
@@ -119,7 +120,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         var start = PlayArea();
         // only the window has SDL's video running, which its clipboard needs
         _session = _replay is not null ? GameSession.Replaying(_options, _replay)
-            : new GameSession(_options, start.Width, start.Height, _content, SdlClipboard.Set);
+            : new GameSession(_options with { Ghosts = _options.Ghosts && _settings.Ghosts }, start.Width, start.Height, _content, SdlClipboard.Set);
         _session.Runtime.ScreenCapture = this;
         _narrator = new Narrator(_session.Runtime, _say);
         _player = new ScriptPlayer(_script, GameEvents.FindPress, _narrator.Say);
@@ -323,14 +324,16 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     {
         if (_session is null || _player is null) return;
         // never more frames than the screen shows; the pause screen and a window in the background need fewer
-        _pacer?.Wait(Paused ? (_focused ? 30 : 10) : 0);
+        long waited = _pacer?.Wait(Paused ? (_focused ? 30 : 10) : 0) ?? 0;
         long nowTicks = Stopwatch.GetTimestamp();
         double wall = 0;
         if (_lastUpdate != 0)
         {
             wall = Stopwatch.GetElapsedTime(_lastUpdate, nowTicks).TotalSeconds;
             _frameMs += wall * 1000;
-            _intervals[_intervalCount++ % _intervals.Length] = (float)(wall * 1000);
+            _intervals[_intervalCount % _intervals.Length] = (float)(wall * 1000);
+            // what the last frame cost, its wait for the frame cap left out
+            _work[_intervalCount++ % _work.Length] = (float)(wall * 1000 - waited * 1000.0 / Stopwatch.Frequency);
         }
         _lastUpdate = nowTicks;
         _drawCount++;
@@ -488,13 +491,13 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         return FormattableString.Invariant($"{(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart) / (double)frames:0} B");
     }
 
-    private string FrameTimeSpread()
+    private string Spread(string what, float[] ring)
     {
-        int n = (int)Math.Min(_intervalCount, _intervals.Length);
-        var sorted = _intervals.AsSpan(0, n).ToArray();
+        int n = (int)Math.Min(_intervalCount, ring.Length);
+        var sorted = ring.AsSpan(0, n).ToArray();
         Array.Sort(sorted);
         float p50 = sorted[n / 2], p99 = sorted[Math.Min(n - 1, (int)(n * 0.99))];
-        return FormattableString.Invariant($"zelvor: frame time median {p50:0.00} ms, 99th percentile {p99:0.00} ms over {n} frames");
+        return FormattableString.Invariant($"zelvor: {what} median {p50:0.00} ms, 99th percentile {p99:0.00} ms over {n} frames");
     }
 
     /// <summary>Taken after the next frame is drawn, so the picture shows that frame.</summary>
@@ -504,7 +507,11 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     {
         if (_drawCount > 1)
             Log.Info(FormattableString.Invariant($"zelvor: {_frameCount} game frames, {_drawCount} drawn, {_frameMs / (_drawCount - 1):0.00} ms a drawn frame, {_drawMs / _drawCount:0.00} ms of it drawing, {AllocatedPerFrame()} allocated a frame after the first 3 s, {GC.CollectionCount(0)} gen-0 collections"));
-        if (_intervalCount > 1) Log.Info(FrameTimeSpread());
+        if (_intervalCount > 1)
+        {
+            Log.Info(Spread("frame time", _intervals));
+            Log.Info(Spread("frame work", _work));
+        }
         KeepPlacement();
         _narrator?.Dispose();
         _session?.Dispose();

@@ -2,7 +2,9 @@ namespace Zelvor.Engine;
 
 /// <summary>
 /// An engine service that the frame driver calls at fixed points of the frame (physics world, tweens,
-/// UI events, particles, trails). Systems run in ascending <see cref="Order"/>.
+/// UI events, particles, trails). Systems run in ascending <see cref="Order"/>. A system is also the
+/// home of anything else that belongs to one game (<see cref="Runtime.GetSystem{T}"/> makes it on first
+/// use); one that is <see cref="IDisposable"/> is disposed with its runtime.
 /// </summary>
 public interface IRuntimeSystem
 {

@@ -160,9 +160,13 @@ public sealed partial class Runtime : IDisposable
 
     // ---- focus ----
 
+    /// <summary>Whether the app is in front, as the host last reported it (true until it says otherwise).</summary>
+    public bool HasFocus { get; private set; } = true;
+
     /// <summary>Tells every behaviour that the app gained or lost focus.</summary>
     public void SetFocus(bool focused)
     {
+        HasFocus = focused;
         using var scope = Enter();
         Scheduler.MergeNew();
         Scheduler.RunFocusHooks(focused);

@@ -19,7 +19,11 @@ public static class ServiceObjects
         var native = new SceneObject("NativeMobileManager").AddComponent<NativeMobileManager>();
         native.shareImage = shareImage ?? Resources.LoadSprite(DefaultShareImage) ?? new Sprite(DefaultShareImage, System.Numerics.Vector2.One);
         new SceneObject("PushNotificationManager").AddComponent<PushNotificationManager>();
+        // the report comes when the service has it, often after the start-up scene is gone: the listener
+        // stays for the run like the managers above, and one listener hears it once
+        if (SceneObject.FindObjectOfType<AttributionManager>() is not null) return;
         var attribution = new SceneObject("AttributionManager").AddComponent<AttributionManager>();
+        attribution.SceneObject.DontDestroyOnLoad();
         Connect(attribution);
     }
 

@@ -96,6 +96,11 @@ public sealed class ReplayPlayback : IDisposable
             if (!RemoteConfigurationManager.HasInstance || !RemoteConfigurationManager.Instance.Initialized)
                 throw new ReplayRefusedException("the remote values never became final on playback");
 
+            // the game's singletons are process-wide: beside a live game they would be that game's
+            if (!PlayerRocketController.HasInstance || PlayerRocketController.Instance.SceneObject.Runtime != rt
+                || !LevelManager.HasInstance || LevelManager.Instance.SceneObject.Runtime != rt)
+                throw new ReplayRefusedException("another game is running in this process; a replay plays only on its own");
+
             PlatformServices.Review = new ReplayReviewPrompt(h.Flags.HasFlag(ReplayFlags.QuestionAtStart));
             rt.PinnedSeed = h.Seed;
             rt.Random.State = h.Random;

@@ -132,8 +132,14 @@ internal sealed class OnlineDelivery : IDisposable
         return more;
     }
 
+    /// <summary>At the end of a session what waits gets this long to reach a server that answers; the rest stays queued.</summary>
+    public static readonly TimeSpan FlushOnClose = TimeSpan.FromSeconds(3);
+
     public void Dispose()
     {
+        var until = DateTime.UtcNow + FlushOnClose;
+        Wake();
+        while (!_unreachable && DateTime.UtcNow < until && !Drained) Thread.Sleep(20);
         _stop.Cancel();
         _loop.Join(TimeSpan.FromSeconds(5));
         _stop.Dispose();

@@ -13,5 +13,12 @@ public sealed record RunVerdict(bool Reproduced, string? Board, long Score, stri
 /// <summary>Re-simulates a posted replay headless with the server's own content and remote values.</summary>
 public interface IRunVerifier
 {
+    /// <summary>
+    /// What makes the run this run (its inputs and everything that decides its start), the same for two files
+    /// that differ only in what does not change the run; null when the file is not a readable replay. A run is
+    /// on the boards once, however its file is dressed up.
+    /// </summary>
+    string? Identity(ReadOnlyMemory<byte> replay);
+
     RunVerdict Verify(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues, CancellationToken ct);
 }

@@ -37,7 +37,8 @@ public static class ScoreEndpoints
             catch (FormatException) { throw Refusal.BadRequest("the replay is not base64"); }
             if (replay.Length == 0 || replay.Length > options.MaxReplayBytes) throw Refusal.TooLarge("replay of " + replay.Length + " bytes");
 
-            var hash = ScoreStore.ReplayHash(replay);
+            var identity = verifier.Identity(replay) ?? throw Refusal.Unprocessable("replay refused: not a readable replay");
+            var hash = ScoreStore.RunKey(identity);
             if (await scores.FindSubmissionAsync(install, submission, context.RequestAborted) is { } earlier)
             {
                 if (earlier.ReplayHash != hash) throw Refusal.Conflict("submission id already used for another replay");
@@ -53,8 +54,8 @@ public static class ScoreEndpoints
             if (verdict.Board != board) throw Refusal.Unprocessable("the replay is a run of another board");
             if (verdict.Score != claimed) throw Refusal.Unprocessable("the replay reproduces " + verdict.Score + " points, not the " + claimed + " claimed");
 
-            var outcome = await scores.StoreAsync(install, submission, board, name, claimed, replay, context.RequestAborted);
-            if (outcome == ScoreOutcome.ReplayTaken) throw Refusal.Conflict("this replay is already on the board");
+            var outcome = await scores.StoreAsync(install, submission, board, name, claimed, replay, hash, context.RequestAborted);
+            if (outcome == ScoreOutcome.ReplayTaken) throw Refusal.Conflict("this run is already on the board");
             if (outcome == ScoreOutcome.AlreadyStored)
                 return Results.Json(new { result = "already stored", score = claimed }, statusCode: StatusCodes.Status200OK);
             logs.CreateLogger("Zelvor.Server").LogInformation("stored score {Score} on {Board} for install {Install}", claimed, board, install);

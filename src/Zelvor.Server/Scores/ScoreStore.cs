@@ -14,6 +14,9 @@ public sealed class ScoreStore(Database db, TimeProvider clock)
 {
     public static string ReplayHash(ReadOnlySpan<byte> replay) => Convert.ToHexString(SHA256.HashData(replay));
 
+    /// <summary>What a stored score is known by: the run's identity, hashed once more so every key has one form.</summary>
+    public static string RunKey(string identity) => Convert.ToHexString(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(identity)));
+
     /// <summary>What an earlier post of this submission stored, if any (a retry needs no re-simulation).</summary>
     public async Task<(string ReplayHash, long Score)?> FindSubmissionAsync(long install, string submission, CancellationToken ct = default)
     {
@@ -25,9 +28,8 @@ public sealed class ScoreStore(Database db, TimeProvider clock)
         return (r.GetString(0), Convert.ToInt64(r.GetValue(1)));
     }
 
-    public async Task<ScoreOutcome> StoreAsync(long install, string submission, string board, string name, long score, byte[] replay, CancellationToken ct = default)
+    public async Task<ScoreOutcome> StoreAsync(long install, string submission, string board, string name, long score, byte[] replay, string hash, CancellationToken ct = default)
     {
-        var hash = ReplayHash(replay);
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
         await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);

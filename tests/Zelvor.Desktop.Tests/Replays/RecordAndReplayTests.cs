@@ -49,4 +49,42 @@ public class RecordAndReplayTests
             Assert.Equal(ReplayVerdictKind.Reproduced, verdict.Kind);
         }
     }
+
+    [Fact]
+    public void The_best_run_flies_as_a_ghost_from_the_launch_touching_nothing_and_changing_nothing()
+    {
+        Replay second;
+        using (var run = new RecordedRun(ghosts: true))
+        {
+            var best = run.FlyZigzag(1, swing: 0.45f);
+            Assert.True(run.RealFramesUntil(() => run.Ready(1), 30));
+            var ghost = SceneObject.FindObjectOfType<Ghost>();
+            Assert.NotNull(ghost);
+            Assert.Null(ghost.SceneObject.GetComponentInChildren<Collider2D>());
+            var onPad = ghost.Transform.Position;
+            RealFramesUntil(run, 1f);
+            Assert.Equal(onPad, ghost.Transform.Position);
+
+            // from the player's launch on, it keeps the best run's own time
+            float? at = null;
+            var seen = System.Numerics.Vector3.Zero;
+            second = run.FlyZigzag(1, swing: 0.8f, sinceLaunch: t =>
+            {
+                if (at is null && t >= 0.5f) (at, seen) = (t, ghost.Transform.Position);
+            });
+            Assert.NotNull(at);
+            best.GhostPath().At(at.Value, out var expected, out _);
+            Assert.InRange(System.Numerics.Vector2.Distance(expected, new System.Numerics.Vector2(seen.X, seen.Y)), 0, 0.6f);
+            Assert.NotEqual(onPad, seen);
+
+            run.Session.Replays!.Ghosts = false;
+            Assert.True(run.RealFramesUntil(() => run.Ready(1), 30));
+            Assert.Null(SceneObject.FindObjectOfType<Ghost>());
+        }
+        // the attempt flown beside a ghost replays (without one) to the same end
+        var verdict = ReplayVerifier.Verify(ReplayFile.Write(second), GameContent.ContentRoot);
+        Assert.True(verdict.Reproduced, verdict.Message);
+    }
+
+    private static void RealFramesUntil(RecordedRun run, float seconds) => run.RealFramesUntil(() => false, seconds);
 }

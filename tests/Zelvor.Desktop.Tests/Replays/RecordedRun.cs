@@ -79,7 +79,7 @@ internal sealed class RecordedRun : IDisposable
         && PlayerRocketController.Instance is { Enabled: true, Started: false } && RemoteConfigurationManager.isInitialized;
 
     /// <summary>Launches and steers in a zigzag of <paramref name="swing"/> seconds a side until the attempt ends.</summary>
-    public Replay FlyZigzag(int level, float swing, float maxSeconds = 90)
+    public Replay FlyZigzag(int level, float swing, float maxSeconds = 90, Action<float>? sinceLaunch = null)
     {
         int before = Recorded.Count;
         Assert.True(RealFramesUntil(() => Ready(level), 30), "level " + level + " never got ready");
@@ -100,6 +100,7 @@ internal sealed class RecordedRun : IDisposable
         Assert.True(RealFramesUntil(() =>
         {
             float t = GameTime.Time - launched;
+            sinceLaunch?.Invoke(t);
             if (t > 0.6f && (int)(t / swing) % 2 == 0) Hold(0.2f, 0.5f);
             else if (t > 0.6f) Hold(0.8f, 0.5f);
             return Recorded.Count > before;

@@ -1,0 +1,227 @@
+using System.Diagnostics;
+using nkast.Aether.Physics2D.Dynamics;
+using Zelvor.Engine;
+using Zelvor.Game;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Zelvor.Bench.Quick;
+
+/// <summary>
+/// A whole frame of level 41 in flight (engine, game and physics) against a bare Aether world stepping the
+/// same bodies along the same path: the flight is recorded (every body at the start of each frame, and how
+/// many physics steps the frame took), then replayed in a world built from copies of the game's bodies,
+/// timing only the library's steps. Frames whose body set changes (deaths, reloads, pickups) are left out
+/// on both sides.
+/// </summary>
+public static class LevelFrame
+{
+    private const int Level = 41;
+
+    private struct Pose
+    {
+        public AVec Position, Velocity;
+        public float Rotation, Spin;
+        public bool Awake;
+    }
+
+    private sealed class Frame
+    {
+        public required int Snapshot;
+        public required int Steps;
+        /// <summary>Every body at the start of the frame, in the snapshot's order.</summary>
+        public required Pose[] Bodies;
+        public required bool Counted;
+        public double GameMicroseconds, PhysicsMicroseconds;
+    }
+
+    /// <summary>Two systems either side of the physics world's step: its time, contact hooks included.</summary>
+    private sealed class PhysicsTimer : IRuntimeSystem
+    {
+        private readonly int _order;
+        private readonly PhysicsTimer? _start;
+        private long _at;
+        public long Ticks;
+
+        private PhysicsTimer(int order, PhysicsTimer? start) { _order = order; _start = start; }
+
+        public int Order => _order;
+
+        public void PhysicsStep(float dt)
+        {
+            long now = Stopwatch.GetTimestamp();
+            if (_start is null) _at = now;
+            else Ticks += now - _start._at;
+        }
+
+        public static PhysicsTimer Around(Runtime rt)
+        {
+            var start = new PhysicsTimer(rt.GetSystem<PhysicsWorld2D>().Order - 1, null);
+            var end = new PhysicsTimer(start.Order + 2, start);
+            rt.AddSystem(start);
+            rt.AddSystem(end);
+            return end;
+        }
+    }
+
+    /// <summary>The bodies of the game's world at one moment, as copies ready to go into a bare world.</summary>
+    private sealed class Snapshot(List<Body> bodies, AVec gravity)
+    {
+        public readonly List<Body> Bodies = bodies;
+        public readonly AVec Gravity = gravity;
+        /// <summary>Indices of the bodies that move (dynamic and kinematic), in body order.</summary>
+        public readonly int Movers = bodies.Count(b => b.BodyType != BodyType.Static);
+
+        public bool Same(World world)
+        {
+            var list = world.BodyList;
+            if (list.Count != Bodies.Count) return false;
+            for (int i = 0; i < list.Count; i++) if (!ReferenceEquals(list[i], Bodies[i])) return false;
+            return true;
+        }
+
+        public Pose[] Record()
+        {
+            var poses = new Pose[Bodies.Count];
+            for (int i = 0; i < Bodies.Count; i++)
+            {
+                var b = Bodies[i];
+                poses[i] = new Pose { Position = b.Position, Rotation = b.Rotation, Velocity = b.LinearVelocity, Spin = b.AngularVelocity, Awake = b.Awake };
+            }
+            return poses;
+        }
+
+        public (World World, Body[] Copies) Build(Action<int> counted)
+        {
+            var world = new World(Gravity);
+            var copies = new Body[Bodies.Count];
+            for (int i = 0; i < Bodies.Count; i++)
+            {
+                var src = Bodies[i];
+                var b = world.CreateBody(src.Position, src.Rotation, src.BodyType);
+                foreach (var f in src.FixtureList)
+                {
+                    var copy = b.CreateFixture(f.Shape.Clone());
+                    copy.IsSensor = f.IsSensor;
+                    copy.Friction = f.Friction;
+                    copy.Restitution = f.Restitution;
+                    copy.CollisionCategories = f.CollisionCategories;
+                    copy.CollidesWith = f.CollidesWith;
+                    copy.CollisionGroup = f.CollisionGroup;
+                }
+                b.LinearDamping = src.LinearDamping;
+                b.AngularDamping = src.AngularDamping;
+                b.FixedRotation = src.FixedRotation;
+                b.IgnoreGravity = src.IgnoreGravity;
+                b.IsBullet = src.IsBullet;
+                b.SleepingAllowed = src.SleepingAllowed;
+                b.Enabled = src.Enabled;
+                if (src.BodyType == BodyType.Dynamic)
+                {
+                    b.Mass = src.Mass;
+                    b.Inertia = src.Inertia;
+                }
+                copies[i] = b;
+            }
+            // the floor does the least a game must do with contacts: notice them
+            int touching = 0;
+            world.ContactManager.BeginContact = _ => { counted(++touching); return true; };
+            world.ContactManager.EndContact = _ => counted(--touching);
+            return (world, copies);
+        }
+    }
+
+    public static IEnumerable<Figure> Measure()
+    {
+        var frames = new List<Frame>();
+        var snapshots = new List<Snapshot>();
+        var profile = new Dictionary<string, long>();
+        // a minute of flight first, so the measured one runs the fully compiled code
+        using (var warm = new Flight(Level))
+            for (int f = 0; f < 120 + 3600; f++) warm.Frame(f);
+        using (var flight = new Flight(Level))
+        {
+            for (int f = 0; f < 120; f++) flight.Frame(f);
+            var physics = flight.Runtime.GetSystem<PhysicsWorld2D>();
+            var physicsTimer = PhysicsTimer.Around(flight.Runtime);
+            var tick = new Stopwatch();
+            for (int f = 0; f < (int)(60 / Flight.Dt); f++)
+            {
+                var world = physics.AetherWorld;
+                if (snapshots.Count == 0 || !snapshots[^1].Same(world))
+                    snapshots.Add(new Snapshot(world.BodyList.ToList(), world.Gravity));
+                var snap = snapshots[^1];
+                var scene = flight.Runtime.ActiveScene;
+                var poses = snap.Record();
+                float accumulator = flight.Runtime.Clock.Accumulator;
+                tick.Reset();
+                long physicsBefore = physicsTimer.Ticks;
+                flight.Frame(120 + f, tick);
+                int steps = (int)MathF.Round((accumulator + Flight.Dt - flight.Runtime.Clock.Accumulator) / GameTime.PhysicsStep);
+                bool flying = PlayerRocketController.HasInstance && PlayerRocketController.Instance.Started;
+                bool counted = flying && ReferenceEquals(scene, flight.Runtime.ActiveScene) && snap.Same(physics.AetherWorld);
+                frames.Add(new Frame { Snapshot = snapshots.Count - 1, Steps = steps, Bodies = poses, Counted = counted, GameMicroseconds = tick.Elapsed.TotalMilliseconds * 1000,
+                    PhysicsMicroseconds = (physicsTimer.Ticks - physicsBefore) * 1e6 / Stopwatch.Frequency });
+            }
+        }
+
+        // the same frames, the library alone: each frame starts where the game's did
+        int contacts = 0;
+        World? bare = null;
+        Body[] bodies = [];
+        int built = -1;
+        var sw = new Stopwatch();
+        double floorUs = 0, gameUs = 0, physicsUs = 0;
+        int n = 0;
+        for (int round = 0; round < 2; round++) // the first round warms the library's code
+        {
+            floorUs = gameUs = physicsUs = 0;
+            n = 0;
+            built = -1;
+            foreach (var fr in frames)
+            {
+                if (fr.Snapshot != built)
+                {
+                    (bare, bodies) = snapshots[fr.Snapshot].Build(c => contacts = c);
+                    built = fr.Snapshot;
+                }
+                // what the game moved by code moves here too, on the clock; a body the steps move is only
+                // put back on the game's path, off the clock
+                sw.Restart();
+                for (int k = 0; k < bodies.Length; k++)
+                {
+                    var b = bodies[k];
+                    ref var p = ref fr.Bodies[k];
+                    if (b.BodyType == BodyType.Dynamic || (b.Position == p.Position && b.Rotation == p.Rotation)) continue;
+                    b.SetTransform(p.Position, p.Rotation);
+                }
+                sw.Stop();
+                for (int k = 0; k < bodies.Length; k++)
+                {
+                    var b = bodies[k];
+                    if (b.BodyType != BodyType.Dynamic) continue;
+                    ref var p = ref fr.Bodies[k];
+                    b.SetTransform(p.Position, p.Rotation);
+                    b.LinearVelocity = p.Velocity;
+                    b.AngularVelocity = p.Spin;
+                    b.Awake = p.Awake;
+                }
+                sw.Start();
+                for (int s = 0; s < fr.Steps; s++) bare!.Step(GameTime.PhysicsStep);
+                sw.Stop();
+                if (!fr.Counted) continue;
+                floorUs += sw.Elapsed.TotalMilliseconds * 1000;
+                gameUs += fr.GameMicroseconds;
+                physicsUs += fr.PhysicsMicroseconds;
+                n++;
+            }
+        }
+        if (n == 0)
+        {
+            yield return Figure.Missing($"level {Level}: whole frame in flight", "≤ 1.5 ×", "no flying frame was recorded");
+            yield break;
+        }
+        yield return Figure.AgainstFloor($"level {Level}: whole frame in flight, mean", gameUs / n, floorUs / n, "µs", 1.5,
+            $"{n} frames, {snapshots.Count} body sets, {snapshots[0].Bodies.Count} bodies ({snapshots[0].Movers} dynamic or kinematic); floor: bare Aether stepping the same bodies");
+        yield return Figure.Info($"level {Level}: physics layer in flight, mean", physicsUs / n, "µs", "the physics world's steps and their contact hooks") with { Floor = floorUs / n };
+    }
+}

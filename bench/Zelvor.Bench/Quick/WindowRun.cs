@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace Zelvor.Bench.Quick;
+
+/// <summary>
+/// One windowed program run to its end on a given display: what it printed, and its resident memory
+/// sampled from /proc while it ran.
+/// </summary>
+public sealed partial class WindowRun
+{
+    public string Output { get; private set; } = "";
+    public bool TimedOut { get; private set; }
+    /// <summary>Resident set samples (bytes), one every 100 ms from the third second on.</summary>
+    public List<long> Resident { get; } = new();
+
+    public static WindowRun Start(string display, string program, IEnumerable<string> args, int timeoutMs = 120_000)
+    {
+        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        var output = new StringBuilder();
+        using var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        var clock = Stopwatch.StartNew();
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        var run = new WindowRun();
+        bool timedOut = false;
+        while (!p.WaitForExit(100))
+        {
+            if (clock.ElapsedMilliseconds > timeoutMs) { p.Kill(true); timedOut = true; break; }
+            if (clock.ElapsedMilliseconds >= 3000 && ResidentBytes(p.Id) is { } rss) run.Resident.Add(rss);
+        }
+        p.WaitForExit();
+        lock (output) run.Output = output.ToString() + (timedOut ? "\n(timed out)" : "");
+        run.TimedOut = timedOut;
+        return run;
+    }
+
+    /// <summary>The median resident memory in MiB, NaN when nothing was sampled.</summary>
+    public double ResidentMiB()
+    {
+        if (Resident.Count == 0) return double.NaN;
+        var sorted = Resident.Order().ToList();
+        return sorted[sorted.Count / 2] / 1024.0 / 1024.0;
+    }
+
+    private static long? ResidentBytes(int pid)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                    return long.Parse(line.AsSpan(6).Trim().ToString().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return null;
+    }
+
+    /// <summary>What a frame costs: the interval between frames less the wait for the frame cap.</summary>
+    public double? FrameMedian => Spread().Match(Output) is { Success: true } m ? Num(m.Groups[1].Value) : null;
+    public double? Frame99th => Spread().Match(Output) is { Success: true } m ? Num(m.Groups[2].Value) : null;
+    public double? FirstFrame => FirstFrameLine().Match(Output) is { Success: true } m ? Num(m.Groups[1].Value) : null;
+    public double? AllocatedPerFrame => Allocation().Match(Output) is { Success: true } m ? Num(m.Groups[1].Value) : null;
+
+    private static double Num(string s) => double.Parse(s, CultureInfo.InvariantCulture);
+
+    [GeneratedRegex(@"frame work median ([\d.]+) ms, 99th percentile ([\d.]+) ms")]
+    private static partial Regex Spread();
+
+    [GeneratedRegex(@"first frame drawn ([\d.]+) s after")]
+    private static partial Regex FirstFrameLine();
+
+    [GeneratedRegex(@"([\d.]+) B allocated a frame")]
+    private static partial Regex Allocation();
+}

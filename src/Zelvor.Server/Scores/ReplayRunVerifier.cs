@@ -1,0 +1,61 @@
+using System.Globalization;
+using Zelvor.Game.Core;
+using Zelvor.Hosting.Replays;
+
+namespace Zelvor.Server.Scores;
+
+/// <summary>
+/// Re-simulates a posted replay headless on the server's own copy of the game's content. The run must be
+/// an endless attempt made by this game version on these endless blocks, with the remote values this server
+/// serves now, and must end on playback exactly as it ended for the player.
+/// </summary>
+public sealed class ReplayRunVerifier(string contentRoot, int maxFrames) : IRunVerifier
+{
+    public const string EndlessBoard = "Points - Infinity Mode";
+
+    /// <summary>Half an hour of play at 60 frames a second.</summary>
+    public const int DefaultMaxFrames = 60 * 60 * 30;
+
+    public string? Identity(ReadOnlyMemory<byte> replay)
+    {
+        Replay run;
+        try { run = ReplayFile.Read(replay.Span); }
+        catch (Exception e) when (e is ReplayFormatException or ArgumentException or IndexOutOfRangeException or OverflowException or InvalidOperationException) { return null; }
+        // the file rewritten without what a copier could change freely: the claimed result, the seed (the
+        // random state restored at the start is what decides the course) and the drawn path
+        var bare = new Replay
+        {
+            Header = run.Header with { Seed = 0, Result = default, ServiceScreen = "" },
+            FrameCount = run.FrameCount,
+            Frames = run.Frames,
+            Path = [],
+        };
+        return Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(ReplayFile.Write(bare)));
+    }
+
+    public RunVerdict Verify(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues, CancellationToken ct)
+    {
+        Replay run;
+        try { run = ReplayFile.Read(replay.Span); }
+        catch (ReplayFormatException e) { return RunVerdict.Refused("not a readable replay (" + e.Message + ")"); }
+        catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or OverflowException or InvalidOperationException)
+        { return RunVerdict.Refused("not a readable replay (" + e.GetType().Name + ")"); }
+        var h = run.Header;
+        if (h.Level != PlayerData.EndlessLevel) return new RunVerdict(false, null, 0, "a run of level " + h.Level + ", which has no board");
+        foreach (var (key, value) in remoteValues)
+        {
+            int i = Array.FindIndex(h.Remote, r => r.Key == key);
+            if (i < 0) return RunVerdict.Refused("the replay does not say which " + key + " it flew with");
+            if (h.Remote[i].Value != value)
+                return RunVerdict.Refused(string.Create(CultureInfo.InvariantCulture, $"flown with {key} = {h.Remote[i].Value}; this server serves {value}"));
+        }
+        ReplayVerdict verdict;
+        // whatever a hostile file makes the game do on playback is a refusal, never a server fault
+        try { verdict = ReplayVerifier.Verify(run, contentRoot, maxFrames); }
+        catch (Exception e) when (e is not OutOfMemoryException) { return RunVerdict.Refused("the run could not be re-simulated (" + e.GetType().Name + ")"); }
+        if (!verdict.Reproduced) return RunVerdict.Refused(verdict.Message);
+        var result = verdict.Replayed!.Value;
+        if (result.Outcome != ReplayOutcome.Died) return RunVerdict.Refused("the endless run did not end");
+        return new RunVerdict(true, EndlessBoard, result.Points, null);
+    }
+}
