@@ -15,7 +15,7 @@ public sealed class GameSession : IDisposable
     public ZelvorOptions Options { get; }
     public int Seed { get; }
 
-    /// <summary>Records every attempt into the data folder's replays/ and flies the ghosts (none while a replay plays).</summary>
+    /// <summary>Records every attempt into the data folder's replays/ and flies the ghosts (none while a replay plays, or when told not to record).</summary>
     public ReplayRecorder? Replays { get; }
 
     /// <summary>The recorded attempt this session plays instead of the game, if it plays one.</summary>
@@ -59,9 +59,12 @@ public sealed class GameSession : IDisposable
         if (content is null) GameContent.Register(Runtime);
         else content(Runtime);
         PlatformWiring.Install(this, clipboard);
-        Replays = ReplayRecorder.Install(Runtime, ReplayStore.InDataFolder(DataDir));
-        Replays.Ghosts = options.Ghosts;
-        Replays.Recorded += run => _lastRun = run;
+        if (options.Record)
+        {
+            Replays = ReplayRecorder.Install(Runtime, ReplayStore.InDataFolder(DataDir));
+            Replays.Ghosts = options.Ghosts;
+            Replays.Recorded += run => _lastRun = run;
+        }
     }
 
     private Replay? _lastRun;

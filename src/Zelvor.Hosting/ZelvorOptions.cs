@@ -29,6 +29,9 @@ public sealed record ZelvorOptions
     /// <summary>Scene loaded first (the start-up scene unless a test or tool wants another).</summary>
     public int FirstScene { get; init; }
 
+    /// <summary>Record every attempt into replays/ (the bench turns it off to show what it costs).</summary>
+    public bool Record { get; init; } = true;
+
     /// <summary>Fly the best run of a level beside the player.</summary>
     public bool Ghosts { get; init; } = true;
 

@@ -36,11 +36,11 @@ public sealed class Flight : IDisposable
     public int Level { get; }
     public Runtime Runtime => _session.Runtime;
 
-    public Flight(int level)
+    public Flight(int level, bool record = true)
     {
         Level = level;
         _dataDir = Path.Combine(Path.GetTempPath(), "zelvor-bench-" + Guid.NewGuid().ToString("N"));
-        _session = new GameSession(new ZelvorOptions { DataDir = _dataDir, Seed = level, Headless = true }, 1080, 1920);
+        _session = new GameSession(new ZelvorOptions { DataDir = _dataDir, Seed = level, Headless = true, Record = record }, 1080, 1920);
         _pilot = PlanPilot(level);
         // the real start-up path, so the persistent services are there, then straight to the level
         _session.Start();
@@ -107,9 +107,16 @@ public sealed class Flight : IDisposable
     /// <summary>Game seconds per wall second and steady-flight allocation for a 60 s flight.</summary>
     public static IEnumerable<Figure> Measure()
     {
-        foreach (var (level, name) in new[] { (41, "level 41"), (PlayerDataLevels.Endless, "endless") })
+        var medians = new Dictionary<string, double>();
+        foreach (var (level, name, record) in new[]
         {
-            using var flight = new Flight(level);
+            (41, "level 41", true), (PlayerDataLevels.Endless, "endless", true),
+            // each flight once more without recording and then again with it, both after the first (which pays for first use)
+            (41, "level 41 unrecorded", false), (41, "level 41 recorded", true),
+            (PlayerDataLevels.Endless, "endless unrecorded", false), (PlayerDataLevels.Endless, "endless recorded", true),
+        })
+        {
+            using var flight = new Flight(level, record);
             for (int f = 0; f < 120; f++) flight.Frame(f);
             int frames = (int)(60 / Dt);
             long steadyBytes = 0;
@@ -139,6 +146,17 @@ public sealed class Flight : IDisposable
             yield return Figure.Info($"sim speed, {name}", speed, "× real", $"{loads} reloads in the minute; engine and game only, the autopilot's own thinking left out");
             perFrame.Sort();
             double Pct(double q) => perFrame.Count == 0 ? double.NaN : perFrame[Math.Min(perFrame.Count - 1, (int)(perFrame.Count * q))];
+            medians[name] = steadyFrames == 0 ? double.NaN : (double)steadyBytes / steadyFrames;
+            if (!record) continue;
+            if (name.EndsWith(" recorded", StringComparison.Ordinal))
+            {
+                // the same flight with every attempt recorded (the game's default) and without
+                var bare = name.Replace(" recorded", " unrecorded", StringComparison.Ordinal);
+                var what = name.Replace(" recorded", "", StringComparison.Ordinal);
+                yield return Figure.AtMost($"recording's extra allocation per flying frame, {what} (mean)", Math.Max(0, medians[name] - medians[bare]), "B", 1,
+                    FormattableString.Invariant($"recorded {medians[name]:0.0} B, unrecorded {medians[bare]:0.0} B a flying frame; median {Pct(0.5):0} B"));
+                continue;
+            }
             // steady flight is the typical frame; hits, wraps and effects are events and show in the mean
             yield return Figure.AtMost($"allocation per flying frame, {name}, median", Pct(0.5), "B", 0,
                 $"{steadyFrames} flying frames");

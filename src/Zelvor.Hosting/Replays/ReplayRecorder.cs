@@ -31,7 +31,6 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
     private ClockState _clock;
     private RandomState _random;
     private int[] _used = [];
-    private (string Key, int Value)[]? _remote;
     private PlayerRocketController? _rocket;
     private readonly Dictionary<int, byte[]> _hashes = new();
 
@@ -87,7 +86,6 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
         _frame = _launchFrame = _pathCount = 0;
         _flags = ReplayFlags.None;
         _service = "";
-        _remote = null;
         _seed = _runtime.Random.LastSeed ?? 0;
         _skin = Preferences.GetInt(PlayerData.SkinSelectedKey, 0);
         _width = Screen.Width;
@@ -133,8 +131,8 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
             _launchFrame = _frame;
             _launchTime = GameTime.Time;
             _nextSample = 0;
+            // once final the values never change, so they are read at the end, off the flying frames
             if (!RemoteConfigurationManager.HasInstance || !RemoteConfigurationManager.Instance.Initialized) _flags |= ReplayFlags.EarlyLaunch;
-            _remote = AttemptEnd.RemoteValues();
         }
         var outcome = AttemptEnd.Outcome(rocket);
         if (_launchFrame > 0)
@@ -176,7 +174,7 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
                     Random = _random,
                     Clock = _clock,
                     UsedBlocks = _used,
-                    Remote = _remote ?? AttemptEnd.RemoteValues(),
+                    Remote = AttemptEnd.RemoteValues(),
                     Skin = _skin,
                     CourseHash = hash,
                     Flags = _flags,
