@@ -35,7 +35,9 @@ public sealed class GameSession : IDisposable
 
     /// <param name="content">Registers scenes and content; defaults to the game's own.</param>
     /// <param name="clipboard">Puts text on the system clipboard, where the host has one.</param>
-    public GameSession(ZelvorOptions options, int screenWidth, int screenHeight, Action<Runtime>? content = null, Action<string>? clipboard = null)
+    /// <param name="log">Receives this game's log lines (from its first).</param>
+    public GameSession(ZelvorOptions options, int screenWidth, int screenHeight, Action<Runtime>? content = null, Action<string>? clipboard = null,
+        ILogSink? log = null)
     {
         Options = options;
         DataDir = DataFolder.Resolve(options.DataDir);
@@ -49,13 +51,14 @@ public sealed class GameSession : IDisposable
             ScreenHeight = screenHeight,
             PinnedSeed = options.Seed,
         };
+        if (log is not null) Runtime.AddLogSink(log);
         Seed = options.Seed ?? Environment.TickCount;
         GameRandom.Seed(Seed);
         Log.Info($"zelvor: data folder {DataDir}, seed {Seed}, screen {screenWidth}x{screenHeight}{(options.Offline ? ", offline" : "")}");
 
-        if (!Directory.Exists(GameContent.ContentRoot))
-            Log.Error($"zelvor: no content folder at {GameContent.ContentRoot} (looked beside the program and above the working folder); set ZELVOR_CONTENT_DIR to the game's content folder");
-        AudioClips.ContentRoot = GameContent.ContentRoot;
+        Runtime.ContentRoot = options.ContentRoot ?? ContentFolder.Find();
+        if (!Directory.Exists(Runtime.ContentRoot))
+            Log.Error($"zelvor: no content folder at {Runtime.ContentRoot} (looked beside the program and above the working folder); set ZELVOR_CONTENT_DIR to the game's content folder");
         if (content is null) GameContent.Register(Runtime);
         else content(Runtime);
         PlatformWiring.Install(this, clipboard);

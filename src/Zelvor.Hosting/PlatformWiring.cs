@@ -11,11 +11,11 @@ public static class PlatformWiring
         var options = LocalPlatformOptions.FromDataFolder(session.DataDir) with
         {
             Offline = session.Options.Offline,
-            ContentRoot = GameContent.ContentRoot,
+            ContentRoot = session.Runtime.ContentRoot,
             WaitForServiceWork = session.Options.Headless,
             Clipboard = clipboard,
             RunReplay = session.EndlessReplayOf,
         };
-        LocalPlatform.Install(options);
+        LocalPlatform.Install(session.Runtime, options);
     }
 }

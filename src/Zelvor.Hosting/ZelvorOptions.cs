@@ -4,6 +4,9 @@ namespace Zelvor.Hosting;
 public sealed record ZelvorOptions
 {
     public string? DataDir { get; init; }
+
+    /// <summary>The game's content folder; null = <see cref="Zelvor.Engine.ContentFolder.Find"/>.</summary>
+    public string? ContentRoot { get; init; }
     public bool Offline { get; init; }
     public int? Seed { get; init; }
 

@@ -1,3 +1,5 @@
+using Zelvor.Engine;
+
 namespace Zelvor.Platform.Local;
 
 /// <summary>
@@ -11,6 +13,12 @@ internal sealed class AsyncWork : ILocalTicker
     private readonly List<(Task Inner, Action Finish)> _pending = new();
 
     public bool WaitEachFrame { get; init; }
+
+    /// <summary>The game the work is done for; lines a worker logs belong to it.</summary>
+    public Runtime? Game { get; init; }
+
+    /// <summary>Makes <see cref="Game"/> current on a worker thread while it logs.</summary>
+    public Runtime.Scope? Attribute() => Game?.Enter();
 
     /// <summary>Longest a frame waits for one piece of work (a fetch has its own, shorter time-out).</summary>
     public TimeSpan MaxWait { get; init; } = TimeSpan.FromSeconds(60);

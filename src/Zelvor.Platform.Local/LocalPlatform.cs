@@ -24,12 +24,12 @@ public sealed class LocalPlatform
     public LocalPlatformOptions Options { get; }
     public string InstallId { get; }
 
-    private LocalPlatform(LocalPlatformOptions options)
+    private LocalPlatform(Runtime runtime, LocalPlatformOptions options)
     {
         Options = options;
         Directory.CreateDirectory(options.DataDir);
         InstallId = Local.InstallId.Load(options.DataDir);
-        Work = new AsyncWork { WaitEachFrame = options.WaitForServiceWork };
+        Work = new AsyncWork { WaitEachFrame = options.WaitForServiceWork, Game = runtime };
         if (options.ServerAddress is not null && !options.Offline) Online = new Online.OnlineServices(options);
         ServicePlatform = new LocalServicePlatform(options, InstallId, Work);
         RemoteConfig = new LocalRemoteConfig(options, Work);
@@ -44,24 +44,25 @@ public sealed class LocalPlatform
     }
 
     /// <summary>
-    /// Puts the local stand-ins behind <see cref="PlatformServices"/> and ticks them with the current
-    /// runtime. Call once per session, after the runtime exists and before the start-up scene loads.
+    /// Puts the local stand-ins behind <paramref name="runtime"/>'s <see cref="PlatformServices"/> and ticks
+    /// them with it. Call once per session, after the runtime exists and before the start-up scene loads.
     /// </summary>
-    public static LocalPlatform Install(LocalPlatformOptions options)
+    public static LocalPlatform Install(Runtime runtime, LocalPlatformOptions options)
     {
-        var p = new LocalPlatform(options);
-        PlatformServices.Settings = options.Settings;
-        PlatformServices.ServicePlatform = p.ServicePlatform;
-        PlatformServices.RemoteConfig = p.RemoteConfig;
-        PlatformServices.Analytics = p.Analytics;
-        PlatformServices.ProgressionAnalytics = p.Progression;
-        PlatformServices.Social = new LocalSocialSdk();
-        PlatformServices.Ads = p.Ads;
-        PlatformServices.GameServices = p.GameServices;
-        PlatformServices.Review = p.Review;
-        PlatformServices.Share = p.Share;
-        PlatformServices.Push = p.Push;
-        PlatformServices.Attribution = p.Attribution;
+        var p = new LocalPlatform(runtime, options);
+        var services = PlatformServices.Of(runtime);
+        services.Settings = options.Settings;
+        services.ServicePlatform = p.ServicePlatform;
+        services.RemoteConfig = p.RemoteConfig;
+        services.Analytics = p.Analytics;
+        services.ProgressionAnalytics = p.Progression;
+        services.Social = new LocalSocialSdk();
+        services.Ads = p.Ads;
+        services.GameServices = p.GameServices;
+        services.Review = p.Review;
+        services.Share = p.Share;
+        services.Push = p.Push;
+        services.Attribution = p.Attribution;
 
         var system = new LocalServicesSystem(p.Online);
         system.Add(p.Work);
@@ -69,7 +70,7 @@ public sealed class LocalPlatform
         system.Add(p.GameServices);
         system.Add(p.Push);
         system.Add(p.Attribution);
-        Runtime.Current.AddSystem(system);
+        runtime.AddSystem(system);
         return p;
     }
 }

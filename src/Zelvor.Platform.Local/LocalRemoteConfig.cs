@@ -132,7 +132,11 @@ internal sealed class LocalRemoteConfig : IRemoteConfigService
         }
 
         Dictionary<string, long> values;
-        try { values = Parse(text); }
+        try
+        {
+            using var scope = _work.Attribute();
+            values = Parse(text);
+        }
         catch (JsonException e)
         {
             lock (_gate) _reason = FetchFailureReason.Malformed;

@@ -8,11 +8,14 @@ public sealed class ArtTests : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("zelvor-art-").FullName;
     private readonly MemoryLogSink _log = new();
 
-    public ArtTests() => Log.AddSink(_log);
+    // lines logged on the test's thread, not those of tests running beside it
+    private readonly Runtime _lines = new();
+
+    public ArtTests() => _lines.AddLogSink(_log);
 
     public void Dispose()
     {
-        Log.RemoveSink(_log);
+        _lines.Dispose();
         Directory.Delete(_dir, recursive: true);
     }
 

@@ -28,7 +28,7 @@ public sealed class TestGame : IDisposable
     public TestGame(ISceneCatalog? catalog = null)
     {
         Runtime = new Runtime(catalog ?? _catalog, Prefs);
-        Zelvor.Engine.Log.AddSink(Log);
+        Runtime.AddLogSink(Log);
     }
 
     /// <summary>Sets what scene <paramref name="buildIndex"/> contains when it loads.</summary>
@@ -49,7 +49,6 @@ public sealed class TestGame : IDisposable
 
     public void Dispose()
     {
-        Zelvor.Engine.Log.RemoveSink(Log);
         Runtime.Dispose();
     }
 }

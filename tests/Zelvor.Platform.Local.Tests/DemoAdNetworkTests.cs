@@ -18,8 +18,6 @@ public class DemoAdNetworkTests : IDisposable
 
     public void Dispose()
     {
-        AdsManager.Rewarded -= OnRewarded;
-        AdsManager.NotRewarded -= OnNotRewarded;
         _world.Dispose();
     }
 

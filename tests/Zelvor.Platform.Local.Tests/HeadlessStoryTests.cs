@@ -8,10 +8,10 @@ namespace Zelvor.Platform.Local.Tests;
 public class HeadlessStoryTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("zelvor-story-").FullName;
+    private PlatformServiceSet? _services;
 
     public void Dispose()
     {
-        PlatformServices.Reset();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
@@ -22,9 +22,6 @@ public class HeadlessStoryTests : IDisposable
 
     private List<string> RunWith(string remoteDocument, float seconds, bool offline, string extraSettings, string? preferences, string[] script)
     {
-        // the deaths in a row outlive scene loads in a static; a new session in this process starts from none
-        typeof(Zelvor.Game.GameManager).GetFields(System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)
-            .Single(f => f.FieldType == typeof(int) && f.Name.Contains("death", StringComparison.OrdinalIgnoreCase)).SetValue(null, 0);
         using var server = TestHttpServer.Answering(200, remoteDocument);
         var data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);
@@ -34,7 +31,8 @@ public class HeadlessStoryTests : IDisposable
         var input = Path.Combine(_dir, "input.txt");
         File.WriteAllLines(input, script);
         var output = new StringWriter();
-        int code = HeadlessRunner.Run(new ZelvorOptions { Headless = true, Seconds = seconds, DataDir = data, InputFile = input, Seed = 7, Offline = offline }, output);
+        int code = HeadlessRunner.Run(new ZelvorOptions { Headless = true, Seconds = seconds, DataDir = data, InputFile = input, Seed = 7, Offline = offline }, output,
+            rt => { Zelvor.Game.Scenes.GameContent.Register(rt); _services = PlatformServices.Of(rt); });
         Assert.Equal(0, code);
         return output.ToString().Split('\n').Select(l => l.TrimEnd('\r')).ToList();
     }
@@ -66,7 +64,7 @@ public class HeadlessStoryTests : IDisposable
 
         // the build's keys are settings that never reach the log
         Assert.DoesNotContain(lines, l => l.Contains(AdKey) || l.Contains(PushId) || l.Contains(SecretKey));
-        Assert.Equal(AdKey, PlatformServices.Settings.AdAppKey);
+        Assert.Equal(AdKey, _services!.Settings.AdAppKey);
 
         var prefs = File.ReadAllText(Path.Combine(_dir, "data", "preferences.json"));
         Assert.Contains("\"time_to_rv\": 1", prefs);

@@ -22,7 +22,6 @@ internal sealed class LocalWorld : IDisposable
 
     public LocalWorld()
     {
-        PlatformServices.Reset();
         Popup.DialogShown += OnDialog;
         PlatformServices.OverlayOpened += OnOverlay;
     }
@@ -41,7 +40,7 @@ internal sealed class LocalWorld : IDisposable
             RewardedVideoLength = 3f,
             FetchTimeout = TimeSpan.FromSeconds(1),
         };
-        Platform = LocalPlatform.Install(configure?.Invoke(options) ?? options);
+        Platform = LocalPlatform.Install(Game.Runtime, configure?.Invoke(options) ?? options);
         Game.Scene(0, s =>
         {
             new SceneObject("Popup").AddComponent<Popup>();
@@ -59,6 +58,8 @@ internal sealed class LocalWorld : IDisposable
 
     public void Start()
     {
+        // the game is current wherever the test starts it (a test may start it on another thread)
+        using var scope = Game.Runtime.Enter();
         Game.Load(0);
         FramesUntil(() => RemoteConfigurationManager.isInitialized, 30);
     }
@@ -83,10 +84,7 @@ internal sealed class LocalWorld : IDisposable
 
     public void Dispose()
     {
-        Popup.DialogShown -= OnDialog;
-        PlatformServices.OverlayOpened -= OnOverlay;
         Game.Dispose();
-        PlatformServices.Reset();
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }

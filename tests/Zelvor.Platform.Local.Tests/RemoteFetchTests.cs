@@ -95,6 +95,7 @@ public class RemoteFetchTests : IDisposable
         _world.Install(o => o with { RemoteConfigAddress = new Uri(file).AbsoluteUri }, allServices: false);
         // the start runs aside, so an open that blocks fails the test instead of hanging it
         await Task.Run(_world.Start).WaitAsync(TimeSpan.FromSeconds(20));
+        using var scope = _world.Game.Runtime.Enter();
 
         Assert.Equal(7, Rc.Param_time_to_rv);
         Assert.Contains("[RemoteConfigurationManager] failure in ActivateFetched: Network", _world.Game.Log.Messages());

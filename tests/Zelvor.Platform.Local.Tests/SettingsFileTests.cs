@@ -8,11 +8,14 @@ public class SettingsFileTests : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("zelvor-settings-").FullName;
     private readonly MemoryLogSink _log = new();
 
-    public SettingsFileTests() => Log.AddSink(_log);
+    // lines logged on the test's thread, not those of tests running beside it
+    private readonly Runtime _lines = new();
+
+    public SettingsFileTests() => _lines.AddLogSink(_log);
 
     public void Dispose()
     {
-        Log.RemoveSink(_log);
+        _lines.Dispose();
         Directory.Delete(_dir, true);
     }
 

@@ -52,15 +52,13 @@ public class ContentTests
     public void A_missing_or_broken_block_file_is_logged_and_gives_no_template()
     {
         var dir = Directory.CreateTempSubdirectory("zelvor-blocks").FullName;
-        var root = GameContent.ContentRoot;
         var log = new MemoryLogSink();
         Log.AddSink(log);
         try
         {
             Directory.CreateDirectory(Path.Combine(dir, "blocks"));
             File.WriteAllText(Path.Combine(dir, "blocks", "03.json"), "{ \"version\": 1, \"pieces\": [ { \"kind\": \"lava\" } ] }");
-            GameContent.ContentRoot = dir;
-            using var rt = new Runtime();
+            using var rt = new Runtime { ContentRoot = dir };
             BlockTemplates.Register(rt);
             Assert.Null(Resources.LoadTemplate("Blocos/2"));
             Assert.Null(Resources.LoadTemplate("Blocos/3"));
@@ -69,7 +67,6 @@ public class ContentTests
         }
         finally
         {
-            GameContent.ContentRoot = root;
             Log.RemoveSink(log);
             Directory.Delete(dir, true);
         }

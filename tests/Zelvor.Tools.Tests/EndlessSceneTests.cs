@@ -9,12 +9,10 @@ public class EndlessSceneTests
     [Fact]
     public void The_endless_scene_lays_its_chain_of_coloured_blocks_puts_the_wrap_above_them_and_ends_on_a_dash()
     {
-        Spawner.usedIndex = null;
         using var rt = new Runtime();
         GameContent.Register(rt);
         var log = new MemoryLogSink();
-        Log.AddSink(log);
-        try
+        rt.AddLogSink(log);
         {
             rt.LoadSceneNow(ZelvorScenes.EndlessIndex);
             for (int i = 0; i < 3; i++) rt.Tick(1f / 60, new InputState());
@@ -45,6 +43,5 @@ public class EndlessSceneTests
             }
             Assert.DoesNotContain(log.Snapshot(), l => l.Level == LogLevel.Error);
         }
-        finally { Log.RemoveSink(log); }
     }
 }

@@ -22,15 +22,13 @@ public class EndlessTests : IDisposable
     public EndlessTests()
     {
         _rt = new Runtime(new Catalog(_scenes));
-        Log.AddSink(_log);
+        _rt.AddLogSink(_log);
         Spawner.usedIndex = null; // a fresh app run
     }
 
     public void Dispose()
     {
-        Log.RemoveSink(_log);
         _rt.Dispose();
-        Spawner.usedIndex = null;
     }
 
     /// <summary>Block k is k/10 + 4 units tall, with two deadly obstacles (one with a trimmed child) and a wall.</summary>

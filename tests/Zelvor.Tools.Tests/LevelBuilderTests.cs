@@ -57,8 +57,7 @@ public class LevelBuilderTests
     {
         using var rt = new Runtime();
         var log = new MemoryLogSink();
-        Log.AddSink(log);
-        try
+        rt.AddLogSink(log);
         {
             // nothing on the right starts from 3, and the left has no chunks at all
             var lb = Builder(3, 8, ("R03", Side.Right, 0, 3));
@@ -67,6 +66,5 @@ public class LevelBuilderTests
             Assert.Contains(log.Messages(), m => m.Contains("no Right chunk starts from connection 3"));
             Assert.Empty(lb.LeftBorders!.Transform.Children);
         }
-        finally { Log.RemoveSink(log); }
     }
 }

@@ -14,12 +14,11 @@ public class PunchTests : IDisposable
     {
         _rt = new Runtime();
         GameContent.Register(_rt);
-        Log.AddSink(_log);
+        _rt.AddLogSink(_log);
     }
 
     public void Dispose()
     {
-        Log.RemoveSink(_log);
         _rt.Dispose();
     }
 

@@ -124,7 +124,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         _session.Runtime.ScreenCapture = this;
         _narrator = new Narrator(_session.Runtime, _say);
         _player = new ScriptPlayer(_script, GameEvents.FindPress, _narrator.Say);
-        _renderer = new Renderer(GraphicsDevice, GameContent.ContentRoot);
+        _renderer = new Renderer(GraphicsDevice, _session.Runtime.ContentRoot);
         _audio = MonoGameAudioBackend.TryOpen();
         if (_audio is not null)
         {

@@ -10,11 +10,11 @@ public sealed class AudioClipTable
     private readonly Dictionary<string, AudioClip?> _cache = new(StringComparer.Ordinal);
     private string? _contentRoot;
 
-    /// <summary>The content folder (holding audio/); by default the nearest "content" folder beside the
-    /// program or above the working folder. Changing it forgets the loaded clips.</summary>
+    /// <summary>The content folder (holding audio/); by default <see cref="ContentFolder.Find"/>. Changing it
+    /// forgets the loaded clips.</summary>
     public string ContentRoot
     {
-        get { lock (_gate) return _contentRoot ??= FindContentRoot(); }
+        get { lock (_gate) return _contentRoot ??= ContentFolder.Find(); }
         set { lock (_gate) { _contentRoot = value; _cache.Clear(); } }
     }
 
@@ -56,17 +56,5 @@ public sealed class AudioClipTable
         if (s.StartsWith("Audio/", StringComparison.OrdinalIgnoreCase)) s = s[6..];
         if (s.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) s = s[..^4];
         return s;
-    }
-
-    private static string FindContentRoot()
-    {
-        var beside = Path.Combine(AppContext.BaseDirectory, "content");
-        if (Directory.Exists(Path.Combine(beside, "audio"))) return beside;
-        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(candidate, "audio"))) return candidate;
-        }
-        return beside;
     }
 }

@@ -69,6 +69,13 @@ public sealed partial class Runtime : IDisposable
     /// <summary>This game's audio clips and their content folder (<see cref="AudioClips"/> reads the current runtime's).</summary>
     public AudioClipTable Clips { get; } = new();
 
+    /// <summary>The folder this game reads its content from (art, levels, audio, fonts); the clips' folder.</summary>
+    public string ContentRoot
+    {
+        get => Clips.ContentRoot;
+        set => Clips.ContentRoot = value;
+    }
+
     internal readonly Clock Clock = new();
     internal readonly InputModel InputModel = new();
     internal readonly SequenceRunner Sequences;

@@ -3,32 +3,34 @@ using Zelvor.Engine;
 namespace Zelvor.Game.Core;
 
 /// <summary>
-/// One scene-wide instance of T, found lazily in the loaded scenes or created on the spot (with a
-/// warning) when there is none. It lives and dies with its scene object.
+/// One scene-wide instance of T per game, found lazily in the loaded scenes or created on the spot (with
+/// a warning) when there is none. It lives and dies with its scene object; the instance is remembered by
+/// the current game's runtime, so two games in one process never share one.
 /// </summary>
 public abstract class Singleton<T> : BaseBehaviour where T : Singleton<T>
 {
-    private static T? m_Instance;
-    private static readonly object m_Lock = new();
+    private static readonly int Slot = SingletonTable.NewSlot();
 
     public static T Instance
     {
         get
         {
-            lock (m_Lock)
+            var table = SingletonTable.Current;
+            lock (table)
             {
-                if (m_Instance == null)
+                var instance = (T?)table[Slot];
+                if (instance == null)
                 {
-                    m_Instance = SceneObject.FindObjectOfType<T>();
-                    if (m_Instance == null)
+                    instance = SceneObject.FindObjectOfType<T>();
+                    if (instance == null)
                     {
                         var go = new SceneObject(typeof(T).Name.ToUpperInvariant());
-                        var created = (T)go.AddComponent(typeof(T));
-                        m_Instance = created;
+                        instance = (T)go.AddComponent(typeof(T));
                         Zelvor.Engine.Log.Warning("Instancia de " + typeof(T).Name + " não encontrada!!");
                     }
+                    table[Slot] = instance;
                 }
-                return m_Instance!;
+                return instance!;
             }
         }
     }
@@ -38,10 +40,12 @@ public abstract class Singleton<T> : BaseBehaviour where T : Singleton<T>
     {
         get
         {
-            lock (m_Lock)
+            var table = SingletonTable.Current;
+            lock (table)
             {
-                if (m_Instance == null) m_Instance = SceneObject.FindObjectOfType<T>();
-                return m_Instance != null;
+                var instance = (T?)table[Slot];
+                if (instance == null) table[Slot] = instance = SceneObject.FindObjectOfType<T>();
+                return instance != null;
             }
         }
     }

@@ -16,7 +16,7 @@ public sealed class GameManager : Singleton<GameManager>
     public int playerDeaths;
     public int maxPoints;
 
-    private static int deathsAtCurrentLevel;
+    private static ref int deathsAtCurrentLevel => ref RunState.Current.DeathsAtCurrentLevel;
 
     /// <summary>Deaths since the counter was last cleared (process-wide, never stored).</summary>
     public static int DeathsAtCurrentLevel => deathsAtCurrentLevel;
@@ -124,5 +124,4 @@ public sealed class GameManager : Singleton<GameManager>
     /// <summary>Reloads the active scene.</summary>
     public void Restart() => SceneManager.LoadScene(SceneManager.ActiveBuildIndex);
 
-    internal static void ResetDeathsForTests() => deathsAtCurrentLevel = 0;
 }

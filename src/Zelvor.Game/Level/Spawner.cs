@@ -20,8 +20,12 @@ public sealed class Spawner : BaseBehaviour
     public bool isChild = true;
     public int myIndex = 1;
 
-    /// <summary>Block numbers handed out so far in this app run; shared by every spawner and never cleared.</summary>
-    public static List<int>? usedIndex;
+    /// <summary>Block numbers handed out so far in this run of the game; shared by every spawner and never cleared.</summary>
+    public static List<int>? usedIndex
+    {
+        get => RunState.Current.UsedBlocks;
+        set => RunState.Current.UsedBlocks = value;
+    }
 
     protected override void OnCreate()
     {

@@ -1,44 +1,37 @@
+using Zelvor.Engine;
+
 namespace Zelvor.Game.Platform;
 
 /// <summary>
-/// Where the game finds the outside services. The host fills these in before the start-up scene loads;
-/// until then each one is a quiet stand-in, so tests run without a platform.
+/// Where game code finds the outside services: the <see cref="PlatformServiceSet"/> of the game current on
+/// the calling thread. Work finishing on another thread reads the set it captured (<see cref="Current"/>).
 /// </summary>
 public static class PlatformServices
 {
-    public static ServiceSettings Settings { get; set; } = new();
-    public static IServicePlatform ServicePlatform { get; set; } = new NullServicePlatform();
-    public static IRemoteConfigService RemoteConfig { get; set; } = new NullRemoteConfigService();
-    public static IAnalyticsService Analytics { get; set; } = new NullAnalyticsService();
-    public static IProgressionAnalytics ProgressionAnalytics { get; set; } = new NullProgressionAnalytics();
-    public static ISocialSdk Social { get; set; } = new NullSocialSdk();
-    public static IAdNetwork Ads { get; set; } = new NullAdNetwork();
-    public static IGameServicesKit GameServices { get; set; } = new NullGameServicesKit();
-    public static IReviewPrompt Review { get; set; } = new NullReviewPrompt();
-    public static IShareSheet Share { get; set; } = new NullShareSheet();
-    public static IPushSdk Push { get; set; } = new NullPushSdk();
-    public static IAttributionSdk Attribution { get; set; } = new NullAttributionSdk();
+    /// <summary>The services of <paramref name="runtime"/>'s game.</summary>
+    public static PlatformServiceSet Of(Runtime runtime) => runtime.GetSystem<PlatformServiceSet>();
 
-    /// <summary>Raised by a stand-in when one of its screens opens ("banner", "interstitial", "rewarded video",
-    /// "leaderboard", "rating card", "share sheet", "alert").</summary>
-    public static event Action<string>? OverlayOpened;
+    public static PlatformServiceSet Current => Of(Runtime.Current);
 
-    public static void RaiseOverlayOpened(string name) => OverlayOpened?.Invoke(name);
+    public static ServiceSettings Settings { get => Current.Settings; set => Current.Settings = value; }
+    public static IServicePlatform ServicePlatform { get => Current.ServicePlatform; set => Current.ServicePlatform = value; }
+    public static IRemoteConfigService RemoteConfig { get => Current.RemoteConfig; set => Current.RemoteConfig = value; }
+    public static IAnalyticsService Analytics { get => Current.Analytics; set => Current.Analytics = value; }
+    public static IProgressionAnalytics ProgressionAnalytics { get => Current.ProgressionAnalytics; set => Current.ProgressionAnalytics = value; }
+    public static ISocialSdk Social { get => Current.Social; set => Current.Social = value; }
+    public static IAdNetwork Ads { get => Current.Ads; set => Current.Ads = value; }
+    public static IGameServicesKit GameServices { get => Current.GameServices; set => Current.GameServices = value; }
+    public static IReviewPrompt Review { get => Current.Review; set => Current.Review = value; }
+    public static IShareSheet Share { get => Current.Share; set => Current.Share = value; }
+    public static IPushSdk Push { get => Current.Push; set => Current.Push = value; }
+    public static IAttributionSdk Attribution { get => Current.Attribution; set => Current.Attribution = value; }
 
-    /// <summary>Puts every quiet stand-in back (tests, and a host shutting down).</summary>
-    public static void Reset()
+    /// <inheritdoc cref="PlatformServiceSet.OverlayOpened"/>
+    public static event Action<string>? OverlayOpened
     {
-        Settings = new();
-        ServicePlatform = new NullServicePlatform();
-        RemoteConfig = new NullRemoteConfigService();
-        Analytics = new NullAnalyticsService();
-        ProgressionAnalytics = new NullProgressionAnalytics();
-        Social = new NullSocialSdk();
-        Ads = new NullAdNetwork();
-        GameServices = new NullGameServicesKit();
-        Review = new NullReviewPrompt();
-        Share = new NullShareSheet();
-        Push = new NullPushSdk();
-        Attribution = new NullAttributionSdk();
+        add => Current.OverlayOpened += value;
+        remove => Current.OverlayOpened -= value;
     }
+
+    public static void RaiseOverlayOpened(string name) => Current.RaiseOverlayOpened(name);
 }

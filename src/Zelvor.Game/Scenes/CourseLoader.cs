@@ -51,11 +51,10 @@ public static class CourseLoader
     /// colour of level group <paramref name="group"/> unless a piece names its own.</summary>
     public static void BuildPieces(CourseFile course, SceneObject root, int group = 0)
     {
-        _group = group;
         var ids = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         var switches = new List<(EnableOnTrigger Switch, string[] Targets)>();
         for (int i = 0; i < course.Pieces.Length; i++)
-            BuildPiece(course.Pieces[i], root, i, ids, switches);
+            BuildPiece(course.Pieces[i], root, i, group, ids, switches);
         for (int k = 0; k < switches.Count; k++)
         {
             var (sw, targets) = switches[k];
@@ -73,9 +72,7 @@ public static class CourseLoader
         }
     }
 
-    [ThreadStatic] private static int _group;
-
-    private static SceneObject BuildPiece(CoursePiece p, SceneObject parent, int index,
+    private static SceneObject BuildPiece(CoursePiece p, SceneObject parent, int index, int group,
         Dictionary<string, SceneObject> ids, List<(EnableOnTrigger, string[])> switches)
     {
         var o = SceneObject.CreateChild(p.Id ?? p.Kind.ToString() + index.ToString(CultureInfo.InvariantCulture), parent);
@@ -94,7 +91,7 @@ public static class CourseLoader
 
         bool trigger = p.Kind is PieceKind.Speedup or PieceKind.Switch;
         if (p.Kind is not (PieceKind.Group or PieceKind.Decor)) AddCollider(o, p, trigger);
-        CourseLooks.Add(o, p, _group);
+        CourseLooks.Add(o, p, group);
 
         switch (p.Kind)
         {
@@ -108,7 +105,7 @@ public static class CourseLoader
                 var parts = SceneObject.CreateChild("DestroyedParts", o);
                 parts.SetActive(false);
                 var partList = p.Parts ?? [];
-                for (int i = 0; i < partList.Length; i++) BuildPart(partList[i], parts, i);
+                for (int i = 0; i < partList.Length; i++) BuildPart(partList[i], parts, i, group);
                 o.AddComponent<Destroyable>().destroyedParts = parts;
                 break;
         }
@@ -133,18 +130,18 @@ public static class CourseLoader
         }
 
         var kids = p.Children ?? [];
-        for (int i = 0; i < kids.Length; i++) BuildPiece(kids[i], o, i, ids, switches);
+        for (int i = 0; i < kids.Length; i++) BuildPiece(kids[i], o, i, group, ids, switches);
         return o;
     }
 
     // broken pieces tumble away on their own bodies; a wall part stays put as rubble that still knocks back
-    private static void BuildPart(CoursePiece p, SceneObject parent, int index)
+    private static void BuildPart(CoursePiece p, SceneObject parent, int index, int group)
     {
         var o = SceneObject.CreateChild("Part" + index.ToString(CultureInfo.InvariantCulture), parent);
         o.Transform.LocalPosition = new Vector3(p.Position, 0);
         o.Transform.LocalRotation = p.Rotation;
         if (p.Scale is { } s) o.Transform.LocalScale = new Vector3(s.X, s.Y, 1);
-        CourseLooks.Add(o, p, _group);
+        CourseLooks.Add(o, p, group);
         if (p.Kind == PieceKind.Wall)
         {
             o.Tag = WallTag;
@@ -160,7 +157,7 @@ public static class CourseLoader
             body.AngularVelocity = -side * TemplateValues.DebrisSpin;
         }
         var kids = p.Children ?? [];
-        for (int i = 0; i < kids.Length; i++) BuildPart(kids[i], o, i);
+        for (int i = 0; i < kids.Length; i++) BuildPart(kids[i], o, i, group);
     }
 
     private static void AddCollider(SceneObject o, CoursePiece p, bool trigger)

@@ -36,7 +36,7 @@ public static class EndlessScene
     {
         BlockTemplates.Register(runtime);
         PracticeScene.Register(runtime);
-        SceneBuilders.Endless = Build;
+        if (ZelvorScenes.Of(runtime) is { } scenes) scenes.Endless = Build;
     }
 
     public static void Build(Scene scene)

@@ -8,8 +8,9 @@ namespace Zelvor.Game.Scenes;
 /// </summary>
 public static class GameContent
 {
-    /// <summary>Folder holding art/, levels/, blocks/, audio/, fonts/.</summary>
-    public static string ContentRoot { get; set; } = FindContentRoot();
+    /// <summary>The current game's folder holding art/, levels/, blocks/, audio/, fonts/ (for tools with no
+    /// game running, the one <see cref="ContentFolder.Find"/> finds).</summary>
+    public static string ContentRoot => Runtime.CurrentOrNull?.ContentRoot ?? ContentFolder.Find();
 
     public static ZelvorScenes Register(Runtime runtime)
     {
@@ -20,22 +21,5 @@ public static class GameContent
         LevelScene.Register(runtime);
         EndlessScene.Register(runtime);
         return catalog;
-    }
-
-    /// <summary>content/ next to the executable, else the nearest one walking up from the working folder.</summary>
-    public static string FindContentRoot()
-    {
-        var env = Environment.GetEnvironmentVariable("ZELVOR_CONTENT_DIR");
-        if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return env;
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-        {
-            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "content");
-                if (Directory.Exists(Path.Combine(candidate, "art")) || Directory.Exists(Path.Combine(candidate, "levels")))
-                    return candidate;
-            }
-        }
-        return Path.Combine(AppContext.BaseDirectory, "content");
     }
 }

@@ -15,7 +15,7 @@ public static class LevelScene
 {
     public static void Register(Runtime runtime)
     {
-        SceneBuilders.Level = Build;
+        if (ZelvorScenes.Of(runtime) is { } scenes) scenes.Level = Build;
         EffectTemplates.Register();
         RocketTemplates.Register();
         for (int g = 0; g < 5; g++)

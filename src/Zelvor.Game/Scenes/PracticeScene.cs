@@ -23,7 +23,7 @@ public static class PracticeScene
     public static void Register(Runtime runtime)
     {
         _ = runtime;
-        SceneBuilders.Practice = Build;
+        if (ZelvorScenes.Of(runtime) is { } scenes) scenes.Practice = Build;
     }
 
     public static void Build(Scene scene)

@@ -12,7 +12,10 @@ public static class StartupScene
 {
     public static readonly Color Backdrop = Color.FromHex("#0b0a26");
 
-    public static void Register(Runtime runtime) => SceneBuilders.Startup = Build;
+    public static void Register(Runtime runtime)
+    {
+        if (ZelvorScenes.Of(runtime) is { } scenes) scenes.Startup = Build;
+    }
 
     public static void Build(Scene scene)
     {
@@ -27,7 +30,7 @@ public static class StartupScene
         AddSoundManager();
         ServiceObjects.AddTo(scene, Art("UI/splash"));
         // a build without level scenes (tools, early hosts) stays on the splash
-        if (SceneBuilders.Level is not null) new SceneObject("AppOpen").AddComponent<AppOpen>();
+        if (scene.Runtime.Catalog is not ZelvorScenes { Level: null }) new SceneObject("AppOpen").AddComponent<AppOpen>();
     }
 
     private static void AddSplash()

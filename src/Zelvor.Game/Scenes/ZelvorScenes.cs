@@ -22,9 +22,27 @@ public sealed class ZelvorScenes : ISceneCatalog
         _ => "Level" + buildIndex.ToString("00", System.Globalization.CultureInfo.InvariantCulture),
     };
 
+    /// <summary>The game's scenes of <paramref name="runtime"/>, or null when it runs another catalogue (tests).</summary>
+    public static ZelvorScenes? Of(Runtime runtime) => runtime.Catalog as ZelvorScenes;
+
+    // each subsystem hands in its scene composition here (see GameContent.Register)
+    public Action<Scene>? Startup { get; set; }
+    public Action<Scene>? Level { get; set; }
+    public Action<Scene>? Endless { get; set; }
+    public Action<Scene>? Practice { get; set; }
+
+    public Action<Scene>? For(int buildIndex) => buildIndex switch
+    {
+        StartupIndex => Startup,
+        EndlessIndex => Endless ?? Level,
+        PracticeIndex => Practice,
+        >= 1 and <= 50 => Level,
+        _ => null,
+    };
+
     public void Build(Scene scene)
     {
-        var builder = SceneBuilders.For(scene.BuildIndex);
+        var builder = For(scene.BuildIndex);
         if (builder is null)
         {
             Log.Error("No builder for scene " + scene.BuildIndex);
@@ -32,25 +50,4 @@ public sealed class ZelvorScenes : ISceneCatalog
         }
         builder(scene);
     }
-}
-
-/// <summary>
-/// Where each subsystem hands in its scene composition. The start-up, level, endless and practice
-/// builders register themselves here (see <see cref="GameContent.Register"/>).
-/// </summary>
-public static class SceneBuilders
-{
-    public static Action<Scene>? Startup { get; set; }
-    public static Action<Scene>? Level { get; set; }
-    public static Action<Scene>? Endless { get; set; }
-    public static Action<Scene>? Practice { get; set; }
-
-    public static Action<Scene>? For(int buildIndex) => buildIndex switch
-    {
-        ZelvorScenes.StartupIndex => Startup,
-        ZelvorScenes.EndlessIndex => Endless ?? Level,
-        ZelvorScenes.PracticeIndex => Practice,
-        >= 1 and <= 50 => Level,
-        _ => null,
-    };
 }

@@ -16,10 +16,18 @@ public sealed class AdsManager : PersistentSingleton<AdsManager>,
     private bool showIntertestialNow;
 
     /// <summary>A rewarded video closed after being watched to the end.</summary>
-    public static event Action? Rewarded;
+    public static event Action? Rewarded
+    {
+        add => GameSignals.Current.Rewarded += value;
+        remove => GameSignals.Current.Rewarded -= value;
+    }
 
     /// <summary>An offer ended without a reward.</summary>
-    public static event Action? NotRewarded;
+    public static event Action? NotRewarded
+    {
+        add => GameSignals.Current.NotRewarded += value;
+        remove => GameSignals.Current.NotRewarded -= value;
+    }
 
     /// <summary>Types asked for at initialisation: rewarded video, banner, interstitial.</summary>
     public const int RequestedTypes = AdTypes.RewardedVideo | AdTypes.Banner | AdTypes.Interstitial;
@@ -139,9 +147,9 @@ public sealed class AdsManager : PersistentSingleton<AdsManager>,
         else RaiseNotRewarded();
     }
 
-    private static void RaiseRewarded() => Rewarded?.Invoke();
+    private static void RaiseRewarded() => GameSignals.Current.RaiseRewarded();
 
-    private static void RaiseNotRewarded() => NotRewarded?.Invoke();
+    private static void RaiseNotRewarded() => GameSignals.Current.RaiseNotRewarded();
 
     // ---- rewarded video ----
     public void OnRewardedVideoLoaded(bool isPrecache) => Log("RewardedVideoLoaded (precache:" + Flag(isPrecache) + ")");

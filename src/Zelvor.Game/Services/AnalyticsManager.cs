@@ -34,21 +34,23 @@ public sealed class AnalyticsManager : PersistentSingleton<AnalyticsManager>
         PlatformServices.ProgressionAnalytics.Initialize();
         PlatformServices.Social.Initialize();
 
+        // the check may finish on a worker thread, where no game is current
+        var services = PlatformServices.Current;
         Task<DependencyStatus> check;
-        try { check = PlatformServices.ServicePlatform.CheckDependenciesAsync(); }
+        try { check = services.ServicePlatform.CheckDependenciesAsync(); }
         catch (Exception e) { check = Task.FromException<DependencyStatus>(e); }
-        check.ContinueWith(DependencyCheckDone, TaskContinuationOptions.ExecuteSynchronously);
+        check.ContinueWith(t => DependencyCheckDone(t, services), TaskContinuationOptions.ExecuteSynchronously);
     }
 
-    private void DependencyCheckDone(Task<DependencyStatus> task)
+    private void DependencyCheckDone(Task<DependencyStatus> task, PlatformServiceSet services)
     {
         var status = task.IsCompletedSuccessfully ? task.Result : DependencyStatus.UnavailableOther;
         if (status == DependencyStatus.Available)
         {
-            var platform = PlatformServices.ServicePlatform;
+            var platform = services.ServicePlatform;
             servicesApp = platform.DefaultApp;
             Volatile.Write(ref servicesInitialized, true);
-            PlatformServices.Analytics.SetUserId(platform.DeviceUniqueIdentifier);
+            services.Analytics.SetUserId(platform.DeviceUniqueIdentifier);
             Log("Services platform initialized");
         }
         else

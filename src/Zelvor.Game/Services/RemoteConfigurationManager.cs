@@ -154,16 +154,17 @@ public sealed class RemoteConfigurationManager : PersistentSingleton<RemoteConfi
 
     private void FetchUpdatedRemoteConfigs()
     {
+        var service = PlatformServices.RemoteConfig;
         Task fetch;
-        try { fetch = PlatformServices.RemoteConfig.FetchAsync(TimeSpan.Zero); }
+        try { fetch = service.FetchAsync(TimeSpan.Zero); }
         catch (Exception e) { fetch = Task.FromException(e); }
-        // runs inline when the fetch has already finished, else on the thread that finishes it
-        fetch.ContinueWith(FetchComplete, TaskContinuationOptions.ExecuteSynchronously);
+        // runs inline when the fetch has already finished, else on the thread that finishes it (where no
+        // game is current, hence the service captured here)
+        fetch.ContinueWith(t => FetchComplete(t, service), TaskContinuationOptions.ExecuteSynchronously);
     }
 
-    private void FetchComplete(Task fetchtask)
+    private void FetchComplete(Task fetchtask, IRemoteConfigService service)
     {
-        var service = PlatformServices.RemoteConfig;
         if (fetchtask.IsCanceled) LogError("fetchtask.IsCanceled");
         if (fetchtask.IsCompleted) Log("fetchtask.IsCompleted");
         if (fetchtask.IsFaulted) LogError("fetchtask.IsFaulted");

@@ -31,8 +31,12 @@ public sealed class Popup : PersistentSingleton<Popup>
     private Action? callbackOk;
     private Action? callbackCancel;
 
-    /// <summary>Raised by every dialog shown, with (title, message).</summary>
-    public static event Action<string, string>? DialogShown;
+    /// <summary>Raised by every dialog the current game shows, with (title, message).</summary>
+    public static event Action<string, string>? DialogShown
+    {
+        add => GameSignals.Current.DialogShown += value;
+        remove => GameSignals.Current.DialogShown -= value;
+    }
 
     /// <summary>The dialog panel is up (whatever the shared group's alpha).</summary>
     public bool IsPopupShown => popup != null ? popup.ActiveSelf : _shownWithoutPanel;
@@ -75,7 +79,7 @@ public sealed class Popup : PersistentSingleton<Popup>
         CurrentMessage = mensageString;
         StopTimeout();
         if (timeout) timeoutCo = StartSequence(TimeoutTimer());
-        DialogShown?.Invoke(titleString, mensageString);
+        GameSignals.Current.RaiseDialogShown(titleString, mensageString);
     }
 
     public void Confirm()

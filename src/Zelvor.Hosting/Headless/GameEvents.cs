@@ -1,5 +1,6 @@
 using Zelvor.Engine;
 using Zelvor.Game;
+using Zelvor.Game.Core;
 using Zelvor.Game.Platform;
 
 namespace Zelvor.Hosting;
@@ -7,16 +8,16 @@ namespace Zelvor.Hosting;
 /// <summary>The game's and services' events the narrator listens to, and the scripted button press.</summary>
 public static class GameEvents
 {
-    public static void Subscribe(Narrator narrator)
+    public static void Subscribe(Runtime runtime, Narrator narrator)
     {
-        Popup.DialogShown += narrator.OnDialog;
-        PlatformServices.OverlayOpened += narrator.OnOverlay;
+        GameSignals.Of(runtime).DialogShown += narrator.OnDialog;
+        PlatformServices.Of(runtime).OverlayOpened += narrator.OnOverlay;
     }
 
-    public static void Unsubscribe(Narrator narrator)
+    public static void Unsubscribe(Runtime runtime, Narrator narrator)
     {
-        Popup.DialogShown -= narrator.OnDialog;
-        PlatformServices.OverlayOpened -= narrator.OnOverlay;
+        GameSignals.Of(runtime).DialogShown -= narrator.OnDialog;
+        PlatformServices.Of(runtime).OverlayOpened -= narrator.OnOverlay;
     }
 
     private static readonly List<Toggle> Toggles = new();

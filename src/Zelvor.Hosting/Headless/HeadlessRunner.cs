@@ -21,14 +21,13 @@ public static class HeadlessRunner
             sink.WriteLine("zelvor: --input " + e.Message);
             return UsageException.ExitCode;
         }
-        Log.AddSink(sink);
         GameSession? session = null;
         Narrator? narrator = null;
         Pictures? pictures = null;
         try
         {
             var (w, h) = options.Screen ?? (DefaultWidth, DefaultHeight);
-            session = new GameSession(options, w, h, content);
+            session = new GameSession(options, w, h, content, log: sink);
             pictures = new Pictures(session);
             session.Runtime.ScreenCapture = pictures;
             narrator = new Narrator(session.Runtime, sink.WriteLine);
@@ -71,7 +70,6 @@ public static class HeadlessRunner
             narrator?.Dispose();
             pictures?.Dispose();
             session?.Dispose();
-            Log.RemoveSink(sink);
         }
     }
 
@@ -103,7 +101,7 @@ public static class HeadlessRunner
         {
             try
             {
-                _target ??= new SoftwareDrawTarget(Zelvor.Game.Scenes.GameContent.ContentRoot);
+                _target ??= new SoftwareDrawTarget(session.Runtime.ContentRoot);
                 using var bitmap = _target.Render(session.Runtime, _composer);
                 SoftwareDrawTarget.SavePng(bitmap, file);
                 Log.Info("zelvor: screenshot saved to " + file);

@@ -16,7 +16,7 @@ public sealed class Narrator : IDisposable
         _runtime = runtime;
         _write = write;
         runtime.SceneLoaded += OnSceneLoaded;
-        GameEvents.Subscribe(this);
+        GameEvents.Subscribe(runtime, this);
     }
 
     public void Say(string line) => _write(line);
@@ -32,6 +32,6 @@ public sealed class Narrator : IDisposable
     public void Dispose()
     {
         _runtime.SceneLoaded -= OnSceneLoaded;
-        GameEvents.Unsubscribe(this);
+        GameEvents.Unsubscribe(_runtime, this);
     }
 }

@@ -71,20 +71,17 @@ public sealed class ReplayPlayback : IDisposable
         try
         {
             var h = replay.Header;
-            GameContent.ContentRoot = contentRoot;
+            var prefs = new MemoryPreferenceStore();
+            foreach (var (key, value) in h.Remote) prefs.SetInt(key, value);
+            prefs.SetInt(PlayerData.SkinSelectedKey, h.Skin);
+            rt = new Runtime(null, prefs) { ScreenWidth = h.ScreenWidth, ScreenHeight = h.ScreenHeight, ContentRoot = contentRoot };
+            using var scope = rt.Enter();
             var hash = CourseHash.Of(h.Level);
             if (!hash.AsSpan().SequenceEqual(h.CourseHash))
                 throw new ReplayRefusedException(h.Level == PlayerData.EndlessLevel
                     ? $"made on other endless blocks ({CourseHash.Short(h.CourseHash)}); these are {CourseHash.Short(hash)}"
                     : $"made on another course of level {h.Level} ({CourseHash.Short(h.CourseHash)}); this one is {CourseHash.Short(hash)}");
 
-            PlatformServices.Reset();
-            var prefs = new MemoryPreferenceStore();
-            foreach (var (key, value) in h.Remote) prefs.SetInt(key, value);
-            prefs.SetInt(PlayerData.SkinSelectedKey, h.Skin);
-            rt = new Runtime(null, prefs) { ScreenWidth = h.ScreenWidth, ScreenHeight = h.ScreenHeight };
-            using var scope = rt.Enter();
-            rt.Clips.ContentRoot = contentRoot;
             GameContent.Register(rt);
             var watch = new EndWatch();
             rt.AddSystem(watch);
@@ -113,7 +110,6 @@ public sealed class ReplayPlayback : IDisposable
         catch
         {
             rt?.Dispose();
-            PlatformServices.Reset();
             Gate.Release();
             throw;
         }
@@ -147,11 +143,7 @@ public sealed class ReplayPlayback : IDisposable
         if (_disposed) return;
         _disposed = true;
         try { Runtime.Dispose(); }
-        finally
-        {
-            PlatformServices.Reset();
-            Gate.Release();
-        }
+        finally { Gate.Release(); }
     }
 
     /// <summary>Reads the end at the same point of the frame as the recorder does.</summary>

@@ -18,7 +18,7 @@ internal sealed class PlayedGame : IDisposable
 
     private readonly string _dir = Directory.CreateTempSubdirectory("zelvor-played-").FullName;
     private readonly string? _sharedDataDir;
-    private readonly string _savedContentRoot = GameContent.ContentRoot;
+    private readonly string _gameContentRoot = ContentFolder.Find();
     private readonly CollectingSink _sink = new();
     private readonly Narrator _narrator;
     private readonly InputState _input = new();
@@ -37,8 +37,7 @@ internal sealed class PlayedGame : IDisposable
         string? dataDir = null)
     {
         _sharedDataDir = dataDir;
-        if (courses is not null) GameContent.ContentRoot = FixtureContent(courses);
-        Log.AddSink(_sink);
+        string? contentRoot = courses is not null ? FixtureContent(courses) : null;
         try
         {
             if (stored is not null)
@@ -48,8 +47,8 @@ internal sealed class PlayedGame : IDisposable
                 stored(file);
                 file.Flush();
             }
-            var options = new ZelvorOptions { Headless = true, DataDir = DataDir, Offline = offline, Seed = 7 };
-            Session = new GameSession(options, HeadlessRunner.DefaultWidth, HeadlessRunner.DefaultHeight);
+            var options = new ZelvorOptions { Headless = true, DataDir = DataDir, Offline = offline, Seed = 7, ContentRoot = contentRoot };
+            Session = new GameSession(options, HeadlessRunner.DefaultWidth, HeadlessRunner.DefaultHeight, log: _sink);
             _narrator = new Narrator(Session.Runtime, _sink.Add);
             Session.Start();
         }
@@ -64,12 +63,12 @@ internal sealed class PlayedGame : IDisposable
     {
         var root = Path.Combine(_dir, "content");
         var levels = Directory.CreateDirectory(Path.Combine(root, "levels")).FullName;
-        foreach (var sub in Directory.GetDirectories(_savedContentRoot))
+        foreach (var sub in Directory.GetDirectories(_gameContentRoot))
         {
             var name = Path.GetFileName(sub);
             if (name != "levels") Directory.CreateSymbolicLink(Path.Combine(root, name), sub);
         }
-        foreach (var file in Directory.GetFiles(_savedContentRoot))
+        foreach (var file in Directory.GetFiles(_gameContentRoot))
             File.CreateSymbolicLink(Path.Combine(root, Path.GetFileName(file)), file);
         foreach (var (name, text) in courses) File.WriteAllText(Path.Combine(levels, name), text);
         return root;
@@ -165,10 +164,6 @@ internal sealed class PlayedGame : IDisposable
     {
         _narrator?.Dispose();
         Session?.Dispose();
-        Zelvor.Game.Platform.PlatformServices.Reset();
-        Log.RemoveSink(_sink);
-        GameContent.ContentRoot = _savedContentRoot;
-        AudioClips.ContentRoot = _savedContentRoot;
         try { Directory.Delete(_dir, recursive: true); }
         catch (IOException) { }
     }

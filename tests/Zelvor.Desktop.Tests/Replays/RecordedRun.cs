@@ -112,7 +112,6 @@ internal sealed class RecordedRun : IDisposable
     public void Dispose()
     {
         Session.Dispose();
-        PlatformServices.Reset();
         try { Directory.Delete(_dir, recursive: true); }
         catch (IOException) { }
     }

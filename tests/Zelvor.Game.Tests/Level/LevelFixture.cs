@@ -12,7 +12,6 @@ internal static class RealGame
         game.Runtime.ScreenWidth = width;
         game.Runtime.ScreenHeight = height;
         GameContent.Register(game.Runtime);
-        GameManager.ResetDeathsForTests();
         return game;
     }
 

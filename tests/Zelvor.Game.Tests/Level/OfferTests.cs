@@ -26,7 +26,6 @@ public class OfferTests : IDisposable
 
     public void Dispose()
     {
-        PlatformServices.Reset();
         _game.Dispose();
     }
 

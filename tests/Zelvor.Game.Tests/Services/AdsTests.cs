@@ -13,10 +13,9 @@ public class AdsTests : IDisposable
 
     public AdsTests()
     {
-        PlatformServices.Reset();
+        _game = ServiceScenes.WithServices(_ => new SceneObject("AdsManager").AddComponent<AdsManager>());
         PlatformServices.Ads = _ads;
         PlatformServices.RemoteConfig = _remote;
-        _game = ServiceScenes.WithServices(_ => new SceneObject("AdsManager").AddComponent<AdsManager>());
         AdsManager.Rewarded += OnRewarded;
         AdsManager.NotRewarded += OnNotRewarded;
         Popup.DialogShown += OnDialog;
@@ -24,11 +23,7 @@ public class AdsTests : IDisposable
 
     public void Dispose()
     {
-        AdsManager.Rewarded -= OnRewarded;
-        AdsManager.NotRewarded -= OnNotRewarded;
-        Popup.DialogShown -= OnDialog;
         _game.Dispose();
-        PlatformServices.Reset();
     }
 
     private void OnRewarded() => _outcomes.Add("Rewarded");
@@ -173,8 +168,6 @@ public class AdsTests : IDisposable
         Assert.Equal(1, _ads.Resumes);
     }
 
-    // the counter has no public setter; whatever its private name, it is the static int field about deaths
-    private static void SetDeaths(int n) =>
-        typeof(GameManager).GetFields(System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)
-            .Single(f => f.FieldType == typeof(int) && f.Name.Contains("death", StringComparison.OrdinalIgnoreCase)).SetValue(null, n);
+    // the counter has no public setter; it is the game's run state
+    private static void SetDeaths(int n) => Zelvor.Game.Core.RunState.Current.DeathsAtCurrentLevel = n;
 }

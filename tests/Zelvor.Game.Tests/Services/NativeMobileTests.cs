@@ -29,17 +29,16 @@ public class NativeMobileTests : IDisposable
 
     public NativeMobileTests()
     {
-        PlatformServices.Reset();
-        PlatformServices.GameServices = _kit;
-        PlatformServices.Analytics = _analytics;
-        PlatformServices.ProgressionAnalytics = _analytics;
-        PlatformServices.Share = _share;
-        PlatformServices.Review = _review;
         _game = ServiceScenes.WithServices(_ =>
         {
             new SceneObject("NativeMobileManager").AddComponent<NativeMobileManager>();
             _reporter = new SceneObject("Reporter").AddComponent<Reporter>();
         });
+        PlatformServices.GameServices = _kit;
+        PlatformServices.Analytics = _analytics;
+        PlatformServices.ProgressionAnalytics = _analytics;
+        PlatformServices.Share = _share;
+        PlatformServices.Review = _review;
         Popup.DialogShown += OnDialog;
         _game.Load(0);
         _game.FramesUntil(() => RemoteConfigurationManager.isInitialized);
@@ -47,9 +46,7 @@ public class NativeMobileTests : IDisposable
 
     public void Dispose()
     {
-        Popup.DialogShown -= OnDialog;
         _game.Dispose();
-        PlatformServices.Reset();
     }
 
     private void OnDialog(string title, string message) => _dialogs.Add(title + " / " + message);

@@ -15,16 +15,14 @@ public class RemoteConfigurationTests : IDisposable
 
     public RemoteConfigurationTests()
     {
-        PlatformServices.Reset();
+        _game = ServiceScenes.WithServices();
         PlatformServices.ServicePlatform = _platform;
         PlatformServices.RemoteConfig = _remote;
-        _game = ServiceScenes.WithServices();
     }
 
     public void Dispose()
     {
         _game.Dispose();
-        PlatformServices.Reset();
     }
 
     private static RemoteConfigurationManager Rc => RemoteConfigurationManager.Instance;

@@ -19,7 +19,6 @@ public class PopupTests : IDisposable
 
     public void Dispose()
     {
-        Popup.DialogShown -= OnShown;
         _game.Dispose();
     }
 

@@ -11,13 +11,11 @@ public class RealSceneTests : IDisposable
 
     public RealSceneTests()
     {
-        PlatformServices.Reset();
         GameContent.Register(_game.Runtime);
     }
 
     public void Dispose()
     {
-        PlatformServices.Reset();
         _game.Dispose();
     }
 

@@ -13,7 +13,6 @@ public class SkinTests : IDisposable
 
     public void Dispose()
     {
-        Popup.DialogShown -= OnDialog;
         _f.Dispose();
     }
 

@@ -1,0 +1,25 @@
+using Zelvor.Engine;
+
+namespace Zelvor.Game.Core;
+
+/// <summary>The singleton instances of one game, one slot for each singleton type.</summary>
+internal sealed class SingletonTable : IRuntimeSystem
+{
+    private static int _slots;
+    private Behaviour?[] _instances = new Behaviour?[Volatile.Read(ref _slots)];
+
+    /// <summary>A slot for a new singleton type (numbering types is the same for every game).</summary>
+    public static int NewSlot() => Interlocked.Increment(ref _slots) - 1;
+
+    public static SingletonTable Current => Runtime.Current.GetSystem<SingletonTable>();
+
+    public Behaviour? this[int slot]
+    {
+        get => slot < _instances.Length ? _instances[slot] : null;
+        set
+        {
+            if (slot >= _instances.Length) Array.Resize(ref _instances, Math.Max(slot + 1, Volatile.Read(ref _slots)));
+            _instances[slot] = value;
+        }
+    }
+}
