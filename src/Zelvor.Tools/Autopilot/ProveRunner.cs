@@ -63,8 +63,7 @@ public sealed class ProveRunner
     /// </summary>
     public EndlessResult FlyEndlessRun(string dataDir, int seed, int wraps = 1)
     {
-        // the list of used block numbers lives as long as the app; each run is an app of its own
-        Spawner.usedIndex = null;
+        // each session is an app run of its own, with its own list of used block numbers
         _chain.Clear();
         _height = 0;
         var flight = FlySession(ZelvorScenes.EndlessIndex, dataDir, EndlessLine, wraps, seed);
