@@ -1,19 +1,7 @@
 using System.Runtime.InteropServices;
+using Zelvor.Hosting;
 
 namespace Zelvor.Desktop;
-
-/// <summary>A rectangle of the desktop in pixels (x right, y down), as the windowing system gives it.</summary>
-public readonly record struct ScreenRect(int X, int Y, int Width, int Height)
-{
-    public int Right => X + Width;
-    public int Bottom => Y + Height;
-
-    public int OverlapArea(ScreenRect o)
-    {
-        int w = Math.Min(Right, o.Right) - Math.Max(X, o.X), h = Math.Min(Bottom, o.Bottom) - Math.Max(Y, o.Y);
-        return w > 0 && h > 0 ? w * h : 0;
-    }
-}
 
 /// <summary>The screens present and their refresh rates, through the SDL library MonoGame's window runs on.</summary>
 internal static unsafe class Displays

@@ -21,6 +21,9 @@ internal sealed class Renderer : IDisposable
 
     public void Draw(Runtime runtime) => _composer.Draw(runtime, _drawer);
 
+    /// <summary>Walks the frame as <see cref="Draw"/> would, into another target (the frame's fingerprint).</summary>
+    public void Walk(Runtime runtime, IDrawTarget target) => _composer.Draw(runtime, target);
+
     /// <summary>The host's own layer over the game's frame (pause screen, pause button).</summary>
     public void DrawHost(Action<IDrawTarget> draw)
     {

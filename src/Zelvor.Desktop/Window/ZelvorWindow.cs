@@ -38,7 +38,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private Renderer? _renderer;
     private MonoGameAudioBackend? _audio;
     private bool _scheduledShotTaken;
-    private long _frameCount, _drawCount;
+    private long _frameCount, _drawCount, _drawnCount;
     private double _drawMs, _frameMs;
     private long _lastUpdate;
     private long _allocatedAtStart, _framesAtStart = -1;
@@ -90,6 +90,8 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
             GraphicsProfile = GraphicsProfile.HiDef,
         };
         if (options.Screen is { } size) _placement = new ScreenRect(0, 0, size.Width, size.Height);
+        // a replay's touches and view are in the pixels of the screen it was recorded on
+        else if (replay is not null) _placement = new ScreenRect(0, 0, replay.Replay.Header.ScreenWidth, replay.Replay.Header.ScreenHeight);
         else
         {
             var kept = _settings.Window is { } k ? new ScreenRect(k.X, k.Y, k.Width, k.Height) : (ScreenRect?)null;
@@ -98,7 +100,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         }
         _graphics.PreferredBackBufferWidth = _placement.Value.Width;
         _graphics.PreferredBackBufferHeight = _placement.Value.Height;
-        _graphics.IsFullScreen = _settings.FullScreen && options.Screen is null;
+        _graphics.IsFullScreen = _settings.FullScreen && options.Screen is null && replay is null;
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
@@ -357,6 +359,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         }
 
         if (EndDue()) Exit();
+        else if (!NeedsDrawing(mouse)) SuppressDraw();
         base.Update(gameTime);
     }
 
@@ -400,6 +403,42 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         }
     }
 
+    /// <summary>
+    /// Whether the frame would look different from the one on screen (or a picture of it is wanted, or
+    /// the screen has not been refreshed for a while): an unchanged frame is not drawn again.
+    /// </summary>
+    private bool NeedsDrawing(MouseState mouse)
+    {
+        var area = PlayArea();
+        _renderer!.Pointer = IsActive && !Paused && mouse.LeftButton != ButtonState.Pressed
+            ? new System.Numerics.Vector2(mouse.X - area.X, area.Height - 1 - mouse.Y)
+            : null;
+        _print.Begin(area.Width, area.Height);
+        _print.Add(area.X);
+        _renderer.Walk(_session!.Runtime, _print);
+        DrawHostLayer(_print, area);
+        int print = _print.Result;
+        long now = Stopwatch.GetTimestamp();
+        bool stale = Stopwatch.GetElapsedTime(_lastDrawn, now).TotalSeconds > RefreshEvery;
+        if (print == _shownPrint && !stale && !ShotDue() && _captures.Count == 0) return false;
+        _shownPrint = print;
+        _lastDrawn = now;
+        return true;
+    }
+
+    /// <summary>An unchanged screen is still drawn this often, so one uncovered by another window is repainted.</summary>
+    private const double RefreshEvery = 0.5;
+
+    private readonly FrameFingerprint _print = new();
+    private int _shownPrint;
+    private long _lastDrawn;
+
+    private void DrawHostLayer(IDrawTarget d, Microsoft.Xna.Framework.Rectangle area)
+    {
+        if (_menu.Showing != HostMenu.Page.None) _menu.Draw(d, area.Width, area.Height);
+        else HostMenu.DrawPauseButton(d, area.Width, area.Height);
+    }
+
     private bool ShotDue() => !_scheduledShotTaken && _options.ScreenshotTime is { } t && Zelvor.Engine.GameTime.Time >= t - 1e-4f;
 
     // a scheduled picture is taken in the draw after its frame, so closing waits for it
@@ -409,6 +448,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     protected override void Draw(GameTime gameTime)
     {
         long start = Stopwatch.GetTimestamp();
+        _drawnCount++;
         if (_session is not null && _renderer is not null)
         {
             var area = PlayArea();
@@ -421,16 +461,8 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
             }
             try
             {
-                var mouse = Mouse.GetState();
-                _renderer.Pointer = IsActive && !Paused && mouse.LeftButton != ButtonState.Pressed
-                    ? new System.Numerics.Vector2(mouse.X - area.X, area.Height - 1 - mouse.Y)
-                    : null;
                 _renderer.Draw(_session.Runtime);
-                _renderer.DrawHost(d =>
-                {
-                    if (_menu.Showing != HostMenu.Page.None) _menu.Draw(d, area.Width, area.Height);
-                    else HostMenu.DrawPauseButton(d, area.Width, area.Height);
-                });
+                _renderer.DrawHost(d => DrawHostLayer(d, area));
             }
             catch (Exception e)
             {
@@ -506,7 +538,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         if (_drawCount > 1)
-            Log.Info(FormattableString.Invariant($"zelvor: {_frameCount} game frames, {_drawCount} drawn, {_frameMs / (_drawCount - 1):0.00} ms a drawn frame, {_drawMs / _drawCount:0.00} ms of it drawing, {AllocatedPerFrame()} allocated a frame after the first 3 s, {GC.CollectionCount(0)} gen-0 collections"));
+            Log.Info(FormattableString.Invariant($"zelvor: {_frameCount} game frames, {_drawCount} window frames ({_drawnCount} drawn, the rest unchanged), {_frameMs / (_drawCount - 1):0.00} ms a drawn frame, {_drawMs / Math.Max(1, _drawnCount):0.00} ms to draw one, {AllocatedPerFrame()} allocated a frame after the first 3 s, {GC.CollectionCount(0)} gen-0 collections"));
         if (_intervalCount > 1)
         {
             Log.Info(Spread("frame time", _intervals));

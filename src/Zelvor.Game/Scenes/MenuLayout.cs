@@ -208,7 +208,8 @@ public static class MenuLayout
         }
 
         Label(panel, "Title", "Skins", 76, Top, new Vector2(0, -36), new Vector2(PanelSize.X - 260, 100), bold: true, color: Gold);
-        IconButton(panel, "CloseSkins", "Icons/close", TopRight, new Vector2(-30, -30), 110, h.ToggleSkinMenu);
+        IconButton(panel, "CloseSkins", "Icons/close", TopRight, new Vector2(-30, -30), 110, h.ToggleSkinMenu)
+            .SceneObject.AddComponent<BackButton>();
 
         int selected = Math.Clamp(Preferences.GetInt(PlayerData.SkinSelectedKey, 0), 0, SkinCount - 1);
         var mark = Rect("SelectedMark", panel, Centre, buttons[selected].GetComponent<RectTransform>()!.AnchoredPosition, new Vector2(cell + 26, cell + 26));

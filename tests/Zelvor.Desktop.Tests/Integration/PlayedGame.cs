@@ -117,9 +117,27 @@ internal sealed class PlayedGame : IDisposable
         return click is not null;
     }
 
+    private readonly List<Key> _keys = new();
+
+    /// <summary>A key pressed in the next frame, as the window's keyboard would give it.</summary>
+    public void Key(Key key) => _keys.Add(key);
+
+    /// <summary>Presses <paramref name="key"/> and runs a few frames for what it opens or closes to settle.</summary>
+    public void KeyAndWait(Key key, float seconds = 0.6f)
+    {
+        Key(key);
+        Run(seconds);
+    }
+
     public void Step()
     {
         _input.Clear();
+        foreach (var k in _keys)
+        {
+            _input.PressKey(k);
+            _input.HoldKey(k);
+        }
+        _keys.Clear();
         int w = Runtime.ScreenWidth, h = Runtime.ScreenHeight;
         if (_finger is { } f) _input.SetPointer(ScriptPlayer.FingerId, f.X * w, (1 - f.Y) * h);
         Runtime.Tick(Dt, _input);

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Zelvor.Desktop;
+namespace Zelvor.Hosting;
 
 /// <summary>
 /// Screenshot files named by when they were taken (zelvor-2026-12-25-14-03-07.png), so they sort by time;

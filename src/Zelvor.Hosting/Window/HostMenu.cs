@@ -1,7 +1,7 @@
 using System.Globalization;
 using Zelvor.Engine;
 
-namespace Zelvor.Desktop;
+namespace Zelvor.Hosting;
 
 /// <summary>A move or press the host's own screens understand, from the keyboard, a gamepad or a script.</summary>
 public enum MenuKey { Up, Down, Left, Right, Press, Back }
@@ -151,7 +151,7 @@ public sealed class HostMenu
     private static readonly Color Green = Color.FromHex("#5fd16a");
 
     /// <summary>Draws the page shown over a play area of <paramref name="w"/>×<paramref name="h"/> pixels.</summary>
-    internal void Draw(IDrawTarget d, int w, int h)
+    public void Draw(IDrawTarget d, int w, int h)
     {
         if (Showing == Page.None) return;
         float u = Math.Min(w / 1080f, h / 1920f);
@@ -216,7 +216,7 @@ public sealed class HostMenu
         return new Rect(36 * u, 190 * u, 110 * u, 110 * u);
     }
 
-    internal static void DrawPauseButton(IDrawTarget d, int w, int h)
+    public static void DrawPauseButton(IDrawTarget d, int w, int h)
     {
         var r = PauseButton(w, h);
         d.Fill(r, Card, 0.55f);

@@ -1,4 +1,4 @@
-namespace Zelvor.Desktop;
+namespace Zelvor.Hosting;
 
 /// <summary>
 /// Turns wall time into fixed frames of game time: whatever the screen's rate, the game gets whole steps

@@ -1,12 +1,12 @@
 using Zelvor.Engine;
 
-namespace Zelvor.Desktop;
+namespace Zelvor.Hosting;
 
 /// <summary>
 /// The window's console stays quiet for a player who started the game from a terminal: warnings, errors
 /// and what the host says itself go to it; every line goes to the log file. --verbose lets everything through.
 /// </summary>
-internal sealed class ConsoleLog(LineSink console, LogFile? file, bool verbose) : ILogSink
+public sealed class ConsoleLog(LineSink console, LogFile? file, bool verbose) : ILogSink
 {
     public void Write(LogLevel level, string message)
     {
@@ -26,7 +26,7 @@ internal sealed class ConsoleLog(LineSink console, LogFile? file, bool verbose) 
 /// The window's log file in the data folder. It is rotated at start and whenever it grows past
 /// <see cref="MaxBytes"/>: zelvor.log becomes zelvor.log.1, the older ones move up, <see cref="Keep"/> old ones are kept.
 /// </summary>
-internal sealed class LogFile : IDisposable
+public sealed class LogFile : IDisposable
 {
     public const string Folder = "logs", Name = "zelvor.log";
     public const long MaxBytes = 1024 * 1024;

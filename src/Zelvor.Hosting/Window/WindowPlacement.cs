@@ -1,4 +1,17 @@
-namespace Zelvor.Desktop;
+namespace Zelvor.Hosting;
+
+/// <summary>A rectangle of the desktop in pixels (x right, y down), as the windowing system gives it.</summary>
+public readonly record struct ScreenRect(int X, int Y, int Width, int Height)
+{
+    public int Right => X + Width;
+    public int Bottom => Y + Height;
+
+    public int OverlapArea(ScreenRect o)
+    {
+        int w = Math.Min(Right, o.Right) - Math.Max(X, o.X), h = Math.Min(Bottom, o.Bottom) - Math.Max(Y, o.Y);
+        return w > 0 && h > 0 ? w * h : 0;
+    }
+}
 
 /// <summary>
 /// Where the window opens: the place and size it had last time, kept on a screen that is still there,

@@ -1,0 +1,174 @@
+using Zelvor.Engine;
+using Zelvor.Hosting;
+
+namespace Zelvor.Desktop.Tests;
+
+/// <summary>The window's clock, placement, settings file, log and pause screen, without a window.</summary>
+public sealed class WindowPartsTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("zelvor-window-parts-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Theory]
+    // wall seconds of successive updates → game frames each one runs
+    [InlineData(new[] { 1 / 120.0, 1 / 120.0, 1 / 120.0, 1 / 120.0 }, new[] { 0, 1, 0, 1 })]
+    [InlineData(new[] { 1 / 60.0, 1 / 60.0, 1 / 30.0 }, new[] { 1, 1, 2 })]
+    [InlineData(new[] { 1 / 144.0, 1 / 144.0, 1 / 144.0, 1 / 144.0, 1 / 144.0 }, new[] { 0, 0, 1, 0, 1 })]
+    // a stall runs a few frames and drops the rest instead of owing them
+    [InlineData(new[] { 2.0, 1 / 60.0 }, new[] { FixedFrames.MaxFramesPerUpdate, 1 })]
+    [InlineData(new[] { double.NaN, -1, 0 }, new[] { 0, 0, 0 })]
+    public void Fixed_frames_follow_wall_time_whatever_the_screen_rate(double[] walls, int[] frames)
+    {
+        var clock = new FixedFrames(1 / 60.0);
+        Assert.Equal(frames, walls.Select(clock.Advance).ToArray());
+    }
+
+    [Fact]
+    public void Game_time_stays_with_wall_time_at_any_drawing_rate()
+    {
+        foreach (int hz in new[] { 30, 59, 60, 75, 144, 240 })
+        {
+            var clock = new FixedFrames(1 / 60.0);
+            int frames = 0;
+            for (int i = 0; i < hz * 10; i++) frames += clock.Advance(1.0 / hz);
+            Assert.InRange(frames, 599, 600);
+        }
+    }
+
+    [Theory]
+    // usable screen → first window (client area)
+    [InlineData(1366, 768, 389, 691)]
+    [InlineData(1920, 1080, 547, 972)]
+    [InlineData(2560, 1400, 709, 1260)]
+    // a screen narrower than its 9:16 share: the width decides
+    [InlineData(500, 1500, 450, 800)]
+    public void The_first_window_is_the_largest_portrait_one_in_nine_tenths_of_the_screen(int sw, int sh, int w, int h)
+    {
+        var screen = new ScreenRect(0, 0, sw, sh);
+        var r = WindowPlacement.Choose(null, [screen])!.Value;
+        Assert.Equal((w, h), (r.Width, r.Height));
+        Assert.True(r.X >= 0 && r.Y >= 0 && r.Right <= sw && r.Bottom <= sh, $"{r} is not inside the screen");
+        Assert.InRange(r.Y, (sh - h) / 2 - 1, (sh - h) / 2 + 1);
+    }
+
+    [Fact]
+    public void A_kept_window_comes_back_on_a_screen_still_there_and_never_hangs_off_it()
+    {
+        var left = new ScreenRect(0, 0, 1920, 1080);
+        var right = new ScreenRect(1920, 0, 1366, 768);
+        var kept = new ScreenRect(2100, 50, 400, 700);
+        Assert.Equal(kept, WindowPlacement.Choose(kept, [left, right]));
+        // the second screen is gone: start fresh on the first
+        Assert.Equal(WindowPlacement.FirstWindow(left), WindowPlacement.Choose(kept, [left]));
+        // half off the bottom right, and taller than the screen: pulled in and shrunk to fit
+        var r = WindowPlacement.Choose(new ScreenRect(1200, 500, 500, 900), [new ScreenRect(0, 0, 1366, 768)])!.Value;
+        Assert.Equal(new ScreenRect(866, 0, 500, 768), r);
+    }
+
+    [Fact]
+    public void Window_settings_round_trip_and_a_damaged_file_is_kept_aside()
+    {
+        var s = HostSettings.Load(_dir);
+        Assert.True(s.PauseOnFocusLoss);
+        s.MusicVolume = 0.3f;
+        s.FullScreen = true;
+        s.Window = new HostSettings.WindowRect(10, 20, 300, 500);
+        s.Save();
+        var again = HostSettings.Load(_dir);
+        Assert.Equal((0.3f, 1f, true, true, s.Window), (again.MusicVolume, again.SoundVolume, again.FullScreen, again.PauseOnFocusLoss, again.Window));
+        Assert.False(File.Exists(Path.Combine(_dir, "preferences.json")), "window settings went among the game's stored keys");
+
+        File.WriteAllText(Path.Combine(_dir, HostSettings.FileName), "{ \"music_volume\": 7, ");
+        var fresh = HostSettings.Load(_dir);
+        Assert.Equal(1f, fresh.MusicVolume);
+        Assert.Single(Directory.GetFiles(_dir, HostSettings.FileName + ".damaged-*"));
+
+        File.WriteAllText(Path.Combine(_dir, HostSettings.FileName), "{ \"music_volume\": 7, \"sound_volume\": -2 }");
+        var clamped = HostSettings.Load(_dir);
+        Assert.Equal((1f, 0f), (clamped.MusicVolume, clamped.SoundVolume));
+    }
+
+    [Fact]
+    public void Screenshots_are_named_by_the_second_they_were_taken_with_a_suffix_for_a_second_one()
+    {
+        var when = new DateTime(2026, 12, 25, 14, 3, 7);
+        var first = ScreenshotNames.Next(_dir, when);
+        Assert.Equal("zelvor-2026-12-25-14-03-07.png", Path.GetFileName(first));
+        File.WriteAllText(first, "");
+        var second = ScreenshotNames.Next(_dir, when);
+        Assert.Equal("zelvor-2026-12-25-14-03-07-2.png", Path.GetFileName(second));
+        File.WriteAllText(second, "");
+        Assert.Equal("zelvor-2026-12-25-14-03-07-3.png", Path.GetFileName(ScreenshotNames.Next(_dir, when)));
+    }
+
+    [Fact]
+    public void The_pause_screen_is_worked_by_keys_alone()
+    {
+        var settings = HostSettings.Load(_dir);
+        var menu = new HostMenu(settings);
+        int resumed = 0, quit = 0, changed = 0;
+        bool? full = null;
+        menu.Resumed = () => resumed++;
+        menu.QuitChosen = () => quit++;
+        menu.Changed = () => changed++;
+        menu.FullScreenChosen = on => full = on;
+
+        menu.Show(HostMenu.Page.Pause);
+        Assert.Equal(["Resume", "Settings", "Quit"], menu.Captions);
+        menu.Key(MenuKey.Up);
+        Assert.Equal("Quit", menu.FocusedCaption);
+        menu.Key(MenuKey.Press);
+        Assert.Equal(1, quit);
+
+        menu.Key(MenuKey.Down);
+        menu.Key(MenuKey.Down);
+        Assert.Equal("Settings", menu.FocusedCaption);
+        menu.Key(MenuKey.Press);
+        Assert.Equal(HostMenu.Page.Settings, menu.Showing);
+        Assert.Equal(["Music volume", "Sound volume", "Full screen", "Pause when the window loses focus", "Back"], menu.Captions);
+        menu.Key(MenuKey.Left);
+        menu.Key(MenuKey.Left);
+        Assert.Equal(0.8f, settings.MusicVolume, 3);
+        menu.Key(MenuKey.Down);
+        menu.Key(MenuKey.Down);
+        menu.Key(MenuKey.Press);
+        Assert.True(full);
+        menu.Key(MenuKey.Down);
+        menu.Key(MenuKey.Right);
+        Assert.False(settings.PauseOnFocusLoss);
+        Assert.Equal(4, changed);
+
+        // Back walks out: settings → pause screen → the game
+        menu.Key(MenuKey.Back);
+        Assert.Equal(HostMenu.Page.Pause, menu.Showing);
+        menu.Key(MenuKey.Back);
+        Assert.Equal((HostMenu.Page.None, 1), (menu.Showing, resumed));
+    }
+
+    [Fact]
+    public void The_console_gets_warnings_errors_and_what_is_asked_the_log_file_gets_everything()
+    {
+        var console = new StringWriter();
+        var logs = Path.Combine(_dir, LogFile.Folder);
+        Directory.CreateDirectory(logs);
+        File.WriteAllText(Path.Combine(logs, LogFile.Name), "last run\n");
+        using (var file = LogFile.Open(_dir, console))
+        {
+            var log = new ConsoleLog(new LineSink(console), file, verbose: false);
+            log.Write(LogLevel.Info, "[AdsManager] Initializing ad network..");
+            log.Write(LogLevel.Warning, "Sound: no audio device");
+            log.Write(LogLevel.Error, "zelvor: drawing failed");
+            log.WriteLine("scene: 1");
+        }
+        Assert.Equal("WARNING: Sound: no audio device\nERROR: zelvor: drawing failed\n", console.ToString().ReplaceLineEndings("\n"));
+        var written = File.ReadAllText(Path.Combine(logs, LogFile.Name));
+        Assert.Contains("[AdsManager] Initializing ad network..", written);
+        Assert.Contains("scene: 1", written);
+        Assert.Equal("last run\n", File.ReadAllText(Path.Combine(logs, LogFile.Name + ".1")));
+
+        var loud = new StringWriter();
+        new ConsoleLog(new LineSink(loud), null, verbose: true).Write(LogLevel.Info, "everything");
+        Assert.Contains("everything", loud.ToString());
+    }
+}
