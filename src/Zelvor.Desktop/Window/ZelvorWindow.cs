@@ -90,6 +90,8 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
             GraphicsProfile = GraphicsProfile.HiDef,
         };
         if (options.Screen is { } size) _placement = new ScreenRect(0, 0, size.Width, size.Height);
+        // a replay's touches and view are in the pixels of the screen it was recorded on
+        else if (replay is not null) _placement = new ScreenRect(0, 0, replay.Replay.Header.ScreenWidth, replay.Replay.Header.ScreenHeight);
         else
         {
             var kept = _settings.Window is { } k ? new ScreenRect(k.X, k.Y, k.Width, k.Height) : (ScreenRect?)null;
@@ -98,7 +100,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         }
         _graphics.PreferredBackBufferWidth = _placement.Value.Width;
         _graphics.PreferredBackBufferHeight = _placement.Value.Height;
-        _graphics.IsFullScreen = _settings.FullScreen && options.Screen is null;
+        _graphics.IsFullScreen = _settings.FullScreen && options.Screen is null && replay is null;
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;

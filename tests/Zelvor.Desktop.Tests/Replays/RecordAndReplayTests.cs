@@ -29,6 +29,23 @@ public class RecordAndReplayTests
         _out.WriteLine(verdict.Message + " (" + file.Length + " bytes)");
         Assert.Equal(ReplayVerdictKind.Reproduced, verdict.Kind);
         Assert.Equal(second.Header.Result, verdict.Replayed);
+
+        // zelvor --replay FILE --headless says the same at the end of the game's log
+        var path = Path.Combine(Path.GetTempPath(), "zelvor-replay-" + Guid.NewGuid().ToString("N") + ReplayFile.Extension);
+        try
+        {
+            File.WriteAllBytes(path, file);
+            var output = new StringWriter();
+            Assert.Equal(0, ReplayRunner.Run(path, output));
+            var lines = output.ToString().TrimEnd().Split('\n');
+            Assert.Equal($"replay: {second.Header.Result} (as recorded)", lines[^1]);
+
+            File.WriteAllBytes(path, file[..^1]);
+            output = new StringWriter();
+            Assert.Equal(1, ReplayRunner.Run(path, output));
+            Assert.Equal($"zelvor: --replay {path}: refused: the file's length does not match its header (truncated or damaged)", output.ToString().Trim());
+        }
+        finally { File.Delete(path); }
     }
 
     [Fact]
