@@ -130,11 +130,15 @@ public static class LevelFrame
         }
     }
 
+    /// <summary>Game frames recorded, then replayed, in turns of this many, so load from elsewhere lands on both.</summary>
+    private const int Chunk = 60;
+
     public static IEnumerable<Figure> Measure()
     {
-        var frames = new List<Frame>();
         var snapshots = new List<Snapshot>();
-        var profile = new Dictionary<string, long>();
+        var chunks = new List<(double Game, double Floor, double Physics, int Frames)>();
+        var replay = new Replay(snapshots);
+        var profiled = new Dictionary<string, long>();
         // a minute of flight first, so the measured one runs the fully compiled code
         using (var warm = new Flight(Level))
             for (int f = 0; f < 120 + 3600; f++) warm.Frame(f);
@@ -143,8 +147,11 @@ public static class LevelFrame
             for (int f = 0; f < 120; f++) flight.Frame(f);
             var physics = flight.Runtime.GetSystem<PhysicsWorld2D>();
             var physicsTimer = PhysicsTimer.Around(flight.Runtime);
+            if (Measures.Detail) flight.Runtime.Profiler = new FrameProfiler();
             var tick = new Stopwatch();
-            for (int f = 0; f < (int)(60 / Flight.Dt); f++)
+            var frames = new List<Frame>(Chunk);
+            int total = (int)(60 / Flight.Dt);
+            for (int f = 0; f < total; f++)
             {
                 var world = physics.AetherWorld;
                 if (snapshots.Count == 0 || !snapshots[^1].Same(world))
@@ -152,6 +159,7 @@ public static class LevelFrame
                 var snap = snapshots[^1];
                 var scene = flight.Runtime.ActiveScene;
                 var poses = snap.Record();
+                var profiledBefore = flight.Runtime.Profiler?.Ticks.ToDictionary();
                 float accumulator = flight.Runtime.Clock.Accumulator;
                 tick.Reset();
                 long physicsBefore = physicsTimer.Ticks;
@@ -159,45 +167,85 @@ public static class LevelFrame
                 int steps = (int)MathF.Round((accumulator + Flight.Dt - flight.Runtime.Clock.Accumulator) / GameTime.PhysicsStep);
                 bool flying = PlayerRocketController.HasInstance && PlayerRocketController.Instance.Started;
                 bool counted = flying && ReferenceEquals(scene, flight.Runtime.ActiveScene) && snap.Same(physics.AetherWorld);
+                if (flight.Runtime.Profiler is { } p && profiledBefore is not null)
+                    foreach (var (who, t) in p.Ticks)
+                        if (counted) profiled[who] = profiled.GetValueOrDefault(who) + t - profiledBefore.GetValueOrDefault(who);
                 frames.Add(new Frame { Snapshot = snapshots.Count - 1, Steps = steps, Bodies = poses, Counted = counted, GameMicroseconds = tick.Elapsed.TotalMilliseconds * 1000,
                     PhysicsMicroseconds = (physicsTimer.Ticks - physicsBefore) * 1e6 / Stopwatch.Frequency });
-            }
-        }
-
-        // the same frames, the library alone: each frame starts where the game's did
-        int contacts = 0;
-        World? bare = null;
-        Body[] bodies = [];
-        int built = -1;
-        var sw = new Stopwatch();
-        double floorUs = 0, gameUs = 0, physicsUs = 0;
-        int n = 0;
-        for (int round = 0; round < 2; round++) // the first round warms the library's code
-        {
-            floorUs = gameUs = physicsUs = 0;
-            n = 0;
-            built = -1;
-            foreach (var fr in frames)
-            {
-                if (fr.Snapshot != built)
+                if (frames.Count < Chunk && f < total - 1) continue;
+                // the library's code is warmed on the first turn, which is not counted
+                if (chunks.Count == 0 && replay.Built < 0) { replay.Run(frames); replay.Reset(); }
+                var floors = replay.Run(frames);
+                double game = 0, floor = 0, phys = 0;
+                int n = 0;
+                for (int i = 0; i < frames.Count; i++)
                 {
-                    (bare, bodies) = snapshots[fr.Snapshot].Build(c => contacts = c);
-                    built = fr.Snapshot;
+                    if (!frames[i].Counted) continue;
+                    game += frames[i].GameMicroseconds;
+                    phys += frames[i].PhysicsMicroseconds;
+                    floor += floors[i];
+                    n++;
+                }
+                if (n > 0) chunks.Add((game, floor, phys, n));
+                frames.Clear();
+            }
+            int flyingFrames = chunks.Sum(c => c.Frames);
+            foreach (var (who, t) in profiled.OrderByDescending(kv => kv.Value).Take(25))
+                Console.Error.WriteLine($"  level {Level}, flying: {t * 1e6 / Stopwatch.Frequency / flyingFrames,8:0.00} µs/frame  {who}");
+        }
+        if (chunks.Count == 0)
+        {
+            yield return Figure.Missing($"level {Level}: whole frame in flight", "≤ 1.5 ×", "no flying frame was recorded");
+            yield break;
+        }
+        // a burst of load lands on one side of a turn: the middle half of the turns, by ratio, make the figure
+        var byRatio = chunks.OrderBy(c => c.Game / c.Floor).ToList();
+        var middle = byRatio.Skip(byRatio.Count / 4).Take(Math.Max(1, byRatio.Count / 2)).ToList();
+        int frameCount = middle.Sum(c => c.Frames);
+        double gameUs = middle.Sum(c => c.Game) / frameCount, floorUs = middle.Sum(c => c.Floor) / frameCount, physicsUs = middle.Sum(c => c.Physics) / frameCount;
+        yield return Figure.AgainstFloor($"level {Level}: whole frame in flight, mean", gameUs, floorUs, "µs", 1.5,
+            FormattableString.Invariant($"{chunks.Sum(c => c.Frames)} frames, {snapshots.Count} body sets, {snapshots[0].Bodies.Count} bodies; floor: bare Aether stepping the same bodies; turns {byRatio[0].Game / byRatio[0].Floor:0.0}–{byRatio[^1].Game / byRatio[^1].Floor:0.0}×, the middle half counted"));
+        yield return Figure.Info($"level {Level}: physics layer in flight, mean", physicsUs, "µs", "the physics world's steps and their contact hooks") with { Floor = floorUs };
+    }
+
+    /// <summary>The bare world that replays recorded frames, rebuilt whenever the game's body set changed.</summary>
+    private sealed class Replay(List<Snapshot> snapshots)
+    {
+        private World? _world;
+        private Body[] _bodies = [];
+        private int _touching;
+        private readonly Stopwatch _sw = new();
+
+        public int Built { get; private set; } = -1;
+
+        public void Reset() => Built = -1;
+
+        /// <summary>The library's time for each frame, in µs.</summary>
+        public double[] Run(List<Frame> frames)
+        {
+            var times = new double[frames.Count];
+            for (int i = 0; i < frames.Count; i++)
+            {
+                var fr = frames[i];
+                if (fr.Snapshot != Built)
+                {
+                    (_world, _bodies) = snapshots[fr.Snapshot].Build(c => _touching = c);
+                    Built = fr.Snapshot;
                 }
                 // what the game moved by code moves here too, on the clock; a body the steps move is only
                 // put back on the game's path, off the clock
-                sw.Restart();
-                for (int k = 0; k < bodies.Length; k++)
+                _sw.Restart();
+                for (int k = 0; k < _bodies.Length; k++)
                 {
-                    var b = bodies[k];
+                    var b = _bodies[k];
                     ref var p = ref fr.Bodies[k];
                     if (b.BodyType == BodyType.Dynamic || (b.Position == p.Position && b.Rotation == p.Rotation)) continue;
                     b.SetTransform(p.Position, p.Rotation);
                 }
-                sw.Stop();
-                for (int k = 0; k < bodies.Length; k++)
+                _sw.Stop();
+                for (int k = 0; k < _bodies.Length; k++)
                 {
-                    var b = bodies[k];
+                    var b = _bodies[k];
                     if (b.BodyType != BodyType.Dynamic) continue;
                     ref var p = ref fr.Bodies[k];
                     b.SetTransform(p.Position, p.Rotation);
@@ -205,23 +253,12 @@ public static class LevelFrame
                     b.AngularVelocity = p.Spin;
                     b.Awake = p.Awake;
                 }
-                sw.Start();
-                for (int s = 0; s < fr.Steps; s++) bare!.Step(GameTime.PhysicsStep);
-                sw.Stop();
-                if (!fr.Counted) continue;
-                floorUs += sw.Elapsed.TotalMilliseconds * 1000;
-                gameUs += fr.GameMicroseconds;
-                physicsUs += fr.PhysicsMicroseconds;
-                n++;
+                _sw.Start();
+                for (int s = 0; s < fr.Steps; s++) _world!.Step(GameTime.PhysicsStep);
+                _sw.Stop();
+                times[i] = _sw.Elapsed.TotalMilliseconds * 1000;
             }
+            return times;
         }
-        if (n == 0)
-        {
-            yield return Figure.Missing($"level {Level}: whole frame in flight", "≤ 1.5 ×", "no flying frame was recorded");
-            yield break;
-        }
-        yield return Figure.AgainstFloor($"level {Level}: whole frame in flight, mean", gameUs / n, floorUs / n, "µs", 1.5,
-            $"{n} frames, {snapshots.Count} body sets, {snapshots[0].Bodies.Count} bodies ({snapshots[0].Movers} dynamic or kinematic); floor: bare Aether stepping the same bodies");
-        yield return Figure.Info($"level {Level}: physics layer in flight, mean", physicsUs / n, "µs", "the physics world's steps and their contact hooks") with { Floor = floorUs / n };
     }
 }

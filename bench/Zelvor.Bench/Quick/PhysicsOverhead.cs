@@ -80,6 +80,14 @@ public static class PhysicsOverhead
         var ratios = ours.Zip(floor, (a, c) => a / c).Order().ToList();
         double b = floor.Order().ElementAt(Rounds / 2), o = b * ratios[Rounds / 2];
         const int steps = Rounds * StepsPerRound;
+        if (Measures.Detail)
+        {
+            rt.Profiler = new FrameProfiler();
+            for (int i = 0; i < 5000; i++) Ours();
+            foreach (var (who, t) in rt.Profiler.Ticks.OrderByDescending(kv => kv.Value).Take(12))
+                Console.Error.WriteLine($"  corridor: {t * 1e6 / Stopwatch.Frequency / 5000,8:0.000} µs/step  {who}");
+            rt.Profiler = null;
+        }
         yield return Figure.AgainstFloor("physics: our layer, one step", o, b, "µs", 1.15,
             $"includes the frame's hooks; floor: bare Aether, same bodies; median of {Rounds} rounds, ratios {ratios[0]:0.00}–{ratios[^1]:0.00}");
         yield return Figure.AtMostBesideFloor("physics: our layer allocation per step", (double)oursBytes / steps, (double)bareBytes / steps, "B",

@@ -12,6 +12,7 @@ public sealed partial class Runtime
     {
         using var scope = Enter();
         var systems = _systems; // a system added during the frame joins at the next one
+        Profiler?.Begin();
         float dt = AdvanceClock(frameDelta);
         InputModel.Update(input);
         Profiler?.Mark(null, "input");

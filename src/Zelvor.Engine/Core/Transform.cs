@@ -25,6 +25,9 @@ public sealed class Transform : EngineObject
 
     public SceneObject SceneObject { get; }
 
+    /// <summary>The physics body this transform places (its pose or one of its colliders), told of every change.</summary>
+    internal BodyHost? PhysicsHost;
+
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     public Transform? Parent => _parent;
@@ -224,15 +227,17 @@ public sealed class Transform : EngineObject
 
     internal void MarkDirty()
     {
-        if (_worldDirty) { ChangeCount++; return; }
-        _worldDirty = true;
         ChangeCount++;
+        PhysicsHost?.Moved();
+        if (_worldDirty) return;
+        _worldDirty = true;
         for (int i = 0; i < ChildList.Count; i++) ChildList[i].MarkDirtyFromParent();
     }
 
     private void MarkDirtyFromParent()
     {
         ChangeCount++;
+        PhysicsHost?.Moved();
         if (_worldDirty) return;
         _worldDirty = true;
         for (int i = 0; i < ChildList.Count; i++) ChildList[i].MarkDirtyFromParent();

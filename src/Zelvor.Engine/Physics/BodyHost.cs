@@ -17,13 +17,21 @@ internal sealed class BodyHost(PhysicsWorld2D world, Body body, Transform pose, 
     public int SyncedChange = pose.ChangeCount;
     public Vector2 WrittenPosition = pose.Position2D;
     public float WrittenRotation = pose.Rotation;
-    public bool MassQueued, Removed;
+    public bool MassQueued, Removed, MoveQueued;
     public int Index, BodyIndex;
     public bool RestoreAngular, RestoreLinear;
     public float SavedAngular, SweptAngular;
     public AVec SavedLinear, SweptLinear;
 
     public bool InSync => Pose.ChangeCount == SyncedChange;
+
+    /// <summary>A transform it depends on changed: look at it before the next step.</summary>
+    public void Moved()
+    {
+        if (MoveQueued || Removed) return;
+        MoveQueued = true;
+        world.Bodies.HostMoved(this);
+    }
 
     /// <summary>Teleports the body to its transform (no sweep).</summary>
     public void TakeTransform()

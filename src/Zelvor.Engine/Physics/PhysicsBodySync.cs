@@ -26,6 +26,9 @@ internal sealed class PhysicsBodySync(PhysicsWorld2D owner, World world)
     private readonly List<Collider2D> _colliderWork = new();
     private readonly List<Collider2D> _subtree = new();
     private readonly List<BodyHost> _massWork = new();
+    // Hosts whose transforms changed since they were last looked at; only these can need taking over.
+    private List<BodyHost> _moved = new();
+    private List<BodyHost> _movedWork = new();
     private readonly QueryReportFixtureDelegate _wakeCallback = static f =>
     {
         if (f.Body.BodyType != ABodyType.Static && !f.Body.Awake) f.Body.Awake = true;
@@ -114,6 +117,7 @@ internal sealed class PhysicsBodySync(PhysicsWorld2D owner, World world)
         var body = _world.CreateBody(ToAether(t.Position2D), t.Rotation * DegToRad, ToAether(rb.BodyType));
         body.Tag = rb;
         var host = new BodyHost(_owner, body, t, rb, null);
+        t.PhysicsHost = host;
         rb.Host = host;
         AddHost(host);
         ApplyProps(host);
@@ -191,6 +195,7 @@ internal sealed class PhysicsBodySync(PhysicsWorld2D owner, World world)
                     var body = _world.CreateBody(ToAether(t.Position2D), t.Rotation * DegToRad, ABodyType.Static);
                     body.Tag = c;
                     c.OwnHost = new BodyHost(_owner, body, t, null, c);
+                    t.PhysicsHost = c.OwnHost;
                     AddHost(c.OwnHost);
                 }
                 desired = c.OwnHost;
@@ -204,6 +209,7 @@ internal sealed class PhysicsBodySync(PhysicsWorld2D owner, World world)
         }
         c.Host = desired;
         if (desired is null) return;
+        c.Transform.PhysicsHost = desired;
         BuildFixtures(c, desired);
         desired.Colliders.Add(c);
         c.SyncedChange = c.Transform.ChangeCount;
@@ -298,15 +304,25 @@ internal sealed class PhysicsBodySync(PhysicsWorld2D owner, World world)
     }
 
     /// <summary>Transforms moved by code since the last step carry their bodies along (a teleport).</summary>
+    public void HostMoved(BodyHost host) => _moved.Add(host);
+
     public void TakeOverMovedTransforms()
     {
-        for (int i = 0; i < _hosts.Count; i++)
+        if (_moved.Count == 0) return;
+        (_moved, _movedWork) = (_movedWork, _moved);
+        // in host order, as a full pass over the hosts would take them: teleports find contacts in turn
+        if (_movedWork.Count > 1) SortByIndex(_movedWork);
+        // waking only turns sleepers awake, so with none asleep now there is nothing a move could wake
+        bool anyAsleep = AnyAsleep();
+        for (int i = 0; i < _movedWork.Count; i++)
         {
-            var h = _hosts[i];
+            var h = _movedWork[i];
+            h.MoveQueued = false;
+            if (h.Removed) continue;
             if (h.Pose.ChangeCount != h.SyncedChange)
             {
                 h.TakeTransform();
-                WakeAround(h);
+                if (anyAsleep) WakeAround(h);
                 if (h.StaticOwner is { } sc)
                 {
                     // Reparented under a body, or rescaled: rebuild; otherwise a plain move.
@@ -326,6 +342,28 @@ internal sealed class PhysicsBodySync(PhysicsWorld2D owner, World world)
                 if (!NearlyEqual(rel, c.BuiltRelative) || !ReferenceEquals(c.FindBody(), h.Rb)) ColliderChanged(c);
             }
         }
+        _movedWork.Clear();
+    }
+
+    private static void SortByIndex(List<BodyHost> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var h = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].Index > h.Index) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = h;
+        }
+    }
+
+    private bool AnyAsleep()
+    {
+        for (int i = 0; i < _bodyHosts.Count; i++)
+        {
+            var b = _bodyHosts[i].Body;
+            if (b.BodyType != ABodyType.Static && b.Enabled && !b.Awake) return true;
+        }
+        return false;
     }
 
     /// <summary>Sleeping bodies ignore shapes that come to them, so wake whatever a moved body now reaches.</summary>
@@ -359,5 +397,6 @@ internal sealed class PhysicsBodySync(PhysicsWorld2D owner, World world)
     {
         _hosts.Clear();
         _bodyHosts.Clear();
+        _moved.Clear();
     }
 }

@@ -48,6 +48,8 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IDisposable
 
     internal World AetherWorld => _world;
 
+    internal PhysicsBodySync Bodies => _bodies;
+
     internal bool IsStepping => _world.IsLocked;
 
     // ---- changes (applied before the next step) ----

@@ -16,6 +16,9 @@ public abstract class Singleton<T> : BaseBehaviour where T : Singleton<T>
         get
         {
             var table = SingletonTable.Current;
+            // the live instance, read without the lock: every frame asks for it many times
+            var cached = (T?)table[Slot];
+            if (cached != null) return cached;
             lock (table)
             {
                 var instance = (T?)table[Slot];
@@ -41,6 +44,7 @@ public abstract class Singleton<T> : BaseBehaviour where T : Singleton<T>
         get
         {
             var table = SingletonTable.Current;
+            if ((T?)table[Slot] != null) return true;
             lock (table)
             {
                 var instance = (T?)table[Slot];

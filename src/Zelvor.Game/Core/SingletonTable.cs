@@ -11,7 +11,22 @@ internal sealed class SingletonTable : IRuntimeSystem
     /// <summary>A slot for a new singleton type (numbering types is the same for every game).</summary>
     public static int NewSlot() => Interlocked.Increment(ref _slots) - 1;
 
-    public static SingletonTable Current => Runtime.Current.GetSystem<SingletonTable>();
+    // the last runtime asked about on this thread and its table: the systems list is not searched per call
+    [ThreadStatic] private static Runtime? t_runtime;
+    [ThreadStatic] private static SingletonTable? t_table;
+
+    public static SingletonTable Current
+    {
+        get
+        {
+            var rt = Runtime.Current;
+            if (ReferenceEquals(rt, t_runtime) && t_table is { } known) return known;
+            var table = rt.GetSystem<SingletonTable>();
+            t_runtime = rt;
+            t_table = table;
+            return table;
+        }
+    }
 
     public Behaviour? this[int slot]
     {
