@@ -3,8 +3,11 @@ namespace Zelvor.Engine;
 /// <summary>Every usable button a caption names, best match first, for a press that tries them in turn.</summary>
 public static class ButtonSearch
 {
-    private static readonly List<Button> Buttons = new();
-    private static readonly List<TextLabel> Labels = new();
+    // scratch lists per thread: games on different threads (tests, tools) search at the same time
+    [ThreadStatic] private static List<Button>? _buttons;
+    [ThreadStatic] private static List<TextLabel>? _labels;
+    private static List<Button> Buttons => _buttons ??= new();
+    private static List<TextLabel> Labels => _labels ??= new();
 
     /// <summary>
     /// Appends to <paramref name="into"/> the usable buttons whose subtree holds an active label reading

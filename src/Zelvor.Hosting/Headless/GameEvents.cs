@@ -20,10 +20,13 @@ public static class GameEvents
         PlatformServices.Of(runtime).OverlayOpened -= narrator.OnOverlay;
     }
 
-    private static readonly List<Toggle> Toggles = new();
-    private static readonly List<TextLabel> Labels = new();
-
-    private static readonly List<Button> Matches = new();
+    // scratch lists per thread: games on different threads (tests, tools) press at the same time
+    [ThreadStatic] private static List<Toggle>? _toggles;
+    [ThreadStatic] private static List<TextLabel>? _labels;
+    [ThreadStatic] private static List<Button>? _matches;
+    private static List<Toggle> Toggles => _toggles ??= new();
+    private static List<TextLabel> Labels => _labels ??= new();
+    private static List<Button> Matches => _matches ??= new();
 
     /// <summary>
     /// The click of the first active, interactable button labelled (or, for an icon button, named)
