@@ -53,10 +53,14 @@ internal static class CourseCommands
             string levels = pr.GetValue(levelsOpt)!, blocks = pr.GetValue(blocksOpt)!;
             Directory.CreateDirectory(levels);
             Directory.CreateDirectory(blocks);
+            // each course follows from its own seed in its own runtime, so they are made side by side
+            int levelCount = LastLevel - FirstGeneratedLevel + 1;
+            var made = new CourseDraft[levelCount + LastBlock - FirstBlock + 1];
+            Parallel.For(0, made.Length, i => made[i] = i < levelCount ? gen.Level(FirstGeneratedLevel + i) : gen.Block(FirstBlock + i - levelCount));
             for (int n = FirstGeneratedLevel; n <= LastLevel; n++)
-                Write(stdout, Path.Combine(levels, "level" + n.ToString("00", CultureInfo.InvariantCulture) + ".json"), gen.Level(n));
+                Write(stdout, Path.Combine(levels, "level" + n.ToString("00", CultureInfo.InvariantCulture) + ".json"), made[n - FirstGeneratedLevel]);
             for (int b = FirstBlock; b <= LastBlock; b++)
-                Write(stdout, Path.Combine(blocks, b.ToString("00", CultureInfo.InvariantCulture) + ".json"), gen.Block(b));
+                Write(stdout, Path.Combine(blocks, b.ToString("00", CultureInfo.InvariantCulture) + ".json"), made[levelCount + b - FirstBlock]);
             var practice = gen.Level(0, PracticeSeed, Difficulty.ForGroup(0, 8));
             practice.Name = "practice";
             Write(stdout, Path.Combine(blocks, "practice.json"), practice);
