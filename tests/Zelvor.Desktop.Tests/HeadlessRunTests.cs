@@ -150,6 +150,6 @@ public sealed class HeadlessRunTests : IDisposable
     {
         var (code, lines) = Run("0 down 0.5 0.5\n1 wiggle");
         Assert.Equal(2, code);
-        Assert.Equal(["zelvor: --input input.txt line 2: unknown action 'wiggle' (down, move, up, key, keydown, keyup, press)"], lines);
+        Assert.Equal(["zelvor: --input input.txt line 2: unknown action 'wiggle' (down, move, up, key, keydown, keyup, press) in \"1 wiggle\""], lines);
     }
 }

@@ -494,16 +494,16 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         {
             var file = DataFolder.Inside(_session.DataDir, rel);
             if (file is null) Log.Error($"zelvor: screenshot path '{rel}' is not inside the data folder; not saved");
-            else Save(ScreenshotNames.Next(Path.GetDirectoryName(file)!, DateTime.Now));
+            else Save(ScreenshotNames.Next(Path.GetDirectoryName(file)!, DateTime.Now), _session.DataDir);
         }
         _captures.Clear();
     }
 
-    private void Save(string file)
+    private void Save(string file, string? within = null)
     {
         try
         {
-            Screenshot.SaveBackBuffer(GraphicsDevice, file);
+            Screenshot.SaveBackBuffer(GraphicsDevice, file, within);
             Log.Info("zelvor: screenshot saved to " + file);
         }
         catch (Exception e)
