@@ -70,9 +70,10 @@ public static class Cli
                 if (chosen is { Seconds: { } end } && chosen.Screenshots.Count > 0 && chosen.Screenshots[^1].Time is var at && at > end)
                     throw new UsageException(FormattableString.Invariant($"--screenshot-at {at} is after the end of the run (--seconds {end})"));
                 if (chosen.InputFile is { } file && !File.Exists(file)) throw new UsageException($"--input: no such file '{file}'");
-                if (chosen.ScreenshotPath is { } shotPath && Zelvor.Engine.FileKinds.Of(Path.GetFullPath(shotPath)) is var kind
-                    && kind is not (Zelvor.Engine.FileKind.Missing or Zelvor.Engine.FileKind.Regular))
-                    throw new UsageException($"--screenshot-at: '{shotPath}' is {Zelvor.Engine.FileKinds.Describe(kind)}; a screenshot is written only to a new file or over a regular file");
+                foreach (var (_, shotPath) in chosen.Screenshots)
+                    if (Zelvor.Engine.FileKinds.Of(Path.GetFullPath(shotPath)) is var kind
+                        && kind is not (Zelvor.Engine.FileKind.Missing or Zelvor.Engine.FileKind.Regular))
+                        throw new UsageException($"--screenshot-at: '{shotPath}' is {Zelvor.Engine.FileKinds.Describe(kind)}; a screenshot is written only to a new file or over a regular file");
             }
             catch (UsageException e)
             {
