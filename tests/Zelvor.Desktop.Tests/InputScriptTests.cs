@@ -42,6 +42,8 @@ public class InputScriptTests
     [InlineData("1 key", "needs one key name")]
     [InlineData("1 key Banana", "unknown key 'Banana'")]
     [InlineData("1 key 3", "unknown key '3'")]
+    [InlineData("1 key Left,Right", "unknown key 'Left,Right'")]
+    [InlineData("1 key 0x25", "unknown key '0x25'")]
     [InlineData("1 press", "needs a caption")]
     [InlineData("1 press \"Ok", "closing quote")]
     [InlineData("1 press \"Ok\" now", "after the caption")]
@@ -52,6 +54,14 @@ public class InputScriptTests
         Assert.Equal(3, e.LineNumber);
         Assert.StartsWith("s.txt line 3: ", e.Message);
         Assert.Contains(problem, e.Message);
+    }
+
+    [Fact]
+    public void An_error_quotes_the_bad_line_with_control_characters_escaped()
+    {
+        var e = Assert.Throws<ScriptException>(() => InputScript.Parse("1 jump\u001b[2J\u0007 \"x\"\\ \u202e", "s.txt"));
+        Assert.Equal("s.txt line 1: unknown action 'jump\\x1B[2J\\x07' (down, move, up, key, keydown, keyup, press) in \"1 jump\\x1B[2J\\x07 \\\"x\\\"\\\\ \\u202E\"", e.Message);
+        Assert.DoesNotContain(e.Message, c => char.IsControl(c));
     }
 
     [Fact]

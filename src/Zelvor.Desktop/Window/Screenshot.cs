@@ -7,25 +7,22 @@ namespace Zelvor.Desktop;
 public static class Screenshot
 {
     /// <summary>Reads the back buffer after drawing and writes it as an opaque PNG.</summary>
-    public static void SaveBackBuffer(GraphicsDevice device, string file)
+    public static void SaveBackBuffer(GraphicsDevice device, string file, string? within = null)
     {
         int w = device.PresentationParameters.BackBufferWidth, h = device.PresentationParameters.BackBufferHeight;
         var pixels = new byte[w * h * 4];
         device.GetBackBufferData(pixels);
-        SavePng(pixels, w, h, file);
+        SavePng(pixels, w, h, file, within);
     }
 
-    public static void SavePng(byte[] rgba, int w, int h, string file)
+    /// <summary>A new file or over a regular one, never through a link; with <paramref name="within"/>, inside it only.</summary>
+    public static void SavePng(byte[] rgba, int w, int h, string file, string? within = null)
     {
         // the back buffer's alpha is whatever blending left there; a screenshot is opaque
         for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
-        var dir = Path.GetDirectoryName(Path.GetFullPath(file));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         using var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Opaque));
         System.Runtime.InteropServices.Marshal.Copy(rgba, 0, bitmap.GetPixels(), rgba.Length);
         using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-        string tmp = file + ".tmp";
-        using (var fs = File.Create(tmp)) data.SaveTo(fs);
-        File.Move(tmp, file, overwrite: true);
+        Zelvor.Engine.AtomicFile.WriteAllBytes(file, data.AsSpan(), within);
     }
 }

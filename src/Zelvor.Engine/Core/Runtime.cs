@@ -16,8 +16,9 @@ public sealed partial class Runtime : IDisposable
     private static int _seq;
 
     /// <summary>The runtime current on this thread.</summary>
-    public static Runtime Current => t_current ?? throw new InvalidOperationException("No engine runtime is current on this thread.");
-    public static Runtime? CurrentOrNull => t_current;
+    public static Runtime Current => CurrentOrNull ?? throw new InvalidOperationException("No engine runtime is current on this thread.");
+    // a runtime disposed on another thread stops being current here too
+    public static Runtime? CurrentOrNull => t_current is { IsDisposed: false } rt ? rt : null;
     // Identities only order objects created one after another; sharing the counter across runtimes keeps
     // each runtime's own order.
     internal static int NextSeq() => Interlocked.Increment(ref _seq);

@@ -29,6 +29,7 @@ public sealed class UiNavigation : IRuntimeSystem
     private readonly List<Selectable> _all = new();
     private readonly List<Selectable> _candidates = new();
     private int _unhandledBacks;
+    private Runtime? _runtime;
 
     public int Order => -1001;
 
@@ -51,9 +52,11 @@ public sealed class UiNavigation : IRuntimeSystem
 
     public static UiNavigation? Current => Runtime.CurrentOrNull?.FindSystem<UiNavigation>();
 
+    void IRuntimeSystem.Added(Runtime runtime) => _runtime = runtime;
+
     public void EarlyFrame(float dt)
     {
-        var rt = Runtime.CurrentOrNull;
+        var rt = _runtime;
         if (rt is null) return;
         var touches = rt.InputModel.Touches;
         for (int i = 0; i < touches.Count; i++)

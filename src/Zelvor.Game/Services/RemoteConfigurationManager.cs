@@ -163,12 +163,16 @@ public sealed class RemoteConfigurationManager : PersistentSingleton<RemoteConfi
         fetch.ContinueWith(t => FetchComplete(t, service), TaskContinuationOptions.ExecuteSynchronously);
     }
 
+    // an ordinary failed fetch is one line with its reason; a stack trace would only show the build machine's paths
+    private static string Reason(AggregateException ex) =>
+        string.Join("; ", ex.Flatten().InnerExceptions.Select(e => e.GetType().Name + ": " + e.Message.ReplaceLineEndings(" ")));
+
     private void FetchComplete(Task fetchtask, IRemoteConfigService service)
     {
         if (fetchtask.IsCanceled) LogError("fetchtask.IsCanceled");
         if (fetchtask.IsCompleted) Log("fetchtask.IsCompleted");
         if (fetchtask.IsFaulted) LogError("fetchtask.IsFaulted");
-        if (fetchtask.Exception is { } ex) LogError("fetchtask.Exception: " + ex);
+        if (fetchtask.Exception is { } ex) LogError("fetchtask.Exception: " + Reason(ex));
 
         bool activated;
         try { activated = service.ActivateFetched(); }

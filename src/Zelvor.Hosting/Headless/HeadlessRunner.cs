@@ -11,14 +11,16 @@ public static class HeadlessRunner
     public const int DefaultWidth = 1080, DefaultHeight = 1920;
 
     /// <param name="content">Registers scenes and content instead of the game's own (tests).</param>
-    public static int Run(ZelvorOptions options, TextWriter output, Action<Runtime>? content = null)
+    /// <param name="errors">Where the program's own errors go (a bad script, a bad data folder, a crash); the output by default.</param>
+    public static int Run(ZelvorOptions options, TextWriter output, Action<Runtime>? content = null, TextWriter? errors = null)
     {
         var sink = new LineSink(output);
+        var errorSink = errors is null ? sink : new LineSink(errors);
         InputScript script;
         try { script = options.InputFile is { } f ? InputScript.Load(f) : InputScript.Empty; }
         catch (ScriptException e)
         {
-            sink.WriteLine("zelvor: --input " + e.Message);
+            errorSink.WriteLine("zelvor: --input " + e.Message);
             return UsageException.ExitCode;
         }
         GameSession? session = null;
@@ -35,6 +37,8 @@ public static class HeadlessRunner
             float dt = 1f / (options.Fps ?? ZelvorOptions.DefaultHeadlessFps);
             float seconds = options.Seconds ?? 0;
             var input = new InputState();
+            var fingers = new VirtualFingers();
+            int nextShot = 0;
             var clock = System.Diagnostics.Stopwatch.StartNew();
             session.Start();
             // game time per frame is exact with the fixed delta, so count frames rather than add floats
@@ -43,12 +47,13 @@ public static class HeadlessRunner
             {
                 input.Clear();
                 player.Apply(i * dt, w, h, input);
+                bool menuArrows = UiNavigation.Current?.LayerOpen ?? false;
+                fingers.Apply(input, !menuArrows && (player.Holds(Key.Left) || player.Holds(Key.A)),
+                    !menuArrows && (player.Holds(Key.Right) || player.Holds(Key.D)), w, h);
                 session.Runtime.Tick(dt, input);
-                if (options.ScreenshotTime is { } t && options.ScreenshotPath is { } shot && !pictures.ScheduledTaken && (i + 1) * dt >= t - 1e-4f)
-                {
-                    pictures.ScheduledTaken = true;
-                    pictures.Save(Path.GetFullPath(shot));
-                }
+                var shots = options.Screenshots;
+                while (nextShot < shots.Count && (i + 1) * dt >= shots[nextShot].Time - 1e-4f)
+                    pictures.Save(Path.GetFullPath(shots[nextShot++].Path));
                 pictures.SaveRequested();
             }
             double wall = clock.Elapsed.TotalSeconds;
@@ -57,12 +62,12 @@ public static class HeadlessRunner
         }
         catch (UsageException e)
         {
-            sink.WriteLine("zelvor: " + e.Message);
+            errorSink.WriteLine("zelvor: " + e.Message);
             return UsageException.ExitCode;
         }
         catch (Exception e)
         {
-            sink.WriteLine($"ERROR: zelvor: the game stopped at {GameTime.Time:0.###} s: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            errorSink.WriteLine($"ERROR: zelvor: the game stopped at {GameTime.Time:0.###} s: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
             return 1;
         }
         finally
@@ -80,8 +85,6 @@ public static class HeadlessRunner
         private SoftwareDrawTarget? _target;
         private readonly FrameComposer _composer = new();
 
-        public bool ScheduledTaken { get; set; }
-
         /// <summary>Saved after the frame is done, so the picture shows that frame.</summary>
         public void Capture(string relativePath) => _requested.Add(relativePath);
 
@@ -92,18 +95,18 @@ public static class HeadlessRunner
             {
                 var file = DataFolder.Inside(session.DataDir, rel);
                 if (file is null) Log.Error($"zelvor: screenshot path '{rel}' is not inside the data folder; not saved");
-                else Save(file);
+                else Save(file, session.DataDir);
             }
             _requested.Clear();
         }
 
-        public void Save(string file)
+        public void Save(string file, string? within = null)
         {
             try
             {
                 _target ??= new SoftwareDrawTarget(session.Runtime.ContentRoot);
                 using var bitmap = _target.Render(session.Runtime, _composer);
-                SoftwareDrawTarget.SavePng(bitmap, file);
+                SoftwareDrawTarget.SavePng(bitmap, file, within);
                 Log.Info("zelvor: screenshot saved to " + file);
             }
             catch (Exception e)

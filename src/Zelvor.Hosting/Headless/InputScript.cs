@@ -1,22 +1,27 @@
 using System.Globalization;
+using System.Text;
 using Zelvor.Engine;
 
 namespace Zelvor.Hosting;
 
-public enum ScriptAction { Down, Move, Up, Key, Press }
+public enum ScriptAction { Down, Move, Up, Key, Press, KeyDown, KeyUp }
 
 /// <summary>One line of an input script. X and Y are fractions of the screen from the top-left.</summary>
 public readonly record struct ScriptEvent(int Line, float Time, ScriptAction Action, float X = 0, float Y = 0, Key Key = Key.None, string Caption = "");
 
-public sealed class ScriptException(string source, int line, string problem)
-    : Exception($"{source} line {line}: {problem}")
+public sealed class ScriptException : Exception
 {
-    public int LineNumber { get; } = line;
+    public ScriptException(string source, int line, string problem) : base($"{source} line {line}: {problem}") => LineNumber = line;
+
+    /// <summary>The script as a whole cannot be used (it cannot be read, or is too large).</summary>
+    public ScriptException(string message) : base(message) { }
+
+    public int LineNumber { get; }
 }
 
 /// <summary>
-/// Timed input, one event a line: <c>T down X Y</c>, <c>T move X Y</c>, <c>T up</c>, <c>T key NAME</c>,
-/// <c>T press "Caption"</c>. Blank lines and lines starting with # are skipped; events run in time order
+/// Timed input, one event a line: <c>T down X Y</c>, <c>T move X Y</c>, <c>T up</c>, <c>T key NAME</c>
+/// (a press), <c>T keydown NAME</c> / <c>T keyup NAME</c> (hold and release), <c>T press "Caption"</c>. Blank lines and lines starting with # are skipped; events run in time order
 /// (lines with the same time keep their order).
 /// </summary>
 public sealed class InputScript
@@ -27,7 +32,35 @@ public sealed class InputScript
 
     public static readonly InputScript Empty = new(new List<ScriptEvent>());
 
-    public static InputScript Load(string path) => Parse(File.ReadAllText(path), Path.GetFileName(path));
+    /// <summary>A script is a few kilobytes; a larger file is refused unread.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <exception cref="ScriptException">The file cannot be read (not a regular file, too large, no access) or a line is bad.</exception>
+    public static InputScript Load(string path)
+    {
+        byte[] bytes;
+        try { bytes = BoundedFile.ReadAllBytes(path, MaxFileBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ScriptException(Escape(path) + ": cannot be read: " + Escape(e.Message));
+        }
+        var source = Path.GetFileName(path);
+        var text = new StringBuilder(bytes.Length);
+        int start = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
+        for (int n = 1; start <= bytes.Length; n++)
+        {
+            int end = Array.IndexOf(bytes, (byte)'\n', start);
+            if (end < 0) end = bytes.Length;
+            var line = bytes.AsSpan(start, end - start);
+            try { text.Append(StrictUtf8.GetString(line)); }
+            catch (DecoderFallbackException) { throw new ScriptException(source, n, "is not UTF-8 text: \"" + EscapeBytes(line) + "\""); }
+            text.Append('\n');
+            start = end + 1;
+        }
+        return Parse(text.ToString(), source);
+    }
 
     public static InputScript Parse(string text, string source = "input")
     {
@@ -43,9 +76,45 @@ public sealed class InputScript
         return new InputScript(events.OrderBy(e => e.Time).ToList());
     }
 
+    /// <summary>Control characters and text that is not printable shown as escapes, so a message cannot play tricks on a terminal.</summary>
+    public static string Escape(string s, bool quoted = false)
+    {
+        var b = new StringBuilder(s.Length);
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { b.Append(c).Append(s[++i]); continue; }
+            switch (c)
+            {
+                case '\\' when quoted: b.Append(@"\\"); break;
+                case '"' when quoted: b.Append("\\\""); break;
+                case '\t': b.Append(@"\t"); break;
+                case '\r': b.Append(@"\r"); break;
+                case '\n': b.Append(@"\n"); break;
+                default:
+                    var cat = char.GetUnicodeCategory(c);
+                    if (c < 0x20 || c == 0x7F || cat is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.Surrogate
+                        or UnicodeCategory.OtherNotAssigned or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator or UnicodeCategory.PrivateUse)
+                        b.Append(c <= 0xFF ? $"\\x{(int)c:X2}" : $"\\u{(int)c:X4}");
+                    else b.Append(c);
+                    break;
+            }
+        }
+        return b.ToString();
+    }
+
+    private static string EscapeBytes(ReadOnlySpan<byte> line)
+    {
+        var b = new StringBuilder(line.Length);
+        foreach (var x in line)
+            b.Append(x is >= 0x20 and < 0x7F and not (byte)'\\' and not (byte)'"' ? ((char)x).ToString() : $"\\x{x:X2}");
+        return b.ToString();
+    }
+
     private static ScriptEvent ParseLine(string line, int n, string source)
     {
-        ScriptException Bad(string problem) => new(source, n, problem);
+        // the problem and the line quoted, escaped: a script may hold anything
+        ScriptException Bad(string problem) => new(source, n, Escape(problem) + " in \"" + Escape(line, quoted: true) + "\"");
         var (timeText, rest) = NextWord(line);
         if (!float.TryParse(timeText, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || !float.IsFinite(t) || t < 0)
             throw Bad($"'{timeText}' is not a time in seconds");
@@ -64,16 +133,24 @@ public sealed class InputScript
                 if (args.Length != 0) throw Bad("'up' takes nothing after it");
                 return new ScriptEvent(n, t, ScriptAction.Up);
             case "key":
-                if (args.Length == 0 || args.Contains(' ')) throw Bad("'key' needs one key name");
-                if (!Enum.TryParse<Key>(args, ignoreCase: true, out var key) || key == Key.None || int.TryParse(args, out _))
+            case "keydown":
+            case "keyup":
+            {
+                var v = verb.ToLowerInvariant();
+                if (args.Length == 0 || args.Contains(' ')) throw Bad($"'{v}' needs one key name");
+                // one name, letters and digits only: the enum parser would also take "Left,Right" or "3"
+                if (!args.All(char.IsAsciiLetterOrDigit) || !char.IsAsciiLetter(args[0])
+                    || !Enum.TryParse<Key>(args, ignoreCase: true, out var key) || key == Key.None || !Enum.IsDefined(key))
                     throw Bad($"unknown key '{args}' (known: {string.Join(", ", Enum.GetNames<Key>().Where(k => k != nameof(Key.None)))})");
-                return new ScriptEvent(n, t, ScriptAction.Key, Key: key);
+                var action = v == "key" ? ScriptAction.Key : v == "keydown" ? ScriptAction.KeyDown : ScriptAction.KeyUp;
+                return new ScriptEvent(n, t, action, Key: key);
+            }
             case "press":
                 return new ScriptEvent(n, t, ScriptAction.Press, Caption: Caption(args, Bad));
             case "":
                 throw Bad("missing action after the time");
             default:
-                throw Bad($"unknown action '{verb}' (down, move, up, key, press)");
+                throw Bad($"unknown action '{verb}' (down, move, up, key, keydown, keyup, press)");
         }
     }
 

@@ -56,14 +56,12 @@ public sealed class SoftwareDrawTarget : IDrawTarget, IDisposable
         }
     }
 
-    public static void SavePng(SKBitmap bitmap, string file)
+    /// <summary>Writes a new file or replaces a regular one, never anything else and never through a link;
+    /// with <paramref name="within"/>, only inside that folder once links are resolved.</summary>
+    public static void SavePng(SKBitmap bitmap, string file, string? within = null)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(file));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-        string tmp = file + ".tmp";
-        using (var fs = File.Create(tmp)) data.SaveTo(fs);
-        File.Move(tmp, file, overwrite: true);
+        AtomicFile.WriteAllBytes(file, data.AsSpan(), within);
     }
 
     private static SKColor Sk(Color c, float alpha = 1f) => new(

@@ -147,4 +147,14 @@ public class RuntimeIsolationTests
         }
         Assert.Null(Runtime.CurrentOrNull);
     }
+
+    [Fact]
+    public void A_runtime_disposed_on_another_thread_stops_being_current_on_the_one_that_made_it()
+    {
+        var rt = new Runtime();
+        var other = new Thread(rt.Dispose);
+        other.Start();
+        other.Join();
+        Assert.Null(Runtime.CurrentOrNull);
+    }
 }

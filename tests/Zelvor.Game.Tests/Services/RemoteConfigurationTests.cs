@@ -104,8 +104,8 @@ public class RemoteConfigurationTests : IDisposable
         int completed = lines.IndexOf("[RemoteConfigurationManager] fetchtask.IsCompleted");
         Assert.True(completed >= 0);
         Assert.Equal("[RemoteConfigurationManager] fetchtask.IsFaulted", lines[completed + 1]);
-        Assert.StartsWith("[RemoteConfigurationManager] fetchtask.Exception: System.AggregateException", lines[completed + 2]);
-        Assert.Contains("backend down", lines[completed + 2]);
+        // the reason in one line, no stack trace
+        Assert.Equal("[RemoteConfigurationManager] fetchtask.Exception: InvalidOperationException: backend down", lines[completed + 2]);
         Assert.True(RemoteConfigurationManager.isInitialized);
     }
 

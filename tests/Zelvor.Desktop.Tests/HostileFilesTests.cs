@@ -1,0 +1,111 @@
+using SkiaSharp;
+using Zelvor.Engine;
+using Zelvor.Tests;
+
+namespace Zelvor.Desktop.Tests;
+
+/// <summary>Scripts and screenshot targets that are not what they seem: one error line and exit 2, nothing replaced, nothing blocked.</summary>
+public sealed class HostileFilesTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("zelvor-hostile-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private string At(string name) => Path.Combine(_dir, name);
+
+    // the run goes aside, so a read that blocks fails the test instead of hanging it
+    private async Task<(int Code, string Out, string Err)> Headless(ZelvorOptions options, Action<Runtime>? content = null)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = await Task.Run(() => HeadlessRunner.Run(options, output, content ?? (rt => rt.Catalog = new TinyCatalog()), errors))
+            .WaitAsync(TimeSpan.FromSeconds(30));
+        return (code, output.ToString(), errors.ToString());
+    }
+
+    private ZelvorOptions Options(string? input = null) =>
+        new() { Headless = true, Seconds = 0.5f, DataDir = At("data"), InputFile = input, Seed = 1 };
+
+    [Theory]
+    [InlineData("fifo", "a FIFO, device or socket")]
+    [InlineData("zero", "a FIFO, device or socket")]
+    [InlineData("mem", "cannot be read")]
+    [InlineData("folder", "a folder")]
+    [InlineData("huge", "is larger than")]
+    [InlineData("latin1", "line 2: is not UTF-8 text: \"1 press \\xE9t\\xE9\"")]
+    public async Task A_script_that_cannot_be_read_is_one_error_line_on_stderr_and_exit_2(string kind, string expected)
+    {
+        string path = At("script.txt");
+        switch (kind)
+        {
+            case "fifo": SpecialFiles.MakeFifo(path); break;
+            case "zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "mem": path = "/proc/self/mem"; break;
+            case "folder": Directory.CreateDirectory(path); break;
+            case "huge": File.WriteAllText(path, string.Concat(Enumerable.Repeat("0 up\n", InputScript.MaxFileBytes / 5 + 1))); break;
+            default: File.WriteAllBytes(path, [.. "0 up\n1 press "u8, 0xE9, (byte)'t', 0xE9, (byte)'\n']); break; // Latin-1 "été"
+        }
+
+        var (code, output, errors) = await Headless(Options(path));
+
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("zelvor: --input ", line);
+        Assert.Contains(expected, line);
+    }
+
+    [Fact]
+    public void A_bad_data_folder_is_reported_on_stderr()
+    {
+        File.WriteAllText(At("data"), "a file where the folder should be");
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        Assert.Equal(2, HeadlessRunner.Run(Options(), output, rt => rt.Catalog = new TinyCatalog(), errors));
+        Assert.Equal("", output.ToString());
+        Assert.StartsWith("zelvor: data folder ", errors.ToString());
+    }
+
+    [Fact]
+    public void A_screenshot_target_that_is_not_a_regular_file_is_refused_before_the_run()
+    {
+        SpecialFiles.MakeFifo(At("fifo.png"));
+        File.CreateSymbolicLink(At("link.png"), At("victim.png"));
+        Directory.CreateDirectory(At("folder.png"));
+        var targets = new List<(string Path, string Kind)> { (At("fifo.png"), "a FIFO"), (At("link.png"), "a symbolic link"), (At("folder.png"), "a folder") };
+        // a device node made here, never the system's /dev/null
+        if (SpecialFiles.TryMakeNullDevice(At("null.png"))) targets.Add((At("null.png"), "device"));
+
+        foreach (var (path, kind) in targets)
+        {
+            var err = new StringWriter();
+            int code = Cli.Parse(["--headless", "--seconds", "1", "--screenshot-at", "0.5", path], TextWriter.Null, err, out var options);
+            Assert.Equal(2, code);
+            Assert.Null(options);
+            Assert.Contains(kind, err.ToString());
+            Assert.Single(err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        }
+        Assert.False(File.Exists(At("victim.png")));
+        Assert.Equal(FileKind.Special, FileKinds.Of(At("fifo.png")));
+    }
+
+    [Fact]
+    public async Task A_screenshot_is_never_written_over_a_special_file_or_through_a_link_out_of_the_data_folder()
+    {
+        // what the command line refuses can still appear before the shot is taken: the write refuses it too
+        string data = At("data"), outside = At("outside");
+        Directory.CreateDirectory(data);
+        Directory.CreateDirectory(outside);
+        Directory.CreateSymbolicLink(Path.Combine(data, "STORE"), outside);
+        SpecialFiles.MakeFifo(At("shot.png"));
+        var options = new ZelvorOptions { Headless = true, Seconds = 1, Screen = (100, 200), DataDir = data, Screenshots = [new ScheduledShot(0.25f, At("shot.png"))] };
+
+        var (code, output, _) = await Headless(options, rt => rt.Catalog = new QuarterScene());
+
+        Assert.Equal(0, code);
+        Assert.Equal(FileKind.Special, FileKinds.Of(At("shot.png")));
+        Assert.Empty(Directory.GetFileSystemEntries(outside));
+        Assert.Contains("screenshot " + At("shot.png") + " failed", output);
+        Assert.Contains("a link that leads outside", output);
+    }
+}
