@@ -58,7 +58,7 @@ internal static class CourseCommands
             var made = new CourseDraft[levelCount + LastBlock - FirstBlock + 1];
             Parallel.For(0, made.Length, i => made[i] = i < levelCount ? gen.Level(FirstGeneratedLevel + i) : gen.Block(FirstBlock + i - levelCount));
             for (int n = FirstGeneratedLevel; n <= LastLevel; n++)
-                Write(stdout, Path.Combine(levels, "level" + n.ToString("00", CultureInfo.InvariantCulture) + ".json"), made[n - FirstGeneratedLevel]);
+                Write(stdout, Path.Combine(levels, CourseLoader.LevelFileName(n)), made[n - FirstGeneratedLevel]);
             for (int b = FirstBlock; b <= LastBlock; b++)
                 Write(stdout, Path.Combine(blocks, b.ToString("00", CultureInfo.InvariantCulture) + ".json"), made[levelCount + b - FirstBlock]);
             var practice = gen.Level(0, PracticeSeed, Difficulty.ForGroup(0, 8));

@@ -28,7 +28,7 @@ public sealed record Difficulty
     /// <summary>Level 1–50; 0–1 within its group sets how far along the group's ramp it is.</summary>
     public static Difficulty ForLevel(int level)
     {
-        int group = Math.Clamp((level - 1) / 10, 0, 4);
+        int group = Zelvor.Game.Core.PlayerData.GroupOf(level);
         float t = ((level - 1) % 10) / 9f;
         return For(group, t, rows: 10 + level / 2);
     }
