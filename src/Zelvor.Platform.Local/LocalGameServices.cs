@@ -81,7 +81,7 @@ internal sealed class LeaderboardStore(string dataDir)
 /// and local leaderboards kept in the data folder and shown in an in-window screen. Callbacks come on
 /// the main thread a moment later, like a real kit's.
 /// </summary>
-internal sealed class LocalGameServices(LocalPlatformOptions options, Online.OnlineServices? online = null) : IGameServicesKit, ILocalTicker
+internal sealed class LocalGameServices(LocalPlatformOptions options, Online.OnlineServices? online = null, AsyncWork? work = null) : IGameServicesKit, ILocalTicker
 {
     /// <summary>Game seconds a login or a score post takes.</summary>
     public const float ResponseDelay = 0.4f;
@@ -192,22 +192,25 @@ internal sealed class LocalGameServices(LocalPlatformOptions options, Online.Onl
         Overlays.Label(card, "Loading", "Loading the shared board…", 48, new Vector2(0, 300), new Vector2(800, 100));
         var shown = _screen;
         var server = online.Server;
-        _ = Task.Run(async () =>
+        // through the service work, so a headless run waits for the answer and tells the same story every time
+        var fetch = (work ?? new AsyncWork()).Run(() => server.BoardAsync(board, ShownEntries, CancellationToken.None));
+        fetch.ContinueWith(t =>
         {
-            var lines = await server.BoardAsync(board, ShownEntries, CancellationToken.None).ConfigureAwait(false);
+            var lines = t.IsCompletedSuccessfully ? t.Result : null;
             _arrived.Enqueue(() =>
             {
                 if (_screen != shown || shown is null) return; // closed meanwhile
                 if (lines is { } l) ShowOnlineBoard(board, l.Top, l.Around);
                 else ShowLocalBoard(board, "The server cannot be reached: this device's scores.");
             });
-        });
+        }, TaskContinuationOptions.ExecuteSynchronously);
     }
 
     private SceneObject OpenCard(string board)
     {
+        bool replacing = _screen.IsAlive();
         Overlays.Close(_screen);
-        _screen = Overlays.OpenScreen("Leaderboard", "leaderboard");
+        _screen = Overlays.OpenScreen("Leaderboard", "leaderboard", announce: !replacing);
         var card = Overlays.CardOn(_screen, new Vector2(940, 1500));
         Overlays.Label(card, "Title", board, 64, new Vector2(0, 650), new Vector2(860, 110), Overlays.Accent, bold: true);
         Overlays.BackButton(card, "Back to game", new Vector2(0, -640), new Vector2(560, 130), () => { Overlays.Close(_screen); _screen = null; });
@@ -244,8 +247,8 @@ internal sealed class LocalGameServices(LocalPlatformOptions options, Online.Onl
             UiBuilder.CreateLabel("Score" + (i + 1), card, gap ? "" : e.Score.ToString(CultureInfo.InvariantCulture), 44,
                 new Vector2(320, y), new Vector2(200, 80), UiAnchor.Center, color, TextAlign.Right);
         }
-        var you = Overlays.Label(card, "You", "You: " + online!.DisplayName, 40, new Vector2(0, -450), new Vector2(860, 80), Overlays.Accent);
-        Overlays.Button(card, "Change name", new Vector2(0, -540), new Vector2(560, 110), () =>
+        var you = Overlays.Label(card, "You", "You: " + online!.DisplayName, 40, new Vector2(0, -400), new Vector2(860, 70), Overlays.Accent);
+        Overlays.Button(card, "Change name", new Vector2(0, -490), new Vector2(560, 100), () =>
         {
             var name = online.Names.PickNext();
             you.Text = "You: " + name;

@@ -36,7 +36,7 @@ public sealed class LocalPlatform
         Analytics = new JsonLinesAnalytics(options.DataDir, Online?.Analytics);
         Progression = new JsonLinesProgression(options.DataDir, InstallId, options.Settings, Online?.Analytics);
         Ads = new DemoAdNetwork(options);
-        GameServices = new LocalGameServices(options, Online);
+        GameServices = new LocalGameServices(options, Online, Work);
         Review = new LocalReviewPrompt(options);
         Share = new LocalShareSheet(options);
         Push = new LocalPush(options);

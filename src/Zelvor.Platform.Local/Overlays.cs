@@ -19,14 +19,15 @@ internal static class Overlays
     public static readonly Color Accent = Color.FromHex("#ffd34d");
     public static readonly Color ButtonColor = Color.FromHex("#f2f2f7");
 
-    /// <summary>A full-screen overlay root; announces itself as <paramref name="overlayName"/>.</summary>
-    public static Canvas OpenScreen(string objectName, string overlayName)
+    /// <summary>A full-screen overlay root; announces itself as <paramref name="overlayName"/> (unless it only
+    /// replaces a screen of the same overlay that is already up).</summary>
+    public static Canvas OpenScreen(string objectName, string overlayName, bool announce = true)
     {
         var canvas = UiBuilder.CreateCanvas(objectName, ScreenOrder);
         canvas.SceneObject.DontDestroyOnLoad();
         var shade = UiBuilder.CreatePanel("Shade", canvas.SceneObject, Shade);
         shade.RaycastTarget = true;
-        PlatformServices.RaiseOverlayOpened(overlayName);
+        if (announce) PlatformServices.RaiseOverlayOpened(overlayName);
         return canvas;
     }
 

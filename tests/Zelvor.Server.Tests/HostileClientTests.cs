@@ -53,7 +53,7 @@ public class HostileClientTests
     [Theory, SqliteStore, PostgresStore]
     public async Task A_flood_past_the_per_install_rate_is_refused_on_every_process_sharing_the_store(string store)
     {
-        await using var a = await TestServer.StartAsync(store, o => o with { WritesPerMinute = 6 });
+        await using var a = await TestServer.StartAsync(store, o => o with { WritesPerMinute = 6 }, clock: new FixedClock(DateTimeOffset.UtcNow));
         await using var b = await a.SecondNodeAsync();
         var token = await a.NewTokenAsync();
         var statuses = new List<int>();

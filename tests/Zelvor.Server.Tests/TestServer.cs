@@ -29,6 +29,12 @@ public sealed class FakeVerifier : IRunVerifier
     }
 }
 
+/// <summary>A clock that stands still, so a test's requests never straddle a rate window's end.</summary>
+public sealed class FixedClock(DateTimeOffset now) : TimeProvider
+{
+    public override DateTimeOffset GetUtcNow() => now;
+}
+
 public static class Store
 {
     public const string Board = "Points - Infinity Mode";
@@ -63,9 +69,11 @@ public sealed class TestServer : IAsyncDisposable
     public LogLines Log { get; }
     public ServerOptions Options { get; }
     private readonly Func<Task> _cleanup;
+    private readonly TimeProvider? _clock;
 
-    private TestServer(ServerApp app, LogLines log, ServerOptions options, Func<Task> cleanup)
+    private TestServer(ServerApp app, LogLines log, ServerOptions options, Func<Task> cleanup, TimeProvider? clock)
     {
+        _clock = clock;
         App = app;
         Log = log;
         Options = options;
@@ -74,13 +82,13 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     /// <summary>A server on a new store of the kind named.</summary>
-    public static async Task<TestServer> StartAsync(string store, Func<ServerOptions, ServerOptions>? tune = null, IRunVerifier? verifier = null)
+    public static async Task<TestServer> StartAsync(string store, Func<ServerOptions, ServerOptions>? tune = null, IRunVerifier? verifier = null, TimeProvider? clock = null)
     {
         var dir = Directory.CreateTempSubdirectory("zelvor-server-test-").FullName;
         string? pg = store == "postgres" ? await PostgresStoreAttribute.CreateDatabaseAsync() : null;
         var options = new ServerOptions { DataDir = dir, Urls = "http://127.0.0.1:0", Postgres = pg };
         if (tune is not null) options = tune(options);
-        var server = await StartOnAsync(options, verifier, async () =>
+        var server = await StartOnAsync(options, verifier, clock, async () =>
         {
             if (pg is not null) await PostgresStoreAttribute.DropAsync(pg);
             try { Directory.Delete(dir, true); } catch (IOException) { }
@@ -89,13 +97,13 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     /// <summary>A second process on the same store (same data folder or the same PostgreSQL database).</summary>
-    public Task<TestServer> SecondNodeAsync() => StartOnAsync(Options, new FakeVerifier(), () => Task.CompletedTask);
+    public Task<TestServer> SecondNodeAsync() => StartOnAsync(Options, new FakeVerifier(), _clock, () => Task.CompletedTask);
 
-    private static async Task<TestServer> StartOnAsync(ServerOptions options, IRunVerifier? verifier, Func<Task> cleanup)
+    private static async Task<TestServer> StartOnAsync(ServerOptions options, IRunVerifier? verifier, TimeProvider? clock, Func<Task> cleanup)
     {
         var log = new LogLines();
-        var app = await ServerApp.StartAsync(options, verifier ?? new FakeVerifier(), b => { b.ClearProviders(); b.AddProvider(log); });
-        return new TestServer(app, log, options, cleanup);
+        var app = await ServerApp.StartAsync(options, verifier ?? new FakeVerifier(), b => { b.ClearProviders(); b.AddProvider(log); }, clock);
+        return new TestServer(app, log, options, cleanup, clock);
     }
 
     public async Task<string> NewTokenAsync()

@@ -19,8 +19,10 @@ public static class ServerLoadReport
         var only = Arg(args, "--only");
 
         int perRun = (int)Math.Ceiling(clients * (duration / scoreEvery + 1));
-        Console.Error.WriteLine($"recording {perRun} endless runs for the replays the clients post …");
-        var runs = ReplayPool.Record(perRun * 2 + perRun / 10);
+        // a few more than needed: the odd recorded run does not reproduce and is left out
+        int wanted = (only is null ? 2 : 1) * perRun + perRun / 10;
+        Console.Error.WriteLine($"recording {wanted} endless runs for the replays the clients post …");
+        var runs = ReplayPool.Record(wanted);
 
         var results = new List<LoadResult>();
         var refusals = new List<string>();

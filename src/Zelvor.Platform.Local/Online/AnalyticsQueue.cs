@@ -18,10 +18,12 @@ internal sealed class AnalyticsQueue
 
     private readonly object _gate = new();
     private readonly string _path;
+    private readonly string _dataDir;
     private bool _fullLogged;
 
     public AnalyticsQueue(string dataDir)
     {
+        _dataDir = dataDir;
         _path = Path.Combine(dataDir, FileName);
         Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
         EndPartialLine();
@@ -86,7 +88,7 @@ internal sealed class AnalyticsQueue
         int lines = 0;
         lock (_gate)
         {
-            if (!File.Exists(_path)) return (events, 0);
+            if (FileKinds.Of(_path) != FileKind.Regular) return (events, 0);
             using var reader = new StreamReader(new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite), Encoding.UTF8);
             string? line;
             while (events.Count < max && (line = reader.ReadLine()) is not null)
@@ -115,10 +117,10 @@ internal sealed class AnalyticsQueue
     {
         lock (_gate)
         {
-            var all = File.ReadAllLines(_path, Encoding.UTF8);
-            var rest = all.Skip(lines).ToArray();
+            var all = (DataFiles.ReadText(_path, (int)MaxBytes + 1024 * 1024) ?? "").Split('\n');
+            var rest = all.Skip(lines).Where(l => l.Length > 0).ToArray();
             var text = rest.Length == 0 ? "" : string.Join('\n', rest) + "\n";
-            DataFiles.WriteAtomic(_path, text);
+            DataFiles.WriteAtomic(_path, text, _dataDir);
         }
     }
 
@@ -128,7 +130,7 @@ internal sealed class AnalyticsQueue
         {
             lock (_gate)
             {
-                if (!File.Exists(_path)) return 0;
+                if (FileKinds.Of(_path) != FileKind.Regular) return 0;
                 return File.ReadLines(_path).Count(l => l.Length > 0);
             }
         }

@@ -18,11 +18,13 @@ internal sealed class DisplayNames
     private static readonly string[] Nouns = ["Comet", "Rocket", "Spark", "Falcon", "Orbit", "Meteor", "Pilot", "Nova", "Arrow", "Lynx"];
 
     private readonly string _path;
+    private readonly string _dataDir;
     private readonly string _fallback;
     private int _pick;
 
     public DisplayNames(string dataDir, string fallback)
     {
+        _dataDir = dataDir;
         _path = Path.Combine(dataDir, FileName);
         _fallback = Problem(fallback) is null ? fallback : "Player";
         Current = Load() ?? _fallback;
@@ -60,16 +62,15 @@ internal sealed class DisplayNames
     {
         try
         {
-            if (!File.Exists(_path) || new FileInfo(_path).Length > 256) return null;
-            var text = File.ReadAllText(_path).Trim('\n');
-            return Problem(text) is null ? text : null;
+            var text = DataFiles.ReadText(_path, 256)?.Trim('\n');
+            return text is not null && Problem(text) is null ? text : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     private void Save()
     {
-        try { DataFiles.WriteAtomic(_path, Current + "\n"); }
+        try { DataFiles.WriteAtomic(_path, Current + "\n", _dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         { Log.Error("online: the display name cannot be kept in " + _path + " (" + e.Message + ")"); }
     }

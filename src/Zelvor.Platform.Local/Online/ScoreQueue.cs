@@ -14,12 +14,17 @@ internal sealed class ScoreQueue
     public const string Folder = "online/scores";
     public const string RefusedFolder = "online/scores-refused";
 
+    /// <summary>A queued score holds its replay as base64; nothing the game wrote is larger.</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
+
     private readonly string _dir;
+    private readonly string _dataDir;
     private readonly string _refused;
     private long _sequence;
 
     public ScoreQueue(string dataDir)
     {
+        _dataDir = dataDir;
         _dir = Path.Combine(dataDir, Folder);
         _refused = Path.Combine(dataDir, RefusedFolder);
         Directory.CreateDirectory(_dir);
@@ -42,7 +47,7 @@ internal sealed class ScoreQueue
         // names sort by the time they were queued, so the oldest score goes first
         var file = DateTime.UtcNow.Ticks.ToString("D19", System.Globalization.CultureInfo.InvariantCulture) + "-"
             + Interlocked.Increment(ref _sequence).ToString("D6", System.Globalization.CultureInfo.InvariantCulture) + "-" + submission + ".json";
-        DataFiles.WriteAtomic(Path.Combine(_dir, file), Encoding.UTF8.GetString(buffer.ToArray()));
+        DataFiles.WriteAtomic(Path.Combine(_dir, file), Encoding.UTF8.GetString(buffer.ToArray()), _dataDir);
         return submission;
     }
 
@@ -54,13 +59,14 @@ internal sealed class ScoreQueue
     {
         try
         {
-            if (new FileInfo(file).Length > 8 * 1024 * 1024) { Refuse(file, "larger than 8 MiB"); return null; }
-            var text = File.ReadAllText(file, Encoding.UTF8);
+            var text = DataFiles.ReadText(file, MaxFileBytes);
+            if (text is null) return null;
             using var doc = JsonDocument.Parse(text);
             return text;
         }
         catch (JsonException) { Refuse(file, "damaged"); return null; }
-        catch (FileNotFoundException) { return null; }
+        catch (FileTooLargeException) { Refuse(file, "larger than " + MaxFileBytes / (1024 * 1024) + " MiB"); return null; }
+        catch (IOException e) { Refuse(file, "unreadable (" + e.Message + ")"); return null; }
     }
 
     public void Remove(string file)

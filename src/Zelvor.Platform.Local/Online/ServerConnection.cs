@@ -23,6 +23,7 @@ internal sealed class ServerConnection : IDisposable
 
     private readonly HttpClient _http;
     private readonly string _tokenPath;
+    private readonly string _dataDir;
     private readonly SemaphoreSlim _gate = new(1, 1);
     private string? _token;
 
@@ -31,6 +32,7 @@ internal sealed class ServerConnection : IDisposable
     public ServerConnection(Uri address, string dataDir, TimeSpan timeout)
     {
         Address = address;
+        _dataDir = dataDir;
         _tokenPath = Path.Combine(dataDir, TokenFile);
         _http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
         {
@@ -44,8 +46,8 @@ internal sealed class ServerConnection : IDisposable
     {
         try
         {
-            if (!File.Exists(_tokenPath) || new FileInfo(_tokenPath).Length > 4096) return null;
-            using var doc = JsonDocument.Parse(File.ReadAllText(_tokenPath));
+            if (DataFiles.ReadText(_tokenPath, 4096) is not { } text) return null;
+            using var doc = JsonDocument.Parse(text);
             // a token belongs to the server that made it
             if (doc.RootElement.GetProperty("server").GetString() != Address.ToString()) return null;
             return doc.RootElement.GetProperty("token").GetString();
@@ -78,7 +80,7 @@ internal sealed class ServerConnection : IDisposable
                 w.WriteString("token", token);
                 w.WriteEndObject();
             }
-            DataFiles.WriteAtomic(_tokenPath, Encoding.UTF8.GetString(buffer.ToArray()));
+            DataFiles.WriteAtomic(_tokenPath, Encoding.UTF8.GetString(buffer.ToArray()), _dataDir);
             if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(_tokenPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
             _token = token;
             return token;

@@ -11,6 +11,7 @@ namespace Zelvor.Server.Config;
 public sealed class RemoteConfigFileWatcher : IDisposable
 {
     public const string FileName = "remote-config.json";
+    public const int MaxBytes = 64 * 1024;
 
     private readonly string _path;
     private readonly RemoteConfigStore _store;
@@ -43,7 +44,7 @@ public sealed class RemoteConfigFileWatcher : IDisposable
         if (File.Exists(_path) && await ImportAsync().ConfigureAwait(false)) return;
         IReadOnlyDictionary<string, long> values = RemoteConfigDocument.BuiltIn;
         if (bundledDocument is not null && File.Exists(bundledDocument))
-            values = RemoteConfigDocument.Parse(await File.ReadAllTextAsync(bundledDocument).ConfigureAwait(false), out _) ?? values;
+            values = RemoteConfigDocument.Parse(Zelvor.Engine.BoundedFile.ReadAllText(bundledDocument, MaxBytes), out _) ?? values;
         await _store.WriteAsync(values).ConfigureAwait(false);
         _log.LogInformation("remote config: started from {Source}", bundledDocument ?? "the built-in values");
     }
@@ -65,11 +66,11 @@ public sealed class RemoteConfigFileWatcher : IDisposable
             string text;
             try
             {
-                var info = new FileInfo(_path);
-                if (!info.Exists) return false;
-                if (info.Length > 64 * 1024) { _log.LogError("remote config: {File} is larger than 64 KiB; not imported", _path); return false; }
-                text = await File.ReadAllTextAsync(_path).ConfigureAwait(false);
+                text = Zelvor.Engine.BoundedFile.ReadAllText(_path, MaxBytes);
             }
+            catch (FileNotFoundException) { return false; }
+            catch (Zelvor.Engine.FileTooLargeException) { _log.LogError("remote config: {File} is larger than 64 KiB; not imported", _path); return false; }
+            catch (UnauthorizedAccessException e) { _log.LogError("remote config: {File} cannot be read ({Error}); not imported", _path, e.Message); return false; }
             catch (IOException e) { _log.LogError("remote config: {File} cannot be read ({Error}); not imported", _path, e.Message); return false; }
             if (text == _lastImported) return true;
             var values = RemoteConfigDocument.Parse(text, out var problem);
