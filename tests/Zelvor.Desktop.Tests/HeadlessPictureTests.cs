@@ -97,7 +97,7 @@ public sealed class HeadlessPictureTests : IDisposable
     public void A_name_cut_with_an_ellipsis_stays_in_its_box(bool ellipsis)
     {
         var shot = Path.Combine(_dir, "name.png");
-        var options = new ZelvorOptions { Headless = true, Seconds = 0.5f, Screen = (400, 200), DataDir = Path.Combine(_dir, "data"), ScreenshotTime = 0.1f, ScreenshotPath = shot };
+        var options = new ZelvorOptions { Headless = true, Seconds = 0.5f, Screen = (400, 200), DataDir = Path.Combine(_dir, "data"), Screenshots = [new ScheduledShot(0.1f, shot)] };
         Assert.Equal(0, HeadlessRunner.Run(options, new StringWriter(), rt => rt.Catalog = new LongNameScene(ellipsis)));
 
         using var bitmap = SKBitmap.Decode(shot);
