@@ -5,6 +5,7 @@ using System.Reflection;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Zelvor.Hosting.Replays;
+using Zelvor.Server.Config;
 using Zelvor.Server.Scores;
 using Zelvor.Server.Storage;
 
@@ -140,8 +141,19 @@ public class EndToEndTests : IAsyncLifetime
         // change it and it is ana's run again; both ways it is refused
         Assert.Contains(await Post(points, otherSeed), new[] { 409, 422 });
         Assert.Equal(409, await Post(points, ReplayFile.Write(run))); // ana's own run, claimed by another install
+        // runs the server cannot believe, whoever posts them
+        var course = (byte[])run.Header.CourseHash.Clone();
+        course[0] ^= 0xFF;
+        Assert.Equal(422, await Post(points, Forged(run.Header with { GameVersion = run.Header.GameVersion + "-old" })));
+        Assert.Equal(422, await Post(points, Forged(run.Header with { CourseHash = course })));
+        Assert.Equal(422, await Post(points, new byte[] { 1, 2, 3 }));
+        // the operator retunes: runs flown with the old values no longer count
+        await new RemoteConfigStore(_server!.Database, TimeProvider.System).WriteAsync(new Dictionary<string, long> { ["player_acc"] = 1100 });
+        Assert.Equal(422, await Post(points, ReplayFile.Write(run)));
         Assert.Equal(before, await Count("SELECT COUNT(*) FROM scores;"));
-        Assert.Equal(4, _log.Refusals.Count);
+        Assert.Equal(8, _log.Refusals.Count);
+        Assert.Contains(_log.Refusals, l => l.Contains("made by game version"));
+        Assert.Contains(_log.Refusals, l => l.Contains("flown with player_acc = 1000; this server serves 1100"));
     }
 
     [Fact]
