@@ -26,7 +26,7 @@ public static class Cli
         var input = new Option<string?>("--input") { Description = "Script of timed input, one per line: 'T down X Y', 'T move X Y', 'T up' (X, Y fractions from the top-left), 'T key NAME', 'T press \"Caption\"'; '#' starts a comment", HelpName = "FILE" };
         var shot = new Option<string[]>("--screenshot-at")
         {
-            Description = "Save a PNG of the frame at game time T to PATH (the window's back buffer, or drawn on the CPU when headless)",
+            Description = "Save a PNG of the frame at game time T to PATH (the window's back buffer, or drawn on the CPU when headless); give it again for more pictures",
             HelpName = "T PATH",
             Arity = new ArgumentArity(2, 2),
             AllowMultipleArgumentsPerToken = true,
@@ -59,8 +59,7 @@ public static class Cli
                     Seconds = pr.GetValue(seconds) is { } sec ? ParsePositive(sec, "--seconds") : null,
                     Fps = pr.GetValue(fps) is { } f ? ParseFps(f) : null,
                     InputFile = NonEmpty(pr.GetValue(input), "--input"),
-                    ScreenshotTime = pr.GetValue(shot) is { Length: 2 } a ? ParseTime(a[0], "--screenshot-at") : null,
-                    ScreenshotPath = pr.GetValue(shot) is { Length: 2 } b ? NonEmpty(b[1], "--screenshot-at") : null,
+                    Screenshots = ParseShots(pr.GetValue(shot)),
                     Verbose = pr.GetValue(verbose),
                     ReplayFile = NonEmpty(pr.GetValue(replay), "--replay"),
                     Ghosts = !pr.GetValue(noGhosts),
@@ -68,12 +67,13 @@ public static class Cli
                 };
                 if (chosen.ReplayFile is { } rf && !File.Exists(rf)) throw new UsageException($"--replay: no such file '{rf}'");
                 if (chosen.Headless && chosen.Seconds is null && chosen.ReplayFile is null) throw new UsageException("--headless needs --seconds S");
-                if (chosen is { Seconds: { } end, ScreenshotTime: { } at } && at > end)
+                if (chosen is { Seconds: { } end } && chosen.Screenshots.Count > 0 && chosen.Screenshots[^1].Time is var at && at > end)
                     throw new UsageException(FormattableString.Invariant($"--screenshot-at {at} is after the end of the run (--seconds {end})"));
                 if (chosen.InputFile is { } file && !File.Exists(file)) throw new UsageException($"--input: no such file '{file}'");
-                if (chosen.ScreenshotPath is { } shotPath && Zelvor.Engine.FileKinds.Of(Path.GetFullPath(shotPath)) is var kind
-                    && kind is not (Zelvor.Engine.FileKind.Missing or Zelvor.Engine.FileKind.Regular))
-                    throw new UsageException($"--screenshot-at: '{shotPath}' is {Zelvor.Engine.FileKinds.Describe(kind)}; a screenshot is written only to a new file or over a regular file");
+                foreach (var (_, shotPath) in chosen.Screenshots)
+                    if (Zelvor.Engine.FileKinds.Of(Path.GetFullPath(shotPath)) is var kind
+                        && kind is not (Zelvor.Engine.FileKind.Missing or Zelvor.Engine.FileKind.Regular))
+                        throw new UsageException($"--screenshot-at: '{shotPath}' is {Zelvor.Engine.FileKinds.Describe(kind)}; a screenshot is written only to a new file or over a regular file");
             }
             catch (UsageException e)
             {
@@ -97,6 +97,23 @@ public static class Cli
         }
         options = chosen;
         return code;
+    }
+
+    /// <summary>Time and path pairs, as many as given, earliest first; two pictures to one file are refused.</summary>
+    private static List<ScheduledShot> ParseShots(string[]? values)
+    {
+        var shots = new List<ScheduledShot>();
+        if (values is null) return shots;
+        if (values.Length % 2 != 0) throw new UsageException("--screenshot-at needs a time and a path each time it is given");
+        for (int i = 0; i < values.Length; i += 2)
+        {
+            var shot = new ScheduledShot(ParseTime(values[i], "--screenshot-at"), NonEmpty(values[i + 1], "--screenshot-at")!);
+            if (shots.Exists(s => Path.GetFullPath(s.Path) == Path.GetFullPath(shot.Path)))
+                throw new UsageException($"--screenshot-at: '{shot.Path}' is given twice; each picture needs its own file");
+            shots.Add(shot);
+        }
+        shots.Sort((a, b) => a.Time.CompareTo(b.Time));
+        return shots;
     }
 
     private static string? NonEmpty(string? value, string name)

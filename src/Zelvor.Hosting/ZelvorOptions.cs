@@ -26,8 +26,9 @@ public sealed record ZelvorOptions
 
     /// <summary>The window prints every log line to the console, not only warnings and errors.</summary>
     public bool Verbose { get; init; }
-    public float? ScreenshotTime { get; init; }
-    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Pictures of the frames at these game times (--screenshot-at, as often as given), earliest first.</summary>
+    public IReadOnlyList<ScheduledShot> Screenshots { get; init; } = [];
 
     /// <summary>Scene loaded first (the start-up scene unless a test or tool wants another).</summary>
     public int FirstScene { get; init; }
@@ -43,3 +44,6 @@ public sealed record ZelvorOptions
 
     public const int DefaultHeadlessFps = 60;
 }
+
+/// <summary>A picture of the frame at game time <paramref name="Time"/> saved to <paramref name="Path"/>.</summary>
+public readonly record struct ScheduledShot(float Time, string Path);

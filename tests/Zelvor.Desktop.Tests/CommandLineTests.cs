@@ -18,13 +18,15 @@ public class CommandLineTests
         try
         {
             var (code, o, err) = Parse("--data-dir", "/tmp/z", "--offline", "--seed", "-7", "--screen", "720X1280", "--mute",
-                "--headless", "--seconds", "2.5", "--fps", "30", "--input", script, "--screenshot-at", "1.5", "shot.png");
+                "--headless", "--seconds", "2.5", "--fps", "30", "--input", script, "--screenshot-at", "1.5", "late.png",
+                "--screenshot-at", "0.5", "early.png", "--verbose");
             Assert.Equal("", err);
             Assert.Equal(0, code);
+            Assert.Equal([new ScheduledShot(0.5f, "early.png"), new ScheduledShot(1.5f, "late.png")], o!.Screenshots);
             Assert.Equal(new ZelvorOptions
             {
                 DataDir = "/tmp/z", Offline = true, Seed = -7, Screen = (720, 1280), Mute = true, Headless = true,
-                Seconds = 2.5f, Fps = 30, InputFile = script, ScreenshotTime = 1.5f, ScreenshotPath = "shot.png",
+                Seconds = 2.5f, Fps = 30, InputFile = script, Verbose = true, Screenshots = o.Screenshots,
             }, o);
         }
         finally { File.Delete(script); }
@@ -43,6 +45,7 @@ public class CommandLineTests
     [InlineData("--input /no/such/script.txt", "--input: no such file")]
     [InlineData("--screenshot-at 1", "--screenshot-at")]
     [InlineData("--screenshot-at -1 a.png", "is negative")]
+    [InlineData("--screenshot-at 1 a.png --screenshot-at 2 a.png", "given twice")]
     [InlineData("--seconds 2 --screenshot-at 3 a.png", "--screenshot-at 3 is after the end of the run (--seconds 2)")]
     [InlineData("--frobnicate", "Unrecognized")]
     public void Bad_values_get_one_error_line_and_exit_code_2(string args, string expected)

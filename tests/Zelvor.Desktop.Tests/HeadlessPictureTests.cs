@@ -56,7 +56,7 @@ public sealed class HeadlessPictureTests : IDisposable
         var shot = Path.Combine(_dir, "at.png");
         var data = Path.Combine(_dir, "data");
         var output = new StringWriter();
-        var options = new ZelvorOptions { Headless = true, Seconds = 1, Screen = (100, 200), DataDir = data, ScreenshotTime = 0.25f, ScreenshotPath = shot };
+        var options = new ZelvorOptions { Headless = true, Seconds = 1, Screen = (100, 200), DataDir = data, Screenshots = [new ScheduledShot(0.25f, shot)] };
         Assert.Equal(0, HeadlessRunner.Run(options, output, rt => rt.Catalog = new QuarterScene()));
 
         foreach (var file in new[] { shot, Path.Combine(data, "STORE", "screenshots", "screenshot_1234.png") })

@@ -41,6 +41,10 @@ internal sealed class TinyCatalog : ISceneCatalog
         if (scene.BuildIndex == 2)
         {
             var menu = UiBuilder.CreateCanvas("Menu").SceneObject;
+            // copies a player cannot click come first: one on a page slid off screen, one under a card
+            UiBuilder.CreateButton("HiddenTab", menu, "Tab", new Vector2(-4000, 800), new Vector2(300, 100), () => Log.Info("clicked hidden Tab"));
+            UiBuilder.CreateButton("CoveredTab", menu, "Tab", new Vector2(0, -400), new Vector2(300, 100), () => Log.Info("clicked covered Tab"));
+            UiBuilder.CreateButton("Tab", menu, "Tab", new Vector2(0, 800), new Vector2(300, 100), () => Log.Info("clicked Tab"));
             UiBuilder.CreateButton("PlayButton", menu, "Play", new Vector2(0, 0), new Vector2(300, 100), () => Log.Info("clicked Play"));
             UiBuilder.CreateButton("Infinity", menu, null, new Vector2(0, 200), new Vector2(100, 100), () => Log.Info("clicked Infinity"));
             UiBuilder.CreateButton("Locked", menu, "Locked", new Vector2(0, 400), new Vector2(300, 100), () => Log.Info("clicked Locked")).Interactable = false;
@@ -108,7 +112,7 @@ public sealed class HeadlessRunTests : IDisposable
     [Fact]
     public void A_scripted_press_lands_on_the_button_it_names()
     {
-        var (code, lines) = Run("1.2 press \"Play\"\n1.2 press \"Infinity\"\n1.3 press \"Locked\"\n1.3 press \"Music\"\n1.4 press \"play\"\n1.4 press \"Covered\"");
+        var (code, lines) = Run("1.2 press \"Play\"\n1.2 press \"Infinity\"\n1.3 press \"Locked\"\n1.3 press \"Music\"\n1.4 press \"play\"\n1.4 press \"Covered\"\n1.4 press \"Tab\"");
         Assert.Equal(0, code);
         Assert.Equal(
         [
@@ -118,7 +122,27 @@ public sealed class HeadlessRunTests : IDisposable
             "press: \"Music\"", "music False",
             "press: \"play\"", "clicked Play",
             "press: no button \"Covered\"",
+            "press: \"Tab\"", "clicked Tab",
         ], lines.SkipWhile(l => l != "scene: 2").Skip(1).Where(IsStory));
+    }
+
+    [Fact]
+    public void Keys_held_by_keydown_steer_until_keyup_and_several_pictures_are_taken()
+    {
+        var data = Path.Combine(_dir, "game");
+        var script = Path.Combine(_dir, "steer.txt");
+        File.WriteAllText(script, "1 keydown Right\n1.5 key Space\n2 keyup Right\n");
+        var shots = new[] { Path.Combine(_dir, "a.png"), Path.Combine(_dir, "b.png") };
+        var options = new ZelvorOptions
+        {
+            Headless = true, Seconds = 2.5f, DataDir = data, InputFile = script, Seed = 1, Screen = (270, 480),
+            Screenshots = [new ScheduledShot(0.5f, shots[0]), new ScheduledShot(2.4f, shots[1])],
+        };
+        var output = new StringWriter();
+        Assert.Equal(0, HeadlessRunner.Run(options, output));
+        // holding Right is a finger on the right half: the first one launches the rocket
+        Assert.Contains("level_start", File.ReadAllText(Path.Combine(data, "analytics", "events.jsonl")));
+        Assert.All(shots, s => Assert.True(new FileInfo(s).Length > 0, s + " was not written"));
     }
 
     [Fact]
@@ -126,6 +150,6 @@ public sealed class HeadlessRunTests : IDisposable
     {
         var (code, lines) = Run("0 down 0.5 0.5\n1 wiggle");
         Assert.Equal(2, code);
-        Assert.Equal(["zelvor: --input input.txt line 2: unknown action 'wiggle' (down, move, up, key, press) in \"1 wiggle\""], lines);
+        Assert.Equal(["zelvor: --input input.txt line 2: unknown action 'wiggle' (down, move, up, key, keydown, keyup, press) in \"1 wiggle\""], lines);
     }
 }

@@ -98,7 +98,7 @@ public sealed class HostileFilesTests : IDisposable
         Directory.CreateDirectory(outside);
         Directory.CreateSymbolicLink(Path.Combine(data, "STORE"), outside);
         SpecialFiles.MakeFifo(At("shot.png"));
-        var options = new ZelvorOptions { Headless = true, Seconds = 1, Screen = (100, 200), DataDir = data, ScreenshotTime = 0.25f, ScreenshotPath = At("shot.png") };
+        var options = new ZelvorOptions { Headless = true, Seconds = 1, Screen = (100, 200), DataDir = data, Screenshots = [new ScheduledShot(0.25f, At("shot.png"))] };
 
         var (code, output, _) = await Headless(options, rt => rt.Catalog = new QuarterScene());
 

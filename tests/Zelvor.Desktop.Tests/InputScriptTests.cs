@@ -60,7 +60,7 @@ public class InputScriptTests
     public void An_error_quotes_the_bad_line_with_control_characters_escaped()
     {
         var e = Assert.Throws<ScriptException>(() => InputScript.Parse("1 jump\u001b[2J\u0007 \"x\"\\ \u202e", "s.txt"));
-        Assert.Equal("s.txt line 1: unknown action 'jump\\x1B[2J\\x07' (down, move, up, key, press) in \"1 jump\\x1B[2J\\x07 \\\"x\\\"\\\\ \\u202E\"", e.Message);
+        Assert.Equal("s.txt line 1: unknown action 'jump\\x1B[2J\\x07' (down, move, up, key, keydown, keyup, press) in \"1 jump\\x1B[2J\\x07 \\\"x\\\"\\\\ \\u202E\"", e.Message);
         Assert.DoesNotContain(e.Message, c => char.IsControl(c));
     }
 

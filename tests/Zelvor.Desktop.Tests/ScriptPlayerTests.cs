@@ -22,6 +22,8 @@ public class ScriptPlayerTests
             rt.Tick(dt, state);
             foreach (var t in Input.Touches) seen.Add($"{i}: {t.Phase} {t.Position.X:0} {t.Position.Y:0}");
             if (Input.GetKeyDown(Key.Space)) seen.Add($"{i}: space");
+            if (Input.GetKeyDown(Key.Right)) seen.Add($"{i}: right down");
+            if (Input.GetKey(Key.Right)) seen.Add($"{i}: right held");
         }
         return seen;
     }
@@ -45,5 +47,12 @@ public class ScriptPlayerTests
     {
         var seen = Play("0.1 key Space\n0.2 press \"Ok\"\n0.2 press \"Nope\"", 4);
         Assert.Equal(["1: space", "press: \"Ok\"", "clicked", "press: no button \"Nope\""], seen);
+    }
+
+    [Fact]
+    public void Keydown_holds_a_key_until_keyup_and_key_is_one_frame()
+    {
+        var seen = Play("0.1 keydown Right\n0.1 keydown Right\n0.4 keyup Right\n0.5 key Right", 7);
+        Assert.Equal(["1: right down", "1: right held", "2: right held", "3: right held", "5: right down", "5: right held"], seen);
     }
 }

@@ -14,19 +14,18 @@ namespace Zelvor.Desktop;
 /// </summary>
 public sealed class InputMapper
 {
-    public const int MouseFinger = 1, LeftFinger = 2, RightFinger = 3, FirstTouchFinger = 10;
+    public const int MouseFinger = 1, LeftFinger = VirtualFingers.LeftFinger, RightFinger = VirtualFingers.RightFinger, FirstTouchFinger = 10;
 
     /// <summary>Height of the virtual fingers, as a fraction of the screen from the bottom.</summary>
-    public const float VirtualFingerHeight = 0.5f;
+    public const float VirtualFingerHeight = VirtualFingers.Height;
 
     private readonly List<Key> _queued = new();
-    private readonly Func<System.Numerics.Vector2, bool> _overUi;
+    private readonly VirtualFingers _fingers;
     private bool _mouseCaptured;
-    private System.Numerics.Vector2? _leftAt, _rightAt;
 
     /// <param name="overUi">Whether a screen point is over the UI; the virtual fingers avoid such points so a
     /// keyboard launch never clicks a button by accident.</param>
-    public InputMapper(Func<System.Numerics.Vector2, bool>? overUi = null) => _overUi = overUi ?? UI.IsPointerOverUI;
+    public InputMapper(Func<System.Numerics.Vector2, bool>? overUi = null) => _fingers = new VirtualFingers(overUi);
 
     /// <summary>Keys that went down since the last frame (from the window's key events, so short taps count).</summary>
     public void QueueKeyDown(XnaKeys key)
@@ -41,7 +40,7 @@ public sealed class InputMapper
 
     /// <param name="offsetX">Left edge of the play area in the window (pillarbox bars lie outside it).</param>
     public void Fill(InputState state, int width, int height, bool active, MouseState mouse, KeyboardState keyboard,
-        GamePadState pad, TouchCollection touches, bool pointerTaken = false, int offsetX = 0)
+        GamePadState pad, TouchCollection touches, bool pointerTaken = false, int offsetX = 0, Func<Key, bool>? scriptHolds = null)
     {
         lock (_queued)
         {
@@ -71,7 +70,14 @@ public sealed class InputMapper
             }
         }
 
-        if (!active) return;
+        bool scriptLeft = scriptHolds is not null && (scriptHolds(Key.Left) || scriptHolds(Key.A));
+        bool scriptRight = scriptHolds is not null && (scriptHolds(Key.Right) || scriptHolds(Key.D));
+        if (!active)
+        {
+            // a script steers whether or not the window has the keyboard
+            _fingers.Apply(state, scriptLeft && !SteerKeysNavigate, scriptRight && !SteerKeysNavigate, width, height);
+            return;
+        }
         if (pad.IsConnected)
         {
             // a pad's buttons are keys to the game's menus: A presses, B goes back, the pad and stick move the focus
@@ -93,7 +99,7 @@ public sealed class InputMapper
         if (SteerKeysNavigate)
         {
             // the arrows move the menu's focus: no finger is held for them
-            _leftAt = _rightAt = null;
+            _fingers.Apply(state, false, false, width, height);
             return;
         }
         bool left = keyboard.IsKeyDown(XnaKeys.Left) || keyboard.IsKeyDown(XnaKeys.A);
@@ -105,11 +111,9 @@ public sealed class InputMapper
             right |= pad.DPad.Right == ButtonState.Pressed || pad.ThumbSticks.Left.X > 0.5f
                      || pad.IsButtonDown(Buttons.RightShoulder) || pad.Triggers.Right > 0.5f;
         }
-        // a held finger stays where it went down, as a real one would
-        _leftAt = left ? _leftAt ?? FreePoint(width * 0.25f, width, height) : null;
-        _rightAt = right ? _rightAt ?? FreePoint(width * 0.75f, width, height) : null;
-        if (_leftAt is { } l) state.SetPointer(LeftFinger, l.X, l.Y);
-        if (_rightAt is { } r) state.SetPointer(RightFinger, r.X, r.Y);
+        left |= scriptLeft;
+        right |= scriptRight;
+        _fingers.Apply(state, left, right, width, height);
     }
 
     /// <summary>
@@ -123,25 +127,6 @@ public sealed class InputMapper
     private void PadKey(GamePadState pad, Buttons button, Key key, InputState state)
     {
         if (pad.IsButtonDown(button) && !_lastPad.IsButtonDown(button)) state.PressKey(key);
-    }
-
-    /// <summary>The first point not over the UI going out from the middle height of column <paramref name="x"/>, within that half.</summary>
-    private System.Numerics.Vector2 FreePoint(float x, int width, int height)
-    {
-        float half = width * 0.25f;
-        for (int ring = 0; ring < 10; ring++)
-            for (int side = -1; side <= 1; side += 2)
-            {
-                float y = height * (VirtualFingerHeight + side * ring * 0.045f);
-                for (int dx = 0; dx < 3; dx++)
-                {
-                    // the column's centre first, then either side of it
-                    var p = new System.Numerics.Vector2(x + (dx == 0 ? 0 : dx == 1 ? -0.6f : 0.6f) * half, y);
-                    if (!_overUi(p)) return p;
-                }
-                if (ring == 0) break;
-            }
-        return new System.Numerics.Vector2(x, height * VirtualFingerHeight);
     }
 
     private static readonly XnaKeys[] Mapped =

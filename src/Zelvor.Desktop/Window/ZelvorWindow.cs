@@ -37,7 +37,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private ScriptPlayer? _player;
     private Renderer? _renderer;
     private MonoGameAudioBackend? _audio;
-    private bool _scheduledShotTaken;
+    private int _nextShot;
     private long _frameCount, _drawCount, _drawnCount;
     private double _drawMs, _frameMs;
     private long _lastUpdate;
@@ -390,7 +390,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         _player!.Apply(now, w, h, _input);
         _mapper.SteerKeysNavigate = UiNavigation.Current?.LayerOpen ?? false;
         _mapper.Fill(_input, w, h, IsActive, mouse, keyboard, pad, touches,
-            pointerTaken: _player.Holding || _hostHoldsMouse, offsetX: PlayArea().X);
+            pointerTaken: _player.Holding || _hostHoldsMouse, offsetX: PlayArea().X, scriptHolds: _player.Holds);
         rt.Tick((float)_frames.Step, _input);
         _frameCount++;
         // an Escape with nothing left to close pauses
@@ -439,11 +439,11 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         else HostMenu.DrawPauseButton(d, area.Width, area.Height);
     }
 
-    private bool ShotDue() => !_scheduledShotTaken && _options.ScreenshotTime is { } t && Zelvor.Engine.GameTime.Time >= t - 1e-4f;
+    private bool ShotDue() => _nextShot < _options.Screenshots.Count && Zelvor.Engine.GameTime.Time >= _options.Screenshots[_nextShot].Time - 1e-4f;
 
     // a scheduled picture is taken in the draw after its frame, so closing waits for it
     private bool EndDue() => _options.Seconds is { } s && Zelvor.Engine.GameTime.Time >= s - 1e-4f
-                             && (_options.ScreenshotTime is null || _scheduledShotTaken);
+                             && _nextShot >= _options.Screenshots.Count;
 
     protected override void Draw(GameTime gameTime)
     {
@@ -488,11 +488,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
 
     private void TakeScreenshots()
     {
-        if (ShotDue() && _options.ScreenshotPath is { } path)
-        {
-            _scheduledShotTaken = true;
-            Save(Path.GetFullPath(path));
-        }
+        while (ShotDue()) Save(Path.GetFullPath(_options.Screenshots[_nextShot++].Path));
         if (_captures.Count == 0 || _session is null) return;
         foreach (var rel in _captures)
         {

@@ -20,42 +20,40 @@ public static class GameEvents
         PlatformServices.Of(runtime).OverlayOpened -= narrator.OnOverlay;
     }
 
-    private static readonly List<Toggle> Toggles = new();
-    private static readonly List<TextLabel> Labels = new();
+    // scratch lists per thread: games on different threads (tests, tools) press at the same time
+    [ThreadStatic] private static List<Toggle>? _toggles;
+    [ThreadStatic] private static List<TextLabel>? _labels;
+    [ThreadStatic] private static List<Button>? _matches;
+    private static List<Toggle> Toggles => _toggles ??= new();
+    private static List<TextLabel> Labels => _labels ??= new();
+    private static List<Button> Matches => _matches ??= new();
 
     /// <summary>
     /// The click of the first active, interactable button labelled (or, for an icon button, named)
-    /// <paramref name="caption"/>, or of an on/off switch of that name or label; null when there is none.
+    /// <paramref name="caption"/> that a player could click, or of an on/off switch of that name or label;
+    /// null when there is none. A match nobody could click (a copy on a hidden page, one under a dialog)
+    /// gives way to the next.
     /// </summary>
     public static Action? FindPress(string caption)
     {
-        if (UI.FindButtonByCaption(caption) is { } button) return Reachable(button) ? button.Press : null;
-        if (FindToggle(caption) is { } toggle && Reachable(toggle)) return toggle.Press;
+        Matches.Clear();
+        ButtonSearch.FindAll(caption, Matches);
+        foreach (var button in Matches)
+            if (UiNavigation.Reachable(button) && OnScreen(button))
+            {
+                Matches.Clear();
+                return button.Press;
+            }
+        Matches.Clear();
+        if (FindToggle(caption) is { } toggle && UiNavigation.Reachable(toggle)) return toggle.Press;
         return null;
     }
 
-    /// <summary>
-    /// Nothing lies over it: the top-most UI hit at its centre is the control, something inside it, or
-    /// something on a lower canvas (its own canvas lets presses through, e.g. while a dialog fades in).
-    /// A dialog, an ad or a panel above it makes it unreachable, as it would be for a player.
-    /// </summary>
-    private static bool Reachable(Component control)
+    private static bool OnScreen(Component c)
     {
-        var rect = control.SceneObject.GetComponent<RectTransform>();
-        if (rect is null) return true;
-        var hit = UI.Raycast(rect.GetScreenRect().Center);
-        if (hit is null) return true;
-        for (var t = hit.SceneObject.Transform; t is not null; t = t.Parent)
-            if (ReferenceEquals(t.SceneObject, control.SceneObject)) return true;
-        return DrawIndex(hit.SceneObject) < DrawIndex(control.SceneObject);
-    }
-
-    private static int DrawIndex(SceneObject o)
-    {
-        var canvas = o.GetComponent<RectTransform>()?.Canvas;
-        var list = UiRegistry.Canvases;
-        for (int i = 0; i < list.Count; i++) if (ReferenceEquals(list[i], canvas)) return i;
-        return -1;
+        if (c.SceneObject.GetComponent<RectTransform>() is not { } rect) return true;
+        var p = rect.GetScreenRect().Center;
+        return p.X >= 0 && p.Y >= 0 && p.X <= Screen.Width && p.Y <= Screen.Height;
     }
 
     private static Toggle? FindToggle(string caption)

@@ -37,6 +37,8 @@ public static class HeadlessRunner
             float dt = 1f / (options.Fps ?? ZelvorOptions.DefaultHeadlessFps);
             float seconds = options.Seconds ?? 0;
             var input = new InputState();
+            var fingers = new VirtualFingers();
+            int nextShot = 0;
             var clock = System.Diagnostics.Stopwatch.StartNew();
             session.Start();
             // game time per frame is exact with the fixed delta, so count frames rather than add floats
@@ -45,12 +47,13 @@ public static class HeadlessRunner
             {
                 input.Clear();
                 player.Apply(i * dt, w, h, input);
+                bool menuArrows = UiNavigation.Current?.LayerOpen ?? false;
+                fingers.Apply(input, !menuArrows && (player.Holds(Key.Left) || player.Holds(Key.A)),
+                    !menuArrows && (player.Holds(Key.Right) || player.Holds(Key.D)), w, h);
                 session.Runtime.Tick(dt, input);
-                if (options.ScreenshotTime is { } t && options.ScreenshotPath is { } shot && !pictures.ScheduledTaken && (i + 1) * dt >= t - 1e-4f)
-                {
-                    pictures.ScheduledTaken = true;
-                    pictures.Save(Path.GetFullPath(shot));
-                }
+                var shots = options.Screenshots;
+                while (nextShot < shots.Count && (i + 1) * dt >= shots[nextShot].Time - 1e-4f)
+                    pictures.Save(Path.GetFullPath(shots[nextShot++].Path));
                 pictures.SaveRequested();
             }
             double wall = clock.Elapsed.TotalSeconds;
@@ -81,8 +84,6 @@ public static class HeadlessRunner
         private readonly List<string> _requested = new();
         private SoftwareDrawTarget? _target;
         private readonly FrameComposer _composer = new();
-
-        public bool ScheduledTaken { get; set; }
 
         /// <summary>Saved after the frame is done, so the picture shows that frame.</summary>
         public void Capture(string relativePath) => _requested.Add(relativePath);

@@ -4,7 +4,7 @@ using Zelvor.Engine;
 
 namespace Zelvor.Hosting;
 
-public enum ScriptAction { Down, Move, Up, Key, Press }
+public enum ScriptAction { Down, Move, Up, Key, Press, KeyDown, KeyUp }
 
 /// <summary>One line of an input script. X and Y are fractions of the screen from the top-left.</summary>
 public readonly record struct ScriptEvent(int Line, float Time, ScriptAction Action, float X = 0, float Y = 0, Key Key = Key.None, string Caption = "");
@@ -20,8 +20,8 @@ public sealed class ScriptException : Exception
 }
 
 /// <summary>
-/// Timed input, one event a line: <c>T down X Y</c>, <c>T move X Y</c>, <c>T up</c>, <c>T key NAME</c>,
-/// <c>T press "Caption"</c>. Blank lines and lines starting with # are skipped; events run in time order
+/// Timed input, one event a line: <c>T down X Y</c>, <c>T move X Y</c>, <c>T up</c>, <c>T key NAME</c>
+/// (a press), <c>T keydown NAME</c> / <c>T keyup NAME</c> (hold and release), <c>T press "Caption"</c>. Blank lines and lines starting with # are skipped; events run in time order
 /// (lines with the same time keep their order).
 /// </summary>
 public sealed class InputScript
@@ -133,18 +133,24 @@ public sealed class InputScript
                 if (args.Length != 0) throw Bad("'up' takes nothing after it");
                 return new ScriptEvent(n, t, ScriptAction.Up);
             case "key":
-                if (args.Length == 0 || args.Contains(' ')) throw Bad("'key' needs one key name");
+            case "keydown":
+            case "keyup":
+            {
+                var v = verb.ToLowerInvariant();
+                if (args.Length == 0 || args.Contains(' ')) throw Bad($"'{v}' needs one key name");
                 // one name, letters and digits only: the enum parser would also take "Left,Right" or "3"
                 if (!args.All(char.IsAsciiLetterOrDigit) || !char.IsAsciiLetter(args[0])
                     || !Enum.TryParse<Key>(args, ignoreCase: true, out var key) || key == Key.None || !Enum.IsDefined(key))
                     throw Bad($"unknown key '{args}' (known: {string.Join(", ", Enum.GetNames<Key>().Where(k => k != nameof(Key.None)))})");
-                return new ScriptEvent(n, t, ScriptAction.Key, Key: key);
+                var action = v == "key" ? ScriptAction.Key : v == "keydown" ? ScriptAction.KeyDown : ScriptAction.KeyUp;
+                return new ScriptEvent(n, t, action, Key: key);
+            }
             case "press":
                 return new ScriptEvent(n, t, ScriptAction.Press, Caption: Caption(args, Bad));
             case "":
                 throw Bad("missing action after the time");
             default:
-                throw Bad($"unknown action '{verb}' (down, move, up, key, press)");
+                throw Bad($"unknown action '{verb}' (down, move, up, key, keydown, keyup, press)");
         }
     }
 

@@ -4,7 +4,8 @@ namespace Zelvor.Hosting;
 
 /// <summary>
 /// Turns a script into the engine's input, frame by frame. One scripted finger (id 0); a down and an up
-/// due in the same frame keep the finger down for that one frame so the game sees the tap.
+/// due in the same frame keep the finger down for that one frame so the game sees the tap. Keys held by
+/// <c>keydown</c> stay held until their <c>keyup</c>; the host turns held steering keys into fingers.
 /// </summary>
 /// <param name="findPress">The click of the button a caption names, or null when there is none.</param>
 public sealed class ScriptPlayer(InputScript script, Func<string, Action?> findPress, Action<string> narrate)
@@ -13,6 +14,10 @@ public sealed class ScriptPlayer(InputScript script, Func<string, Action?> findP
     private int _next;
     private bool _down, _releaseNextFrame;
     private float _x, _y;
+    private readonly List<Key> _held = new();
+
+    /// <summary>Whether a <c>keydown</c> holds <paramref name="key"/> (until its <c>keyup</c>).</summary>
+    public bool Holds(Key key) => _held.Contains(key);
 
     public bool Finished => _next >= script.Events.Count && !_down;
 
@@ -51,6 +56,16 @@ public sealed class ScriptPlayer(InputScript script, Func<string, Action?> findP
                     state.PressKey(e.Key);
                     state.HoldKey(e.Key);
                     break;
+                case ScriptAction.KeyDown:
+                    if (!_held.Contains(e.Key))
+                    {
+                        _held.Add(e.Key);
+                        state.PressKey(e.Key);
+                    }
+                    break;
+                case ScriptAction.KeyUp:
+                    _held.Remove(e.Key);
+                    break;
                 case ScriptAction.Press:
                     // told before the click runs, so what the click causes reads after it
                     var click = findPress(e.Caption);
@@ -59,6 +74,7 @@ public sealed class ScriptPlayer(InputScript script, Func<string, Action?> findP
                     break;
             }
         }
+        for (int i = 0; i < _held.Count; i++) state.HoldKey(_held[i]);
         if (_down) state.SetPointer(FingerId, _x * screenWidth, (1 - _y) * screenHeight);
     }
 }
