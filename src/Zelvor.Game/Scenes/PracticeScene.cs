@@ -1,6 +1,6 @@
 using System.Numerics;
 using Zelvor.Engine;
-using static Zelvor.Game.Scenes.UiFactory;
+using static Zelvor.Game.Scenes.MenuStyle;
 
 namespace Zelvor.Game.Scenes;
 
@@ -69,8 +69,8 @@ public static class PracticeScene
         ctrl.collisionFXPrefab = ImpactTemplate();
         follow.target = ball.Transform;
 
-        var hud = Canvas("Practice HUD", 5);
-        Label(hud, "Hint", "Tap left or right", 56, Top, new Vector2(0, -140), new Vector2(1000, 90), color: new Color(1, 1, 1, 0.8f));
+        var hud = UiBuilder.CreateCanvas("Practice HUD", 5).SceneObject.GetComponent<RectTransform>()!;
+        UiBuilder.CreateLabel("Hint", hud.SceneObject, "Tap left or right", 56, new Vector2(0, -140), new Vector2(1000, 90), UiAnchor.Top, color: new Color(1, 1, 1, 0.8f));
     }
 
     /// <summary>A one-off puff of sparks where the ball hits something.</summary>
