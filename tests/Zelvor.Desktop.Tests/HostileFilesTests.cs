@@ -72,6 +72,21 @@ public sealed class HostileFilesTests : IDisposable
     }
 
     [Fact]
+    public async Task Window_settings_and_a_replay_at_a_fifo_are_refused_without_blocking()
+    {
+        Directory.CreateDirectory(At("data"));
+        SpecialFiles.MakeFifo(Path.Combine(At("data"), HostSettings.FileName));
+        SpecialFiles.MakeFifo(At("run.zrp"));
+        await Task.Run(() =>
+        {
+            var settings = HostSettings.Load(At("data"));
+            settings.Save();
+            Assert.ThrowsAny<IOException>(() => Zelvor.Hosting.Replays.ReplayFile.ReadBytes(At("run.zrp")));
+        }).WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal(FileKind.Special, FileKinds.Of(Path.Combine(At("data"), HostSettings.FileName)));
+    }
+
+    [Fact]
     public void A_bad_data_folder_is_reported_on_stderr()
     {
         File.WriteAllText(At("data"), "a file where the folder should be");
