@@ -1,6 +1,6 @@
 using System.Numerics;
 using Zelvor.Engine;
-using static Zelvor.Game.Scenes.UiFactory;
+using static Zelvor.Game.Scenes.MenuStyle;
 
 namespace Zelvor.Game.Scenes;
 
@@ -90,10 +90,9 @@ public static class PracticeScene
         ctrl.collisionFXPrefab = ImpactTemplate();
         follow.target = ball.Transform;
 
-        var hud = Canvas("Practice HUD", 5);
-        Label(hud, "Hint", "Tap left or right", 56, Top, new Vector2(0, -140), new Vector2(1000, 90), color: new Color(1, 1, 1, 0.8f));
-        Label(hud, "HowTo", "Each tap throws the ball up to that side.\nStay in view and off the spiky pieces; climb to the lid.", 36, Top,
-            new Vector2(0, -230), new Vector2(1000, 110), color: new Color(1, 1, 1, 0.65f));
+        var hud = UiBuilder.CreateCanvas("Practice HUD", 5).SceneObject.GetComponent<RectTransform>()!;
+        UiBuilder.CreateLabel("Hint", hud.SceneObject, "Tap left or right", 56, new Vector2(0, -140), new Vector2(1000, 90), UiAnchor.Top, color: new Color(1, 1, 1, 0.8f));
+        UiBuilder.CreateLabel("HowTo", hud.SceneObject, "Each tap throws the ball up to that side.\nStay in view and off the spiky pieces; climb to the lid.", 36, new Vector2(0, -230), new Vector2(1000, 110), UiAnchor.Top, color: new Color(1, 1, 1, 0.65f));
     }
 
     /// <summary>A one-off puff of sparks where the ball hits something.</summary>
