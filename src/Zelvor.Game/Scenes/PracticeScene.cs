@@ -91,9 +91,12 @@ public static class PracticeScene
         follow.target = ball.Transform;
 
         var hud = Canvas("Practice HUD", 5);
-        Label(hud, "Hint", "Tap left or right", 56, Top, new Vector2(0, -140), new Vector2(1000, 90), color: new Color(1, 1, 1, 0.8f));
+        // on a dark plate, so the words stay readable over whatever the shaft shows behind them
+        var plate = Rect("HowToPlate", hud, Top, new Vector2(0, -100), new Vector2(1040, 250));
+        Image(plate, null, new Color(0.04f, 0.05f, 0.12f, 0.72f));
+        Label(hud, "Hint", "Tap left or right", 56, Top, new Vector2(0, -120), new Vector2(1000, 90), color: new Color(1, 1, 1, 0.9f));
         Label(hud, "HowTo", "Each tap throws the ball up to that side.\nStay in view and off the spiky pieces; climb to the lid.", 36, Top,
-            new Vector2(0, -230), new Vector2(1000, 110), color: new Color(1, 1, 1, 0.65f));
+            new Vector2(0, -220), new Vector2(1000, 110), color: new Color(1, 1, 1, 0.8f));
     }
 
     /// <summary>A one-off puff of sparks where the ball hits something.</summary>
