@@ -1,6 +1,6 @@
 using System.Numerics;
 using Zelvor.Engine;
-using static Zelvor.Game.Scenes.UiFactory;
+using static Zelvor.Game.Scenes.MenuStyle;
 
 namespace Zelvor.Game.Scenes;
 
@@ -90,13 +90,11 @@ public static class PracticeScene
         ctrl.collisionFXPrefab = ImpactTemplate();
         follow.target = ball.Transform;
 
-        var hud = Canvas("Practice HUD", 5);
+        var hud = UiBuilder.CreateCanvas("Practice HUD", 5).SceneObject.GetComponent<RectTransform>()!;
         // on a dark plate, so the words stay readable over whatever the shaft shows behind them
-        var plate = Rect("HowToPlate", hud, Top, new Vector2(0, -100), new Vector2(1040, 250));
-        Image(plate, null, new Color(0.04f, 0.05f, 0.12f, 0.72f));
-        Label(hud, "Hint", "Tap left or right", 56, Top, new Vector2(0, -120), new Vector2(1000, 90), color: new Color(1, 1, 1, 0.9f));
-        Label(hud, "HowTo", "Each tap throws the ball up to that side.\nStay in view and off the spiky pieces; climb to the lid.", 36, Top,
-            new Vector2(0, -220), new Vector2(1000, 110), color: new Color(1, 1, 1, 0.8f));
+        UiBuilder.CreatePanel("HowToPlate", hud.SceneObject, new Color(0.04f, 0.05f, 0.12f, 0.72f), UiAnchor.Top, new Vector2(0, -100), new Vector2(1040, 250));
+        UiBuilder.CreateLabel("Hint", hud.SceneObject, "Tap left or right", 56, new Vector2(0, -120), new Vector2(1000, 90), UiAnchor.Top, color: new Color(1, 1, 1, 0.9f));
+        UiBuilder.CreateLabel("HowTo", hud.SceneObject, "Each tap throws the ball up to that side.\nStay in view and off the spiky pieces; climb to the lid.", 36, new Vector2(0, -220), new Vector2(1000, 110), UiAnchor.Top, color: new Color(1, 1, 1, 0.8f));
     }
 
     /// <summary>A one-off puff of sparks where the ball hits something.</summary>

@@ -36,9 +36,15 @@ public class RecordAndReplayTests
         {
             File.WriteAllBytes(path, file);
             var output = new StringWriter();
-            Assert.Equal(0, ReplayRunner.Run(path, output));
+            // another game logging in this process while the replay plays (tests run side by side)
+            using var stop = new CancellationTokenSource();
+            var other = new Thread(() => { while (!stop.IsCancellationRequested) { Log.Info("another game's line"); Thread.Sleep(1); } });
+            other.Start();
+            try { Assert.Equal(0, ReplayRunner.Run(path, output)); }
+            finally { stop.Cancel(); other.Join(); }
             var lines = output.ToString().TrimEnd().Split('\n');
             Assert.Equal($"replay: {second.Header.Result} (as recorded)", lines[^1]);
+            Assert.DoesNotContain("another game's line", output.ToString());
 
             File.WriteAllBytes(path, file[..^1]);
             output = new StringWriter();
@@ -101,6 +107,50 @@ public class RecordAndReplayTests
         // the attempt flown beside a ghost replays (without one) to the same end
         var verdict = ReplayVerifier.Verify(ReplayFile.Write(second), GameContent.ContentRoot);
         Assert.True(verdict.Reproduced, verdict.Message);
+    }
+
+    [Fact]
+    public void A_forged_score_or_forged_tuning_is_caught_by_playing_the_run_again()
+    {
+        Replay run;
+        using (var session = new RecordedRun()) run = session.FlyZigzag(1, swing: 0.45f);
+        Replay With(ReplayHeader h) => new() { Header = h, FrameCount = run.FrameCount, Frames = run.Frames, Path = run.Path };
+        var h = run.Header;
+
+        var points = ReplayVerifier.Verify(ReplayFile.Write(With(h with { Result = h.Result with { Points = h.Result.Points + 100 } })), GameContent.ContentRoot);
+        Assert.Equal(ReplayVerdictKind.Differs, points.Kind);
+        Assert.Equal($"does not reproduce: recorded {h.Result with { Points = h.Result.Points + 100 }}, replayed {h.Result}", points.Message);
+
+        // tuning no server would serve still ends in a verdict, never a crash or a hang
+        var wild = h.Remote.Select(r => (r.Key, r.Key.StartsWith("player_", StringComparison.Ordinal) ? int.MaxValue : r.Value)).ToArray();
+        var tuned = ReplayVerifier.Verify(ReplayFile.Write(With(h with { Remote = wild })), GameContent.ContentRoot);
+        Assert.NotEqual(ReplayVerdictKind.Reproduced, tuned.Kind);
+        _out.WriteLine(tuned.Message);
+
+        // a caller with little time to spare stops a long file on its wall clock
+        var hurried = ReplayVerifier.Verify(ReplayFile.Write(run), GameContent.ContentRoot, wallLimit: TimeSpan.Zero);
+        Assert.Equal(ReplayVerdictKind.Refused, hurried.Kind);
+        Assert.StartsWith("refused: playing it took longer than 0 s (stopped at frame 64 of ", hurried.Message);
+    }
+
+    [Fact]
+    public void An_attempt_a_service_screen_covered_is_kept_but_refused_for_playing_again()
+    {
+        Replay run;
+        using (var session = new RecordedRun())
+        {
+            bool shown = false;
+            run = session.FlyZigzag(1, swing: 0.45f, sinceLaunch: t =>
+            {
+                if (shown || t < 1) return;
+                shown = true;
+                Zelvor.Game.Platform.PlatformServices.Of(session.Runtime).RaiseOverlayOpened("interstitial");
+            });
+            Assert.True(File.Exists(Path.Combine(session.DataDir, ReplayStore.FolderName, ReplayStore.LastFile)));
+        }
+        Assert.True(run.Header.Flags.HasFlag(ReplayFlags.ServiceScreen));
+        var verdict = ReplayVerifier.Verify(ReplayFile.Write(run), GameContent.ContentRoot);
+        Assert.Equal("refused: a service screen (interstitial) opened during the attempt; it cannot be re-simulated", verdict.Message);
     }
 
     private static void RealFramesUntil(RecordedRun run, float seconds) => run.RealFramesUntil(() => false, seconds);
