@@ -135,7 +135,7 @@ public class EndToEndTests : IAsyncLifetime
         using var http = new HttpClient { BaseAddress = _address };
         var board = JsonDocument.Parse(await http.GetStringAsync("v1/boards/" + Uri.EscapeDataString(ReplayRunVerifier.EndlessBoard))).RootElement;
         var names = board.GetProperty("top").EnumerateArray().Select(l => l.GetProperty("name").GetString()).ToList();
-        Assert.Equal(["ana", "bea"], names.Order());
+        Assert.True(names.Order().SequenceEqual(["ana", "bea"]), "the board holds [" + string.Join(", ", names) + "]; the server logged:\n" + string.Join("\n", _log.Lines));
         Assert.Equal(2, await Count("SELECT COUNT(DISTINCT install_id) FROM scores;"));
 
         // what ana's game sent: her run, then forgeries of it from another install

@@ -99,16 +99,7 @@ public sealed class ProveRunner
     private LevelResult FlySession(int level, string dataDir, Func<LinePlanner.Line?> planLine, int wraps, int? seed = null)
     {
         var options = new ZelvorOptions { DataDir = dataDir, Seed = seed ?? level, FirstScene = level, Headless = true };
-        var sink = Trace is null ? null : new TextWriterLogSink(Trace);
-        var wrapLog = new MemoryLogSink();
-        if (sink is not null) Log.AddSink(sink);
-        Log.AddSink(wrapLog);
-        try { return FlySession(level, options, planLine, wraps, wrapLog); }
-        finally
-        {
-            if (sink is not null) Log.RemoveSink(sink);
-            Log.RemoveSink(wrapLog);
-        }
+        return FlySession(level, options, planLine, wraps, new MemoryLogSink());
     }
 
     private LevelResult FlySession(int level, ZelvorOptions options, Func<LinePlanner.Line?> planLine, int wraps, MemoryLogSink wrapLog)
@@ -116,7 +107,9 @@ public sealed class ProveRunner
         LinePlanner.Line line = null!;
         bool pictureTaken = ScreenshotDir is null;
         Pilot? pilot = null;
-        using var session = new GameSession(options, ScreenWidth, ScreenHeight);
+        // this flight's own lines only: flights side by side in one process must not count each other's wraps
+        using var session = new GameSession(options, ScreenWidth, ScreenHeight, log: Trace is null ? null : new TextWriterLogSink(Trace));
+        session.Runtime.AddLogSink(wrapLog);
         session.Start();
         var rt = session.Runtime;
         Hazards? hazards = null;
