@@ -73,13 +73,26 @@ internal static class CourseCommands
 
     public static string DifficultyTablePath => ContentPath("levels", "difficulty.md");
 
-    public static Command DifficultyCommand(TextWriter stdout)
+    /// <summary>
+    /// Whether <paramref name="root"/> holds the courses; if not, says so once (instead of a failure for every
+    /// level) and how to point the tool at them.
+    /// </summary>
+    internal static bool HasCourses(string root, TextWriter stderr)
+    {
+        if (Directory.Exists(Path.Combine(root, "levels"))) return true;
+        stderr.WriteLine("zelvor-tools: no course files in " + Path.Combine(root, "levels") +
+            " (the content folder is looked for beside the program, above it and above the working folder); set ZELVOR_CONTENT_DIR to the game's content folder");
+        return false;
+    }
+
+    public static Command DifficultyCommand(TextWriter stdout, TextWriter stderr)
     {
         var outOpt = new Option<string?>("--out") { Description = "also write the table to this file (the committed one is content/levels/difficulty.md)" };
         var cmd = new Command("difficulty", "Print the difficulty model of every level and endless block: length, narrowest gap, deadly density, piece kinds, the pilot's closest approach and touches, and whether an unsteered launch could finish.");
         cmd.Options.Add(outOpt);
         cmd.SetAction(pr =>
         {
+            if (!HasCourses(GameContent.ContentRoot, stderr)) return 2;
             var table = DifficultyTable();
             stdout.Write(table);
             if (pr.GetValue(outOpt) is { } path)
@@ -147,7 +160,8 @@ internal static class CourseCommands
         var cmd = new Command("prove", "Fly every level headlessly with the autopilot, which plays through touches only, and report which ones it finishes.");
         var traceOpt = new Option<bool>("--trace") { Description = "print the game's log and the pilot's view (position, velocity, nose, line, finger) every tenth of a second" };
         var endlessOpt = new Option<bool>("--endless") { Description = "also fly the endless mode, once per seed, up its chain until the course wraps or the rocket dies, and report how high it got and which blocks it met" };
-        var runsOpt = new Option<int>("--endless-runs") { Description = "how many endless flights, seeds 1 to N", DefaultValueFactory = _ => 10 };
+        var runsOpt = new Option<int>("--endless-runs") { Description = "how many endless flights, one seed each from --endless-first-seed on", DefaultValueFactory = _ => 10 };
+        var firstSeedOpt = new Option<int>("--endless-first-seed") { Description = "seed of the first endless flight", DefaultValueFactory = _ => 1 };
         runsOpt.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 1 or > 1000) r.AddError("--endless-runs must be from 1 to 1000"); });
         var shotsOpt = new Option<string?>("--screenshots") { Description = "save a picture of each level some seconds after its launch into this folder (levelNN.png)" };
         var shotAfterOpt = new Option<float>("--screenshot-after") { Description = "game seconds after the launch for --screenshots", DefaultValueFactory = _ => 4f };
@@ -158,6 +172,7 @@ internal static class CourseCommands
         cmd.Options.Add(traceOpt);
         cmd.Options.Add(endlessOpt);
         cmd.Options.Add(runsOpt);
+        cmd.Options.Add(firstSeedOpt);
         cmd.Options.Add(shotsOpt);
         cmd.Options.Add(shotAfterOpt);
         cmd.Options.Add(replaysOpt);
@@ -168,8 +183,9 @@ internal static class CourseCommands
                 stderr.WriteLine("zelvor-tools prove: " + problem);
                 return 2;
             }
+            if (!HasCourses(GameContent.ContentRoot, stderr)) return 2;
             var results = ProveLevels(levels, pr.GetValue(limitOpt), stdout, pr.GetValue(traceOpt), pr.GetValue(endlessOpt) ? pr.GetValue(runsOpt) : 0,
-                pr.GetValue(shotsOpt), pr.GetValue(replaysOpt), pr.GetValue(shotAfterOpt));
+                pr.GetValue(shotsOpt), pr.GetValue(replaysOpt), pr.GetValue(shotAfterOpt), pr.GetValue(firstSeedOpt));
             // the endless mode is meant to end in a death somewhere up the chain; only the levels must be finished
             return results.All(r => r.Finished || r.Level == ZelvorScenes.EndlessIndex) ? 0 : 1;
         });
@@ -177,7 +193,7 @@ internal static class CourseCommands
     }
 
     public static List<LevelResult> ProveLevels(IReadOnlyList<int> levels, float timeLimit, TextWriter stdout, bool trace = false,
-        int endlessRuns = 0, string? screenshots = null, string? replays = null, float screenshotAfter = 4f)
+        int endlessRuns = 0, string? screenshots = null, string? replays = null, float screenshotAfter = 4f, int firstSeed = 1)
     {
         if (replays is not null) Directory.CreateDirectory(replays);
         var runner = new ProveRunner { TimeLimit = timeLimit, Trace = trace ? stdout : null, ScreenshotDir = screenshots, ScreenshotAfter = screenshotAfter };
@@ -185,16 +201,22 @@ internal static class CourseCommands
         var dataDir = Directory.CreateTempSubdirectory("zelvor-prove").FullName;
         try
         {
-            foreach (int level in levels)
+            // each level flies in a game of its own, so they fly side by side (one after another while
+            // tracing, so the trace reads in order) and are reported in order
+            var flights = levels.AsParallel().AsOrdered().WithDegreeOfParallelism(trace ? 1 : Environment.ProcessorCount).Select(level =>
             {
                 var levelDir = Path.Combine(dataDir, level.ToString(CultureInfo.InvariantCulture));
                 var r = runner.Fly(level, levelDir);
-                results.Add(r);
                 KeepReplay(levelDir, replays, "level-" + level.ToString("00", CultureInfo.InvariantCulture));
+                return r;
+            });
+            foreach (var r in flights)
+            {
+                results.Add(r);
                 stdout.WriteLine(r.ToString());
             }
             var runs = new List<EndlessResult>();
-            for (int seed = 1; seed <= endlessRuns; seed++)
+            for (int seed = firstSeed; seed < firstSeed + endlessRuns; seed++)
             {
                 var dir = Path.Combine(dataDir, "endless" + seed.ToString(CultureInfo.InvariantCulture));
                 var run = runner.FlyEndlessRun(dir, seed);
