@@ -28,6 +28,8 @@ internal sealed class LocalPush(LocalPlatformOptions options) : IPushSdk, IPushI
     private readonly HashSet<string> _stuck = new(StringComparer.Ordinal);
 
     private readonly string _inbox = Path.Combine(options.DataDir, "push", "inbox");
+    private DateTime _listedAt;
+    private bool _settling;
     private Action<PushOpenedResult>? _opened;
     private Action<PushNotification>? _received;
     private PushDisplayType _inFocus = PushDisplayType.InAppAlert;
@@ -79,15 +81,24 @@ internal sealed class LocalPush(LocalPlatformOptions options) : IPushSdk, IPushI
 
     private void Poll()
     {
+        // listing the folder costs a frame's garbage; an inbox unchanged since a listing that left nothing
+        // waiting to settle has nothing new (folder times are exact to far below a poll on the file systems a
+        // data folder lives on)
+        DateTime changed;
+        try { changed = Directory.GetLastWriteTimeUtc(_inbox); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { changed = default; }
+        if (!_settling && changed == _listedAt && changed != default) return;
         string[] files;
         try { files = Directory.Exists(_inbox) ? Directory.GetFiles(_inbox, "*.json") : []; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        _listedAt = changed;
+        _settling = false;
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var file in files)
         {
             if (_stuck.Contains(file)) continue;
             // only a regular file may still be being written; links and the like are judged at once
-            if (FileKinds.Of(file) == FileKind.Regular && DateTime.UtcNow - File.GetLastWriteTimeUtc(file) < SettleTime) continue;
+            if (FileKinds.Of(file) == FileKind.Regular && DateTime.UtcNow - File.GetLastWriteTimeUtc(file) < SettleTime) { _settling = true; continue; }
             var payload = Read(file, out string? why);
             try
             {

@@ -9,7 +9,11 @@ namespace Zelvor.Tools;
 /// <summary>The course designer's subcommands: catalogue, generator, single levels, and the autopilot's proof.</summary>
 internal static class CourseCommands
 {
-    public const int FirstGeneratedLevel = 6, LastLevel = 50, FirstBlock = 2, LastBlock = 58, PracticeSeed = 52;
+    public const int LastLevel = 50, FirstBlock = 2, LastBlock = 58, PracticeSeed = 52;
+
+    /// <summary>Levels built by hand, each a piece kind's first meeting (1 deadly, 2 breakable, 3 mover, 4 rotator
+    /// and switch) and the first group's finale (10, everything together); the generator makes the others.</summary>
+    public static readonly int[] HandBuiltLevels = [1, 2, 3, 4, 10];
 
     private static string ContentPath(params string[] parts) => Path.Combine([GameContent.ContentRoot, .. parts]);
     public static string CataloguePath => ContentPath("blocks", "chunks.json");
@@ -42,7 +46,7 @@ internal static class CourseCommands
         var catOpt = CatalogueOption();
         var levelsOpt = new Option<string>("--levels-dir") { Description = "folder for levelNN.json", DefaultValueFactory = _ => ContentPath("levels") };
         var blocksOpt = new Option<string>("--blocks-dir") { Description = "folder for the endless blocks NN.json", DefaultValueFactory = _ => ContentPath("blocks") };
-        var cmd = new Command("gen-courses", "Generate levels 06–50, the endless blocks 02–58 and the practice shaft from the chunk catalogue, each from its own seed.");
+        var cmd = new Command("gen-courses", "Generate the levels not built by hand (5–9, 11–50), the endless blocks 02–58 and the practice shaft from the chunk catalogue, each from its own seed.");
         cmd.Options.Add(catOpt);
         cmd.Options.Add(levelsOpt);
         cmd.Options.Add(blocksOpt);
@@ -53,20 +57,58 @@ internal static class CourseCommands
             string levels = pr.GetValue(levelsOpt)!, blocks = pr.GetValue(blocksOpt)!;
             Directory.CreateDirectory(levels);
             Directory.CreateDirectory(blocks);
-            // each course follows from its own seed in its own runtime, so they are made side by side
-            int levelCount = LastLevel - FirstGeneratedLevel + 1;
-            var made = new CourseDraft[levelCount + LastBlock - FirstBlock + 1];
-            Parallel.For(0, made.Length, i => made[i] = i < levelCount ? gen.Level(FirstGeneratedLevel + i) : gen.Block(FirstBlock + i - levelCount));
-            for (int n = FirstGeneratedLevel; n <= LastLevel; n++)
-                Write(stdout, Path.Combine(levels, "level" + n.ToString("00", CultureInfo.InvariantCulture) + ".json"), made[n - FirstGeneratedLevel]);
-            for (int b = FirstBlock; b <= LastBlock; b++)
-                Write(stdout, Path.Combine(blocks, b.ToString("00", CultureInfo.InvariantCulture) + ".json"), made[levelCount + b - FirstBlock]);
+            // every course follows from its own seed alone, so they are made side by side and written in order
+            var levelDrafts = Enumerable.Range(1, LastLevel).Where(n => !HandBuiltLevels.Contains(n)).AsParallel().AsOrdered()
+                .Select(n => (Path: Path.Combine(levels, "level" + n.ToString("00", CultureInfo.InvariantCulture) + ".json"), Draft: gen.Level(n))).ToList();
+            var blockDrafts = Enumerable.Range(FirstBlock, LastBlock - FirstBlock + 1).AsParallel().AsOrdered()
+                .Select(b => (Path: Path.Combine(blocks, b.ToString("00", CultureInfo.InvariantCulture) + ".json"), Draft: gen.Block(b))).ToList();
+            foreach (var (path, draft) in levelDrafts.Concat(blockDrafts)) Write(stdout, path, draft);
             var practice = gen.Level(0, PracticeSeed, Difficulty.ForGroup(0, 8));
             practice.Name = "practice";
             Write(stdout, Path.Combine(blocks, "practice.json"), practice);
             return 0;
         });
         return cmd;
+    }
+
+    public static string DifficultyTablePath => ContentPath("levels", "difficulty.md");
+
+    public static Command DifficultyCommand(TextWriter stdout)
+    {
+        var outOpt = new Option<string?>("--out") { Description = "also write the table to this file (the committed one is content/levels/difficulty.md)" };
+        var cmd = new Command("difficulty", "Print the difficulty model of every level and endless block: length, narrowest gap, deadly density, piece kinds, the pilot's closest approach and touches, and whether an unsteered launch could finish.");
+        cmd.Options.Add(outOpt);
+        cmd.SetAction(pr =>
+        {
+            var table = DifficultyTable();
+            stdout.Write(table);
+            if (pr.GetValue(outOpt) is { } path)
+            {
+                File.WriteAllText(path + ".tmp", table);
+                File.Move(path + ".tmp", path, overwrite: true);
+            }
+            return 0;
+        });
+        return cmd;
+    }
+
+    /// <summary>The difficulty table of the courses under the content root.</summary>
+    public static string DifficultyTable()
+    {
+        var (levels, blocks) = MeasureCourses();
+        return DifficultyModel.Table(levels, blocks);
+    }
+
+    /// <summary>The difficulty model of every level and every endless block, in number order.</summary>
+    public static (List<CourseMeasure> Levels, List<CourseMeasure> Blocks) MeasureCourses()
+    {
+        var planner = new LinePlanner();
+        CourseMeasure M(string name, string path) => DifficultyModel.Measure(name, CourseFileMapping.ToDraft(CourseFile.Load(path)), planner);
+        var levels = Enumerable.Range(1, LastLevel).AsParallel().AsOrdered()
+            .Select(n => M("level " + n.ToString("00", CultureInfo.InvariantCulture), CourseLoader.LevelPath(n))).ToList();
+        var blocks = Enumerable.Range(FirstBlock, LastBlock - FirstBlock + 1).AsParallel().AsOrdered()
+            .Select(b => M("block " + b.ToString("00", CultureInfo.InvariantCulture), BlockTemplates.BlockPath(b))).ToList();
+        return (levels, blocks);
     }
 
     public static Command CreateLevel(TextWriter stdout, TextWriter stderr)
@@ -104,14 +146,20 @@ internal static class CourseCommands
         limitOpt.Validators.Add(r => { if (!(r.GetValueOrDefault<float>() > 0)) r.AddError("--time-limit must be a positive number of seconds"); });
         var cmd = new Command("prove", "Fly every level headlessly with the autopilot, which plays through touches only, and report which ones it finishes.");
         var traceOpt = new Option<bool>("--trace") { Description = "print the game's log and the pilot's view (position, velocity, nose, line, finger) every tenth of a second" };
-        var endlessOpt = new Option<bool>("--endless") { Description = "also fly the endless mode until its course has wrapped once" };
-        var shotsOpt = new Option<string?>("--screenshots") { Description = "save a picture of each level 4 s after its launch into this folder (levelNN.png)" };
+        var endlessOpt = new Option<bool>("--endless") { Description = "also fly the endless mode, once per seed, up its chain until the course wraps or the rocket dies, and report how high it got and which blocks it met" };
+        var runsOpt = new Option<int>("--endless-runs") { Description = "how many endless flights, seeds 1 to N", DefaultValueFactory = _ => 10 };
+        runsOpt.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 1 or > 1000) r.AddError("--endless-runs must be from 1 to 1000"); });
+        var shotsOpt = new Option<string?>("--screenshots") { Description = "save a picture of each level some seconds after its launch into this folder (levelNN.png)" };
+        var shotAfterOpt = new Option<float>("--screenshot-after") { Description = "game seconds after the launch for --screenshots", DefaultValueFactory = _ => 4f };
+        shotAfterOpt.Validators.Add(r => { if (!(r.GetValueOrDefault<float>() >= 0)) r.AddError("--screenshot-after must be zero or more seconds"); });
         var replaysOpt = new Option<string?>("--replays") { Description = "keep the recording of each flight in this folder (level-NN.replay, endless.replay) for `replay verify`" };
         cmd.Options.Add(levelsOpt);
         cmd.Options.Add(limitOpt);
         cmd.Options.Add(traceOpt);
         cmd.Options.Add(endlessOpt);
+        cmd.Options.Add(runsOpt);
         cmd.Options.Add(shotsOpt);
+        cmd.Options.Add(shotAfterOpt);
         cmd.Options.Add(replaysOpt);
         cmd.SetAction(pr =>
         {
@@ -120,17 +168,19 @@ internal static class CourseCommands
                 stderr.WriteLine("zelvor-tools prove: " + problem);
                 return 2;
             }
-            var results = ProveLevels(levels, pr.GetValue(limitOpt), stdout, pr.GetValue(traceOpt), pr.GetValue(endlessOpt), pr.GetValue(shotsOpt), pr.GetValue(replaysOpt));
-            return results.All(r => r.Finished) ? 0 : 1;
+            var results = ProveLevels(levels, pr.GetValue(limitOpt), stdout, pr.GetValue(traceOpt), pr.GetValue(endlessOpt) ? pr.GetValue(runsOpt) : 0,
+                pr.GetValue(shotsOpt), pr.GetValue(replaysOpt), pr.GetValue(shotAfterOpt));
+            // the endless mode is meant to end in a death somewhere up the chain; only the levels must be finished
+            return results.All(r => r.Finished || r.Level == ZelvorScenes.EndlessIndex) ? 0 : 1;
         });
         return cmd;
     }
 
     public static List<LevelResult> ProveLevels(IReadOnlyList<int> levels, float timeLimit, TextWriter stdout, bool trace = false,
-        bool endless = false, string? screenshots = null, string? replays = null)
+        int endlessRuns = 0, string? screenshots = null, string? replays = null, float screenshotAfter = 4f)
     {
         if (replays is not null) Directory.CreateDirectory(replays);
-        var runner = new ProveRunner { TimeLimit = timeLimit, Trace = trace ? stdout : null, ScreenshotDir = screenshots };
+        var runner = new ProveRunner { TimeLimit = timeLimit, Trace = trace ? stdout : null, ScreenshotDir = screenshots, ScreenshotAfter = screenshotAfter };
         var results = new List<LevelResult>();
         var dataDir = Directory.CreateTempSubdirectory("zelvor-prove").FullName;
         try
@@ -143,18 +193,25 @@ internal static class CourseCommands
                 KeepReplay(levelDir, replays, "level-" + level.ToString("00", CultureInfo.InvariantCulture));
                 stdout.WriteLine(r.ToString());
             }
-            if (endless)
+            var runs = new List<EndlessResult>();
+            for (int seed = 1; seed <= endlessRuns; seed++)
             {
-                var r = runner.FlyEndless(Path.Combine(dataDir, "endless"));
-                results.Add(r);
-                KeepReplay(Path.Combine(dataDir, "endless"), replays, "endless");
-                stdout.WriteLine(r.ToString().Replace("level 51", "endless", StringComparison.Ordinal));
+                var dir = Path.Combine(dataDir, "endless" + seed.ToString(CultureInfo.InvariantCulture));
+                var run = runner.FlyEndlessRun(dir, seed);
+                runs.Add(run);
+                results.Add(run.Flight);
+                KeepReplay(dir, replays, "endless-" + seed.ToString(CultureInfo.InvariantCulture));
+                stdout.WriteLine(run.ToString());
             }
+            if (runs.Count > 0)
+                stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"endless: {runs.Count} runs, {runs.Count(r => r.Flight.Finished)} climbed the whole chain, median height {DifficultyModel.Median(runs.Select(r => r.Height)):0}, highest block met {runs.Max(r => r.BlocksMet.Count > 0 ? r.BlocksMet.Max() : 0)}, runs past block 40: {runs.Count(r => r.BlocksMet.Any(b => b > 40))}"));
         }
         finally { Directory.Delete(dataDir, true); }
-        int done = results.Count(r => r.Finished);
+        var flown = results.Where(r => r.Level != ZelvorScenes.EndlessIndex).ToList();
+        int done = flown.Count(r => r.Finished);
         stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"proved {done}/{results.Count} levels: {done} finished, {results.Count - done} died, {results.Sum(r => r.Seconds):0.0} game seconds, {results.Sum(r => r.Points)} points"));
+            $"proved {done}/{flown.Count} levels: {done} finished, {flown.Count - done} died, {flown.Sum(r => r.Seconds):0.0} game seconds, {flown.Sum(r => r.Points)} points"));
         return results;
     }
 

@@ -17,7 +17,7 @@ public class ContentTests
         var sweeping = new LinePlanner();
         var still = new LinePlanner { IgnoreMoving = true };
         var problems = new List<string>();
-        var files = Enumerable.Range(1, 50).Select(n => (Path: Level(n), HandBuilt: n < CourseCommands.FirstGeneratedLevel))
+        var files = Enumerable.Range(1, 50).Select(n => (Path: Level(n), HandBuilt: CourseCommands.HandBuiltLevels.Contains(n)))
             .Concat(Enumerable.Range(2, 57).Select(b => (Path: BlockTemplates.BlockPath(b), HandBuilt: false)))
             .Append((Path: PracticeScene.CoursePath, HandBuilt: false));
         foreach (var (path, handBuilt) in files)
@@ -87,7 +87,7 @@ public class ContentTests
                 if (!File.Exists(committed) || File.ReadAllText(committed) != File.ReadAllText(file)) stale.Add(committed);
             }
             Assert.True(stale.Count == 0, "rerun zelvor-tools gen-courses; out of date: " + string.Join(", ", stale));
-            Assert.Equal(45, Directory.GetFiles(levels).Length);
+            Assert.Equal(50 - CourseCommands.HandBuiltLevels.Length, Directory.GetFiles(levels).Length);
             Assert.Equal(58, Directory.GetFiles(blocks).Length);
         }
         finally { Directory.Delete(dir, true); }

@@ -78,40 +78,50 @@ public class PlannerAndGeneratorTests
         Assert.Equal(A(gen.Block(40)), A(gen.Block(40)));
     }
 
+    // measured once for the tests below: the committed courses (another test keeps them what the generator makes)
+    private static readonly Lazy<(List<CourseMeasure> Levels, List<CourseMeasure> Blocks)> Measured = new(CourseCommands.MeasureCourses);
+
     [Fact]
-    public void Each_group_brings_in_its_piece_kinds_and_narrows_the_shaft()
+    public void The_committed_difficulty_table_is_what_the_tool_makes()
     {
-        // the committed levels (another test keeps them equal to the generator's output)
-        var gen = new CourseGenerator(ChunkCatalogue.CreateDefault());
-        var kindsByGroup = new HashSet<DraftKind>[5];
-        var narrowest = new float[5];
-        for (int g = 0; g < 5; g++) { kindsByGroup[g] = new(); narrowest[g] = float.MaxValue; }
-        for (int level = 6; level <= 50; level++)
+        var committed = File.ReadAllText(CourseCommands.DifficultyTablePath);
+        Assert.True(committed == DifficultyModel.Table(Measured.Value.Levels, Measured.Value.Blocks), "rerun zelvor-tools difficulty --out " + CourseCommands.DifficultyTablePath);
+    }
+
+    [Fact]
+    public void The_levels_climb_a_curve_and_bring_one_new_kind_at_a_time()
+    {
+        var levels = Measured.Value.Levels;
+        var groups = Enumerable.Range(0, 5).Select(g => levels.Skip(g * 10).Take(10).ToList()).ToList();
+        for (int g = 1; g < 5; g++)
         {
-            var d = CourseFileMapping.ToDraft(CourseFile.Load(CourseLoader.LevelPath(level)));
-            int g = (level - 1) / 10;
-            kindsByGroup[g].UnionWith(d.Pieces.Select(p => p.Kind));
-            var line = gen.Planner.Plan(d);
-            Assert.True(line is not null, $"level {level} has no way through");
-            Assert.True(line.MinWidth >= Difficulty.ForLevel(level).Lane - 1e-3f, $"level {level} pinches to {line.MinWidth}");
-            narrowest[g] = MathF.Min(narrowest[g], line.MinWidth);
+            Assert.True(DifficultyModel.Median(groups[g].Select(m => m.Gap)) < DifficultyModel.Median(groups[g - 1].Select(m => m.Gap)), "gap median of group " + g);
+            Assert.True(DifficultyModel.Median(groups[g].Select(m => m.Approach)) < DifficultyModel.Median(groups[g - 1].Select(m => m.Approach)), "approach median of group " + g);
         }
-        DraftKind[][] introduced =
-        [
-            [DraftKind.Wall, DraftKind.Deadly, DraftKind.SpeedUp],
-            [DraftKind.Breakable],
-            [DraftKind.Mover],
-            [DraftKind.Rotator, DraftKind.Switch],
-            [],
-        ];
-        var allowed = new HashSet<DraftKind>();
-        for (int g = 0; g < 5; g++)
+        Assert.All(groups, grp => Assert.True(grp.Count(m => m.HasMovers) >= 5, "a group with few moving pieces"));
+        Assert.DoesNotContain(levels.Skip(2), m => m.FinishesUnsteered);
+        Assert.InRange(levels[49].Gap, 1.3f, 1.7f);
+        Assert.True(levels[49].FlightSeconds > 2.5f * levels[4].FlightSeconds);
+        // from level 5 on, a level brings at most one kind no earlier level had
+        var met = new HashSet<char>();
+        for (int n = 1; n <= 50; n++)
         {
-            allowed.UnionWith(introduced[g]);
-            Assert.Superset(new HashSet<DraftKind>(introduced[g]), kindsByGroup[g]);
-            Assert.Subset(allowed, kindsByGroup[g]);
+            var kinds = levels[n - 1].Kinds.Where(c => c != '.').ToHashSet();
+            if (n >= 5) Assert.True(kinds.Except(met).Count() <= 1, "level " + n + " brings " + string.Concat(kinds.Except(met)));
+            met.UnionWith(kinds);
         }
-        Assert.True(narrowest[4] < narrowest[0]);
+        Assert.Equal("BDMRSW", string.Concat(met.Order()));
+    }
+
+    [Fact]
+    public void The_endless_blocks_grow_harder_with_their_number_and_hold_every_kind()
+    {
+        var blocks = Measured.Value.Blocks;
+        // thirds of the blocks: the narrowest gap shrinks from each to the next
+        var thirds = Enumerable.Range(0, 3).Select(i => DifficultyModel.Median(blocks.Skip(i * 19).Take(19).Select(m => m.Gap))).ToList();
+        Assert.True(thirds[0] > thirds[1] && thirds[1] > thirds[2], string.Join(", ", thirds));
+        Assert.Equal("BDMRSW", string.Concat(blocks.SelectMany(m => m.Kinds).Where(c => c != '.').Distinct().Order()));
+        Assert.True(Difficulty.ForBlock(2).Curve <= Difficulty.CurveOf(10) + 1e-4f && Difficulty.ForBlock(58).Curve > Difficulty.CurveOf(50));
     }
 
     [Fact]

@@ -35,12 +35,20 @@ public class ProveTests
     }
 
     [Fact]
-    public void In_the_endless_mode_the_autopilot_climbs_the_whole_chain_and_the_course_wraps()
+    public void The_endless_report_says_how_high_each_run_got_and_which_blocks_it_met()
     {
         var output = new StringWriter();
-        int code = ToolsCli.Run(["prove", "--levels", "none", "--endless", "--time-limit", "120"], output, new StringWriter());
-        Assert.True(code == 0, output.ToString());
-        Assert.Contains("endless: finished", output.ToString());
-        Assert.Contains("(1 wrap)", output.ToString());
+        int code = ToolsCli.Run(["prove", "--levels", "none", "--endless", "--endless-runs", "1", "--time-limit", "25"], output, new StringWriter());
+        var text = output.ToString();
+        // a death or the time limit ends the run; either way the report stands and only levels decide the exit code
+        Assert.True(code == 0, text);
+        var m = System.Text.RegularExpressions.Regex.Match(text, @"endless seed 1: .* at height (\d+) in [\d.]+ s, \d+ points; met (\d+) blocks, highest (\d+): ([\d ]+)");
+        Assert.True(m.Success, text);
+        var met = m.Groups[4].Value.Split(' ').Select(int.Parse).ToList();
+        Assert.Equal(int.Parse(m.Groups[2].Value), met.Count);
+        Assert.True(int.Parse(m.Groups[1].Value) > 30, text);
+        // link i draws from i + 1 to i + 6
+        for (int i = 0; i < met.Count; i++) Assert.InRange(met[i], i + 2, i + 7);
+        Assert.Contains("endless: 1 runs", text);
     }
 }

@@ -66,6 +66,9 @@ public sealed class Flight : IDisposable
         }
     }
 
+    /// <summary>What the last frame's tick allocated (the autopilot's own thinking left out).</summary>
+    public long LastFrameBytes { get; private set; }
+
     /// <summary>One frame of play: launch when the rocket waits, then steer like the autopilot.</summary>
     public void Frame(int frame, Stopwatch? tick = null)
     {
@@ -94,9 +97,13 @@ public sealed class Flight : IDisposable
             }
         }
         tick?.Start();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         Runtime.Tick(Dt, _input);
+        LastFrameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
         tick?.Stop();
     }
+
+    public static bool Flying() => PlayerRocketController.HasInstance && PlayerRocketController.Instance.Started;
 
     public void Dispose()
     {
@@ -127,12 +134,22 @@ public sealed class Flight : IDisposable
             for (int f = 0; f < frames; f++)
             {
                 var scene = flight.Runtime.ActiveScene;
-                long before = GC.GetAllocatedBytesForCurrentThread();
+                // the launch frame is the attempt's start (the analytics event, trails switched on), not flight
+                bool wasFlying = Flying();
+                var profiled = flight.Runtime.Profiler?.Bytes.ToDictionary();
                 flight.Frame(120 + f, tick);
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                bool flying = PlayerRocketController.HasInstance && PlayerRocketController.Instance.Started;
+                long bytes = flight.LastFrameBytes;
+                bool flying = wasFlying && Flying();
                 if (!ReferenceEquals(scene, flight.Runtime.ActiveScene)) loads++;
-                else if (flying) { steadyBytes += bytes; steadyFrames++; perFrame.Add(bytes); }
+                else if (flying)
+                {
+                    steadyBytes += bytes;
+                    steadyFrames++;
+                    perFrame.Add(bytes);
+                    if (profiled is not null && bytes >= 1024)
+                        Console.Error.WriteLine($"  {name}: frame {f}, {bytes} B: " + string.Join(", ", flight.Runtime.Profiler!.Bytes
+                            .Select(kv => (kv.Key, B: kv.Value - profiled.GetValueOrDefault(kv.Key))).Where(x => x.B > 0).OrderByDescending(x => x.B).Select(x => $"{x.Key} {x.B}")));
+                }
             }
             if (flight.Runtime.Profiler is { } profile)
             {

@@ -306,15 +306,25 @@ public sealed class ParticleSystem : RenderComponent
         }
     }
 
+    /// <summary>Particles alive at once when every burst lands within one lifetime of a steady stream.</summary>
+    private int ExpectedAlive()
+    {
+        float alive = MathF.Max(0f, RateOverTime * RateMultiplier) * MathF.Max(0f, StartLifetime);
+        if (Bursts is { } bursts)
+            for (int i = 0; i < bursts.Length; i++) alive += Math.Max(0, bursts[i].Count);
+        return (int)MathF.Min(int.MaxValue / 2f, MathF.Ceiling(alive));
+    }
+
     private void Spawn(in EmitterFrame frame, Vector2 worldOrigin, float preAge)
     {
         int max = Math.Max(0, MaxParticles);
         if (_count > max) _count = max; // the cap was lowered: the oldest particles stay
         if (_count >= max) return;
-        // grow with use: an effect that bursts twenty sparks never pays for the whole cap
+        // grow with use: an effect that bursts twenty sparks never pays for the whole cap; the first
+        // buffer already holds what the settings keep alive at once, so a steady emitter never regrows
         if (_buffer is null || _buffer.Length <= _count || _buffer.Length > max)
         {
-            int cap = Math.Min(max, Math.Max(16, (_buffer?.Length ?? 0) * 2));
+            int cap = Math.Min(max, Math.Max(Math.Max(16, _buffer is null ? ExpectedAlive() : 0), (_buffer?.Length ?? 0) * 2));
             if (cap <= _count) cap = Math.Min(max, _count + 1);
             var nb = new Particle[cap];
             if (_buffer is not null) Array.Copy(_buffer, nb, Math.Min(_count, cap));

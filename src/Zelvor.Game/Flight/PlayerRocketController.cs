@@ -26,6 +26,8 @@ public sealed class PlayerRocketController : Singleton<PlayerRocketController>
     public Sparks? _sparks;
     public SceneObject? collisionFXPrefab;
     public SceneObject? deathFXPrefab;
+    private readonly List<SceneObject> _hitEffects = new();
+    private readonly List<ParticleSystem> _fxParts = new();
     public SceneObject?[] trails = [];
 
     private float midX;
@@ -158,13 +160,41 @@ public sealed class PlayerRocketController : Singleton<PlayerRocketController>
     {
         if (collision.ContactCount == 0) return;
         var contact = collision.GetContact(0);
-        if (collisionFXPrefab != null)
-        {
-            var fx = SceneObject.Instantiate(collisionFXPrefab, new Vector3(contact.Point, 0), 0);
-            SceneObject.Destroy(fx, 3f);
-        }
+        if (collisionFXPrefab != null) PlayHitEffect(new Vector3(contact.Point, 0));
         _rb?.AddForce(contact.Normal * wallKnockBackForce, ForceMode2D.Impulse);
         _curSpeed = minSpeed;
+    }
+
+    /// <summary>
+    /// A hit's burst of sparks. Bursts are over in well under a second, so a few copies, each replayed once
+    /// its last burst is done, serve a whole attempt of hits instead of a new copy for every one.
+    /// </summary>
+    private void PlayHitEffect(Vector3 at)
+    {
+        SceneObject? free = null;
+        for (int i = _hitEffects.Count - 1; i >= 0; i--)
+        {
+            var fx = _hitEffects[i];
+            if (fx == null) { _hitEffects.RemoveAt(i); continue; }
+            if (free is null && !Bursting(fx)) free = fx;
+        }
+        if (free is null)
+        {
+            _hitEffects.Add(SceneObject.Instantiate(collisionFXPrefab!, at, 0));
+            return;
+        }
+        free.SetActive(false);
+        free.Transform.Position = at;
+        free.SetActive(true);
+    }
+
+    private bool Bursting(SceneObject fx)
+    {
+        _fxParts.Clear();
+        fx.GetComponentsInChildren(_fxParts);
+        foreach (var ps in _fxParts)
+            if (ps.IsPlaying || ps.ParticleCount > 0) return true;
+        return false;
     }
 
     /// <summary>A short position shake of the camera on top of its follow movement.</summary>

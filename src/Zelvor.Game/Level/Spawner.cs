@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Zelvor.Engine;
 using Zelvor.Game.Core;
@@ -31,15 +30,15 @@ public sealed class Spawner : BaseBehaviour
     {
         logTag = "Spawner";
         usedIndex ??= new List<int>();
+        // the chain is part of loading the scene: laid before the first frame, never during a flight
+        if (!isChild) BuildChain();
     }
 
-    protected override void OnFirstActivation() => StartSequence(BuildChain());
-
-    private IEnumerator BuildChain()
+    private void BuildChain()
     {
-        yield return null;
-        if (isChild) yield break;
         float y = Transform.Position.Y;
+        // the links are copies of this object: while they are made they must not lay chains of their own
+        isChild = true;
         for (int i = 1; i <= childAmount; i++)
         {
             var link = SceneObject.Instantiate(SceneObject);
@@ -52,6 +51,7 @@ public sealed class Spawner : BaseBehaviour
             var fim = block?.Find("Fim");
             if (fim is not null) y = fim.Position.Y;
         }
+        isChild = false;
         if (resetLevel is not null) resetLevel.Position = new Vector3(0, y + 10, 0);
     }
 

@@ -55,16 +55,20 @@ public static class CourseLoader
         var switches = new List<(EnableOnTrigger Switch, string[] Targets)>();
         for (int i = 0; i < course.Pieces.Length; i++)
             BuildPiece(course.Pieces[i], root, i, group, ids, switches);
-        foreach (var (sw, targets) in switches)
+        for (int k = 0; k < switches.Count; k++)
         {
+            var (sw, targets) = switches[k];
             var list = new List<Behaviour>();
+            var linked = new List<SceneObject>();
             foreach (var id in targets)
             {
                 if (!ids.TryGetValue(id, out var target)) continue;
+                linked.Add(target);
                 if (target.GetComponent<AutoMove>() is { } m) list.Add(m);
                 if (target.GetComponent<AutoRotate>() is { } r) list.Add(r);
             }
             sw.componentsList = list;
+            CourseLooks.LinkSwitch(sw.SceneObject, linked, k);
         }
     }
 
@@ -194,55 +198,5 @@ public static class CourseLoader
             return res;
         }
         return [];
-    }
-}
-
-/// <summary>How course pieces are drawn: a filled shape in the piece's colour.</summary>
-internal static class CourseLooks
-{
-    public static void Add(SceneObject o, CoursePiece p, int group)
-    {
-        if (!p.HasShape) return;
-        var shape = o.AddComponent<ShapeRenderer>();
-        shape.Points = p.Edge is { } edge ? Strip(edge, 0.08f) : CourseLoader.Outline(p);
-        shape.Color = p.Color is not null && Color.TryParseHex(p.Color, out var c) ? c : DefaultColor(p.Kind, group);
-        shape.SortingOrder = p.Kind switch
-        {
-            PieceKind.Speedup or PieceKind.Switch => -5,
-            PieceKind.Decor => 6,
-            PieceKind.Deadly => 5,
-            _ => 0,
-        };
-    }
-
-    public static Color DefaultColor(PieceKind kind, int group)
-    {
-        int g = Math.Clamp(group, 0, TemplateValues.WallColors.Length - 1);
-        return kind switch
-        {
-            PieceKind.Wall => TemplateValues.WallColors[g],
-            PieceKind.Deadly => TemplateValues.DeadlyColors[g],
-            PieceKind.Breakable => TemplateValues.BreakableColor,
-            PieceKind.Speedup => TemplateValues.SpeedupColor,
-            PieceKind.Switch => TemplateValues.SwitchColor,
-            PieceKind.Ground => TemplateValues.GroundColor,
-            _ => TemplateValues.DecorColor,
-        };
-    }
-
-    // an open polyline drawn as a thin band around it
-    private static Vector2[] Strip(Vector2[] line, float halfWidth)
-    {
-        var res = new Vector2[line.Length * 2];
-        for (int i = 0; i < line.Length; i++)
-        {
-            var a = line[Math.Max(0, i - 1)];
-            var b = line[Math.Min(line.Length - 1, i + 1)];
-            var d = b - a;
-            var n = d.LengthSquared() > 0 ? Vector2.Normalize(new Vector2(-d.Y, d.X)) * halfWidth : Vector2.Zero;
-            res[i] = line[i] + n;
-            res[res.Length - 1 - i] = line[i] - n;
-        }
-        return res;
     }
 }

@@ -12,7 +12,10 @@ public static class EndlessScene
 {
     /// <summary>Every block is this tall (see content/blocks/README.md).</summary>
     public const float BlockHeight = 24;
-    public const int Links = 20;
+    /// <summary>The chain's length (the spawner's <c>childAmount</c>). Link i draws from i + 1 to i + 6, so block 58
+    /// is first within reach at link 52 and the last link, 57, can draw nothing else: every climb ends among
+    /// the hardest blocks.</summary>
+    public const int Links = 57;
     /// <summary>The root spawner's height: the first block starts here, above the launch pad.</summary>
     public const float RootY = 10;
     /// <summary>Where the rocket lands after a wrap: on the runway, below the first block, as high as it started.</summary>

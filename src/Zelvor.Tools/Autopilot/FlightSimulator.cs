@@ -16,11 +16,13 @@ public static class FlightSimulator
     public readonly record struct Result(bool Stayed, float Reached, float WorstOutside);
 
     /// <summary>The game's rocket at the default tuning: thrust 1200–2000 growing 1000/s, 360°/s turns,
-    /// thrust lag 3/s, mass 1, drag 2.2, half gravity.</summary>
-    public static readonly RocketModel DefaultRocket = new(1200, 2000, 1000, 360, 3, 1, 2.2f, new Vector2(0, -9.81f * 0.5f));
+    /// thrust lag 3/s, mass 1, drag 2.8, half gravity.</summary>
+    public static readonly RocketModel DefaultRocket = new(1200, 2000, 1000, 360, 3, 1, Zelvor.Game.Scenes.TemplateValues.RocketLinearDrag, new Vector2(0, -9.81f * 0.5f));
 
     /// <param name="tolerance">how far outside its lane the rocket may stray (the lane is already narrowed by the planner's clearance)</param>
-    public static Result Fly(LinePlanner.Line line, RocketModel model, Vector2 start, float toY, float tolerance = 0.2f, float timeLimit = 120f)
+    /// <param name="watch">sees the rocket's position and the held half every frame</param>
+    public static Result Fly(LinePlanner.Line line, RocketModel model, Vector2 start, float toY, float tolerance = 0.2f, float timeLimit = 120f,
+        Action<Vector2, Hold>? watch = null)
     {
         var pilot = new Pilot(line, model);
         var pos = start;
@@ -48,6 +50,7 @@ public static class FlightSimulator
                 thrust = Math.Clamp(thrust + model.Acc * model.Step, model.MinSpeed, model.MaxSpeed);
             }
             pilot.Observe(FrameDt, rot, vel);
+            watch?.Invoke(pos, hold);
             float outside = line.Outside(pos.X, pos.Y);
             worst = MathF.Max(worst, outside);
             if (outside > tolerance) return new Result(false, pos.Y, worst);

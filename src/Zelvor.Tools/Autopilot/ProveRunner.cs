@@ -14,6 +14,13 @@ public sealed record LevelResult(int Level, bool Finished, float Seconds, int Po
         string.Create(CultureInfo.InvariantCulture, $"level {Level:00}: {(Finished ? "finished" : "died")} in {Seconds:0.0} s, {Points} points{(Note.Length > 0 ? " (" + Note + ")" : "")}");
 }
 
+/// <summary>One flight of the endless mode: how high the rocket got and which blocks of the chain it met on the way.</summary>
+public sealed record EndlessResult(int Seed, LevelResult Flight, float Height, IReadOnlyList<int> BlocksMet)
+{
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"endless seed {Seed}: {(Flight.Finished ? "climbed the whole chain" : Flight.Note.Length > 0 && Flight.Note.StartsWith("at ", StringComparison.Ordinal) ? "died" : Flight.Note)} at height {Height:0} in {Flight.Seconds:0.0} s, {Flight.Points} points; met {BlocksMet.Count} blocks, highest {(BlocksMet.Count > 0 ? BlocksMet.Max() : 0)}: {string.Join(' ', BlocksMet)}");
+}
+
 /// <summary>
 /// Flies levels in the game's own engine runtime, in this process, with the same session the headless
 /// runner uses. The pilot only touches the screen: one finger on the left or right half, or none.
@@ -48,14 +55,32 @@ public sealed class ProveRunner
     /// Flies the endless mode until the course has wrapped <paramref name="wraps"/> times and the rocket is
     /// climbing the runway again. Its line is planned over the chain the spawner actually laid.
     /// </summary>
-    public LevelResult FlyEndless(string dataDir, int wraps = 1) =>
-        FlySession(ZelvorScenes.EndlessIndex, dataDir, EndlessLine, wraps);
+    public LevelResult FlyEndless(string dataDir, int wraps = 1) => FlyEndlessRun(dataDir, ZelvorScenes.EndlessIndex, wraps).Flight;
+
+    /// <summary>
+    /// One endless flight as a fresh app run with its own seed (the seed draws the chain): up the chain until
+    /// the course wraps, the rocket dies or time runs out.
+    /// </summary>
+    public EndlessResult FlyEndlessRun(string dataDir, int seed, int wraps = 1)
+    {
+        // each session is an app run of its own, with its own list of used block numbers
+        _chain.Clear();
+        _height = 0;
+        var flight = FlySession(ZelvorScenes.EndlessIndex, dataDir, EndlessLine, wraps, seed);
+        float height = flight.Finished ? EndlessScene.ChainTop : _height;
+        var met = _chain.Where(c => c.Y <= height).Select(c => c.Block).ToList();
+        return new EndlessResult(seed, flight, height, met);
+    }
+
+    private readonly List<(float Y, int Block)> _chain = new();
+    private float _height;
 
     private LinePlanner.Line? EndlessLine()
     {
         var draft = CourseFileMapping.ToDraft(EndlessScene.RunwayCourse());
         var links = new List<Spawner>();
         SceneObject.FindObjectsOfType(links);
+        _chain.Clear();
         foreach (var link in links)
         {
             if (!link.isChild || link.Transform.ChildCount == 0) continue;
@@ -63,15 +88,17 @@ public sealed class ProveRunner
             if (!int.TryParse(block.SceneObject.Name.AsSpan(BlockTemplates.Prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int k)) continue;
             var blockDraft = CourseFileMapping.ToDraft(CourseFile.Load(BlockTemplates.BlockPath(k)));
             var at = block.Position2D;
+            _chain.Add((at.Y, k));
             foreach (var piece in blockDraft.Pieces) draft.Pieces.Add(piece.Translated(at));
         }
+        _chain.Sort();
         draft.FinishY = EndlessScene.ChainTop + 10;
         return Planner.Plan(draft) ?? new LinePlanner { IgnoreMoving = true }.Plan(draft);
     }
 
-    private LevelResult FlySession(int level, string dataDir, Func<LinePlanner.Line?> planLine, int wraps)
+    private LevelResult FlySession(int level, string dataDir, Func<LinePlanner.Line?> planLine, int wraps, int? seed = null)
     {
-        var options = new ZelvorOptions { DataDir = dataDir, Seed = level, FirstScene = level, Headless = true };
+        var options = new ZelvorOptions { DataDir = dataDir, Seed = seed ?? level, FirstScene = level, Headless = true };
         var sink = Trace is null ? null : new TextWriterLogSink(Trace);
         var wrapLog = new MemoryLogSink();
         if (sink is not null) Log.AddSink(sink);
@@ -146,6 +173,7 @@ public sealed class ProveRunner
                     }
                     var body = rocket.GetComponent<RigidBody2D>();
                     var pos = rocket.Transform.Position2D;
+                    if (wrapLog.Count("[ResetInfinityPositionOnCollision] reached") == 0) _height = MathF.Max(_height, pos.Y);
                     var vel = body?.Velocity ?? Vector2.Zero;
                     hazards?.Update(GameTime.TimeSinceSceneLoad, launchedAt);
                     pilot!.Hazards = hazards;

@@ -31,6 +31,7 @@ public static class CourseFileMapping
                 Id = ids.GetValueOrDefault(i),
                 Position = Round(d.Position),
                 Rotation = MathF.Round(d.Rotation, 2),
+                Color = d.Color,
             };
             if (d.IsCircle) p.Circle = MathF.Round(d.Radius, 3);
             else if (IsAxisBox(d.Points!, out var size)) p.Box = size;
@@ -165,7 +166,7 @@ public static class CourseFileMapping
             // a circle stays a circle, so the planner's clearance around it is round too
             var sc = Vector2.TransformNormal(Vector2.UnitX, world).Length();
             var piece = new DraftPiece { Kind = ck, Position = origin, Radius = radius * sc };
-            if (move is not null && ck is DraftKind.Wall or DraftKind.Deadly) piece = piece with { Kind = DraftKind.Mover, MoveTo = move.WorldMove };
+            if (move is not null && ck is DraftKind.Wall or DraftKind.Deadly) piece = piece with { Kind = DraftKind.Mover, MoveTo = move.WorldMove, MovingWall = ck == DraftKind.Wall };
             output.Add(piece);
         }
         else if (kind is { } k && p.HasShape)
@@ -176,9 +177,9 @@ public static class CourseFileMapping
                 if (k is DraftKind.Wall or DraftKind.Deadly)
                 {
                     if (turn is not null)
-                        piece = new DraftPiece { Kind = DraftKind.Rotator, Position = turn.Pivot, Points = outline.Select(q => q - turn.Pivot).ToArray() };
+                        piece = new DraftPiece { Kind = DraftKind.Rotator, Position = turn.Pivot, Points = outline.Select(q => q - turn.Pivot).ToArray(), MovingWall = k == DraftKind.Wall };
                     else if (move is not null)
-                        piece = piece with { Kind = DraftKind.Mover, MoveTo = move.WorldMove };
+                        piece = piece with { Kind = DraftKind.Mover, MoveTo = move.WorldMove, MovingWall = k == DraftKind.Wall };
                 }
                 output.Add(piece);
             }

@@ -20,7 +20,14 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
     public ChunkCatalogue Catalogue { get; } = catalogue;
     public LinePlanner Planner { get; } = new();
 
-    public static int SeedForLevel(int level) => 7919 * level + 17;
+    public static int SeedForLevel(int level) => 7919 * level + 17 + 100003 * Redraws.GetValueOrDefault(level);
+
+    /// <summary>
+    /// Levels drawn again from a later seed: their first draw passed the pilot's own copy of the rocket but
+    /// `zelvor-tools prove`, flying the game itself, died in them (the copy is a model; the game has the
+    /// rocket's full hull and the movers' timing).
+    /// </summary>
+    public static readonly IReadOnlyDictionary<int, int> Redraws = new Dictionary<int, int> { [40] = 1, [46] = 1, [48] = 1 };
     public static int SeedForBlock(int block) => 104729 + 31 * block;
 
     /// <summary>Runs the level builder in a throwaway engine runtime and reads back where it put each chunk.</summary>
@@ -57,9 +64,65 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
         draft.FinishY = top;
         draft.CamMinY = 0;
         draft.CamMaxY = top;
-        var starts = features ? AddFeatures(draft, d, new Prng((ulong)seed * 2654435761UL + 1), firstRow: 2, lastRow: d.Rows - 2, [draft.Start.X]) : [];
+        var rng = new Prng((ulong)seed * 2654435761UL + 1);
+        var starts = new List<int>();
+        if (features)
+        {
+            // the launch column is shut a little above the pad: no course from here on is flown without a turn
+            starts.Add(draft.Pieces.Count);
+            AddOpener(draft, rng, d.Lane);
+            int motifRow = d.Rows - 4;
+            if (d.Motif >= 0) starts.AddRange(AddMotif(draft, d, rng, motifRow * h, [draft.Start.X]));
+            starts.AddRange(AddFeatures(draft, d, rng, firstRow: 2, lastRow: d.Motif >= 0 ? motifRow - 1 : d.Rows - 2, [draft.Start.X]));
+            if (d.NeedsMover) starts.AddRange(EnsureMover(draft, d, rng, 2, d.Rows - 2, [draft.Start.X]));
+            starts.Sort();
+        }
         EnsureLine(draft, d.Lane, [draft.Start.X], starts);
+        Paint(draft, level);
         return draft;
+    }
+
+    /// <summary>A deadly piece across the launch column, high enough that the first turn is an easy one;
+    /// the largest of a few that still leaves the course's lane beside it.</summary>
+    private void AddOpener(CourseDraft draft, Prng rng, float lane)
+    {
+        float y = draft.Start.Y + 9 + 3 * Uniform(rng);
+        var at = new Vector2(draft.Start.X, y);
+        DraftPiece[] candidates = Uniform(rng) < 0.5f
+            ? [new() { Kind = DraftKind.Deadly, Position = at, Rotation = 45, Points = DraftPiece.Box(1.1f, 1.1f) }, new() { Kind = DraftKind.Deadly, Position = at, Radius = 0.45f }]
+            : [new() { Kind = DraftKind.Deadly, Position = at, Points = DraftPiece.Box(Lerp(1.4f, 2.2f, Uniform(rng)), 0.5f) }, new() { Kind = DraftKind.Deadly, Position = at, Points = DraftPiece.Box(0.9f, 0.5f) }, new() { Kind = DraftKind.Deadly, Position = at, Radius = 0.4f }];
+        foreach (var c in candidates)
+        {
+            draft.Pieces.Add(c);
+            if (Passable(draft, [draft.Start.X], y + 8, lane)) return;
+            draft.Pieces.RemoveAt(draft.Pieces.Count - 1);
+        }
+    }
+
+    /// <summary>
+    /// Each level's walls wear its group's colour turned a little round the colour wheel, so the ten levels of
+    /// a group share a look without looking the same.
+    /// </summary>
+    private static void Paint(CourseDraft draft, int level)
+    {
+        if (level < 1) return;
+        int g = Math.Clamp((level - 1) / 10, 0, 4), i = (level - 1) % 10;
+        var c = Zelvor.Game.Scenes.TemplateValues.WallColors[g];
+        string hex = Shade(c, (i - 4.5f) * 7f, 0.82f + 0.04f * (i % 5));
+        for (int k = 0; k < draft.Pieces.Count; k++)
+            if (draft.Pieces[k].Kind == DraftKind.Wall) draft.Pieces[k] = draft.Pieces[k] with { Color = hex };
+    }
+
+    private static string Shade(Zelvor.Engine.Color c, float hueDegrees, float brightness)
+    {
+        float max = MathF.Max(c.R, MathF.Max(c.G, c.B)), min = MathF.Min(c.R, MathF.Min(c.G, c.B)), d = max - min;
+        float h = d == 0 ? 0 : max == c.R ? ((c.G - c.B) / d % 6 + 6) % 6 : max == c.G ? (c.B - c.R) / d + 2 : (c.R - c.G) / d + 4;
+        float sat = max == 0 ? 0 : d / max, v = Math.Clamp(max * brightness / 0.9f, 0, 1);
+        h = ((h * 60 + hueDegrees) % 360 + 360) % 360 / 60;
+        float cc = v * sat, x = cc * (1 - MathF.Abs(h % 2 - 1)), m = v - cc;
+        var (r, gg, b) = (int)h switch { 0 => (cc, x, 0f), 1 => (x, cc, 0f), 2 => (0f, cc, x), 3 => (0f, x, cc), 4 => (x, 0f, cc), _ => (cc, 0f, x) };
+        static int B(float f) => (int)MathF.Round(Math.Clamp(f, 0, 1) * 255);
+        return "#" + B(r + m).ToString("x2") + B(gg + m).ToString("x2") + B(b + m).ToString("x2");
     }
 
     public CourseDraft Block(int block)
@@ -74,35 +137,82 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
             float lastY = walls.Max(w => w.Y);
             if (walls.Where(w => w.Y == lastY).All(w => w.Chunk.TopConnection == BlockJointCode))
             {
-                var draft = new CourseDraft { Name = "block" + block.ToString("00"), Start = new Vector2(0, 0) };
+                // a rocket comes into a block already flying: while the block is made, a straight run-up below it
+                // stands in for the block underneath
+                var draft = new CourseDraft { Name = "block" + block.ToString("00"), Start = new Vector2(0, -RunUp) };
                 AddWalls(draft, walls);
+                int runUpAt = draft.Pieces.Count;
+                float inset = Catalogue.CodeInset[BlockJointCode], outer = Catalogue.Outer;
+                foreach (float sx in (float[])[1, -1])
+                    draft.Pieces.Add(new DraftPiece { Kind = DraftKind.Wall, Points = [new(sx * outer, -RunUp), new(sx * inset, -RunUp), new(sx * inset, 0), new(sx * outer, 0)] });
                 draft.FinishY = d.Rows * Catalogue.ChunkHeight;
                 draft.CamMinY = 0;
                 draft.CamMaxY = draft.FinishY;
-                var starts = AddFeatures(draft, d, new Prng((ulong)s * 2654435761UL + 3), firstRow: 0, lastRow: d.Rows - 1, BlockEntries);
+                var rng = new Prng((ulong)s * 2654435761UL + 3);
+                var starts = AddMotif(draft, d, rng, 1 * Catalogue.ChunkHeight, BlockEntries);
+                starts.AddRange(AddFeatures(draft, d, rng, firstRow: 0, lastRow: d.Rows - 1, BlockEntries, skipFrom: starts.Count > 0 ? 8 : 0, skipTo: starts.Count > 0 ? 24 : 0));
+                if (d.NeedsMover) starts.AddRange(EnsureMover(draft, d, rng, 0, d.Rows - 1, BlockEntries));
+                starts.Sort();
                 EnsureLine(draft, d.Lane, BlockEntries, starts);
+                draft.Pieces.RemoveRange(runUpAt, 2);
+                for (int k = runUpAt; k < draft.Pieces.Count; k++)
+                    if (draft.Pieces[k].Enables is { } en) draft.Pieces[k] = draft.Pieces[k] with { Enables = en.Select(e => e - 2).ToArray() };
+                draft.Start = Vector2.Zero;
                 return draft;
             }
         }
     }
 
+    private const float RunUp = 10;
+
     /// <summary>Where a rocket may come into a block from the one below.</summary>
-    private static readonly float[] BlockEntries = [-2.5f, 0f, 2.5f];
+    private static readonly float[] BlockEntries = [-1.5f, 0f, 1.5f];
 
     /// <summary>
     /// Row by row the line existed; the whole course's line can still fail where a later row bends an
-    /// earlier stretch. Then features go, the highest first, until the line is back. Features are the
-    /// tail of the piece list, each one a run of pieces, so no switch loses its target.
+    /// earlier stretch, or the pilot cannot hold it. Then the feature where it failed goes (the highest
+    /// one when the failure has no height), until the line is back. Switches keep their targets: the
+    /// indices past a removed run move down with it.
     /// </summary>
     private void EnsureLine(CourseDraft draft, float lane, float[] startXs, List<int> featureStarts)
     {
-        while (!Flyable(draft, startXs, lane))
+        // checked as written: the course file rounds every number, and a tight gate can hang on that
+        while (FailureAt(CourseFileMapping.ToDraft(CourseFileMapping.ToCourseFile(draft)), startXs, lane) is { } at)
         {
             if (featureStarts.Count == 0) throw new InvalidOperationException(draft.Name + ": the walls alone leave no line");
-            int from = featureStarts[^1];
-            featureStarts.RemoveAt(featureStarts.Count - 1);
-            draft.Pieces.RemoveRange(from, draft.Pieces.Count - from);
+            int pick = featureStarts.Count - 1;
+            if (!float.IsPositiveInfinity(at))
+            {
+                float best = float.MaxValue;
+                for (int i = 0; i < featureStarts.Count; i++)
+                {
+                    int end = i + 1 < featureStarts.Count ? featureStarts[i + 1] : draft.Pieces.Count;
+                    var (lo, hi) = Extent(draft.Pieces, featureStarts[i], end);
+                    // the pilot strays on or just past what it could not pass
+                    float miss = at < lo - 1 ? lo - 1 - at + 100 : at > hi + 6 ? at - hi - 6 : 0;
+                    if (miss < best) { best = miss; pick = i; }
+                }
+            }
+            if (Environment.GetEnvironmentVariable("ZELVOR_GEN_TRACE") is not null) Console.Error.WriteLine(draft.Name + ": fails at " + at + ", dropping run " + pick + " of " + featureStarts.Count);
+            int from = featureStarts[pick], to = pick + 1 < featureStarts.Count ? featureStarts[pick + 1] : draft.Pieces.Count, n = to - from;
+            draft.Pieces.RemoveRange(from, n);
+            for (int k = from; k < draft.Pieces.Count; k++)
+                if (draft.Pieces[k].Enables is { } en) draft.Pieces[k] = draft.Pieces[k] with { Enables = en.Select(e => e >= to ? e - n : e).ToArray() };
+            featureStarts.RemoveAt(pick);
+            for (int i = pick; i < featureStarts.Count; i++) featureStarts[i] -= n;
         }
+    }
+
+    private static (float Lo, float Hi) Extent(List<DraftPiece> pieces, int from, int to)
+    {
+        float lo = float.MaxValue, hi = float.MinValue;
+        for (int k = from; k < to; k++)
+        {
+            var p = pieces[k];
+            if (p.IsCircle) { lo = MathF.Min(lo, p.Position.Y - p.Radius); hi = MathF.Max(hi, p.Position.Y + p.Radius); continue; }
+            foreach (var q in p.WorldPoints()) { lo = MathF.Min(lo, q.Y); hi = MathF.Max(hi, q.Y); }
+        }
+        return (lo, hi);
     }
 
     private static void AddWalls(CourseDraft draft, List<(ChunkEntry Chunk, float Y)> walls)
@@ -137,7 +247,7 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
     }
 
     /// <returns>where each kept feature's pieces begin in the piece list</returns>
-    private List<int> AddFeatures(CourseDraft draft, Difficulty d, Prng rng, int firstRow, int lastRow, float[] startXs)
+    private List<int> AddFeatures(CourseDraft draft, Difficulty d, Prng rng, int firstRow, int lastRow, float[] startXs, float skipFrom = 0, float skipTo = 0)
     {
         var starts = new List<int>();
         float h = Catalogue.ChunkHeight;
@@ -149,10 +259,11 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
             calmNext = false;
             if (Uniform(rng) >= d.Density || calm) continue;
             float y0 = row * h;
+            if (y0 + h > skipFrom && y0 < skipTo) continue;
             for (int attempt = 0; attempt < 8; attempt++)
             {
                 int before = draft.Pieces.Count;
-                AddFeature(draft, d, rng, y0, allowBreakable: row > firstRow && row < lastRow && !RowHasFeature(draft, y0 - h));
+                AddFeature(draft, d, rng, y0, allowBreakable: (row > firstRow || firstRow == 0) && row < lastRow && !RowHasFeature(draft, y0 - h));
                 if (draft.Pieces.Count == before) break;
                 if (Passable(draft, startXs, y0 + h + 2, d.Lane))
                 {
@@ -167,17 +278,25 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
     }
 
     /// <summary>The line is there and the pilot, flying a copy of the rocket, stays in its lane to the finish.</summary>
-    public bool Flyable(CourseDraft draft, float[] startXs, float lane)
+    public bool Flyable(CourseDraft draft, float[] startXs, float lane) => FailureAt(draft, startXs, lane) is null;
+
+    /// <summary>Null when <see cref="Flyable"/>; else the height where the pilot strayed, or infinity when there is no wide enough line.</summary>
+    private float? FailureAt(CourseDraft draft, float[] startXs, float lane)
     {
         float toY = draft.FinishY + LinePlanner.BeyondFinish;
         foreach (var x in startXs)
         {
             var start = new Vector2(x, draft.Start.Y);
             var line = Planner.Plan(draft.Pieces, start, toY);
-            if (line is null || line.MinWidth < lane) return false;
-            if (!Autopilot.FlightSimulator.Fly(line, Autopilot.FlightSimulator.DefaultRocket, start, draft.FinishY).Stayed) return false;
+            if (line is null) return float.PositiveInfinity;
+            if (line.MinWidth < lane) return line.NarrowestY;
+            // the pilot's copy starts from rest; a rocket entering a block from the side arrives flying, so the
+            // side entries only need their line
+            if (x != startXs[startXs.Length / 2]) continue;
+            var flown = Autopilot.FlightSimulator.Fly(line, Autopilot.FlightSimulator.DefaultRocket, start, draft.FinishY);
+            if (!flown.Stayed) return flown.Reached;
         }
-        return true;
+        return null;
     }
 
     private bool Passable(CourseDraft draft, float[] startXs, float toY, float lane)
@@ -193,9 +312,10 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
     private static bool RowHasFeature(CourseDraft draft, float y0) =>
         draft.Pieces.Any(p => p.Kind != DraftKind.Wall && p.Position.Y >= y0 && p.Position.Y < y0 + 8);
 
-    private void AddFeature(CourseDraft draft, Difficulty d, Prng rng, float y0, bool allowBreakable)
+    private void AddFeature(CourseDraft draft, Difficulty d, Prng rng, float y0, bool allowBreakable, int only = -1)
     {
-        float[] w = [d.WStatic, d.WSpeed, allowBreakable ? d.WBreakable : 0, d.WMover, d.WRotator, d.WSwitch];
+        float[] w = [d.WStatic, d.WSpeed, allowBreakable ? d.WBreakable : 0, d.WMover, d.WRotator, d.WSwitch, d.WGate];
+        if (only >= 0) for (int i = 0; i < w.Length; i++) w[i] = i == only ? 1 : 0;
         float pick = Uniform(rng) * w.Sum();
         int kind = 0;
         while (kind < w.Length - 1 && pick >= w[kind]) pick -= w[kind++];
@@ -247,7 +367,121 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
                     Enables = [draft.Pieces.Count - 1],
                 });
                 break;
+            case 6:
+                AddGate(draft, l, r, y, Lerp(l + 0.5f + d.Gap / 2, r - 0.5f - d.Gap / 2, Uniform(rng)), d.Gap);
+                break;
         }
+    }
+
+    /// <summary>Two deadly jaws from the walls leaving <paramref name="gap"/> free around <paramref name="x"/>.</summary>
+    private static void AddGate(CourseDraft draft, float l, float r, float y, float x, float gap)
+    {
+        float a = x - gap / 2, b = x + gap / 2;
+        // the jaws reach into the walls, so no sliver is left beside them
+        if (a - l > 0.3f) draft.Pieces.Add(new DraftPiece { Kind = DraftKind.Deadly, Position = new Vector2((l - 0.6f + a) / 2, y), Points = DraftPiece.Box(a - l + 0.6f, 0.5f) });
+        if (r - b > 0.3f) draft.Pieces.Add(new DraftPiece { Kind = DraftKind.Deadly, Position = new Vector2((b + r + 0.6f) / 2, y), Points = DraftPiece.Box(r - b + 0.6f, 0.5f) });
+    }
+
+    /// <summary>A row with a mover or rotator when the course has none yet (every group has moving pieces).</summary>
+    private List<int> EnsureMover(CourseDraft draft, Difficulty d, Prng rng, int firstRow, int lastRow, float[] startXs)
+    {
+        if (draft.Pieces.Any(p => p.Kind is DraftKind.Mover or DraftKind.Rotator)) return [];
+        float h = Catalogue.ChunkHeight;
+        for (int attempt = 0; attempt < 40; attempt++)
+        {
+            int row = firstRow + (int)(Uniform(rng) * (lastRow - firstRow + 1));
+            float y0 = row * h;
+            if (RowHasFeature(draft, y0)) continue;
+            int before = draft.Pieces.Count;
+            AddFeature(draft, d, rng, y0, allowBreakable: false, only: d.WRotator > 0 && Uniform(rng) < 0.4f ? 4 : 3);
+            if (draft.Pieces.Count > before && Passable(draft, startXs, y0 + h + 2, d.Lane)) return [before];
+            draft.Pieces.RemoveRange(before, draft.Pieces.Count - before);
+        }
+        return [];
+    }
+
+    /// <summary>
+    /// The course's set piece, over two rows from <paramref name="y0"/>: zigzag gates, a field of pins, a
+    /// funnel, a pair of windmills or sliding shutters, sized by the course's gap.
+    /// </summary>
+    private List<int> AddMotif(CourseDraft draft, Difficulty d, Prng rng, float y0, float[] startXs)
+    {
+        int motif = d.Motif;
+        if (motif == 3 && d.WRotator <= 0) motif = 0;
+        if (motif == 4 && d.WMover <= 0) motif = 1;
+        for (int attempt = 0; attempt < 6; attempt++)
+        {
+            int before = draft.Pieces.Count;
+            float gap = d.Gap + 0.15f * attempt;
+            var (l, r) = Corridor(draft, y0 + 8);
+            float c = (l + r) / 2, w = r - l;
+            float side = Uniform(rng) < 0.5f ? -1 : 1;
+            switch (motif)
+            {
+                case 0: // zigzag gates: the line swings from side to side through them
+                    for (int i = 0; i < 3; i++)
+                    {
+                        float y = y0 + 2 + 6 * i;
+                        var (gl, gr) = Corridor(draft, y);
+                        float swing = MathF.Min(1.3f, (gr - gl - gap) / 2 - 0.5f);
+                        AddGate(draft, gl, gr, y, (gl + gr) / 2 + side * (i % 2 == 0 ? swing : -swing), gap);
+                    }
+                    break;
+                case 1: // a field of pins, staggered
+                {
+                    float rad = 0.4f, pitch = gap + 2 * rad;
+                    for (int row = 0; row < 3; row++)
+                    {
+                        float y = y0 + 2.5f + 5 * row;
+                        var (pl, pr) = Corridor(draft, y);
+                        float x0 = (pl + pr) / 2 + (row % 2 == 0 ? 0 : pitch / 2) * side;
+                        for (int k = -3; k <= 3; k++)
+                        {
+                            float x = x0 + k * pitch;
+                            if (x - rad < pl + 0.2f || x + rad > pr - 0.2f) continue;
+                            draft.Pieces.Add(new DraftPiece { Kind = DraftKind.Deadly, Position = new Vector2(x, y), Radius = rad });
+                        }
+                    }
+                    break;
+                }
+                case 2: // a funnel: deadly wedges from both walls close in to the gap and open again
+                {
+                    float y = y0 + 3, x = c + side * Uniform(rng) * MathF.Max(0, w / 2 - gap / 2 - 1.2f);
+                    float a = x - gap / 2, b = x + gap / 2;
+                    draft.Pieces.Add(new DraftPiece { Kind = DraftKind.Deadly, Points = [new(l - 0.6f, y), new(a, y + 4), new(l - 0.6f, y + 8)] });
+                    draft.Pieces.Add(new DraftPiece { Kind = DraftKind.Deadly, Points = [new(r + 0.6f, y), new(r + 0.6f, y + 8), new(b, y + 4)] });
+                    break;
+                }
+                case 3: // a pair of windmills turning against each other, the way between them
+                {
+                    float len = MathF.Max(1.6f, MathF.Min(3.2f, (w - gap - 2 * 1.3f) / 2 - 0.1f));
+                    float speed = Lerp(d.RotMin, d.RotMax, Uniform(rng));
+                    foreach (float s in (float[])[-1, 1])
+                        draft.Pieces.Add(new DraftPiece
+                        {
+                            Kind = DraftKind.Rotator, Position = new Vector2(c + s * (gap / 2 + 0.65f + len / 2), y0 + 8), Rotation = s > 0 ? 90 : 0,
+                            Points = DraftPiece.Box(len, 0.35f), Speed = s * speed,
+                        });
+                    break;
+                }
+                default: // shutters: bars slide in from both walls and back, never closing the middle
+                    for (int i = 0; i < 2; i++)
+                    {
+                        float y = y0 + 4 + 8 * i;
+                        var (sl, sr) = Corridor(draft, y);
+                        float bw = 1.2f, mid = (sl + sr) / 2 + side * (i == 0 ? 0.8f : -0.8f), reach = mid - gap / 2 - bw / 2 - sl;
+                        if (reach <= 0.3f) continue;
+                        draft.Pieces.Add(new DraftPiece { Kind = DraftKind.Mover, Position = new Vector2(sl + bw / 2 - 0.2f, y), Points = DraftPiece.Box(bw, 0.5f), MoveTo = new Vector2(reach, 0), Tempo = d.MoverTempo });
+                        reach = sr - (mid + gap / 2) - bw / 2;
+                        if (reach > 0.3f)
+                            draft.Pieces.Add(new DraftPiece { Kind = DraftKind.Mover, Position = new Vector2(sr - bw / 2 + 0.2f, y), Points = DraftPiece.Box(bw, 0.5f), MoveTo = new Vector2(-reach, 0), Tempo = d.MoverTempo, Delay = d.MoverTempo / 2 });
+                    }
+                    break;
+            }
+            if (draft.Pieces.Count > before && Passable(draft, startXs, y0 + 20, d.Lane)) return [before];
+            draft.Pieces.RemoveRange(before, draft.Pieces.Count - before);
+        }
+        return [];
     }
 
     private static DraftPiece MakeMover(Difficulty d, Prng rng, float l, float r, float y)

@@ -32,6 +32,10 @@ public sealed record DraftPiece
     public int[]? Enables { get; init; }
     /// <summary>A mover or rotator that only starts once a switch turns it on.</summary>
     public bool StartsDisabled { get; init; }
+    /// <summary>A moving piece that is a wall (knocks back) rather than deadly.</summary>
+    public bool MovingWall { get; init; }
+    /// <summary>"#RRGGBB" when the piece brings its own colour instead of its kind's.</summary>
+    public string? Color { get; init; }
 
     [JsonIgnore]
     public bool IsCircle => Points is null;

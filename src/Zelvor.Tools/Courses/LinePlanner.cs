@@ -17,7 +17,7 @@ public sealed class LinePlanner
     public float Left { get; init; } = -7f;
     public float Right { get; init; } = 7f;
     /// <summary>How much two free spans one step apart must share for the rocket to pass from one to the other.</summary>
-    public float MinOverlap { get; init; } = 0.3f;
+    public float MinOverlap { get; init; } = 0.1f;
     /// <summary>Steepest sideways drift of the line, units across per unit up.</summary>
     public float MaxSlope { get; init; } = 0.4f;
     /// <summary>Leave movers and rotators out: the line then only avoids what stands still, and the pilot

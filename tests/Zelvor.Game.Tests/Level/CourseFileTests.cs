@@ -119,7 +119,7 @@ public class CourseFileTests : IDisposable
         Assert.Equal(["Wall", "DestroyOnCollision", "Untagged", "Untagged", "Untagged", "Destroyable", "Untagged"], kids.Select(k => k.Tag));
         Assert.IsType<PolygonCollider2D>(kids[0].GetComponent<Collider2D>());
         Assert.False(kids[0].GetComponent<Collider2D>()!.IsTrigger);
-        Assert.Equal("DestroyOnCollision", kids[1].Transform.GetChild(0).SceneObject.Tag);
+        Assert.Equal("DestroyOnCollision", kids[1].Transform.Find("Deadly0")!.SceneObject.Tag);
         Assert.Null(kids[2].GetComponent<Collider2D>());
         Assert.True(kids[3].GetComponent<Collider2D>()!.IsTrigger);
         Assert.True(kids[4].GetComponent<Collider2D>()!.IsTrigger);
@@ -139,5 +139,42 @@ public class CourseFileTests : IDisposable
         Assert.Same(kids[5].Transform, broken.Transform.Parent);
         Assert.NotNull(broken.Transform.GetChild(0).SceneObject.GetComponent<RigidBody2D>());
         Assert.Equal("Wall", broken.Transform.GetChild(1).SceneObject.Tag);
+    }
+
+    [Fact]
+    public void Each_kind_of_piece_shows_what_it_does()
+    {
+        var course = CourseFile.Parse(Course("""
+            { "kind": "deadly", "box": [2, 1] },
+            { "kind": "breakable", "position": [0, 5], "box": [4, 0.5], "parts": [ { "kind": "decor", "box": [1, 0.5] } ] },
+            { "kind": "speedup", "id": "zone", "position": [0, 10], "box": [2, 4], "rotation": -90, "speedUP": 1500 },
+            { "kind": "switch", "position": [0, 20], "box": [6, 0.5], "enables": ["slider"] },
+            { "kind": "deadly", "id": "slider", "position": [0, 26], "box": [1, 0.4], "enabled": false, "move": { "to": [2, 0], "tempo": 1 } }
+            """), "looks");
+        SceneObject root = null!;
+        _game.Scene(1, _ => root = CourseLoader.Build(course));
+        _game.Load(1);
+        var kids = root.Transform.Children.Select(t => t.SceneObject).ToArray();
+
+        // deadly: a ring of spikes standing out of the body, by shape and not only by colour
+        var spikes = kids[0].Transform.Find("Spikes")!.SceneObject.GetComponent<ShapeRenderer>()!;
+        Assert.True(spikes.Points.Length >= 2 * 4 * 3);
+        Assert.Equal(1 + CourseLooks.SpikeHeight, spikes.Points.Max(q => q.X), 3);
+        Assert.True(spikes.SortingOrder < kids[0].GetComponent<ShapeRenderer>()!.SortingOrder);
+        Assert.NotNull(kids[1].Transform.Find("Cracks"));
+
+        // the zone is turned to push right: its chevrons point and drift right
+        var chevron = kids[2].Transform.Find("Chevron0")!;
+        _game.Frames(2);
+        float before = chevron.Position.X;
+        _game.Frames(6);
+        Assert.True(chevron.Position.X > before, "drifts the way the zone pushes");
+        Assert.Equal(10f, chevron.Position.Y, 3);
+
+        // the switch and what it starts share a colour and a dotted line between them
+        var plate = kids[3].GetComponent<ShapeRenderer>()!.Color;
+        var dot = kids[4].Transform.Find("SwitchLink/Dot")!.SceneObject.GetComponent<ShapeRenderer>()!.Color;
+        Assert.Equal(dot.WithAlpha(plate.A), plate);
+        Assert.True(kids[3].Transform.Find("SwitchLine0")!.ChildCount >= 5);
     }
 }
