@@ -46,8 +46,7 @@ public sealed class WindowManagerTests : IDisposable
           xdotool key --window "$W" Escape; sleep 0.5
           xdotool key --window "$W" Up; sleep 0.2
           xdotool key --window "$W" Return
-          timeout 30 tail --pid=$GAME -f /dev/null
-          wait $GAME; echo "exit $?"
+          if timeout 30 tail --pid=$GAME -f /dev/null; then wait $GAME; echo "exit $?"; else echo "still running"; kill $GAME; fi
         }
 
         start 1
@@ -88,13 +87,15 @@ public sealed class WindowManagerTests : IDisposable
         psi.Environment["ALSOFT_DRIVERS"] = "null";
         psi.RedirectStandardOutput = psi.RedirectStandardError = true;
         using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
         var err = p.StandardError.ReadToEndAsync();
-        string driven = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(150_000)) { p.Kill(entireProcessTree: true); Assert.Fail("the staged desktop did not finish in 150 s:\n" + driven); }
-        driven += err.Result;
+        bool finished = p.WaitForExit(120_000);
+        if (!finished) p.Kill(entireProcessTree: true);
+        string driven = output.Result + err.Result;
         string Out(int n) => File.Exists(Path.Combine(_dir, $"out-{n}.txt")) ? File.ReadAllText(Path.Combine(_dir, $"out-{n}.txt")) : "";
         string first = Out(1), second = Out(2);
         string all = $"{driven}\n--- run 1\n{first}\n--- run 2\n{second}";
+        Assert.True(finished, "the staged desktop did not finish in 120 s:\n" + all);
         Assert.DoesNotContain("never saw", driven);
         Assert.True(Regex.Matches(driven, "^exit 0$", RegexOptions.Multiline).Count == 2, all);
 

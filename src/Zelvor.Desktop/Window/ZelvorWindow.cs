@@ -178,6 +178,8 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     {
         if (_menu.Showing != HostMenu.Page.None) return;
         _menu.Show(HostMenu.Page.Pause);
+        // a pointer resting where a row appears does not take the highlight; moving it does
+        _lastMousePosition = Mouse.GetState().Position;
         _audio?.PauseAll();
         _narrator?.Say("pause: " + why);
         Log.Info(FormattableString.Invariant($"zelvor: paused ({why}) at game time {Zelvor.Engine.GameTime.Time:0.000} s"));
