@@ -242,7 +242,8 @@ internal sealed class LocalGameServices(LocalPlatformOptions options, Online.Onl
             bool gap = e.Rank == 0;
             UiBuilder.CreateLabel("Rank" + (i + 1), card, gap ? "" : e.Rank.ToString(CultureInfo.InvariantCulture) + ".", 44,
                 new Vector2(-380, y), new Vector2(130, 80), UiAnchor.Center, color, TextAlign.Right);
-            UiBuilder.CreateLabel("Player" + (i + 1), card, e.Name, 44, new Vector2(-40, y), new Vector2(520, 80), UiAnchor.Center, color, TextAlign.Left);
+            // a long name is cut, never run into the score column
+            UiBuilder.CreateLabel("Player" + (i + 1), card, e.Name, 44, new Vector2(-40, y), new Vector2(520, 80), UiAnchor.Center, color, TextAlign.Left).Ellipsis = true;
             UiBuilder.CreateLabel("Score" + (i + 1), card, gap ? "" : e.Score.ToString(CultureInfo.InvariantCulture), 44,
                 new Vector2(320, y), new Vector2(200, 80), UiAnchor.Center, color, TextAlign.Right);
         }
@@ -269,7 +270,8 @@ internal sealed class LocalGameServices(LocalPlatformOptions options, Online.Onl
             var color = e.Player == PlayerName ? Overlays.Accent : Color.White;
             UiBuilder.CreateLabel("Rank" + (i + 1), card, (i + 1).ToString(CultureInfo.InvariantCulture) + ".", 46,
                 new Vector2(-380, y), new Vector2(90, 80), UiAnchor.Center, color, TextAlign.Right);
-            UiBuilder.CreateLabel("Player" + (i + 1), card, e.Player, 46, new Vector2(-60, y), new Vector2(520, 80), UiAnchor.Center, color, TextAlign.Left);
+            // a long name is cut, never run into the score column
+            UiBuilder.CreateLabel("Player" + (i + 1), card, e.Player, 46, new Vector2(-60, y), new Vector2(520, 80), UiAnchor.Center, color, TextAlign.Left).Ellipsis = true;
             UiBuilder.CreateLabel("Score" + (i + 1), card, e.Score.ToString(CultureInfo.InvariantCulture), 46,
                 new Vector2(320, y), new Vector2(200, 80), UiAnchor.Center, color, TextAlign.Right);
         }

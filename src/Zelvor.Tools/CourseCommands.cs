@@ -59,7 +59,7 @@ internal static class CourseCommands
             Directory.CreateDirectory(blocks);
             // every course follows from its own seed alone, so they are made side by side and written in order
             var levelDrafts = Enumerable.Range(1, LastLevel).Where(n => !HandBuiltLevels.Contains(n)).AsParallel().AsOrdered()
-                .Select(n => (Path: Path.Combine(levels, "level" + n.ToString("00", CultureInfo.InvariantCulture) + ".json"), Draft: gen.Level(n))).ToList();
+                .Select(n => (Path: Path.Combine(levels, CourseLoader.LevelFileName(n)), Draft: gen.Level(n))).ToList();
             var blockDrafts = Enumerable.Range(FirstBlock, LastBlock - FirstBlock + 1).AsParallel().AsOrdered()
                 .Select(b => (Path: Path.Combine(blocks, b.ToString("00", CultureInfo.InvariantCulture) + ".json"), Draft: gen.Block(b))).ToList();
             foreach (var (path, draft) in levelDrafts.Concat(blockDrafts)) Write(stdout, path, draft);

@@ -44,6 +44,25 @@ internal sealed class QuarterScene : ISceneCatalog
     }
 }
 
+/// <summary>A black screen with one long white name in the left half, cut with an ellipsis or not.</summary>
+internal sealed class LongNameScene(bool ellipsis) : ISceneCatalog
+{
+    public int Count => 1;
+
+    public void Build(Scene scene)
+    {
+        var cam = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>().BackgroundColor = Color.Black;
+        var ui = UiBuilder.CreateCanvas("UI").SceneObject;
+        var name = UiBuilder.CreateLabel("Player", ui, "Bartholomew-Maximilian-Featherstonehaugh-the-Third", 120, Vector2.Zero, Vector2.Zero, align: TextAlign.Left);
+        name.Ellipsis = ellipsis;
+        var rt = name.SceneObject.GetComponent<RectTransform>()!;
+        rt.AnchorMin = new Vector2(0, 0.4f);
+        rt.AnchorMax = new Vector2(0.5f, 0.6f);
+        rt.SizeDelta = Vector2.Zero;
+    }
+}
+
 public sealed class HeadlessPictureTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("zelvor-pictures-").FullName;
@@ -70,5 +89,30 @@ public sealed class HeadlessPictureTests : IDisposable
         }
         Assert.False(File.Exists(Path.Combine(_dir, "escape.png")));
         Assert.Contains("ERROR: zelvor: screenshot path '../escape.png' is not inside the data folder; not saved", output.ToString());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_name_cut_with_an_ellipsis_stays_in_its_box(bool ellipsis)
+    {
+        var shot = Path.Combine(_dir, "name.png");
+        var options = new ZelvorOptions { Headless = true, Seconds = 0.5f, Screen = (400, 200), DataDir = Path.Combine(_dir, "data"), Screenshots = [new ScheduledShot(0.1f, shot)] };
+        Assert.Equal(0, HeadlessRunner.Run(options, new StringWriter(), rt => rt.Catalog = new LongNameScene(ellipsis)));
+
+        using var bitmap = SKBitmap.Decode(shot);
+        bool Lit(int x0, int x1)
+        {
+            for (int x = x0; x < x1; x++)
+                for (int y = 0; y < bitmap.Height; y++)
+                    if (bitmap.GetPixel(x, y).Red > 128) return true;
+            return false;
+        }
+        Assert.True(Lit(0, 200));                  // the name is there
+        Assert.Equal(!ellipsis, Lit(202, 400));    // and only a name left uncut runs on past its half
+        Assert.Equal("ab\u2026", TextWrap.Ellipsize(t => t.Length, "abcdef", 3));
+        Assert.Equal("abc", TextWrap.Ellipsize(t => t.Length, "abc", 3));
+        Assert.Equal("\u2026", TextWrap.Ellipsize(t => t.Length, "a bcdef", 1));
+        Assert.Equal("a\u2026", TextWrap.Ellipsize(t => t.Length, "a bcdef", 3)); // no space before the mark
     }
 }

@@ -126,7 +126,7 @@ public sealed class WindowPartsTests : IDisposable
         Assert.Equal("Settings", menu.FocusedCaption);
         menu.Key(MenuKey.Press);
         Assert.Equal(HostMenu.Page.Settings, menu.Showing);
-        Assert.Equal(["Music volume", "Sound volume", "Full screen", "Pause when the window loses focus", "Back"], menu.Captions);
+        Assert.Equal(["Music volume", "Sound volume", "Full screen", "Pause when the window loses focus", "Ghost of your best run", "Back"], menu.Captions);
         menu.Key(MenuKey.Left);
         menu.Key(MenuKey.Left);
         Assert.Equal(0.8f, settings.MusicVolume, 3);
@@ -137,7 +137,10 @@ public sealed class WindowPartsTests : IDisposable
         menu.Key(MenuKey.Down);
         menu.Key(MenuKey.Right);
         Assert.False(settings.PauseOnFocusLoss);
-        Assert.Equal(4, changed);
+        menu.Key(MenuKey.Down);
+        menu.Key(MenuKey.Press);
+        Assert.False(settings.Ghosts);
+        Assert.Equal(5, changed);
 
         // Back walks out: settings → pause screen → the game
         menu.Key(MenuKey.Back);

@@ -198,6 +198,48 @@ public class OnlineModeTests : IDisposable
         Assert.DoesNotContain("bea", Labels());
     }
 
+    [Fact]
+    public void A_score_the_server_refuses_is_kept_aside_and_does_not_hold_up_the_next()
+    {
+        Wait(_server.StartAsync());
+        Install();
+        PlatformServices.GameServices.ManagedInitialization();
+        _world.FramesUntil(() => PlatformServices.GameServices.IsInitialized);
+        _replay = System.Text.Encoding.UTF8.GetBytes("not a run");
+        bool? ok = null;
+        PlatformServices.GameServices.ReportScore(50, NativeMobileManager.LeaderboardName, r => ok = r);
+        _world.FramesUntil(() => ok is not null);
+        Score(60);
+        WaitDrained();
+        Assert.Equal(1, Wait(_server.CountAsync("scores")));
+        var refused = Directory.GetFiles(Path.Combine(_world.DataDir, "online", "scores-refused"));
+        Assert.Contains("\"score\":50", File.ReadAllText(Assert.Single(refused)));
+        Assert.Single(_world.Lines("online: a queued score was refused by the server (422"));
+    }
+
+    [Fact]
+    public void A_crash_in_the_middle_of_queueing_loses_only_the_line_it_broke()
+    {
+        var dir = Directory.CreateTempSubdirectory("zelvor-queue-").FullName;
+        try
+        {
+            var q = new Online.AnalyticsQueue(dir);
+            q.Enqueue("events", w => w.WriteString("event", "one"));
+            q.Enqueue("events", w => w.WriteString("event", "two"));
+            File.AppendAllText(q.FilePath, "{\"id\":\"cut off");
+            var again = new Online.AnalyticsQueue(dir);
+            again.Enqueue("events", w => w.WriteString("event", "three"));
+            var (events, lines) = again.Peek(10);
+            Assert.Equal(["one", "two", "three"], events.Select(e => System.Text.Json.JsonDocument.Parse(e).RootElement.GetProperty("event").GetString()));
+            Assert.Equal(4, lines);
+            again.Remove(2);
+            Assert.Equal(2, again.Count);
+            again.Remove(again.Peek(10).Lines);
+            Assert.Equal(0, again.Count);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     private static List<string> Labels()
     {
         var labels = new List<Zelvor.Engine.TextLabel>();

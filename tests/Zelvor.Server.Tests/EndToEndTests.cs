@@ -5,6 +5,7 @@ using System.Reflection;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Zelvor.Hosting.Replays;
+using Zelvor.Server.Config;
 using Zelvor.Server.Scores;
 using Zelvor.Server.Storage;
 
@@ -94,6 +95,22 @@ public class EndToEndTests : IAsyncLifetime
         return output.Result;
     }
 
+    /// <summary>
+    /// A session hands what waits to the server as it closes, for a few seconds; on a busy machine the rest goes
+    /// out at the next start, as it would for a player. Starts the game briefly until the queues are empty.
+    /// </summary>
+    private static void Delivered(string dataDir)
+    {
+        for (int i = 0; i < 5 && !Drained(dataDir); i++) Play(dataDir, 7, null, seconds: 1);
+        Assert.True(Drained(dataDir), "the queues of " + dataDir + " did not drain");
+    }
+
+    private static bool Drained(string dataDir)
+    {
+        var queue = Path.Combine(dataDir, "online", "analytics-queue.jsonl");
+        return Directory.GetFiles(Path.Combine(dataDir, "online", "scores")).Length == 0 && (!File.Exists(queue) || new FileInfo(queue).Length == 0);
+    }
+
     private async Task<long> Count(string sql)
     {
         await using var c = await _server!.Database.OpenAsync();
@@ -112,13 +129,14 @@ public class EndToEndTests : IAsyncLifetime
         var bea = GameFolder("bea");
         Assert.Contains("ReportScore", Play(ana, 7, EndlessRun));
         Assert.Contains("ReportScore", Play(bea, 8, EndlessRun));
+        Delivered(ana);
+        Delivered(bea);
 
         using var http = new HttpClient { BaseAddress = _address };
         var board = JsonDocument.Parse(await http.GetStringAsync("v1/boards/" + Uri.EscapeDataString(ReplayRunVerifier.EndlessBoard))).RootElement;
         var names = board.GetProperty("top").EnumerateArray().Select(l => l.GetProperty("name").GetString()).ToList();
         Assert.Equal(["ana", "bea"], names.Order());
         Assert.Equal(2, await Count("SELECT COUNT(DISTINCT install_id) FROM scores;"));
-        Assert.Empty(Directory.GetFiles(Path.Combine(ana, "online", "scores")));
 
         // what ana's game sent: her run, then forgeries of it from another install
         var run = ReplayFile.Read(ReplayFile.ReadBytes(Path.Combine(ana, "replays", "endless" + ReplayFile.Extension)));
@@ -140,8 +158,19 @@ public class EndToEndTests : IAsyncLifetime
         // change it and it is ana's run again; both ways it is refused
         Assert.Contains(await Post(points, otherSeed), new[] { 409, 422 });
         Assert.Equal(409, await Post(points, ReplayFile.Write(run))); // ana's own run, claimed by another install
+        // runs the server cannot believe, whoever posts them
+        var course = (byte[])run.Header.CourseHash.Clone();
+        course[0] ^= 0xFF;
+        Assert.Equal(422, await Post(points, Forged(run.Header with { GameVersion = run.Header.GameVersion + "-old" })));
+        Assert.Equal(422, await Post(points, Forged(run.Header with { CourseHash = course })));
+        Assert.Equal(422, await Post(points, new byte[] { 1, 2, 3 }));
+        // the operator retunes: runs flown with the old values no longer count
+        await new RemoteConfigStore(_server!.Database, TimeProvider.System).WriteAsync(new Dictionary<string, long> { ["player_acc"] = 1100 });
+        Assert.Equal(422, await Post(points, ReplayFile.Write(run)));
         Assert.Equal(before, await Count("SELECT COUNT(*) FROM scores;"));
-        Assert.Equal(4, _log.Refusals.Count);
+        Assert.Equal(8, _log.Refusals.Count);
+        Assert.Contains(_log.Refusals, l => l.Contains("made by game version"));
+        Assert.Contains(_log.Refusals, l => l.Contains("flown with player_acc = 1000; this server serves 1100"));
     }
 
     [Fact]
@@ -156,15 +185,16 @@ public class EndToEndTests : IAsyncLifetime
 
         await StartServer();
         Play(dir, 7, null, seconds: 3);
+        Delivered(dir);
         Assert.Equal(1, await Count("SELECT COUNT(*) FROM scores;"));
         Assert.Equal(LocalEvents(dir), await Count("SELECT COUNT(*) FROM analytics_events;"));
-        Assert.Empty(Directory.GetFiles(Path.Combine(dir, "online", "scores")));
 
         // the server goes away and comes back again: what it already has is not sent twice
         await StopServer();
         Play(dir, 7, null, seconds: 3);
         await StartServer();
         Play(dir, 7, null, seconds: 3);
+        Delivered(dir);
         Assert.Equal(LocalEvents(dir), await Count("SELECT COUNT(*) FROM analytics_events;"));
         Assert.Equal(await Count("SELECT COUNT(DISTINCT event_id) FROM analytics_events;"), await Count("SELECT COUNT(*) FROM analytics_events;"));
         Assert.Equal(1, await Count("SELECT COUNT(*) FROM scores;"));

@@ -89,6 +89,33 @@ public class EndlessTests : IDisposable
 
     private static int Number(SceneObject block) => int.Parse(block.Name["Blocos/".Length..]);
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_block_is_drawn_up_to_four_times_past_used_numbers_then_its_colour_once(bool allFourUsed)
+    {
+        RegisterBlocks();
+        var (link, _) = EndlessScene(rootIsChild: true); // a link of its own: no chain
+        link.myIndex = 10;
+        Frames(1);
+        // the draws ahead, read from a copy of the generator: a seed whose first three block draws differ from the fourth
+        int[] draws = [];
+        for (int seed = 0; ; seed++)
+        {
+            GameRandom.Seed(seed);
+            var probe = new RandomGenerator { State = _rt.Random.State };
+            draws = [.. Enumerable.Range(0, 4).Select(_ => probe.RangeInclusive(11, 16)), probe.RangeInclusive(0, 3), probe.RangeInclusive(0, 1000)];
+            if (!draws[..3].Contains(draws[3])) break;
+        }
+        Spawner.usedIndex = [.. draws[..(allFourUsed ? 4 : 3)]];
+
+        var block = link.Spawn()!.SceneObject;
+
+        Assert.Equal(draws[3], Number(block));  // the fourth draw, fresh or not
+        Assert.Equal(Main[draws[4]], block.Transform.Find("Spike0")!.SceneObject.GetComponent<ShapeRenderer>()!.Color);
+        Assert.Equal(draws[5], GameRandom.RangeInclusive(0, 1000)); // and no draw more or fewer
+    }
+
     [Fact]
     public void The_root_lays_a_chain_of_blocks_each_where_the_last_ended_and_puts_the_marker_above_it()
     {

@@ -87,4 +87,26 @@ public class PunchTests : IDisposable
         Assert.Equal(0, body.GravityScale);
         Assert.Equal(0, cam.speed);
     }
+
+    [Fact]
+    public void The_practice_shaft_is_bounded_and_a_death_needs_no_missing_manager()
+    {
+        var (_, body, cam) = Practice();
+        Frames(1, tapX: 100);
+        // one tap and no more: the ball falls out of the view, dies and the shaft starts again
+        Frames(8 * 60);
+        Assert.Contains(_log.Messages(), m => m == "[GameManager] DieAndRestart deaths:1");
+        Assert.DoesNotContain(_log.Snapshot(), l => l.Level != LogLevel.Info);
+        Assert.False(Popup.HasInstance && Popup.Instance.IsPopupShown, "no question in the practice shaft");
+        Assert.False(LevelManager.HasInstance);
+
+        // the camera climbs no higher than where the lid shows at the top of the view
+        (_, body, cam) = Practice();
+        Frames(1, tapX: 900);
+        var lid = SceneObject.Find("Lid")!.Transform.Position.Y;
+        cam.Transform.Position = new Vector3(0, lid - 12, -10);
+        body.Position = new Vector2(0, lid - 2);
+        Frames(3 * 60);
+        Assert.InRange(cam.Transform.Position.Y, lid - 10, lid + 0.01f - Camera.Main!.OrthographicSize + 1);
+    }
 }

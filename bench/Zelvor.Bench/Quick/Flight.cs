@@ -54,7 +54,7 @@ public sealed class Flight : IDisposable
         if (level > PlayerDataLevels.Last) return null;
         try
         {
-            var path = Path.Combine(GameContent.ContentRoot, "levels", "level" + level.ToString("00", CultureInfo.InvariantCulture) + ".json");
+            var path = CourseLoader.LevelPath(level);
             var draft = CourseFileMapping.ToDraft(CourseFile.Load(path));
             var line = new LinePlanner().Plan(draft.Pieces, draft.Start, draft.FinishY + 4);
             return line is null ? null : new Pilot(line, FlightSimulator.DefaultRocket);

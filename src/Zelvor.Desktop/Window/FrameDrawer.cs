@@ -212,12 +212,12 @@ internal sealed class FrameDrawer : IDrawTarget, IDisposable
     }
 
     /// <summary>Text inside <paramref name="rect"/>: wrapped to its width, centred vertically, aligned horizontally.</summary>
-    public void Text(Rect rect, string text, float pixelSize, Color color, TextAlign align, bool bold, float alpha = 1f)
+    public void Text(Rect rect, string text, float pixelSize, Color color, TextAlign align, bool bold, float alpha = 1f, bool oneLine = false)
     {
         if (string.IsNullOrEmpty(text) || color.A * alpha <= 0 || pixelSize < 1) return;
         var font = Fonts.Get(pixelSize, bold);
         if (font is null) return;
-        var lines = WrappedLines(font, text, rect.Width, pixelSize, bold);
+        var lines = WrappedLines(font, text, rect.Width, pixelSize, bold, oneLine);
         float lineH = font.LineHeight;
         float total = lineH * lines.Length;
         float top = ScreenHeight - (rect.Y + rect.Height) + (rect.Height - total) / 2;
@@ -237,17 +237,17 @@ internal sealed class FrameDrawer : IDrawTarget, IDisposable
         }
     }
 
-    private void Measure(SpriteFontBase font, string text, float width) => TextWrap.Wrap(line => font.MeasureString(line).X, text, width, _lines);
+    private void Measure(SpriteFontBase font, string text, float width, bool oneLine) => TextWrap.Layout(line => font.MeasureString(line).X, text, width, oneLine, _lines);
 
     // labels rarely change, so their wrapped lines are kept rather than rebuilt every frame
-    private readonly Dictionary<(string Text, int Width, int Size, bool Bold), string[]> _wrapped = new();
+    private readonly Dictionary<(string Text, int Width, int Size, bool Bold, bool OneLine), string[]> _wrapped = new();
 
-    private string[] WrappedLines(SpriteFontBase font, string text, float width, float size, bool bold)
+    private string[] WrappedLines(SpriteFontBase font, string text, float width, float size, bool bold, bool oneLine)
     {
-        var key = (text, (int)width, (int)(size * 4), bold);
+        var key = (text, (int)width, (int)(size * 4), bold, oneLine);
         if (_wrapped.TryGetValue(key, out var lines)) return lines;
         if (_wrapped.Count > 1024) _wrapped.Clear();
-        Measure(font, text, width);
+        Measure(font, text, width, oneLine);
         lines = _lines.ToArray();
         _wrapped[key] = lines;
         return lines;

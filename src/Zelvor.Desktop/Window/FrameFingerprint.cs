@@ -134,7 +134,7 @@ internal sealed class FrameFingerprint : IDrawTarget
         _hash.Add(rotationDeg);
     }
 
-    public void Text(Rect rect, string text, float pixelSize, Color color, TextAlign align, bool bold, float alpha = 1f)
+    public void Text(Rect rect, string text, float pixelSize, Color color, TextAlign align, bool bold, float alpha = 1f, bool oneLine = false)
     {
         _hash.Add(7);
         Add(rect);
@@ -144,6 +144,7 @@ internal sealed class FrameFingerprint : IDrawTarget
         _hash.Add(align);
         _hash.Add(bold);
         _hash.Add(alpha);
+        _hash.Add(oneLine);
     }
 
     public void End() { }

@@ -208,6 +208,8 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private void SettingsChanged()
     {
         ApplyVolumes();
+        // the next level load flies its ghost, or not
+        if (_session?.Replays is { } replays) replays.Ghosts = _options.Ghosts && _settings.Ghosts;
         _settings.Save();
     }
 

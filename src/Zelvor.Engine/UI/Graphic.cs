@@ -48,4 +48,7 @@ public sealed class TextLabel : Graphic
 
     public TextAlign Alignment { get; set; } = TextAlign.Center;
     public bool Bold { get; set; }
+
+    /// <summary>One line, cut with an ellipsis where it would leave its box (names beside a column), instead of wrapping.</summary>
+    public bool Ellipsis { get; set; }
 }

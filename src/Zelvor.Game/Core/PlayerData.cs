@@ -25,6 +25,9 @@ public static class PlayerData
     public const int LastLevel = 50;
     public const int EndlessLevel = 51;
 
+    /// <summary>The group of ten a numbered level belongs to (0 … 4): its colours, backdrop, menu page and pieces.</summary>
+    public static int GroupOf(int level) => Math.Clamp((level - 1) / 10, 0, 4);
+
     /// <summary>The ten remote tuning values, in their fixed order, with their built-in defaults.</summary>
     public static readonly IReadOnlyList<(string Key, int Default)> RemoteDefaults =
     [

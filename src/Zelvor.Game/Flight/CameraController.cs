@@ -12,6 +12,8 @@ public sealed class CameraController : Behaviour
     public float maxYDist = 3f;
     public float speed;
     public Transform? target;
+    /// <summary>Highest the camera climbs (a bounded shaft stops it at its top); unbounded by default.</summary>
+    public float maxY = float.PositiveInfinity;
 
     protected override void OnPhysicsStep()
     {
@@ -28,6 +30,6 @@ public sealed class CameraController : Behaviour
             float f = 1f + (0.6f - 1f) * Math.Clamp(g / 10f, 0f, 1f);
             y = cy + f * speed * d;
         }
-        Transform.Position = new Vector3(pos.X, y, pos.Z);
+        Transform.Position = new Vector3(pos.X, MathF.Min(y, MathF.Max(maxY, cy)), pos.Z);
     }
 }

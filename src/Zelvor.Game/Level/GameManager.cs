@@ -40,7 +40,8 @@ public sealed class GameManager : Singleton<GameManager>
         playerDeaths = d + 1;
         Preferences.SetInt(PlayerData.PlayerDeathsKey, d + 1);
         yield return UpdateRecord();
-        SkinManager.Instance.CheckSkinByDeaths(playerDeaths);
+        // the practice shaft has no skins and no points; a level scene always has both managers
+        if (SkinManager.HasInstance) SkinManager.Instance.CheckSkinByDeaths(playerDeaths);
         Log("DieAndRestart deaths:" + Num(playerDeaths));
         deathsAtCurrentLevel += 1;
         Log("deathsAtCurrentLevel:" + Num(deathsAtCurrentLevel));
@@ -92,7 +93,7 @@ public sealed class GameManager : Singleton<GameManager>
     {
         int n = SceneManager.ActiveBuildIndex;
         int stored = Preferences.GetInt(PlayerData.RecordKey(n), 0);
-        int points = LevelManager.Instance.CurrentPoints;
+        int points = LevelManager.HasInstance ? LevelManager.Instance.CurrentPoints : 0;
         if (points > stored)
         {
             Preferences.SetInt(PlayerData.RecordKey(n), points);

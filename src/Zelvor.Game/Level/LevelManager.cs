@@ -45,7 +45,7 @@ public sealed class LevelManager : Singleton<LevelManager>
     private void FitCamera()
     {
         float r = (float)Screen.Height / Screen.Width;
-        float size = r * 5.586f + 0.072f;
+        float size = LevelCamera.SizeFor(Screen.Width, Screen.Height);
         var cam = Camera.Main;
         if (cam != null)
         {
@@ -72,7 +72,7 @@ public sealed class LevelManager : Singleton<LevelManager>
             return;
         }
         if (levelText != null) levelText.Text = Num(n);
-        int g = (n - 1) / 10;
+        int g = PlayerData.GroupOf(n);
         SetBackground(g);
         var deadly = new List<SceneObject>();
         SceneObject.FindWithTag("DestroyOnCollision", deadly);

@@ -15,8 +15,10 @@ public static class CourseLoader
     public const string BreakableTag = "Destroyable";
 
     /// <summary>content/levels/levelNN.json.</summary>
-    public static string LevelPath(int level) =>
-        Path.Combine(GameContent.ContentRoot, "levels", "level" + level.ToString("00", CultureInfo.InvariantCulture) + ".json");
+    public static string LevelPath(int level) => Path.Combine(GameContent.ContentRoot, "levels", LevelFileName(level));
+
+    /// <summary>levelNN.json, the name of a numbered level's course file.</summary>
+    public static string LevelFileName(int level) => "level" + level.ToString("00", CultureInfo.InvariantCulture) + ".json";
 
     /// <summary>Loads a numbered level's course; on failure returns null and a message fit for the log and the player.</summary>
     public static CourseFile? TryLoadLevel(int level, out string? error)

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Zelvor.Engine;
-using static Zelvor.Game.Scenes.UiFactory;
+using static Zelvor.Game.Scenes.MenuStyle;
 
 namespace Zelvor.Game.Scenes;
 
@@ -16,21 +16,21 @@ public static class HudLayout
 
     public static Parts AddTo()
     {
-        var canvas = Canvas("HUD", 5);
-        var fade = Fill("HudFade", canvas);
+        var canvas = UiBuilder.CreateCanvas("HUD", 5).SceneObject.GetComponent<RectTransform>()!;
+        var fade = UiBuilder.CreateRect("HudFade", canvas.SceneObject, Vector2.Zero, Vector2.Zero, UiAnchor.Stretch);
         var group = UiBuilder.AddGroup(fade.SceneObject);
         var gold = Gold;
 
-        var points = Label(canvas, "Points", "Points: 0", 58, Top, new Vector2(0, -40), new Vector2(560, 80), bold: true);
-        var record = Label(canvas, "Record", "Record: 0", 40, Top, new Vector2(0, -118), new Vector2(560, 60), color: gold);
+        var points = UiBuilder.CreateLabel("Points", canvas.SceneObject, "Points: 0", 58, new Vector2(0, -40), new Vector2(560, 80), UiAnchor.Top, bold: true);
+        var record = UiBuilder.CreateLabel("Record", canvas.SceneObject, "Record: 0", 40, new Vector2(0, -118), new Vector2(560, 60), UiAnchor.Top, color: gold);
         var progress = UiBuilder.CreateSlider("Progress", canvas.SceneObject, 0, 1, 0, new Vector2(0, -195), new Vector2(520, 22),
             anchor: UiAnchor.Top, background: new Color(1, 1, 1, 0.25f), fill: gold);
         progress.Interactable = false;
         if (progress.TargetGraphic is { } bg) bg.RaycastTarget = false;
 
-        var level = Label(fade, "LevelText", "", 150, Top, new Vector2(0, -250), new Vector2(560, 190), bold: true);
-        var tries = Label(fade, "Tries", "Deaths: 0", 46, Top, new Vector2(0, -440), new Vector2(560, 70));
-        var message = Label(canvas, "Message", "", 40, Centre, new Vector2(0, 200), new Vector2(960, 520), color: new Color(1f, 0.8f, 0.8f));
+        var level = UiBuilder.CreateLabel("LevelText", fade.SceneObject, "", 150, new Vector2(0, -250), new Vector2(560, 190), UiAnchor.Top, bold: true);
+        var tries = UiBuilder.CreateLabel("Tries", fade.SceneObject, "Deaths: 0", 46, new Vector2(0, -440), new Vector2(560, 70), UiAnchor.Top);
+        var message = UiBuilder.CreateLabel("Message", canvas.SceneObject, "", 40, new Vector2(0, 200), new Vector2(960, 520), UiAnchor.Center, color: new Color(1f, 0.8f, 0.8f));
         message.SceneObject.SetActive(false);
         return new Parts(canvas, group, fade, level, tries, points, record, progress, message);
     }

@@ -26,11 +26,6 @@ public static class LevelScene
         }
     }
 
-    /// <summary>Group of ten a level belongs to (0 … 4).</summary>
-    public static int GroupOf(int level) => Math.Clamp((level - 1) / 10, 0, 4);
-
-    /// <summary>The camera's half height for the current screen (the level manager sets the same on creation).</summary>
-    public static float CameraSize => (float)Screen.Height / Screen.Width * 5.586f + 0.072f;
 
     public static void Build(Scene scene)
     {
@@ -42,7 +37,7 @@ public static class LevelScene
     public static CameraParts Compose(Scene scene, CourseFile? course, string? error)
     {
         int n = scene.BuildIndex;
-        int group = GroupOf(n);
+        int group = PlayerData.GroupOf(n);
         var camera = BuildCamera();
 
         if (course is not null)
@@ -119,7 +114,7 @@ public static class LevelScene
 
     public static CameraParts BuildCamera()
     {
-        float size = CameraSize;
+        float size = LevelCamera.SizeFor(Screen.Width, Screen.Height);
         var o = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         o.Transform.Position = new Vector3(0, size, -10);
         var cam = o.AddComponent<Camera>();

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Zelvor.Engine;
 using Zelvor.Game.Core;
-using static Zelvor.Game.Scenes.UiFactory;
+using static Zelvor.Game.Scenes.MenuStyle;
 
 namespace Zelvor.Game.Scenes;
 
@@ -45,12 +45,12 @@ public static class MenuLayout
         if (!Popup.HasInstance) StartupScene.AddPopup();
         if (!SoundManager.HasInstance) StartupScene.AddSoundManager();
 
-        var canvas = Canvas("Menu", 10);
+        var canvas = UiBuilder.CreateCanvas("Menu", 10).SceneObject.GetComponent<RectTransform>()!;
         var handler = canvas.SceneObject.AddComponent<MenuButtonsHandler>();
         handler.menuStartX = ClosedX;
         handler.menuEndX = OpenX;
 
-        var bar = Fill("MenuButtons", fadeWith ?? canvas);
+        var bar = UiBuilder.CreateRect("MenuButtons", (fadeWith ?? canvas).SceneObject, Vector2.Zero, Vector2.Zero, UiAnchor.Stretch);
         BuildButtons(bar, handler);
         handler._configPanelRT = BuildSettings(canvas, handler);
         handler._levelMenus = new RectTransform[PageCount];
@@ -64,22 +64,22 @@ public static class MenuLayout
         Vector2 left(int row) => new(ColumnX, RowY[row]);
         Vector2 right(int row) => new(-ColumnX, RowY[row]);
         // positions are the buttons' centres, measured from their top corner of the screen
-        h._levelMenuBtn = Corner(bar, "Levels", "Icons/levels", TopLeft, left(0), () => h.OpenMenuLevel(-1));
-        Corner(bar, "Skins", "Icons/skins", TopLeft, left(1), h.ToggleSkinMenu);
-        Corner(bar, "Infinity", "Icons/infinity", TopLeft, left(2), h.OpenInfinity);
-        var settings = Corner(bar, "Settings", "Icons/settings", TopRight, right(0), h.ToggleConfigMenu);
+        h._levelMenuBtn = Corner(bar, "Levels", "Icons/levels", UiAnchor.TopLeft, left(0), () => h.OpenMenuLevel(-1));
+        Corner(bar, "Skins", "Icons/skins", UiAnchor.TopLeft, left(1), h.ToggleSkinMenu);
+        Corner(bar, "Infinity", "Icons/infinity", UiAnchor.TopLeft, left(2), h.OpenInfinity);
+        var settings = Corner(bar, "Settings", "Icons/settings", UiAnchor.TopRight, right(0), h.ToggleConfigMenu);
         h._configMenuBtnT = settings.Transform;
-        h._trophyBtn = Corner(bar, "Leaderboard", "Icons/trophy", TopRight, right(1), h.OpenLeaderboard);
-        Corner(bar, "Rate", "Icons/rate", TopRight, right(2), h.RateUs);
-        Corner(bar, "Share", "Icons/share", TopRight, new Vector2(-ColumnX, -595f), h.Share);
+        h._trophyBtn = Corner(bar, "Leaderboard", "Icons/trophy", UiAnchor.TopRight, right(1), h.OpenLeaderboard);
+        Corner(bar, "Rate", "Icons/rate", UiAnchor.TopRight, right(2), h.RateUs);
+        Corner(bar, "Share", "Icons/share", UiAnchor.TopRight, new Vector2(-ColumnX, -595f), h.Share);
     }
 
-    private static Button Corner(RectTransform bar, string name, string icon, Vector2 anchor, Vector2 centre, Action onClick)
+    private static Button Corner(RectTransform bar, string name, string icon, UiAnchor anchor, Vector2 centre, Action onClick)
     {
         // centred pivot so the settings gear turns about its middle
         var b = IconButton(bar, name, icon, anchor, centre, ButtonSize, onClick);
         var rt = b.GetComponent<RectTransform>()!;
-        rt.Pivot = Centre;
+        rt.Pivot = new Vector2(0.5f, 0.5f);
         b.SceneObject.AddComponent<HoverText>().Text = name;
         return b;
     }
@@ -93,30 +93,29 @@ public static class MenuLayout
         h._soundOnSprite = Art("Icons/sound_on");
         h._soundOffSprite = Art("Icons/sound_off");
 
-        var music = IconButton(panel, "Music", "Icons/music_on", Top, new Vector2(-200, -180), 220, h.ToggleMusic);
+        var music = IconButton(panel, "Music", "Icons/music_on", UiAnchor.Top, new Vector2(-200, -180), 220, h.ToggleMusic);
         h._musicMuteBtn = music;
         h._musicMuteImage = music.Transform.GetChild(0).SceneObject.GetComponent<Image>();
-        Label(panel, "MusicCaption", "Music", 48, Top, new Vector2(-200, -410), new Vector2(300, 70), bold: true);
+        UiBuilder.CreateLabel("MusicCaption", panel.SceneObject, "Music", 48, new Vector2(-200, -410), new Vector2(300, 70), UiAnchor.Top, bold: true);
 
-        var sound = IconButton(panel, "Sound", "Icons/sound_on", Top, new Vector2(200, -180), 220, h.ToggleSound);
+        var sound = IconButton(panel, "Sound", "Icons/sound_on", UiAnchor.Top, new Vector2(200, -180), 220, h.ToggleSound);
         h._soundFXMuteBtn = sound;
         h._soundFXMuteImage = sound.Transform.GetChild(0).SceneObject.GetComponent<Image>();
-        Label(panel, "SoundCaption", "Sound", 48, Top, new Vector2(200, -410), new Vector2(300, 70), bold: true);
+        UiBuilder.CreateLabel("SoundCaption", panel.SceneObject, "Sound", 48, new Vector2(200, -410), new Vector2(300, 70), UiAnchor.Top, bold: true);
 
         // score-sending switch: the "on" picture is the toggle's graphic, over the "off" track
-        var row = Rect("SendScore", panel, Top, new Vector2(0, -530), new Vector2(820, 130));
-        Label(row, "Caption", "Send score automatically", 44, new Vector2(0f, 0.5f), new Vector2(0, 0), new Vector2(560, 110),
-            align: TextAlign.Left);
-        var sw = Rect("Switch", row, new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(220, 110));
+        var row = UiBuilder.CreateRect("SendScore", panel.SceneObject, new Vector2(0, -530), new Vector2(820, 130), UiAnchor.Top);
+        UiBuilder.CreateLabel("Caption", row.SceneObject, "Send score automatically", 44, new Vector2(0, 0), new Vector2(560, 110), UiAnchor.Left, align: TextAlign.Left);
+        var sw = UiBuilder.CreateRect("Switch", row.SceneObject, Vector2.Zero, new Vector2(220, 110), UiAnchor.Right);
         Image(sw, "UI/toggle_off", raycast: true, preserveAspect: true);
-        var on = Fill("On", sw);
+        var on = UiBuilder.CreateRect("On", sw.SceneObject, Vector2.Zero, Vector2.Zero, UiAnchor.Stretch);
         var onImage = Image(on, "UI/toggle_on", preserveAspect: true);
         var toggle = sw.SceneObject.AddComponent<Toggle>();
         toggle.Graphic = onImage;
         toggle.OnValueChanged.AddListener(h.SetSendScore);
         h._sendScoreAutoToogle = toggle;
 
-        var login = TextButton(panel, "Login", "Login", Bottom, new Vector2(0, 90), new Vector2(620, 160), h.OpenLeaderboard, fontSize: 46);
+        var login = TextButton(panel, "Login", "Login", UiAnchor.Bottom, new Vector2(0, 90), new Vector2(620, 160), h.OpenLeaderboard, fontSize: 46);
         h._loginBtnImage = login;
         h._loginBtnLabel = login.GetComponentInChildren<TextLabel>();
         return panel;
@@ -132,7 +131,7 @@ public static class MenuLayout
         var menu = panel.SceneObject.AddComponent<MenuLevels>();
         menu.startLevel = first;
 
-        var grid = Rect("Grid", panel, Top, new Vector2(0, -140), new Vector2(820, 676));
+        var grid = UiBuilder.CreateRect("Grid", panel.SceneObject, new Vector2(0, -140), new Vector2(820, 676), UiAnchor.Top);
         var size = new Vector2(380, 124);
         for (int i = 0; i < LevelsPerPage; i++)
         {
@@ -147,7 +146,7 @@ public static class MenuLayout
             int target = p;
             int a = p * LevelsPerPage + 1;
             string caption = a.ToString(CultureInfo.InvariantCulture) + "-" + (a + LevelsPerPage - 1).ToString(CultureInfo.InvariantCulture);
-            var tab = TextButton(panel, "Page" + (p + 1).ToString(CultureInfo.InvariantCulture), caption, Bottom,
+            var tab = TextButton(panel, "Page" + (p + 1).ToString(CultureInfo.InvariantCulture), caption, UiAnchor.Bottom,
                 new Vector2((p - 2) * 178, 50), new Vector2(168, 96), () => h.OpenMenuLevel(target),
                 tint: p == page ? null : MutedButton, fontSize: 34);
             if (p == page) tab.Interactable = false;
@@ -157,12 +156,12 @@ public static class MenuLayout
 
     private static void BuildLevelButton(RectTransform grid, Vector2 position, Vector2 size)
     {
-        var rt = Rect("Level", grid, TopLeft, position, size);
+        var rt = UiBuilder.CreateRect("Level", grid.SceneObject, position, size, UiAnchor.TopLeft);
         Image(rt, "UI/button", raycast: true);
-        Label(rt, "Number", "00", 64, Centre, new Vector2(0, 4), new Vector2(size.X - 40, size.Y - 16), bold: true);
-        var locked = Fill("Locked", rt);
+        UiBuilder.CreateLabel("Number", rt.SceneObject, "00", 64, new Vector2(0, 4), new Vector2(size.X - 40, size.Y - 16), UiAnchor.Center, bold: true);
+        var locked = UiBuilder.CreateRect("Locked", rt.SceneObject, Vector2.Zero, Vector2.Zero, UiAnchor.Stretch);
         Image(locked, "UI/button", new Color(0.08f, 0.07f, 0.16f, 0.62f));
-        var padlock = Rect("Padlock", locked, new Vector2(1f, 0.5f), new Vector2(-22, 4), new Vector2(76, 76));
+        var padlock = UiBuilder.CreateRect("Padlock", locked.SceneObject, new Vector2(-22, 4), new Vector2(76, 76), UiAnchor.Right);
         Image(padlock, "Icons/lock", preserveAspect: true);
         var button = rt.SceneObject.AddComponent<Button>();
         var opener = rt.SceneObject.AddComponent<ButtonOpenLevel>();
@@ -189,7 +188,7 @@ public static class MenuLayout
     private static SkinManager BuildSkinPanel(RectTransform canvas, MenuButtonsHandler h)
     {
         // the skin buttons are the panel's first children, in skin order; the rest comes after them
-        var panel = Rect("SkinPanel", canvas, Centre, new Vector2(ClosedX, PanelY), PanelSize);
+        var panel = UiBuilder.CreateRect("SkinPanel", canvas.SceneObject, new Vector2(ClosedX, PanelY), PanelSize, UiAnchor.Center);
         Image(panel, "UI/panel", raycast: true);
         Fit(panel);
         h._skinPanelRT = panel;
@@ -207,12 +206,12 @@ public static class MenuLayout
             if (templates[i] is null) Zelvor.Engine.Log.Error("Rocket template " + SkinTemplatePath(i) + " is missing");
         }
 
-        Label(panel, "Title", "Skins", 76, Top, new Vector2(0, -36), new Vector2(PanelSize.X - 260, 100), bold: true, color: Gold);
-        IconButton(panel, "CloseSkins", "Icons/close", TopRight, new Vector2(-30, -30), 110, h.ToggleSkinMenu)
+        UiBuilder.CreateLabel("Title", panel.SceneObject, "Skins", 76, new Vector2(0, -36), new Vector2(PanelSize.X - 260, 100), UiAnchor.Top, color: Gold, bold: true);
+        IconButton(panel, "CloseSkins", "Icons/close", UiAnchor.TopRight, new Vector2(-30, -30), 110, h.ToggleSkinMenu)
             .SceneObject.AddComponent<BackButton>();
 
         int selected = Math.Clamp(Preferences.GetInt(PlayerData.SkinSelectedKey, 0), 0, SkinCount - 1);
-        var mark = Rect("SelectedMark", panel, Centre, buttons[selected].GetComponent<RectTransform>()!.AnchoredPosition, new Vector2(cell + 26, cell + 26));
+        var mark = UiBuilder.CreateRect("SelectedMark", panel.SceneObject, buttons[selected].GetComponent<RectTransform>()!.AnchoredPosition, new Vector2(cell + 26, cell + 26), UiAnchor.Center);
         Image(mark, "UI/selected_mark");
         h._selectedSkinMark = mark;
 
@@ -224,17 +223,17 @@ public static class MenuLayout
 
     private static Button BuildSkinButton(RectTransform panel, int index, Vector2 position, float cell, MenuButtonsHandler h)
     {
-        var rt = Rect("Skin" + index.ToString(CultureInfo.InvariantCulture), panel, Centre, position, new Vector2(cell, cell));
+        var rt = UiBuilder.CreateRect("Skin" + index.ToString(CultureInfo.InvariantCulture), panel.SceneObject, position, new Vector2(cell, cell), UiAnchor.Center);
         Image(rt, "UI/panel_light", raycast: true);
-        var rocket = Rect("Rocket", rt, Centre, new Vector2(0, 6), new Vector2(cell * 0.36f, cell * 0.72f));
+        var rocket = UiBuilder.CreateRect("Rocket", rt.SceneObject, new Vector2(0, 6), new Vector2(cell * 0.36f, cell * 0.72f), UiAnchor.Center);
         Image(rocket, "Rockets/Player" + index.ToString(CultureInfo.InvariantCulture), preserveAspect: true);
         if (index > 0)
         {
-            var lockCover = Fill("lock", rt);
+            var lockCover = UiBuilder.CreateRect("lock", rt.SceneObject, Vector2.Zero, Vector2.Zero, UiAnchor.Stretch);
             Image(lockCover, "UI/panel", new Color(1, 1, 1, 0.9f));
-            var padlock = Rect("Padlock", lockCover, Centre, new Vector2(0, 22), new Vector2(88, 88));
+            var padlock = UiBuilder.CreateRect("Padlock", lockCover.SceneObject, new Vector2(0, 22), new Vector2(88, 88), UiAnchor.Center);
             Image(padlock, "Icons/lock", preserveAspect: true);
-            Label(rt, "text", UnlockHint(index), 27, Bottom, new Vector2(0, 14), new Vector2(cell - 4, 44), bold: true, color: Gold);
+            UiBuilder.CreateLabel("text", rt.SceneObject, UnlockHint(index), 27, new Vector2(0, 14), new Vector2(cell - 4, 44), UiAnchor.Bottom, color: Gold, bold: true);
         }
         var button = rt.SceneObject.AddComponent<Button>();
         int skin = index;

@@ -1,12 +1,15 @@
 using System.Numerics;
 using Zelvor.Engine;
-using static Zelvor.Game.Scenes.UiFactory;
+using static Zelvor.Game.Scenes.MenuStyle;
 
 namespace Zelvor.Game.Scenes;
 
 /// <summary>
 /// Scene 52, opened from the command line only: a short shaft flown with the punch controller. Taps punch
-/// the ball up to the tapped side; a deadly obstacle restarts the scene.
+/// the ball up to the tapped side; a deadly obstacle restarts the scene, and so does falling out of the view.
+/// The shaft is closed: a lid at its top, and the camera stops where the lid is at the top of the view.
+/// It carries the service managers a death reaches (opened straight from the command line, no start-up
+/// scene made them), and no level manager: no points, no record, no review question.
 /// </summary>
 public static class PracticeScene
 {
@@ -34,20 +37,38 @@ public static class PracticeScene
         camera.OrthographicSize = 10;
         camera.BackgroundColor = Color.FromHex("#10162e");
         var follow = cam.AddComponent<CameraController>();
+        // a ball the camera leaves behind dies instead of falling on unseen
+        var floor = SceneObject.CreateChild(Sparks.CameraFloorName, cam);
+        floor.Tag = CourseLoader.DeadlyTag;
+        floor.Transform.LocalPosition = new Vector3(0, -camera.OrthographicSize - TemplateValues.CameraFloorBelowView - 0.5f, 10);
+        floor.AddComponent<BoxCollider2D>().Size = new Vector2(40, 1);
 
+        // a copy in a scene after the start-up scene removes itself; opened directly, these are the ones
+        StartupScene.AddPopup();
+        StartupScene.AddSoundManager();
+        ServiceObjects.AddTo(scene);
         new SceneObject("GameManager").AddComponent<GameManager>();
 
         var start = new Vector2(0, 5);
+        float top = 64;
         try
         {
             var course = CourseFile.Load(CoursePath);
             CourseLoader.Build(course, null, "Practice Course");
             start = course.Start;
+            top = course.Finish?.Y ?? course.CamMaxY;
         }
         catch (CourseFormatException e)
         {
             Log.Error(e.Message);
         }
+        var lid = new SceneObject("Lid") { Tag = CourseLoader.WallTag };
+        lid.Transform.Position = new Vector3(0, top + 0.5f, 0);
+        lid.AddComponent<BoxCollider2D>().Size = new Vector2(20, 1);
+        var lidLook = lid.AddComponent<ShapeRenderer>();
+        lidLook.SetBox(new Vector2(20, 1));
+        lidLook.Color = TemplateValues.GroundColor;
+        follow.maxY = top + 1 - camera.OrthographicSize;
 
         var ball = new SceneObject("Player");
         ball.Transform.Position = new Vector3(start, 0);
@@ -69,8 +90,9 @@ public static class PracticeScene
         ctrl.collisionFXPrefab = ImpactTemplate();
         follow.target = ball.Transform;
 
-        var hud = Canvas("Practice HUD", 5);
-        Label(hud, "Hint", "Tap left or right", 56, Top, new Vector2(0, -140), new Vector2(1000, 90), color: new Color(1, 1, 1, 0.8f));
+        var hud = UiBuilder.CreateCanvas("Practice HUD", 5).SceneObject.GetComponent<RectTransform>()!;
+        UiBuilder.CreateLabel("Hint", hud.SceneObject, "Tap left or right", 56, new Vector2(0, -140), new Vector2(1000, 90), UiAnchor.Top, color: new Color(1, 1, 1, 0.8f));
+        UiBuilder.CreateLabel("HowTo", hud.SceneObject, "Each tap throws the ball up to that side.\nStay in view and off the spiky pieces; climb to the lid.", 36, new Vector2(0, -230), new Vector2(1000, 110), UiAnchor.Top, color: new Color(1, 1, 1, 0.65f));
     }
 
     /// <summary>A one-off puff of sparks where the ball hits something.</summary>

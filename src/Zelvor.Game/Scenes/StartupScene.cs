@@ -1,6 +1,6 @@
 using System.Numerics;
 using Zelvor.Engine;
-using static Zelvor.Game.Scenes.UiFactory;
+using static Zelvor.Game.Scenes.MenuStyle;
 
 namespace Zelvor.Game.Scenes;
 
@@ -35,17 +35,17 @@ public static class StartupScene
 
     private static void AddSplash()
     {
-        var canvas = Canvas("Splash", 0);
-        var art = Fill("Art", canvas);
+        var canvas = UiBuilder.CreateCanvas("Splash", 0).SceneObject.GetComponent<RectTransform>()!;
+        var art = UiBuilder.CreateRect("Art", canvas.SceneObject, Vector2.Zero, Vector2.Zero, UiAnchor.Stretch);
         Image(art, "UI/splash", preserveAspect: true);
-        Label(canvas, "Title", "Zelvor", 170, Top, new Vector2(0, -250), new Vector2(1000, 220), bold: true, color: Gold);
-        Label(canvas, "Loading", "Loading…", 46, Bottom, new Vector2(0, 170), new Vector2(800, 80), color: new Color(1, 1, 1, 0.75f));
+        UiBuilder.CreateLabel("Title", canvas.SceneObject, "Zelvor", 170, new Vector2(0, -250), new Vector2(1000, 220), UiAnchor.Top, color: Gold, bold: true);
+        UiBuilder.CreateLabel("Loading", canvas.SceneObject, "Loading…", 46, new Vector2(0, 170), new Vector2(800, 80), UiAnchor.Bottom, color: new Color(1, 1, 1, 0.75f));
     }
 
     /// <summary>The dialog and the wait indicator, sharing one canvas group above everything else.</summary>
     internal static Popup AddPopup()
     {
-        var root = Canvas("Popup", 100);
+        var root = UiBuilder.CreateCanvas("Popup", 100).SceneObject.GetComponent<RectTransform>()!;
         var popup = root.SceneObject.AddComponent<Popup>();
         var cg = root.SceneObject.AddComponent<CanvasGroup>();
         cg.Alpha = 0;
@@ -53,26 +53,26 @@ public static class StartupScene
         cg.BlocksPointer = false;
         popup.cg = cg;
 
-        var wait = Fill("Wait", root);
+        var wait = UiBuilder.CreateRect("Wait", root.SceneObject, Vector2.Zero, Vector2.Zero, UiAnchor.Stretch);
         Image(wait, null, Dim, raycast: true);
-        var spinner = Rect("Spinner", wait, Centre, Vector2.Zero, new Vector2(200, 200));
-        spinner.Pivot = Centre;
+        var spinner = UiBuilder.CreateRect("Spinner", wait.SceneObject, Vector2.Zero, new Vector2(200, 200), UiAnchor.Center);
+        spinner.Pivot = new Vector2(0.5f, 0.5f);
         Image(spinner, "UI/wait_spinner");
         Tweens.To(() => spinner.Transform.LocalRotation, r => spinner.Transform.LocalRotation = r, -360f, 1.1f, spinner)
             .SetEase(Ease.Linear).SetLoops(-1);
-        Label(wait, "Caption", "Please wait…", 48, Centre, new Vector2(0, -190), new Vector2(800, 80));
+        UiBuilder.CreateLabel("Caption", wait.SceneObject, "Please wait…", 48, new Vector2(0, -190), new Vector2(800, 80), UiAnchor.Center);
         wait.SceneObject.SetActive(false);
         popup.wait = wait.SceneObject;
 
-        var dialog = Fill("Dialog", root);
+        var dialog = UiBuilder.CreateRect("Dialog", root.SceneObject, Vector2.Zero, Vector2.Zero, UiAnchor.Stretch);
         Image(dialog, null, Dim, raycast: true);
-        var panel = Rect("Panel", dialog, Centre, new Vector2(0, 60), new Vector2(940, 660));
+        var panel = UiBuilder.CreateRect("Panel", dialog.SceneObject, new Vector2(0, 60), new Vector2(940, 660), UiAnchor.Center);
         Image(panel, "UI/panel", raycast: true);
         Fit(panel);
-        popup.title = Label(panel, "Title", "", 72, Top, new Vector2(0, -56), new Vector2(860, 110), bold: true, color: Gold);
-        popup.mensage = Label(panel, "Message", "", 48, Top, new Vector2(0, -170), new Vector2(840, 270));
-        var ok = TextButton(panel, "OkButton", "Ok", Bottom, new Vector2(210, 64), new Vector2(390, 140), popup.Confirm, fontSize: 50);
-        var cancel = TextButton(panel, "CancelButton", "Cancel", Bottom, new Vector2(-210, 64), new Vector2(390, 140), popup.Cancel, MutedButton, 50);
+        popup.title = UiBuilder.CreateLabel("Title", panel.SceneObject, "", 72, new Vector2(0, -56), new Vector2(860, 110), UiAnchor.Top, color: Gold, bold: true);
+        popup.mensage = UiBuilder.CreateLabel("Message", panel.SceneObject, "", 48, new Vector2(0, -170), new Vector2(840, 270), UiAnchor.Top);
+        var ok = TextButton(panel, "OkButton", "Ok", UiAnchor.Bottom, new Vector2(210, 64), new Vector2(390, 140), popup.Confirm, fontSize: 50);
+        var cancel = TextButton(panel, "CancelButton", "Cancel", UiAnchor.Bottom, new Vector2(-210, 64), new Vector2(390, 140), popup.Cancel, MutedButton, 50);
         // Escape answers a dialog by its Cancel, or by its only button
         cancel.SceneObject.AddComponent<BackButton>();
         ok.SceneObject.AddComponent<BackButton>().Fallback = true;

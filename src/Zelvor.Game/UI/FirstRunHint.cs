@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zelvor.Engine;
 using Zelvor.Game.Core;
-using static Zelvor.Game.Scenes.UiFactory;
+using static Zelvor.Game.Scenes.MenuStyle;
 
 namespace Zelvor.Game;
 
@@ -21,8 +21,8 @@ public static class FirstRunHint
 
     public static TextLabel AddTo(RectTransform fadeGroup)
     {
-        var back = Rect("FirstRunHint", fadeGroup, Centre, new Vector2(0, -230), new Vector2(900, 190));
+        var back = UiBuilder.CreateRect("FirstRunHint", fadeGroup.SceneObject, new Vector2(0, -230), new Vector2(900, 190), UiAnchor.Center);
         Image(back, null, Dim);
-        return Label(back, "Text", Text, 52, Centre, Vector2.Zero, new Vector2(840, 170), bold: true);
+        return UiBuilder.CreateLabel("Text", back.SceneObject, Text, 52, Vector2.Zero, new Vector2(840, 170), UiAnchor.Center, bold: true);
     }
 }

@@ -115,7 +115,7 @@ public sealed class MenuButtonsHandler : Behaviour
             CloseMenuLevel(_currentLevelMenuIndex);
             if (menuId == -1) return;
         }
-        if (menuId == -1) menuId = (SceneManager.ActiveBuildIndex - 1) / 10;
+        if (menuId == -1) menuId = PlayerData.GroupOf(SceneManager.ActiveBuildIndex);
         menuId = Math.Clamp(menuId, 0, 4);
         _menuLevelOpened = true;
         _currentLevelMenuIndex = menuId;

@@ -27,8 +27,9 @@ public interface IDrawTarget
     /// <summary>A picture over <paramref name="rect"/>; <paramref name="fill"/> crops it from the left.</summary>
     void Image(Rect rect, string path, Color color, float alpha = 1f, float fill = 1f, bool preserveAspect = false, float rotationDeg = 0);
 
-    /// <summary>Text inside <paramref name="rect"/>: wrapped to its width, centred vertically, aligned horizontally.</summary>
-    void Text(Rect rect, string text, float pixelSize, Color color, TextAlign align, bool bold, float alpha = 1f);
+    /// <summary>Text inside <paramref name="rect"/>: wrapped to its width (or, <paramref name="oneLine"/>, cut with an
+    /// ellipsis), centred vertically, aligned horizontally.</summary>
+    void Text(Rect rect, string text, float pixelSize, Color color, TextAlign align, bool bold, float alpha = 1f, bool oneLine = false);
 
     void End();
 }

@@ -26,7 +26,7 @@ public sealed class UiDrawing
                         d.Fill(FillPart(item.ScreenRect, img.FillAmount), color, item.Alpha);
                     break;
                 case TextLabel label:
-                    d.Text(item.ScreenRect, label.Text, label.FontSize * item.PixelScale, label.Color.WithAlpha(1f), label.Alignment, label.Bold, item.Alpha);
+                    d.Text(item.ScreenRect, label.Text, label.FontSize * item.PixelScale, label.Color.WithAlpha(1f), label.Alignment, label.Bold, item.Alpha, label.Ellipsis);
                     break;
             }
         }

@@ -210,14 +210,14 @@ public sealed class SoftwareDrawTarget : IDrawTarget, IDisposable
         C.Restore();
     }
 
-    public void Text(Rect rect, string text, float pixelSize, Color color, TextAlign align, bool bold, float alpha = 1f)
+    public void Text(Rect rect, string text, float pixelSize, Color color, TextAlign align, bool bold, float alpha = 1f, bool oneLine = false)
     {
         var face = bold ? _bold : _regular;
         if (face is null || string.IsNullOrEmpty(text) || color.A * alpha <= 0 || pixelSize < 1) return;
         // the window's fonts take a size as the full glyph height (ascent to descent), Skia's as the em
         using var font = new SKFont(face, Math.Clamp(pixelSize, 4, 400) * EmPerHeight(face));
         using var paint = new SKPaint { Color = Sk(color, alpha), IsAntialias = true };
-        TextWrap.Wrap(line => font.MeasureText(line), text, rect.Width, _lines);
+        TextWrap.Layout(line => font.MeasureText(line), text, rect.Width, oneLine, _lines);
         float lineH = font.Spacing;
         float top = Height - (rect.Y + rect.Height) + (rect.Height - lineH * _lines.Count) / 2;
         for (int i = 0; i < _lines.Count; i++)

@@ -15,12 +15,10 @@ public sealed class ReplayRefusedException(string message) : Exception(message);
 /// nothing of the player's is touched) holding the attempt's remote values and skin, the level warmed up
 /// once so the lasting singletons exist with their values final, then the attempt's scene loaded from
 /// the recorded clock, random state, seed and used blocks, and its frames fed one by one.
-/// <para>The game's singletons and service stand-ins are process-wide: one playback runs at a time in a
-/// process (others wait), and never beside a live game in the same process.</para>
+/// <para>Everything a game holds lives in its runtime, so playbacks on different threads never meet.</para>
 /// </summary>
 public sealed class ReplayPlayback : IDisposable
 {
-    private static readonly SemaphoreSlim Gate = new(1, 1);
     private const int WarmUpFrames = 1200;
 
     private readonly FrameReader _reader;
@@ -56,17 +54,17 @@ public sealed class ReplayPlayback : IDisposable
         return null;
     }
 
+    /// <summary>The build this program is; replays of another are refused.</summary>
+    public static string CurrentGameVersion => AttemptEnd.GameVersion;
+
     /// <summary>
     /// Sets up the playback of <paramref name="replay"/> with the content in <paramref name="contentRoot"/>.
     /// Throws <see cref="ReplayRefusedException"/> when it must not be played.
     /// </summary>
-    /// <summary>The build this program is; replays of another are refused.</summary>
-    public static string CurrentGameVersion => AttemptEnd.GameVersion;
-
-    public static ReplayPlayback Start(Replay replay, string contentRoot, int maxFrames = ReplayFile.MaxFrames)
+    /// <param name="log">Hears the lines this playback's game logs (and no other game's).</param>
+    public static ReplayPlayback Start(Replay replay, string contentRoot, int maxFrames = ReplayFile.MaxFrames, ILogSink? log = null)
     {
         if (RefusalOf(replay, maxFrames) is { } why) throw new ReplayRefusedException(why);
-        Gate.Wait();
         Runtime? rt = null;
         try
         {
@@ -93,7 +91,7 @@ public sealed class ReplayPlayback : IDisposable
             if (!RemoteConfigurationManager.HasInstance || !RemoteConfigurationManager.Instance.Initialized)
                 throw new ReplayRefusedException("the remote values never became final on playback");
 
-            // the game's singletons are process-wide: beside a live game they would be that game's
+            // what the end is read from must be this game's own
             if (!PlayerRocketController.HasInstance || PlayerRocketController.Instance.SceneObject.Runtime != rt
                 || !LevelManager.HasInstance || LevelManager.Instance.SceneObject.Runtime != rt)
                 throw new ReplayRefusedException("another game is running in this process; a replay plays only on its own");
@@ -110,7 +108,6 @@ public sealed class ReplayPlayback : IDisposable
         catch
         {
             rt?.Dispose();
-            Gate.Release();
             throw;
         }
     }
@@ -142,8 +139,7 @@ public sealed class ReplayPlayback : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        try { Runtime.Dispose(); }
-        finally { Gate.Release(); }
+        Runtime.Dispose();
     }
 
     /// <summary>Reads the end at the same point of the frame as the recorder does.</summary>

@@ -26,28 +26,20 @@ public static class ReplayRunner
             return 1;
         }
         sink.WriteLine($"replay: {Describe(replay.Header)}");
-        Log.AddSink(sink);
+        ReplayResult got;
         try
         {
-            ReplayResult got;
-            try
-            {
-                using var playback = ReplayPlayback.Start(replay, GameContent.ContentRoot);
-                got = playback.Run();
-            }
-            catch (ReplayRefusedException e)
-            {
-                sink.WriteLine($"zelvor: --replay {file}: refused: {e.Message}");
-                return 1;
-            }
-            bool same = got == replay.Header.Result;
-            sink.WriteLine($"replay: {got}{(same ? " (as recorded)" : $" (recorded: {replay.Header.Result})")}");
-            return same ? 0 : 1;
+            using var playback = ReplayPlayback.Start(replay, GameContent.ContentRoot, log: sink);
+            got = playback.Run();
         }
-        finally
+        catch (ReplayRefusedException e)
         {
-            Log.RemoveSink(sink);
+            sink.WriteLine($"zelvor: --replay {file}: refused: {e.Message}");
+            return 1;
         }
+        bool same = got == replay.Header.Result;
+        sink.WriteLine($"replay: {got}{(same ? " (as recorded)" : $" (recorded: {replay.Header.Result})")}");
+        return same ? 0 : 1;
     }
 
     public static string Describe(ReplayHeader h) =>

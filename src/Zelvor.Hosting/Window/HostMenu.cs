@@ -62,6 +62,7 @@ public sealed class HostMenu
                 _items.Add(new Item("Sound volume", Kind.Slider, d => { _settings.SoundVolume = Step(_settings.SoundVolume, d); Changed?.Invoke(); }, () => _settings.SoundVolume));
                 _items.Add(new Item("Full screen", Kind.Switch, _ => { _settings.FullScreen = !_settings.FullScreen; FullScreenChosen?.Invoke(_settings.FullScreen); Changed?.Invoke(); }, () => _settings.FullScreen ? 1 : 0));
                 _items.Add(new Item("Pause when the window loses focus", Kind.Switch, _ => { _settings.PauseOnFocusLoss = !_settings.PauseOnFocusLoss; Changed?.Invoke(); }, () => _settings.PauseOnFocusLoss ? 1 : 0));
+                _items.Add(new Item("Ghost of your best run", Kind.Switch, _ => { _settings.Ghosts = !_settings.Ghosts; Changed?.Invoke(); }, () => _settings.Ghosts ? 1 : 0));
                 _items.Add(new Item("Back", Kind.Button, _ => Show(Page.Pause)));
                 break;
         }

@@ -40,7 +40,7 @@ public sealed class ProveRunner
 
     public LevelResult Fly(int level, string dataDir)
     {
-        string path = Path.Combine(GameContent.ContentRoot, "levels", "level" + level.ToString("00", CultureInfo.InvariantCulture) + ".json");
+        string path = CourseLoader.LevelPath(level);
         CourseDraft draft;
         try { draft = CourseFileMapping.ToDraft(CourseFile.Load(path)); }
         catch (CourseFormatException e) { return new LevelResult(level, false, 0, 0, e.Message); }

@@ -42,7 +42,7 @@ public sealed record Difficulty
     /// </summary>
     public static float CurveOf(int level)
     {
-        int g = Math.Clamp((level - 1) / 10, 0, 4);
+        int g = Zelvor.Game.Core.PlayerData.GroupOf(level);
         float t = ((level - 1) % 10) / 9f;
         return (0.8f * g + 1.2f * t) / 4.4f;
     }
@@ -52,7 +52,7 @@ public sealed record Difficulty
 
     public static Difficulty ForLevel(int level)
     {
-        var d = At(CurveOf(level), Math.Clamp((level - 1) / 10, 0, 4), RowsOf(level)) with { Motif = (level * 3 + level / 10) % Motifs, NeedsMover = level >= 7 };
+        var d = At(CurveOf(level), Zelvor.Game.Core.PlayerData.GroupOf(level), RowsOf(level)) with { Motif = (level * 3 + level / 10) % Motifs, NeedsMover = level >= 7 };
         // the first levels after the hand-built ones each bring one kind, alone
         return level switch
         {

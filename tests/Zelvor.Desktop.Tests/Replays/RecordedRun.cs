@@ -8,7 +8,8 @@ namespace Zelvor.Desktop.Tests.Replays;
 
 /// <summary>
 /// A game session in a temporary data folder, driven as the window drives it: real frames of uneven
-/// length, each turned into however many fixed game frames its time covers. The seed is not pinned, so
+/// length, each turned by the window's own <see cref="FixedFrames"/> into however many fixed game frames
+/// its time covers. The seed is not pinned, so
 /// the level seeds its random numbers from the clock as the game does on a phone.
 /// </summary>
 internal sealed class RecordedRun : IDisposable
@@ -18,7 +19,7 @@ internal sealed class RecordedRun : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("zelvor-replay-").FullName;
     private readonly InputState _input = new();
     private readonly Random _wall = new(12345);
-    private double _debt;
+    private readonly FixedFrames _frames = new(Step);
     private (float X, float Y)? _finger;
 
     public GameSession Session { get; }
@@ -49,12 +50,7 @@ internal sealed class RecordedRun : IDisposable
             GameFrame((float)real);
             return;
         }
-        _debt += real;
-        while (_debt >= Step)
-        {
-            _debt -= Step;
-            GameFrame((float)Step);
-        }
+        for (int due = _frames.Advance(real); due > 0; due--) GameFrame((float)Step);
     }
 
     public void GameFrame(float dt)

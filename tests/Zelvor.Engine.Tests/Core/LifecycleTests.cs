@@ -109,6 +109,23 @@ public class LifecycleTests : IDisposable
         Assert.Equal(1, calls);
     }
 
+    [Fact]
+    public void A_timed_sequence_and_a_delayed_call_due_in_the_same_frame_run_sequence_first()
+    {
+        var owner = Add<Probe>(new SceneObject("o"), "p");
+        owner.Invoke(() => _journal.Add("delayed@" + GameTime.Time), 0.5f);
+        owner.StartSequence(After(0.5f, () => _journal.Add("sequence@" + GameTime.Time)));
+        _journal.Clear();
+        for (int i = 0; i < 3; i++) _rt.Tick(0.25f, Frames.NoInput);
+        Assert.Equal(["sequence@0.5", "delayed@0.5"], _journal.Where(l => l.Contains('@')));
+    }
+
+    private static IEnumerator After(float seconds, Action then)
+    {
+        yield return Wait.Seconds(seconds);
+        then();
+    }
+
     private sealed class Sequencer : Behaviour
     {
         public readonly List<string> Steps = new();

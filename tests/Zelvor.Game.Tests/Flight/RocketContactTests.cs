@@ -75,6 +75,20 @@ public class RocketContactTests : IDisposable
         Assert.True(rocket.CurrentSpeed > rocket.minSpeed + 100, "thrust grows again");
     }
 
+    [Theory]
+    [InlineData(1e7f)]
+    [InlineData(-1e7f)]
+    public void Thrust_stays_between_its_two_limits_however_fast_it_changes(float acc)
+    {
+        var rocket = Launch();
+        _game.Frames(5); // the flight constants have come from the remote values by now
+        Assert.Equal(RemoteConfigurationManager.Instance.Param_player_acc, rocket.acc);
+        rocket.acc = acc;
+        _game.Frames(3);
+        Assert.Equal(acc > 0 ? rocket.maxSpeed : rocket.minSpeed, rocket.CurrentSpeed);
+        Assert.True(rocket.maxSpeed > rocket.minSpeed);
+    }
+
     [Fact]
     public void A_breakable_obstacle_breaks_into_its_parts_without_cancelling_the_sparks()
     {

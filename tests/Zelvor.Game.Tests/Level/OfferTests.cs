@@ -102,6 +102,39 @@ public class OfferTests : IDisposable
     }
 
     [Fact]
+    public void The_endless_mode_never_offers_the_video_and_clears_the_deaths_in_a_row()
+    {
+        // four deaths in a level, then more in the endless mode than the threshold
+        _game.Load(3);
+        for (int d = 0; d < 4; d++)
+        {
+            _game.Frames(2);
+            Die();
+            _game.Seconds(3.05f);
+        }
+        _game.Load(51);
+        for (int d = 0; d < 6; d++)
+        {
+            _game.Frames(2);
+            Die();
+            _game.Seconds(1f);
+            Assert.False(Popup.Instance.IsPopupShown);
+            _game.Seconds(2.05f);
+            Assert.Equal(51, _game.Runtime.ActiveScene.BuildIndex);
+        }
+        Assert.Empty(_ads.Shown);
+        Assert.Equal(0, GameManager.DeathsAtCurrentLevel);
+
+        // back in a level the count starts again from nothing
+        _game.Load(3);
+        _game.Frames(2);
+        Die();
+        _game.Seconds(1f);
+        Assert.False(Popup.Instance.IsPopupShown);
+        Assert.Equal("[GameManager] deathsAtCurrentLevel:1", _game.Log.Messages().Last(m => m.StartsWith("[GameManager] deathsAtCurrentLevel:")));
+    }
+
+    [Fact]
     public void A_reward_in_the_endless_mode_restarts_it_rather_than_loading_a_level_past_it()
     {
         _game.Load(51);

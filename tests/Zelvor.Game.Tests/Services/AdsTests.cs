@@ -42,6 +42,8 @@ public class AdsTests : IDisposable
 
     [Theory]
     [InlineData(30, new[] { 0, 1, 1, 2, 3 })]   // at 0.4 s, 0.6 s, 30.4 s, 30.6 s, 60.6 s after ready
+    [InlineData(7, new[] { 0, 1, 5, 5, 9 })]    // a served interval, not the default: 0.5, 7.5, 14.5 … s
+    [InlineData(1, new[] { 0, 1, 30, 31, 61 })]
     [InlineData(0, new[] { 0, 1, 1, 1, 1 })]
     [InlineData(-5, new[] { 0, 1, 1, 1, 1 })]
     public void Banner_attempts_follow_the_remote_interval(int interval, int[] expected)
