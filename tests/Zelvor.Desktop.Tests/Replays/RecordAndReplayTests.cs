@@ -103,5 +103,24 @@ public class RecordAndReplayTests
         Assert.True(verdict.Reproduced, verdict.Message);
     }
 
+    [Fact]
+    public void A_forged_score_or_forged_tuning_is_caught_by_playing_the_run_again()
+    {
+        Replay run;
+        using (var session = new RecordedRun()) run = session.FlyZigzag(1, swing: 0.45f);
+        Replay With(ReplayHeader h) => new() { Header = h, FrameCount = run.FrameCount, Frames = run.Frames, Path = run.Path };
+        var h = run.Header;
+
+        var points = ReplayVerifier.Verify(ReplayFile.Write(With(h with { Result = h.Result with { Points = h.Result.Points + 100 } })), GameContent.ContentRoot);
+        Assert.Equal(ReplayVerdictKind.Differs, points.Kind);
+        Assert.Equal($"does not reproduce: recorded {h.Result with { Points = h.Result.Points + 100 }}, replayed {h.Result}", points.Message);
+
+        // tuning no server would serve still ends in a verdict, never a crash or a hang
+        var wild = h.Remote.Select(r => (r.Key, r.Key.StartsWith("player_", StringComparison.Ordinal) ? int.MaxValue : r.Value)).ToArray();
+        var tuned = ReplayVerifier.Verify(ReplayFile.Write(With(h with { Remote = wild })), GameContent.ContentRoot);
+        Assert.NotEqual(ReplayVerdictKind.Reproduced, tuned.Kind);
+        _out.WriteLine(tuned.Message);
+    }
+
     private static void RealFramesUntil(RecordedRun run, float seconds) => run.RealFramesUntil(() => false, seconds);
 }
