@@ -36,15 +36,23 @@ public sealed class WindowManagerTests : IDisposable
         start() {  # start N: run N of the game in the background, its window id in W
           dotnet "$ZELVOR" --verbose --data-dir "$DATA" --input "$DIR/launch.txt" --seconds 60 > "$DIR/out-$1.txt" 2>&1 &
           GAME=$!
-          W=$(timeout 40 xdotool search --sync --name '^Zelvor$' | head -1)
+          # the first window of that name may be a passing one: wait for one that is mapped and stays
+          W=""
+          for i in $(seq 120); do
+            for c in $(xdotool search --name '^Zelvor$' 2>/dev/null); do
+              xwininfo -id "$c" 2>/dev/null | grep -q 'IsViewable' && W=$c
+            done
+            [ -n "$W" ] && break; sleep 0.5
+          done
           sleep 1.5
           echo "frame $(xprop -id "$W" _NET_FRAME_EXTENTS | sed 's/.*= //')"
           echo "geometry $(xwininfo -id "$W" | awk '/Absolute upper-left X/{x=$NF} /Absolute upper-left Y/{y=$NF} /Width:/{w=$NF} /Height:/{h=$NF} END{print x, y, w, h}')"
         }
-        waitfor() { for i in $(seq 300); do grep -q "$1" "$DIR/out-$2.txt" && return 0; sleep 0.1; done; echo "never saw: $1"; }
-        quit() {  # Escape pauses (nothing else is open), Up goes round to Quit, Enter presses it
-          xdotool key --window "$W" Escape; sleep 0.5
-          xdotool key --window "$W" Up; sleep 0.2
+        waitfor() { for i in $(seq 600); do grep -q "$1" "$DIR/out-$2.txt" && return 0; sleep 0.1; done; echo "never saw: $1"; }
+        quit() {  # quit N: Escape pauses (nothing else is open), Up goes round to Quit, Enter presses it
+          xdotool key --window "$W" Escape
+          waitfor 'paused (Escape)' $1; sleep 0.3
+          xdotool key --window "$W" Up; sleep 0.3
           xdotool key --window "$W" Return
           if timeout 30 tail --pid=$GAME -f /dev/null; then wait $GAME; echo "exit $?"; else echo "still running"; kill $GAME; fi
         }
@@ -52,15 +60,18 @@ public sealed class WindowManagerTests : IDisposable
         start 1
         waitfor 'SendStartLevel' 1
         sleep 0.6
-        xdotool windowminimize "$W"; sleep 3
-        xdotool windowactivate "$W"; sleep 1.5
-        xdotool key --window "$W" Return; sleep 1.2
+        xdotool windowminimize "$W"
+        waitfor 'paused (focus lost)' 1; sleep 2
+        xdotool windowactivate "$W"
+        waitfor 'window focused' 1; sleep 0.5
+        xdotool key --window "$W" Return
+        waitfor 'pause: resumed' 1; sleep 1.5
         xdotool windowsize "$W" 360 640; sleep 1
-        quit
+        quit 1
 
         start 2
         waitfor 'scene: 1' 2
-        quit
+        quit 2
         kill $WM
         """;
 
@@ -89,13 +100,13 @@ public sealed class WindowManagerTests : IDisposable
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var err = p.StandardError.ReadToEndAsync();
-        bool finished = p.WaitForExit(120_000);
+        bool finished = p.WaitForExit(180_000);
         if (!finished) p.Kill(entireProcessTree: true);
         string driven = output.Result + err.Result;
         string Out(int n) => File.Exists(Path.Combine(_dir, $"out-{n}.txt")) ? File.ReadAllText(Path.Combine(_dir, $"out-{n}.txt")) : "";
         string first = Out(1), second = Out(2);
         string all = $"{driven}\n--- run 1\n{first}\n--- run 2\n{second}";
-        Assert.True(finished, "the staged desktop did not finish in 120 s:\n" + all);
+        Assert.True(finished, "the staged desktop did not finish in 180 s:\n" + all);
         Assert.DoesNotContain("never saw", driven);
         Assert.True(Regex.Matches(driven, "^exit 0$", RegexOptions.Multiline).Count == 2, all);
 
