@@ -19,15 +19,16 @@ public static class ReplayVerifier
     /// <param name="file">The replay file's bytes.</param>
     /// <param name="contentRoot">The game's content folder (levels/, blocks/, art/ …).</param>
     /// <param name="maxFrames">Longest attempt this caller will spend time on.</param>
-    public static ReplayVerdict Verify(ReadOnlySpan<byte> file, string contentRoot, int maxFrames = ReplayFile.MaxFrames)
+    /// <param name="wallLimit">Most wall time one file may take to play; past it the file is refused.</param>
+    public static ReplayVerdict Verify(ReadOnlySpan<byte> file, string contentRoot, int maxFrames = ReplayFile.MaxFrames, TimeSpan? wallLimit = null)
     {
         Replay replay;
         try { replay = ReplayFile.Read(file); }
         catch (ReplayFormatException e) { return new ReplayVerdict(ReplayVerdictKind.Refused, "refused: " + e.Message); }
-        return Verify(replay, contentRoot, maxFrames);
+        return Verify(replay, contentRoot, maxFrames, wallLimit);
     }
 
-    public static ReplayVerdict Verify(Replay replay, string contentRoot, int maxFrames = ReplayFile.MaxFrames)
+    public static ReplayVerdict Verify(Replay replay, string contentRoot, int maxFrames = ReplayFile.MaxFrames, TimeSpan? wallLimit = null)
     {
         var h = replay.Header;
         if (h.Result.Outcome == ReplayOutcome.None)
@@ -35,8 +36,13 @@ public static class ReplayVerifier
         ReplayResult got;
         try
         {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             using var playback = ReplayPlayback.Start(replay, contentRoot, maxFrames);
-            got = playback.Run();
+            while (playback.Step())
+                if (wallLimit is { } limit && playback.Frame % 64 == 0 && clock.Elapsed > limit)
+                    return new ReplayVerdict(ReplayVerdictKind.Refused,
+                        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"refused: playing it took longer than {limit.TotalSeconds:0.#} s (stopped at frame {playback.Frame} of {replay.FrameCount})"), h);
+            got = playback.Result!.Value;
         }
         catch (ReplayRefusedException e) { return new ReplayVerdict(ReplayVerdictKind.Refused, "refused: " + e.Message, h); }
         catch (ReplayFormatException e) { return new ReplayVerdict(ReplayVerdictKind.Refused, "refused: " + e.Message, h); }

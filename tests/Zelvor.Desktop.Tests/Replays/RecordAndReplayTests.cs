@@ -120,6 +120,11 @@ public class RecordAndReplayTests
         var tuned = ReplayVerifier.Verify(ReplayFile.Write(With(h with { Remote = wild })), GameContent.ContentRoot);
         Assert.NotEqual(ReplayVerdictKind.Reproduced, tuned.Kind);
         _out.WriteLine(tuned.Message);
+
+        // a caller with little time to spare stops a long file on its wall clock
+        var hurried = ReplayVerifier.Verify(ReplayFile.Write(run), GameContent.ContentRoot, wallLimit: TimeSpan.Zero);
+        Assert.Equal(ReplayVerdictKind.Refused, hurried.Kind);
+        Assert.StartsWith("refused: playing it took longer than 0 s (stopped at frame 64 of ", hurried.Message);
     }
 
     private static void RealFramesUntil(RecordedRun run, float seconds) => run.RealFramesUntil(() => false, seconds);
