@@ -20,7 +20,7 @@ public static class ServerLoadReport
 
         int perRun = (int)Math.Ceiling(clients * (duration / scoreEvery + 1));
         // a few more than needed: the odd recorded run does not reproduce and is left out
-        int wanted = (only is null ? 2 : 1) * perRun + perRun / 10;
+        int wanted = (only is null ? 2 : 1) * perRun + perRun / 4;
         Console.Error.WriteLine($"recording {wanted} endless runs for the replays the clients post …");
         var runs = ReplayPool.Record(wanted);
 

@@ -1,7 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
-using Zelvor.Server.Boards;
 using Zelvor.Server.Config;
 using Zelvor.Server.Http;
 using Zelvor.Server.Installs;
@@ -12,11 +11,12 @@ public static class ScoreEndpoints
 {
     public static void Map(WebApplication app, ServerOptions options)
     {
-        // re-simulation is the expensive part: at most one per core at a time in this process
-        var simulations = new SemaphoreSlim(Environment.ProcessorCount);
+        // re-simulation is the expensive part, and the game's playback runs one run at a time per process (its
+        // singletons are process-wide): posts wait here without holding a thread, so board reads never starve
+        var simulations = new SemaphoreSlim(1);
 
         app.MapPost("/v1/scores", async (HttpContext context, InstallTokens tokens, RateLimiter limits, ScoreStore scores,
-            BoardStore boards, RemoteConfigStore config, IRunVerifier verifier, ILoggerFactory logs) =>
+            RemoteConfigStore config, IRunVerifier verifier, ILoggerFactory logs) =>
         {
             long install = (await Caller.InstallAsync(context, tokens, required: true))!.Value;
             if (!await limits.AllowSharedAsync("install:" + install, options.WritesPerMinute, context.RequestAborted))
