@@ -44,14 +44,15 @@ public sealed class GameSession : IDisposable
         try { Directory.CreateDirectory(DataDir); }
         catch (Exception e) { throw new UsageException($"data folder {DataDir} cannot be created: {e.Message}"); }
 
-        var prefs = new FilePreferenceStore(Path.Combine(DataDir, DataFolder.PreferencesFile));
-        Runtime = new Runtime(null, prefs)
+        Runtime = new Runtime()
         {
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
             PinnedSeed = options.Seed,
         };
         if (log is not null) Runtime.AddLogSink(log);
+        // opened once the runtime hears this game's lines: a damaged or unreadable file is said in its log
+        Runtime.PreferenceStore = new FilePreferenceStore(Path.Combine(DataDir, DataFolder.PreferencesFile));
         Seed = options.Seed ?? Environment.TickCount;
         GameRandom.Seed(Seed);
         Log.Info($"zelvor: data folder {DataDir}, seed {Seed}, screen {screenWidth}x{screenHeight}{(options.Offline ? ", offline" : "")}");

@@ -55,6 +55,37 @@ public sealed class HostileFilesTests : IDisposable
         Assert.Contains(expected, line);
     }
 
+    [Theory]
+    [InlineData("damaged", "is damaged")]
+    [InlineData("fifo", "will not save progress")]
+    public async Task A_damaged_or_unreadable_preference_file_is_said_in_the_run_s_log(string kind, string expected)
+    {
+        Directory.CreateDirectory(At("data"));
+        var prefs = Path.Combine(At("data"), DataFolder.PreferencesFile);
+        if (kind == "fifo") SpecialFiles.MakeFifo(prefs);
+        else File.WriteAllText(prefs, "{\"ints\":{\"player_deaths\":1,\"player_deaths\":2}}");
+
+        var (code, output, _) = await Headless(Options());
+
+        Assert.Equal(0, code);
+        Assert.Contains(output.Split('\n'), l => l.StartsWith("ERROR: Preferences: " + prefs) && l.Contains(expected));
+    }
+
+    [Fact]
+    public async Task Window_settings_and_a_replay_at_a_fifo_are_refused_without_blocking()
+    {
+        Directory.CreateDirectory(At("data"));
+        SpecialFiles.MakeFifo(Path.Combine(At("data"), HostSettings.FileName));
+        SpecialFiles.MakeFifo(At("run.zrp"));
+        await Task.Run(() =>
+        {
+            var settings = HostSettings.Load(At("data"));
+            settings.Save();
+            Assert.ThrowsAny<IOException>(() => Zelvor.Hosting.Replays.ReplayFile.ReadBytes(At("run.zrp")));
+        }).WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal(FileKind.Special, FileKinds.Of(Path.Combine(At("data"), HostSettings.FileName)));
+    }
+
     [Fact]
     public void A_bad_data_folder_is_reported_on_stderr()
     {

@@ -30,7 +30,7 @@ public static class CourseHash
         {
             var info = new FileInfo(file);
             // a course file is a few KB; one past this size is not a course the game would load either
-            if (info.Exists && info.Length <= 4 << 20) sha.AppendData(File.ReadAllBytes(file));
+            if (info.Exists && info.Length <= 4 << 20) sha.AppendData(Zelvor.Engine.BoundedFile.ReadAllBytes(file, 4 << 20));
             else sha.AppendData("missing\n"u8);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -214,25 +214,10 @@ public static class ReplayFile
         var info = new FileInfo(path);
         if (info.LinkTarget is not null) throw new ReplayFormatException("is a link; replays are read from real files only");
         if (!info.Exists) throw new ReplayFormatException("no such file");
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (fs.Length > MaxFileBytes) throw new ReplayFormatException($"is larger than {MaxFileBytes >> 20} MB; not a replay");
-        var bytes = new byte[fs.Length];
-        fs.ReadExactly(bytes);
-        return bytes;
+        try { return BoundedFile.ReadAllBytes(path, MaxFileBytes); }
+        catch (FileTooLargeException) { throw new ReplayFormatException($"is larger than {MaxFileBytes >> 20} MB; not a replay"); }
     }
 
     /// <summary>Writes through a temporary file and a rename, so a crash leaves the old file or the new one, never half of one.</summary>
-    public static void WriteAtomic(string path, byte[] bytes)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var tmp = path + ".tmp";
-        // a link left under the temporary name would take the write out of the folder
-        if (File.Exists(tmp) || new FileInfo(tmp).LinkTarget is not null) File.Delete(tmp);
-        using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-        {
-            fs.Write(bytes);
-            fs.Flush(true);
-        }
-        File.Move(tmp, path, overwrite: true);
-    }
+    public static void WriteAtomic(string path, byte[] bytes) => AtomicFile.WriteAllBytes(path, bytes);
 }

@@ -44,12 +44,12 @@ public sealed class HostSettings
             {
                 var info = new FileInfo(path);
                 if (info.Length > MaxFileBytes) throw new InvalidDataException($"{info.Length} bytes is too large for a settings file");
-                s = JsonSerializer.Deserialize<HostSettings>(File.ReadAllText(path)) ?? throw new InvalidDataException("empty document");
+                s = JsonSerializer.Deserialize<HostSettings>(BoundedFile.ReadAllText(path, MaxFileBytes)) ?? throw new InvalidDataException("empty document");
             }
             catch (Exception e) when (e is JsonException or InvalidDataException or NotSupportedException)
             {
-                var aside = path + ".damaged-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-                try { File.Move(path, aside); } catch (IOException) { }
+                var aside = path;
+                try { aside = DamagedFile.MoveAside(path); } catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { }
                 Log.Warning($"zelvor: window settings {path} could not be read ({e.Message}); kept aside as {System.IO.Path.GetFileName(aside)}, starting from defaults");
                 s = null;
             }
