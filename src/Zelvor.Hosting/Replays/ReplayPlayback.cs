@@ -96,7 +96,7 @@ public sealed class ReplayPlayback : IDisposable
                 || !LevelManager.HasInstance || LevelManager.Instance.SceneObject.Runtime != rt)
                 throw new ReplayRefusedException("another game is running in this process; a replay plays only on its own");
 
-            PlatformServices.Review = new ReplayReviewPrompt(h.Flags.HasFlag(ReplayFlags.QuestionAtStart));
+            PlatformServices.Of(rt).Review = new ReplayReviewPrompt(h.Flags.HasFlag(ReplayFlags.QuestionAtStart));
             rt.PinnedSeed = h.Seed;
             rt.Random.State = h.Random;
             rt.ClockState = h.Clock;

@@ -42,19 +42,23 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
 
     public int Order => int.MaxValue;
 
+    private readonly PlatformServiceSet _services;
+
     internal ReplayRecorder(Runtime runtime, ReplayStore? store, ReviewWatch? review)
     {
         _runtime = runtime;
         _store = store;
         _review = review;
-        PlatformServices.OverlayOpened += OverlayOpened;
+        _services = PlatformServices.Of(runtime);
+        _services.OverlayOpened += OverlayOpened;
     }
 
     /// <summary>Records the runtime's attempts into <paramref name="store"/> (none: only <see cref="Recorded"/> hears them).</summary>
     public static ReplayRecorder Install(Runtime runtime, ReplayStore? store)
     {
-        var review = new ReviewWatch(PlatformServices.Review);
-        PlatformServices.Review = review;
+        var services = PlatformServices.Of(runtime);
+        var review = new ReviewWatch(services.Review);
+        services.Review = review;
         var recorder = new ReplayRecorder(runtime, store, review);
         runtime.AddSystem(recorder);
         return recorder;
@@ -195,5 +199,5 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
         }
     }
 
-    public void Dispose() => PlatformServices.OverlayOpened -= OverlayOpened;
+    public void Dispose() => _services.OverlayOpened -= OverlayOpened;
 }

@@ -127,5 +127,25 @@ public class RecordAndReplayTests
         Assert.StartsWith("refused: playing it took longer than 0 s (stopped at frame 64 of ", hurried.Message);
     }
 
+    [Fact]
+    public void An_attempt_a_service_screen_covered_is_kept_but_refused_for_playing_again()
+    {
+        Replay run;
+        using (var session = new RecordedRun())
+        {
+            bool shown = false;
+            run = session.FlyZigzag(1, swing: 0.45f, sinceLaunch: t =>
+            {
+                if (shown || t < 1) return;
+                shown = true;
+                Zelvor.Game.Platform.PlatformServices.Of(session.Runtime).RaiseOverlayOpened("interstitial");
+            });
+            Assert.True(File.Exists(Path.Combine(session.DataDir, ReplayStore.FolderName, ReplayStore.LastFile)));
+        }
+        Assert.True(run.Header.Flags.HasFlag(ReplayFlags.ServiceScreen));
+        var verdict = ReplayVerifier.Verify(ReplayFile.Write(run), GameContent.ContentRoot);
+        Assert.Equal("refused: a service screen (interstitial) opened during the attempt; it cannot be re-simulated", verdict.Message);
+    }
+
     private static void RealFramesUntil(RecordedRun run, float seconds) => run.RealFramesUntil(() => false, seconds);
 }
