@@ -14,6 +14,7 @@ public static class Measures
         yield return ("level frame", LevelFrame.Measure);
         yield return ("reload", Reload.Measure);
         yield return ("window", Window.Measure);
-        yield return ("desktop", Desktop.Measure);
+        yield return ("published start", PublishedStart.Measure);
+        yield return ("idle menu", IdleMenu.Measure);
     }
 }

@@ -36,9 +36,15 @@ public class RecordAndReplayTests
         {
             File.WriteAllBytes(path, file);
             var output = new StringWriter();
-            Assert.Equal(0, ReplayRunner.Run(path, output));
+            // another game logging in this process while the replay plays (tests run side by side)
+            using var stop = new CancellationTokenSource();
+            var other = new Thread(() => { while (!stop.IsCancellationRequested) { Log.Info("another game's line"); Thread.Sleep(1); } });
+            other.Start();
+            try { Assert.Equal(0, ReplayRunner.Run(path, output)); }
+            finally { stop.Cancel(); other.Join(); }
             var lines = output.ToString().TrimEnd().Split('\n');
             Assert.Equal($"replay: {second.Header.Result} (as recorded)", lines[^1]);
+            Assert.DoesNotContain("another game's line", output.ToString());
 
             File.WriteAllBytes(path, file[..^1]);
             output = new StringWriter();
