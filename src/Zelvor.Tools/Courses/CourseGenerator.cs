@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Zelvor.Engine;
 using Zelvor.Game;
@@ -55,7 +56,7 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
 
     public CourseDraft Level(int level, int seed, Difficulty d, bool features = true)
     {
-        var draft = new CourseDraft { Name = "level" + level.ToString("00"), Start = new Vector2(0, StartY) };
+        var draft = new CourseDraft { Name = "level" + level.ToString("00", CultureInfo.InvariantCulture), Start = new Vector2(0, StartY) };
         var walls = LayWalls(d.Group, d.Rows, seed);
         AddWalls(draft, walls);
         float h = Catalogue.ChunkHeight, top = d.Rows * h;
@@ -122,7 +123,7 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
         float cc = v * sat, x = cc * (1 - MathF.Abs(h % 2 - 1)), m = v - cc;
         var (r, gg, b) = (int)h switch { 0 => (cc, x, 0f), 1 => (x, cc, 0f), 2 => (0f, cc, x), 3 => (0f, x, cc), 4 => (x, 0f, cc), _ => (cc, 0f, x) };
         static int B(float f) => (int)MathF.Round(Math.Clamp(f, 0, 1) * 255);
-        return "#" + B(r + m).ToString("x2") + B(gg + m).ToString("x2") + B(b + m).ToString("x2");
+        return "#" + B(r + m).ToString("x2", CultureInfo.InvariantCulture) + B(gg + m).ToString("x2", CultureInfo.InvariantCulture) + B(b + m).ToString("x2", CultureInfo.InvariantCulture);
     }
 
     public CourseDraft Block(int block)
@@ -139,7 +140,7 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
             {
                 // a rocket comes into a block already flying: while the block is made, a straight run-up below it
                 // stands in for the block underneath
-                var draft = new CourseDraft { Name = "block" + block.ToString("00"), Start = new Vector2(0, -RunUp) };
+                var draft = new CourseDraft { Name = "block" + block.ToString("00", CultureInfo.InvariantCulture), Start = new Vector2(0, -RunUp) };
                 AddWalls(draft, walls);
                 int runUpAt = draft.Pieces.Count;
                 float inset = Catalogue.CodeInset[BlockJointCode], outer = Catalogue.Outer;
