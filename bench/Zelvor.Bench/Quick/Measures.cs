@@ -14,5 +14,6 @@ public static class Measures
         yield return ("level frame", LevelFrame.Measure);
         yield return ("reload", Reload.Measure);
         yield return ("window", Window.Measure);
+        yield return ("published start", PublishedStart.Measure);
     }
 }

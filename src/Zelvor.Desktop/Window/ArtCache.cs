@@ -17,10 +17,14 @@ public sealed class ArtCache : IDisposable
     private readonly Dictionary<string, SKPicture?> _pictures = new();
     private readonly Dictionary<(string Path, int Step), Texture2D?> _textures = new();
 
-    public ArtCache(GraphicsDevice device, string artRoot)
+    private readonly ArtWarmup? _warm;
+
+    /// <param name="warm">Pictures being read in the background, used when they come from the same folder.</param>
+    public ArtCache(GraphicsDevice device, string artRoot, ArtWarmup? warm = null)
     {
         _device = device;
         _artRoot = artRoot;
+        _warm = warm is not null && Path.GetFullPath(warm.ArtRoot) == Path.GetFullPath(artRoot) ? warm : null;
     }
 
     public int RasterCount => _textures.Count;
@@ -45,7 +49,15 @@ public sealed class ArtCache : IDisposable
     private SKPicture? Picture(string path)
     {
         if (_pictures.TryGetValue(path, out var pic)) return pic;
-        pic = SvgArt.Load(Path.Combine(_artRoot, path + ".svg"));
+        if (_warm is not null && _warm.TryTake(path, out pic, out var error))
+        {
+            if (error is not null) Log.Error(error);
+        }
+        else
+        {
+            var file = Path.Combine(_artRoot, path + ".svg");
+            pic = _warm is not null ? _warm.Load(file) : SvgArt.Load(file);
+        }
         _pictures[path] = pic;
         return pic;
     }

@@ -9,9 +9,9 @@ internal sealed class Renderer : IDisposable
     private readonly FrameDrawer _drawer;
     private readonly FrameComposer _composer = new();
 
-    public Renderer(GraphicsDevice device, string contentRoot)
+    public Renderer(GraphicsDevice device, string contentRoot, ArtWarmup? warm = null)
     {
-        _drawer = new FrameDrawer(device, new ArtCache(device, Path.Combine(contentRoot, "art")), new Fonts(Path.Combine(contentRoot, "fonts")));
+        _drawer = new FrameDrawer(device, new ArtCache(device, Path.Combine(contentRoot, "art"), warm), new Fonts(Path.Combine(contentRoot, "fonts")));
     }
 
     public ArtCache Art => _drawer.Art;

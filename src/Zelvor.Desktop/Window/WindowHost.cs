@@ -50,9 +50,11 @@ public static class WindowHost
                     return 1;
                 }
             }
+            // the art is read while the window opens; the first frame needs most of it
+            using var art = ArtWarmup.Start(Path.Combine(options.ContentRoot ?? Engine.ContentFolder.Find(), "art"));
             try
             {
-                game = new ZelvorWindow(options, script, log.WriteLine, dataDir, content, replay);
+                game = new ZelvorWindow(options, script, log.WriteLine, dataDir, content, replay, art);
                 game.Run();
             }
             catch (UsageException) { throw; }

@@ -60,12 +60,14 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     public bool Started { get; private set; }
 
     private readonly Zelvor.Hosting.Replays.ReplayPlayback? _replay;
+    private readonly ArtWarmup? _art;
     private readonly InputState _noInput = new();
     private bool _replayTold;
 
     public ZelvorWindow(ZelvorOptions options, InputScript script, Action<string> say, string dataDir, Action<Runtime>? content = null,
-        Zelvor.Hosting.Replays.ReplayPlayback? replay = null)
+        Zelvor.Hosting.Replays.ReplayPlayback? replay = null, ArtWarmup? art = null)
     {
+        _art = art;
         _replay = replay;
         _content = content;
         _options = options;
@@ -126,7 +128,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         _session.Runtime.ScreenCapture = this;
         _narrator = new Narrator(_session.Runtime, _say);
         _player = new ScriptPlayer(_script, GameEvents.FindPress, _narrator.Say);
-        _renderer = new Renderer(GraphicsDevice, _session.Runtime.ContentRoot);
+        _renderer = new Renderer(GraphicsDevice, _session.Runtime.ContentRoot, _art);
         _audio = MonoGameAudioBackend.TryOpen();
         if (_audio is not null)
         {

@@ -22,6 +22,15 @@ public static class SvgArt
     /// <summary>Reads an SVG file; null (and one error line) when it is missing or broken.</summary>
     public static SKPicture? Load(string file)
     {
+        var pic = TryLoad(file, out var error);
+        if (error is not null) Log.Error(error);
+        return pic;
+    }
+
+    /// <summary>Reads an SVG file; null and the error line to say when it is missing or broken.</summary>
+    public static SKPicture? TryLoad(string file, out string? error)
+    {
+        error = null;
         try
         {
             if (!File.Exists(file)) throw new FileNotFoundException("no such file", file);
@@ -33,7 +42,7 @@ public static class SvgArt
         }
         catch (Exception e)
         {
-            Log.Error($"Art: cannot read {file}: {e.Message}; it is not drawn");
+            error = $"Art: cannot read {file}: {e.Message}; it is not drawn";
             return null;
         }
     }
