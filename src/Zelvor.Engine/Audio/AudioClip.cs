@@ -10,7 +10,7 @@ public sealed class AudioClip
 
     public AudioClip(string name, byte[] pcm16, int sampleRate, int channels)
     {
-        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
         if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels));
         Name = name;
         _pcm16 = pcm16;

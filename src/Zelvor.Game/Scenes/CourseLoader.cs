@@ -114,7 +114,8 @@ public static class CourseLoader
 
         if (p.Move is { } m)
         {
-            CourseFile.TryParseEase(m.Ease, out var ease);
+            // an unknown ease was refused when the file was read; this only picks the value
+            _ = CourseFile.TryParseEase(m.Ease, out var ease);
             var mover = o.AddComponent<AutoMove>();
             mover.posicaoFinal = new Vector3(m.To, 0);
             mover.tempo = m.Tempo;

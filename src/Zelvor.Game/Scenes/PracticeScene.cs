@@ -91,8 +91,10 @@ public static class PracticeScene
         follow.target = ball.Transform;
 
         var hud = UiBuilder.CreateCanvas("Practice HUD", 5).SceneObject.GetComponent<RectTransform>()!;
-        UiBuilder.CreateLabel("Hint", hud.SceneObject, "Tap left or right", 56, new Vector2(0, -140), new Vector2(1000, 90), UiAnchor.Top, color: new Color(1, 1, 1, 0.8f));
-        UiBuilder.CreateLabel("HowTo", hud.SceneObject, "Each tap throws the ball up to that side.\nStay in view and off the spiky pieces; climb to the lid.", 36, new Vector2(0, -230), new Vector2(1000, 110), UiAnchor.Top, color: new Color(1, 1, 1, 0.65f));
+        // on a dark plate, so the words stay readable over whatever the shaft shows behind them
+        UiBuilder.CreatePanel("HowToPlate", hud.SceneObject, new Color(0.04f, 0.05f, 0.12f, 0.72f), UiAnchor.Top, new Vector2(0, -100), new Vector2(1040, 250));
+        UiBuilder.CreateLabel("Hint", hud.SceneObject, "Tap left or right", 56, new Vector2(0, -120), new Vector2(1000, 90), UiAnchor.Top, color: new Color(1, 1, 1, 0.9f));
+        UiBuilder.CreateLabel("HowTo", hud.SceneObject, "Each tap throws the ball up to that side.\nStay in view and off the spiky pieces; climb to the lid.", 36, new Vector2(0, -220), new Vector2(1000, 110), UiAnchor.Top, color: new Color(1, 1, 1, 0.8f));
     }
 
     /// <summary>A one-off puff of sparks where the ball hits something.</summary>

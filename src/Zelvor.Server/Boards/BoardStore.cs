@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Data.Common;
 using Zelvor.Server.Storage;
 
@@ -31,31 +32,31 @@ public sealed class BoardStore(Database db)
         await using (var r = await mine.ExecuteReaderAsync(ct).ConfigureAwait(false))
         {
             if (!await r.ReadAsync(ct).ConfigureAwait(false)) return [];
-            score = Convert.ToInt64(r.GetValue(0));
-            at = Convert.ToInt64(r.GetValue(1));
+            score = Convert.ToInt64(r.GetValue(0), CultureInfo.InvariantCulture);
+            at = Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture);
         }
         long ahead = Convert.ToInt64(await c.ScalarAsync("""
             SELECT COUNT(*) FROM board_entries WHERE board = @b AND
                 (score > @s OR (score = @s AND (achieved_at < @a OR (achieved_at = @a AND install_id < @i))));
-            """, tx, ("@b", board), ("@s", score), ("@a", at), ("@i", install)).ConfigureAwait(false));
+            """, tx, ("@b", board), ("@s", score), ("@a", at), ("@i", install)).ConfigureAwait(false), CultureInfo.InvariantCulture);
         long first = Math.Max(0, ahead - around);
         var lines = await ReadLines(c, "SELECT install_id, display_name, score FROM board_entries WHERE board = @b " + Order + " LIMIT @n OFFSET @o;",
-            first + 1, install, ct, tx, ("@b", board), ("@n", (long)(ahead - first + around + 1)), ("@o", first)).ConfigureAwait(false);
+            first + 1, install, tx, ct, ("@b", board), ("@n", (long)(ahead - first + around + 1)), ("@o", first)).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
         return lines;
     }
 
     private static Task<IReadOnlyList<BoardLine>> ReadLines(DbConnection c, string sql, long firstRank, long? asking, CancellationToken ct, params (string, object?)[] args) =>
-        ReadLines(c, sql, firstRank, asking, ct, null, args);
+        ReadLines(c, sql, firstRank, asking, null, ct, args);
 
-    private static async Task<IReadOnlyList<BoardLine>> ReadLines(DbConnection c, string sql, long firstRank, long? asking, CancellationToken ct, DbTransaction? tx, params (string, object?)[] args)
+    private static async Task<IReadOnlyList<BoardLine>> ReadLines(DbConnection c, string sql, long firstRank, long? asking, DbTransaction? tx, CancellationToken ct, params (string, object?)[] args)
     {
         var lines = new List<BoardLine>();
         await using var cmd = c.Command(sql, tx, args);
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         long rank = firstRank;
         while (await r.ReadAsync(ct).ConfigureAwait(false))
-            lines.Add(new BoardLine(rank++, r.GetString(1), Convert.ToInt64(r.GetValue(2)), asking == Convert.ToInt64(r.GetValue(0))));
+            lines.Add(new BoardLine(rank++, r.GetString(1), Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture), asking == Convert.ToInt64(r.GetValue(0), CultureInfo.InvariantCulture)));
         return lines;
     }
 }

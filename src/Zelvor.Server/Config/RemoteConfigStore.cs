@@ -1,3 +1,4 @@
+using System.Globalization;
 using Zelvor.Server.Storage;
 
 namespace Zelvor.Server.Config;
@@ -17,7 +18,7 @@ public sealed class RemoteConfigStore(Database db, TimeProvider clock)
         while (await r.ReadAsync(ct).ConfigureAwait(false))
         {
             var key = r.GetString(0);
-            if (RemoteConfigDocument.IsKey(key)) values[key] = Convert.ToInt64(r.GetValue(1));
+            if (RemoteConfigDocument.IsKey(key)) values[key] = Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture);
         }
         return values;
     }
@@ -25,7 +26,7 @@ public sealed class RemoteConfigStore(Database db, TimeProvider clock)
     public async Task<bool> IsEmptyAsync(CancellationToken ct = default)
     {
         await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
-        return Convert.ToInt64(await c.ScalarAsync("SELECT COUNT(*) FROM remote_config;").ConfigureAwait(false)) == 0;
+        return Convert.ToInt64(await c.ScalarAsync("SELECT COUNT(*) FROM remote_config;").ConfigureAwait(false), CultureInfo.InvariantCulture) == 0;
     }
 
     /// <summary>Writes the given keys (all of them or some) in one transaction.</summary>

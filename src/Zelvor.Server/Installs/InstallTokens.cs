@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Zelvor.Server.Storage;
@@ -33,7 +34,7 @@ public sealed class InstallTokens(Database db, TimeProvider clock)
         await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
         var id = await c.ScalarAsync("INSERT INTO installs (token_hash, created_at) VALUES (@h, @t) RETURNING id;", null,
             ("@h", Hash(token)), ("@t", clock.GetUtcNow().ToUnixTimeMilliseconds())).ConfigureAwait(false);
-        return (Convert.ToInt64(id), token);
+        return (Convert.ToInt64(id, CultureInfo.InvariantCulture), token);
     }
 
     /// <summary>The install the token belongs to, or null.</summary>
@@ -42,6 +43,6 @@ public sealed class InstallTokens(Database db, TimeProvider clock)
         if (!IsTokenForm(token)) return null;
         await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
         var id = await c.ScalarAsync("SELECT id FROM installs WHERE token_hash = @h;", null, ("@h", Hash(token))).ConfigureAwait(false);
-        return id is null ? null : Convert.ToInt64(id);
+        return id is null ? null : Convert.ToInt64(id, CultureInfo.InvariantCulture);
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Zelvor.Server.Storage;
 
 namespace Zelvor.Server.Installs;
@@ -29,7 +30,7 @@ public sealed class RateLimiter(Database db, TimeProvider clock)
         // old windows are swept now and then by whoever passes
         if (Random.Shared.Next(200) == 0)
             await c.ExecAsync("DELETE FROM rate_counters WHERE window_start < @w;", null, ("@w", w - 1)).ConfigureAwait(false);
-        return Convert.ToInt64(hits) <= limit;
+        return Convert.ToInt64(hits, CultureInfo.InvariantCulture) <= limit;
     }
 
     public bool AllowLocal(string subject, int limit)

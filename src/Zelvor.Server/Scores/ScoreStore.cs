@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using Zelvor.Server.Storage;
 
@@ -25,7 +26,7 @@ public sealed class ScoreStore(Database db, TimeProvider clock)
             ("@i", install), ("@s", submission));
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         if (!await r.ReadAsync(ct).ConfigureAwait(false)) return null;
-        return (r.GetString(0), Convert.ToInt64(r.GetValue(1)));
+        return (r.GetString(0), Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture));
     }
 
     public async Task<ScoreOutcome> StoreAsync(long install, string submission, string board, string name, long score, byte[] replay, string hash, CancellationToken ct = default)
@@ -61,6 +62,6 @@ public sealed class ScoreStore(Database db, TimeProvider clock)
     public async Task<long> CountAsync(string board, CancellationToken ct = default)
     {
         await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
-        return Convert.ToInt64(await c.ScalarAsync("SELECT COUNT(*) FROM scores WHERE board = @b;", null, ("@b", board)).ConfigureAwait(false));
+        return Convert.ToInt64(await c.ScalarAsync("SELECT COUNT(*) FROM scores WHERE board = @b;", null, ("@b", board)).ConfigureAwait(false), CultureInfo.InvariantCulture);
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
 
@@ -79,7 +80,7 @@ public static class Migrations
         var have = new HashSet<int>();
         await using (var cmd = c.Command("SELECT version FROM schema_migrations;", tx))
         await using (var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false))
-            while (await r.ReadAsync(ct).ConfigureAwait(false)) have.Add(Convert.ToInt32(r.GetValue(0)));
+            while (await r.ReadAsync(ct).ConfigureAwait(false)) have.Add(Convert.ToInt32(r.GetValue(0), CultureInfo.InvariantCulture));
         int newest = have.Count == 0 ? 0 : have.Max();
         if (newest > Latest)
             throw new InvalidOperationException("the database's schema is at version " + newest + ", newer than this server knows (" + Latest + "); run a newer server");

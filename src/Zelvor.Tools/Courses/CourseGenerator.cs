@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Zelvor.Engine;
 using Zelvor.Game;
@@ -28,7 +29,10 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
     /// rocket's full hull and the movers' timing).
     /// </summary>
     public static readonly IReadOnlyDictionary<int, int> Redraws = new Dictionary<int, int> { [40] = 1, [46] = 1, [48] = 1 };
-    public static int SeedForBlock(int block) => 104729 + 31 * block;
+    public static int SeedForBlock(int block) => 104729 + 31 * block + 100003 * BlockRedraws.GetValueOrDefault(block);
+
+    /// <summary>Endless blocks drawn again for the same reason as <see cref="Redraws"/>: most of the ten endless runs of `prove` died in them.</summary>
+    public static readonly IReadOnlyDictionary<int, int> BlockRedraws = new Dictionary<int, int> { [31] = 3 };
 
     /// <summary>Runs the level builder in a throwaway engine runtime and reads back where it put each chunk.</summary>
     public List<(ChunkEntry Chunk, float Y)> LayWalls(int group, int rows, int seed)
@@ -55,7 +59,7 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
 
     public CourseDraft Level(int level, int seed, Difficulty d, bool features = true)
     {
-        var draft = new CourseDraft { Name = "level" + level.ToString("00"), Start = new Vector2(0, StartY) };
+        var draft = new CourseDraft { Name = "level" + level.ToString("00", CultureInfo.InvariantCulture), Start = new Vector2(0, StartY) };
         var walls = LayWalls(d.Group, d.Rows, seed);
         AddWalls(draft, walls);
         float h = Catalogue.ChunkHeight, top = d.Rows * h;
@@ -122,7 +126,7 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
         float cc = v * sat, x = cc * (1 - MathF.Abs(h % 2 - 1)), m = v - cc;
         var (r, gg, b) = (int)h switch { 0 => (cc, x, 0f), 1 => (x, cc, 0f), 2 => (0f, cc, x), 3 => (0f, x, cc), 4 => (x, 0f, cc), _ => (cc, 0f, x) };
         static int B(float f) => (int)MathF.Round(Math.Clamp(f, 0, 1) * 255);
-        return "#" + B(r + m).ToString("x2") + B(gg + m).ToString("x2") + B(b + m).ToString("x2");
+        return "#" + B(r + m).ToString("x2", CultureInfo.InvariantCulture) + B(gg + m).ToString("x2", CultureInfo.InvariantCulture) + B(b + m).ToString("x2", CultureInfo.InvariantCulture);
     }
 
     public CourseDraft Block(int block)
@@ -139,13 +143,14 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
             {
                 // a rocket comes into a block already flying: while the block is made, a straight run-up below it
                 // stands in for the block underneath
-                var draft = new CourseDraft { Name = "block" + block.ToString("00"), Start = new Vector2(0, -RunUp) };
+                var draft = new CourseDraft { Name = "block" + block.ToString("00", CultureInfo.InvariantCulture), Start = new Vector2(0, -RunUp) };
                 AddWalls(draft, walls);
                 int runUpAt = draft.Pieces.Count;
                 float inset = Catalogue.CodeInset[BlockJointCode], outer = Catalogue.Outer;
                 foreach (float sx in (float[])[1, -1])
                     draft.Pieces.Add(new DraftPiece { Kind = DraftKind.Wall, Points = [new(sx * outer, -RunUp), new(sx * inset, -RunUp), new(sx * inset, 0), new(sx * outer, 0)] });
                 draft.FinishY = d.Rows * Catalogue.ChunkHeight;
+                draft.FeatureBand = (BlockJointMargin, draft.FinishY - BlockJointMargin);
                 draft.CamMinY = 0;
                 draft.CamMaxY = draft.FinishY;
                 var rng = new Prng((ulong)s * 2654435761UL + 3);
@@ -165,8 +170,20 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
 
     private const float RunUp = 10;
 
+    /// <summary>How far from a block's ends its pieces keep: where two blocks meet the shaft is plain for twice
+    /// this, room for the line to come back to the middle whatever side the block below left it on.</summary>
+    public const float BlockJointMargin = 3f;
+
+    /// <summary>The pieces added from <paramref name="from"/> on stay inside the draft's feature band.</summary>
+    private static bool InBand(CourseDraft draft, int from)
+    {
+        if (draft.FeatureBand is not { } band) return true;
+        var (lo, hi) = Extent(draft.Pieces, from, draft.Pieces.Count);
+        return lo >= band.Lo && hi <= band.Hi;
+    }
+
     /// <summary>Where a rocket may come into a block from the one below.</summary>
-    private static readonly float[] BlockEntries = [-1.5f, 0f, 1.5f];
+    private static readonly float[] BlockEntries = [-3f, -1.5f, 0f, 1.5f, 3f];
 
     /// <summary>
     /// Row by row the line existed; the whole course's line can still fail where a later row bends an
@@ -210,6 +227,14 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
         {
             var p = pieces[k];
             if (p.IsCircle) { lo = MathF.Min(lo, p.Position.Y - p.Radius); hi = MathF.Max(hi, p.Position.Y + p.Radius); continue; }
+            if (p.Kind == DraftKind.Rotator)
+            {
+                float r = LinePlanner.SweepRadius(p);
+                lo = MathF.Min(lo, p.Position.Y - r); hi = MathF.Max(hi, p.Position.Y + r);
+                continue;
+            }
+            if (p.Kind == DraftKind.Mover && p.MoveTo.Y != 0)
+                foreach (var q in p.WorldPoints(LinePlanner.Rotate(p.MoveTo, p.Rotation))) { lo = MathF.Min(lo, q.Y); hi = MathF.Max(hi, q.Y); }
             foreach (var q in p.WorldPoints()) { lo = MathF.Min(lo, q.Y); hi = MathF.Max(hi, q.Y); }
         }
         return (lo, hi);
@@ -265,7 +290,7 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
                 int before = draft.Pieces.Count;
                 AddFeature(draft, d, rng, y0, allowBreakable: (row > firstRow || firstRow == 0) && row < lastRow && !RowHasFeature(draft, y0 - h));
                 if (draft.Pieces.Count == before) break;
-                if (Passable(draft, startXs, y0 + h + 2, d.Lane))
+                if (InBand(draft, before) && Passable(draft, startXs, y0 + h + 2, d.Lane))
                 {
                     calmNext = draft.Pieces.Skip(before).Any(p => p.Kind == DraftKind.Breakable);
                     starts.Add(before);
@@ -359,11 +384,13 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
                 draft.Pieces.Add(MakeRotator(d, rng, l, r, y));
                 break;
             case 5:
-                var target = Uniform(rng) < 0.5f ? MakeMover(d, rng, l, r, y0 + 5) : MakeRotator(d, rng, l, r, y0 + 5);
+                // in a block the plate keeps clear of the joint below
+                float plateY = y0 + (draft.FeatureBand is null ? 1 : 3.3f), targetY = plateY + 4;
+                var target = Uniform(rng) < 0.5f ? MakeMover(d, rng, l, r, targetY) : MakeRotator(d, rng, l, r, targetY);
                 draft.Pieces.Add(target with { StartsDisabled = true });
                 draft.Pieces.Add(new DraftPiece
                 {
-                    Kind = DraftKind.Switch, Position = new Vector2((l + r) / 2, y0 + 1), Points = DraftPiece.Box(r - l, 0.5f),
+                    Kind = DraftKind.Switch, Position = new Vector2((l + r) / 2, plateY), Points = DraftPiece.Box(r - l, 0.5f),
                     Enables = [draft.Pieces.Count - 1],
                 });
                 break;
@@ -394,7 +421,7 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
             if (RowHasFeature(draft, y0)) continue;
             int before = draft.Pieces.Count;
             AddFeature(draft, d, rng, y0, allowBreakable: false, only: d.WRotator > 0 && Uniform(rng) < 0.4f ? 4 : 3);
-            if (draft.Pieces.Count > before && Passable(draft, startXs, y0 + h + 2, d.Lane)) return [before];
+            if (draft.Pieces.Count > before && InBand(draft, before) && Passable(draft, startXs, y0 + h + 2, d.Lane)) return [before];
             draft.Pieces.RemoveRange(before, draft.Pieces.Count - before);
         }
         return [];
@@ -478,7 +505,7 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
                     }
                     break;
             }
-            if (draft.Pieces.Count > before && Passable(draft, startXs, y0 + 20, d.Lane)) return [before];
+            if (draft.Pieces.Count > before && InBand(draft, before) && Passable(draft, startXs, y0 + 20, d.Lane)) return [before];
             draft.Pieces.RemoveRange(before, draft.Pieces.Count - before);
         }
         return [];

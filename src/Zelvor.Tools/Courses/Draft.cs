@@ -71,4 +71,7 @@ public sealed class CourseDraft
     public float CamMinY { get; set; }
     public float CamMaxY { get; set; }
     public string Name { get; set; } = "";
+    /// <summary>While the course is made: the heights its features must keep within, if any.</summary>
+    [JsonIgnore]
+    public (float Lo, float Hi)? FeatureBand { get; set; }
 }
