@@ -185,12 +185,18 @@ internal static class CourseCommands
         var dataDir = Directory.CreateTempSubdirectory("zelvor-prove").FullName;
         try
         {
-            foreach (int level in levels)
+            // each level flies in a game of its own, so they fly side by side (one after another while
+            // tracing, so the trace reads in order) and are reported in order
+            var flights = levels.AsParallel().AsOrdered().WithDegreeOfParallelism(trace ? 1 : Environment.ProcessorCount).Select(level =>
             {
                 var levelDir = Path.Combine(dataDir, level.ToString(CultureInfo.InvariantCulture));
                 var r = runner.Fly(level, levelDir);
-                results.Add(r);
                 KeepReplay(levelDir, replays, "level-" + level.ToString("00", CultureInfo.InvariantCulture));
+                return r;
+            });
+            foreach (var r in flights)
+            {
+                results.Add(r);
                 stdout.WriteLine(r.ToString());
             }
             var runs = new List<EndlessResult>();

@@ -84,6 +84,15 @@ public sealed class HostileFilesTests : IDisposable
             Assert.ThrowsAny<IOException>(() => Zelvor.Hosting.Replays.ReplayFile.ReadBytes(At("run.zrp")));
         }).WaitAsync(TimeSpan.FromSeconds(20));
         Assert.Equal(FileKind.Special, FileKinds.Of(Path.Combine(At("data"), HostSettings.FileName)));
+
+        // and a link at the temporary name does not carry a save out of the folder
+        Directory.CreateDirectory(At("data2"));
+        File.CreateSymbolicLink(Path.Combine(At("data2"), HostSettings.FileName + ".tmp"), At("victim.json"));
+        var fresh = HostSettings.Load(At("data2"));
+        fresh.MusicVolume = 0.5f;
+        fresh.Save();
+        Assert.False(File.Exists(At("victim.json")));
+        Assert.Equal(0.5f, HostSettings.Load(At("data2")).MusicVolume);
     }
 
     [Fact]

@@ -70,15 +70,13 @@ public sealed class HostSettings
 
     private static float Volume(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
 
-    /// <summary>Written atomically: a temporary file beside it, then a rename.</summary>
+    /// <summary>Written atomically, never through a link or over anything but a regular file.</summary>
     public void Save()
     {
         if (Path is null || _readOnly) return;
         try
         {
-            var tmp = Path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(this, Options));
-            File.Move(tmp, Path, overwrite: true);
+            AtomicFile.WriteAllText(Path, JsonSerializer.Serialize(this, Options));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -36,7 +36,8 @@ internal sealed class AnalyticsQueue
     {
         try
         {
-            if (!File.Exists(_path)) return;
+            // a FIFO or a device there is neither checked nor written to
+            if (FileKinds.Of(_path) != FileKind.Regular) return;
             using var fs = new FileStream(_path, FileMode.Open, FileAccess.ReadWrite);
             if (fs.Length == 0) return;
             fs.Seek(-1, SeekOrigin.End);

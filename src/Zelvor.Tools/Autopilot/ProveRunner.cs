@@ -99,24 +99,27 @@ public sealed class ProveRunner
     private LevelResult FlySession(int level, string dataDir, Func<LinePlanner.Line?> planLine, int wraps, int? seed = null)
     {
         var options = new ZelvorOptions { DataDir = dataDir, Seed = seed ?? level, FirstScene = level, Headless = true };
-        var sink = Trace is null ? null : new TextWriterLogSink(Trace);
+        // the flight's own lines only, so flights may run side by side
         var wrapLog = new MemoryLogSink();
-        if (sink is not null) Log.AddSink(sink);
-        Log.AddSink(wrapLog);
-        try { return FlySession(level, options, planLine, wraps, wrapLog); }
-        finally
+        ILogSink log = Trace is null ? wrapLog : new BothSinks(wrapLog, new TextWriterLogSink(Trace));
+        return FlySession(level, options, planLine, wraps, wrapLog, log);
+    }
+
+    private sealed class BothSinks(ILogSink a, ILogSink b) : ILogSink
+    {
+        public void Write(LogLevel level, string message)
         {
-            if (sink is not null) Log.RemoveSink(sink);
-            Log.RemoveSink(wrapLog);
+            a.Write(level, message);
+            b.Write(level, message);
         }
     }
 
-    private LevelResult FlySession(int level, ZelvorOptions options, Func<LinePlanner.Line?> planLine, int wraps, MemoryLogSink wrapLog)
+    private LevelResult FlySession(int level, ZelvorOptions options, Func<LinePlanner.Line?> planLine, int wraps, MemoryLogSink wrapLog, ILogSink log)
     {
         LinePlanner.Line line = null!;
         bool pictureTaken = ScreenshotDir is null;
         Pilot? pilot = null;
-        using var session = new GameSession(options, ScreenWidth, ScreenHeight);
+        using var session = new GameSession(options, ScreenWidth, ScreenHeight, log: log);
         session.Start();
         var rt = session.Runtime;
         Hazards? hazards = null;
