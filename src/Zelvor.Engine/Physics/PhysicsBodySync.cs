@@ -327,7 +327,7 @@ internal sealed class PhysicsBodySync(PhysicsWorld2D owner, World world)
                 {
                     // Reparented under a body, or rescaled: rebuild; otherwise a plain move.
                     sc.SyncedChange = sc.Transform.ChangeCount;
-                    if (sc.FindBody() is not null || !NearlyEqual(sc.Transform.LocalToWorld * h.InversePose(), sc.BuiltRelative)) ColliderChanged(sc);
+                    if (sc.FindBody() is not null || !NearlyEqual(sc.Transform.LocalToWorld * h.InversePose(), sc.BuiltRelative, h.Pose.Position2D)) ColliderChanged(sc);
                 }
             }
             if (h.Rb is null) continue;
@@ -339,7 +339,7 @@ internal sealed class PhysicsBodySync(PhysicsWorld2D owner, World world)
                 if (t.ChangeCount == c.SyncedChange) continue;
                 c.SyncedChange = t.ChangeCount;
                 var rel = t.LocalToWorld * h.InversePose();
-                if (!NearlyEqual(rel, c.BuiltRelative) || !ReferenceEquals(c.FindBody(), h.Rb)) ColliderChanged(c);
+                if (!NearlyEqual(rel, c.BuiltRelative, h.Pose.Position2D) || !ReferenceEquals(c.FindBody(), h.Rb)) ColliderChanged(c);
             }
         }
         _movedWork.Clear();
@@ -388,10 +388,19 @@ internal sealed class PhysicsBodySync(PhysicsWorld2D owner, World world)
             if (ReferenceEquals(list[i], item)) { list.RemoveAt(i); return; }
     }
 
-    private static bool NearlyEqual(in Matrix3x2 a, in Matrix3x2 b) =>
-        MathF.Abs(a.M11 - b.M11) < 1e-4f && MathF.Abs(a.M12 - b.M12) < 1e-4f &&
-        MathF.Abs(a.M21 - b.M21) < 1e-4f && MathF.Abs(a.M22 - b.M22) < 1e-4f &&
-        MathF.Abs(a.M31 - b.M31) < 1e-4f && MathF.Abs(a.M32 - b.M32) < 1e-4f;
+    /// <summary>
+    /// Whether two placements relative to a body at <paramref name="at"/> are the same. The offset part comes
+    /// from subtracting two world positions, so far from the origin it carries float noise in proportion to
+    /// the distance (1e-4 at a height of a thousand units): that noise must not count as a change, or a
+    /// turning obstacle high up the endless chain rebuilds its shapes, and loses its contacts, every step.
+    /// </summary>
+    private static bool NearlyEqual(in Matrix3x2 a, in Matrix3x2 b, Vector2 at)
+    {
+        float offset = 1e-4f + 1e-6f * MathF.Max(MathF.Abs(at.X), MathF.Abs(at.Y));
+        return MathF.Abs(a.M11 - b.M11) < 1e-4f && MathF.Abs(a.M12 - b.M12) < 1e-4f &&
+               MathF.Abs(a.M21 - b.M21) < 1e-4f && MathF.Abs(a.M22 - b.M22) < 1e-4f &&
+               MathF.Abs(a.M31 - b.M31) < offset && MathF.Abs(a.M32 - b.M32) < offset;
+    }
 
     public void Clear()
     {

@@ -104,6 +104,25 @@ public class BodyTests : IDisposable
         else Assert.True(MathF.Abs(rb.Rotation) > 5, $"rotation {rb.Rotation}");
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1300f)] // as high as the top of the endless chain, where float noise reaches 1e-4
+    public void A_static_collider_turned_every_step_keeps_its_shapes_and_contacts(float y)
+    {
+        var bar = At("bar", 0, y);
+        Box(bar, 3, 0.4f);
+        var probe = At("probe", 0.5f, y);
+        Body(probe, gravityScale: 0);
+        Circle(probe, 0.3f, trigger: true);
+        var log = probe.AddComponent<ContactLog>();
+        for (int i = 0; i < 60; i++)
+        {
+            bar.Transform.Rotation += 1.3f;
+            _s.Steps(1);
+        }
+        Assert.Equal(["begin bar"], log.Lines.Where(l => !l.StartsWith("stay ")));
+    }
+
     [Fact]
     public void Moving_the_transform_by_hand_teleports_the_body_across_a_wall_without_a_contact()
     {
