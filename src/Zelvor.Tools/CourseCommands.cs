@@ -73,13 +73,26 @@ internal static class CourseCommands
 
     public static string DifficultyTablePath => ContentPath("levels", "difficulty.md");
 
-    public static Command DifficultyCommand(TextWriter stdout)
+    /// <summary>
+    /// Whether <paramref name="root"/> holds the courses; if not, says so once (instead of a failure for every
+    /// level) and how to point the tool at them.
+    /// </summary>
+    internal static bool HasCourses(string root, TextWriter stderr)
+    {
+        if (Directory.Exists(Path.Combine(root, "levels"))) return true;
+        stderr.WriteLine("zelvor-tools: no course files in " + Path.Combine(root, "levels") +
+            " (the content folder is looked for beside the program, above it and above the working folder); set ZELVOR_CONTENT_DIR to the game's content folder");
+        return false;
+    }
+
+    public static Command DifficultyCommand(TextWriter stdout, TextWriter stderr)
     {
         var outOpt = new Option<string?>("--out") { Description = "also write the table to this file (the committed one is content/levels/difficulty.md)" };
         var cmd = new Command("difficulty", "Print the difficulty model of every level and endless block: length, narrowest gap, deadly density, piece kinds, the pilot's closest approach and touches, and whether an unsteered launch could finish.");
         cmd.Options.Add(outOpt);
         cmd.SetAction(pr =>
         {
+            if (!HasCourses(GameContent.ContentRoot, stderr)) return 2;
             var table = DifficultyTable();
             stdout.Write(table);
             if (pr.GetValue(outOpt) is { } path)
@@ -168,6 +181,7 @@ internal static class CourseCommands
                 stderr.WriteLine("zelvor-tools prove: " + problem);
                 return 2;
             }
+            if (!HasCourses(GameContent.ContentRoot, stderr)) return 2;
             var results = ProveLevels(levels, pr.GetValue(limitOpt), stdout, pr.GetValue(traceOpt), pr.GetValue(endlessOpt) ? pr.GetValue(runsOpt) : 0,
                 pr.GetValue(shotsOpt), pr.GetValue(replaysOpt), pr.GetValue(shotAfterOpt));
             // the endless mode is meant to end in a death somewhere up the chain; only the levels must be finished

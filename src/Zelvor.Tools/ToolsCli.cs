@@ -15,7 +15,7 @@ public static class ToolsCli
         root.Subcommands.Add(CourseCommands.GenCourses(stdout, stderr));
         root.Subcommands.Add(CourseCommands.CreateLevel(stdout, stderr));
         root.Subcommands.Add(CourseCommands.Prove(stdout, stderr));
-        root.Subcommands.Add(CourseCommands.DifficultyCommand(stdout));
+        root.Subcommands.Add(CourseCommands.DifficultyCommand(stdout, stderr));
         root.Subcommands.Add(ReplayCommands.Replay(stdout, stderr));
         var parse = root.Parse(args);
         return parse.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });

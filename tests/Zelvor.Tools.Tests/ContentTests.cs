@@ -125,4 +125,19 @@ public class ContentTests
         }
         finally { Directory.Delete(Path.GetDirectoryName(path)!, true); }
     }
+
+    [Fact]
+    public void A_content_folder_without_courses_is_said_once_with_the_way_to_name_one()
+    {
+        var dir = Directory.CreateTempSubdirectory("zelvor-nocontent").FullName;
+        try
+        {
+            var err = new StringWriter();
+            Assert.False(CourseCommands.HasCourses(dir, err));
+            Assert.Contains("no course files in " + Path.Combine(dir, "levels"), err.ToString());
+            Assert.Contains("ZELVOR_CONTENT_DIR", err.ToString());
+            Assert.True(CourseCommands.HasCourses(GameContent.ContentRoot, new StringWriter()));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }
