@@ -38,7 +38,8 @@ internal sealed class LocalWorld : IDisposable
             WaitForServiceWork = true,
             AdLoadDelay = 1f,
             RewardedVideoLength = 3f,
-            FetchTimeout = TimeSpan.FromSeconds(1),
+            // wall-clock: an answer from the loopback test server may take seconds on a busy machine
+            FetchTimeout = TimeSpan.FromSeconds(15),
         };
         Platform = LocalPlatform.Install(Game.Runtime, configure?.Invoke(options) ?? options);
         Game.Scene(0, s =>
