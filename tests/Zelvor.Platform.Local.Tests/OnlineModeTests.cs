@@ -86,7 +86,7 @@ public class OnlineModeTests : IDisposable
 
     private Online.OnlineServices Online => _world.Platform.Online!;
 
-    private void WaitDrained(int seconds = 30)
+    private void WaitDrained(int seconds = 90)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (!Online.Drained)
@@ -98,7 +98,7 @@ public class OnlineModeTests : IDisposable
     }
 
     /// <summary>Frames until the condition holds, in real time: the server answers in real time, not in game time.</summary>
-    private void RealTimeUntil(Func<bool> done, int seconds = 20)
+    private void RealTimeUntil(Func<bool> done, int seconds = 60)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (!done())

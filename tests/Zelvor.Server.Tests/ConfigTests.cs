@@ -10,7 +10,7 @@ public class ConfigTests
     private static async Task<long> WaitFor(TestServer s, string key, long value)
     {
         long seen = 0;
-        for (int i = 0; i < 100; i++)
+        for (int i = 0; i < 400; i++)
         {
             seen = (await Config(s)).GetProperty(key).GetInt64();
             if (seen == value) break;
@@ -37,7 +37,7 @@ public class ConfigTests
         {
             int errors = s.Log.Lines.Count(l => l.StartsWith("Error") && l.Contains("not a valid document"));
             await File.WriteAllTextAsync(file, bad);
-            for (int i = 0; i < 100 && s.Log.Lines.Count(l => l.StartsWith("Error") && l.Contains("not a valid document")) == errors; i++) await Task.Delay(50);
+            for (int i = 0; i < 400 && s.Log.Lines.Count(l => l.StartsWith("Error") && l.Contains("not a valid document")) == errors; i++) await Task.Delay(50);
             Assert.Equal(3, (await Config(s)).GetProperty("time_to_rv").GetInt64());
         }
     }

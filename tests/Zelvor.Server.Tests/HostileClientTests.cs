@@ -30,7 +30,7 @@ public class HostileClientTests
             ("replay too large", "/v1/scores", token, Score(replay: Convert.ToBase64String(new byte[5000])), 413),
             ("body too large", "/v1/scores", token, Score(name: new string('x', 20000)), 413),
             ("unknown board", "/v1/scores", token, Score(board: "Points - Everything"), 404),
-            ("unknown token", "/v1/scores", "A" + token[1..], Score(), 401),
+            ("unknown token", "/v1/scores", (token[0] == 'A' ? "B" : "A") + token[1..], Score(), 401),
             ("no token", "/v1/scores", null, Score(), 401),
             ("token of the wrong form", "/v1/analytics", "x", "{\"events\":[]}", 401),
             ("empty batch", "/v1/analytics", token, "{\"events\":[]}", 400),
