@@ -38,8 +38,8 @@ internal sealed class LocalWorld : IDisposable
             WaitForServiceWork = true,
             AdLoadDelay = 1f,
             RewardedVideoLength = 3f,
-            // wall-clock: an answer from the loopback test server may take seconds on a busy machine
-            FetchTimeout = TimeSpan.FromSeconds(15),
+            // generous, so a loaded machine running tests side by side still fetches in time
+            FetchTimeout = TimeSpan.FromSeconds(10),
         };
         Platform = LocalPlatform.Install(Game.Runtime, configure?.Invoke(options) ?? options);
         Game.Scene(0, s =>
