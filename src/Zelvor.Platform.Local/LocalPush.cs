@@ -28,7 +28,8 @@ internal sealed class LocalPush(LocalPlatformOptions options) : IPushSdk, IPushI
     private readonly HashSet<string> _stuck = new(StringComparer.Ordinal);
 
     private readonly string _inbox = Path.Combine(options.DataDir, "push", "inbox");
-    private DateTime _listedAt;
+    private static readonly TimeSpan SettledFolder = TimeSpan.FromSeconds(2);
+    private DateTime _listedAt, _listedWhen;
     private bool _settling;
     private Action<PushOpenedResult>? _opened;
     private Action<PushNotification>? _received;
@@ -82,16 +83,18 @@ internal sealed class LocalPush(LocalPlatformOptions options) : IPushSdk, IPushI
     private void Poll()
     {
         // listing the folder costs a frame's garbage; an inbox unchanged since a listing that left nothing
-        // waiting to settle has nothing new (folder times are exact to far below a poll on the file systems a
-        // data folder lives on)
+        // waiting to settle has nothing new. Folder times are coarse (a clock tick, seconds on some file
+        // systems), so only a listing made well after the last change vouches for what came after it.
         DateTime changed;
         try { changed = Directory.GetLastWriteTimeUtc(_inbox); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { changed = default; }
-        if (!_settling && changed == _listedAt && changed != default) return;
+        if (!_settling && changed == _listedAt && changed != default && _listedWhen - changed > SettledFolder) return;
+        var listing = DateTime.UtcNow;
         string[] files;
         try { files = Directory.Exists(_inbox) ? Directory.GetFiles(_inbox, "*.json") : []; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
         _listedAt = changed;
+        _listedWhen = listing;
         _settling = false;
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var file in files)

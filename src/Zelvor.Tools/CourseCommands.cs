@@ -160,7 +160,8 @@ internal static class CourseCommands
         var cmd = new Command("prove", "Fly every level headlessly with the autopilot, which plays through touches only, and report which ones it finishes.");
         var traceOpt = new Option<bool>("--trace") { Description = "print the game's log and the pilot's view (position, velocity, nose, line, finger) every tenth of a second" };
         var endlessOpt = new Option<bool>("--endless") { Description = "also fly the endless mode, once per seed, up its chain until the course wraps or the rocket dies, and report how high it got and which blocks it met" };
-        var runsOpt = new Option<int>("--endless-runs") { Description = "how many endless flights, seeds 1 to N", DefaultValueFactory = _ => 10 };
+        var runsOpt = new Option<int>("--endless-runs") { Description = "how many endless flights, one seed each from --endless-first-seed on", DefaultValueFactory = _ => 10 };
+        var firstSeedOpt = new Option<int>("--endless-first-seed") { Description = "seed of the first endless flight", DefaultValueFactory = _ => 1 };
         runsOpt.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 1 or > 1000) r.AddError("--endless-runs must be from 1 to 1000"); });
         var shotsOpt = new Option<string?>("--screenshots") { Description = "save a picture of each level some seconds after its launch into this folder (levelNN.png)" };
         var shotAfterOpt = new Option<float>("--screenshot-after") { Description = "game seconds after the launch for --screenshots", DefaultValueFactory = _ => 4f };
@@ -171,6 +172,7 @@ internal static class CourseCommands
         cmd.Options.Add(traceOpt);
         cmd.Options.Add(endlessOpt);
         cmd.Options.Add(runsOpt);
+        cmd.Options.Add(firstSeedOpt);
         cmd.Options.Add(shotsOpt);
         cmd.Options.Add(shotAfterOpt);
         cmd.Options.Add(replaysOpt);
@@ -183,7 +185,7 @@ internal static class CourseCommands
             }
             if (!HasCourses(GameContent.ContentRoot, stderr)) return 2;
             var results = ProveLevels(levels, pr.GetValue(limitOpt), stdout, pr.GetValue(traceOpt), pr.GetValue(endlessOpt) ? pr.GetValue(runsOpt) : 0,
-                pr.GetValue(shotsOpt), pr.GetValue(replaysOpt), pr.GetValue(shotAfterOpt));
+                pr.GetValue(shotsOpt), pr.GetValue(replaysOpt), pr.GetValue(shotAfterOpt), pr.GetValue(firstSeedOpt));
             // the endless mode is meant to end in a death somewhere up the chain; only the levels must be finished
             return results.All(r => r.Finished || r.Level == ZelvorScenes.EndlessIndex) ? 0 : 1;
         });
@@ -191,7 +193,7 @@ internal static class CourseCommands
     }
 
     public static List<LevelResult> ProveLevels(IReadOnlyList<int> levels, float timeLimit, TextWriter stdout, bool trace = false,
-        int endlessRuns = 0, string? screenshots = null, string? replays = null, float screenshotAfter = 4f)
+        int endlessRuns = 0, string? screenshots = null, string? replays = null, float screenshotAfter = 4f, int firstSeed = 1)
     {
         if (replays is not null) Directory.CreateDirectory(replays);
         var runner = new ProveRunner { TimeLimit = timeLimit, Trace = trace ? stdout : null, ScreenshotDir = screenshots, ScreenshotAfter = screenshotAfter };
@@ -214,7 +216,7 @@ internal static class CourseCommands
                 stdout.WriteLine(r.ToString());
             }
             var runs = new List<EndlessResult>();
-            for (int seed = 1; seed <= endlessRuns; seed++)
+            for (int seed = firstSeed; seed < firstSeed + endlessRuns; seed++)
             {
                 var dir = Path.Combine(dataDir, "endless" + seed.ToString(CultureInfo.InvariantCulture));
                 var run = runner.FlyEndlessRun(dir, seed);

@@ -94,4 +94,28 @@ public sealed class AudioBackendTests : IDisposable
     {
         Assert.Equal(octaves, MonoGameAudioBackend.RateToOctaves(rate), 3);
     }
+
+    [Fact]
+    public void Music_and_sound_volumes_scale_what_is_heard_and_a_pause_holds_every_voice()
+    {
+        var music = Source();
+        music.Clip = _tone;
+        music.Loop = true;
+        music.Volume = 0.5f;
+        music.Play();
+        var effects = Source();
+        effects.PlayOneShot(_blip, 0.8f);
+
+        _backend.MusicVolume = 0.5f;
+        _backend.SoundVolume = 0.25f;
+        Assert.Equal(0.25f, _backend.HeardVolume(music), 3);
+        Assert.Equal(0.2f, _backend.HeardVolume(effects), 3);
+        music.Mute = true;
+        Assert.Equal(0f, _backend.HeardVolume(music), 3);
+
+        _backend.PauseAll();
+        Assert.Equal(0, _backend.PlayingVoices);
+        _backend.ResumeAll();
+        Assert.Equal(2, _backend.PlayingVoices);
+    }
 }

@@ -100,6 +100,24 @@ public sealed class WindowSmokeTests : IDisposable
             Assert.True(Loudest(recording) < 1e-4, "sound was heard with --mute");
     }
 
+    [Fact]
+    public async Task Without_a_display_the_window_says_so_on_one_line_and_exits_1()
+    {
+        var psi = new ProcessStartInfo("dotnet") { ArgumentList = { Program, "--seconds", "1", "--data-dir", Path.Combine(_dir, "data") } };
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        psi.Environment.Remove("SDL_VIDEODRIVER");
+        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(30_000), "the program waited instead of giving up");
+        Assert.Equal(1, p.ExitCode);
+        Assert.Equal("", await stdout);
+        var line = Assert.Single((await stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("zelvor: cannot open a window: no display", line);
+    }
+
     /// <summary>The loudest sample of a WAV file OpenAL's wave writer left (16-bit or float; its header is never finished, so read to the end).</summary>
     internal static double Loudest(string file)
     {

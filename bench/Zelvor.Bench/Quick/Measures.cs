@@ -15,5 +15,6 @@ public static class Measures
         yield return ("reload", Reload.Measure);
         yield return ("window", Window.Measure);
         yield return ("published start", PublishedStart.Measure);
+        yield return ("idle menu", IdleMenu.Measure);
     }
 }

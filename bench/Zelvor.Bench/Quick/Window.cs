@@ -72,13 +72,13 @@ public static class Window
         yield return Figure.AgainstFloor("window 540×960: frame work, median", median, (b1 + b2) / 2, "ms", 1.5,
             $"a frame's time less its wait for the 60 Hz cap; floor: bare loop, {Figure.Fmt(b1)} ms before and {Figure.Fmt(b2)} ms after");
         if (game.Frame99th is { } p99)
-            yield return Figure.AtMostBesideFloor("window 540×960: frame work, 99th percentile", p99, ((before.Frame99th ?? double.NaN) + (after.Frame99th ?? double.NaN)) / 2, "ms", 16,
-                "a stutter check: held to a frame at 60 Hz");
+            yield return Figure.AgainstFloor("window 540×960: frame work, 99th percentile", p99, ((before.Frame99th ?? double.NaN) + (after.Frame99th ?? double.NaN)) / 2, "ms", 1.5,
+                "a stutter check; on a quiet machine both stay under a 60 Hz frame");
         double mem = game.ResidentMiB(), bareMem = (before.ResidentMiB() + after.ResidentMiB()) / 2;
         yield return Figure.AgainstFloor("window: resident memory, median", mem, bareMem, "MiB", 1.25, "sampled from /proc every 100 ms after the third second");
         if (game.FirstFrame is { } first)
-            yield return Figure.AtMostBesideFloor("window: process start to first drawn frame", first, ((before.FirstFrame ?? double.NaN) + (after.FirstFrame ?? double.NaN)) / 2, "s", 1.5,
-                "built program started with dotnet; floor: the bare loop's");
+            yield return Figure.Info("window: process start to first drawn frame", first, "s",
+                "built program started with dotnet (the budget is the published build's, below); floor: the bare loop's") with { Floor = ((before.FirstFrame ?? double.NaN) + (after.FirstFrame ?? double.NaN)) / 2 };
         if (game.AllocatedPerFrame is { } alloc)
             yield return Figure.AtMost("window: allocation per frame, drawing included", alloc, "B", 500, "engine, game and drawing; after the first 3 s");
     }

@@ -183,13 +183,23 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         }
     }
 
+    /// <summary>What is heard of the source: its clip voice's volume, else its latest one-shot's; 0 when it plays nothing.</summary>
+    internal float HeardVolume(AudioSource source)
+    {
+        if (_voices.TryGetValue(source, out var voice)) return voice.Volume;
+        for (int i = _oneShots.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(_oneShots[i].Source, source)) return _oneShots[i].Voice.Volume;
+        return 0;
+    }
+
     /// <summary>Voices playing now (clip voices and one-shots).</summary>
     public int PlayingVoices
     {
         get
         {
             DropFinishedOneShots();
-            int n = _oneShots.Count;
+            int n = 0;
+            foreach (var (_, v, _) in _oneShots) if (v.State == SoundState.Playing) n++;
             foreach (var v in _voices.Values) if (v.State == SoundState.Playing) n++;
             return n;
         }

@@ -16,6 +16,7 @@ internal static unsafe class Displays
     private static delegate* unmanaged[Cdecl]<int, SdlRect*, int> _usable;
     private static delegate* unmanaged[Cdecl]<int, SdlDisplayMode*, int> _mode;
     private static delegate* unmanaged[Cdecl]<IntPtr, int> _windowDisplay;
+    private static delegate* unmanaged[Cdecl]<IntPtr, int*, int*, int*, int*, int> _borders;
     private static bool _tried;
 
     private static bool Load()
@@ -28,6 +29,8 @@ internal static unsafe class Displays
             || !NativeLibrary.TryGetExport(lib, "SDL_GetDisplayUsableBounds", out var usable)
             || !NativeLibrary.TryGetExport(lib, "SDL_GetCurrentDisplayMode", out var mode)
             || !NativeLibrary.TryGetExport(lib, "SDL_GetWindowDisplayIndex", out var windowDisplay)) return false;
+        if (NativeLibrary.TryGetExport(lib, "SDL_GetWindowBordersSize", out var borders))
+            _borders = (delegate* unmanaged[Cdecl]<IntPtr, int*, int*, int*, int*, int>)borders;
         _usable = (delegate* unmanaged[Cdecl]<int, SdlRect*, int>)usable;
         _mode = (delegate* unmanaged[Cdecl]<int, SdlDisplayMode*, int>)mode;
         _windowDisplay = (delegate* unmanaged[Cdecl]<IntPtr, int>)windowDisplay;
@@ -47,6 +50,18 @@ internal static unsafe class Displays
             if (_usable(i, &r) == 0 && r.W > 0 && r.H > 0) list.Add(new ScreenRect(r.X, r.Y, r.W, r.H));
         }
         return list;
+    }
+
+    /// <summary>
+    /// The window manager's frame round the window (title bar on top), zero when there is none or it is not
+    /// known yet. A window is placed by its frame's corner but reports its inside's.
+    /// </summary>
+    public static (int Left, int Top) FrameOffset(IntPtr sdlWindow)
+    {
+        if (!Load() || _borders == null || sdlWindow == IntPtr.Zero) return (0, 0);
+        int top = 0, left = 0, bottom = 0, right = 0;
+        if (_borders(sdlWindow, &top, &left, &bottom, &right) != 0) return (0, 0);
+        return (Math.Max(0, left), Math.Max(0, top));
     }
 
     /// <summary>Refresh rate in Hz of the screen the window is on; null when the system does not say.</summary>

@@ -173,13 +173,15 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         // the game hears every change, paused or not, as a phone app would
         _session?.Runtime.SetFocus(focused);
         if (!focused && _settings.PauseOnFocusLoss && _session is not null) Pause("focus lost");
-        Log.Info(focused ? "zelvor: window focused" : "zelvor: window lost focus");
+        Log.Info(focused ? (Paused ? "zelvor: window focused; the pause screen is up" : "zelvor: window focused") : "zelvor: window lost focus");
     }
 
     private void Pause(string why)
     {
         if (_menu.Showing != HostMenu.Page.None) return;
         _menu.Show(HostMenu.Page.Pause);
+        // a pointer resting where a row appears does not take the highlight; moving it does
+        _lastMousePosition = Mouse.GetState().Position;
         _audio?.PauseAll();
         _narrator?.Say("pause: " + why);
         Log.Info(FormattableString.Invariant($"zelvor: paused ({why}) at game time {Zelvor.Engine.GameTime.Time:0.000} s"));
@@ -243,7 +245,9 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         if (!Started || _graphics.IsFullScreen || _options.Screen is not null) return;
         var b = Window.ClientBounds;
         if (b.Width <= 0 || b.Height <= 0) return;
-        var now = new HostSettings.WindowRect(Window.Position.X, Window.Position.Y, b.Width, b.Height);
+        // kept as the frame's corner, which is what placing a window sets
+        var (left, top) = Displays.FrameOffset(Window.Handle);
+        var now = new HostSettings.WindowRect(Window.Position.X - left, Window.Position.Y - top, b.Width, b.Height);
         if (now == _settings.Window) return;
         _settings.Window = now;
         _settings.Save();

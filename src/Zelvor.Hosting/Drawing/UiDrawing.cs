@@ -53,11 +53,11 @@ public sealed class UiDrawing
             d.Fill(new Rect(r.X - t, r.Y, t, r.Height), FocusColor);
             d.Fill(new Rect(r.X + r.Width, r.Y, t, r.Height), FocusColor);
         }
-        HoverText? name = null;
-        if (pointer is { } p && UI.Raycast(p) is { } hit)
+        // the keyboard's focus names its icon; without one, the icon the mouse rests on
+        HoverText? name = focused?.SceneObject.GetComponent<HoverText>();
+        if (name is null && pointer is { } p && UI.Raycast(p) is { } hit)
             for (var tr = hit.SceneObject.Transform; tr is not null && name is null; tr = tr.Parent)
                 name = tr.SceneObject.GetComponent<HoverText>();
-        if (name is null && focused is not null) name = focused.SceneObject.GetComponent<HoverText>();
         if (name is null || name.Text.Length == 0 || name.SceneObject.GetComponent<RectTransform>() is not { } nrt) return;
         var icon = nrt.GetScreenRect();
         float size = MathF.Max(12, Screen.Width / 30f);

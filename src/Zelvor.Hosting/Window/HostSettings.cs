@@ -21,6 +21,7 @@ public sealed class HostSettings
     /// <summary>Fly the best run of a level beside the player's rocket.</summary>
     [JsonPropertyName("ghosts")] public bool Ghosts { get; set; } = true;
 
+    /// <summary>The window's size inside its frame, and where its frame's top-left corner was.</summary>
     public sealed record WindowRect(
         [property: JsonPropertyName("x")] int X,
         [property: JsonPropertyName("y")] int Y,

@@ -66,8 +66,9 @@ public sealed class ProveRunner
         // each session is an app run of its own, with its own list of used block numbers
         _chain.Clear();
         _height = 0;
+        _shutAt = null;
         var flight = FlySession(ZelvorScenes.EndlessIndex, dataDir, EndlessLine, wraps, seed);
-        float height = flight.Finished ? EndlessScene.ChainTop : _height;
+        float height = flight.Finished ? EndlessScene.ChainTop : _shutAt ?? _height;
         var met = _chain.Where(c => c.Y <= height).Select(c => c.Block).ToList();
         return new EndlessResult(seed, flight, height, met);
     }
@@ -93,7 +94,24 @@ public sealed class ProveRunner
         }
         _chain.Sort();
         draft.FinishY = EndlessScene.ChainTop + 10;
-        return Planner.Plan(draft) ?? new LinePlanner { IgnoreMoving = true }.Plan(draft);
+        var line = Planner.Plan(draft) ?? new LinePlanner { IgnoreMoving = true }.Plan(draft);
+        if (line is null) _shutAt = ShutAt(draft);
+        return line;
+    }
+
+    private float? _shutAt;
+
+    /// <summary>The lowest height the line cannot get past, to a unit (for the report of a chain with no way up).</summary>
+    private static float ShutAt(CourseDraft draft)
+    {
+        var still = new LinePlanner { IgnoreMoving = true };
+        float lo = draft.Start.Y, hi = draft.FinishY + LinePlanner.BeyondFinish;
+        while (hi - lo > 1)
+        {
+            float mid = (lo + hi) / 2;
+            if (still.Plan(draft.Pieces, draft.Start, mid) is null) hi = mid; else lo = mid;
+        }
+        return hi;
     }
 
     private LevelResult FlySession(int level, string dataDir, Func<LinePlanner.Line?> planLine, int wraps, int? seed = null)
@@ -153,7 +171,8 @@ public sealed class ProveRunner
                         if (f % 2 == 0) input.SetPointer(0, launchAt.Value.X, launchAt.Value.Y);
                         if (rocket.Started)
                         {
-                            if (planLine() is not { } planned) return Result(level, false, "no line through the course");
+                            if (planLine() is not { } planned)
+                                return Result(level, false, "no line through the course" + (_shutAt is { } shut ? string.Create(CultureInfo.InvariantCulture, $" past height {shut:0}") : ""));
                             line = planned;
                             launched = true;
                             launchedAt = GameTime.TimeSinceSceneLoad;
