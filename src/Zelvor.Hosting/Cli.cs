@@ -18,7 +18,7 @@ public static class Cli
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences, analytics, leaderboard and screenshots (default $ZELVOR_DATA_DIR, else $XDG_DATA_HOME/zelvor, else ~/.local/share/zelvor)", HelpName = "DIR" };
         var offline = new Option<bool>("--offline") { Description = "Start with no internet: the online services never become usable" };
         var seed = new Option<string?>("--seed") { Description = "Seed for the game's random numbers", HelpName = "N" };
-        var screen = new Option<string?>("--screen") { Description = "Screen size in pixels (window default 540x960, headless 1080x1920)", HelpName = "WxH" };
+        var screen = new Option<string?>("--screen") { Description = "Screen size in pixels (window: fitted to the screen, or as last time; headless 1080x1920)", HelpName = "WxH" };
         var mute = new Option<bool>("--mute") { Description = "Start with sound off" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window, GL or audio device at a fixed frame delta, printing the log and what a player would see" };
         var seconds = new Option<string?>("--seconds") { Description = "Game seconds to run, then exit 0 (required with --headless; optional for the window)", HelpName = "S" };

@@ -136,6 +136,16 @@ internal sealed class DemoAdNetwork : IAdNetwork, ILocalTicker
         while (_pending.Count > 0) _pending.Dequeue()();
     }
 
+    /// <summary>Longest wait before another load once loads keep failing.</summary>
+    public const float MaxRetrySeconds = 60f;
+
+    /// <summary>
+    /// After failures the wait doubles, up to a minute, as a real network backs off: offline, a failure
+    /// (an error line) every second for as long as the game runs helps no one.
+    /// </summary>
+    internal static float RetryWait(float loadDelay, int failures) =>
+        failures == 0 ? loadDelay : Math.Min(MaxRetrySeconds, Math.Max(loadDelay, 0.5f) * (1 << Math.Min(failures, 8)));
+
     private void Advance(Slot s, float dt)
     {
         if (!s.AutoCache || (_types & s.Type) != s.Type) return;
@@ -143,8 +153,7 @@ internal sealed class DemoAdNetwork : IAdNetwork, ILocalTicker
         {
             case State.Idle:
                 s.State = State.Loading;
-                // after failures the network waits longer before it tries again
-                s.Timer = _options.AdLoadDelay * (1 + Math.Min(s.Failures, 4));
+                s.Timer = RetryWait(_options.AdLoadDelay, s.Failures);
                 break;
             case State.Loading:
                 s.Timer -= dt;

@@ -8,7 +8,9 @@ public sealed class AudioBackendTests : IDisposable
 {
     private readonly Runtime _rt;
     private readonly MonoGameAudioBackend _backend;
-    private readonly AudioClip _tone = Tone("tone", 0.5f), _blip = Tone("blip", 0.3f);
+    // the null device plays in real time: a one-shot must outlast whatever pause a busy machine puts
+    // between two lines of a test, or it has ended before it is counted
+    private readonly AudioClip _tone = Tone("tone", 0.5f), _blip = Tone("blip", 30f);
 
     public AudioBackendTests()
     {

@@ -33,6 +33,9 @@ public sealed class WindowManagerTests : IDisposable
         set -u
         openbox >/dev/null 2>&1 &
         WM=$!
+        # a busy machine may map the game's window before openbox manages the screen: wait for it to claim it
+        for i in $(seq 300); do xprop -root _NET_SUPPORTING_WM_CHECK 2>/dev/null | grep -q 'window id' && break; sleep 0.1; done
+        xprop -root _NET_SUPPORTING_WM_CHECK 2>/dev/null | grep -q 'window id' || echo "never saw: a window manager"
         start() {  # start N: run N of the game in the background, its window id in W
           dotnet "$ZELVOR" --verbose --data-dir "$DATA" --input "$DIR/launch.txt" --seconds 60 > "$DIR/out-$1.txt" 2>&1 &
           GAME=$!

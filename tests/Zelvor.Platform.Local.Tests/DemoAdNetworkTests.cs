@@ -90,6 +90,15 @@ public class DemoAdNetworkTests : IDisposable
     }
 
     [Fact]
+    public void Offline_the_network_tries_less_and_less_often()
+    {
+        _world.Install(o => o with { Offline = true }).Start();
+        _world.Game.Seconds(120f);
+        // 0.25 s, then waits of 1, 2, 4, 8, 16, 32 and 60 s: seven tries in two minutes, not one a second
+        Assert.InRange(_world.Game.Log.Count("[AdsManager] InterstitialFailedToLoad"), 6, 8);
+    }
+
+    [Fact]
     public void Loaded_ads_expire_and_are_loaded_again()
     {
         StartWithLoadedAds(o => o with { AdExpiry = 2f });

@@ -38,7 +38,8 @@ internal sealed class LocalWorld : IDisposable
             WaitForServiceWork = true,
             AdLoadDelay = 1f,
             RewardedVideoLength = 3f,
-            FetchTimeout = TimeSpan.FromSeconds(1),
+            // generous, so a loaded machine running tests side by side still fetches in time
+            FetchTimeout = TimeSpan.FromSeconds(10),
         };
         Platform = LocalPlatform.Install(Game.Runtime, configure?.Invoke(options) ?? options);
         Game.Scene(0, s =>

@@ -42,7 +42,8 @@ public class RemoteFetchTests : IDisposable
             _ => TestHttpServer.Answering(200, serve),
         };
         _world.Game.Prefs.SetInt("time_to_rv", 7);
-        _world.Install(o => o with { RemoteConfigAddress = server.Address }, allServices: false).Start();
+        _world.Install(o => o with { RemoteConfigAddress = server.Address, FetchTimeout = serve == "hang" ? TimeSpan.FromSeconds(1) : o.FetchTimeout },
+            allServices: false).Start();
 
         Assert.Equal(7, Rc.Param_time_to_rv);
         Assert.Equal(5, Rc.Param_min_level_to_ads);
