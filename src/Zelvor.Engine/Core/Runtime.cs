@@ -79,6 +79,10 @@ public sealed partial class Runtime : IDisposable
 
     internal readonly Clock Clock = new();
     internal readonly InputModel InputModel = new();
+
+    /// <summary>Counts <paramref name="held"/>'s fingers as already down when the next frame begins, so they
+    /// do not begin a touch then (an attempt played again from the middle of a touch).</summary>
+    public void HoldFingers(InputState held) => InputModel.Update(held);
     internal readonly SequenceRunner Sequences;
     internal readonly DelayedCalls Delayed;
     internal readonly ResourceTable ResourceTable = new();

@@ -37,6 +37,8 @@ public enum ReplayFlags : byte
     ScreenChanged = 4,
     /// <summary>The rocket launched before the remote values were final.</summary>
     EarlyLaunch = 8,
+    /// <summary>Fingers were already down as the level opened (see <see cref="ReplayHeader.FingersAtStart"/>).</summary>
+    FingersAtStart = 16,
 }
 
 /// <summary>Everything besides the inputs that decides an attempt.</summary>
@@ -63,6 +65,8 @@ public sealed record ReplayHeader
     public required ReplayFlags Flags { get; init; }
     /// <summary>The service screen that opened, when <see cref="ReplayFlags.ServiceScreen"/> is set.</summary>
     public string ServiceScreen { get; init; } = "";
+    /// <summary>Fingers held down from before the level opened: on the first frame they are no new touch.</summary>
+    public (int Id, float X, float Y)[] FingersAtStart { get; init; } = [];
     /// <summary>The frame the rocket launched in; 0 when it never did.</summary>
     public required int LaunchFrame { get; init; }
     public required ReplayResult Result { get; init; }

@@ -55,6 +55,16 @@ public static class ReplayFile
         body.Byte((byte)h.Flags);
         body.Text(h.ServiceScreen);
         body.VarUInt((uint)h.LaunchFrame);
+        if (h.Flags.HasFlag(ReplayFlags.FingersAtStart))
+        {
+            body.Byte((byte)h.FingersAtStart.Length);
+            foreach (var (id, x, y) in h.FingersAtStart)
+            {
+                body.VarInt(id);
+                body.Float(x);
+                body.Float(y);
+            }
+        }
         body.Byte((byte)h.Result.Outcome);
         body.VarUInt((uint)h.Result.Frame);
         body.VarInt(h.Result.Points);
@@ -125,6 +135,14 @@ public static class ReplayFile
         var flags = (ReplayFlags)r.Byte();
         var service = r.Text(MaxText);
         int launch = (int)Math.Min(r.VarUInt(), int.MaxValue);
+        (int, float, float)[] held = [];
+        if (flags.HasFlag(ReplayFlags.FingersAtStart))
+        {
+            int n = r.Byte();
+            if (n > FrameCodec.MaxFingers) throw new ReplayFormatException($"the file holds {n} fingers at its start, more than {FrameCodec.MaxFingers} (damaged)");
+            held = new (int, float, float)[n];
+            for (int i = 0; i < n; i++) held[i] = (r.VarInt(), r.Float(), r.Float());
+        }
         byte outcome = r.Byte();
         if (outcome > (byte)ReplayOutcome.Finished) throw new ReplayFormatException($"the file's outcome {outcome} is unknown (damaged)");
         int endFrame = (int)Math.Min(r.VarUInt(), int.MaxValue);
@@ -157,6 +175,7 @@ public static class ReplayFile
                 CourseHash = hash,
                 Flags = flags,
                 ServiceScreen = service,
+                FingersAtStart = held,
                 LaunchFrame = launch,
                 Result = new ReplayResult((ReplayOutcome)outcome, endFrame, points),
             },

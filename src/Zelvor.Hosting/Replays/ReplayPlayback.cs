@@ -102,6 +102,12 @@ public sealed class ReplayPlayback : IDisposable
             rt.ClockState = h.Clock;
             Spawner.usedIndex = new List<int>(h.UsedBlocks);
             rt.LoadSceneNow(h.Level);
+            if (h.FingersAtStart.Length > 0)
+            {
+                var held = new InputState();
+                foreach (var (id, x, y) in h.FingersAtStart) held.SetPointer(id, x, y);
+                rt.HoldFingers(held);
+            }
             watch.Begin();
             return new ReplayPlayback(replay, rt, watch);
         }

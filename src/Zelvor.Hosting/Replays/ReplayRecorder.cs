@@ -31,6 +31,7 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
     private ClockState _clock;
     private RandomState _random;
     private int[] _used = [];
+    private (int Id, float X, float Y)[] _held = [];
     private PlayerRocketController? _rocket;
     private readonly Dictionary<int, byte[]> _hashes = new();
 
@@ -94,6 +95,9 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
         _skin = Preferences.GetInt(PlayerData.SkinSelectedKey, 0);
         _width = Screen.Width;
         _height = Screen.Height;
+        // a finger still down from the scene before is no new touch on the first frame; playback must know it
+        _held = HeldFingers();
+        if (_held.Length > 0) _flags |= ReplayFlags.FingersAtStart;
         if (Ghosts && _level != PlayerData.EndlessLevel && _store?.GhostFor(_level) is { } path) Ghost.Fly(path);
     }
 
@@ -153,6 +157,18 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
         Finish(new ReplayResult(outcome, _frame, AttemptEnd.Points()));
     }
 
+    private static (int Id, float X, float Y)[] HeldFingers()
+    {
+        var touches = Input.Touches;
+        int n = 0;
+        for (int i = 0; i < touches.Count; i++) if (touches[i].Phase != TouchPhase.Ended) n++;
+        if (n == 0) return [];
+        var held = new (int, float, float)[Math.Min(n, FrameCodec.MaxFingers)];
+        for (int i = 0, k = 0; i < touches.Count && k < held.Length; i++)
+            if (touches[i].Phase != TouchPhase.Ended) held[k++] = (touches[i].FingerId, touches[i].Position.X, touches[i].Position.Y);
+        return held;
+    }
+
     private void Sample(float t, PlayerRocketController rocket)
     {
         if (_pathCount == _path.Length) Array.Resize(ref _path, _path.Length * 2);
@@ -183,6 +199,7 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
                     CourseHash = hash,
                     Flags = _flags,
                     ServiceScreen = _service,
+                    FingersAtStart = _held,
                     LaunchFrame = _launchFrame,
                     Result = result,
                 },

@@ -74,6 +74,27 @@ public class RecordAndReplayTests
     }
 
     [Fact]
+    public void An_endless_run_that_opens_under_a_finger_held_since_the_last_death_replays_as_flown()
+    {
+        Replay second;
+        using (var run = new RecordedRun(firstScene: ZelvorScenes.EndlessIndex))
+        {
+            run.FlyZigzag(ZelvorScenes.EndlessIndex, swing: 0.5f);
+            // the finger stays down through the death and the reload: the next run opens under it
+            run.Hold(0.8f, 0.5f);
+            Assert.True(run.RealFramesUntil(() => run.Ready(ZelvorScenes.EndlessIndex), 30), "the endless mode never opened again");
+            run.RealFramesUntil(() => false, 0.3f);
+            run.Release();
+            run.RealFrame();
+            second = run.FlyZigzag(ZelvorScenes.EndlessIndex, swing: 0.7f);
+        }
+        Assert.True(second.Header.Flags.HasFlag(ReplayFlags.FingersAtStart));
+        var verdict = ReplayVerifier.Verify(ReplayFile.Write(second), GameContent.ContentRoot);
+        _out.WriteLine(verdict.Message);
+        Assert.Equal(ReplayVerdictKind.Reproduced, verdict.Kind);
+    }
+
+    [Fact]
     public void The_best_run_flies_as_a_ghost_from_the_launch_touching_nothing_and_changing_nothing()
     {
         Replay second;

@@ -62,10 +62,18 @@ public class ReplayFileTests : IDisposable
     [Fact]
     public void A_file_reads_back_as_written_and_a_40_s_run_takes_a_few_kilobytes()
     {
-        var replay = Sample();
+        var sample = Sample();
+        // the run opened under a finger held from before
+        var replay = new Replay
+        {
+            Header = sample.Header with { Flags = ReplayFlags.FingersAtStart, FingersAtStart = [(0, 880f, 900f), (3, 10.5f, 20f)] },
+            FrameCount = sample.FrameCount, Frames = sample.Frames, Path = sample.Path,
+        };
         var bytes = ReplayFile.Write(replay);
         Assert.InRange(bytes.Length, 100, 4096);
         var back = ReplayFile.Read(bytes);
+        Assert.Equal(replay.Header.FingersAtStart, back.Header.FingersAtStart);
+        Assert.Empty(ReplayFile.Read(ReplayFile.Write(sample)).Header.FingersAtStart);
         Assert.Equal(replay.Header.Result, back.Header.Result);
         Assert.Equal(replay.Header.Random, back.Header.Random);
         Assert.Equal(replay.Header.Clock, back.Header.Clock);
