@@ -101,10 +101,7 @@ internal sealed class TestHttpServer : IDisposable
 
     public TestHttpServer()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        int port = Zelvor.Tests.LoopbackPort.Free();
         Address = "http://127.0.0.1:" + port + "/remote-config.json";
         _listener.Prefixes.Add("http://127.0.0.1:" + port + "/");
         _listener.Start();

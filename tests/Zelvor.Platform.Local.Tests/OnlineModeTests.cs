@@ -19,10 +19,7 @@ internal sealed class LoopbackServer : IAsyncDisposable
 
     public LoopbackServer()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        Address = new Uri("http://127.0.0.1:" + ((IPEndPoint)probe.LocalEndpoint).Port + "/");
-        probe.Stop();
+        Address = new Uri("http://127.0.0.1:" + Zelvor.Tests.LoopbackPort.Free() + "/");
     }
 
     /// <summary>Replays the fake verifier understands: "board|score".</summary>

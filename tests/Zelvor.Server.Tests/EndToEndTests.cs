@@ -25,10 +25,7 @@ public class EndToEndTests : IAsyncLifetime
 
     public EndToEndTests()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        _address = new Uri("http://127.0.0.1:" + ((IPEndPoint)probe.LocalEndpoint).Port + "/");
-        probe.Stop();
+        _address = new Uri("http://127.0.0.1:" + Zelvor.Tests.LoopbackPort.Free() + "/");
     }
 
     public Task InitializeAsync() => Task.CompletedTask;
