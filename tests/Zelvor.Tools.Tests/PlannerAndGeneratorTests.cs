@@ -92,6 +92,8 @@ public class PlannerAndGeneratorTests
     public void The_levels_climb_a_curve_and_bring_one_new_kind_at_a_time()
     {
         var levels = Measured.Value.Levels;
+        // every course is measured on a line that passes its pieces, even where movers sweep the whole shaft
+        Assert.All(levels.Concat(Measured.Value.Blocks), m => Assert.True(m.Gap > 0 && m.Approach > 0, m.Name + ": gap " + m.Gap + ", approach " + m.Approach));
         var groups = Enumerable.Range(0, 5).Select(g => levels.Skip(g * 10).Take(10).ToList()).ToList();
         for (int g = 1; g < 5; g++)
         {

@@ -8,7 +8,7 @@ namespace Zelvor.Tools.Courses;
 /// <summary>What makes one course hard, measured from its pieces and from the pilot flying its own copy of the rocket.</summary>
 public sealed record CourseMeasure(
     string Name, float Length, float Gap, float DeadlyPer100, string Kinds, float Approach, int Touches, float HeldSeconds,
-    float FlightSeconds, bool FinishesUnsteered, bool Flown)
+    float FlightSeconds, bool FinishesUnsteered, bool Flown, bool Timed = false)
 {
     public bool HasMovers => Kinds.Contains('M') || Kinds.Contains('R');
 }
@@ -24,12 +24,17 @@ public static class DifficultyModel
     public const float HalfWidth = 0.3f;
 
     private static readonly LinePlanner Raw = new() { Clearance = 0 };
+    private static readonly LinePlanner RawAtStart = new() { Clearance = 0, MovingAtStart = true };
     private static readonly LinePlanner Hull = new() { Clearance = HalfWidth };
 
     public static CourseMeasure Measure(string name, CourseDraft course, LinePlanner planner)
     {
         float length = course.FinishY - course.Start.Y;
-        var line = planner.Plan(course) ?? new LinePlanner { IgnoreMoving = true }.Plan(course);
+        var line = planner.Plan(course);
+        // no line clears all the moving pieces sweep: the course asks for timing, so measure the pass past them
+        // as they stand at the start (flying straight through them would measure nothing)
+        bool timed = line is null;
+        line ??= new LinePlanner { MovingAtStart = true }.Plan(course) ?? new LinePlanner { IgnoreMoving = true }.Plan(course);
         int deadly = course.Pieces.Count(p => p.Kind == DraftKind.Deadly || (p.Kind is DraftKind.Mover or DraftKind.Rotator && !p.MovingWall));
         string kinds = Kinds(course);
         if (line is null) return new CourseMeasure(name, length, 0, deadly * 100f / length, kinds, 0, 0, 0, 0, false, false);
@@ -40,7 +45,7 @@ public static class DifficultyModel
         for (float y = course.Start.Y + 1; y <= course.FinishY; y += LinePlanner.Step)
         {
             blocked.Clear(); free.Clear();
-            Raw.Blocked(course.Pieces, y, blocked);
+            (timed ? RawAtStart : Raw).Blocked(course.Pieces, y, blocked);
             Geometry.FreeSpans(blocked, Raw.Left, Raw.Right, free);
             float x = line.XAt(y);
             var span = free.FirstOrDefault(s => s.A <= x && x <= s.B);
@@ -61,7 +66,7 @@ public static class DifficultyModel
         });
         if (approach == float.MaxValue) approach = 99;
         return new CourseMeasure(name, length, gap, deadly * 100f / length, kinds, MathF.Max(0, approach - HalfWidth), touches, held,
-            frames * FlightSimulator.FrameDt, ClearColumn(course), result.Stayed);
+            frames * FlightSimulator.FrameDt, ClearColumn(course), result.Stayed, timed);
     }
 
     private static string Kinds(CourseDraft course)
@@ -121,13 +126,14 @@ public static class DifficultyModel
           .Append("deadly: deadly pieces per 100 units. kinds: D deadly, B breakable, S speed-up, M mover, R rotator, W switch.\n")
           .Append("approach: the pilot's closest pass to a deadly surface (hull to surface, moving pieces where they start).\n")
           .Append("touches / held: finger presses and seconds held on that line. unsteered: a launch with no steering has a clear column\n")
-          .Append("to the finish. The pilot here flies its own copy of the rocket; `zelvor-tools prove` flies the game itself.\n\n");
+          .Append("to the finish. (timed): no line clears all the moving pieces sweep, so the pilot's line, gap and approach take\n")
+          .Append("them where they stand at the start. The pilot here flies its own copy of the rocket; `zelvor-tools prove` flies the game itself.\n\n");
         void Rows(IReadOnlyList<CourseMeasure> rows)
         {
             sb.Append("| course | length | gap | deadly | kinds | approach | touches | held s | flight s | unsteered |\n")
               .Append("|---|---:|---:|---:|---|---:|---:|---:|---:|---|\n");
             foreach (var m in rows)
-                sb.Append(string.Create(ci, $"| {m.Name} | {m.Length:0} | {m.Gap:0.00} | {m.DeadlyPer100:0.0} | {m.Kinds} | {m.Approach:0.00} | {m.Touches} | {m.HeldSeconds:0.0} | {m.FlightSeconds:0.0} | {(m.FinishesUnsteered ? "yes" : "no")}{(m.Flown ? "" : " (pilot strays)")} |\n"));
+                sb.Append(string.Create(ci, $"| {m.Name} | {m.Length:0} | {m.Gap:0.00} | {m.DeadlyPer100:0.0} | {m.Kinds} | {m.Approach:0.00} | {m.Touches} | {m.HeldSeconds:0.0} | {m.FlightSeconds:0.0} | {(m.FinishesUnsteered ? "yes" : "no")}{(m.Flown ? "" : " (pilot strays)")}{(m.Timed ? " (timed)" : "")} |\n"));
         }
         sb.Append("## Levels\n\n");
         Rows(levels);

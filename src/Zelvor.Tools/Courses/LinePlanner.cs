@@ -23,6 +23,9 @@ public sealed class LinePlanner
     /// <summary>Leave movers and rotators out: the line then only avoids what stands still, and the pilot
     /// dodges the moving pieces in time (for courses that need timing, such as a windmill across the shaft).</summary>
     public bool IgnoreMoving { get; init; }
+    /// <summary>Movers and rotators block only where they stand at the start, not all they can sweep: a course
+    /// whose moving pieces sweep the whole shaft still gets a line that steers round what it meets.</summary>
+    public bool MovingAtStart { get; init; }
 
     public sealed record Line(float FromY, float[] X, float MinWidth, float NarrowestY, (float A, float B)[] Lane)
     {
@@ -58,6 +61,9 @@ public sealed class LinePlanner
             switch (p.Kind)
             {
                 case DraftKind.Wall or DraftKind.Deadly:
+                    AddShape(p, Vector2.Zero, y, spans);
+                    break;
+                case DraftKind.Mover or DraftKind.Rotator when MovingAtStart && !IgnoreMoving:
                     AddShape(p, Vector2.Zero, y, spans);
                     break;
                 case DraftKind.Mover when !IgnoreMoving:
