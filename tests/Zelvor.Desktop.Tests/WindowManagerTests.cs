@@ -19,6 +19,8 @@ public sealed class WindowManagerFactAttribute : FactAttribute
 /// the middle of a flight and given back, the pause screen worked by keys, the window resized, the game
 /// quit and started again.
 /// </summary>
+// "xvfb-run -a" picks its display by a racy look at lock files: two started at once can share one
+[Collection("Staged X display")]
 public sealed class WindowManagerTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("zelvor-wm-").FullName;

@@ -22,6 +22,8 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
     }
 }
 
+// "xvfb-run -a" picks its display by a racy look at lock files: two started at once can share one
+[Collection("Staged X display")]
 public sealed class WindowSmokeTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("zelvor-window-").FullName;
