@@ -110,7 +110,8 @@ public sealed class LevelManager : Singleton<LevelManager>
             levelCompleteProgressBar.MinValue = camMinY;
             levelCompleteProgressBar.MaxValue = camMaxY;
         }
-        if (levelIniTitle != null) levelIniTitle.Text = Num(n);
+        // the endless scene's number is no level number: its title reads as its HUD does
+        if (levelIniTitle != null) levelIniTitle.Text = n == PlayerData.EndlessLevel ? "∞" : Num(n);
         if (levelFimTitle != null) levelFimTitle.Text = n >= 50 ? "-" : Num(n + 1);
         var gm = GameManager.Instance;
         if (triesLabel != null) triesLabel.Text = "Deaths: " + Num(gm.playerDeaths);

@@ -207,6 +207,8 @@ public sealed class MainRoadTests
         Assert.True(game.RunUntil(() => game.InLevel(51), 1));
         game.Run(0.2f);
         Assert.Equal("∞", LevelManager.Instance.levelText!.Text);
+        Assert.Equal("∞", LevelManager.Instance.levelIniTitle!.Text);
+        Assert.Equal("-", LevelManager.Instance.levelFimTitle!.Text);
         Assert.Equal("false", game.Stored().GetString("51_locked", ""));
         Assert.Empty(game.Errors);
     }
