@@ -35,6 +35,8 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private GameSession? _session;
     private Narrator? _narrator;
     private ScriptPlayer? _player;
+    // made once: a method group passed each frame would be a new delegate each frame
+    private Func<Key, bool>? _scriptHolds;
     private Renderer? _renderer;
     private MonoGameAudioBackend? _audio;
     private int _nextShot;
@@ -169,6 +171,8 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
             _session.Resize(start.Width, start.Height);
         }
         _player = new ScriptPlayer(_script, GameEvents.FindPress, _narrator.Say);
+        _scriptHolds = _player.Holds;
+        _mapper.LayerOpen = static () => UiNavigation.Current?.LayerOpen ?? false;
         _renderer = new Renderer(GraphicsDevice, _session.Runtime.ContentRoot, _art);
         Log.Info($"zelvor: window {start.Width}x{start.Height}, drawing at most {refresh} frames a second, game frames of 1/{Math.Round(1 / _frames.Step)} s");
     }
@@ -435,9 +439,8 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         _input.Clear();
         float now = Zelvor.Engine.GameTime.Time;
         _player!.Apply(now, w, h, _input);
-        _mapper.SteerKeysNavigate = UiNavigation.Current?.LayerOpen ?? false;
         _mapper.Fill(_input, w, h, IsActive, mouse, keyboard, pad, touches,
-            pointerTaken: _player.Holding || _hostHoldsMouse, offsetX: PlayArea().X, scriptHolds: _player.Holds);
+            pointerTaken: _player.Holding || _hostHoldsMouse, offsetX: PlayArea().X, scriptHolds: _scriptHolds);
         rt.Tick((float)_frames.Step, _input);
         _frameCount++;
         // an Escape with nothing left to close pauses
