@@ -144,9 +144,19 @@ internal sealed class FrameDrawer : IDrawTarget, IDisposable
     public void Fill(Rect rect, Color color, float alpha = 1f)
     {
         if (color.A * alpha <= 0 || rect.Width <= 0 || rect.Height <= 0) return;
+        var dst = ToTopDown(rect);
+        if (Outside(dst)) return;
         Use(Mode.Sprites);
-        _sprites.Draw(_white, ToTopDown(rect), Premultiplied(color, alpha));
+        _sprites.Draw(_white, dst, Premultiplied(color, alpha));
     }
+
+    private int ScreenWidth => _device.Viewport.Width;
+
+    /// <summary>
+    /// Whether a rectangle (pixels, y down) lies wholly off the screen: panels slid away are still in the
+    /// UI tree, and a software renderer spends time on every sprite handed to it, seen or not.
+    /// </summary>
+    private bool Outside(XnaRect r) => r.Right <= 0 || r.Bottom <= 0 || r.X >= ScreenWidth || r.Y >= ScreenHeight;
 
     /// <summary>A picture stretched over <paramref name="rect"/>; <paramref name="fill"/> crops it from the left (progress bars).</summary>
     public void Image(Rect rect, string path, Color color, float alpha = 1f, float fill = 1f, bool preserveAspect = false, float rotationDeg = 0)
@@ -160,12 +170,14 @@ internal sealed class FrameDrawer : IDrawTarget, IDisposable
         }
         if (fill >= 1f && rotationDeg == 0 && !preserveAspect && Slices.MarginOf(path) is { } margin && Art.DesignSize(path) is { } size)
         {
+            if (Outside(ToTopDown(rect))) return;
             Sliced(rect, path, margin, size.Width, size.Height, Premultiplied(color, alpha));
             return;
         }
+        var dst = ToTopDown(rect);
+        if (rotationDeg == 0 || fill < 1f ? Outside(dst) : OutsideTurned(dst)) return;
         var tex = Art.Get(path, rect.Width, rect.Height);
         if (tex is null) return;
-        var dst = ToTopDown(rect);
         XnaRect? src = null;
         if (fill < 1f)
         {
@@ -182,6 +194,14 @@ internal sealed class FrameDrawer : IDrawTarget, IDisposable
         var centre = new XVector2(dst.X + dst.Width / 2f, dst.Y + dst.Height / 2f);
         _sprites.Draw(tex, centre, null, Premultiplied(color, alpha), -rotationDeg * MathF.PI / 180f,
             new XVector2(tex.Width / 2f, tex.Height / 2f), new XVector2((float)dst.Width / tex.Width, (float)dst.Height / tex.Height), SpriteEffects.None, 0);
+    }
+
+    /// <summary>A rectangle turned about its centre by any angle stays within the circle through its corners.</summary>
+    private bool OutsideTurned(XnaRect r)
+    {
+        int reach = (int)MathF.Ceiling(MathF.Sqrt((float)r.Width * r.Width + (float)r.Height * r.Height) / 2) + 1;
+        var c = r.Center;
+        return Outside(new XnaRect(c.X - reach, c.Y - reach, 2 * reach, 2 * reach));
     }
 
     /// <summary>
@@ -217,40 +237,45 @@ internal sealed class FrameDrawer : IDrawTarget, IDisposable
         if (string.IsNullOrEmpty(text) || color.A * alpha <= 0 || pixelSize < 1) return;
         var font = Fonts.Get(pixelSize, bold);
         if (font is null) return;
-        var lines = WrappedLines(font, text, rect.Width, pixelSize, bold, oneLine);
+        var (lines, widths) = WrappedLines(font, text, rect.Width, pixelSize, bold, oneLine);
         float lineH = font.LineHeight;
         float total = lineH * lines.Length;
         float top = ScreenHeight - (rect.Y + rect.Height) + (rect.Height - total) / 2;
+        // a glyph may reach a little past its line's box; a line's height around it is room enough
+        if (top + total + lineH <= 0 || top - lineH >= ScreenHeight) return;
         var c = Premultiplied(color, alpha);
-        Use(Mode.Sprites);
         for (int i = 0; i < lines.Length; i++)
         {
-            var line = lines[i];
-            float w = font.MeasureString(line).X;
+            float w = widths[i];
             float x = align switch
             {
                 TextAlign.Left => rect.X,
                 TextAlign.Right => rect.X + rect.Width - w,
                 _ => rect.X + (rect.Width - w) / 2,
             };
-            _sprites.DrawString(font, line, new XVector2(MathF.Round(x), MathF.Round(top + i * lineH)), c);
+            if (x + w + lineH <= 0 || x - lineH >= ScreenWidth) continue;
+            Use(Mode.Sprites);
+            _sprites.DrawString(font, lines[i], new XVector2(MathF.Round(x), MathF.Round(top + i * lineH)), c);
         }
     }
 
     private void Measure(SpriteFontBase font, string text, float width, bool oneLine) => TextWrap.Layout(line => font.MeasureString(line).X, text, width, oneLine, _lines);
 
-    // labels rarely change, so their wrapped lines are kept rather than rebuilt every frame
-    private readonly Dictionary<(string Text, int Width, int Size, bool Bold, bool OneLine), string[]> _wrapped = new();
+    // labels rarely change, so their wrapped lines and their widths are kept rather than measured every frame
+    private readonly Dictionary<(string Text, int Width, float Size, bool Bold, bool OneLine), (string[] Lines, float[] Widths)> _wrapped = new();
 
-    private string[] WrappedLines(SpriteFontBase font, string text, float width, float size, bool bold, bool oneLine)
+    private (string[] Lines, float[] Widths) WrappedLines(SpriteFontBase font, string text, float width, float size, bool bold, bool oneLine)
     {
-        var key = (text, (int)width, (int)(size * 4), bold, oneLine);
-        if (_wrapped.TryGetValue(key, out var lines)) return lines;
+        var key = (text, (int)width, size, bold, oneLine);
+        if (_wrapped.TryGetValue(key, out var laid)) return laid;
         if (_wrapped.Count > 1024) _wrapped.Clear();
         Measure(font, text, width, oneLine);
-        lines = _lines.ToArray();
-        _wrapped[key] = lines;
-        return lines;
+        var lines = _lines.ToArray();
+        var widths = new float[lines.Length];
+        for (int i = 0; i < lines.Length; i++) widths[i] = font.MeasureString(lines[i]).X;
+        laid = (lines, widths);
+        _wrapped[key] = laid;
+        return laid;
     }
 
     private static XVector2 X(NVector2 v) => new(v.X, v.Y);

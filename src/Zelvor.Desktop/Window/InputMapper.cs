@@ -42,6 +42,7 @@ public sealed class InputMapper
     public void Fill(InputState state, int width, int height, bool active, MouseState mouse, KeyboardState keyboard,
         GamePadState pad, TouchCollection touches, bool pointerTaken = false, int offsetX = 0, Func<Key, bool>? scriptHolds = null)
     {
+        _navigatingKnown = false;
         lock (_queued)
         {
             for (int i = 0; i < _queued.Count; i++) state.PressKey(_queued[i]);
@@ -75,7 +76,8 @@ public sealed class InputMapper
         if (!active)
         {
             // a script steers whether or not the window has the keyboard
-            _fingers.Apply(state, scriptLeft && !SteerKeysNavigate, scriptRight && !SteerKeysNavigate, width, height);
+            bool steer = (scriptLeft || scriptRight) && !SteerKeysNavigate();
+            _fingers.Apply(state, scriptLeft && steer, scriptRight && steer, width, height);
             return;
         }
         if (pad.IsConnected)
@@ -87,7 +89,7 @@ public sealed class InputMapper
             PadKey(pad, Buttons.DPadDown, Key.Down, state);
             PadKey(pad, Buttons.LeftThumbstickUp, Key.Up, state);
             PadKey(pad, Buttons.LeftThumbstickDown, Key.Down, state);
-            if (SteerKeysNavigate)
+            if (SteerKeysNavigate())
             {
                 PadKey(pad, Buttons.DPadLeft, Key.Left, state);
                 PadKey(pad, Buttons.DPadRight, Key.Right, state);
@@ -96,12 +98,6 @@ public sealed class InputMapper
             }
         }
         _lastPad = pad;
-        if (SteerKeysNavigate)
-        {
-            // the arrows move the menu's focus: no finger is held for them
-            _fingers.Apply(state, false, false, width, height);
-            return;
-        }
         bool left = keyboard.IsKeyDown(XnaKeys.Left) || keyboard.IsKeyDown(XnaKeys.A);
         bool right = keyboard.IsKeyDown(XnaKeys.Right) || keyboard.IsKeyDown(XnaKeys.D);
         if (pad.IsConnected)
@@ -113,14 +109,28 @@ public sealed class InputMapper
         }
         left |= scriptLeft;
         right |= scriptRight;
+        // the arrows move the menu's focus: no finger is held for them
+        if ((left || right) && SteerKeysNavigate()) left = right = false;
         _fingers.Apply(state, left, right, width, height);
     }
 
     /// <summary>
-    /// The arrows and the pad's left/right move the focus of an open panel, dialog or service screen rather
-    /// than steer (the window sets this each frame from the game's UI).
+    /// Whether the arrows and the pad's left/right move the focus of an open panel, dialog or service screen
+    /// rather than steer. Asked at most once a frame and only when one of them is held: the answer walks the UI.
     /// </summary>
-    public bool SteerKeysNavigate { get; set; }
+    public Func<bool>? LayerOpen { get; set; }
+
+    private bool _navigatingKnown, _navigating;
+
+    private bool SteerKeysNavigate()
+    {
+        if (!_navigatingKnown)
+        {
+            _navigating = LayerOpen?.Invoke() ?? false;
+            _navigatingKnown = true;
+        }
+        return _navigating;
+    }
 
     private GamePadState _lastPad;
 

@@ -35,6 +35,8 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private GameSession? _session;
     private Narrator? _narrator;
     private ScriptPlayer? _player;
+    // made once: a method group passed each frame would be a new delegate each frame
+    private Func<Key, bool>? _scriptHolds;
     private Renderer? _renderer;
     private MonoGameAudioBackend? _audio;
     private int _nextShot;
@@ -128,6 +130,8 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         _session.Runtime.ScreenCapture = this;
         _narrator = new Narrator(_session.Runtime, _say);
         _player = new ScriptPlayer(_script, GameEvents.FindPress, _narrator.Say);
+        _scriptHolds = _player.Holds;
+        _mapper.LayerOpen = static () => UiNavigation.Current?.LayerOpen ?? false;
         _renderer = new Renderer(GraphicsDevice, _session.Runtime.ContentRoot, _art);
         _audio = MonoGameAudioBackend.TryOpen();
         if (_audio is not null)
@@ -396,9 +400,8 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         _input.Clear();
         float now = Zelvor.Engine.GameTime.Time;
         _player!.Apply(now, w, h, _input);
-        _mapper.SteerKeysNavigate = UiNavigation.Current?.LayerOpen ?? false;
         _mapper.Fill(_input, w, h, IsActive, mouse, keyboard, pad, touches,
-            pointerTaken: _player.Holding || _hostHoldsMouse, offsetX: PlayArea().X, scriptHolds: _player.Holds);
+            pointerTaken: _player.Holding || _hostHoldsMouse, offsetX: PlayArea().X, scriptHolds: _scriptHolds);
         rt.Tick((float)_frames.Step, _input);
         _frameCount++;
         // an Escape with nothing left to close pauses
