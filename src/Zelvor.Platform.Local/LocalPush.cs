@@ -28,7 +28,10 @@ internal sealed class LocalPush(LocalPlatformOptions options) : IPushSdk, IPushI
     private readonly HashSet<string> _stuck = new(StringComparer.Ordinal);
 
     private readonly string _inbox = Path.Combine(options.DataDir, "push", "inbox");
-    private static readonly TimeSpan SettledFolder = TimeSpan.FromSeconds(2);
+    // a folder time of whole seconds may come from a file system that keeps two-second times; one with a
+    // fraction is kept finely, and a listing a moment after it covers every change since
+    private static readonly TimeSpan SettledCoarse = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan SettledFine = TimeSpan.FromMilliseconds(100);
     private DateTime _listedAt, _listedWhen;
     private bool _settling;
     private Action<PushOpenedResult>? _opened;
@@ -88,7 +91,8 @@ internal sealed class LocalPush(LocalPlatformOptions options) : IPushSdk, IPushI
         DateTime changed;
         try { changed = Directory.GetLastWriteTimeUtc(_inbox); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { changed = default; }
-        if (!_settling && changed == _listedAt && changed != default && _listedWhen - changed > SettledFolder) return;
+        var settled = changed.Ticks % TimeSpan.TicksPerSecond == 0 ? SettledCoarse : SettledFine;
+        if (!_settling && changed == _listedAt && changed != default && _listedWhen - changed > settled) return;
         var listing = DateTime.UtcNow;
         string[] files;
         try { files = Directory.Exists(_inbox) ? Directory.GetFiles(_inbox, "*.json") : []; }

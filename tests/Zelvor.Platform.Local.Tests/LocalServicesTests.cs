@@ -41,6 +41,20 @@ public class LocalServicesTests : IDisposable
                       "[PushNotificationManager] NotificationOpened: New levels are out"], opened);
     }
 
+    [Fact]
+    public void A_push_dropped_after_polls_that_only_looked_at_a_quiet_inbox_is_still_delivered()
+    {
+        _world.Install().Start();
+        DropPush("first.json", "{\"body\": \"first\"}");
+        _world.Game.Seconds(0.6f);
+        // a listing well after the last change: the polls after it look only at the folder's time
+        Thread.Sleep(250);
+        _world.Game.Seconds(1.1f);
+        DropPush("late.json", "{\"body\": \"late\"}");
+        _world.Game.Seconds(0.6f);
+        Assert.True(File.Exists(Path.Combine(_world.DataDir, "push", "delivered", "late.json")));
+    }
+
     [Theory]
     [InlineData("{not json")]
     [InlineData("{\"title\": \"no body\"}")]

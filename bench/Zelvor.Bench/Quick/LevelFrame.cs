@@ -133,21 +133,62 @@ public static class LevelFrame
     /// <summary>Game frames recorded, then replayed, in turns of this many, so load from elsewhere lands on both.</summary>
     private const int Chunk = 60;
 
+    /// <summary>One pass: a minute of flight recorded and replayed in turns, and what the turns measured.</summary>
+    private sealed class Pass
+    {
+        public readonly List<Snapshot> Snapshots = new();
+        public readonly List<(double Game, double Floor, double Physics, int Frames)> Chunks = new();
+        public readonly Dictionary<string, long> Profiled = new();
+    }
+
     public static IEnumerable<Figure> Measure()
     {
-        var snapshots = new List<Snapshot>();
-        var chunks = new List<(double Game, double Floor, double Physics, int Frames)>();
+        // Tiered compilation optimises hot code in the background, some time after it first runs, so the
+        // first minutes of flight (and of a bare world) run slower code than a long game does. Whole passes
+        // run uncounted, both sides alike, until a pass leaves nothing new to compile; then one counts.
+        long compiled = -1;
+        for (int warm = 0; warm < 8; warm++)
+        {
+            Run(profile: false);
+            Thread.Sleep(300);
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now == compiled) break;
+            compiled = now;
+        }
+        var pass = Run(profile: Measures.Detail);
+        var snapshots = pass.Snapshots;
+        var chunks = pass.Chunks;
+        int flyingFrames = chunks.Sum(c => c.Frames);
+        foreach (var (who, t) in pass.Profiled.OrderByDescending(kv => kv.Value).Take(25))
+            Console.Error.WriteLine($"  level {Level}, flying: {t * 1e6 / Stopwatch.Frequency / Math.Max(1, flyingFrames),8:0.00} µs/frame  {who}");
+        if (chunks.Count == 0)
+        {
+            yield return Figure.Missing($"level {Level}: whole frame in flight", "≤ 1.5 ×", "no flying frame was recorded");
+            yield break;
+        }
+        // a burst of load lands on one side of a turn: the middle half of the turns, by ratio, make the figure
+        var byRatio = chunks.OrderBy(c => c.Game / c.Floor).ToList();
+        var middle = byRatio.Skip(byRatio.Count / 4).Take(Math.Max(1, byRatio.Count / 2)).ToList();
+        int frameCount = middle.Sum(c => c.Frames);
+        double gameUs = middle.Sum(c => c.Game) / frameCount, floorUs = middle.Sum(c => c.Floor) / frameCount, physicsUs = middle.Sum(c => c.Physics) / frameCount;
+        yield return Figure.AgainstFloor($"level {Level}: whole frame in flight, mean", gameUs, floorUs, "µs", 1.5,
+            FormattableString.Invariant($"{flyingFrames} frames, {snapshots.Count} body sets, {snapshots[0].Bodies.Count} bodies; floor: bare Aether stepping the same bodies; turns {byRatio[0].Game / byRatio[0].Floor:0.0}–{byRatio[^1].Game / byRatio[^1].Floor:0.0}×, the middle half counted; after warm passes until the JIT settled"));
+        yield return Figure.Info($"level {Level}: physics layer in flight, mean", physicsUs, "µs", "the physics world's steps and their contact hooks") with { Floor = floorUs };
+    }
+
+    private static Pass Run(bool profile)
+    {
+        var pass = new Pass();
+        var snapshots = pass.Snapshots;
+        var chunks = pass.Chunks;
         var replay = new Replay(snapshots);
-        var profiled = new Dictionary<string, long>();
-        // a minute of flight first, so the measured one runs the fully compiled code
-        using (var warm = new Flight(Level))
-            for (int f = 0; f < 120 + 3600; f++) warm.Frame(f);
+        var profiled = pass.Profiled;
         using (var flight = new Flight(Level))
         {
             for (int f = 0; f < 120; f++) flight.Frame(f);
             var physics = flight.Runtime.GetSystem<PhysicsWorld2D>();
             var physicsTimer = PhysicsTimer.Around(flight.Runtime);
-            if (Measures.Detail) flight.Runtime.Profiler = new FrameProfiler();
+            if (profile) flight.Runtime.Profiler = new FrameProfiler();
             var tick = new Stopwatch();
             var frames = new List<Frame>(Chunk);
             int total = (int)(60 / Flight.Dt);
@@ -173,7 +214,7 @@ public static class LevelFrame
                 frames.Add(new Frame { Snapshot = snapshots.Count - 1, Steps = steps, Bodies = poses, Counted = counted, GameMicroseconds = tick.Elapsed.TotalMilliseconds * 1000,
                     PhysicsMicroseconds = (physicsTimer.Ticks - physicsBefore) * 1e6 / Stopwatch.Frequency });
                 if (frames.Count < Chunk && f < total - 1) continue;
-                // the library's code is warmed on the first turn, which is not counted
+                // the replay's own code is warmed on the first turn, which is not counted
                 if (chunks.Count == 0 && replay.Built < 0) { replay.Run(frames); replay.Reset(); }
                 var floors = replay.Run(frames);
                 double game = 0, floor = 0, phys = 0;
@@ -189,23 +230,8 @@ public static class LevelFrame
                 if (n > 0) chunks.Add((game, floor, phys, n));
                 frames.Clear();
             }
-            int flyingFrames = chunks.Sum(c => c.Frames);
-            foreach (var (who, t) in profiled.OrderByDescending(kv => kv.Value).Take(25))
-                Console.Error.WriteLine($"  level {Level}, flying: {t * 1e6 / Stopwatch.Frequency / flyingFrames,8:0.00} µs/frame  {who}");
         }
-        if (chunks.Count == 0)
-        {
-            yield return Figure.Missing($"level {Level}: whole frame in flight", "≤ 1.5 ×", "no flying frame was recorded");
-            yield break;
-        }
-        // a burst of load lands on one side of a turn: the middle half of the turns, by ratio, make the figure
-        var byRatio = chunks.OrderBy(c => c.Game / c.Floor).ToList();
-        var middle = byRatio.Skip(byRatio.Count / 4).Take(Math.Max(1, byRatio.Count / 2)).ToList();
-        int frameCount = middle.Sum(c => c.Frames);
-        double gameUs = middle.Sum(c => c.Game) / frameCount, floorUs = middle.Sum(c => c.Floor) / frameCount, physicsUs = middle.Sum(c => c.Physics) / frameCount;
-        yield return Figure.AgainstFloor($"level {Level}: whole frame in flight, mean", gameUs, floorUs, "µs", 1.5,
-            FormattableString.Invariant($"{chunks.Sum(c => c.Frames)} frames, {snapshots.Count} body sets, {snapshots[0].Bodies.Count} bodies; floor: bare Aether stepping the same bodies; turns {byRatio[0].Game / byRatio[0].Floor:0.0}–{byRatio[^1].Game / byRatio[^1].Floor:0.0}×, the middle half counted"));
-        yield return Figure.Info($"level {Level}: physics layer in flight, mean", physicsUs, "µs", "the physics world's steps and their contact hooks") with { Floor = floorUs };
+        return pass;
     }
 
     /// <summary>The bare world that replays recorded frames, rebuilt whenever the game's body set changed.</summary>

@@ -116,6 +116,36 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         Window.ClientSizeChanged += (_, _) => SyncScreenSize();
         Activated += (_, _) => FocusChanged(true);
         Deactivated += (_, _) => FocusChanged(false);
+        // a window of known size starts its game while it opens; full screen learns its size from the device
+        if (replay is null && !_graphics.IsFullScreen)
+        {
+            var area = PlayArea(_placement.Value.Width, _placement.Value.Height);
+            _start = SessionStart.Begin(() => StartGame(area.Width, area.Height));
+        }
+    }
+
+    private SessionStart? _start;
+
+    /// <summary>The sound device, the session and its first scene, on whichever thread builds them.</summary>
+    private SessionStart.Built StartGame(int width, int height)
+    {
+        var audio = MonoGameAudioBackend.TryOpen();
+        // only the window has SDL's video running, which its clipboard needs
+        var session = new GameSession(_options with { Ghosts = _options.Ghosts && _settings.Ghosts }, width, height, _content, SdlClipboard.Set);
+        session.Runtime.ScreenCapture = this;
+        var narrator = new Narrator(session.Runtime, _say);
+        if (audio is not null) UseAudio(session, audio);
+        session.Start();
+        return new SessionStart.Built(session, narrator, audio);
+    }
+
+    private void UseAudio(GameSession session, MonoGameAudioBackend audio)
+    {
+        session.Runtime.GetSystem<AudioSystem>().Backend = audio;
+        MonoGameAudioBackend.MasterMuted = _options.Mute;
+        if (_options.Mute) Log.Info("Sound: muted (--mute)");
+        audio.MusicVolume = _settings.MusicVolume;
+        audio.SoundVolume = _settings.SoundVolume;
     }
 
     protected override void Initialize()
@@ -127,25 +157,33 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         int refresh = Displays.RefreshRate(Window.Handle) ?? 60;
         _pacer = new FramePacer(refresh);
         var start = PlayArea();
-        // only the window has SDL's video running, which its clipboard needs
-        _session = _replay is not null ? GameSession.Replaying(_options, _replay)
-            : new GameSession(_options with { Ghosts = _options.Ghosts && _settings.Ghosts }, start.Width, start.Height, _content, SdlClipboard.Set);
-        _session.Runtime.ScreenCapture = this;
-        _narrator = new Narrator(_session.Runtime, _say);
+        if (_replay is not null)
+        {
+            _session = GameSession.Replaying(_options, _replay);
+            _session.Runtime.ScreenCapture = this;
+            _narrator = new Narrator(_session.Runtime, _say);
+            _audio = MonoGameAudioBackend.TryOpen();
+            if (_audio is not null) UseAudio(_session, _audio);
+        }
+        else
+        {
+            var built = _start?.Take() ?? StartGame(start.Width, start.Height);
+            (_session, _narrator, _audio) = (built.Session, built.Narrator, built.Audio);
+            // built on the worker, the game runs on this thread from now on (the window may have come out another size)
+            _session.Runtime.Enter();
+            _session.Resize(start.Width, start.Height);
+        }
         _player = new ScriptPlayer(_script, GameEvents.FindPress, _narrator.Say);
         _scriptHolds = _player.Holds;
         _mapper.LayerOpen = static () => UiNavigation.Current?.LayerOpen ?? false;
         _renderer = new Renderer(GraphicsDevice, _session.Runtime.ContentRoot, _art);
-        _audio = MonoGameAudioBackend.TryOpen();
-        if (_audio is not null)
-        {
-            _session.Runtime.GetSystem<AudioSystem>().Backend = _audio;
-            MonoGameAudioBackend.MasterMuted = _options.Mute;
-            if (_options.Mute) Log.Info("Sound: muted (--mute)");
-            ApplyVolumes();
-        }
         Log.Info($"zelvor: window {start.Width}x{start.Height}, drawing at most {refresh} frames a second, game frames of 1/{Math.Round(1 / _frames.Step)} s");
-        _session.Start();
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing) _start?.Abandon();
+        base.Dispose(disposing);
     }
 
     private void SyncScreenSize()
@@ -160,10 +198,11 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     /// The game is laid out for portrait screens: a window wider than 9:16 gets a centred portrait play
     /// area with bars beside it, instead of a sliver of course under a huge rocket.
     /// </summary>
-    private Microsoft.Xna.Framework.Rectangle PlayArea()
+    private Microsoft.Xna.Framework.Rectangle PlayArea() =>
+        PlayArea(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+
+    private static Microsoft.Xna.Framework.Rectangle PlayArea(int w, int h)
     {
-        var pp = GraphicsDevice.PresentationParameters;
-        int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
         int playW = Math.Max(1, Math.Min(w, (int)Math.Round(h * 9.0 / 16.0)));
         return new Microsoft.Xna.Framework.Rectangle((w - playW) / 2, 0, playW, h);
     }
@@ -450,7 +489,8 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         int print = _print.Result;
         long now = Stopwatch.GetTimestamp();
         bool stale = Stopwatch.GetElapsedTime(_lastDrawn, now).TotalSeconds > RefreshEvery;
-        if (print == _shownPrint && !stale && !ShotDue() && _captures.Count == 0) return false;
+        // MonoGame does not draw after its first update, so nothing is on the screen until a frame is drawn
+        if (print == _shownPrint && _drawnCount > 0 && !stale && !ShotDue() && _captures.Count == 0) return false;
         _shownPrint = print;
         _lastDrawn = now;
         return true;

@@ -23,6 +23,8 @@ public sealed class SceneObject : EngineObject
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeInHierarchy;
     public IReadOnlyList<Component> Components => _components;
+    /// <summary>The components as a list, for hot walks that would pay for the interface on every read.</summary>
+    internal List<Component> ComponentList => _components;
     internal int CreationSeq;
 
     public SceneObject(string name = "SceneObject") : this(name, Runtime.CurrentOrNull?.Scenes.Target) { }

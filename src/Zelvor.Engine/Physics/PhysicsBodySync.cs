@@ -29,11 +29,8 @@ internal sealed class PhysicsBodySync(PhysicsWorld2D owner, World world)
     // Hosts whose transforms changed since they were last looked at; only these can need taking over.
     private List<BodyHost> _moved = new();
     private List<BodyHost> _movedWork = new();
-    private readonly QueryReportFixtureDelegate _wakeCallback = static f =>
-    {
-        if (f.Body.BodyType != ABodyType.Static && !f.Body.Awake) f.Body.Awake = true;
-        return true;
-    };
+    // The moving bodies asleep when moves are taken over; only these can be woken by a move.
+    private readonly List<Body> _sleepers = new();
 
     /// <summary>While contact hooks run, changes wait for the hooks to end.</summary>
     public bool Deferring;
@@ -313,7 +310,7 @@ internal sealed class PhysicsBodySync(PhysicsWorld2D owner, World world)
         // in host order, as a full pass over the hosts would take them: teleports find contacts in turn
         if (_movedWork.Count > 1) SortByIndex(_movedWork);
         // waking only turns sleepers awake, so with none asleep now there is nothing a move could wake
-        bool anyAsleep = AnyAsleep();
+        bool anyAsleep = FindSleepers();
         for (int i = 0; i < _movedWork.Count; i++)
         {
             var h = _movedWork[i];
@@ -356,29 +353,61 @@ internal sealed class PhysicsBodySync(PhysicsWorld2D owner, World world)
         }
     }
 
-    private bool AnyAsleep()
+    private bool FindSleepers()
     {
+        _sleepers.Clear();
         for (int i = 0; i < _bodyHosts.Count; i++)
         {
             var b = _bodyHosts[i].Body;
-            if (b.BodyType != ABodyType.Static && b.Enabled && !b.Awake) return true;
+            if (b.BodyType != ABodyType.Static && b.Enabled && !b.Awake) _sleepers.Add(b);
         }
-        return false;
+        return _sleepers.Count > 0;
     }
 
-    /// <summary>Sleeping bodies ignore shapes that come to them, so wake whatever a moved body now reaches.</summary>
+    /// <summary>
+    /// Sleeping bodies ignore shapes that come to them, so wake whatever a moved body now reaches: a sleeper
+    /// whose broad-phase box meets the moved shapes' bounds, as a query of the whole broad phase would find
+    /// it (the sleepers are few, the shapes many).
+    /// </summary>
     private void WakeAround(BodyHost h)
     {
         var b = h.Body;
         if (b.BodyType == ABodyType.Dynamic) { b.Awake = true; return; }
         // The library refreshes a static body's proxies only during the step, so use the shapes' own bounds.
         var cols = h.Colliders;
+        var broadPhase = _world.ContactManager.BroadPhase;
         for (int i = 0; i < cols.Count; i++)
         {
+            if (!AnySleeperLeft()) return;
             var bounds = cols[i].Bounds;
             var box = new AABB(ToAether(bounds.Min), ToAether(bounds.Max));
-            _world.QueryAABB(_wakeCallback, ref box);
+            for (int s = 0; s < _sleepers.Count; s++)
+            {
+                var sleeper = _sleepers[s];
+                if (!sleeper.Awake && Reaches(sleeper, broadPhase, ref box)) sleeper.Awake = true;
+            }
         }
+    }
+
+    private bool AnySleeperLeft()
+    {
+        for (int s = 0; s < _sleepers.Count; s++) if (!_sleepers[s].Awake) return true;
+        return false;
+    }
+
+    private static bool Reaches(Body sleeper, IBroadPhase broadPhase, ref AABB box)
+    {
+        var fixtures = sleeper.FixtureList;
+        for (int f = 0; f < fixtures.Count; f++)
+        {
+            var fixture = fixtures[f];
+            for (int p = 0; p < fixture.ProxyCount; p++)
+            {
+                broadPhase.GetFatAABB(fixture.Proxies[p].ProxyId, out var fat);
+                if (AABB.TestOverlap(ref fat, ref box)) return true;
+            }
+        }
+        return false;
     }
 
     // Destroyed engine objects compare equal to each other, so List.Remove could take the wrong one.

@@ -253,20 +253,33 @@ public sealed class UiSystem : IRuntimeSystem
     private static void VisitHit(SceneObject so, SceneObject root, in UiFrame parent, Vector2 p, ref Graphic? best)
     {
         if (!so.ActiveInHierarchy) return;
+        // every new touch walks the whole UI: one pass over the components finds what a GetComponent of
+        // each kind would (the first live one), and the rectangle is worked out once for all graphics
+        var comps = so.ComponentList;
         UiFrame frame = parent;
         if (!ReferenceEquals(so, root))
         {
-            if (so.GetComponent<Canvas>() is { Enabled: true }) return;
-            var cg = so.GetComponent<CanvasGroup>();
+            Canvas? canvas = null;
+            CanvasGroup? cg = null;
+            RectTransform? rt = null;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c.DestroyedFlag) continue;
+                if (c is Canvas cv) canvas ??= cv;
+                else if (c is CanvasGroup g) cg ??= g;
+                else if (c is RectTransform r) rt ??= r;
+            }
+            if (canvas is { Enabled: true }) return;
             if (cg is not null && cg.Enabled && !cg.BlocksPointer) return;
-            var rt = so.GetComponent<RectTransform>();
             if (rt is not null) frame = UiFrame.Child(parent, rt);
         }
-        var comps = so.Components;
+        int inside = -1;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Graphic g && g.Enabled && g.RaycastTarget && !g.IsDestroyed && frame.ScreenRect.Contains(p))
-                best = g;
+            if (comps[i] is not Graphic g || !g.Enabled || !g.RaycastTarget || g.IsDestroyed) continue;
+            if (inside < 0) inside = frame.ScreenRect.Contains(p) ? 1 : 0;
+            if (inside == 1) best = g;
         }
         var children = so.Transform.ChildList;
         for (int i = 0; i < children.Count; i++) VisitHit(children[i].SceneObject, root, frame, p, ref best);
