@@ -44,6 +44,9 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private double _drawMs, _frameMs;
     private long _lastUpdate;
     private long _allocatedAtStart, _framesAtStart = -1;
+    private long _tickBytes, _loadBytes, _loadFrames;
+    /// <summary>Game seconds of start-up left out of the per-frame figures (allocation, frame spreads).</summary>
+    private const float StartupSeconds = 3f;
     // frame intervals for the closing median and 99th percentile; a fixed ring, nothing allocated per frame
     private readonly float[] _intervals = new float[36000];
     private readonly float[] _work = new float[36000];
@@ -387,9 +390,13 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         {
             wall = Stopwatch.GetElapsedTime(_lastUpdate, nowTicks).TotalSeconds;
             _frameMs += wall * 1000;
-            _intervals[_intervalCount % _intervals.Length] = (float)(wall * 1000);
-            // what the last frame cost, its wait for the frame cap left out
-            _work[_intervalCount++ % _work.Length] = (float)(wall * 1000 - waited * 1000.0 / Stopwatch.Frequency);
+            // the spreads are of play: start-up's frames (first scene, first pictures, cold code) have a figure of their own
+            if (_framesAtStart >= 0)
+            {
+                _intervals[_intervalCount % _intervals.Length] = (float)(wall * 1000);
+                // what the last frame cost, its wait for the frame cap left out
+                _work[_intervalCount++ % _work.Length] = (float)(wall * 1000 - waited * 1000.0 / Stopwatch.Frequency);
+            }
         }
         _lastUpdate = nowTicks;
         _drawCount++;
@@ -407,6 +414,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
             for (int i = 0; i < due && !Paused; i++)
             {
                 StepFrame(mouse, keyboard, pad, touches);
+                NoteStartupOver();
                 // a frame someone waits to see is drawn before the next one runs
                 if (ShotDue() || EndDue()) break;
             }
@@ -444,16 +452,27 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         _player!.Apply(now, w, h, _input);
         _mapper.Fill(_input, w, h, IsActive, mouse, keyboard, pad, touches,
             pointerTaken: _player.Holding || _hostHoldsMouse, offsetX: PlayArea().X, scriptHolds: _scriptHolds);
+        var scene = rt.ActiveScene;
+        long before = GC.GetAllocatedBytesForCurrentThread();
         rt.Tick((float)_frames.Step, _input);
+        if (_framesAtStart >= 0)
+        {
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            _tickBytes += bytes;
+            // what building a scene costs is the engine's (its reload figures); the frame is counted apart
+            if (!ReferenceEquals(scene, rt.ActiveScene)) { _loadFrames++; _loadBytes += bytes; }
+        }
         _frameCount++;
         // an Escape with nothing left to close pauses
         if (UiNavigation.Current?.TakeUnhandledBacks() > 0) Pause("Escape");
-        // allocations are counted once start-up (art, first scene) is over
-        if (_framesAtStart < 0 && Zelvor.Engine.GameTime.Time >= 3f)
-        {
-            _framesAtStart = _frameCount;
-            _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
-        }
+    }
+
+    /// <summary>Allocations and frame spreads are counted once start-up (art, first scene, cold code) is over.</summary>
+    private void NoteStartupOver()
+    {
+        if (_framesAtStart >= 0 || Zelvor.Engine.GameTime.Time < StartupSeconds) return;
+        _framesAtStart = _frameCount;
+        _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
     }
 
     /// <summary>
@@ -570,8 +589,12 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private string AllocatedPerFrame()
     {
         long frames = _frameCount - _framesAtStart;
-        if (_framesAtStart < 0 || frames <= 0) return "n/a";
-        return FormattableString.Invariant($"{(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart) / (double)frames:0} B");
+        if (_framesAtStart < 0 || frames <= 0) return $"no allocation counted (the run ended within its first {StartupSeconds:0} s)";
+        long all = GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart;
+        long others = frames - _loadFrames;
+        string without = others > 0 ? FormattableString.Invariant($"{(all - _loadBytes) / (double)others:0} B") : "n/a";
+        return FormattableString.Invariant(
+            $"{all / (double)frames:0} B allocated a frame after the first {StartupSeconds:0} s ({(all - _tickBytes) / (double)frames:0} B of it outside the game's frames; {without} leaving out the {_loadFrames} frames that loaded a scene, {_loadBytes / 1024.0:0} KB)");
     }
 
     private string Spread(string what, float[] ring)
@@ -589,7 +612,8 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         if (_drawCount > 1)
-            Log.Info(FormattableString.Invariant($"zelvor: {_frameCount} game frames, {_drawCount} window frames ({_drawnCount} drawn, the rest unchanged), {_frameMs / (_drawCount - 1):0.00} ms a drawn frame, {_drawMs / Math.Max(1, _drawnCount):0.00} ms to draw one, {AllocatedPerFrame()} allocated a frame after the first 3 s, {GC.CollectionCount(0)} gen-0 collections"));
+            Log.Info(FormattableString.Invariant($"zelvor: {_frameCount} game frames, {_drawCount} window frames ({_drawnCount} drawn, the rest unchanged), {_frameMs / (_drawCount - 1):0.00} ms a drawn frame, {_drawMs / Math.Max(1, _drawnCount):0.00} ms to draw one, {AllocatedPerFrame()}, {GC.CollectionCount(0)} gen-0 collections"));
+        // over the frames after start-up
         if (_intervalCount > 1)
         {
             Log.Info(Spread("frame time", _intervals));
