@@ -12,6 +12,7 @@ namespace Zelvor.Bench.BareLoop;
 public sealed class BareLoop : Game
 {
     public const int Sprites = 300;
+    private const double StartupSeconds = 3;
 
     private readonly GraphicsDeviceManager _graphics;
     private readonly float _seconds;
@@ -72,7 +73,8 @@ public sealed class BareLoop : Game
     {
         long waited = Pace();
         long now = Stopwatch.GetTimestamp();
-        if (_last != 0)
+        // the game's spreads leave its first 3 s out, and so do these
+        if (_last != 0 && _clock.Elapsed.TotalSeconds >= StartupSeconds)
         {
             double ms = Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds;
             _intervals[_count % _intervals.Length] = (float)ms;

@@ -28,6 +28,8 @@ public static class Window
         """;
 
     private const string Screen = "540x960";
+    // both programs leave their first 3 s out of the spreads; the bare loop then still gives 420 frames
+    private const string BareSeconds = "10";
 
     /// <summary>A program built beside the bench (never referenced), found through the path its build recorded.</summary>
     internal static string BuiltProgram(string key) =>
@@ -56,10 +58,10 @@ public static class Window
         {
             var script = Path.Combine(dir, "flight.txt");
             File.WriteAllText(script, Script);
-            before = WindowRun.Start(x.Display, "dotnet", [bare, "--seconds", "8", "--screen", Screen]);
+            before = WindowRun.Start(x.Display, "dotnet", [bare, "--seconds", BareSeconds, "--screen", Screen]);
             game = WindowRun.Start(x.Display, "dotnet", [zelvor, "--seconds", "15", "--seed", "3", "--screen", Screen,
                 "--input", script, "--data-dir", Path.Combine(dir, "data"), "--verbose"]);
-            after = WindowRun.Start(x.Display, "dotnet", [bare, "--seconds", "8", "--screen", Screen]);
+            after = WindowRun.Start(x.Display, "dotnet", [bare, "--seconds", BareSeconds, "--screen", Screen]);
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
 
@@ -70,17 +72,22 @@ public static class Window
             yield break;
         }
         yield return Figure.AgainstFloor("window 540×960: frame work, median", median, (b1 + b2) / 2, "ms", 1.5,
-            $"a frame's time less its wait for the 60 Hz cap; floor: bare loop, {Figure.Fmt(b1)} ms before and {Figure.Fmt(b2)} ms after");
+            $"a frame's time less its wait for the 60 Hz cap, after the first 3 s; floor: bare loop, {Figure.Fmt(b1)} ms before and {Figure.Fmt(b2)} ms after");
         if (game.Frame99th is { } p99)
             yield return Figure.AgainstFloor("window 540×960: frame work, 99th percentile", p99, ((before.Frame99th ?? double.NaN) + (after.Frame99th ?? double.NaN)) / 2, "ms", 1.5,
-                "a stutter check; on a quiet machine both stay under a 60 Hz frame");
+                "a stutter check, after the first 3 s (start-up has its own figure); the game's slowest frames are its deaths and reloads");
         double mem = game.ResidentMiB(), bareMem = (before.ResidentMiB() + after.ResidentMiB()) / 2;
         yield return Figure.AgainstFloor("window: resident memory, median", mem, bareMem, "MiB", 1.25, "sampled from /proc every 100 ms after the third second");
         if (game.FirstFrame is { } first)
             yield return Figure.Info("window: process start to first drawn frame", first, "s",
                 "built program started with dotnet (the budget is the published build's, below); floor: the bare loop's") with { Floor = ((before.FirstFrame ?? double.NaN) + (after.FirstFrame ?? double.NaN)) / 2 };
-        if (game.AllocatedPerFrame is { } alloc)
+        if (game.AllocatedLeavingOutLoads is { } played && game.AllocatedPerFrame is { } all)
+            yield return Figure.AtMost("window: allocation per frame, drawing included", played.PerFrame, "B", 500,
+                $"engine, game and drawing after the first 3 s, the {played.Frames} frames that built a scene left out (they took {Figure.Fmt(played.KiB)} KB; with them {Figure.Fmt(all)} B a frame)");
+        else if (game.AllocatedPerFrame is { } alloc)
             yield return Figure.AtMost("window: allocation per frame, drawing included", alloc, "B", 500, "engine, game and drawing; after the first 3 s");
+        if (game.AllocatedOutsideFrames is { } own)
+            yield return Figure.Info("window: allocation per frame outside the game's frames", own, "B", "input, the unchanged-frame check and drawing, after the first 3 s");
     }
 
     private static string Tail(string s) => s.Length <= 300 ? s.Trim() : "…" + s[^300..].Trim();

@@ -69,6 +69,12 @@ public sealed partial class WindowRun
     public double? Frame99th => Spread().Match(Output) is { Success: true } m ? Num(m.Groups[2].Value) : null;
     public double? FirstFrame => FirstFrameLine().Match(Output) is { Success: true } m ? Num(m.Groups[1].Value) : null;
     public double? AllocatedPerFrame => Allocation().Match(Output) is { Success: true } m ? Num(m.Groups[1].Value) : null;
+    /// <summary>The window's own share (input, fingerprint, drawing): what it allocated outside the game's frames.</summary>
+    public double? AllocatedOutsideFrames => Allocation().Match(Output) is { Success: true } m ? Num(m.Groups[2].Value) : null;
+    /// <summary>Per frame, the frames in which a scene was built left out, and how many those were and took.</summary>
+    public (double PerFrame, int Frames, double KiB)? AllocatedLeavingOutLoads =>
+        Allocation().Match(Output) is { Success: true } m && m.Groups[3].Success
+            ? (Num(m.Groups[3].Value), int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture), Num(m.Groups[5].Value)) : null;
 
     private static double Num(string s) => double.Parse(s, CultureInfo.InvariantCulture);
 
@@ -78,6 +84,6 @@ public sealed partial class WindowRun
     [GeneratedRegex(@"first frame drawn ([\d.]+) s after")]
     private static partial Regex FirstFrameLine();
 
-    [GeneratedRegex(@"([\d.]+) B allocated a frame")]
+    [GeneratedRegex(@"([\d.]+) B allocated a frame after the first \d+ s \(([\d.]+) B of it outside the game's frames; (?:([\d.]+) B leaving out the (\d+) frames that loaded a scene, ([\d.]+) KB|n/a)")]
     private static partial Regex Allocation();
 }

@@ -44,6 +44,9 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private double _drawMs, _frameMs;
     private long _lastUpdate;
     private long _allocatedAtStart, _framesAtStart = -1;
+    private long _tickBytes, _loadBytes, _loadFrames;
+    /// <summary>Game seconds of start-up left out of the per-frame figures (allocation, frame spreads).</summary>
+    private const float StartupSeconds = 3f;
     // frame intervals for the closing median and 99th percentile; a fixed ring, nothing allocated per frame
     private readonly float[] _intervals = new float[36000];
     private readonly float[] _work = new float[36000];
@@ -113,6 +116,36 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         Window.ClientSizeChanged += (_, _) => SyncScreenSize();
         Activated += (_, _) => FocusChanged(true);
         Deactivated += (_, _) => FocusChanged(false);
+        // a window of known size starts its game while it opens; full screen learns its size from the device
+        if (replay is null && !_graphics.IsFullScreen)
+        {
+            var area = PlayArea(_placement.Value.Width, _placement.Value.Height);
+            _start = SessionStart.Begin(() => StartGame(area.Width, area.Height));
+        }
+    }
+
+    private SessionStart? _start;
+
+    /// <summary>The sound device, the session and its first scene, on whichever thread builds them.</summary>
+    private SessionStart.Built StartGame(int width, int height)
+    {
+        var audio = MonoGameAudioBackend.TryOpen();
+        // only the window has SDL's video running, which its clipboard needs
+        var session = new GameSession(_options with { Ghosts = _options.Ghosts && _settings.Ghosts }, width, height, _content, SdlClipboard.Set);
+        session.Runtime.ScreenCapture = this;
+        var narrator = new Narrator(session.Runtime, _say);
+        if (audio is not null) UseAudio(session, audio);
+        session.Start();
+        return new SessionStart.Built(session, narrator, audio);
+    }
+
+    private void UseAudio(GameSession session, MonoGameAudioBackend audio)
+    {
+        session.Runtime.GetSystem<AudioSystem>().Backend = audio;
+        MonoGameAudioBackend.MasterMuted = _options.Mute;
+        if (_options.Mute) Log.Info("Sound: muted (--mute)");
+        audio.MusicVolume = _settings.MusicVolume;
+        audio.SoundVolume = _settings.SoundVolume;
     }
 
     protected override void Initialize()
@@ -124,25 +157,33 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         int refresh = Displays.RefreshRate(Window.Handle) ?? 60;
         _pacer = new FramePacer(refresh);
         var start = PlayArea();
-        // only the window has SDL's video running, which its clipboard needs
-        _session = _replay is not null ? GameSession.Replaying(_options, _replay)
-            : new GameSession(_options with { Ghosts = _options.Ghosts && _settings.Ghosts }, start.Width, start.Height, _content, SdlClipboard.Set);
-        _session.Runtime.ScreenCapture = this;
-        _narrator = new Narrator(_session.Runtime, _say);
+        if (_replay is not null)
+        {
+            _session = GameSession.Replaying(_options, _replay);
+            _session.Runtime.ScreenCapture = this;
+            _narrator = new Narrator(_session.Runtime, _say);
+            _audio = MonoGameAudioBackend.TryOpen();
+            if (_audio is not null) UseAudio(_session, _audio);
+        }
+        else
+        {
+            var built = _start?.Take() ?? StartGame(start.Width, start.Height);
+            (_session, _narrator, _audio) = (built.Session, built.Narrator, built.Audio);
+            // built on the worker, the game runs on this thread from now on (the window may have come out another size)
+            _session.Runtime.Enter();
+            _session.Resize(start.Width, start.Height);
+        }
         _player = new ScriptPlayer(_script, GameEvents.FindPress, _narrator.Say);
         _scriptHolds = _player.Holds;
         _mapper.LayerOpen = static () => UiNavigation.Current?.LayerOpen ?? false;
         _renderer = new Renderer(GraphicsDevice, _session.Runtime.ContentRoot, _art);
-        _audio = MonoGameAudioBackend.TryOpen();
-        if (_audio is not null)
-        {
-            _session.Runtime.GetSystem<AudioSystem>().Backend = _audio;
-            MonoGameAudioBackend.MasterMuted = _options.Mute;
-            if (_options.Mute) Log.Info("Sound: muted (--mute)");
-            ApplyVolumes();
-        }
         Log.Info($"zelvor: window {start.Width}x{start.Height}, drawing at most {refresh} frames a second, game frames of 1/{Math.Round(1 / _frames.Step)} s");
-        _session.Start();
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing) _start?.Abandon();
+        base.Dispose(disposing);
     }
 
     private void SyncScreenSize()
@@ -157,10 +198,11 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     /// The game is laid out for portrait screens: a window wider than 9:16 gets a centred portrait play
     /// area with bars beside it, instead of a sliver of course under a huge rocket.
     /// </summary>
-    private Microsoft.Xna.Framework.Rectangle PlayArea()
+    private Microsoft.Xna.Framework.Rectangle PlayArea() =>
+        PlayArea(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+
+    private static Microsoft.Xna.Framework.Rectangle PlayArea(int w, int h)
     {
-        var pp = GraphicsDevice.PresentationParameters;
-        int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
         int playW = Math.Max(1, Math.Min(w, (int)Math.Round(h * 9.0 / 16.0)));
         return new Microsoft.Xna.Framework.Rectangle((w - playW) / 2, 0, playW, h);
     }
@@ -345,9 +387,13 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         {
             wall = Stopwatch.GetElapsedTime(_lastUpdate, nowTicks).TotalSeconds;
             _frameMs += wall * 1000;
-            _intervals[_intervalCount % _intervals.Length] = (float)(wall * 1000);
-            // what the last frame cost, its wait for the frame cap left out
-            _work[_intervalCount++ % _work.Length] = (float)(wall * 1000 - waited * 1000.0 / Stopwatch.Frequency);
+            // the spreads are of play: start-up's frames (first scene, first pictures, cold code) have a figure of their own
+            if (_framesAtStart >= 0)
+            {
+                _intervals[_intervalCount % _intervals.Length] = (float)(wall * 1000);
+                // what the last frame cost, its wait for the frame cap left out
+                _work[_intervalCount++ % _work.Length] = (float)(wall * 1000 - waited * 1000.0 / Stopwatch.Frequency);
+            }
         }
         _lastUpdate = nowTicks;
         _drawCount++;
@@ -365,6 +411,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
             for (int i = 0; i < due && !Paused; i++)
             {
                 StepFrame(mouse, keyboard, pad, touches);
+                NoteStartupOver();
                 // a frame someone waits to see is drawn before the next one runs
                 if (ShotDue() || EndDue()) break;
             }
@@ -402,16 +449,27 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         _player!.Apply(now, w, h, _input);
         _mapper.Fill(_input, w, h, IsActive, mouse, keyboard, pad, touches,
             pointerTaken: _player.Holding || _hostHoldsMouse, offsetX: PlayArea().X, scriptHolds: _scriptHolds);
+        var scene = rt.ActiveScene;
+        long before = GC.GetAllocatedBytesForCurrentThread();
         rt.Tick((float)_frames.Step, _input);
+        if (_framesAtStart >= 0)
+        {
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            _tickBytes += bytes;
+            // what building a scene costs is the engine's (its reload figures); the frame is counted apart
+            if (!ReferenceEquals(scene, rt.ActiveScene)) { _loadFrames++; _loadBytes += bytes; }
+        }
         _frameCount++;
         // an Escape with nothing left to close pauses
         if (UiNavigation.Current?.TakeUnhandledBacks() > 0) Pause("Escape");
-        // allocations are counted once start-up (art, first scene) is over
-        if (_framesAtStart < 0 && Zelvor.Engine.GameTime.Time >= 3f)
-        {
-            _framesAtStart = _frameCount;
-            _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
-        }
+    }
+
+    /// <summary>Allocations and frame spreads are counted once start-up (art, first scene, cold code) is over.</summary>
+    private void NoteStartupOver()
+    {
+        if (_framesAtStart >= 0 || Zelvor.Engine.GameTime.Time < StartupSeconds) return;
+        _framesAtStart = _frameCount;
+        _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
     }
 
     /// <summary>
@@ -431,7 +489,8 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         int print = _print.Result;
         long now = Stopwatch.GetTimestamp();
         bool stale = Stopwatch.GetElapsedTime(_lastDrawn, now).TotalSeconds > RefreshEvery;
-        if (print == _shownPrint && !stale && !ShotDue() && _captures.Count == 0) return false;
+        // MonoGame does not draw after its first update, so nothing is on the screen until a frame is drawn
+        if (print == _shownPrint && _drawnCount > 0 && !stale && !ShotDue() && _captures.Count == 0) return false;
         _shownPrint = print;
         _lastDrawn = now;
         return true;
@@ -526,8 +585,12 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private string AllocatedPerFrame()
     {
         long frames = _frameCount - _framesAtStart;
-        if (_framesAtStart < 0 || frames <= 0) return "n/a";
-        return FormattableString.Invariant($"{(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart) / (double)frames:0} B");
+        if (_framesAtStart < 0 || frames <= 0) return $"no allocation counted (the run ended within its first {StartupSeconds:0} s)";
+        long all = GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart;
+        long others = frames - _loadFrames;
+        string without = others > 0 ? FormattableString.Invariant($"{(all - _loadBytes) / (double)others:0} B") : "n/a";
+        return FormattableString.Invariant(
+            $"{all / (double)frames:0} B allocated a frame after the first {StartupSeconds:0} s ({(all - _tickBytes) / (double)frames:0} B of it outside the game's frames; {without} leaving out the {_loadFrames} frames that loaded a scene, {_loadBytes / 1024.0:0} KB)");
     }
 
     private string Spread(string what, float[] ring)
@@ -545,7 +608,8 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         if (_drawCount > 1)
-            Log.Info(FormattableString.Invariant($"zelvor: {_frameCount} game frames, {_drawCount} window frames ({_drawnCount} drawn, the rest unchanged), {_frameMs / (_drawCount - 1):0.00} ms a drawn frame, {_drawMs / Math.Max(1, _drawnCount):0.00} ms to draw one, {AllocatedPerFrame()} allocated a frame after the first 3 s, {GC.CollectionCount(0)} gen-0 collections"));
+            Log.Info(FormattableString.Invariant($"zelvor: {_frameCount} game frames, {_drawCount} window frames ({_drawnCount} drawn, the rest unchanged), {_frameMs / (_drawCount - 1):0.00} ms a drawn frame, {_drawMs / Math.Max(1, _drawnCount):0.00} ms to draw one, {AllocatedPerFrame()}, {GC.CollectionCount(0)} gen-0 collections"));
+        // over the frames after start-up
         if (_intervalCount > 1)
         {
             Log.Info(Spread("frame time", _intervals));
