@@ -161,6 +161,8 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         {
             _session = GameSession.Replaying(_options, _replay);
             _session.Runtime.ScreenCapture = this;
+        // a death's replay is written beside the game, not in the frame that shows the crash
+        if (_session.Replays is { } replays) replays.KeepInBackground = true;
             _narrator = new Narrator(_session.Runtime, _say);
             _audio = MonoGameAudioBackend.TryOpen();
             if (_audio is not null) UseAudio(_session, _audio);
