@@ -29,9 +29,10 @@ internal sealed class LocalPush(LocalPlatformOptions options) : IPushSdk, IPushI
 
     private readonly string _inbox = Path.Combine(options.DataDir, "push", "inbox");
     // a folder time of whole seconds may come from a file system that keeps two-second times; one with a
-    // fraction is kept finely, and a listing a moment after it covers every change since
+    // fraction is kept to a clock tick or 10 ms at the coarsest, so a listing 20 ms after it covers every
+    // change since
     private static readonly TimeSpan SettledCoarse = TimeSpan.FromSeconds(2);
-    private static readonly TimeSpan SettledFine = TimeSpan.FromMilliseconds(100);
+    private static readonly TimeSpan SettledFine = TimeSpan.FromMilliseconds(20);
     private DateTime _listedAt, _listedWhen;
     private bool _settling;
     private Action<PushOpenedResult>? _opened;

@@ -32,6 +32,7 @@ public abstract class Component : EngineObject
         {
             if (_enabled == value) return;
             _enabled = value;
+            if (this is Graphic or Canvas or CanvasGroup) Canvas.HitsChanged(OwnerObject?.Transform);
             OnEnabledChanged();
         }
     }

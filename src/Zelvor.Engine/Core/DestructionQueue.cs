@@ -39,6 +39,7 @@ internal sealed class DestructionQueue
                 if (c.OwnerObject is { ActiveInHierarchy: true }) c.HierarchyDeactivated();
                 c.DestroyingNow();
                 c.DestroyedFlag = true;
+                Canvas.HitsChanged(c.OwnerObject?.Transform);
                 c.OwnerObject?.RemoveComponent(c);
                 break;
         }

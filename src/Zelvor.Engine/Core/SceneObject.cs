@@ -61,6 +61,7 @@ public sealed class SceneObject : EngineObject
         _activeSelf = value;
         bool parentActive = Transform.Parent is null ? true : Transform.Parent.SceneObject._activeInHierarchy;
         RefreshHierarchy(parentActive);
+        Canvas.HitsChanged(Transform);
     }
 
     internal void RefreshHierarchy(bool parentActiveInHierarchy)
@@ -88,6 +89,7 @@ public sealed class SceneObject : EngineObject
         SetSceneRecursive(Transform.Parent?.SceneObject.Scene ?? newScene);
         bool parentActive = Transform.Parent is null ? true : Transform.Parent.SceneObject._activeInHierarchy;
         RefreshHierarchy(parentActive);
+        Canvas.HitsChanged(Transform);
     }
 
     private void SetSceneRecursive(Scene? scene)
@@ -109,13 +111,24 @@ public sealed class SceneObject : EngineObject
     {
         c.OwnerObject = this;
         _components.Add(c);
+        if (c is RectTransform) Transform.IsRect = true;
+        Canvas.HitsChanged(Transform);
         if (_activeInHierarchy) c.HierarchyActivated();
         return c;
     }
 
-    internal void AttachCloned(Component c) => _components.Add(c);
+    internal void AttachCloned(Component c)
+    {
+        _components.Add(c);
+        if (c is RectTransform) Transform.IsRect = true;
+        Canvas.HitsChanged(Transform);
+    }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        Canvas.HitsChanged(Transform);
+    }
 
     public T? GetComponent<T>() where T : class
     {
@@ -249,11 +262,13 @@ public sealed class SceneObject : EngineObject
     {
         SetSceneRecursive(scene);
         scene.RootList.Add(this);
+        Canvas.HitsChanged(Transform);
     }
 
     internal void DestroyTree()
     {
         if (DestroyedFlag) return;
+        Canvas.HitsChanged(Transform);
         if (_activeInHierarchy)
         {
             _activeInHierarchy = false;

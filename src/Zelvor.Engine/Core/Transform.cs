@@ -51,8 +51,16 @@ public sealed class Transform : EngineObject
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set
+        {
+            _localScale = value;
+            MarkDirty();
+            if (IsRect) Canvas.HitsChanged(this);
+        }
     }
+
+    /// <summary>Carries a <see cref="RectTransform"/>, whose layout scales with this local scale.</summary>
+    internal bool IsRect;
 
     public Vector3 Position
     {
@@ -171,6 +179,7 @@ public sealed class Transform : EngineObject
             if (_parent is null) return;
             _parent.ChildList.Remove(this);
             _parent.ChildList.Insert(Math.Clamp(value, 0, _parent.ChildList.Count), this);
+            Canvas.HitsChanged(_parent);
         }
     }
 
@@ -205,6 +214,7 @@ public sealed class Transform : EngineObject
         Vector3 wp = default; float wr = 0; Vector3 ws = default;
         if (worldPositionStays) { wp = Position; wr = Rotation; ws = LossyScale; }
         var oldScene = SceneObject.Scene;
+        Canvas.HitsChanged(_parent);
         if (_parent is not null) _parent.ChildList.Remove(this);
         else oldScene?.RootList.Remove(SceneObject);
         _parent = parent;
@@ -220,6 +230,7 @@ public sealed class Transform : EngineObject
             Position = wp;
         }
         else MarkDirty();
+        // the new chain of canvases (this object's own included) learns of it in OnParentChanged
         SceneObject.OnParentChanged(parent?.SceneObject.Scene ?? (parent is null ? oldScene : null));
     }
 
@@ -276,10 +287,12 @@ public sealed class Transform : EngineObject
         _localRotation = other._localRotation;
         _localScale = other._localScale;
         MarkDirty();
+        if (IsRect) Canvas.HitsChanged(this);
     }
 
     internal void DetachForDestroy()
     {
+        Canvas.HitsChanged(_parent);
         if (_parent is not null) _parent.ChildList.Remove(this);
         _parent = null;
     }
@@ -289,6 +302,7 @@ public sealed class Transform : EngineObject
         _parent = parent;
         parent?.ChildList.Add(this);
         MarkDirty();
+        Canvas.HitsChanged(this);
     }
 
     public override string ToString() => $"Transform({SceneObject.Name})";

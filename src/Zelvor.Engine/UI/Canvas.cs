@@ -16,6 +16,21 @@ public sealed class Canvas : Component
     internal bool Listed;
     internal int ListSeq;
 
+    /// <summary>Counts the changes inside this canvas that can change what a press hits (see <see cref="UiSystem"/>'s hit lists).</summary>
+    internal int HitVersion;
+
+    /// <summary>Something on <paramref name="from"/> or below it changed what a press could hit: every canvas
+    /// on it or above it (nested ones included) learns of it.</summary>
+    internal static void HitsChanged(Transform? from)
+    {
+        for (var t = from; t is not null; t = t.Parent)
+        {
+            var comps = t.SceneObject.ComponentList;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Canvas c) c.HitVersion++;
+        }
+    }
+
     public int SortOrder
     {
         get => _sortOrder;

@@ -17,5 +17,16 @@ public sealed class CanvasGroup : Component
     }
 
     public bool Interactable { get; set; } = true;
-    public bool BlocksPointer { get; set; } = true;
+    private bool _blocksPointer = true;
+
+    public bool BlocksPointer
+    {
+        get => _blocksPointer;
+        set
+        {
+            if (_blocksPointer == value) return;
+            _blocksPointer = value;
+            Canvas.HitsChanged(OwnerObject?.Transform);
+        }
+    }
 }

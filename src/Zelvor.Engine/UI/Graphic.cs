@@ -8,7 +8,18 @@ public abstract class Graphic : Component
     public Color Color { get; set; } = Color.White;
 
     /// <summary>Whether this graphic catches pointer presses (and counts for the pointer-over-UI test).</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool RaycastTarget
+    {
+        get => _raycastTarget;
+        set
+        {
+            if (_raycastTarget == value) return;
+            _raycastTarget = value;
+            Canvas.HitsChanged(OwnerObject?.Transform);
+        }
+    }
+
+    private bool _raycastTarget = true;
 
     public RectTransform? RectTransform => OwnerObject?.GetComponent<RectTransform>();
 

@@ -10,11 +10,20 @@ namespace Zelvor.Engine;
 /// </summary>
 public sealed class RectTransform : Component
 {
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchoredPosition { get; set; }
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
+    private Vector2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f), _anchoredPosition, _sizeDelta = new(100, 100);
+
+    public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
+    public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
+    public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value); }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set => Set(ref _anchoredPosition, value); }
+    public Vector2 SizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value); }
+
+    private void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field == value) return;
+        field = value;
+        Canvas.HitsChanged(OwnerObject?.Transform);
+    }
 
     /// <summary>Sets both anchors (and the pivot) to one point of the parent.</summary>
     public void SetAnchor(Vector2 point, bool movePivot = true)
@@ -99,6 +108,8 @@ internal readonly struct UiFrame
     }
 
     public Vector2 ToScreen(Vector2 p) => p * Scale + Offset;
+
+    public bool Same(in UiFrame other) => Layout == other.Layout && Scale == other.Scale && Offset == other.Offset;
 
     public Rect ScreenRect
     {

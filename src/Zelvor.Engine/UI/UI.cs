@@ -111,6 +111,17 @@ public sealed class UiSystem : IRuntimeSystem
     private readonly List<(int Finger, Selectable Control)> _presses = new();
     private readonly List<Button> _buttonScratch = new();
     private readonly List<TextLabel> _labelScratch = new();
+    // what a press could hit in each canvas, built on the first press after something inside it changed
+    private readonly Dictionary<Canvas, HitList> _hits = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>A canvas's pointer-catching graphics in draw order with their screen rectangles, as of
+    /// <see cref="Version"/> of the canvas and the canvas frame they were laid out in.</summary>
+    private sealed class HitList
+    {
+        public int Version;
+        public UiFrame Frame;
+        public readonly List<(Graphic Graphic, Rect Rect)> Items = new();
+    }
 
     public int Order => -1000;
 
@@ -128,6 +139,7 @@ public sealed class UiSystem : IRuntimeSystem
     {
         c.Listed = false;
         _canvases.Remove(c);
+        _hits.Remove(c);
     }
 
     internal void MarkOrderDirty() => _orderDirty = true;
@@ -243,18 +255,34 @@ public sealed class UiSystem : IRuntimeSystem
             if (canvas.WorldSpace) continue;
             var root = canvas.SceneObject;
             if (!UI.GroupsBlockPointer(root)) continue;
-            Graphic? best = null;
-            VisitHit(root, root, UiFrame.ForCanvas(canvas), p, ref best);
-            if (best is not null) return best;
+            // the topmost graphic is the one drawn last
+            var items = HitsOf(canvas).Items;
+            for (int k = items.Count - 1; k >= 0; k--)
+                if (items[k].Rect.Contains(p)) return items[k].Graphic;
         }
         return null;
     }
 
-    private static void VisitHit(SceneObject so, SceneObject root, in UiFrame parent, Vector2 p, ref Graphic? best)
+    /// <summary>Every new touch asks what it hits; the canvas tree is walked again only once something inside
+    /// it (placement, activation, components, the flags that catch the pointer) or the screen changed.</summary>
+    private HitList HitsOf(Canvas canvas)
+    {
+        var frame = UiFrame.ForCanvas(canvas);
+        if (_hits.TryGetValue(canvas, out var hits) && hits.Version == canvas.HitVersion && hits.Frame.Same(frame)) return hits;
+        hits ??= new HitList();
+        _hits[canvas] = hits;
+        hits.Version = canvas.HitVersion;
+        hits.Frame = frame;
+        hits.Items.Clear();
+        var root = canvas.SceneObject;
+        CollectHits(root, root, frame, hits.Items);
+        return hits;
+    }
+
+    private static void CollectHits(SceneObject so, SceneObject root, in UiFrame parent, List<(Graphic, Rect)> into)
     {
         if (!so.ActiveInHierarchy) return;
-        // every new touch walks the whole UI: one pass over the components finds what a GetComponent of
-        // each kind would (the first live one), and the rectangle is worked out once for all graphics
+        // one pass over the components finds what a GetComponent of each kind would (the first live one)
         var comps = so.ComponentList;
         UiFrame frame = parent;
         if (!ReferenceEquals(so, root))
@@ -274,15 +302,13 @@ public sealed class UiSystem : IRuntimeSystem
             if (cg is not null && cg.Enabled && !cg.BlocksPointer) return;
             if (rt is not null) frame = UiFrame.Child(parent, rt);
         }
-        int inside = -1;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Graphic g || !g.Enabled || !g.RaycastTarget || g.IsDestroyed) continue;
-            if (inside < 0) inside = frame.ScreenRect.Contains(p) ? 1 : 0;
-            if (inside == 1) best = g;
+            into.Add((g, frame.ScreenRect));
         }
         var children = so.Transform.ChildList;
-        for (int i = 0; i < children.Count; i++) VisitHit(children[i].SceneObject, root, frame, p, ref best);
+        for (int i = 0; i < children.Count; i++) CollectHits(children[i].SceneObject, root, frame, into);
     }
 
     // ---- drawing ----

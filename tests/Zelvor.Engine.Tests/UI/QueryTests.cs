@@ -37,6 +37,61 @@ public class QueryTests : IDisposable
         Assert.False(UI.IsPointerOverUI(new Vector2(540, 200)));
     }
 
+    // presses reuse what the last one found in a canvas until something inside it changes: every kind of
+    // change must show in the very next answer
+    [Theory]
+    [InlineData("moved")]
+    [InlineData("panel moved")]
+    [InlineData("panel resized")]
+    [InlineData("shrunk")]
+    [InlineData("inactive")]
+    [InlineData("panel inactive")]
+    [InlineData("disabled")]
+    [InlineData("not a target")]
+    [InlineData("group added")]
+    [InlineData("group stops blocking")]
+    [InlineData("canvas off")]
+    [InlineData("destroyed")]
+    [InlineData("graphic destroyed")]
+    [InlineData("reparented")]
+    [InlineData("screen halved")]
+    [InlineData("covered")]
+    public void A_change_after_a_press_shows_in_the_next_answer(string change)
+    {
+        var canvas = UiBuilder.CreateCanvas("hud");
+        var panel = UiBuilder.CreateRect("panel", canvas.SceneObject, new Vector2(0, -400), new Vector2(800, 800), UiAnchor.Top);
+        var group = UiBuilder.AddGroup(panel.SceneObject);
+        // off the image's pivot, so shrinking it about the pivot uncovers the point
+        var image = UiBuilder.CreateImage("i", panel.SceneObject, null, new Vector2(0, 0), new Vector2(600, 300), UiAnchor.Center);
+        var rt = image.GetComponent<RectTransform>()!;
+        var pos = rt.GetScreenRect().Center + new Vector2(250, 0);
+        var over = UiBuilder.CreateCanvas("over", 5);
+        Assert.Same(image, UI.Raycast(pos));
+        switch (change)
+        {
+            case "moved": rt.AnchoredPosition = new Vector2(0, -600); break;
+            case "panel moved": panel.AnchoredPosition = new Vector2(0, -1200); break;
+            case "panel resized": panel.SizeDelta = new Vector2(800, 100); rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1f); break;
+            case "shrunk": image.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1); break;
+            case "inactive": image.SceneObject.SetActive(false); break;
+            case "panel inactive": panel.SceneObject.SetActive(false); break;
+            case "disabled": image.Enabled = false; break;
+            case "not a target": image.RaycastTarget = false; break;
+            case "group added": UiBuilder.AddGroup(image.SceneObject, 1, true, false); break;
+            case "group stops blocking": group.BlocksPointer = false; break;
+            case "canvas off": canvas.Enabled = false; break;
+            case "destroyed": SceneObject.Destroy(image.SceneObject); _ui.Frame(); break;
+            case "graphic destroyed": SceneObject.Destroy(image); _ui.Frame(); break;
+            case "reparented": image.Transform.SetParent(new SceneObject("elsewhere").Transform); break;
+            case "screen halved": _ui.Rt.ScreenWidth = 540; _ui.Rt.ScreenHeight = 960; break;
+            case "covered":
+                var cover = UiBuilder.CreateImage("cover", over.SceneObject, null, Vector2.Zero, new Vector2(1080, 1920), UiAnchor.Stretch);
+                Assert.Same(cover, UI.Raycast(pos));
+                return;
+        }
+        Assert.Null(UI.Raycast(pos));
+    }
+
     [Fact]
     public void Pointer_over_UI_without_a_position_reads_the_first_touch()
     {
