@@ -134,6 +134,8 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         // only the window has SDL's video running, which its clipboard needs
         var session = new GameSession(_options with { Ghosts = _options.Ghosts && _settings.Ghosts }, width, height, _content, SdlClipboard.Set);
         session.Runtime.ScreenCapture = this;
+        // a death's replay is written beside the game, not in the frame that shows the crash
+        if (session.Replays is { } replays) replays.KeepInBackground = true;
         var narrator = new Narrator(session.Runtime, _say);
         var audio = opening.GetAwaiter().GetResult();
         if (audio is not null) UseAudio(session, audio);
@@ -164,8 +166,6 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         {
             _session = GameSession.Replaying(_options, _replay);
             _session.Runtime.ScreenCapture = this;
-        // a death's replay is written beside the game, not in the frame that shows the crash
-        if (_session.Replays is { } replays) replays.KeepInBackground = true;
             _narrator = new Narrator(_session.Runtime, _say);
             _audio = MonoGameAudioBackend.TryOpen();
             if (_audio is not null) UseAudio(_session, _audio);
