@@ -37,12 +37,24 @@ public sealed class ArtCache : IDisposable
     {
         var pic = Picture(path);
         if (pic is null) return null;
-        var rect = pic.CullRect;
-        float need = MathF.Max(pixelWidth / MathF.Max(rect.Width, 1), pixelHeight / MathF.Max(rect.Height, 1));
-        int step = SvgArt.StepFor(need);
+        int step = StepFor(pic, pixelWidth, pixelHeight);
         if (_textures.TryGetValue((path, step), out var tex)) return tex;
-        tex = Rasterise(pic, path, MathF.Pow(2, step));
+        tex = _warm is not null && _warm.TryTakeRaster(path, step, out var ready) ? Upload(ready.Rgba, ready.Width, ready.Height) : Rasterise(pic, path, MathF.Pow(2, step));
         _textures[(path, step)] = tex;
+        return tex;
+    }
+
+    /// <summary>The size step a texture of <paramref name="pic"/> at least <paramref name="pixelWidth"/>×<paramref name="pixelHeight"/> large is rasterised at.</summary>
+    public static int StepFor(SKPicture pic, float pixelWidth, float pixelHeight)
+    {
+        var rect = pic.CullRect;
+        return SvgArt.StepFor(MathF.Max(pixelWidth / MathF.Max(rect.Width, 1), pixelHeight / MathF.Max(rect.Height, 1)));
+    }
+
+    private Texture2D Upload(byte[] rgba, int w, int h)
+    {
+        var tex = new Texture2D(_device, w, h, false, SurfaceFormat.Color);
+        tex.SetData(rgba);
         return tex;
     }
 
@@ -67,9 +79,7 @@ public sealed class ArtCache : IDisposable
         try
         {
             var (rgba, w, h) = SvgArt.Raster(pic, scale);
-            var tex = new Texture2D(_device, w, h, false, SurfaceFormat.Color);
-            tex.SetData(rgba);
-            return tex;
+            return Upload(rgba, w, h);
         }
         catch (Exception e)
         {
@@ -80,6 +90,8 @@ public sealed class ArtCache : IDisposable
 
     public void Dispose()
     {
+        // rasters still being made draw pictures this cache may own
+        _warm?.ForgetRasters();
         foreach (var t in _textures.Values) t?.Dispose();
         _textures.Clear();
         foreach (var p in _pictures.Values) p?.Dispose();

@@ -9,7 +9,9 @@ public static class WindowHost
     public const int DefaultWidth = 540, DefaultHeight = 960;
 
     /// <param name="content">Registers scenes and content instead of the game's own (tools, tests).</param>
-    public static int Run(ZelvorOptions options, TextWriter output, Action<Engine.Runtime>? content = null, bool verbose = false, TextWriter? errors = null)
+    /// <param name="art">The art folder's pictures, already being read (else they start being read here).</param>
+    public static int Run(ZelvorOptions options, TextWriter output, Action<Engine.Runtime>? content = null, bool verbose = false, TextWriter? errors = null,
+        ArtWarmup? art = null)
     {
         errors ??= output;
         var console = new LineSink(output);
@@ -51,7 +53,9 @@ public static class WindowHost
                 }
             }
             // the art is read while the window opens; the first frame needs most of it
-            using var art = ArtWarmup.Start(Path.Combine(options.ContentRoot ?? Engine.ContentFolder.Find(), "art"));
+            var artRoot = Path.Combine(options.ContentRoot ?? Engine.ContentFolder.Find(), "art");
+            using var own = art is not null && Path.GetFullPath(art.ArtRoot) == Path.GetFullPath(artRoot) ? null : ArtWarmup.Start(artRoot);
+            art = own ?? art;
             try
             {
                 game = new ZelvorWindow(options, script, log.WriteLine, dataDir, content, replay, art);

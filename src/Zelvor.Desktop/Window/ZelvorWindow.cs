@@ -129,13 +129,18 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     /// <summary>The sound device, the session and its first scene, on whichever thread builds them.</summary>
     private SessionStart.Built StartGame(int width, int height)
     {
-        var audio = MonoGameAudioBackend.TryOpen();
+        // the sound device opens beside the session; the first scene's music needs it
+        var opening = Task.Run(MonoGameAudioBackend.TryOpen);
         // only the window has SDL's video running, which its clipboard needs
         var session = new GameSession(_options with { Ghosts = _options.Ghosts && _settings.Ghosts }, width, height, _content, SdlClipboard.Set);
         session.Runtime.ScreenCapture = this;
+        // a death's replay is written beside the game, not in the frame that shows the crash
+        if (session.Replays is { } replays) replays.KeepInBackground = true;
         var narrator = new Narrator(session.Runtime, _say);
+        var audio = opening.GetAwaiter().GetResult();
         if (audio is not null) UseAudio(session, audio);
         session.Start();
+        if (_art is not null) ArtPrefetch.FirstFrame(session.Runtime, _art);
         return new SessionStart.Built(session, narrator, audio);
     }
 
@@ -551,6 +556,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         if (!_firstFrameTold && _session is not null)
         {
             _firstFrameTold = true;
+            _art?.ForgetRasters();
             var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
             Log.Info(FormattableString.Invariant($"zelvor: first frame drawn {sinceStart.TotalSeconds:0.00} s after the process started"));
         }
