@@ -38,6 +38,15 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
     /// <summary>Draw the best run of each level beside the player.</summary>
     public bool Ghosts { get; set; }
 
+    /// <summary>
+    /// Ended attempts are written to the store on a worker, one after another, rather than in the frame the
+    /// attempt ends in (the window: two synced file writes and a read of the stored best cost that frame
+    /// 5–20 ms). <see cref="Dispose"/> waits for them.
+    /// </summary>
+    public bool KeepInBackground { get; set; }
+
+    private Task _keeping = Task.CompletedTask;
+
     /// <summary>Raised with each finished recording (tests, tools).</summary>
     public event Action<Replay>? Recorded;
 
@@ -99,6 +108,8 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
         _held = HeldFingers();
         if (_held.Length > 0) _flags |= ReplayFlags.FingersAtStart;
         if (Ghosts && _level != PlayerData.EndlessLevel && _store?.GhostFor(_level) is { } path) Ghost.Fly(path);
+        // hashed while the level loads, not in the frame its first attempt ends in
+        if (!_hashes.ContainsKey(_level)) _hashes[_level] = CourseHash.Of(_level);
     }
 
     void IRuntimeSystem.EarlyFrame(float dt)
@@ -207,7 +218,11 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
                 Frames = _frames.Data.ToArray(),
                 Path = _path.AsSpan(0, _pathCount).ToArray(),
             };
-            _store?.Keep(replay);
+            if (_store is { } store)
+            {
+                if (KeepInBackground) _keeping = _keeping.ContinueWith(_ => KeepNow(store, replay), TaskScheduler.Default);
+                else store.Keep(replay);
+            }
             Recorded?.Invoke(replay);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -216,5 +231,19 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
         }
     }
 
-    public void Dispose() => _services.OverlayOpened -= OverlayOpened;
+    private static void KeepNow(ReplayStore store, Replay replay)
+    {
+        try { store.Keep(replay); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("replays: the attempt could not be kept: " + e.Message);
+        }
+    }
+
+    public void Dispose()
+    {
+        _services.OverlayOpened -= OverlayOpened;
+        // nothing ended is lost on the way out
+        _keeping.Wait();
+    }
 }

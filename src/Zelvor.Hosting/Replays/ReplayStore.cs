@@ -17,6 +17,8 @@ public sealed class ReplayStore(string folder)
     public const string LastFile = "last" + ReplayFile.Extension;
 
     private readonly Dictionary<int, GhostPath?> _ghosts = new();
+    // an attempt may be kept on a worker while the game thread reads a best run for its ghost
+    private readonly object _gate = new();
 
     public string Folder { get; } = folder;
     public string LastPath => Path.Combine(Folder, LastFile);
@@ -29,6 +31,11 @@ public sealed class ReplayStore(string folder)
 
     /// <summary>Keeps an ended attempt as the last one, and as the level's best when it beats the stored best.</summary>
     public void Keep(Replay replay)
+    {
+        lock (_gate) KeepLocked(replay);
+    }
+
+    private void KeepLocked(Replay replay)
     {
         var bytes = ReplayFile.Write(replay);
         ReplayFile.WriteAtomic(LastPath, bytes);
@@ -45,14 +52,22 @@ public sealed class ReplayStore(string folder)
     }
 
     /// <summary>The stored best of a level; null when there is none or it is damaged (which is then kept aside).</summary>
-    public Replay? Best(int level) => ReadBest(BestPath(level), out _);
+    public Replay? Best(int level)
+    {
+        lock (_gate) return ReadBest(BestPath(level), out _);
+    }
 
     /// <summary>The path of the level's best run for its ghost, read once per level and session.</summary>
     public GhostPath? GhostFor(int level)
     {
+        lock (_gate) return GhostForLocked(level);
+    }
+
+    private GhostPath? GhostForLocked(int level)
+    {
         if (_ghosts.TryGetValue(level, out var known)) return known;
         GhostPath? path = null;
-        if (Best(level) is { } best && best.Path.Length > 0
+        if (ReadBest(BestPath(level), out _) is { } best && best.Path.Length > 0
             && best.Header.CourseHash.AsSpan().SequenceEqual(CourseHash.Of(level)))
             path = best.GhostPath();
         _ghosts[level] = path;

@@ -131,6 +131,23 @@ public class RecordAndReplayTests
     }
 
     [Fact]
+    public void Attempts_kept_beside_the_game_reach_the_store_in_order_and_the_next_load_flies_the_best_as_a_ghost()
+    {
+        using var run = new RecordedRun(ghosts: true);
+        run.Session.Replays!.KeepInBackground = true;
+        run.FlyZigzag(1, swing: 0.45f);
+        // the ghost is read as the level loads again, whether or not the write has finished by then
+        Assert.True(run.RealFramesUntil(() => run.Ready(1), 30));
+        Assert.NotNull(SceneObject.FindObjectOfType<Ghost>());
+        var last = run.FlyZigzag(1, swing: 0.8f);
+        // closing the game waits for the writes: the last attempt is the one on disk
+        run.Session.Dispose();
+        var stored = ReplayFile.Read(File.ReadAllBytes(Path.Combine(run.DataDir, ReplayStore.FolderName, ReplayStore.LastFile)));
+        Assert.Equal(last.Header.Result, stored.Header.Result);
+        Assert.Equal(last.FrameCount, stored.FrameCount);
+    }
+
+    [Fact]
     public void A_forged_score_or_forged_tuning_is_caught_by_playing_the_run_again()
     {
         Replay run;
