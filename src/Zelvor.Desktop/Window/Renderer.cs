@@ -9,9 +9,10 @@ internal sealed class Renderer : IDisposable
     private readonly FrameDrawer _drawer;
     private readonly FrameComposer _composer = new();
 
-    public Renderer(GraphicsDevice device, string contentRoot, ArtWarmup? warm = null)
+    /// <param name="fonts">The fonts when already read (else read here).</param>
+    public Renderer(GraphicsDevice device, string contentRoot, ArtWarmup? warm = null, Fonts? fonts = null)
     {
-        _drawer = new FrameDrawer(device, new ArtCache(device, Path.Combine(contentRoot, "art"), warm), new Fonts(Path.Combine(contentRoot, "fonts")));
+        _drawer = new FrameDrawer(device, new ArtCache(device, Path.Combine(contentRoot, "art"), warm), fonts ?? new Fonts(Path.Combine(contentRoot, "fonts")));
     }
 
     public ArtCache Art => _drawer.Art;

@@ -23,6 +23,25 @@ public sealed class Transform : EngineObject
     /// <summary>Increases whenever this transform's world pose may have changed (its own or a parent's move).</summary>
     public int ChangeCount { get; private set; }
 
+    /// <summary>Increases whenever this transform or one above it changes its scale or its parent: the changes
+    /// that can reshape what hangs below it, where turns and moves alone cannot (see <see cref="ScalesEvenly"/>).</summary>
+    internal int ShapeChangeCount { get; private set; }
+
+    private void MarkShapeChanged()
+    {
+        ShapeChangeCount++;
+        for (int i = 0; i < ChildList.Count; i++) ChildList[i].MarkShapeChanged();
+    }
+
+    /// <summary>This transform and every one above it scale x and y alike and positively: then turns and moves
+    /// anywhere on the chain turn and move what hangs below without distorting it.</summary>
+    internal bool ScalesEvenly()
+    {
+        for (var t = this; t is not null; t = t._parent)
+            if (!(t._localScale.X == t._localScale.Y && t._localScale.X > 0)) return false;
+        return true;
+    }
+
     public SceneObject SceneObject { get; }
 
     /// <summary>The physics body this transform places (its pose or one of its colliders), told of every change.</summary>
@@ -55,6 +74,7 @@ public sealed class Transform : EngineObject
         {
             _localScale = value;
             MarkDirty();
+            MarkShapeChanged();
             if (IsRect) Canvas.HitsChanged(this);
         }
     }
@@ -230,6 +250,7 @@ public sealed class Transform : EngineObject
             Position = wp;
         }
         else MarkDirty();
+        MarkShapeChanged();
         // the new chain of canvases (this object's own included) learns of it in OnParentChanged
         SceneObject.OnParentChanged(parent?.SceneObject.Scene ?? (parent is null ? oldScene : null));
     }
@@ -287,6 +308,7 @@ public sealed class Transform : EngineObject
         _localRotation = other._localRotation;
         _localScale = other._localScale;
         MarkDirty();
+        MarkShapeChanged();
         if (IsRect) Canvas.HitsChanged(this);
     }
 
@@ -295,6 +317,7 @@ public sealed class Transform : EngineObject
         Canvas.HitsChanged(_parent);
         if (_parent is not null) _parent.ChildList.Remove(this);
         _parent = null;
+        MarkShapeChanged();
     }
 
     internal void SetParentRaw(Transform? parent)
@@ -302,6 +325,7 @@ public sealed class Transform : EngineObject
         _parent = parent;
         parent?.ChildList.Add(this);
         MarkDirty();
+        MarkShapeChanged();
         Canvas.HitsChanged(this);
     }
 

@@ -19,6 +19,10 @@ public abstract class Collider2D : Component
     internal Matrix3x2 BuiltRelative;
     internal bool Queued;
     internal int SyncedChange = -1;
+    // The transform's shape count when its placement on its own static body was last looked at, and whether
+    // its chain then scaled evenly (so that only a change of that count can reshape it).
+    internal int ShapeChangeSeen = -1;
+    internal bool ScalesEvenly;
     internal int Id = Runtime.NextSeq();
 
     /// <summary>A trigger reports overlaps but never pushes.</summary>
@@ -136,6 +140,8 @@ public abstract class Collider2D : Component
         OwnHost = null;
         Queued = false;
         SyncedChange = -1;
+        ShapeChangeSeen = -1;
+        ScalesEvenly = false;
         Id = Runtime.NextSeq();
         // The list is shared after a memberwise copy; give the copy its own.
         Fixtures = new List<nkast.Aether.Physics2D.Dynamics.Fixture>(1);

@@ -210,6 +210,8 @@ internal sealed class PhysicsBodySync(PhysicsWorld2D owner, World world)
         BuildFixtures(c, desired);
         desired.Colliders.Add(c);
         c.SyncedChange = c.Transform.ChangeCount;
+        c.ShapeChangeSeen = c.Transform.ShapeChangeCount;
+        c.ScalesEvenly = c.Transform.ScalesEvenly();
         MassChanged(desired);
     }
 
@@ -322,9 +324,16 @@ internal sealed class PhysicsBodySync(PhysicsWorld2D owner, World world)
                 if (anyAsleep) WakeAround(h);
                 if (h.StaticOwner is { } sc)
                 {
-                    // Reparented under a body, or rescaled: rebuild; otherwise a plain move.
+                    // Reparented under a body, or rescaled: rebuild; otherwise a plain move. Turns and moves of
+                    // a chain that scales evenly keep the shape as it was built, so only a reparenting or a new
+                    // scale since the last look (or an uneven chain) needs looking at.
                     sc.SyncedChange = sc.Transform.ChangeCount;
-                    if (sc.FindBody() is not null || !NearlyEqual(sc.Transform.LocalToWorld * h.InversePose(), sc.BuiltRelative, h.Pose.Position2D)) ColliderChanged(sc);
+                    if (sc.ShapeChangeSeen != sc.Transform.ShapeChangeCount || !sc.ScalesEvenly)
+                    {
+                        sc.ShapeChangeSeen = sc.Transform.ShapeChangeCount;
+                        sc.ScalesEvenly = sc.Transform.ScalesEvenly();
+                        if (sc.FindBody() is not null || !NearlyEqual(sc.Transform.LocalToWorld * h.InversePose(), sc.BuiltRelative, h.Pose.Position2D)) ColliderChanged(sc);
+                    }
                 }
             }
             if (h.Rb is null) continue;

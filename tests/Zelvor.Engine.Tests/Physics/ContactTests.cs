@@ -248,4 +248,57 @@ public class ContactTests : IDisposable
         Assert.Equal(new Vector2(0, 0), barCol.Bounds.Center);
         Assert.Equal(4f, armCol.Bounds.Size.X, 4);
     }
+
+    // a turning plain collider is only looked at again for what can reshape it: a new scale on it or above it,
+    // or a new parent; each must still reach the library's shapes after many turns were taken as plain moves
+    [Theory]
+    [InlineData("itself scaled")]
+    [InlineData("parent scaled")]
+    [InlineData("parent scaled unevenly")]
+    public void A_turning_plain_collider_rescaled_later_reaches_with_its_new_size(string how)
+    {
+        var ball = At("ball", 0, 3);
+        Circle(ball, 0.3f);
+        Body(ball, gravityScale: 0);
+        var ballLog = ball.AddComponent<ContactLog>();
+        var arm = At("arm", 0, 0);
+        var bar = At("bar", 0, 0, arm);
+        Box(bar, 1, 1);
+        for (int i = 0; i < 30; i++)
+        {
+            bar.Transform.LocalRotation += 12;
+            _s.Steps(1);
+        }
+        Assert.Empty(ballLog.Lines);
+        switch (how)
+        {
+            case "itself scaled": bar.Transform.LocalScale = new Vector3(6, 6, 1); break;
+            case "parent scaled": arm.Transform.LocalScale = new Vector3(6, 6, 1); break;
+            case "parent scaled unevenly": arm.Transform.LocalScale = new Vector3(1, 6, 1); break;
+        }
+        bar.Transform.LocalRotation += 12;
+        _s.Steps(2);
+        Assert.Equal("collide bar", Assert.Single(ballLog.Lines));
+    }
+
+    [Fact]
+    public void A_turning_plain_collider_put_under_a_body_joins_that_body()
+    {
+        var bar = At("bar", 0, 0);
+        var box = Box(bar, 1, 1);
+        var carrier = At("carrier", 5, 0);
+        Body(carrier, gravityScale: 0);
+        Circle(carrier, 0.2f);
+        for (int i = 0; i < 20; i++)
+        {
+            bar.Transform.LocalRotation += 12;
+            _s.Steps(1);
+        }
+        Assert.Equal(2, _s.World.BodyCount);
+        bar.Transform.SetParent(carrier.Transform);
+        bar.Transform.LocalRotation += 12;
+        _s.Steps(1);
+        Assert.Equal(1, _s.World.BodyCount);
+        Assert.Same(carrier.GetComponent<RigidBody2D>(), box.AttachedBody);
+    }
 }
