@@ -17,6 +17,9 @@ internal sealed class Renderer : IDisposable
 
     public ArtCache Art => _drawer.Art;
 
+    /// <summary>Makes the textures and glyphs of the calls it hears, before the frame that needs them is drawn.</summary>
+    public IDrawTarget Preparer => _drawer.Preparer;
+
     /// <summary>Where the mouse rests (play-area pixels from the bottom-left), for the names icons show on hover.</summary>
     public System.Numerics.Vector2? Pointer { get => _composer.Pointer; set => _composer.Pointer = value; }
 

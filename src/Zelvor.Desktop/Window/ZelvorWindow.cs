@@ -209,6 +209,8 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         _scriptHolds = _player.Holds;
         _mapper.LayerOpen = static () => UiNavigation.Current?.LayerOpen ?? false;
         _renderer = new Renderer(GraphicsDevice, _session.Runtime.ContentRoot, _art, fonts);
+        // the walk that tells whether a frame changed also makes what drawing it will need
+        _print.Prepare = _renderer.Preparer;
         Log.Info($"zelvor: window {start.Width}x{start.Height}, drawing at most {refresh} frames a second, game frames of 1/{Math.Round(1 / _frames.Step)} s");
     }
 
