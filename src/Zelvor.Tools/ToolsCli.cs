@@ -17,6 +17,7 @@ public static class ToolsCli
         root.Subcommands.Add(CourseCommands.Prove(stdout, stderr));
         root.Subcommands.Add(CourseCommands.DifficultyCommand(stdout, stderr));
         root.Subcommands.Add(ReplayCommands.Replay(stdout, stderr));
+        root.Subcommands.Add(ArtCommands.CookArt(stdout, stderr));
         var parse = root.Parse(args);
         return parse.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
     }

@@ -82,4 +82,52 @@ public sealed class ArtTests : IDisposable
     {
         Assert.Equal(step, SvgArt.StepFor(scale));
     }
+
+    /// <summary>The game reads the cooked pictures instead of its SVG files: each must belong to its SVG and draw it pixel for pixel.</summary>
+    [Fact]
+    public void Every_picture_of_the_game_is_cooked_from_its_svg_and_draws_the_same()
+    {
+        var art = Path.Combine(ContentFolder.Find(), "art");
+        var stale = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(art, "*.svg", SearchOption.AllDirectories))
+        {
+            using var cooked = CookedArt.TryRead(file);
+            if (cooked is null)
+            {
+                stale.Add(Path.GetRelativePath(art, file));
+                continue;
+            }
+            using var svg = SvgArt.TryLoadSvg(file, out var error);
+            Assert.True(svg is not null, error);
+            Assert.Equal(svg.CullRect, cooked.CullRect);
+            Assert.True(SvgArt.Raster(svg, 1f).Rgba.AsSpan().SequenceEqual(SvgArt.Raster(cooked, 1f).Rgba), file + " draws differently cooked");
+        }
+        Assert.True(stale.Count == 0, "not cooked, or cooked from another version of the file (run zelvor-tools cook-art): " + string.Join(", ", stale));
+    }
+
+    [Theory]
+    [InlineData("edited svg")]
+    [InlineData("damaged cooking")]
+    [InlineData("not a cooked file")]
+    public void A_cooked_picture_that_does_not_belong_to_its_svg_is_passed_over_for_the_svg(string fault)
+    {
+        var blue = """<svg xmlns="http://www.w3.org/2000/svg" width="4" height="4"><rect width="4" height="4" fill="#0000ff"/></svg>""";
+        var red = """<svg xmlns="http://www.w3.org/2000/svg" width="4" height="4"><rect width="4" height="4" fill="#ff0000"/></svg>""";
+        var file = Svg("pic", blue);
+        using (var pic = SvgArt.TryLoadSvg(file, out _)!)
+            File.WriteAllBytes(CookedArt.PathOf(file), CookedArt.Cook(File.ReadAllBytes(file), pic));
+        using (var cooked = CookedArt.TryRead(file)) Assert.NotNull(cooked);
+        var bytes = File.ReadAllBytes(CookedArt.PathOf(file));
+        switch (fault)
+        {
+            case "edited svg": File.WriteAllText(file, red); break;
+            case "damaged cooking": bytes[^5] ^= 0x55; File.WriteAllBytes(CookedArt.PathOf(file), bytes); break;
+            default: File.WriteAllText(CookedArt.PathOf(file), "not a picture"); break;
+        }
+        Assert.Null(CookedArt.TryRead(file));
+        using var read = SvgArt.Load(file)!;
+        var expected = fault == "edited svg" ? (byte)255 : (byte)0;
+        Assert.Equal(expected, SvgArt.Raster(read, 1f).Rgba[0]);
+        Assert.Empty(_log.Snapshot());
+    }
 }

@@ -28,6 +28,17 @@ internal sealed class FrameDrawer : IDrawTarget, IDisposable
     public ArtCache Art { get; }
     public Fonts Fonts { get; }
 
+    /// <summary>
+    /// Takes a frame's calls before it is drawn and makes the textures and glyphs they will need, drawing
+    /// nothing. A texture or glyph made while a frame is being drawn makes the GL driver finish everything
+    /// drawn so far first (a software renderer then spends 2–4 ms on one small picture); made between
+    /// frames, there is nothing to finish.
+    /// </summary>
+    public IDrawTarget Preparer { get; }
+
+    private bool _preparing;
+    private readonly GlyphMaker _glyphs;
+
     public FrameDrawer(GraphicsDevice device, ArtCache art, Fonts fonts)
     {
         _device = device;
@@ -37,6 +48,8 @@ internal sealed class FrameDrawer : IDrawTarget, IDisposable
         _shapes = new WorldBatch(device);
         _white = new Texture2D(device, 1, 1);
         _white.SetData([XnaColor.White]);
+        Preparer = new Preparing(this);
+        _glyphs = new GlyphMaker(device);
     }
 
     private int ScreenHeight => _device.Viewport.Height;
@@ -87,7 +100,7 @@ internal sealed class FrameDrawer : IDrawTarget, IDisposable
         float pw = NVector2.Distance(p0, p1), ph = NVector2.Distance(p0, p3);
         if (pw < 0.5f && ph < 0.5f) return;
         var tex = Art.Get(path, pw, ph);
-        if (tex is null) return;
+        if (tex is null || _preparing) return;
         Use(Mode.Shapes);
         _shapes.Quad(tex, X(p0), X(p1), X(p2), X(p3), Premultiplied(color), flipX, flipY);
     }
@@ -177,7 +190,7 @@ internal sealed class FrameDrawer : IDrawTarget, IDisposable
         var dst = ToTopDown(rect);
         if (rotationDeg == 0 || fill < 1f ? Outside(dst) : OutsideTurned(dst)) return;
         var tex = Art.Get(path, rect.Width, rect.Height);
-        if (tex is null) return;
+        if (tex is null || _preparing) return;
         XnaRect? src = null;
         if (fill < 1f)
         {
@@ -214,6 +227,7 @@ internal sealed class FrameDrawer : IDrawTarget, IDisposable
         // corners never take more than half the rectangle
         float m = MathF.Min(margin * k, MathF.Min(rect.Width, rect.Height) / 2);
         var tex = Art.Get(path, designW * k, designH * k);
+        if (_preparing) return;
         if (tex is null || m < 1) { if (tex is not null) { Use(Mode.Sprites); _sprites.Draw(tex, ToTopDown(rect), color); } return; }
         float texScale = tex.Width / designW;
         int sm = Math.Max(1, (int)MathF.Round(margin * texScale));
@@ -237,7 +251,13 @@ internal sealed class FrameDrawer : IDrawTarget, IDisposable
         if (string.IsNullOrEmpty(text) || color.A * alpha <= 0 || pixelSize < 1) return;
         var font = Fonts.Get(pixelSize, bold);
         if (font is null) return;
-        var (lines, widths) = WrappedLines(font, text, rect.Width, pixelSize, bold, oneLine);
+        var (lines, widths) = WrappedLines(font, text, rect.Width, pixelSize, bold, oneLine, out bool fresh);
+        if (_preparing)
+        {
+            // each glyph is drawn into the font's atlas the first time it is drawn
+            if (fresh) foreach (var line in lines) font.DrawText(_glyphs, line, XVector2.Zero, XnaColor.White);
+            return;
+        }
         float lineH = font.LineHeight;
         float total = lineH * lines.Length;
         float top = ScreenHeight - (rect.Y + rect.Height) + (rect.Height - total) / 2;
@@ -264,10 +284,12 @@ internal sealed class FrameDrawer : IDrawTarget, IDisposable
     // labels rarely change, so their wrapped lines and their widths are kept rather than measured every frame
     private readonly Dictionary<(string Text, int Width, float Size, bool Bold, bool OneLine), (string[] Lines, float[] Widths)> _wrapped = new();
 
-    private (string[] Lines, float[] Widths) WrappedLines(SpriteFontBase font, string text, float width, float size, bool bold, bool oneLine)
+    private (string[] Lines, float[] Widths) WrappedLines(SpriteFontBase font, string text, float width, float size, bool bold, bool oneLine, out bool fresh)
     {
         var key = (text, (int)width, size, bold, oneLine);
+        fresh = false;
         if (_wrapped.TryGetValue(key, out var laid)) return laid;
+        fresh = true;
         if (_wrapped.Count > 1024) _wrapped.Clear();
         Measure(font, text, width, oneLine);
         var lines = _lines.ToArray();
@@ -279,6 +301,49 @@ internal sealed class FrameDrawer : IDrawTarget, IDisposable
     }
 
     private static XVector2 X(NVector2 v) => new(v.X, v.Y);
+
+    /// <summary>The drawer's pictures and text, asked for their textures and glyphs only.</summary>
+    /// <remarks>Whatever fails here fails again when the frame is drawn, and is said there.</remarks>
+    private sealed class Preparing(FrameDrawer d) : IDrawTarget
+    {
+        public void Picture(in WorldView view, string path, ReadOnlySpan<NVector2> corners, Color color, bool flipX = false, bool flipY = false)
+        {
+            d._preparing = true;
+            try { d.Picture(view, path, corners, color, flipX, flipY); }
+            catch (Exception) { }
+            finally { d._preparing = false; }
+        }
+
+        public void Image(Rect rect, string path, Color color, float alpha = 1f, float fill = 1f, bool preserveAspect = false, float rotationDeg = 0)
+        {
+            d._preparing = true;
+            try { d.Image(rect, path, color, alpha, fill, preserveAspect, rotationDeg); }
+            catch (Exception) { }
+            finally { d._preparing = false; }
+        }
+
+        public void Text(Rect rect, string text, float pixelSize, Color color, TextAlign align, bool bold, float alpha = 1f, bool oneLine = false)
+        {
+            d._preparing = true;
+            try { d.Text(rect, text, pixelSize, color, align, bold, alpha, oneLine); }
+            catch (Exception) { }
+            finally { d._preparing = false; }
+        }
+
+        public void Clear(Color color) { }
+        public void Shape(in WorldView view, ReadOnlySpan<NVector2> world, ReadOnlySpan<int> triangles, Color color) { }
+        public void Ribbon(in WorldView view, ReadOnlySpan<NVector2> world, ReadOnlySpan<float> along, float startWidth, float endWidth, Color startColor, Color endColor) { }
+        public void Fill(Rect rect, Color color, float alpha = 1f) { }
+        public void End() { }
+    }
+
+    /// <summary>Lets the font draw glyphs into its atlas and draws nothing itself.</summary>
+    private sealed class GlyphMaker(GraphicsDevice device) : FontStashSharp.Interfaces.IFontStashRenderer
+    {
+        public GraphicsDevice GraphicsDevice => device;
+
+        public void Draw(Texture2D texture, XVector2 pos, XnaRect? src, XnaColor color, float rotation, XVector2 scale, float depth) { }
+    }
 
     public void Dispose()
     {

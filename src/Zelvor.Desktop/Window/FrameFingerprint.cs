@@ -13,6 +13,9 @@ internal sealed class FrameFingerprint : IDrawTarget
 {
     private HashCode _hash;
 
+    /// <summary>Hears every picture and text call as well (the drawer making what the frame will need).</summary>
+    public IDrawTarget? Prepare { get; set; }
+
     public void Begin(int width, int height)
     {
         _hash = new HashCode();
@@ -81,6 +84,7 @@ internal sealed class FrameFingerprint : IDrawTarget
 
     public void Picture(in WorldView view, string path, ReadOnlySpan<Vector2> corners, Color color, bool flipX = false, bool flipY = false)
     {
+        Prepare?.Picture(view, path, corners, color, flipX, flipY);
         if (Outside(view, corners)) return;
         _hash.Add(2);
         Add(view);
@@ -124,6 +128,7 @@ internal sealed class FrameFingerprint : IDrawTarget
 
     public void Image(Rect rect, string path, Color color, float alpha = 1f, float fill = 1f, bool preserveAspect = false, float rotationDeg = 0)
     {
+        Prepare?.Image(rect, path, color, alpha, fill, preserveAspect, rotationDeg);
         _hash.Add(6);
         Add(rect);
         _hash.Add(path);
@@ -136,6 +141,7 @@ internal sealed class FrameFingerprint : IDrawTarget
 
     public void Text(Rect rect, string text, float pixelSize, Color color, TextAlign align, bool bold, float alpha = 1f, bool oneLine = false)
     {
+        Prepare?.Text(rect, text, pixelSize, color, align, bold, alpha, oneLine);
         _hash.Add(7);
         Add(rect);
         _hash.Add(text);

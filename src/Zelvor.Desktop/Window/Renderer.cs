@@ -9,12 +9,16 @@ internal sealed class Renderer : IDisposable
     private readonly FrameDrawer _drawer;
     private readonly FrameComposer _composer = new();
 
-    public Renderer(GraphicsDevice device, string contentRoot, ArtWarmup? warm = null)
+    /// <param name="fonts">The fonts when already read (else read here).</param>
+    public Renderer(GraphicsDevice device, string contentRoot, ArtWarmup? warm = null, Fonts? fonts = null)
     {
-        _drawer = new FrameDrawer(device, new ArtCache(device, Path.Combine(contentRoot, "art"), warm), new Fonts(Path.Combine(contentRoot, "fonts")));
+        _drawer = new FrameDrawer(device, new ArtCache(device, Path.Combine(contentRoot, "art"), warm), fonts ?? new Fonts(Path.Combine(contentRoot, "fonts")));
     }
 
     public ArtCache Art => _drawer.Art;
+
+    /// <summary>Makes the textures and glyphs of the calls it hears, before the frame that needs them is drawn.</summary>
+    public IDrawTarget Preparer => _drawer.Preparer;
 
     /// <summary>Where the mouse rests (play-area pixels from the bottom-left), for the names icons show on hover.</summary>
     public System.Numerics.Vector2? Pointer { get => _composer.Pointer; set => _composer.Pointer = value; }

@@ -4,14 +4,14 @@ using Zelvor.Hosting;
 namespace Zelvor.Desktop;
 
 /// <summary>
-/// The game as the window starts it: the sound device, the session and its first scene. Built on a worker
+/// The game as the window starts it: the sound device, the session and its first scene, the fonts. Built on a worker
 /// thread while the main thread opens the window and its GL context (a tenth of a second spent in native
 /// code), so the first frame only waits for whatever of it is not done yet. The runtime is then made
 /// current on the window's thread; what the build threw is thrown there.
 /// </summary>
 internal sealed class SessionStart
 {
-    public sealed record Built(GameSession Session, Narrator Narrator, MonoGameAudioBackend? Audio) : IDisposable
+    public sealed record Built(GameSession Session, Narrator Narrator, MonoGameAudioBackend? Audio, Fonts Fonts) : IDisposable
     {
         public void Dispose()
         {

@@ -71,7 +71,22 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
 
     public ZelvorWindow(ZelvorOptions options, InputScript script, Action<string> say, string dataDir, Action<Runtime>? content = null,
         Zelvor.Hosting.Replays.ReplayPlayback? replay = null, ArtWarmup? art = null)
+        : this(options, script, say, dataDir, content, replay, art, HostSettings.Load(dataDir))
     {
+    }
+
+    // runs before the base constructor starts SDL: a window whose size is known already starts its game
+    private ZelvorWindow(ZelvorOptions options, InputScript script, Action<string> say, string dataDir, Action<Runtime>? content,
+        Zelvor.Hosting.Replays.ReplayPlayback? replay, ArtWarmup? art, HostSettings settings)
+        : this(options, script, say, dataDir, content, replay, art, settings, KnownSize(options, settings, replay) is { } known
+            ? SessionStart.Begin(() => StartGame(options, settings, content, say, art, known.Width, known.Height)) : null)
+    {
+    }
+
+    private ZelvorWindow(ZelvorOptions options, InputScript script, Action<string> say, string dataDir, Action<Runtime>? content,
+        Zelvor.Hosting.Replays.ReplayPlayback? replay, ArtWarmup? art, HostSettings settings, SessionStart? start)
+    {
+        _start = start;
         _art = art;
         _replay = replay;
         _content = content;
@@ -80,7 +95,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         _say = say;
         _dataDir = dataDir;
         _frames = new FixedFrames(1.0 / (options.Fps ?? ZelvorOptions.DefaultHeadlessFps));
-        _settings = HostSettings.Load(dataDir);
+        _settings = settings;
         _menu = new HostMenu(_settings)
         {
             Resumed = Resume,
@@ -116,41 +131,52 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         Window.ClientSizeChanged += (_, _) => SyncScreenSize();
         Activated += (_, _) => FocusChanged(true);
         Deactivated += (_, _) => FocusChanged(false);
-        // a window of known size starts its game while it opens; full screen learns its size from the device
-        if (replay is null && !_graphics.IsFullScreen)
+        // otherwise the game starts while the window opens, once the screens have given its size; full screen learns it from the device
+        if (_start is null && replay is null && !_graphics.IsFullScreen)
         {
             var area = PlayArea(_placement.Value.Width, _placement.Value.Height);
-            _start = SessionStart.Begin(() => StartGame(area.Width, area.Height));
+            _start = SessionStart.Begin(() => StartGame(options, settings, content, say, art, area.Width, area.Height));
         }
     }
 
     private SessionStart? _start;
 
-    /// <summary>The sound device, the session and its first scene, on whichever thread builds them.</summary>
-    private SessionStart.Built StartGame(int width, int height)
+    /// <summary>The play area's size when it is known before the screens are asked: given, or the window kept from last time.</summary>
+    private static (int Width, int Height)? KnownSize(ZelvorOptions options, HostSettings settings, Zelvor.Hosting.Replays.ReplayPlayback? replay)
+    {
+        if (replay is not null) return null;
+        var window = options.Screen ?? (settings.FullScreen ? null : settings.Window is { } k ? (k.Width, k.Height) : null);
+        if (window is not { } w) return null;
+        var area = PlayArea(w.Width, w.Height);
+        return (area.Width, area.Height);
+    }
+
+    /// <summary>The sound device, the session, its first scene and the fonts, on whichever thread builds them.</summary>
+    private static SessionStart.Built StartGame(ZelvorOptions options, HostSettings settings, Action<Runtime>? content, Action<string> say,
+        ArtWarmup? art, int width, int height)
     {
         // the sound device opens beside the session; the first scene's music needs it
         var opening = Task.Run(MonoGameAudioBackend.TryOpen);
         // only the window has SDL's video running, which its clipboard needs
-        var session = new GameSession(_options with { Ghosts = _options.Ghosts && _settings.Ghosts }, width, height, _content, SdlClipboard.Set);
-        session.Runtime.ScreenCapture = this;
+        var session = new GameSession(options with { Ghosts = options.Ghosts && settings.Ghosts }, width, height, content, SdlClipboard.Set);
         // a death's replay is written beside the game, not in the frame that shows the crash
         if (session.Replays is { } replays) replays.KeepInBackground = true;
-        var narrator = new Narrator(session.Runtime, _say);
+        var narrator = new Narrator(session.Runtime, say);
         var audio = opening.GetAwaiter().GetResult();
-        if (audio is not null) UseAudio(session, audio);
+        if (audio is not null) UseAudio(session, audio, options, settings);
         session.Start();
-        if (_art is not null) ArtPrefetch.FirstFrame(session.Runtime, _art);
-        return new SessionStart.Built(session, narrator, audio);
+        if (art is not null) ArtPrefetch.FirstFrame(session.Runtime, art);
+        var fonts = new Fonts(Path.Combine(session.Runtime.ContentRoot, "fonts"));
+        return new SessionStart.Built(session, narrator, audio, fonts);
     }
 
-    private void UseAudio(GameSession session, MonoGameAudioBackend audio)
+    private static void UseAudio(GameSession session, MonoGameAudioBackend audio, ZelvorOptions options, HostSettings settings)
     {
         session.Runtime.GetSystem<AudioSystem>().Backend = audio;
-        MonoGameAudioBackend.MasterMuted = _options.Mute;
-        if (_options.Mute) Log.Info("Sound: muted (--mute)");
-        audio.MusicVolume = _settings.MusicVolume;
-        audio.SoundVolume = _settings.SoundVolume;
+        MonoGameAudioBackend.MasterMuted = options.Mute;
+        if (options.Mute) Log.Info("Sound: muted (--mute)");
+        audio.MusicVolume = settings.MusicVolume;
+        audio.SoundVolume = settings.SoundVolume;
     }
 
     protected override void Initialize()
@@ -162,26 +188,29 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         int refresh = Displays.RefreshRate(Window.Handle) ?? 60;
         _pacer = new FramePacer(refresh);
         var start = PlayArea();
+        Fonts? fonts = null;
         if (_replay is not null)
         {
             _session = GameSession.Replaying(_options, _replay);
-            _session.Runtime.ScreenCapture = this;
             _narrator = new Narrator(_session.Runtime, _say);
             _audio = MonoGameAudioBackend.TryOpen();
-            if (_audio is not null) UseAudio(_session, _audio);
+            if (_audio is not null) UseAudio(_session, _audio, _options, _settings);
         }
         else
         {
-            var built = _start?.Take() ?? StartGame(start.Width, start.Height);
-            (_session, _narrator, _audio) = (built.Session, built.Narrator, built.Audio);
+            var built = _start?.Take() ?? StartGame(_options, _settings, _content, _say, _art, start.Width, start.Height);
+            (_session, _narrator, _audio, fonts) = (built.Session, built.Narrator, built.Audio, built.Fonts);
             // built on the worker, the game runs on this thread from now on (the window may have come out another size)
             _session.Runtime.Enter();
             _session.Resize(start.Width, start.Height);
         }
+        _session.Runtime.ScreenCapture = this;
         _player = new ScriptPlayer(_script, GameEvents.FindPress, _narrator.Say);
         _scriptHolds = _player.Holds;
         _mapper.LayerOpen = static () => UiNavigation.Current?.LayerOpen ?? false;
-        _renderer = new Renderer(GraphicsDevice, _session.Runtime.ContentRoot, _art);
+        _renderer = new Renderer(GraphicsDevice, _session.Runtime.ContentRoot, _art, fonts);
+        // the walk that tells whether a frame changed also makes what drawing it will need
+        _print.Prepare = _renderer.Preparer;
         Log.Info($"zelvor: window {start.Width}x{start.Height}, drawing at most {refresh} frames a second, game frames of 1/{Math.Round(1 / _frames.Step)} s");
     }
 

@@ -27,13 +27,19 @@ public static class SvgArt
         return pic;
     }
 
-    /// <summary>Reads an SVG file; null and the error line to say when it is missing or broken.</summary>
-    public static SKPicture? TryLoad(string file, out string? error)
+    /// <summary>Reads an SVG file (its cooked picture when it has one); null and the error line to say when it is missing or broken.</summary>
+    public static SKPicture? TryLoad(string file, out string? error) => TryLoad(file, cooked: true, out error);
+
+    /// <summary>Reads an SVG file itself, never its cooked picture (what cooking reads).</summary>
+    public static SKPicture? TryLoadSvg(string file, out string? error) => TryLoad(file, cooked: false, out error);
+
+    private static SKPicture? TryLoad(string file, bool cooked, out string? error)
     {
         error = null;
         try
         {
             if (!File.Exists(file)) throw new FileNotFoundException("no such file", file);
+            if (cooked && CookedArt.TryRead(file) is { } ready) return ready;
             var svg = new SKSvg();
             using var stream = File.OpenRead(file);
             var pic = svg.Load(stream) ?? throw new InvalidDataException("not a picture");
