@@ -23,12 +23,15 @@ public sealed class Fonts
         }
         regular ??= bold;
         // every font is added before the first draw: missing glyphs are cached per size
-        Regular = new FontSystem();
+        Regular = new FontSystem(Atlas);
         Regular.AddFont(regular!);
-        Bold = new FontSystem();
+        Bold = new FontSystem(Atlas);
         Bold.AddFont(bold!);
         if (!ReferenceEquals(bold, regular)) Bold.AddFont(regular!);
     }
+
+    // glyphs are cached in atlas pages added as they fill: a default 1024² page is 4 MiB of texture, most of it empty
+    private static FontSystemSettings Atlas => new() { TextureWidth = 512, TextureHeight = 512 };
 
     public SpriteFontBase? Get(float pixelSize, bool bold) => (bold ? Bold : Regular)?.GetFont(Math.Clamp(pixelSize, 4, 400));
 

@@ -40,17 +40,24 @@ public static class SvgArt
         {
             if (!File.Exists(file)) throw new FileNotFoundException("no such file", file);
             if (cooked && CookedArt.TryRead(file) is { } ready) return ready;
-            var svg = new SKSvg();
-            using var stream = File.OpenRead(file);
-            var pic = svg.Load(stream) ?? throw new InvalidDataException("not a picture");
-            if (pic.CullRect.Width <= 0 || pic.CullRect.Height <= 0) throw new InvalidDataException("it has no size");
-            return pic;
+            return ReadSvg(file);
         }
         catch (Exception e)
         {
             error = $"Art: cannot read {file}: {e.Message}; it is not drawn";
             return null;
         }
+    }
+
+    // apart, so a game whose art is all cooked never loads the SVG reader's libraries
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static SKPicture ReadSvg(string file)
+    {
+        var svg = new SKSvg();
+        using var stream = File.OpenRead(file);
+        var pic = svg.Load(stream) ?? throw new InvalidDataException("not a picture");
+        if (pic.CullRect.Width <= 0 || pic.CullRect.Height <= 0) throw new InvalidDataException("it has no size");
+        return pic;
     }
 
     /// <summary>
