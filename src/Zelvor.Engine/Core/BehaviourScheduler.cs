@@ -8,6 +8,10 @@ namespace Zelvor.Engine;
 internal sealed class BehaviourScheduler
 {
     private readonly List<Behaviour> _behaviours = new();
+    // The ones with a frame or a physics-step hook, in the same order: most behaviours of a level (its
+    // buttons, triggers) have neither, and the two passes run every frame.
+    private readonly List<Behaviour> _frameHooked = new();
+    private readonly List<Behaviour> _stepHooked = new();
     private readonly List<Behaviour> _newBehaviours = new();
     private bool _anyUnregistered;
     private readonly List<Behaviour> _pendingStarts = new();
@@ -51,15 +55,22 @@ internal sealed class BehaviourScheduler
         {
             var b = _newBehaviours[i];
             if (!b.Registered) continue;
-            int lo = 0, hi = _behaviours.Count;
-            while (lo < hi)
-            {
-                int mid = (lo + hi) >> 1;
-                if (CompareOrder(_behaviours[mid], b) <= 0) lo = mid + 1; else hi = mid;
-            }
-            _behaviours.Insert(lo, b);
+            InsertInOrder(_behaviours, b);
+            if (b.Wants(Behaviour.HookMask.Frame)) InsertInOrder(_frameHooked, b);
+            if (b.Wants(Behaviour.HookMask.PhysicsStep)) InsertInOrder(_stepHooked, b);
         }
         _newBehaviours.Clear();
+    }
+
+    private static void InsertInOrder(List<Behaviour> list, Behaviour b)
+    {
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (CompareOrder(list[mid], b) <= 0) lo = mid + 1; else hi = mid;
+        }
+        list.Insert(lo, b);
     }
 
     /// <summary>Drops the behaviours unregistered (destroyed) during the frame.</summary>
@@ -67,6 +78,8 @@ internal sealed class BehaviourScheduler
     {
         if (!_anyUnregistered) return;
         _behaviours.RemoveAll(static b => !b.Registered);
+        _frameHooked.RemoveAll(static b => !b.Registered);
+        _stepHooked.RemoveAll(static b => !b.Registered);
         _anyUnregistered = false;
     }
 
@@ -123,11 +136,12 @@ internal sealed class BehaviourScheduler
 
     public void RunPhysicsStepHooks(FrameProfiler? p)
     {
-        int count = _behaviours.Count;
+        var list = _stepHooked;
+        int count = list.Count;
         for (int i = 0; i < count; i++)
         {
-            var b = _behaviours[i];
-            if (!b.Registered || !b.Started || !b.Wants(Behaviour.HookMask.PhysicsStep)) continue;
+            var b = list[i];
+            if (!b.Registered || !b.Started) continue;
             if (!b.Enabled || b.DestroyedFlag || b.OwnerObject is not { ActiveInHierarchy: true }) continue;
             b.RunPhysicsStep();
             p?.Mark(b, "physics hook");
@@ -136,11 +150,12 @@ internal sealed class BehaviourScheduler
 
     public void RunFrameHooks(FrameProfiler? p)
     {
-        int count = _behaviours.Count;
+        var list = _frameHooked;
+        int count = list.Count;
         for (int i = 0; i < count; i++)
         {
-            var b = _behaviours[i];
-            if (!b.Registered || !b.Started || !b.Wants(Behaviour.HookMask.Frame)) continue;
+            var b = list[i];
+            if (!b.Registered || !b.Started) continue;
             if (!b.Enabled || b.DestroyedFlag || b.OwnerObject is not { ActiveInHierarchy: true }) continue;
             b.RunFrame();
             p?.Mark(b, "frame");

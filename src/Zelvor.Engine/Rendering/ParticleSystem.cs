@@ -219,9 +219,11 @@ public sealed class ParticleSystem : RenderComponent
         if (dt <= 0) return;
         if (_count == 0 && !_playing) return;
         var frame = EmitterFrame.Of(this);
+        // the particles advanced write what the host draws as they go; those born now write theirs after
         if (_count > 0) Advance(dt, gravity, fields, frame);
+        int born = _count;
         if (_playing) EmitForFrame(dt, frame);
-        frame.WriteOutputs(this, 0);
+        frame.WriteOutputs(this, born);
         _lastEmitterPos = frame.Position;
         _hasLastEmitterPos = true;
     }
@@ -232,6 +234,7 @@ public sealed class ParticleSystem : RenderComponent
         var worldAccel = gravity * GravityModifier;
         bool useFields = ReactsToForceFields && fields.Length > 0;
         float drag = Drag > 0 ? MathF.Max(0f, 1f - Drag * dt) : 1f;
+        var outputs = new Outputs(this, frame);
         int i = 0;
         while (i < _count)
         {
@@ -258,6 +261,7 @@ public sealed class ParticleSystem : RenderComponent
                 p.SimPosition = Vector2.Transform(pos, frame.ToLocal);
                 p.Velocity = Vector2.TransformNormal(vel, frame.ToLocal);
             }
+            outputs.Write(ref p);
             i++;
         }
     }
@@ -411,16 +415,28 @@ public sealed class ParticleSystem : RenderComponent
         {
             var buf = ps._buffer;
             if (buf is null) return;
-            var end = ps.EndColor;
-            float endScale = ps.EndSizeScale;
-            for (int i = from; i < ps._count; i++)
-            {
-                ref var p = ref buf[i];
-                float t = p.NormalizedAge;
-                p.Position = ps.WorldSpace ? p.SimPosition : Vector2.Transform(p.SimPosition, ToWorld);
-                p.Size = p.BaseSize * (1f + (endScale - 1f) * t) * (ps.WorldSpace ? 1f : Scale);
-                p.Color = end is { } e ? Color.LerpUnclamped(ps.StartColor, e, t) : ps.StartColor;
-            }
+            var outputs = new Outputs(ps, this);
+            for (int i = from; i < ps._count; i++) outputs.Write(ref buf[i]);
+        }
+    }
+
+    /// <summary>What the host draws of a particle (world position, size, colour), from its state and the
+    /// emitter's pose for this update.</summary>
+    private readonly struct Outputs(ParticleSystem ps, in EmitterFrame frame)
+    {
+        private readonly Matrix3x2 _toWorld = frame.ToWorld;
+        private readonly float _scale = ps.WorldSpace ? 1f : frame.Scale;
+        private readonly bool _worldSpace = ps.WorldSpace;
+        private readonly float _endScale = ps.EndSizeScale;
+        private readonly Color _start = ps.StartColor;
+        private readonly Color? _end = ps.EndColor;
+
+        public void Write(ref Particle p)
+        {
+            float t = p.NormalizedAge;
+            p.Position = _worldSpace ? p.SimPosition : Vector2.Transform(p.SimPosition, _toWorld);
+            p.Size = p.BaseSize * (1f + (_endScale - 1f) * t) * _scale;
+            p.Color = _end is { } e ? Color.LerpUnclamped(_start, e, t) : _start;
         }
     }
 }
