@@ -11,7 +11,7 @@ public sealed partial class Runtime
     public void Tick(float frameDelta, InputState input)
     {
         using var scope = Enter();
-        var systems = _systems; // a system added during the frame joins at the next one
+        var systems = _phases; // a system added during the frame joins at the next one
         Profiler?.Begin();
         float dt = AdvanceClock(frameDelta);
         InputModel.Update(input);
@@ -39,8 +39,9 @@ public sealed partial class Runtime
         return dt;
     }
 
-    private void EarlySystems(IRuntimeSystem[] systems, float dt)
+    private void EarlySystems(SystemPhases phases, float dt)
     {
+        var systems = phases.Early;
         for (int i = 0; i < systems.Length; i++) { systems[i].EarlyFrame(dt); Profiler?.Mark(systems[i], "early"); }
     }
 
@@ -50,7 +51,7 @@ public sealed partial class Runtime
         Profiler?.Mark(null, "starts");
     }
 
-    private void DuePhysicsSteps(IRuntimeSystem[] systems, float dt)
+    private void DuePhysicsSteps(SystemPhases systems, float dt)
     {
         Clock.Accumulator += dt;
         int steps = 0;
@@ -64,8 +65,9 @@ public sealed partial class Runtime
         if (Clock.Accumulator < 0) Clock.Accumulator = 0;
     }
 
-    private void PhysicsStep(IRuntimeSystem[] systems)
+    private void PhysicsStep(SystemPhases phases)
     {
+        var systems = phases.Step;
         Clock.InPhysics = true;
         Scheduler.RunPendingStarts();
         Scheduler.MergeNew();
@@ -82,8 +84,9 @@ public sealed partial class Runtime
         Scheduler.RunFrameHooks(Profiler);
     }
 
-    private void FrameSystems(IRuntimeSystem[] systems, float dt)
+    private void FrameSystems(SystemPhases phases, float dt)
     {
+        var systems = phases.Frame;
         for (int i = 0; i < systems.Length; i++) { systems[i].Frame(dt); Profiler?.Mark(systems[i], "frame"); }
     }
 
@@ -99,8 +102,9 @@ public sealed partial class Runtime
         Profiler?.Mark(null, "delayed calls");
     }
 
-    private void LateSystems(IRuntimeSystem[] systems, float dt)
+    private void LateSystems(SystemPhases phases, float dt)
     {
+        var systems = phases.Late;
         for (int i = 0; i < systems.Length; i++) { systems[i].LateFrame(dt); Profiler?.Mark(systems[i], "late"); }
     }
 

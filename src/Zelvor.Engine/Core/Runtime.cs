@@ -90,6 +90,7 @@ public sealed partial class Runtime : IDisposable
     internal readonly DestructionQueue Destructions = new();
     internal readonly SceneLoader Scenes;
     private IRuntimeSystem[] _systems = [];
+    private SystemPhases _phases = SystemPhases.Of([]);
 
     public ISceneCatalog? Catalog
     {
@@ -148,6 +149,7 @@ public sealed partial class Runtime : IDisposable
         var list = new List<IRuntimeSystem>(_systems) { system };
         list.Sort(static (a, b) => a.Order.CompareTo(b.Order));
         _systems = list.ToArray();
+        _phases = SystemPhases.Of(_systems);
         system.Added(this);
     }
 

@@ -36,6 +36,44 @@ public class LifecycleTests : IDisposable
         Assert.Equal(["skin:first", "a:first", "b:first", "skin:physics", "a:physics", "b:physics", "skin:frame", "a:frame", "b:frame"], _journal);
     }
 
+    // a system is called only in the parts of the frame it fills in, however it fills them in
+    private sealed class EarlyAndLate(List<string> journal) : IRuntimeSystem
+    {
+        public int Order => 1;
+        void IRuntimeSystem.EarlyFrame(float dt) => journal.Add("a:early");
+        public void LateFrame(float dt) => journal.Add("a:late");
+    }
+
+    private class FrameBase(List<string> journal) : IRuntimeSystem
+    {
+        public int Order => 2;
+        public void Frame(float dt) => journal.Add("b:frame");
+    }
+
+    private sealed class FrameDerived(List<string> journal) : FrameBase(journal);
+
+    private interface IStepping : IRuntimeSystem
+    {
+        void IRuntimeSystem.PhysicsStep(float dt) => Stepped();
+        void Stepped();
+    }
+
+    private sealed class SteppingByInterface(List<string> journal) : IStepping
+    {
+        public int Order => 3;
+        public void Stepped() => journal.Add("c:step");
+    }
+
+    [Fact]
+    public void Systems_run_in_each_part_of_the_frame_they_fill_in()
+    {
+        _rt.AddSystem(new SteppingByInterface(_journal));
+        _rt.AddSystem(new FrameDerived(_journal));
+        _rt.AddSystem(new EarlyAndLate(_journal));
+        _rt.Tick(0.02f, Frames.NoInput);
+        Assert.Equal(["a:early", "c:step", "b:frame", "a:late"], _journal);
+    }
+
     [Fact]
     public void Physics_steps_follow_the_accumulator_and_are_capped()
     {
