@@ -14,6 +14,90 @@ public static class Cli
     /// </summary>
     public static int Parse(string[] args, TextWriter stdout, TextWriter stderr, out ZelvorOptions? options)
     {
+        // the usual command lines are read without the parser library, whose first use costs a fiftieth of a
+        // second at start-up; anything else (help, other spellings, errors it reports) goes to it
+        if (Plain(args) is not { } plain) return ParseFully(args, stdout, stderr, out options);
+        options = null;
+        try { options = Build(n => plain.Texts.GetValueOrDefault(n), plain.Flags.Contains, plain.Shots.Count > 0 ? plain.Shots.ToArray() : null); }
+        catch (UsageException e)
+        {
+            stderr.WriteLine("zelvor: " + e.Message);
+            return BadUsage;
+        }
+        return 0;
+    }
+
+    private static readonly string[] TextOptions = ["--data-dir", "--seed", "--screen", "--seconds", "--fps", "--input", "--replay"];
+    private static readonly string[] FlagOptions = ["--offline", "--mute", "--headless", "--verbose", "--practice", "--no-ghosts"];
+
+    /// <summary>
+    /// The arguments when they are only these options, each once, in their plain form ("--name value", "--flag",
+    /// "--screenshot-at T PATH"), with no value that starts like an option or a response file; else null.
+    /// </summary>
+    private static (Dictionary<string, string> Texts, HashSet<string> Flags, List<string> Shots)? Plain(string[] args)
+    {
+        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+        var flags = new HashSet<string>(StringComparer.Ordinal);
+        var shots = new List<string>();
+        bool Value(int i) => i < args.Length && !args[i].StartsWith('-') && !args[i].StartsWith('@');
+        for (int i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            if (Array.IndexOf(FlagOptions, a) >= 0)
+            {
+                if (!flags.Add(a) || Value(i + 1)) return null;
+            }
+            else if (Array.IndexOf(TextOptions, a) >= 0)
+            {
+                if (!Value(i + 1) || !texts.TryAdd(a, args[++i])) return null;
+            }
+            else if (a == "--screenshot-at")
+            {
+                if (!Value(i + 1) || !Value(i + 2)) return null;
+                shots.Add(args[++i]);
+                shots.Add(args[++i]);
+            }
+            else return null;
+        }
+        return (texts, flags, shots);
+    }
+
+    /// <summary>The options from the values given, checked; a bad one throws <see cref="UsageException"/>.</summary>
+    private static ZelvorOptions Build(Func<string, string?> text, Func<string, bool> flag, string[]? shots)
+    {
+        var chosen = new ZelvorOptions
+        {
+            DataDir = NonEmpty(text("--data-dir"), "--data-dir"),
+            Offline = flag("--offline"),
+            Seed = text("--seed") is { } s ? ParseInt(s, "--seed", int.MinValue) : null,
+            Screen = text("--screen") is { } sc ? ParseScreen(sc) : null,
+            Mute = flag("--mute"),
+            Headless = flag("--headless"),
+            Seconds = text("--seconds") is { } sec ? ParsePositive(sec, "--seconds") : null,
+            Fps = text("--fps") is { } f ? ParseFps(f) : null,
+            InputFile = NonEmpty(text("--input"), "--input"),
+            Screenshots = ParseShots(shots),
+            Verbose = flag("--verbose"),
+            ReplayFile = NonEmpty(text("--replay"), "--replay"),
+            Ghosts = !flag("--no-ghosts"),
+            FirstScene = flag("--practice") ? Zelvor.Game.Scenes.ZelvorScenes.PracticeIndex : 0,
+        };
+        if (chosen.ReplayFile is { } rf && !File.Exists(rf)) throw new UsageException($"--replay: no such file '{rf}'");
+        if (chosen.Headless && chosen.Seconds is null && chosen.ReplayFile is null) throw new UsageException("--headless needs --seconds S");
+        if (chosen is { Seconds: { } end } && chosen.Screenshots.Count > 0 && chosen.Screenshots[^1].Time is var at && at > end)
+            throw new UsageException(FormattableString.Invariant($"--screenshot-at {at} is after the end of the run (--seconds {end})"));
+        if (chosen.InputFile is { } file && !File.Exists(file)) throw new UsageException($"--input: no such file '{file}'");
+        foreach (var (_, shotPath) in chosen.Screenshots)
+            if (Zelvor.Engine.FileKinds.Of(Path.GetFullPath(shotPath)) is var kind
+                && kind is not (Zelvor.Engine.FileKind.Missing or Zelvor.Engine.FileKind.Regular))
+                throw new UsageException($"--screenshot-at: '{shotPath}' is {Zelvor.Engine.FileKinds.Describe(kind)}; a screenshot is written only to a new file or over a regular file");
+        return chosen;
+    }
+
+    /// <summary>Reads the arguments with the parser library (help, every spelling it accepts, its own errors).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    internal static int ParseFully(string[] args, TextWriter stdout, TextWriter stderr, out ZelvorOptions? options)
+    {
         options = null;
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences, analytics, leaderboard and screenshots (default $ZELVOR_DATA_DIR, else $XDG_DATA_HOME/zelvor, else ~/.local/share/zelvor)", HelpName = "DIR" };
         var offline = new Option<bool>("--offline") { Description = "Start with no internet: the online services never become usable" };
@@ -42,39 +126,21 @@ public static class Cli
             dataDir, offline, seed, screen, mute, headless, seconds, fps, input, shot, practice, verbose, replay, noGhosts,
         };
 
+        var texts = new Dictionary<string, Option<string?>>
+        {
+            [dataDir.Name] = dataDir, [seed.Name] = seed, [screen.Name] = screen, [seconds.Name] = seconds, [fps.Name] = fps,
+            [input.Name] = input, [replay.Name] = replay,
+        };
+        var flags = new Dictionary<string, Option<bool>>
+        {
+            [offline.Name] = offline, [mute.Name] = mute, [headless.Name] = headless, [verbose.Name] = verbose,
+            [practice.Name] = practice, [noGhosts.Name] = noGhosts,
+        };
         ZelvorOptions? chosen = null;
         string? error = null;
         root.SetAction(pr =>
         {
-            try
-            {
-                chosen = new ZelvorOptions
-                {
-                    DataDir = NonEmpty(pr.GetValue(dataDir), "--data-dir"),
-                    Offline = pr.GetValue(offline),
-                    Seed = pr.GetValue(seed) is { } s ? ParseInt(s, "--seed", int.MinValue) : null,
-                    Screen = pr.GetValue(screen) is { } sc ? ParseScreen(sc) : null,
-                    Mute = pr.GetValue(mute),
-                    Headless = pr.GetValue(headless),
-                    Seconds = pr.GetValue(seconds) is { } sec ? ParsePositive(sec, "--seconds") : null,
-                    Fps = pr.GetValue(fps) is { } f ? ParseFps(f) : null,
-                    InputFile = NonEmpty(pr.GetValue(input), "--input"),
-                    Screenshots = ParseShots(pr.GetValue(shot)),
-                    Verbose = pr.GetValue(verbose),
-                    ReplayFile = NonEmpty(pr.GetValue(replay), "--replay"),
-                    Ghosts = !pr.GetValue(noGhosts),
-                    FirstScene = pr.GetValue(practice) ? Zelvor.Game.Scenes.ZelvorScenes.PracticeIndex : 0,
-                };
-                if (chosen.ReplayFile is { } rf && !File.Exists(rf)) throw new UsageException($"--replay: no such file '{rf}'");
-                if (chosen.Headless && chosen.Seconds is null && chosen.ReplayFile is null) throw new UsageException("--headless needs --seconds S");
-                if (chosen is { Seconds: { } end } && chosen.Screenshots.Count > 0 && chosen.Screenshots[^1].Time is var at && at > end)
-                    throw new UsageException(FormattableString.Invariant($"--screenshot-at {at} is after the end of the run (--seconds {end})"));
-                if (chosen.InputFile is { } file && !File.Exists(file)) throw new UsageException($"--input: no such file '{file}'");
-                foreach (var (_, shotPath) in chosen.Screenshots)
-                    if (Zelvor.Engine.FileKinds.Of(Path.GetFullPath(shotPath)) is var kind
-                        && kind is not (Zelvor.Engine.FileKind.Missing or Zelvor.Engine.FileKind.Regular))
-                        throw new UsageException($"--screenshot-at: '{shotPath}' is {Zelvor.Engine.FileKinds.Describe(kind)}; a screenshot is written only to a new file or over a regular file");
-            }
+            try { chosen = Build(n => pr.GetValue(texts[n]), n => pr.GetValue(flags[n]), pr.GetValue(shot)); }
             catch (UsageException e)
             {
                 error = e.Message;

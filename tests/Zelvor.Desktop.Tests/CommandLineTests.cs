@@ -69,4 +69,40 @@ public class CommandLineTests
         foreach (var name in new[] { "--data-dir", "--offline", "--seed", "--screen", "--mute", "--headless", "--seconds", "--fps", "--input", "--screenshot-at" })
             Assert.Contains(name, output.ToString());
     }
+
+    /// <summary>Plain command lines skip the parser library: whatever they say, it must come out as the library reads them.</summary>
+    [Theory]
+    [InlineData("")]
+    [InlineData("--seconds 1.5 --screen 540x960 --data-dir /tmp/z --verbose")]
+    [InlineData("--data-dir /tmp/z --offline --seed 7 --mute --headless --seconds 2.5 --fps 30 --screenshot-at 1.5 late.png --screenshot-at 0.5 early.png")]
+    [InlineData("--practice --no-ghosts --screen 720X1280")]
+    [InlineData("--seed x")]
+    [InlineData("--screen 10x10")]
+    [InlineData("--seconds 0")]
+    [InlineData("--headless")]
+    [InlineData("--seconds 2 --screenshot-at 3 a.png")]
+    [InlineData("--screenshot-at 1 a.png --screenshot-at 2 a.png")]
+    [InlineData("--replay /no/such.replay")]
+    [InlineData("--input /no/such/script.txt")]
+    [InlineData("--seed -7")]
+    [InlineData("--seed 1 --seed 2")]
+    [InlineData("--seconds=2")]
+    [InlineData("--verbose true")]
+    [InlineData("--mute --mute")]
+    [InlineData("--screenshot-at 1 a.png 2 b.png")]
+    [InlineData("--frobnicate")]
+    public void Plain_command_lines_read_as_the_parser_library_reads_them(string line)
+    {
+        var args = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var (code, options, err) = Parse(args);
+        var fullErr = new StringWriter();
+        int fullCode = Cli.ParseFully(args, TextWriter.Null, fullErr, out var full);
+        Assert.Equal((fullCode, fullErr.ToString()), (code, err));
+        Assert.Equal(full is null, options is null);
+        if (full is not null)
+        {
+            Assert.Equal(full.Screenshots, options!.Screenshots);
+            Assert.Equal(full, options with { Screenshots = full.Screenshots });
+        }
+    }
 }

@@ -39,13 +39,15 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
     public bool Ghosts { get; set; }
 
     /// <summary>
-    /// Ended attempts are written to the store on a worker, one after another, rather than in the frame the
-    /// attempt ends in (the window: two synced file writes and a read of the stored best cost that frame
-    /// 5–20 ms). <see cref="Dispose"/> waits for them.
+    /// Ended attempts are written to the store on a worker, one after another and half a second after they
+    /// end, rather than in the frame the attempt ends in (the window: two synced file writes and a read of
+    /// the stored best cost that frame 5–20 ms; written at once beside it, they slowed the preferences'
+    /// own synced write in that frame instead). A level's ghost and <see cref="Dispose"/> wait for them.
     /// </summary>
     public bool KeepInBackground { get; set; }
 
     private Task _keeping = Task.CompletedTask;
+    private const int KeepDelayMs = 500;
 
     /// <summary>Raised with each finished recording (tests, tools).</summary>
     public event Action<Replay>? Recorded;
@@ -107,7 +109,12 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
         // a finger still down from the scene before is no new touch on the first frame; playback must know it
         _held = HeldFingers();
         if (_held.Length > 0) _flags |= ReplayFlags.FingersAtStart;
-        if (Ghosts && _level != PlayerData.EndlessLevel && _store?.GhostFor(_level) is { } path) Ghost.Fly(path);
+        if (Ghosts && _level != PlayerData.EndlessLevel && _store is { } store)
+        {
+            // the ghost is the best run so far, the attempt just ended included
+            _keeping.Wait();
+            if (store.GhostFor(_level) is { } path) Ghost.Fly(path);
+        }
         // hashed while the level loads, not in the frame its first attempt ends in
         if (!_hashes.ContainsKey(_level)) _hashes[_level] = CourseHash.Of(_level);
     }
@@ -220,7 +227,8 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
             };
             if (_store is { } store)
             {
-                if (KeepInBackground) _keeping = _keeping.ContinueWith(_ => KeepNow(store, replay), TaskScheduler.Default);
+                if (KeepInBackground) _keeping = _keeping.ContinueWith(_ => Task.Delay(KeepDelayMs), TaskScheduler.Default).Unwrap()
+                    .ContinueWith(_ => KeepNow(store, replay), TaskScheduler.Default);
                 else store.Keep(replay);
             }
             Recorded?.Invoke(replay);
