@@ -143,18 +143,7 @@ public static class LevelFrame
 
     public static IEnumerable<Figure> Measure()
     {
-        // Tiered compilation optimises hot code in the background, some time after it first runs, so the
-        // first minutes of flight (and of a bare world) run slower code than a long game does. Whole passes
-        // run uncounted, both sides alike, until a pass leaves nothing new to compile; then one counts.
-        long compiled = -1;
-        for (int warm = 0; warm < 8; warm++)
-        {
-            Run(profile: false);
-            Thread.Sleep(300);
-            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
-            if (now == compiled) break;
-            compiled = now;
-        }
+        WarmUntilJitSettles(() => Run(profile: false));
         var pass = Run(profile: Measures.Detail);
         var snapshots = pass.Snapshots;
         var chunks = pass.Chunks;
@@ -174,6 +163,24 @@ public static class LevelFrame
         yield return Figure.AgainstFloor($"level {Level}: whole frame in flight, mean", gameUs, floorUs, "µs", 1.5,
             FormattableString.Invariant($"{flyingFrames} frames, {snapshots.Count} body sets, {snapshots[0].Bodies.Count} bodies; floor: bare Aether stepping the same bodies; turns {byRatio[0].Game / byRatio[0].Floor:0.0}–{byRatio[^1].Game / byRatio[^1].Floor:0.0}×, the middle half counted; after warm passes until the JIT settled"));
         yield return Figure.Info($"level {Level}: physics layer in flight, mean", physicsUs, "µs", "the physics world's steps and their contact hooks") with { Floor = floorUs };
+    }
+
+    /// <summary>
+    /// Tiered compilation optimises hot code in the background, some time after it first runs, so the first
+    /// minutes of a game (and of a bare world) run slower code than a long game does. Whole uncounted passes,
+    /// both sides alike, run until one leaves nothing new to compile.
+    /// </summary>
+    internal static void WarmUntilJitSettles(Action pass)
+    {
+        long compiled = -1;
+        for (int warm = 0; warm < 8; warm++)
+        {
+            pass();
+            Thread.Sleep(300);
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now == compiled) break;
+            compiled = now;
+        }
     }
 
     private static Pass Run(bool profile)

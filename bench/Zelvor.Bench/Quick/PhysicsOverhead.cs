@@ -66,7 +66,7 @@ public static class PhysicsOverhead
         rt.LoadSceneNow(1);
         var bare = BareWorld();
         void Ours() => rt.Tick(GameTime.PhysicsStep, input);
-        for (int i = 0; i < 500; i++) { Ours(); bare(); }
+        LevelFrame.WarmUntilJitSettles(() => { for (int i = 0; i < 2000; i++) { Ours(); bare(); } });
         // alternating rounds, so a burst of load from elsewhere lands on both sides
         var ours = new List<double>();
         var floor = new List<double>();
@@ -89,7 +89,7 @@ public static class PhysicsOverhead
             rt.Profiler = null;
         }
         yield return Figure.AgainstFloor("physics: our layer, one step", o, b, "µs", 1.15,
-            $"includes the frame's hooks; floor: bare Aether, same bodies; median of {Rounds} rounds, ratios {ratios[0]:0.00}–{ratios[^1]:0.00}");
+            $"includes the frame's hooks; floor: bare Aether, same bodies; median of {Rounds} rounds, ratios {ratios[0]:0.00}–{ratios[^1]:0.00}; after warm passes until the JIT settled");
         yield return Figure.AtMostBesideFloor("physics: our layer allocation per step", (double)oursBytes / steps, (double)bareBytes / steps, "B",
             Math.Max(1, (double)bareBytes / steps), "no more than the library allocates itself");
     }

@@ -161,7 +161,7 @@ internal sealed class ContactRecorder
 
     private static void DeliverTo(SceneObject obj, ContactHook hook, Collider2D other, Collision2D? collision)
     {
-        var comps = obj.Components;
+        var comps = obj.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b) continue;
