@@ -71,7 +71,8 @@ public sealed class BareLoop : Game
 
     protected override void Update(GameTime gameTime)
     {
-        long waited = Pace();
+        // as the game: the first frame is not held back for the cap
+        long waited = _firstTold ? Pace() : 0;
         long now = Stopwatch.GetTimestamp();
         // the game's spreads leave its first 3 s out, and so do these
         if (_last != 0 && _clock.Elapsed.TotalSeconds >= StartupSeconds)

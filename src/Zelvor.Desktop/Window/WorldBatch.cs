@@ -6,12 +6,14 @@ namespace Zelvor.Desktop;
 
 /// <summary>
 /// Textured, vertex-coloured triangles in screen pixels (y down): pictures as quads through any transform,
-/// flat shapes through a white texel, batched until the texture changes.
+/// flat shapes by their vertex colours alone, batched until the texture changes.
 /// </summary>
 internal sealed class WorldBatch : IDisposable
 {
     private readonly GraphicsDevice _device;
     private readonly BasicEffect _effect;
+    // flat shapes are their vertex colours: the white texel they would sample multiplies by exactly one
+    private readonly BasicEffect _flat;
     private readonly Texture2D _white;
     private VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[6 * 512];
     private int _count;
@@ -23,6 +25,7 @@ internal sealed class WorldBatch : IDisposable
     {
         _device = device;
         _effect = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = true, LightingEnabled = false };
+        _flat = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = false, LightingEnabled = false };
         _white = new Texture2D(device, 1, 1);
         _white.SetData([XnaColor.White]);
     }
@@ -66,15 +69,17 @@ internal sealed class WorldBatch : IDisposable
     {
         if (_count == 0 || _texture is null) return;
         var vp = _device.Viewport;
-        _effect.World = Matrix.Identity;
-        _effect.View = Matrix.Identity;
-        _effect.Projection = Matrix.CreateOrthographicOffCenter(0, vp.Width, vp.Height, 0, -1, 1);
-        _effect.Texture = _texture;
+        bool flat = ReferenceEquals(_texture, _white);
+        var effect = flat ? _flat : _effect;
+        effect.World = Matrix.Identity;
+        effect.View = Matrix.Identity;
+        effect.Projection = Matrix.CreateOrthographicOffCenter(0, vp.Width, vp.Height, 0, -1, 1);
+        if (!flat) effect.Texture = _texture;
         _device.BlendState = BlendState.AlphaBlend;
         _device.RasterizerState = RasterizerState.CullNone;
         _device.DepthStencilState = DepthStencilState.None;
         _device.SamplerStates[0] = SamplerState.LinearClamp;
-        foreach (var pass in _effect.CurrentTechnique.Passes)
+        foreach (var pass in effect.CurrentTechnique.Passes)
         {
             pass.Apply();
             _device.DrawUserPrimitives(PrimitiveType.TriangleList, _vertices, 0, _count / 3);
@@ -88,6 +93,7 @@ internal sealed class WorldBatch : IDisposable
     public void Dispose()
     {
         _effect.Dispose();
+        _flat.Dispose();
         _white.Dispose();
     }
 }

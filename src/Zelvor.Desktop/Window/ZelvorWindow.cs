@@ -414,7 +414,8 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     {
         if (_session is null || _player is null) return;
         // never more frames than the screen shows; the pause screen and a window in the background need fewer
-        long waited = _pacer?.Wait(Paused ? (_focused ? 30 : 10) : 0) ?? 0;
+        // the first frame is not held back for the cap: nothing is on the screen yet
+        long waited = _drawnCount == 0 ? 0 : _pacer?.Wait(Paused ? (_focused ? 30 : 10) : 0) ?? 0;
         long nowTicks = Stopwatch.GetTimestamp();
         double wall = 0;
         if (_lastUpdate != 0)
