@@ -19,7 +19,10 @@ internal sealed class FrameDrawer : IDrawTarget, IDisposable
 
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _sprites;
-    private readonly WorldBatch _shapes;
+    private WorldBatch? _shapesMade;
+
+    // made at the first shape or world picture: the start-up splash has none, and its effect takes ~6 ms to make
+    private WorldBatch Shapes => _shapesMade ??= new WorldBatch(_device);
     private readonly Texture2D _white;
     private NVector2[] _points = new NVector2[64];
     private readonly List<string> _lines = new();
@@ -45,7 +48,6 @@ internal sealed class FrameDrawer : IDrawTarget, IDisposable
         Art = art;
         Fonts = fonts;
         _sprites = new SpriteBatch(device);
-        _shapes = new WorldBatch(device);
         _white = new Texture2D(device, 1, 1);
         _white.SetData([XnaColor.White]);
         Preparer = new Preparing(this);
@@ -64,7 +66,7 @@ internal sealed class FrameDrawer : IDrawTarget, IDisposable
     {
         if (_mode == mode) return;
         if (_mode == Mode.Sprites) _sprites.End();
-        else if (_mode == Mode.Shapes) _shapes.Flush();
+        else if (_mode == Mode.Shapes) Shapes.Flush();
         _mode = mode;
         if (mode == Mode.Sprites)
             _sprites.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
@@ -102,7 +104,7 @@ internal sealed class FrameDrawer : IDrawTarget, IDisposable
         var tex = Art.Get(path, pw, ph);
         if (tex is null || _preparing) return;
         Use(Mode.Shapes);
-        _shapes.Quad(tex, X(p0), X(p1), X(p2), X(p3), Premultiplied(color), flipX, flipY);
+        Shapes.Quad(tex, X(p0), X(p1), X(p2), X(p3), Premultiplied(color), flipX, flipY);
     }
 
     /// <summary>A flat triangle-list shape: world points and index triples into them.</summary>
@@ -114,7 +116,7 @@ internal sealed class FrameDrawer : IDrawTarget, IDisposable
         var c = Premultiplied(color);
         Use(Mode.Shapes);
         for (int i = 0; i + 2 < triangles.Length; i += 3)
-            _shapes.Triangle(X(_points[triangles[i]]), X(_points[triangles[i + 1]]), X(_points[triangles[i + 2]]), c);
+            Shapes.Triangle(X(_points[triangles[i]]), X(_points[triangles[i + 1]]), X(_points[triangles[i + 2]]), c);
     }
 
     /// <summary>
@@ -141,8 +143,8 @@ internal sealed class FrameDrawer : IDrawTarget, IDisposable
             var c = Premultiplied(Color.Lerp(startColor, endColor, t));
             if (i > 0)
             {
-                _shapes.Triangle(X(prevL), X(prevR), X(l), prevC, prevC, c);
-                _shapes.Triangle(X(prevR), X(r), X(l), prevC, c, c);
+                Shapes.Triangle(X(prevL), X(prevR), X(l), prevC, prevC, c);
+                Shapes.Triangle(X(prevR), X(r), X(l), prevC, c, c);
             }
             (prevL, prevR, prevC) = (l, r, c);
         }
@@ -348,7 +350,7 @@ internal sealed class FrameDrawer : IDrawTarget, IDisposable
     public void Dispose()
     {
         _sprites.Dispose();
-        _shapes.Dispose();
+        _shapesMade?.Dispose();
         _white.Dispose();
     }
 }
