@@ -117,7 +117,15 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
         }
         // hashed while the level loads, not in the frame its first attempt ends in
         if (!_hashes.ContainsKey(_level)) _hashes[_level] = CourseHash.Of(_level);
+        // the first attempt's end would build its replay with cold code (3 ms in the crash frame): once here instead
+        if (!_built && RemoteConfigurationManager.HasInstance)
+        {
+            _built = true;
+            _ = Build(new ReplayResult(ReplayOutcome.None, 0, 0));
+        }
     }
+
+    private bool _built;
 
     void IRuntimeSystem.EarlyFrame(float dt)
     {
@@ -198,33 +206,7 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
     {
         try
         {
-            if (!_hashes.TryGetValue(_level, out var hash)) _hashes[_level] = hash = CourseHash.Of(_level);
-            var replay = new Replay
-            {
-                Header = new ReplayHeader
-                {
-                    GameVersion = AttemptEnd.GameVersion,
-                    Level = _level,
-                    ScreenWidth = _width,
-                    ScreenHeight = _height,
-                    FrameDelta = _delta,
-                    Seed = _seed,
-                    Random = _random,
-                    Clock = _clock,
-                    UsedBlocks = _used,
-                    Remote = AttemptEnd.RemoteValues(),
-                    Skin = _skin,
-                    CourseHash = hash,
-                    Flags = _flags,
-                    ServiceScreen = _service,
-                    FingersAtStart = _held,
-                    LaunchFrame = _launchFrame,
-                    Result = result,
-                },
-                FrameCount = _frame,
-                Frames = _frames.Data.ToArray(),
-                Path = _path.AsSpan(0, _pathCount).ToArray(),
-            };
+            var replay = Build(result);
             if (_store is { } store)
             {
                 if (KeepInBackground) _keeping = _keeping.ContinueWith(_ => Task.Delay(KeepDelayMs), TaskScheduler.Default).Unwrap()
@@ -237,6 +219,37 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
         {
             Log.Error("replays: the attempt could not be kept: " + e.Message);
         }
+    }
+
+    private Replay Build(ReplayResult result)
+    {
+        if (!_hashes.TryGetValue(_level, out var hash)) _hashes[_level] = hash = CourseHash.Of(_level);
+        return new Replay
+        {
+            Header = new ReplayHeader
+            {
+                GameVersion = AttemptEnd.GameVersion,
+                Level = _level,
+                ScreenWidth = _width,
+                ScreenHeight = _height,
+                FrameDelta = _delta,
+                Seed = _seed,
+                Random = _random,
+                Clock = _clock,
+                UsedBlocks = _used,
+                Remote = AttemptEnd.RemoteValues(),
+                Skin = _skin,
+                CourseHash = hash,
+                Flags = _flags,
+                ServiceScreen = _service,
+                FingersAtStart = _held,
+                LaunchFrame = _launchFrame,
+                Result = result,
+            },
+            FrameCount = _frame,
+            Frames = _frames.Data.ToArray(),
+            Path = _path.AsSpan(0, _pathCount).ToArray(),
+        };
     }
 
     private static void KeepNow(ReplayStore store, Replay replay)
