@@ -524,8 +524,9 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         int print = _print.Result;
         long now = Stopwatch.GetTimestamp();
         bool stale = Stopwatch.GetElapsedTime(_lastDrawn, now).TotalSeconds > RefreshEvery;
-        // MonoGame does not draw after its first update, so nothing is on the screen until a frame is drawn
-        if (print == _shownPrint && _drawnCount > 0 && !stale && !ShotDue() && _captures.Count == 0) return false;
+        // MonoGame does not draw after its first update, so nothing is on the screen until a frame is drawn; and the
+        // first one may show only part of the window, whose drawable follows its first resize only after a swap
+        if (print == _shownPrint && _drawnCount > 1 && !stale && !ShotDue() && _captures.Count == 0) return false;
         _shownPrint = print;
         _lastDrawn = now;
         return true;
