@@ -11,6 +11,8 @@ internal sealed class AsyncWork : ILocalTicker
 {
     private readonly object _gate = new();
     private readonly List<(Task Inner, Action Finish)> _pending = new();
+    // how many wait, readable without the lock: nearly every frame has none
+    private int _waiting;
 
     public bool WaitEachFrame { get; init; }
 
@@ -29,7 +31,11 @@ internal sealed class AsyncWork : ILocalTicker
         if (!WaitEachFrame) return inner;
         // continuations attached by the game run inline where this source is completed: on the main thread
         var outer = new TaskCompletionSource<T>();
-        lock (_gate) _pending.Add((inner, () => Transfer(inner, outer)));
+        lock (_gate)
+        {
+            _pending.Add((inner, () => Transfer(inner, outer)));
+            Volatile.Write(ref _waiting, _pending.Count);
+        }
         return outer.Task;
     }
 
@@ -42,20 +48,28 @@ internal sealed class AsyncWork : ILocalTicker
 
     public void Tick(float dt)
     {
-        if (!WaitEachFrame) return;
+        if (!WaitEachFrame || Volatile.Read(ref _waiting) == 0) return;
         (Task Inner, Action Finish)[] pending;
         lock (_gate)
         {
             if (_pending.Count == 0) return;
             pending = _pending.ToArray();
             _pending.Clear();
+            Volatile.Write(ref _waiting, 0);
         }
         foreach (var (inner, finish) in pending)
         {
             try { inner.Wait(MaxWait); }
             catch (AggregateException) { /* the fault goes to the game through the outer task */ }
             if (inner.IsCompleted) finish();
-            else lock (_gate) _pending.Add((inner, finish));
+            else
+            {
+                lock (_gate)
+                {
+                    _pending.Add((inner, finish));
+                    Volatile.Write(ref _waiting, _pending.Count);
+                }
+            }
         }
     }
 }

@@ -28,6 +28,7 @@ internal sealed class LocalPush(LocalPlatformOptions options) : IPushSdk, IPushI
     private readonly HashSet<string> _stuck = new(StringComparer.Ordinal);
 
     private readonly string _inbox = Path.Combine(options.DataDir, "push", "inbox");
+    private DirectoryInfo? _inboxInfo;
     // a folder time of whole seconds may come from a file system that keeps two-second times; one with a
     // fraction is kept to a clock tick or 10 ms at the coarsest, so a listing 20 ms after it covers every
     // change since
@@ -90,7 +91,13 @@ internal sealed class LocalPush(LocalPlatformOptions options) : IPushSdk, IPushI
         // waiting to settle has nothing new. Folder times are coarse (a clock tick, seconds on some file
         // systems), so only a listing made well after the last change vouches for what came after it.
         DateTime changed;
-        try { changed = Directory.GetLastWriteTimeUtc(_inbox); }
+        try
+        {
+            // the folder's own info, refreshed: a look at its time without working the path out again each poll
+            _inboxInfo ??= new DirectoryInfo(_inbox);
+            _inboxInfo.Refresh();
+            changed = _inboxInfo.LastWriteTimeUtc;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { changed = default; }
         var settled = changed.Ticks % TimeSpan.TicksPerSecond == 0 ? SettledCoarse : SettledFine;
         if (!_settling && changed == _listedAt && changed != default && _listedWhen - changed > settled) return;

@@ -75,7 +75,7 @@ public sealed class Transform : EngineObject
             _localScale = value;
             MarkDirty();
             MarkShapeChanged();
-            if (IsRect) Canvas.HitsChanged(this);
+            if (IsRect) Canvas.PlacementChanged(this);
         }
     }
 

@@ -21,6 +21,24 @@ public sealed class Canvas : Component
 
     /// <summary>Something on <paramref name="from"/> or below it changed what a press could hit: every canvas
     /// on it or above it (nested ones included) learns of it.</summary>
+    /// <summary>A placement under <paramref name="t"/> moved: only graphics that catch the pointer below it
+    /// (or on it) can be hit elsewhere now, so a progress bar's fill moving every frame changes nothing.</summary>
+    internal static void PlacementChanged(Transform t)
+    {
+        if (CatchesBelow(t)) HitsChanged(t);
+    }
+
+    private static bool CatchesBelow(Transform t)
+    {
+        var comps = t.SceneObject.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic { RaycastTarget: true }) return true;
+        var children = t.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            if (CatchesBelow(children[i])) return true;
+        return false;
+    }
+
     internal static void HitsChanged(Transform? from)
     {
         for (var t = from; t is not null; t = t.Parent)

@@ -22,7 +22,7 @@ public sealed class RectTransform : Component
     {
         if (field == value) return;
         field = value;
-        Canvas.HitsChanged(OwnerObject?.Transform);
+        if (OwnerObject is { } o) Canvas.PlacementChanged(o.Transform);
     }
 
     /// <summary>Sets both anchors (and the pivot) to one point of the parent.</summary>

@@ -252,12 +252,17 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
         };
     }
 
+    /// <remarks>On the worker nothing may escape: the level's ghost and closing wait on these writes.</remarks>
     private static void KeepNow(ReplayStore store, Replay replay)
     {
         try { store.Keep(replay); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("replays: the attempt could not be kept: " + e.Message);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"replays: the attempt could not be kept: {e.GetType().Name}: {e.Message}");
         }
     }
 

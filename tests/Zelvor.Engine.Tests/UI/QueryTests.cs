@@ -93,6 +93,20 @@ public class QueryTests : IDisposable
     }
 
     [Fact]
+    public void A_graphic_that_lets_presses_through_moves_without_changing_answers_until_it_catches_them()
+    {
+        var canvas = UiBuilder.CreateCanvas("hud");
+        var image = UiBuilder.CreateImage("i", canvas.SceneObject, null, new Vector2(0, -120), new Vector2(600, 120), UiAnchor.Top);
+        var label = UiBuilder.CreateLabel("l", canvas.SceneObject, "Points", 60, new Vector2(0, -800), new Vector2(600, 120), UiAnchor.Top);
+        var pos = image.GetComponent<RectTransform>()!.GetScreenRect().Center;
+        Assert.Same(image, UI.Raycast(pos));
+        label.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, -120);   // now drawn over the image
+        Assert.Same(image, UI.Raycast(pos));
+        label.RaycastTarget = true;
+        Assert.Same(label, UI.Raycast(pos));
+    }
+
+    [Fact]
     public void Pointer_over_UI_without_a_position_reads_the_first_touch()
     {
         var canvas = UiBuilder.CreateCanvas("hud");
