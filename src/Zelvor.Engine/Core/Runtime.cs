@@ -202,7 +202,8 @@ public sealed partial class Runtime : IDisposable
         Scenes.DestroyAll();
         Sequences.Clear();
         Delayed.Clear();
-        try { PreferenceStore.Flush(); } catch { }
+        // a store that writes beside the game is waited for: nothing saved is lost on the way out
+        try { if (PreferenceStore is IDisposable waits) waits.Dispose(); else PreferenceStore.Flush(); } catch { }
         foreach (var s in _systems) (s as IDisposable)?.Dispose();
         IsDisposed = true;
     }

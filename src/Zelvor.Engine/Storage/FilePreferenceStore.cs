@@ -4,13 +4,14 @@ namespace Zelvor.Engine;
 
 /// <summary>
 /// Preferences in one JSON file. Changes are kept in memory and written by <see cref="Flush"/> (the
-/// frame driver calls it at the end of every frame) through <see cref="AtomicFile"/>, so a crash leaves
-/// either the old or the new file, never a torn one. A damaged file is kept aside under a new name and
+/// frame driver calls it at the end of every frame; <see cref="WriteInBackground"/> moves the write off
+/// the frame) through <see cref="AtomicFile"/>, so a crash leaves either the old or the new file, never a
+/// torn one. A damaged file is kept aside under a new name and
 /// the store starts empty. A file that is there but cannot be read is never replaced: the run goes on
 /// without saving, and says so once. A write that fails is said once (again when the reason changes)
 /// and retried after a growing pause.
 /// </summary>
-public sealed class FilePreferenceStore : IPreferenceStore
+public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
 {
     /// <summary>A preference file is a few kilobytes; anything past this is not one.</summary>
     public const int MaxFileBytes = 1024 * 1024;
@@ -26,7 +27,24 @@ public sealed class FilePreferenceStore : IPreferenceStore
     private TimeSpan _retryPause;
     private TimeSpan _nextTry;
 
+    private readonly object _gate = new();
+    private byte[]? _waiting;
+    private bool _writing, _handedOver;
+    private Task _worker = Task.CompletedTask;
+    private readonly Queue<string?> _outcomes = new();
+
+    /// <summary>Runs on the writing thread just before each write (tests hold the worker with it).</summary>
+    internal Action<byte[]>? BeforeWrite;
+
     public string FilePath { get; }
+
+    /// <summary>
+    /// Flushes hand the values to a worker instead of writing them in the frame (the window: the synced write
+    /// cost the frame of a crash 2–9 ms). The worker writes one copy after another; a copy still waiting when
+    /// a newer one comes is dropped for it, so a newer save is never overwritten by an older one. A failed
+    /// write is said and retried from <see cref="Flush"/> as before; <see cref="Dispose"/> waits for the last.
+    /// </summary>
+    public bool WriteInBackground { get; set; }
 
     /// <summary>False when the file was there but could not be read: this run keeps its changes in memory only.</summary>
     public bool Saves { get; private set; } = true;
@@ -124,26 +142,114 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
     public void Flush()
     {
+        if (_handedOver) TakeOutcomes();
         if (!_dirty || !Saves) return;
         var now = _clock();
         if (_lastWriteError is not null && now < _nextTry) return;
+        var bytes = Serialize();
+        if (WriteInBackground)
+        {
+            _dirty = false;
+            HandOver(bytes);
+            return;
+        }
+        var error = TryWrite(bytes);
+        if (error is null) _dirty = false;
+        Outcome(error, now);
+    }
+
+    /// <returns>Why the write failed, or null; the old file is whole either way.</returns>
+    private string? TryWrite(byte[] bytes)
+    {
         try
         {
-            AtomicFile.WriteAllBytes(FilePath, Serialize());
+            BeforeWrite?.Invoke(bytes);
+            AtomicFile.WriteAllBytes(FilePath, bytes);
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // the old file is still whole; the changes stay in memory for the next try
-            if (e.Message != _lastWriteError) Log.Error($"Preferences: cannot write {FilePath}: {e.Message}; retrying now and then");
-            _lastWriteError = e.Message;
-            _retryPause = _retryPause == TimeSpan.Zero ? FirstRetry : TimeSpan.FromTicks(Math.Min(_retryPause.Ticks * 2, LongestRetry.Ticks));
-            _nextTry = now + _retryPause;
+            return e.Message;
+        }
+    }
+
+    private void Outcome(string? error, TimeSpan now)
+    {
+        if (error is null)
+        {
+            if (_lastWriteError is not null) Log.Info($"Preferences: written to {FilePath} again");
+            _lastWriteError = null;
+            _retryPause = TimeSpan.Zero;
             return;
         }
-        _dirty = false;
-        if (_lastWriteError is not null) Log.Info($"Preferences: written to {FilePath} again");
-        _lastWriteError = null;
-        _retryPause = TimeSpan.Zero;
+        // the changes stay in memory for the next try
+        if (error != _lastWriteError) Log.Error($"Preferences: cannot write {FilePath}: {error}; retrying now and then");
+        _lastWriteError = error;
+        _retryPause = _retryPause == TimeSpan.Zero ? FirstRetry : TimeSpan.FromTicks(Math.Min(_retryPause.Ticks * 2, LongestRetry.Ticks));
+        _nextTry = now + _retryPause;
+        _dirty = true;
+    }
+
+    private void HandOver(byte[] bytes)
+    {
+        _handedOver = true;
+        lock (_gate)
+        {
+            // a copy the worker has not taken yet is older than this one: only the newest is worth writing
+            _waiting = bytes;
+            if (_writing) return;
+            _writing = true;
+            _worker = Task.Run(WriteWaiting);
+        }
+    }
+
+    /// <remarks>One worker at a time, so copies reach the disk in the order they were made. Nothing escapes it.</remarks>
+    private void WriteWaiting()
+    {
+        while (true)
+        {
+            byte[]? bytes;
+            lock (_gate)
+            {
+                bytes = _waiting;
+                _waiting = null;
+                if (bytes is null)
+                {
+                    _writing = false;
+                    return;
+                }
+            }
+            string? error;
+            try { error = TryWrite(bytes); }
+            catch (Exception e) { error = e.GetType().Name + ": " + e.Message; }
+            lock (_gate) _outcomes.Enqueue(error);
+        }
+    }
+
+    // the worker's results are said on the frame's thread, where the game's log is
+    private void TakeOutcomes()
+    {
+        while (true)
+        {
+            string? error;
+            lock (_gate)
+            {
+                if (_outcomes.Count == 0) return;
+                error = _outcomes.Dequeue();
+            }
+            Outcome(error, _clock());
+        }
+    }
+
+    /// <summary>Hands over what changed and waits until every write handed over is done; later writes are made at once.</summary>
+    public void Dispose()
+    {
+        Flush();
+        Task worker;
+        lock (_gate) worker = _worker;
+        worker.Wait();
+        TakeOutcomes();
+        WriteInBackground = false;
     }
 
     private byte[] Serialize()

@@ -170,4 +170,85 @@ public class PreferenceStoreTests : IDisposable
         rt.Tick(0.016f, new InputState());
         Assert.Equal(2, new FilePreferenceStore(FilePath).GetInt("skin_selected", 0));
     }
+    [Fact]
+    public void Saves_written_beside_the_game_land_newest_last_and_closing_waits_for_the_last()
+    {
+        var store = new FilePreferenceStore(FilePath) { WriteInBackground = true };
+        var written = new List<int>();
+        using var firstHeld = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        store.BeforeWrite = bytes =>
+        {
+            int deaths = System.Text.Json.JsonDocument.Parse(bytes).RootElement.GetProperty("ints").GetProperty("player_deaths").GetInt32();
+            lock (written) written.Add(deaths);
+            if (deaths == 1)
+            {
+                firstHeld.Set();
+                release.Wait();
+            }
+        };
+        store.SetInt("player_deaths", 1);
+        store.Flush();
+        Assert.True(firstHeld.Wait(TimeSpan.FromSeconds(10)));
+        // saved while the first is still on its way: 2 waits, then 3 takes its place
+        store.SetInt("player_deaths", 2);
+        store.Flush();
+        store.SetInt("player_deaths", 3);
+        store.Flush();
+        Assert.False(File.Exists(FilePath));
+        release.Set();
+
+        // the very last change, made just before closing
+        store.SetInt("player_deaths", 4);
+        store.Dispose();
+        Assert.Equal(4, new FilePreferenceStore(FilePath).GetInt("player_deaths", 0));
+        // 3 may still have been waiting when 4 came; never an older copy after a newer one
+        lock (written)
+        {
+            Assert.Equal([1], written.Take(1));
+            Assert.Equal(4, written[^1]);
+            Assert.DoesNotContain(2, written);
+            Assert.Equal(written.Order(), written);
+        }
+        Assert.Empty(Errors());
+    }
+
+    [Fact]
+    public void A_write_failing_beside_the_game_is_said_once_from_the_frame_and_retried_after_the_pause()
+    {
+        string blocker = Path.Combine(_dir, "data");
+        File.WriteAllText(blocker, "not a folder");
+        var now = TimeSpan.Zero;
+        var file = Path.Combine(blocker, "prefs.json");
+        var store = new FilePreferenceStore(file, () => now) { WriteInBackground = true };
+        using var rt = new Runtime(new TestCatalog(), store);
+        var own = new MemoryLogSink();
+        rt.AddLogSink(own);
+        Preferences.SetInt("player_deaths", 41);
+        // the worker's answer is heard by a later frame
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!own.Messages().Any(m => m.Contains("cannot write")) && waited.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            rt.Tick(0.016f, new InputState());
+            Thread.Sleep(1);
+        }
+        // within the pause: no more tries, nothing more said
+        for (int frame = 0; frame < 100; frame++)
+        {
+            rt.Tick(0.016f, new InputState());
+            now += TimeSpan.FromMilliseconds(5);
+        }
+        Assert.Single(Errors());
+        Assert.Single(own.Messages(), m => m.Contains("cannot write"));
+
+        File.Delete(blocker);
+        now += FilePreferenceStore.FirstRetry;
+        Preferences.SetInt("skin_selected", 2);
+        rt.Dispose();
+        var reopened = new FilePreferenceStore(file);
+        Assert.Equal(41, reopened.GetInt("player_deaths", 0));
+        Assert.Equal(2, reopened.GetInt("skin_selected", 0));
+        Assert.Contains(own.Messages(), m => m.Contains("written to") && m.Contains("again"));
+        Assert.Single(Errors());
+    }
 }
