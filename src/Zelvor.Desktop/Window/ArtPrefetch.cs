@@ -7,19 +7,20 @@ namespace Zelvor.Desktop;
 
 /// <summary>
 /// Walks a frame as the window would draw it and rasterises the pictures it needs, at the size steps the
-/// window will ask for, into the art warm-up: the worker that starts the game does this for the start-up
-/// scene, so the first frame only uploads its pictures (rasterising the full-screen splash was half its
-/// time). A size guessed wrong costs only the worker's time: the window rasterises what it does not find.
+/// window will ask for, into the art warm-up, and its text's glyphs into the fonts: the worker that starts
+/// the game does this for the start-up scene, so the first frame only uploads them (rasterising the
+/// full-screen splash was half its time). A size guessed wrong costs only the worker's time: the window
+/// rasterises what it does not find.
 /// </summary>
-internal sealed class ArtPrefetch(int screenWidth, int screenHeight) : IDrawTarget
+internal sealed class ArtPrefetch(int screenWidth, int screenHeight, Fonts? fonts) : IDrawTarget
 {
     private readonly Dictionary<string, List<Func<SKRect, Vector2>>> _wanted = new(StringComparer.Ordinal);
 
     /// <summary>Walks the frame on the calling thread (quick); the rasterising goes on in the background.</summary>
-    public static void FirstFrame(Runtime runtime, ArtWarmup art)
+    public static void FirstFrame(Runtime runtime, ArtWarmup art, Fonts? fonts)
     {
         using var _ = runtime.Enter();
-        var walk = new ArtPrefetch(runtime.ScreenWidth, runtime.ScreenHeight);
+        var walk = new ArtPrefetch(runtime.ScreenWidth, runtime.ScreenHeight, fonts);
         new FrameComposer().Draw(runtime, walk);
         foreach (var (path, sizes) in walk._wanted) art.Prerender(path, sizes);
     }
@@ -64,7 +65,11 @@ internal sealed class ArtPrefetch(int screenWidth, int screenHeight) : IDrawTarg
 
     public void Fill(Rect rect, Color color, float alpha = 1f) { }
 
-    public void Text(Rect rect, string text, float pixelSize, Color color, TextAlign align, bool bold, float alpha = 1f, bool oneLine = false) { }
+    public void Text(Rect rect, string text, float pixelSize, Color color, TextAlign align, bool bold, float alpha = 1f, bool oneLine = false)
+    {
+        if (fonts is null || string.IsNullOrEmpty(text) || color.A * alpha <= 0 || pixelSize < 1 || Outside(rect)) return;
+        fonts.Prerender(oneLine ? text + "…" : text, pixelSize, bold);
+    }
 
     public void End() { }
 }

@@ -165,8 +165,8 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         var audio = opening.GetAwaiter().GetResult();
         if (audio is not null) UseAudio(session, audio, options, settings);
         session.Start();
-        if (art is not null) ArtPrefetch.FirstFrame(session.Runtime, art);
         var fonts = new Fonts(Path.Combine(session.Runtime.ContentRoot, "fonts"));
+        if (art is not null) ArtPrefetch.FirstFrame(session.Runtime, art, fonts);
         return new SessionStart.Built(session, narrator, audio, fonts);
     }
 
