@@ -114,6 +114,8 @@ internal sealed class BehaviourScheduler
 
     public void RunPendingStarts()
     {
+        // asked three times a frame and nearly always empty: leave the work list untouched then
+        if (_pendingStarts.Count == 0) return;
         for (int round = 0; round < 8 && _pendingStarts.Count > 0; round++)
         {
             _startWork.Clear();

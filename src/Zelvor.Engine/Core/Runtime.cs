@@ -146,8 +146,11 @@ public sealed partial class Runtime : IDisposable
 
     public void AddSystem(IRuntimeSystem system)
     {
-        var list = new List<IRuntimeSystem>(_systems) { system };
-        list.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        // after every system of its order or lower: systems of one order keep the order they were added in
+        int at = _systems.Length;
+        while (at > 0 && _systems[at - 1].Order > system.Order) at--;
+        var list = new List<IRuntimeSystem>(_systems);
+        list.Insert(at, system);
         _systems = list.ToArray();
         _phases = SystemPhases.Of(_systems);
         system.Added(this);

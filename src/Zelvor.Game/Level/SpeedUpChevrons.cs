@@ -20,6 +20,8 @@ public sealed class SpeedUpChevrons : Behaviour
     public Color color = new(0.6f, 1f, 0.75f, 0.8f);
 
     private float _phase;
+    // how far across the zone its chevrons stand (they only move along it)
+    private float _across = -1;
 
     protected override void OnFirstActivation() => Place();
 
@@ -27,7 +29,31 @@ public sealed class SpeedUpChevrons : Behaviour
     {
         _phase += GameTime.DeltaTime * speed;
         if (length > 0) _phase %= length;
-        Place();
+        // where the chevrons stand follows from the phase alone, so a zone out of view skips placing them
+        // and is placed as it comes into view, exactly where it would have been
+        if (InView()) Place();
+    }
+
+    /// <summary>Units of slack around the view: the camera shakes and moves after the frame hooks.</summary>
+    private const float ViewSlack = 4f;
+
+    private bool InView()
+    {
+        var cam = Camera.Main;
+        if (cam == null) return true;
+        var (min, size) = cam.ViewRect;
+        // the chevrons lie within their zone's length (and the widest chevron) of the zone's origin
+        if (_across < 0)
+        {
+            _across = 0;
+            for (int i = 0; i < chevrons.Length; i++)
+                if (chevrons[i] != null) _across = MathF.Max(_across, MathF.Abs(chevrons[i].Transform.LocalPosition.X));
+        }
+        var scale = Transform.LossyScale;
+        // a sheared chain can stretch up to √2 past its largest axis scale
+        float reach = (_across + MathF.Abs(middle) + length + 2f) * 1.5f * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)) + ViewSlack;
+        var p = Transform.Position2D;
+        return p.X + reach >= min.X && p.X - reach <= min.X + size.X && p.Y + reach >= min.Y && p.Y - reach <= min.Y + size.Y;
     }
 
     private void Place()

@@ -74,6 +74,28 @@ public class LifecycleTests : IDisposable
         Assert.Equal(["a:early", "c:step", "b:frame", "a:late"], _journal);
     }
 
+    private sealed class Named(List<string> journal, string name, int order) : IRuntimeSystem
+    {
+        public int Order => order;
+        public void Frame(float dt) => journal.Add(name);
+    }
+
+    [Fact]
+    public void Systems_of_one_order_run_in_the_order_they_were_added()
+    {
+        // more systems than a small sort handles by insertion, so an unstable sort would show
+        var expected = new List<string>();
+        for (int i = 0; i < 40; i++)
+        {
+            int order = i % 3 == 0 ? 5 : 7;
+            _rt.AddSystem(new Named(_journal, $"{order}:{i}", order));
+        }
+        for (int i = 0; i < 40; i += 3) expected.Add($"5:{i}");
+        for (int i = 0; i < 40; i++) if (i % 3 != 0) expected.Add($"7:{i}");
+        _rt.Tick(0.02f, Frames.NoInput);
+        Assert.Equal(expected, _journal.Where(l => l.StartsWith('5') || l.StartsWith('7')));
+    }
+
     [Fact]
     public void Physics_steps_follow_the_accumulator_and_are_capped()
     {
