@@ -70,7 +70,14 @@ public sealed class Flight : IDisposable
     public long LastFrameBytes { get; private set; }
 
     /// <summary>One frame of play: launch when the rocket waits, then steer like the autopilot.</summary>
-    public void Frame(int frame, Stopwatch? tick = null)
+    public void Frame(int frame, Stopwatch? tick = null) => Frame(frame, tick, null);
+
+    /// <summary>
+    /// One frame of play; with <paramref name="holds"/>, a flying frame holds what is recorded for it there
+    /// (what an earlier flight's autopilot decided) instead of asking the autopilot; without, the autopilot's
+    /// decision is recorded there when it is given.
+    /// </summary>
+    public void Frame(int frame, Stopwatch? tick, Hold[]? holds, bool replay = false)
     {
         _input.Clear();
         var rocket = PlayerRocketController.HasInstance ? PlayerRocketController.Instance : null;
@@ -89,9 +96,15 @@ public sealed class Flight : IDisposable
             }
             else
             {
-                var body = rocket.GetComponent<RigidBody2D>();
-                var hold = _pilot?.Decide(rocket.Transform.Position2D, body?.Velocity ?? Vector2.Zero, rocket.Transform.Rotation)
-                    ?? (frame / 40 % 2 == 0 ? Hold.Left : Hold.Right);
+                Hold hold;
+                if (replay) hold = holds is not null && frame < holds.Length ? holds[frame] : Hold.None;
+                else
+                {
+                    var body = rocket.GetComponent<RigidBody2D>();
+                    hold = _pilot?.Decide(rocket.Transform.Position2D, body?.Velocity ?? Vector2.Zero, rocket.Transform.Rotation)
+                        ?? (frame / 40 % 2 == 0 ? Hold.Left : Hold.Right);
+                    if (holds is not null && frame < holds.Length) holds[frame] = hold;
+                }
                 if (hold == Hold.Left) _input.SetPointer(0, 150, 900);
                 else if (hold == Hold.Right) _input.SetPointer(0, 930, 900);
             }

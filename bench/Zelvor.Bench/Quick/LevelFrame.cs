@@ -2,14 +2,18 @@ using System.Diagnostics;
 using nkast.Aether.Physics2D.Dynamics;
 using Zelvor.Engine;
 using Zelvor.Game;
+using Zelvor.Tools.Autopilot;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Zelvor.Bench.Quick;
 
 /// <summary>
 /// A whole frame of level 41 in flight (engine, game and physics) against a bare Aether world stepping the
-/// same bodies along the same path: the flight is recorded (every body at the start of each frame, and how
-/// many physics steps the frame took), then replayed in a world built from copies of the game's bodies,
+/// same bodies along the same path. The autopilot flies the level first and what it held each frame is
+/// kept; a second session, built as a player's (local services, every attempt recorded, ghosts), then
+/// flies those holds, so no planning runs between its measured frames: it plays 60 frames back to back,
+/// keeping every body's pose at the start of each frame and how many physics steps the frame took (off
+/// the clock), then a world built from copies of the game's bodies replays those 60 frames back to back,
 /// timing only the library's steps. Frames whose body set changes (deaths, reloads, pickups) are left out
 /// on both sides.
 /// </summary>
@@ -79,9 +83,10 @@ public static class LevelFrame
             return true;
         }
 
-        public Pose[] Record()
+        /// <summary>Every body's pose into <paramref name="poses"/> (reused from turn to turn: no garbage between measured frames).</summary>
+        public Pose[] Record(Pose[]? poses)
         {
-            var poses = new Pose[Bodies.Count];
+            if (poses is null || poses.Length != Bodies.Count) poses = new Pose[Bodies.Count];
             for (int i = 0; i < Bodies.Count; i++)
             {
                 var b = Bodies[i];
@@ -139,7 +144,12 @@ public static class LevelFrame
         public readonly List<Snapshot> Snapshots = new();
         public readonly List<(double Game, double Floor, double Physics, int Frames)> Chunks = new();
         public readonly Dictionary<string, long> Profiled = new();
+        /// <summary>Turns that ended with the rocket exactly where the autopilot's own flight had it.</summary>
+        public int Turns, TurnsOnPath;
     }
+
+    private static System.Numerics.Vector2? RocketAt() =>
+        PlayerRocketController.HasInstance ? PlayerRocketController.Instance.Transform.Position2D : null;
 
     public static IEnumerable<Figure> Measure()
     {
@@ -161,7 +171,7 @@ public static class LevelFrame
         int frameCount = middle.Sum(c => c.Frames);
         double gameUs = middle.Sum(c => c.Game) / frameCount, floorUs = middle.Sum(c => c.Floor) / frameCount, physicsUs = middle.Sum(c => c.Physics) / frameCount;
         yield return Figure.AgainstFloor($"level {Level}: whole frame in flight, mean", gameUs, floorUs, "µs", 1.5,
-            FormattableString.Invariant($"{flyingFrames} frames, {snapshots.Count} body sets, {snapshots[0].Bodies.Count} bodies; floor: bare Aether stepping the same bodies; turns {byRatio[0].Game / byRatio[0].Floor:0.0}–{byRatio[^1].Game / byRatio[^1].Floor:0.0}×, the middle half counted; after warm passes until the JIT settled"));
+            FormattableString.Invariant($"{flyingFrames} frames, {snapshots.Count} body sets, {snapshots[0].Bodies.Count} bodies; game: the whole session (services, recording, ghost) flying the autopilot's holds played back, 60 frames back to back; floor: bare Aether stepping the same bodies, 60 frames back to back; {pass.TurnsOnPath} of {pass.Turns} turns ended on the autopilot's path; turns {byRatio[0].Game / byRatio[0].Floor:0.0}–{byRatio[^1].Game / byRatio[^1].Floor:0.0}×, the middle half counted; after warm passes until the JIT settled"));
         yield return Figure.Info($"level {Level}: physics layer in flight, mean", physicsUs, "µs", "the physics world's steps and their contact hooks") with { Floor = floorUs };
     }
 
@@ -190,15 +200,25 @@ public static class LevelFrame
         var chunks = pass.Chunks;
         var replay = new Replay(snapshots);
         var profiled = pass.Profiled;
+        int total = (int)(60 / Flight.Dt);
+        // the autopilot flies first; the measured flight holds what it held, so no planning runs between measured frames
+        var holds = new Hold[120 + total];
+        var path = new System.Numerics.Vector2?[holds.Length];
+        using (var planned = new Flight(Level))
+            for (int f = 0; f < holds.Length; f++)
+            {
+                planned.Frame(f, null, holds);
+                path[f] = RocketAt();
+            }
+        var posePool = new Pose[Chunk][];
         using (var flight = new Flight(Level))
         {
-            for (int f = 0; f < 120; f++) flight.Frame(f);
+            for (int f = 0; f < 120; f++) flight.Frame(f, null, holds, replay: true);
             var physics = flight.Runtime.GetSystem<PhysicsWorld2D>();
             var physicsTimer = PhysicsTimer.Around(flight.Runtime);
             if (profile) flight.Runtime.Profiler = new FrameProfiler();
             var tick = new Stopwatch();
             var frames = new List<Frame>(Chunk);
-            int total = (int)(60 / Flight.Dt);
             for (int f = 0; f < total; f++)
             {
                 var world = physics.AetherWorld;
@@ -206,12 +226,12 @@ public static class LevelFrame
                     snapshots.Add(new Snapshot(world.BodyList.ToList(), world.Gravity));
                 var snap = snapshots[^1];
                 var scene = flight.Runtime.ActiveScene;
-                var poses = snap.Record();
+                var poses = posePool[frames.Count] = snap.Record(posePool[frames.Count]);
                 var profiledBefore = flight.Runtime.Profiler?.Ticks.ToDictionary();
                 float accumulator = flight.Runtime.Clock.Accumulator;
                 tick.Reset();
                 long physicsBefore = physicsTimer.Ticks;
-                flight.Frame(120 + f, tick);
+                flight.Frame(120 + f, tick, holds, replay: true);
                 int steps = (int)MathF.Round((accumulator + Flight.Dt - flight.Runtime.Clock.Accumulator) / GameTime.PhysicsStep);
                 bool flying = PlayerRocketController.HasInstance && PlayerRocketController.Instance.Started;
                 bool counted = flying && ReferenceEquals(scene, flight.Runtime.ActiveScene) && snap.Same(physics.AetherWorld);
@@ -221,6 +241,8 @@ public static class LevelFrame
                 frames.Add(new Frame { Snapshot = snapshots.Count - 1, Steps = steps, Bodies = poses, Counted = counted, GameMicroseconds = tick.Elapsed.TotalMilliseconds * 1000,
                     PhysicsMicroseconds = (physicsTimer.Ticks - physicsBefore) * 1e6 / Stopwatch.Frequency });
                 if (frames.Count < Chunk && f < total - 1) continue;
+                if (RocketAt() == path[120 + f]) pass.TurnsOnPath++;
+                pass.Turns++;
                 // the replay's own code is warmed on the first turn, which is not counted
                 if (chunks.Count == 0 && replay.Built < 0) { replay.Run(frames); replay.Reset(); }
                 var floors = replay.Run(frames);
