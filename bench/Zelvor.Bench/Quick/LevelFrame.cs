@@ -9,13 +9,13 @@ namespace Zelvor.Bench.Quick;
 
 /// <summary>
 /// A whole frame of level 41 in flight (engine, game and physics) against a bare Aether world stepping the
-/// same bodies along the same path. The autopilot flies the level first and what it held each frame is
-/// kept; a second session, built as a player's (local services, every attempt recorded, ghosts), then
-/// flies those holds, so no planning runs between its measured frames: it plays 60 frames back to back,
-/// keeping every body's pose at the start of each frame and how many physics steps the frame took (off
-/// the clock), then a world built from copies of the game's bodies replays those 60 frames back to back,
-/// timing only the library's steps. Frames whose body set changes (deaths, reloads, pickups) are left out
-/// on both sides.
+/// same bodies along the same path. The autopilot flies the level first, and what it held, every body at
+/// the start of each frame and how many physics steps the frame took are kept. A second session, built as
+/// a player's (local services, every attempt recorded, ghosts), then flies those holds bit for bit the same
+/// path with nothing between its measured frames (no planning, no pose keeping), 60 frames back to back;
+/// then a world built from copies of the game's bodies replays those 60 frames back to back, timing only
+/// the library's steps. A turn that left the autopilot's path is not counted; frames whose body set changes
+/// (deaths, reloads, pickups) are left out on both sides.
 /// </summary>
 public static class LevelFrame
 {
@@ -68,12 +68,20 @@ public static class LevelFrame
     }
 
     /// <summary>The bodies of the game's world at one moment, as copies ready to go into a bare world.</summary>
-    private sealed class Snapshot(List<Body> bodies, AVec gravity)
+    private sealed class Snapshot
     {
-        public readonly List<Body> Bodies = bodies;
-        public readonly AVec Gravity = gravity;
-        /// <summary>Indices of the bodies that move (dynamic and kinematic), in body order.</summary>
-        public readonly int Movers = bodies.Count(b => b.BodyType != BodyType.Static);
+        public readonly List<Body> Bodies;
+        public readonly AVec Gravity;
+        /// <summary>Copies of the bodies as they were, in a world of their own: the floor is built from these
+        /// once the session that had the bodies is gone.</summary>
+        private readonly Body[] _template;
+
+        public Snapshot(List<Body> bodies, AVec gravity)
+        {
+            Bodies = bodies;
+            Gravity = gravity;
+            _template = Copy(bodies, new World(gravity));
+        }
 
         public bool Same(World world)
         {
@@ -84,9 +92,9 @@ public static class LevelFrame
         }
 
         /// <summary>Every body's pose into <paramref name="poses"/> (reused from turn to turn: no garbage between measured frames).</summary>
-        public Pose[] Record(Pose[]? poses)
+        public Pose[] Record()
         {
-            if (poses is null || poses.Length != Bodies.Count) poses = new Pose[Bodies.Count];
+            var poses = new Pose[Bodies.Count];
             for (int i = 0; i < Bodies.Count; i++)
             {
                 var b = Bodies[i];
@@ -98,10 +106,20 @@ public static class LevelFrame
         public (World World, Body[] Copies) Build(Action<int> counted)
         {
             var world = new World(Gravity);
-            var copies = new Body[Bodies.Count];
-            for (int i = 0; i < Bodies.Count; i++)
+            var copies = Copy(_template, world);
+            // the floor does the least a game must do with contacts: notice them
+            int touching = 0;
+            world.ContactManager.BeginContact = _ => { counted(++touching); return true; };
+            world.ContactManager.EndContact = _ => counted(--touching);
+            return (world, copies);
+        }
+
+        private static Body[] Copy(IReadOnlyList<Body> bodies, World world)
+        {
+            var copies = new Body[bodies.Count];
+            for (int i = 0; i < bodies.Count; i++)
             {
-                var src = Bodies[i];
+                var src = bodies[i];
                 var b = world.CreateBody(src.Position, src.Rotation, src.BodyType);
                 foreach (var f in src.FixtureList)
                 {
@@ -127,11 +145,7 @@ public static class LevelFrame
                 }
                 copies[i] = b;
             }
-            // the floor does the least a game must do with contacts: notice them
-            int touching = 0;
-            world.ContactManager.BeginContact = _ => { counted(++touching); return true; };
-            world.ContactManager.EndContact = _ => counted(--touching);
-            return (world, copies);
+            return copies;
         }
     }
 
@@ -171,7 +185,7 @@ public static class LevelFrame
         int frameCount = middle.Sum(c => c.Frames);
         double gameUs = middle.Sum(c => c.Game) / frameCount, floorUs = middle.Sum(c => c.Floor) / frameCount, physicsUs = middle.Sum(c => c.Physics) / frameCount;
         yield return Figure.AgainstFloor($"level {Level}: whole frame in flight, mean", gameUs, floorUs, "µs", 1.5,
-            FormattableString.Invariant($"{flyingFrames} frames, {snapshots.Count} body sets, {snapshots[0].Bodies.Count} bodies; game: the whole session (services, recording, ghost) flying the autopilot's holds played back, 60 frames back to back; floor: bare Aether stepping the same bodies, 60 frames back to back; {pass.TurnsOnPath} of {pass.Turns} turns ended on the autopilot's path; turns {byRatio[0].Game / byRatio[0].Floor:0.0}–{byRatio[^1].Game / byRatio[^1].Floor:0.0}×, the middle half counted; after warm passes until the JIT settled"));
+            FormattableString.Invariant($"{flyingFrames} frames, {snapshots.Count} body sets, {snapshots[0].Bodies.Count} bodies; game: the whole session (services, recording, ghost) flying the autopilot's holds played back, 60 frames back to back, nothing between them; floor: bare Aether stepping the same bodies, 60 frames back to back; {pass.TurnsOnPath} of {pass.Turns} turns ended on the autopilot's path; turns {byRatio[0].Game / byRatio[0].Floor:0.0}–{byRatio[^1].Game / byRatio[^1].Floor:0.0}×, the middle half counted; after warm passes until the JIT settled"));
         yield return Figure.Info($"level {Level}: physics layer in flight, mean", physicsUs, "µs", "the physics world's steps and their contact hooks") with { Floor = floorUs };
     }
 
@@ -204,45 +218,62 @@ public static class LevelFrame
         // the autopilot flies first; the measured flight holds what it held, so no planning runs between measured frames
         var holds = new Hold[120 + total];
         var path = new System.Numerics.Vector2?[holds.Length];
+        var recorded = new List<Frame>(total);
         using (var planned = new Flight(Level))
+        {
+            var physics = planned.Runtime.GetSystem<PhysicsWorld2D>();
             for (int f = 0; f < holds.Length; f++)
             {
-                planned.Frame(f, null, holds);
-                path[f] = RocketAt();
-            }
-        var posePool = new Pose[Chunk][];
-        using (var flight = new Flight(Level))
-        {
-            for (int f = 0; f < 120; f++) flight.Frame(f, null, holds, replay: true);
-            var physics = flight.Runtime.GetSystem<PhysicsWorld2D>();
-            var physicsTimer = PhysicsTimer.Around(flight.Runtime);
-            if (profile) flight.Runtime.Profiler = new FrameProfiler();
-            var tick = new Stopwatch();
-            var frames = new List<Frame>(Chunk);
-            for (int f = 0; f < total; f++)
-            {
+                if (f < 120)
+                {
+                    planned.Frame(f, null, holds);
+                    path[f] = RocketAt();
+                    continue;
+                }
+                // every body at the start of the frame and the steps it took, kept here, off the measured flight
                 var world = physics.AetherWorld;
                 if (snapshots.Count == 0 || !snapshots[^1].Same(world))
                     snapshots.Add(new Snapshot(world.BodyList.ToList(), world.Gravity));
                 var snap = snapshots[^1];
-                var scene = flight.Runtime.ActiveScene;
-                var poses = posePool[frames.Count] = snap.Record(posePool[frames.Count]);
-                var profiledBefore = flight.Runtime.Profiler?.Ticks.ToDictionary();
-                float accumulator = flight.Runtime.Clock.Accumulator;
-                tick.Reset();
-                long physicsBefore = physicsTimer.Ticks;
-                flight.Frame(120 + f, tick, holds, replay: true);
-                int steps = (int)MathF.Round((accumulator + Flight.Dt - flight.Runtime.Clock.Accumulator) / GameTime.PhysicsStep);
-                bool flying = PlayerRocketController.HasInstance && PlayerRocketController.Instance.Started;
-                bool counted = flying && ReferenceEquals(scene, flight.Runtime.ActiveScene) && snap.Same(physics.AetherWorld);
-                if (flight.Runtime.Profiler is { } p && profiledBefore is not null)
-                    foreach (var (who, t) in p.Ticks)
-                        if (counted) profiled[who] = profiled.GetValueOrDefault(who) + t - profiledBefore.GetValueOrDefault(who);
-                frames.Add(new Frame { Snapshot = snapshots.Count - 1, Steps = steps, Bodies = poses, Counted = counted, GameMicroseconds = tick.Elapsed.TotalMilliseconds * 1000,
-                    PhysicsMicroseconds = (physicsTimer.Ticks - physicsBefore) * 1e6 / Stopwatch.Frequency });
-                if (frames.Count < Chunk && f < total - 1) continue;
-                if (RocketAt() == path[120 + f]) pass.TurnsOnPath++;
+                var scene = planned.Runtime.ActiveScene;
+                var poses = snap.Record();
+                float accumulator = planned.Runtime.Clock.Accumulator;
+                planned.Frame(f, null, holds);
+                path[f] = RocketAt();
+                int steps = (int)MathF.Round((accumulator + Flight.Dt - planned.Runtime.Clock.Accumulator) / GameTime.PhysicsStep);
+                bool counted = Flight.Flying() && ReferenceEquals(scene, planned.Runtime.ActiveScene) && snap.Same(physics.AetherWorld);
+                recorded.Add(new Frame { Snapshot = snapshots.Count - 1, Steps = steps, Bodies = poses, Counted = counted });
+            }
+        }
+        using (var flight = new Flight(Level))
+        {
+            for (int f = 0; f < 120; f++) flight.Frame(f, null, holds, replay: true);
+            var physicsTimer = PhysicsTimer.Around(flight.Runtime);
+            if (profile) flight.Runtime.Profiler = new FrameProfiler();
+            var tick = new Stopwatch();
+            for (int start = 0; start < total; start += Chunk)
+            {
+                var frames = recorded.GetRange(start, Math.Min(Chunk, total - start));
+                // the turn: the game's frames back to back, only the clock read between them
+                for (int i = 0; i < frames.Count; i++)
+                {
+                    var fr = frames[i];
+                    var scene = flight.Runtime.ActiveScene;
+                    var profiledBefore = flight.Runtime.Profiler?.Ticks.ToDictionary();
+                    tick.Reset();
+                    long physicsBefore = physicsTimer.Ticks;
+                    flight.Frame(120 + start + i, tick, holds, replay: true);
+                    fr.GameMicroseconds = tick.Elapsed.TotalMilliseconds * 1000;
+                    fr.PhysicsMicroseconds = (physicsTimer.Ticks - physicsBefore) * 1e6 / Stopwatch.Frequency;
+                    fr.Counted &= ReferenceEquals(scene, flight.Runtime.ActiveScene);
+                    if (flight.Runtime.Profiler is { } p && profiledBefore is not null && fr.Counted)
+                        foreach (var (who, t) in p.Ticks)
+                            profiled[who] = profiled.GetValueOrDefault(who) + t - profiledBefore.GetValueOrDefault(who);
+                }
                 pass.Turns++;
+                // the floor replays the autopilot flight's bodies: a turn that left its path is not counted
+                if (RocketAt() != path[120 + start + frames.Count - 1]) continue;
+                pass.TurnsOnPath++;
                 // the replay's own code is warmed on the first turn, which is not counted
                 if (chunks.Count == 0 && replay.Built < 0) { replay.Run(frames); replay.Reset(); }
                 var floors = replay.Run(frames);
@@ -257,7 +288,6 @@ public static class LevelFrame
                     n++;
                 }
                 if (n > 0) chunks.Add((game, floor, phys, n));
-                frames.Clear();
             }
         }
         return pass;
