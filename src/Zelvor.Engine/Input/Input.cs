@@ -67,6 +67,9 @@ public static class Input
     /// <summary>Where the last touch was seen (kept after release).</summary>
     public static Vector2 LastTouchPosition => M?.LastPosition ?? default;
 
+    /// <summary>Some key is pressed or held this frame.</summary>
+    public static bool AnyKey => M is { } m && (m.KeysDown.Count > 0 || m.KeysHeld.Count > 0);
+
     public static bool GetKeyDown(Key key) => M?.KeysDown.Contains(key) ?? false;
     public static bool GetKey(Key key) => M?.KeysHeld.Contains(key) ?? false;
 }

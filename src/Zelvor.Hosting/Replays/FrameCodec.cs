@@ -61,12 +61,16 @@ internal sealed class FrameWriter
         if (!fingersSame) flags |= FrameCodec.FingersChanged;
 
         int pressed = 0, held = 0;
-        var keys = FrameCodec.AllKeys;
-        for (int i = 0; i < keys.Length; i++)
+        // nearly every frame has no key down: the keys are asked one by one (in their order) only when one is
+        if (Input.AnyKey)
         {
-            if (keys[i] == Key.None) continue;
-            if (Input.GetKeyDown(keys[i]) && pressed < FrameCodec.MaxKeys) _newPressed[pressed++] = keys[i];
-            if (Input.GetKey(keys[i]) && held < FrameCodec.MaxKeys) _newHeld[held++] = keys[i];
+            var keys = FrameCodec.AllKeys;
+            for (int i = 0; i < keys.Length; i++)
+            {
+                if (keys[i] == Key.None) continue;
+                if (Input.GetKeyDown(keys[i]) && pressed < FrameCodec.MaxKeys) _newPressed[pressed++] = keys[i];
+                if (Input.GetKey(keys[i]) && held < FrameCodec.MaxKeys) _newHeld[held++] = keys[i];
+            }
         }
         if (!Same(_pressed, _pressedCount, _newPressed, pressed) || !Same(_held, _heldCount, _newHeld, held)) flags |= FrameCodec.KeysChanged;
 

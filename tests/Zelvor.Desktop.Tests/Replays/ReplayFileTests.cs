@@ -181,4 +181,44 @@ public class ReplayFileTests : IDisposable
         Assert.True(Directory.Exists(store.BestPath(4)));
         Assert.True(File.Exists(store.LastPath));
     }
+
+    private sealed class EarlyHook(Action early) : IRuntimeSystem
+    {
+        public void EarlyFrame(float dt) => early();
+    }
+
+    [Fact]
+    public void Keys_pressed_and_held_are_recorded_and_play_back_as_the_engine_saw_them()
+    {
+        // frames without keys between frames with them: a key-less frame must not hide the next one's keys
+        (Key[] Pressed, Key[] Held)[] frames =
+        [
+            ([], []), ([Key.Space], [Key.Space]), ([], [Key.Space, Key.Left]), ([], []), ([], []),
+            ([Key.Escape, Key.A], []), ([], [Key.Tab]), ([], []),
+        ];
+        var writer = new FrameWriter();
+        writer.Reset(1f / 60);
+        using (var rt = new Runtime())
+        {
+            rt.AddSystem(new EarlyHook(writer.AddCurrent));
+            var input = new InputState();
+            foreach (var (pressed, held) in frames)
+            {
+                input.Clear();
+                foreach (var k in pressed) input.PressKey(k);
+                foreach (var k in held) input.HoldKey(k);
+                rt.Tick(1f / 60, input);
+            }
+        }
+        var seen = new List<(Key[], Key[])>();
+        using (var rt = new Runtime())
+        {
+            rt.AddSystem(new EarlyHook(() => seen.Add((FrameCodec.AllKeys.Where(Input.GetKeyDown).ToArray(), FrameCodec.AllKeys.Where(Input.GetKey).ToArray()))));
+            var reader = new FrameReader(writer.Data.ToArray(), 1f / 60);
+            var input = new InputState();
+            for (int i = 0; i < frames.Length; i++) rt.Tick(reader.Next(input), input);
+            Assert.True(reader.AtEnd);
+        }
+        Assert.Equal(frames.Select(f => (f.Pressed.Order().ToArray(), f.Held.Order().ToArray())), seen);
+    }
 }
