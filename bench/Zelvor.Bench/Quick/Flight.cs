@@ -109,11 +109,12 @@ public sealed class Flight : IDisposable
                 else if (hold == Hold.Right) _input.SetPointer(0, 930, 900);
             }
         }
-        tick?.Start();
+        // the allocation counter is read off the clock: the tick alone is timed
         long before = GC.GetAllocatedBytesForCurrentThread();
+        tick?.Start();
         Runtime.Tick(Dt, _input);
-        LastFrameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
         tick?.Stop();
+        LastFrameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     public static bool Flying() => PlayerRocketController.HasInstance && PlayerRocketController.Instance.Started;
