@@ -19,8 +19,6 @@ public sealed class Canvas : Component
     /// <summary>Counts the changes inside this canvas that can change what a press hits (see <see cref="UiSystem"/>'s hit lists).</summary>
     internal int HitVersion;
 
-    /// <summary>Something on <paramref name="from"/> or below it changed what a press could hit: every canvas
-    /// on it or above it (nested ones included) learns of it.</summary>
     /// <summary>A placement under <paramref name="t"/> moved: only graphics that catch the pointer below it
     /// (or on it) can be hit elsewhere now, so a progress bar's fill moving every frame changes nothing.</summary>
     internal static void PlacementChanged(Transform t)
@@ -39,6 +37,8 @@ public sealed class Canvas : Component
         return false;
     }
 
+    /// <summary>Something on <paramref name="from"/> or below it changed what a press could hit: every canvas
+    /// on it or above it (nested ones included) learns of it.</summary>
     internal static void HitsChanged(Transform? from)
     {
         for (var t = from; t is not null; t = t.Parent)
