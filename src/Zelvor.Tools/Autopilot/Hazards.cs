@@ -132,7 +132,8 @@ public sealed class Hazards
         return inside;
     }
 
-    private static float EdgeDistance(Vector2[] poly, Vector2 q)
+    /// <summary>The distance from <paramref name="q"/> to the nearest edge of a closed outline.</summary>
+    internal static float EdgeDistance(Vector2[] poly, Vector2 q)
     {
         float best = float.MaxValue;
         for (int i = 0, j = poly.Length - 1; i < poly.Length; j = i++)

@@ -104,13 +104,7 @@ public static class DifficultyModel
             var pts = h.WorldPoints();
             if (pts.Length == 0) continue;
             // the generator's pieces are small and convex enough that the nearest edge is the distance
-            for (int i = 0, j = pts.Length - 1; i < pts.Length; j = i++)
-            {
-                var a = pts[j]; var ab = pts[i] - a;
-                float len2 = ab.LengthSquared();
-                float k = len2 > 0 ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0, 1) : 0;
-                best = MathF.Min(best, Vector2.Distance(p, a + ab * k));
-            }
+            best = MathF.Min(best, Hazards.EdgeDistance(pts, p));
         }
         return best;
     }
