@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using System.Reflection;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
-using Zelvor.Hosting.Replays;
+using Zelvor.Replays;
 using Zelvor.Server.Config;
 using Zelvor.Server.Scores;
 using Zelvor.Server.Storage;
