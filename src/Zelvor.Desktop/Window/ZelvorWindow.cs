@@ -65,27 +65,27 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     /// <summary>The window and GL device exist (a failure before this means no window could be opened).</summary>
     public bool Started { get; private set; }
 
-    private readonly Zelvor.Hosting.Replays.ReplayPlayback? _replay;
+    private readonly Zelvor.Replays.ReplayPlayback? _replay;
     private readonly ArtWarmup? _art;
     private readonly InputState _noInput = new();
     private bool _replayTold;
 
     public ZelvorWindow(ZelvorOptions options, InputScript script, Action<string> say, string dataDir, Action<Runtime>? content = null,
-        Zelvor.Hosting.Replays.ReplayPlayback? replay = null, ArtWarmup? art = null)
+        Zelvor.Replays.ReplayPlayback? replay = null, ArtWarmup? art = null)
         : this(options, script, say, dataDir, content, replay, art, HostSettings.Load(dataDir))
     {
     }
 
     // runs before the base constructor starts SDL: a window whose size is known already starts its game
     private ZelvorWindow(ZelvorOptions options, InputScript script, Action<string> say, string dataDir, Action<Runtime>? content,
-        Zelvor.Hosting.Replays.ReplayPlayback? replay, ArtWarmup? art, HostSettings settings)
+        Zelvor.Replays.ReplayPlayback? replay, ArtWarmup? art, HostSettings settings)
         : this(options, script, say, dataDir, content, replay, art, settings, KnownSize(options, settings, replay) is { } known
             ? SessionStart.Begin(() => StartGame(options, settings, content, say, art, known.Width, known.Height)) : null)
     {
     }
 
     private ZelvorWindow(ZelvorOptions options, InputScript script, Action<string> say, string dataDir, Action<Runtime>? content,
-        Zelvor.Hosting.Replays.ReplayPlayback? replay, ArtWarmup? art, HostSettings settings, SessionStart? start)
+        Zelvor.Replays.ReplayPlayback? replay, ArtWarmup? art, HostSettings settings, SessionStart? start)
     {
         _start = start;
         _art = art;
@@ -143,7 +143,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private SessionStart? _start;
 
     /// <summary>The play area's size when it is known before the screens are asked: given, or the window kept from last time.</summary>
-    private static (int Width, int Height)? KnownSize(ZelvorOptions options, HostSettings settings, Zelvor.Hosting.Replays.ReplayPlayback? replay)
+    private static (int Width, int Height)? KnownSize(ZelvorOptions options, HostSettings settings, Zelvor.Replays.ReplayPlayback? replay)
     {
         if (replay is not null) return null;
         var window = options.Screen ?? (settings.FullScreen ? null : settings.Window is { } k ? (k.Width, k.Height) : null);
