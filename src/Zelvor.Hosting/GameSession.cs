@@ -1,6 +1,6 @@
 using Zelvor.Engine;
 using Zelvor.Game.Scenes;
-using Zelvor.Hosting.Replays;
+using Zelvor.Replays;
 
 namespace Zelvor.Hosting;
 

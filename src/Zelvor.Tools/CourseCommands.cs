@@ -308,8 +308,8 @@ internal static class CourseCommands
     private static void KeepReplay(string dataDir, string? into, string name)
     {
         if (into is null) return;
-        var last = Path.Combine(dataDir, Zelvor.Hosting.Replays.ReplayStore.FolderName, Zelvor.Hosting.Replays.ReplayStore.LastFile);
-        if (File.Exists(last)) File.Copy(last, Path.Combine(into, name + Zelvor.Hosting.Replays.ReplayFile.Extension), overwrite: true);
+        var last = Path.Combine(dataDir, Zelvor.Replays.ReplayStore.FolderName, Zelvor.Replays.ReplayStore.LastFile);
+        if (File.Exists(last)) File.Copy(last, Path.Combine(into, name + Zelvor.Replays.ReplayFile.Extension), overwrite: true);
     }
 
     internal static bool TryParseLevels(string text, out List<int> levels, out string problem) => TryParseNumbers(text, 1, LastLevel, "levels", out levels, out problem);

@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using Zelvor.Game.Scenes;
-using Zelvor.Hosting.Replays;
+using Zelvor.Replays;
 
 namespace Zelvor.Tools;
 

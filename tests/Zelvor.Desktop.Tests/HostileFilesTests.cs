@@ -81,7 +81,7 @@ public sealed class HostileFilesTests : IDisposable
         {
             var settings = HostSettings.Load(At("data"));
             settings.Save();
-            Assert.ThrowsAny<IOException>(() => Zelvor.Hosting.Replays.ReplayFile.ReadBytes(At("run.zrp")));
+            Assert.ThrowsAny<IOException>(() => Zelvor.Replays.ReplayFile.ReadBytes(At("run.zrp")));
         }).WaitAsync(TimeSpan.FromSeconds(20));
         Assert.Equal(FileKind.Special, FileKinds.Of(Path.Combine(At("data"), HostSettings.FileName)));
 

@@ -1,5 +1,5 @@
 using Zelvor.Hosting;
-using Zelvor.Hosting.Replays;
+using Zelvor.Replays;
 
 namespace Zelvor.Desktop;
 

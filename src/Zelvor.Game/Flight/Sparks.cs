@@ -145,12 +145,11 @@ public sealed class Sparks : Behaviour
         PopText();
     }
 
+    /// <summary>The pops before this one keep running; each new one starts from its own start regardless.</summary>
     private void PopText()
     {
         var label = timerText!;
-        label.FontSize = 0.3f;
-        label.TweenFontSize(0.6f, 0.25f);
-        label.Color = label.Color.WithAlpha(1f);
-        label.TweenAlpha(0f, 1f);
+        label.TweenFontSize(0.6f, 0.25f).From(0.3f);
+        label.TweenAlpha(0f, 1f).From(1f);
     }
 }

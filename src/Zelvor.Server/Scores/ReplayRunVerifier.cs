@@ -1,6 +1,6 @@
 using System.Globalization;
 using Zelvor.Game.Core;
-using Zelvor.Hosting.Replays;
+using Zelvor.Replays;
 
 namespace Zelvor.Server.Scores;
 

@@ -2,7 +2,7 @@ using Xunit.Abstractions;
 using Zelvor.Engine;
 using Zelvor.Game;
 using Zelvor.Game.Scenes;
-using Zelvor.Hosting.Replays;
+using Zelvor.Replays;
 
 namespace Zelvor.Desktop.Tests.Replays;
 

@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using Zelvor.Engine;
 using Zelvor.Game.Scenes;
-using Zelvor.Hosting.Replays;
+using Zelvor.Replays;
 
 namespace Zelvor.Desktop.Tests.Replays;
 

@@ -5,7 +5,7 @@ using Zelvor.Game.Core;
 using Zelvor.Game.Platform;
 using Zelvor.Game.Scenes;
 
-namespace Zelvor.Hosting.Replays;
+namespace Zelvor.Replays;
 
 /// <summary>A replay that must not be played: another build, another course, or an attempt that cannot be re-simulated.</summary>
 public sealed class ReplayRefusedException(string message) : Exception(message);

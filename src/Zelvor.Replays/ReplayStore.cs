@@ -3,7 +3,7 @@ using Zelvor.Engine;
 using Zelvor.Game;
 using Zelvor.Game.Core;
 
-namespace Zelvor.Hosting.Replays;
+namespace Zelvor.Replays;
 
 /// <summary>
 /// The replays folder of the data folder: the best run of each level ("level-07.replay") and of the

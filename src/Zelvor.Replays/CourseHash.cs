@@ -3,7 +3,7 @@ using System.Text;
 using Zelvor.Game;
 using Zelvor.Game.Scenes;
 
-namespace Zelvor.Hosting.Replays;
+namespace Zelvor.Replays;
 
 /// <summary>
 /// What a level's course is made of, as one SHA-256: the level's course file, or for the endless mode

@@ -3,7 +3,7 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using Zelvor.Engine;
 
-namespace Zelvor.Hosting.Replays;
+namespace Zelvor.Replays;
 
 /// <summary>
 /// The replay file: "ZRPL", the format version (2 bytes), the length of the deflated body (4 bytes), the

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Zelvor.Engine;
 
-namespace Zelvor.Hosting.Replays;
+namespace Zelvor.Replays;
 
 public enum ReplayOutcome : byte { None = 0, Died = 1, Finished = 2 }
 

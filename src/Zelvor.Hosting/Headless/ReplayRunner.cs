@@ -1,7 +1,8 @@
 using Zelvor.Engine;
 using Zelvor.Game.Scenes;
+using Zelvor.Replays;
 
-namespace Zelvor.Hosting.Replays;
+namespace Zelvor.Hosting;
 
 /// <summary>
 /// <c>zelvor --replay FILE --headless</c>: plays a recorded attempt without a window, printing the log,

@@ -1,6 +1,6 @@
 using Zelvor.Game.Platform;
 
-namespace Zelvor.Hosting.Replays;
+namespace Zelvor.Replays;
 
 /// <summary>
 /// Passes the review prompt through and notes when it let the game ask its question: the question

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Zelvor.Hosting.Replays;
+namespace Zelvor.Replays;
 
 /// <summary>A growing byte buffer kept between attempts, so writing a frame allocates nothing once it has grown.</summary>
 internal sealed class ByteBuffer(int capacity = 4096)

@@ -1,6 +1,6 @@
 using Zelvor.Engine;
 
-namespace Zelvor.Hosting.Replays;
+namespace Zelvor.Replays;
 
 /// <summary>
 /// The frames of an attempt as the engine saw them: each frame's delta and its input (fingers held with

@@ -3,7 +3,7 @@ using Zelvor.Game;
 using Zelvor.Game.Core;
 using Zelvor.Game.Platform;
 
-namespace Zelvor.Hosting.Replays;
+namespace Zelvor.Replays;
 
 /// <summary>
 /// Records every attempt at a level or at the endless mode: what decided its start (seed, random state,

@@ -1,4 +1,4 @@
-namespace Zelvor.Hosting.Replays;
+namespace Zelvor.Replays;
 
 public enum ReplayVerdictKind { Reproduced, Differs, Refused }
 

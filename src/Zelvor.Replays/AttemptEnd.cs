@@ -3,7 +3,7 @@ using Zelvor.Engine;
 using Zelvor.Game;
 using Zelvor.Game.Core;
 
-namespace Zelvor.Hosting.Replays;
+namespace Zelvor.Replays;
 
 /// <summary>What the recorder and the playback both read from the game, the same way at the same point of a frame.</summary>
 internal static class AttemptEnd
