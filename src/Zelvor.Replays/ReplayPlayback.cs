@@ -50,8 +50,22 @@ public sealed class ReplayPlayback : IDisposable
         if (h.Flags.HasFlag(ReplayFlags.ServiceScreen)) return $"a service screen ({h.ServiceScreen}) opened during the attempt; it cannot be re-simulated";
         if (h.Flags.HasFlag(ReplayFlags.ScreenChanged)) return "the screen changed size during the attempt; it cannot be re-simulated";
         if (h.Flags.HasFlag(ReplayFlags.EarlyLaunch)) return "the rocket launched before the remote values were final; it cannot be re-simulated";
+        if (!IsRemoteList(h.Remote)) return "the remote values are not the game's ten keys, each once in its order";
         if (replay.FrameCount > maxFrames) return string.Create(CultureInfo.InvariantCulture, $"{replay.FrameCount} frames is longer than the {maxFrames} allowed here");
         return null;
+    }
+
+    /// <summary>
+    /// The recorder writes the catalogue's keys once each in its order. Anything else is refused: with a key
+    /// twice, a check reading one entry and the playback applying another would disagree on the tuning flown.
+    /// </summary>
+    public static bool IsRemoteList((string Key, int Value)[] remote)
+    {
+        var keys = PlayerData.RemoteDefaults;
+        if (remote.Length != keys.Count) return false;
+        for (int i = 0; i < remote.Length; i++)
+            if (remote[i].Key != keys[i].Key) return false;
+        return true;
     }
 
     /// <summary>The build this program is; replays of another are refused.</summary>

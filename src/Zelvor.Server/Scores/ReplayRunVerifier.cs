@@ -42,6 +42,7 @@ public sealed class ReplayRunVerifier(string contentRoot, int maxFrames) : IRunV
         { return RunVerdict.Refused("not a readable replay (" + e.GetType().Name + ")"); }
         var h = run.Header;
         if (h.Level != PlayerData.EndlessLevel) return new RunVerdict(false, null, 0, "a run of level " + h.Level + ", which has no board");
+        if (!ReplayPlayback.IsRemoteList(h.Remote)) return RunVerdict.Refused("the remote values are not the game's ten keys, each once in its order");
         foreach (var (key, value) in remoteValues)
         {
             int i = Array.FindIndex(h.Remote, r => r.Key == key);

@@ -165,6 +165,23 @@ public class RecordAndReplayTests
         Assert.NotEqual(ReplayVerdictKind.Reproduced, tuned.Kind);
         _out.WriteLine(tuned.Message);
 
+        // the remote list must be the game's ten keys, each once: a checker reading the first of a repeated key
+        // while the playback applies the last would pass a run flown with other tuning
+        var remote = h.Remote;
+        var lists = new (string Why, (string, int)[] List)[]
+        {
+            ("a key repeated", [.. remote, ("player_max_speed", 2000)]),
+            ("an unknown key", [.. remote, ("player_warp", 1)]),
+            ("a key missing", remote[1..]),
+            ("the keys out of order", [remote[1], remote[0], .. remote[2..]]),
+        };
+        foreach (var (why, list) in lists)
+        {
+            var verdict = ReplayVerifier.Verify(ReplayFile.Write(With(h with { Remote = list })), GameContent.ContentRoot);
+            Assert.True(verdict.Kind == ReplayVerdictKind.Refused, why + ": " + verdict.Message);
+            Assert.StartsWith("refused: the remote values are not the game's ten keys, each once in its order", verdict.Message);
+        }
+
         // a caller with little time to spare stops a long file on its wall clock
         var hurried = ReplayVerifier.Verify(ReplayFile.Write(run), GameContent.ContentRoot, wallLimit: TimeSpan.Zero);
         Assert.Equal(ReplayVerdictKind.Refused, hurried.Kind);
