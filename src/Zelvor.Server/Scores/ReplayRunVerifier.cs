@@ -16,23 +16,6 @@ public sealed class ReplayRunVerifier(string contentRoot, int maxFrames) : IRunV
     /// <summary>Half an hour of play at 60 frames a second.</summary>
     public const int DefaultMaxFrames = 60 * 60 * 30;
 
-    public string? Identity(ReadOnlyMemory<byte> replay)
-    {
-        Replay run;
-        try { run = ReplayFile.Read(replay.Span); }
-        catch (Exception e) when (e is ReplayFormatException or ArgumentException or IndexOutOfRangeException or OverflowException or InvalidOperationException) { return null; }
-        // the file rewritten without what a copier could change freely: the claimed result, the seed (the
-        // random state restored at the start is what decides the course) and the drawn path
-        var bare = new Replay
-        {
-            Header = run.Header with { Seed = 0, Result = default, ServiceScreen = "" },
-            FrameCount = run.FrameCount,
-            Frames = run.Frames,
-            Path = [],
-        };
-        return Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(ReplayFile.Write(bare)));
-    }
-
     public RunVerdict Verify(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues, CancellationToken ct)
     {
         Replay run;
@@ -57,6 +40,6 @@ public sealed class ReplayRunVerifier(string contentRoot, int maxFrames) : IRunV
         if (!verdict.Reproduced) return RunVerdict.Refused(verdict.Message);
         var result = verdict.Replayed!.Value;
         if (result.Outcome != ReplayOutcome.Died) return RunVerdict.Refused("the endless run did not end");
-        return new RunVerdict(true, EndlessBoard, result.Points, null);
+        return new RunVerdict(true, EndlessBoard, result.Points, null, verdict.Flight);
     }
 }
