@@ -29,10 +29,11 @@ public sealed class FakeVerifier : IRunVerifier
     }
 }
 
-/// <summary>A clock that stands still, so a test's requests never straddle a rate window's end.</summary>
+/// <summary>A clock that stands still unless moved, so a test's requests never straddle a window's end by chance.</summary>
 public sealed class FixedClock(DateTimeOffset now) : TimeProvider
 {
-    public override DateTimeOffset GetUtcNow() => now;
+    public DateTimeOffset Now { get; set; } = now;
+    public override DateTimeOffset GetUtcNow() => Now;
 }
 
 public static class Store
