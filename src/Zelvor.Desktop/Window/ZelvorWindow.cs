@@ -58,6 +58,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private Point _lastMousePosition;
     private GamePadState _lastPad;
     private bool _quitting;
+    private SdlEventWatch? _buttonWatch;
 
     private readonly Action<Runtime>? _content;
 
@@ -220,6 +221,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         _player = new ScriptPlayer(_script, GameEvents.FindPress, _narrator.Say);
         _scriptHolds = _player.Holds;
         _mapper.LayerOpen = static () => UiNavigation.Current?.LayerOpen ?? false;
+        _buttonWatch = SdlEventWatch.Start(_mapper.ButtonChanges);
         _renderer = new Renderer(GraphicsDevice, _session.Runtime.ContentRoot, _art, fonts);
         // the walk that tells whether a frame changed also makes what drawing it will need
         _print.Prepare = _renderer.Preparer;
@@ -366,8 +368,8 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         _ => null,
     };
 
-    /// <summary>The host's own keys, buttons and clicks: full screen, pausing, and the pause screen's controls.</summary>
-    private void HandleHostInput(MouseState mouse, GamePadState pad)
+    /// <summary>The host's own keys and buttons: full screen, pausing, and the pause screen's controls.</summary>
+    private void HandleHostKeys(GamePadState pad)
     {
         XnaKeys[] keys;
         lock (_hostKeys)
@@ -400,7 +402,11 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
             else if (Went(Buttons.Start)) Pause("Start");
         }
         _lastPad = pad;
+    }
 
+    /// <summary>The host's clicks, on the pause screen or the pause button, in the mouse as one frame sees it.</summary>
+    private void HostPointer(MouseState mouse)
+    {
         var area = PlayArea();
         float mx = mouse.X - area.X, my = area.Height - 1 - mouse.Y;
         bool down = mouse.LeftButton == ButtonState.Pressed, wentDown = down && _lastMouseButton != ButtonState.Pressed;
@@ -447,9 +453,13 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
 
         var mouse = Mouse.GetState();
         var pad = GamePad.GetState(PlayerIndex.One);
-        HandleHostInput(mouse, pad);
+        HandleHostKeys(pad);
 
-        if (Paused) _frames.Reset();
+        if (Paused)
+        {
+            HostPointer(_mapper.FrameMouse(mouse));
+            _frames.Reset();
+        }
         else
         {
             int due = _frames.Advance(wall == 0 ? _frames.Step : wall);
@@ -457,7 +467,11 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
             var touches = TouchPanel.GetState();
             for (int i = 0; i < due && !Paused; i++)
             {
-                StepFrame(mouse, keyboard, pad, touches);
+                // each frame takes the button's next change, so a click between two frames is down in one of them
+                var frameMouse = _mapper.FrameMouse(mouse);
+                HostPointer(frameMouse);
+                if (Paused) break;
+                StepFrame(frameMouse, keyboard, pad, touches);
                 NoteStartupOver();
                 // a frame someone waits to see is drawn before the next one runs
                 if (ShotDue() || EndDue()) break;
@@ -670,6 +684,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         _session = null;
         _renderer?.Dispose();
         _audio?.Dispose();
+        _buttonWatch?.Dispose();
         base.OnExiting(sender, args);
     }
 }

@@ -46,7 +46,7 @@ public class ReplayFileTests : IDisposable
                 Random = new RandomState(1, 2),
                 Clock = new ClockState(12.5f, 0.01f),
                 UsedBlocks = [3, 9, 4],
-                Remote = [("player_acc", 1000), ("player_angle", 360)],
+                Remote = Zelvor.Game.Core.PlayerData.RemoteDefaults.ToArray(),
                 Skin = 2,
                 CourseHash = hash ?? CourseHash.Of(level),
                 Flags = ReplayFlags.None,
