@@ -32,7 +32,7 @@ internal sealed class LeaderboardStore(string dataDir)
         if (text is null) return boards;
         try
         {
-            using var doc = JsonDocument.Parse(text);
+            using var doc = KeptJson.Parse(text);
             foreach (var board in doc.RootElement.EnumerateObject())
             {
                 var list = new List<LeaderboardEntry>();

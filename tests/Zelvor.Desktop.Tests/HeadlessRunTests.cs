@@ -106,7 +106,7 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.DoesNotContain("scene: 2", Run(seconds: 0.9f, fps: 20).Lines);
         Assert.Contains("scene: 2", Run(seconds: 1.1f, fps: 20).Lines);
         var prefs = File.ReadAllText(Path.Combine(_dir, "data", DataFolder.PreferencesFile));
-        Assert.Contains("\"tiny_runs\": 2", prefs);
+        Assert.Contains("\"tiny_runs\":2", prefs);
     }
 
     [Fact]

@@ -79,10 +79,15 @@ public sealed class WindowPartsTests : IDisposable
         Assert.Equal((0.3f, 1f, true, true, s.Window), (again.MusicVolume, again.SoundVolume, again.FullScreen, again.PauseOnFocusLoss, again.Window));
         Assert.False(File.Exists(Path.Combine(_dir, "preferences.json")), "window settings went among the game's stored keys");
 
-        File.WriteAllText(Path.Combine(_dir, HostSettings.FileName), "{ \"music_volume\": 7, ");
-        var fresh = HostSettings.Load(_dir);
-        Assert.Equal(1f, fresh.MusicVolume);
-        Assert.Single(Directory.GetFiles(_dir, HostSettings.FileName + ".damaged-*"));
+        // a repeated key is damage too, as in every file the game keeps
+        string[] damaged = ["{ \"music_volume\": 7, ", "{ \"music_volume\": 0.2, \"music_volume\": 0.9 }"];
+        foreach (var text in damaged)
+        {
+            File.WriteAllText(Path.Combine(_dir, HostSettings.FileName), text);
+            var fresh = HostSettings.Load(_dir);
+            Assert.Equal(1f, fresh.MusicVolume);
+        }
+        Assert.Equal(damaged.Order(), Directory.GetFiles(_dir, HostSettings.FileName + ".damaged-*").Select(File.ReadAllText).Order());
 
         File.WriteAllText(Path.Combine(_dir, HostSettings.FileName), "{ \"music_volume\": 7, \"sound_volume\": -2 }");
         var clamped = HostSettings.Load(_dir);

@@ -61,7 +61,7 @@ internal sealed class ScoreQueue
         {
             var text = DataFiles.ReadText(file, MaxFileBytes);
             if (text is null) return null;
-            using var doc = JsonDocument.Parse(text);
+            using var doc = KeptJson.Parse(text);
             return text;
         }
         catch (JsonException) { Refuse(file, "damaged"); return null; }

@@ -44,7 +44,7 @@ public sealed class HostSettings
             {
                 var info = new FileInfo(path);
                 if (info.Length > MaxFileBytes) throw new InvalidDataException($"{info.Length} bytes is too large for a settings file");
-                s = JsonSerializer.Deserialize<HostSettings>(BoundedFile.ReadAllText(path, MaxFileBytes)) ?? throw new InvalidDataException("empty document");
+                s = JsonSerializer.Deserialize<HostSettings>(BoundedFile.ReadAllText(path, MaxFileBytes), Options) ?? throw new InvalidDataException("empty document");
             }
             catch (Exception e) when (e is JsonException or InvalidDataException or NotSupportedException)
             {
@@ -85,5 +85,6 @@ public sealed class HostSettings
         }
     }
 
-    private static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
+    // a repeated key is damage, as in every file the game keeps
+    private static readonly JsonSerializerOptions Options = new() { WriteIndented = true, AllowDuplicateProperties = false };
 }
