@@ -39,13 +39,11 @@ internal sealed class LoopbackServer : IAsyncDisposable
     /// <summary>Believes what a run's header says, and refuses a run a service screen opened during, as the real one does.</summary>
     private sealed class Verifier : IRunVerifier
     {
-        public string? Identity(ReadOnlyMemory<byte> replay) => ScoreStore.ReplayHash(replay.Span);
-
         public RunVerdict Verify(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues, CancellationToken ct)
         {
             var h = ReplayFile.Read(replay.Span).Header;
             return h.Flags.HasFlag(ReplayFlags.ServiceScreen) ? RunVerdict.Refused("a service screen opened")
-                : new RunVerdict(true, NativeMobileManager.LeaderboardName, h.Result.Points, null);
+                : new RunVerdict(true, NativeMobileManager.LeaderboardName, h.Result.Points, null, ScoreStore.ReplayHash(replay.Span));
         }
     }
 

@@ -26,6 +26,9 @@ public sealed class UiSystem : IRuntimeSystem
 
     public int Order => -1000;
 
+    /// <summary>A press began and ended on a control (after the control ran its click).</summary>
+    public event Action<Selectable>? Clicked;
+
     void IRuntimeSystem.Added(Runtime runtime) => _runtime = runtime;
 
     internal void List(Canvas c)
@@ -101,7 +104,10 @@ public sealed class UiSystem : IRuntimeSystem
                     var control = _presses[idx].Control;
                     _presses.RemoveAt(idx);
                     if (!control.IsDestroyed && control.IsUsable && ReferenceEquals(ControlAt(t.Position), control))
+                    {
                         control.Clicked();
+                        Clicked?.Invoke(control);
+                    }
                     break;
                 }
             }
