@@ -31,6 +31,9 @@ public sealed class ReplayPlayback : IDisposable
     /// <summary>Frames played so far.</summary>
     public int Frame { get; private set; }
 
+    /// <summary>The game clock as playback begins: the recorded session's time at the attempt's start.</summary>
+    public float StartTime { get; }
+
     /// <summary>How the attempt ended on playback; set once it ended or its frames ran out.</summary>
     public ReplayResult? Result { get; private set; }
 
@@ -43,11 +46,12 @@ public sealed class ReplayPlayback : IDisposable
     /// <summary>The rocket's path on playback, sampled as the recorder samples it.</summary>
     public GhostSample[] FlownPath() => _watch.Path.Samples.ToArray();
 
-    private ReplayPlayback(Replay replay, Runtime runtime, EndWatch watch)
+    private ReplayPlayback(Replay replay, Runtime runtime, EndWatch watch, float startTime)
     {
         Replay = replay;
         Runtime = runtime;
         _watch = watch;
+        StartTime = startTime;
         _reader = new FrameReader(replay.Frames, replay.Header.FrameDelta);
     }
 
@@ -149,7 +153,7 @@ public sealed class ReplayPlayback : IDisposable
                 rt.HoldFingers(held);
             }
             watch.Begin();
-            return new ReplayPlayback(replay, rt, watch);
+            return new ReplayPlayback(replay, rt, watch, GameTime.Time);
         }
         catch
         {

@@ -188,6 +188,11 @@ public class ReplayFileTests : IDisposable
 
         store.Keep(Sample(result: new ReplayResult(ReplayOutcome.Finished, 2300, 51)));
         Assert.Equal(51, store.Best(3)!.Header.Result.Points);
+        // among equal points the earlier finish wins; an exact tie leaves the stored run
+        store.Keep(Sample(result: new ReplayResult(ReplayOutcome.Finished, 2100, 51), seconds: 41));
+        Assert.Equal(2100, store.Best(3)!.Header.Result.Frame);
+        store.Keep(Sample(result: new ReplayResult(ReplayOutcome.Finished, 2100, 51), seconds: 42));
+        Assert.Equal(41 * 60, store.Best(3)!.FrameCount);
 
         File.WriteAllBytes(bestFile, kept[..40]);
         store.Keep(Sample(result: new ReplayResult(ReplayOutcome.Died, 100, 1)));
