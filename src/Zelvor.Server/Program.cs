@@ -30,6 +30,7 @@ namespace Zelvor.Server
               --installs-per-minute N  new installs per address per minute (30)
               --verify-seconds-per-install N  re-simulation time one install may cost an hour (120)
               --verify-seconds-per-address N  re-simulation time one address may cost an hour (600)
+              --analytics-kb-per-day N  analytics one install may store a day (1024)
             """;
 
         public static async Task<int> RunAsync(string[] args)
@@ -66,6 +67,7 @@ namespace Zelvor.Server
                         case "--installs-per-minute": o = o with { InstallsPerMinute = Count() }; break;
                         case "--verify-seconds-per-install": o = o with { VerifyTimePerInstall = TimeSpan.FromSeconds(Count()) }; break;
                         case "--verify-seconds-per-address": o = o with { VerifyTimePerAddress = TimeSpan.FromSeconds(Count()) }; break;
+                        case "--analytics-kb-per-day": o = o with { AnalyticsBytesPerInstallPerDay = Count() * 1024L }; break;
                         default:
                             if (a.StartsWith('-')) throw new ArgumentException("unknown option " + a + " (see --help)");
                             rest.Add(a);

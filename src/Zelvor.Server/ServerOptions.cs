@@ -20,6 +20,9 @@ public sealed record ServerOptions
     public int MaxEventsPerBatch { get; init; } = 500;
     public int MaxEventBytes { get; init; } = 4 * 1024;
 
+    /// <summary>Analytics an install may store a day (shared); a game sends a few hundred events of a few hundred bytes.</summary>
+    public long AnalyticsBytesPerInstallPerDay { get; init; } = 1024 * 1024;
+
     /// <summary>Score and analytics posts per install per minute (shared by every process on one database).</summary>
     public int WritesPerMinute { get; init; } = 120;
 

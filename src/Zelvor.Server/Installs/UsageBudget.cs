@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Globalization;
 using Zelvor.Server.Storage;
 
@@ -32,13 +33,19 @@ public sealed class UsageBudget(Database db, TimeProvider clock)
     public async Task<long> AddAsync(string subject, TimeSpan period, long amount, CancellationToken ct = default)
     {
         await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
+        return await AddAsync(c, null, subject, period, amount).ConfigureAwait(false);
+    }
+
+    /// <summary>The same inside a caller's transaction, so what is charged and what is stored commit together.</summary>
+    public async Task<long> AddAsync(DbConnection c, DbTransaction? tx, string subject, TimeSpan period, long amount)
+    {
         var used = await c.ScalarAsync("""
             INSERT INTO usage_counters (subject, period_start, used) VALUES (@s, @p, @n)
             ON CONFLICT (subject, period_start) DO UPDATE SET used = usage_counters.used + excluded.used
             RETURNING used;
-            """, null, ("@s", subject), ("@p", PeriodStart(period)), ("@n", amount)).ConfigureAwait(false);
+            """, tx, ("@s", subject), ("@p", PeriodStart(period)), ("@n", amount)).ConfigureAwait(false);
         if (Random.Shared.Next(200) == 0)
-            await c.ExecAsync("DELETE FROM usage_counters WHERE period_start < @old;", null,
+            await c.ExecAsync("DELETE FROM usage_counters WHERE period_start < @old;", tx,
                 ("@old", clock.GetUtcNow().ToUnixTimeMilliseconds() - (long)Kept.TotalMilliseconds)).ConfigureAwait(false);
         return Convert.ToInt64(used, CultureInfo.InvariantCulture);
     }
