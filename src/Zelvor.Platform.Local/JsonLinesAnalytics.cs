@@ -135,13 +135,6 @@ internal sealed class JsonLinesProgression(string dataDir, string installId, Ser
     }
 }
 
-/// <summary>The social kit: initialisation only.</summary>
-internal sealed class LocalSocialSdk : ISocialSdk
-{
-    public bool Initialized { get; private set; }
-    public void Initialize() => Initialized = true;
-}
-
 /// <summary>Reads the analytics files back (tests, tools).</summary>
 public static class AnalyticsFiles
 {

@@ -3,7 +3,8 @@ namespace Zelvor.Replays;
 public enum ReplayVerdictKind { Reproduced, Differs, Refused }
 
 /// <summary>What re-simulating a replay showed. <see cref="Message"/> is one line for a person.</summary>
-public sealed record ReplayVerdict(ReplayVerdictKind Kind, string Message, ReplayHeader? Header = null, ReplayResult? Replayed = null)
+/// <param name="Flight">What the run flew, when it reproduces: two files with one flight are one run.</param>
+public sealed record ReplayVerdict(ReplayVerdictKind Kind, string Message, ReplayHeader? Header = null, ReplayResult? Replayed = null, string? Flight = null)
 {
     public bool Reproduced => Kind == ReplayVerdictKind.Reproduced;
     public ReplayResult? Recorded => Header?.Result;
@@ -34,6 +35,7 @@ public static class ReplayVerifier
         if (h.Result.Outcome == ReplayOutcome.None)
             return new ReplayVerdict(ReplayVerdictKind.Refused, "refused: the attempt has no recorded end", h);
         ReplayResult got;
+        string? flight = null;
         try
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -43,11 +45,20 @@ public static class ReplayVerifier
                     return new ReplayVerdict(ReplayVerdictKind.Refused,
                         string.Create(System.Globalization.CultureInfo.InvariantCulture, $"refused: playing it took longer than {limit.TotalSeconds:0.#} s (stopped at frame {playback.Frame} of {replay.FrameCount})"), h);
             got = playback.Result!.Value;
+            if (got == h.Result)
+            {
+                // the launch and the drawn path are not played, only kept: they must be the ones flown
+                if (playback.LaunchFrame != h.LaunchFrame)
+                    return new ReplayVerdict(ReplayVerdictKind.Differs, $"does not reproduce: launched at frame {playback.LaunchFrame}, recorded at frame {h.LaunchFrame}", h, got);
+                if (!ReplayFile.AsWritten(playback.FlownPath()).AsSpan().SequenceEqual(replay.Path))
+                    return new ReplayVerdict(ReplayVerdictKind.Differs, "does not reproduce: the recorded path is not the one flown", h, got);
+                flight = playback.Flight;
+            }
         }
         catch (ReplayRefusedException e) { return new ReplayVerdict(ReplayVerdictKind.Refused, "refused: " + e.Message, h); }
         catch (ReplayFormatException e) { return new ReplayVerdict(ReplayVerdictKind.Refused, "refused: " + e.Message, h); }
         return got == h.Result
-            ? new ReplayVerdict(ReplayVerdictKind.Reproduced, "reproduces: " + got, h, got)
+            ? new ReplayVerdict(ReplayVerdictKind.Reproduced, "reproduces: " + got, h, got, flight)
             : new ReplayVerdict(ReplayVerdictKind.Differs, $"does not reproduce: recorded {h.Result}, replayed {got}", h, got);
     }
 }

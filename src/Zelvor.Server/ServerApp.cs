@@ -66,6 +66,7 @@ public sealed class ServerApp : IAsyncDisposable
         builder.Services.AddSingleton<ScoreStore>();
         builder.Services.AddSingleton<BoardStore>();
         builder.Services.AddSingleton<AnalyticsStore>();
+        builder.Services.AddSingleton(sp => new RefusalLog(sp.GetRequiredService<ILoggerFactory>(), clock, options.RefusalLogWindow));
 
         var app = builder.Build();
         var appLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zelvor.Server");

@@ -29,6 +29,9 @@ public sealed record ServerOptions
     /// <summary>New installs per client address per minute (shared).</summary>
     public int InstallsPerMinute { get; init; } = 30;
 
+    /// <summary>Refusals of one kind past the first in this long are counted in one line, not logged one by one.</summary>
+    public TimeSpan RefusalLogWindow { get; init; } = TimeSpan.FromMinutes(1);
+
     public int DefaultTop { get; init; } = 10;
     public int MaxTop { get; init; } = 100;
     public int Around { get; init; } = 2;

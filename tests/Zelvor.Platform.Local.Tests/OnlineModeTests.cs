@@ -27,12 +27,10 @@ internal sealed class LoopbackServer : IAsyncDisposable
 
     private sealed class Verifier : IRunVerifier
     {
-        public string? Identity(ReadOnlyMemory<byte> replay) => ScoreStore.ReplayHash(replay.Span);
-
-    public RunVerdict Verify(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues, CancellationToken ct)
+        public RunVerdict Verify(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues, CancellationToken ct)
         {
             var parts = Encoding.UTF8.GetString(replay.Span).Split('|');
-            return parts.Length == 3 && long.TryParse(parts[1], out long s) ? new RunVerdict(true, parts[0], s, null) : RunVerdict.Refused("not a replay");
+            return parts.Length == 3 && long.TryParse(parts[1], out long s) ? new RunVerdict(true, parts[0], s, null, ScoreStore.ReplayHash(replay.Span)) : RunVerdict.Refused("not a replay");
         }
     }
 

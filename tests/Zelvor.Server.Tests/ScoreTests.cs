@@ -12,7 +12,7 @@ public class ScoreTests
         var ana = await s.NewTokenAsync();
         var bea = await s.NewTokenAsync();
 
-        var replay = FakeVerifier.Replay(340);
+        var replay = FakeVerifier.Replay(340, flight: "ana's climb");
         var submission = Guid.NewGuid().ToString("D");
         Assert.Equal(201, (int)(await s.PostScoreAsync(ana, 340, replay, submission: submission)).StatusCode);
         // the answer was lost and the game posts again: recognised, not stored twice
@@ -27,6 +27,9 @@ public class ScoreTests
             ("other course or version", s.PostScoreAsync(bea, 120, FakeVerifier.Replay(120, problem: "course hash differs")), 422),
             ("run of another board", s.PostScoreAsync(bea, 120, FakeVerifier.Replay(120, board: "Level 3")), 422),
             ("somebody else's replay", s.PostScoreAsync(bea, 340, replay), 409),
+            // the same flight in a file dressed up otherwise (skin, clock, screen …) is the same run
+            ("somebody else's run, dressed up", s.PostScoreAsync(bea, 340, FakeVerifier.Replay(340, flight: "ana's climb")), 409),
+            ("one's own run, dressed up", s.PostScoreAsync(ana, 340, FakeVerifier.Replay(340, flight: "ana's climb")), 409),
             ("submission id reused for another replay", s.PostScoreAsync(ana, 340, FakeVerifier.Replay(340), submission: submission), 409),
         };
         foreach (var (why, post, status) in refused)

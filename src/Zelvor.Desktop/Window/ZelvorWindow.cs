@@ -58,6 +58,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private Point _lastMousePosition;
     private GamePadState _lastPad;
     private bool _quitting;
+    private SdlEventWatch? _buttonWatch;
 
     private readonly Action<Runtime>? _content;
 
@@ -68,6 +69,15 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private readonly ArtWarmup? _art;
     private readonly InputState _noInput = new();
     private bool _replayTold;
+
+    /// <summary>Hears the command's answer (a replay's result line); the log's narration when not set.</summary>
+    public Action<string>? Answer { get; init; }
+
+    /// <summary>Game time at which this run began: a replay's clock starts where its recorded session stood.</summary>
+    private float _timeOrigin;
+
+    /// <summary>Game seconds since this run began, what --seconds and --screenshot-at count.</summary>
+    private float RunTime => Zelvor.Engine.GameTime.Time - _timeOrigin;
 
     public ZelvorWindow(ZelvorOptions options, InputScript script, Action<string> say, string dataDir, Action<Runtime>? content = null,
         Zelvor.Replays.ReplayPlayback? replay = null, ArtWarmup? art = null)
@@ -194,6 +204,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         if (_replay is not null)
         {
             _session = GameSession.Replaying(_options, _replay);
+            _timeOrigin = _replay.StartTime;
             _narrator = new Narrator(_session.Runtime, _say);
             _audio = MonoGameAudioBackend.TryOpen();
             if (_audio is not null) UseAudio(_session, _audio, _options, _settings);
@@ -210,6 +221,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         _player = new ScriptPlayer(_script, GameEvents.FindPress, _narrator.Say);
         _scriptHolds = _player.Holds;
         _mapper.LayerOpen = static () => UiNavigation.Current?.LayerOpen ?? false;
+        _buttonWatch = SdlEventWatch.Start(_mapper.ButtonChanges);
         _renderer = new Renderer(GraphicsDevice, _session.Runtime.ContentRoot, _art, fonts);
         // the walk that tells whether a frame changed also makes what drawing it will need
         _print.Prepare = _renderer.Preparer;
@@ -356,8 +368,8 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         _ => null,
     };
 
-    /// <summary>The host's own keys, buttons and clicks: full screen, pausing, and the pause screen's controls.</summary>
-    private void HandleHostInput(MouseState mouse, GamePadState pad)
+    /// <summary>The host's own keys and buttons: full screen, pausing, and the pause screen's controls.</summary>
+    private void HandleHostKeys(GamePadState pad)
     {
         XnaKeys[] keys;
         lock (_hostKeys)
@@ -390,7 +402,11 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
             else if (Went(Buttons.Start)) Pause("Start");
         }
         _lastPad = pad;
+    }
 
+    /// <summary>The host's clicks, on the pause screen or the pause button, in the mouse as one frame sees it.</summary>
+    private void HostPointer(MouseState mouse)
+    {
         var area = PlayArea();
         float mx = mouse.X - area.X, my = area.Height - 1 - mouse.Y;
         bool down = mouse.LeftButton == ButtonState.Pressed, wentDown = down && _lastMouseButton != ButtonState.Pressed;
@@ -437,9 +453,13 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
 
         var mouse = Mouse.GetState();
         var pad = GamePad.GetState(PlayerIndex.One);
-        HandleHostInput(mouse, pad);
+        HandleHostKeys(pad);
 
-        if (Paused) _frames.Reset();
+        if (Paused)
+        {
+            HostPointer(_mapper.FrameMouse(mouse));
+            _frames.Reset();
+        }
         else
         {
             int due = _frames.Advance(wall == 0 ? _frames.Step : wall);
@@ -447,7 +467,11 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
             var touches = TouchPanel.GetState();
             for (int i = 0; i < due && !Paused; i++)
             {
-                StepFrame(mouse, keyboard, pad, touches);
+                // each frame takes the button's next change, so a click between two frames is down in one of them
+                var frameMouse = _mapper.FrameMouse(mouse);
+                HostPointer(frameMouse);
+                if (Paused) break;
+                StepFrame(frameMouse, keyboard, pad, touches);
                 NoteStartupOver();
                 // a frame someone waits to see is drawn before the next one runs
                 if (ShotDue() || EndDue()) break;
@@ -475,7 +499,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
             {
                 _replayTold = true;
                 var recorded = replay.Replay.Header.Result;
-                Log.Info($"replay: {got}{(got == recorded ? " (as recorded)" : $" (recorded: {recorded})")}");
+                (Answer ?? _say)($"replay: {got}{(got == recorded ? " (as recorded)" : $" (recorded: {recorded})")}");
             }
             _frameCount++;
             return;
@@ -504,7 +528,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     /// <summary>Allocations and frame spreads are counted once start-up (art, first scene, cold code) is over.</summary>
     private void NoteStartupOver()
     {
-        if (_framesAtStart >= 0 || Zelvor.Engine.GameTime.Time < StartupSeconds) return;
+        if (_framesAtStart >= 0 || RunTime < StartupSeconds) return;
         _framesAtStart = _frameCount;
         _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
     }
@@ -547,10 +571,10 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         else HostMenu.DrawPauseButton(d, area.Width, area.Height);
     }
 
-    private bool ShotDue() => _nextShot < _options.Screenshots.Count && Zelvor.Engine.GameTime.Time >= _options.Screenshots[_nextShot].Time - 1e-4f;
+    private bool ShotDue() => _nextShot < _options.Screenshots.Count && RunTime >= _options.Screenshots[_nextShot].Time - 1e-4f;
 
     // a scheduled picture is taken in the draw after its frame, so closing waits for it
-    private bool EndDue() => _options.Seconds is { } s && Zelvor.Engine.GameTime.Time >= s - 1e-4f
+    private bool EndDue() => _options.Seconds is { } s && RunTime >= s - 1e-4f
                              && _nextShot >= _options.Screenshots.Count;
 
     protected override void Draw(GameTime gameTime)
@@ -660,6 +684,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         _session = null;
         _renderer?.Dispose();
         _audio?.Dispose();
+        _buttonWatch?.Dispose();
         base.OnExiting(sender, args);
     }
 }

@@ -85,6 +85,9 @@ internal sealed class OnlineDelivery : IDisposable
 
     private sealed class TryLaterException(string why) : Exception(why);
 
+    // a server that refuses every token it gives must not be asked in a loop
+    private const string TokenRejected = "it does not know this install's token";
+
     /// <summary>Sends one batch of events and one score; true when there may be more to send.</summary>
     private bool DeliverOnce(CancellationToken ct)
     {
@@ -106,8 +109,8 @@ internal sealed class OnlineDelivery : IDisposable
                         Log.Error("online: the server refused " + events.Count + " queued analytics events (" + reason + "); they are dropped from the queue (the local files keep them)");
                         _analytics.Remove(lines);
                         break;
-                    case Delivery.TokenRejected: return true;
-                    case Delivery.TryLater: throw new TryLaterException("the server asked to try later");
+                    case Delivery.TokenRejected: throw new TryLaterException(TokenRejected);
+                    case Delivery.TryLater: throw new TryLaterException(reason ?? "it asked to try later");
                 }
             }
             more = true;
@@ -123,8 +126,8 @@ internal sealed class OnlineDelivery : IDisposable
                 {
                     case Delivery.Accepted: _scores.Remove(file); break;
                     case Delivery.Refused: _scores.Refuse(file, "refused by the server (" + reason + ")"); break;
-                    case Delivery.TokenRejected: return true;
-                    case Delivery.TryLater: throw new TryLaterException("the server asked to try later");
+                    case Delivery.TokenRejected: throw new TryLaterException(TokenRejected);
+                    case Delivery.TryLater: throw new TryLaterException(reason ?? "it asked to try later");
                 }
             }
             more = true;

@@ -16,23 +16,6 @@ public sealed class ReplayRunVerifier(string contentRoot, int maxFrames) : IRunV
     /// <summary>Half an hour of play at 60 frames a second.</summary>
     public const int DefaultMaxFrames = 60 * 60 * 30;
 
-    public string? Identity(ReadOnlyMemory<byte> replay)
-    {
-        Replay run;
-        try { run = ReplayFile.Read(replay.Span); }
-        catch (Exception e) when (e is ReplayFormatException or ArgumentException or IndexOutOfRangeException or OverflowException or InvalidOperationException) { return null; }
-        // the file rewritten without what a copier could change freely: the claimed result, the seed (the
-        // random state restored at the start is what decides the course) and the drawn path
-        var bare = new Replay
-        {
-            Header = run.Header with { Seed = 0, Result = default, ServiceScreen = "" },
-            FrameCount = run.FrameCount,
-            Frames = run.Frames,
-            Path = [],
-        };
-        return Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(ReplayFile.Write(bare)));
-    }
-
     public RunVerdict Verify(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues, CancellationToken ct)
     {
         Replay run;
@@ -42,6 +25,7 @@ public sealed class ReplayRunVerifier(string contentRoot, int maxFrames) : IRunV
         { return RunVerdict.Refused("not a readable replay (" + e.GetType().Name + ")"); }
         var h = run.Header;
         if (h.Level != PlayerData.EndlessLevel) return new RunVerdict(false, null, 0, "a run of level " + h.Level + ", which has no board");
+        if (!ReplayPlayback.IsRemoteList(h.Remote)) return RunVerdict.Refused("the remote values are not the game's ten keys, each once in its order");
         foreach (var (key, value) in remoteValues)
         {
             int i = Array.FindIndex(h.Remote, r => r.Key == key);
@@ -56,6 +40,6 @@ public sealed class ReplayRunVerifier(string contentRoot, int maxFrames) : IRunV
         if (!verdict.Reproduced) return RunVerdict.Refused(verdict.Message);
         var result = verdict.Replayed!.Value;
         if (result.Outcome != ReplayOutcome.Died) return RunVerdict.Refused("the endless run did not end");
-        return new RunVerdict(true, EndlessBoard, result.Points, null);
+        return new RunVerdict(true, EndlessBoard, result.Points, null, verdict.Flight);
     }
 }

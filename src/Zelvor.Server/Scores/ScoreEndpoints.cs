@@ -37,11 +37,10 @@ public static class ScoreEndpoints
             catch (FormatException) { throw Refusal.BadRequest("the replay is not base64"); }
             if (replay.Length == 0 || replay.Length > options.MaxReplayBytes) throw Refusal.TooLarge("replay of " + replay.Length + " bytes");
 
-            var identity = verifier.Identity(replay) ?? throw Refusal.Unprocessable("replay refused: not a readable replay");
-            var hash = ScoreStore.RunKey(identity);
+            var file = ScoreStore.ReplayHash(replay);
             if (await scores.FindSubmissionAsync(install, submission, context.RequestAborted) is { } earlier)
             {
-                if (earlier.ReplayHash != hash) throw Refusal.Conflict("submission id already used for another replay");
+                if (earlier.FileHash != file) throw Refusal.Conflict("submission id already used for another replay");
                 return Results.Json(new { result = "already stored", score = earlier.Score }, statusCode: StatusCodes.Status200OK);
             }
 
@@ -54,7 +53,9 @@ public static class ScoreEndpoints
             if (verdict.Board != board) throw Refusal.Unprocessable("the replay is a run of another board");
             if (verdict.Score != claimed) throw Refusal.Unprocessable("the replay reproduces " + verdict.Score + " points, not the " + claimed + " claimed");
 
-            var outcome = await scores.StoreAsync(install, submission, board, name, claimed, replay, hash, context.RequestAborted);
+            // one flight is one run, however its file is dressed up
+            var run = ScoreStore.RunKey(verdict.Flight ?? throw Refusal.Unprocessable("replay refused: the run has no flight"));
+            var outcome = await scores.StoreAsync(install, submission, board, name, claimed, replay, run, context.RequestAborted);
             if (outcome == ScoreOutcome.ReplayTaken) throw Refusal.Conflict("this run is already on the board");
             if (outcome == ScoreOutcome.AlreadyStored)
                 return Results.Json(new { result = "already stored", score = claimed }, statusCode: StatusCodes.Status200OK);

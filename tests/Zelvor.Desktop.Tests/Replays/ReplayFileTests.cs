@@ -46,7 +46,7 @@ public class ReplayFileTests : IDisposable
                 Random = new RandomState(1, 2),
                 Clock = new ClockState(12.5f, 0.01f),
                 UsedBlocks = [3, 9, 4],
-                Remote = [("player_acc", 1000), ("player_angle", 360)],
+                Remote = Zelvor.Game.Core.PlayerData.RemoteDefaults.ToArray(),
                 Skin = 2,
                 CourseHash = hash ?? CourseHash.Of(level),
                 Flags = ReplayFlags.None,
@@ -163,6 +163,11 @@ public class ReplayFileTests : IDisposable
 
         store.Keep(Sample(result: new ReplayResult(ReplayOutcome.Finished, 2300, 51)));
         Assert.Equal(51, store.Best(3)!.Header.Result.Points);
+        // among equal points the earlier finish wins; an exact tie leaves the stored run
+        store.Keep(Sample(result: new ReplayResult(ReplayOutcome.Finished, 2100, 51), seconds: 41));
+        Assert.Equal(2100, store.Best(3)!.Header.Result.Frame);
+        store.Keep(Sample(result: new ReplayResult(ReplayOutcome.Finished, 2100, 51), seconds: 42));
+        Assert.Equal(41 * 60, store.Best(3)!.FrameCount);
 
         File.WriteAllBytes(bestFile, kept[..40]);
         store.Keep(Sample(result: new ReplayResult(ReplayOutcome.Died, 100, 1)));

@@ -20,6 +20,7 @@ public sealed class InputMapper
     public const float VirtualFingerHeight = VirtualFingers.Height;
 
     private readonly List<Key> _queued = new();
+    private readonly List<Key> _tapped = new();
     private readonly VirtualFingers _fingers;
     private bool _mouseCaptured;
 
@@ -35,6 +36,20 @@ public sealed class InputMapper
         if (k != Key.None) lock (_queued) _queued.Add(k);
     }
 
+    /// <summary>The mouse button's presses and releases as the window's events told them.</summary>
+    public ButtonChanges ButtonChanges { get; } = new();
+
+    /// <summary>
+    /// The mouse as the next frame sees it: the sampled state with the button's next change not yet seen
+    /// (a click released before the frame is still down in it, at the place it went down).
+    /// </summary>
+    public MouseState FrameMouse(MouseState sampled)
+    {
+        var (down, x, y) = ButtonChanges.Next(sampled.LeftButton == ButtonState.Pressed, sampled.X, sampled.Y);
+        return new MouseState(x, y, sampled.ScrollWheelValue, down ? ButtonState.Pressed : ButtonState.Released,
+            sampled.MiddleButton, sampled.RightButton, sampled.XButton1, sampled.XButton2, sampled.HorizontalScrollWheelValue);
+    }
+
     /// <summary>F11 went down; the window toggles full screen and clears this.</summary>
     public bool FullScreenRequested { get; set; }
 
@@ -43,14 +58,22 @@ public sealed class InputMapper
         GamePadState pad, TouchCollection touches, bool pointerTaken = false, int offsetX = 0, Func<Key, bool>? scriptHolds = null)
     {
         _navigatingKnown = false;
+        _tapped.Clear();
         lock (_queued)
         {
-            for (int i = 0; i < _queued.Count; i++) state.PressKey(_queued[i]);
+            // a key that went down since the last frame is down in this one, even if it is up again already
+            for (int i = 0; i < _queued.Count; i++)
+            {
+                state.PressKey(_queued[i]);
+                if (_tapped.Contains(_queued[i])) continue;
+                state.HoldKey(_queued[i]);
+                _tapped.Add(_queued[i]);
+            }
             _queued.Clear();
         }
         // GetPressedKeys would allocate an array every frame
         for (int i = 0; i < Mapped.Length; i++)
-            if (keyboard.IsKeyDown(Mapped[i])) state.HoldKey(Map(Mapped[i]));
+            if (keyboard.IsKeyDown(Mapped[i]) && !_tapped.Contains(Map(Mapped[i]))) state.HoldKey(Map(Mapped[i]));
 
         if (!pointerTaken)
         {
@@ -98,8 +121,8 @@ public sealed class InputMapper
             }
         }
         _lastPad = pad;
-        bool left = keyboard.IsKeyDown(XnaKeys.Left) || keyboard.IsKeyDown(XnaKeys.A);
-        bool right = keyboard.IsKeyDown(XnaKeys.Right) || keyboard.IsKeyDown(XnaKeys.D);
+        bool left = keyboard.IsKeyDown(XnaKeys.Left) || keyboard.IsKeyDown(XnaKeys.A) || _tapped.Contains(Key.Left) || _tapped.Contains(Key.A);
+        bool right = keyboard.IsKeyDown(XnaKeys.Right) || keyboard.IsKeyDown(XnaKeys.D) || _tapped.Contains(Key.Right) || _tapped.Contains(Key.D);
         if (pad.IsConnected)
         {
             left |= pad.DPad.Left == ButtonState.Pressed || pad.ThumbSticks.Left.X < -0.5f
