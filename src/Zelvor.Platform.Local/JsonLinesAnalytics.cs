@@ -145,7 +145,8 @@ public static class AnalyticsFiles
     {
         var list = new List<JsonElement>();
         if (!File.Exists(path)) return list;
-        foreach (var line in File.ReadAllLines(path, Encoding.UTF8))
+        // a file is rotated past its size by the line that crossed it
+        foreach (var line in BoundedFile.ReadAllText(path, (int)JsonLinesFile.MaxBytes + 1024 * 1024).Split('\n'))
         {
             if (line.Length == 0) continue;
             using var doc = JsonDocument.Parse(line);

@@ -162,7 +162,12 @@ internal sealed class LocalGameServices(LocalPlatformOptions options, Online.Onl
             Log.Warning("online: no replay of the run that scored " + score + "; the score stays on this device");
             return;
         }
-        online!.Scores.Enqueue(board, online.DisplayName, score, replay);
+        try { online!.Scores.Enqueue(board, online.DisplayName, score, replay); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("online: the score " + score + " cannot be queued (" + e.Message + "); it stays on this device");
+            return;
+        }
         online.Delivery.Wake();
     }
 
