@@ -1,6 +1,7 @@
 using Zelvor.Engine;
 using Zelvor.Game;
 using Zelvor.Game.Platform;
+using Zelvor.Replays;
 using Zelvor.Tests;
 
 namespace Zelvor.Platform.Local.Tests;
@@ -24,14 +25,20 @@ public class HostileDataFolderTests : IDisposable
 
     private string QueuePath => Path.Combine(_world.DataDir, Online.AnalyticsQueue.FileName);
 
-    private void InstallOnline() =>
-        _world.Install(o => o with { ServerAddress = _away, PlayerName = "ana", RunReplay = _ => [1, 2, 3] }).Start();
+    private ReplayRecorder? _recorder;
+
+    private void InstallOnline()
+    {
+        _world.Install(o => o with { ServerAddress = _away, PlayerName = "ana" }).Start();
+        _recorder = ReplayRecorder.Install(_world.Game.Runtime, store: null);
+    }
 
     private void PlayAWhile()
     {
         PlatformServices.GameServices.ManagedInitialization();
         _world.FramesUntil(() => PlatformServices.GameServices.IsInitialized);
         PlatformServices.Analytics.LogEvent("level_start", AnalyticsParameter.Of("level", 3));
+        _recorder!.Ended(LoopbackServer.Run(120));
         bool? ok = null;
         PlatformServices.GameServices.ReportScore(120, NativeMobileManager.LeaderboardName, r => ok = r);
         _world.FramesUntil(() => ok is not null);

@@ -306,4 +306,22 @@ public class HostileServerTests : IDisposable
             Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void A_game_closing_with_a_score_queued_tries_once_more()
+    {
+        int back = 0;
+        _answer = (path, ctx) => path == "v1/installs" ? Reply(ctx, 201, TokenBody(GoodToken))
+            : Volatile.Read(ref back) == 1 ? Reply(ctx, 201, "{\"result\":\"stored\"}")
+            : Reply(ctx, 503, "");
+        var client = NewClient();
+        client.Scores.Enqueue(NativeMobileManager.LeaderboardName, "ana", 10, [1, 2, 3]);
+        client.Deliver();
+        // two tries failed: the next would be seconds away
+        RealTimeUntil(() => Asked("v1/scores") == 2);
+        Volatile.Write(ref back, 1);
+        client.Stop();
+        Assert.Equal(3, Asked("v1/scores"));
+        Assert.Empty(client.Scores.Pending());
+    }
 }

@@ -184,8 +184,11 @@ public class RecordAndReplayTests
 
         // a caller with little time to spare stops a long file on its wall clock
         var hurried = ReplayVerifier.Verify(ReplayFile.Write(run), GameContent.ContentRoot, wallLimit: TimeSpan.Zero);
-        Assert.Equal(ReplayVerdictKind.Refused, hurried.Kind);
-        Assert.StartsWith("refused: playing it took longer than 0 s (stopped at frame 64 of ", hurried.Message);
+        Assert.Equal(ReplayVerdictKind.Stopped, hurried.Kind);
+        Assert.StartsWith("stopped: playing it took longer than 0 s (at frame 64 of ", hurried.Message);
+        // and when it has given up (a client hung up)
+        var gone = ReplayVerifier.Verify(ReplayFile.Write(run), GameContent.ContentRoot, ct: new CancellationToken(canceled: true));
+        Assert.Equal("stopped: given up at frame 64 of " + run.FrameCount, gone.Message);
     }
 
     [Fact]
