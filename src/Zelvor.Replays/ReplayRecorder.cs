@@ -51,6 +51,9 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
     /// <summary>Raised with each finished recording (tests, tools).</summary>
     public event Action<Replay>? Recorded;
 
+    /// <summary>The attempt that ended last, once its recording is closed (at the end of the frame it ended in).</summary>
+    public Replay? LastRecorded { get; private set; }
+
     public int Order => int.MaxValue;
 
     private readonly PlatformServiceSet _services;
@@ -183,21 +186,24 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
 
     private void Finish(ReplayResult result)
     {
-        try
-        {
-            var replay = Build(result);
-            if (_store is { } store)
-            {
-                if (KeepInBackground) _keeping = _keeping.ContinueWith(_ => Task.Delay(KeepDelayMs), TaskScheduler.Default).Unwrap()
-                    .ContinueWith(_ => KeepNow(store, replay), TaskScheduler.Default);
-                else store.Keep(replay);
-            }
-            Recorded?.Invoke(replay);
-        }
+        try { Ended(Build(result)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("replays: the attempt could not be kept: " + e.Message);
         }
+    }
+
+    /// <summary>Keeps an ended attempt's recording and tells who listens.</summary>
+    internal void Ended(Replay replay)
+    {
+        LastRecorded = replay;
+        if (_store is { } store)
+        {
+            if (KeepInBackground) _keeping = _keeping.ContinueWith(_ => Task.Delay(KeepDelayMs), TaskScheduler.Default).Unwrap()
+                .ContinueWith(_ => KeepNow(store, replay), TaskScheduler.Default);
+            else store.Keep(replay);
+        }
+        Recorded?.Invoke(replay);
     }
 
     private Replay Build(ReplayResult result)
