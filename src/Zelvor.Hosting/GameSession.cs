@@ -67,17 +67,8 @@ public sealed class GameSession : IDisposable
         {
             Replays = ReplayRecorder.Install(Runtime, ReplayStore.InDataFolder(DataDir));
             Replays.Ghosts = options.Ghosts;
-            Replays.Recorded += run => _lastRun = run;
         }
     }
-
-    private Replay? _lastRun;
-
-    /// <summary>The file of the last recorded attempt when it was an endless run that ended on <paramref name="points"/>
-    /// (what an online server re-simulates to believe a score).</summary>
-    public byte[]? EndlessReplayOf(long points) =>
-        _lastRun is { } run && run.Header.Level == Zelvor.Game.Core.PlayerData.EndlessLevel && run.Header.Result.Points == points
-            ? ReplayFile.Write(run) : null;
 
     /// <summary>Loads the first scene (a replay's scene is loaded already).</summary>
     public void Start()

@@ -36,7 +36,7 @@ public sealed class LocalPlatform
         Analytics = new JsonLinesAnalytics(options.DataDir, Online?.Analytics);
         Progression = new JsonLinesProgression(options.DataDir, InstallId, options.Settings, Online?.Analytics);
         Ads = new DemoAdNetwork(options);
-        GameServices = new LocalGameServices(options, Online, Work);
+        GameServices = new LocalGameServices(options, Online, Work, Online is null ? null : new Online.ScoreSender(runtime, Online));
         Review = new LocalReviewPrompt(options);
         Share = new LocalShareSheet(options);
         Push = new LocalPush(options);

@@ -185,6 +185,15 @@ public static class ReplayFile
         };
     }
 
+    /// <summary>A path as it reads back from a file (positions and turns kept to the file's precision).</summary>
+    public static GhostSample[] AsWritten(ReadOnlySpan<GhostSample> path)
+    {
+        var body = new ByteBuffer();
+        WritePath(body, path);
+        var r = new ByteReader(body.Span);
+        return ReadPath(ref r, path.Length);
+    }
+
     private static GhostSample[] ReadPath(ref ByteReader r, int max)
     {
         var path = new GhostSample[r.Count(max, "path points")];

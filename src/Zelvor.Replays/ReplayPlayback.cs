@@ -31,14 +31,27 @@ public sealed class ReplayPlayback : IDisposable
     /// <summary>Frames played so far.</summary>
     public int Frame { get; private set; }
 
+    /// <summary>The game clock as playback begins: the recorded session's time at the attempt's start.</summary>
+    public float StartTime { get; }
+
     /// <summary>How the attempt ended on playback; set once it ended or its frames ran out.</summary>
     public ReplayResult? Result { get; private set; }
 
-    private ReplayPlayback(Replay replay, Runtime runtime, EndWatch watch)
+    /// <summary>What the run flew (see <see cref="FlightIdentity"/>); set with <see cref="Result"/>.</summary>
+    public string? Flight { get; private set; }
+
+    /// <summary>The frame the rocket launched in on playback (0: it did not).</summary>
+    public int LaunchFrame => _watch.Path.LaunchFrame;
+
+    /// <summary>The rocket's path on playback, sampled as the recorder samples it.</summary>
+    public GhostSample[] FlownPath() => _watch.Path.Samples.ToArray();
+
+    private ReplayPlayback(Replay replay, Runtime runtime, EndWatch watch, float startTime)
     {
         Replay = replay;
         Runtime = runtime;
         _watch = watch;
+        StartTime = startTime;
         _reader = new FrameReader(replay.Frames, replay.Header.FrameDelta);
     }
 
@@ -50,8 +63,39 @@ public sealed class ReplayPlayback : IDisposable
         if (h.Flags.HasFlag(ReplayFlags.ServiceScreen)) return $"a service screen ({h.ServiceScreen}) opened during the attempt; it cannot be re-simulated";
         if (h.Flags.HasFlag(ReplayFlags.ScreenChanged)) return "the screen changed size during the attempt; it cannot be re-simulated";
         if (h.Flags.HasFlag(ReplayFlags.EarlyLaunch)) return "the rocket launched before the remote values were final; it cannot be re-simulated";
+        if (!IsRemoteList(h.Remote)) return "the remote values are not the game's ten keys, each once in its order";
+        if (NotAsWritten(replay) is { } odd) return "the file is not as the game writes it (" + odd + ")";
         if (replay.FrameCount > maxFrames) return string.Create(CultureInfo.InvariantCulture, $"{replay.FrameCount} frames is longer than the {maxFrames} allowed here");
         return null;
+    }
+
+    /// <summary>
+    /// What the recorder never writes and the playback would not use: a run is known by what it flew, so
+    /// nothing may ride along that a copier could change freely to make one run look like two.
+    /// </summary>
+    private static string? NotAsWritten(Replay replay)
+    {
+        var h = replay.Header;
+        const ReplayFlags known = ReplayFlags.QuestionAtStart | ReplayFlags.ServiceScreen | ReplayFlags.ScreenChanged | ReplayFlags.EarlyLaunch | ReplayFlags.FingersAtStart;
+        if ((h.Flags & ~known) != 0) return "flags this game does not know";
+        if (h.Flags.HasFlag(ReplayFlags.FingersAtStart) != (h.FingersAtStart.Length > 0)) return "fingers at its start that its flags do not say";
+        if (!h.Flags.HasFlag(ReplayFlags.ServiceScreen) && h.ServiceScreen.Length > 0) return "a service screen its flags do not say";
+        if (h.Result.Outcome != ReplayOutcome.None && replay.FrameCount != h.Result.Frame)
+            return string.Create(CultureInfo.InvariantCulture, $"{replay.FrameCount - h.Result.Frame} frames after its end");
+        return null;
+    }
+
+    /// <summary>
+    /// The recorder writes the catalogue's keys once each in its order. Anything else is refused: with a key
+    /// twice, a check reading one entry and the playback applying another would disagree on the tuning flown.
+    /// </summary>
+    public static bool IsRemoteList((string Key, int Value)[] remote)
+    {
+        var keys = PlayerData.RemoteDefaults;
+        if (remote.Length != keys.Count) return false;
+        for (int i = 0; i < remote.Length; i++)
+            if (remote[i].Key != keys[i].Key) return false;
+        return true;
     }
 
     /// <summary>The build this program is; replays of another are refused.</summary>
@@ -81,7 +125,7 @@ public sealed class ReplayPlayback : IDisposable
                     : $"made on another course of level {h.Level} ({CourseHash.Short(h.CourseHash)}); this one is {CourseHash.Short(hash)}");
 
             GameContent.Register(rt);
-            var watch = new EndWatch();
+            var watch = new EndWatch(rt);
             rt.AddSystem(watch);
 
             rt.LoadSceneNow(h.Level);
@@ -109,7 +153,7 @@ public sealed class ReplayPlayback : IDisposable
                 rt.HoldFingers(held);
             }
             watch.Begin();
-            return new ReplayPlayback(replay, rt, watch);
+            return new ReplayPlayback(replay, rt, watch, GameTime.Time);
         }
         catch
         {
@@ -125,12 +169,17 @@ public sealed class ReplayPlayback : IDisposable
         if (Frame >= Replay.FrameCount || _reader.AtEnd)
         {
             using (Runtime.Enter()) Result = new ReplayResult(ReplayOutcome.None, Frame, AttemptEnd.Points());
+            Flight = _watch.Flight.Finish(Replay.Header.Level, Replay.Header.CourseHash, Result.Value);
             return false;
         }
         float dt = _reader.Next(_input);
         Runtime.Tick(dt, _input);
         Frame++;
-        if (_watch.Ended is { } end) Result = end with { Frame = Frame };
+        if (_watch.Ended is { } end)
+        {
+            Result = end with { Frame = Frame };
+            Flight = _watch.Flight.Finish(Replay.Header.Level, Replay.Header.CourseHash, Result.Value);
+        }
         return Result is null;
     }
 
@@ -149,9 +198,12 @@ public sealed class ReplayPlayback : IDisposable
     }
 
     /// <summary>Reads the end at the same point of the frame as the recorder does.</summary>
-    private sealed class EndWatch : IRuntimeSystem
+    private sealed class EndWatch(Runtime runtime) : IRuntimeSystem, IDisposable
     {
         private bool _on;
+        public readonly FlightIdentity Flight = new();
+        public readonly FlightPath Path = new();
+        private int _frame;
         private PlayerRocketController? _rocket;
         public ReplayResult? Ended { get; private set; }
         public int Order => int.MaxValue;
@@ -161,16 +213,24 @@ public sealed class ReplayPlayback : IDisposable
             _on = true;
             _rocket = null;
             Ended = null;
+            _frame = 0;
+            Path.Reset();
         }
 
         public void LateFrame(float dt)
         {
             if (!_on || Ended is not null) return;
-            if (AttemptEnd.Rocket(ref _rocket) is not { } rocket) return;
+            _frame++;
+            var found = AttemptEnd.Rocket(ref _rocket);
+            Flight.Frame(runtime.ActiveScene, found);
+            if (found is not { } rocket) return;
             var outcome = AttemptEnd.Outcome(rocket);
+            Path.Observe(_frame, rocket, outcome);
             if (outcome != ReplayOutcome.None) Ended = new ReplayResult(outcome, 0, AttemptEnd.Points());
         }
 
         public void SceneUnloading(Scene scene) => _on = false;
+
+        public void Dispose() => Flight.Dispose();
     }
 }

@@ -14,18 +14,17 @@ namespace Zelvor.Replays;
 /// </summary>
 public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
 {
-    public const float SampleInterval = 0.1f;
+    public const float SampleInterval = FlightPath.SampleInterval;
 
     private readonly Runtime _runtime;
     private readonly ReplayStore? _store;
     private readonly ReviewWatch? _review;
     private readonly FrameWriter _frames = new();
-    private GhostSample[] _path = new GhostSample[1024];
-    private int _pathCount;
+    private readonly FlightPath _path = new();
 
     private bool _active;
-    private int _level, _frame, _launchFrame, _skin, _width, _height, _seed;
-    private float _delta, _launchTime, _nextSample;
+    private int _level, _frame, _skin, _width, _height, _seed;
+    private float _delta;
     private ReplayFlags _flags;
     private string _service = "";
     private ClockState _clock;
@@ -51,6 +50,9 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
 
     /// <summary>Raised with each finished recording (tests, tools).</summary>
     public event Action<Replay>? Recorded;
+
+    /// <summary>The attempt that ended last, once its recording is closed (at the end of the frame it ended in).</summary>
+    public Replay? LastRecorded { get; private set; }
 
     public int Order => int.MaxValue;
 
@@ -99,7 +101,8 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
         if (!AttemptEnd.IsAttemptScene(scene.BuildIndex)) return;
         _active = true;
         _level = scene.BuildIndex;
-        _frame = _launchFrame = _pathCount = 0;
+        _frame = 0;
+        _path.Reset();
         _flags = ReplayFlags.None;
         _service = "";
         _seed = _runtime.Random.LastSeed ?? 0;
@@ -160,24 +163,10 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
         if (Screen.Width != _width || Screen.Height != _height) _flags |= ReplayFlags.ScreenChanged;
         var rocket = AttemptEnd.Rocket(ref _rocket);
         if (rocket is null) return;
-        if (_launchFrame == 0 && rocket.Started)
-        {
-            _launchFrame = _frame;
-            _launchTime = GameTime.Time;
-            _nextSample = 0;
-            // once final the values never change, so they are read at the end, off the flying frames
-            if (!RemoteConfigurationManager.HasInstance || !RemoteConfigurationManager.Instance.Initialized) _flags |= ReplayFlags.EarlyLaunch;
-        }
         var outcome = AttemptEnd.Outcome(rocket);
-        if (_launchFrame > 0)
-        {
-            float t = GameTime.Time - _launchTime;
-            if (t >= _nextSample - 1e-4f || outcome != ReplayOutcome.None)
-            {
-                Sample(t, rocket);
-                while (_nextSample <= t + 1e-4f) _nextSample += SampleInterval;
-            }
-        }
+        // once final the values never change, so they are read at the end, off the flying frames
+        if (_path.Observe(_frame, rocket, outcome) && !(RemoteConfigurationManager.HasInstance && RemoteConfigurationManager.Instance.Initialized))
+            _flags |= ReplayFlags.EarlyLaunch;
         if (outcome == ReplayOutcome.None) return;
         _active = false;
         Finish(new ReplayResult(outcome, _frame, AttemptEnd.Points()));
@@ -195,30 +184,26 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
         return held;
     }
 
-    private void Sample(float t, PlayerRocketController rocket)
-    {
-        if (_pathCount == _path.Length) Array.Resize(ref _path, _path.Length * 2);
-        var p = rocket.Transform.Position;
-        _path[_pathCount++] = new GhostSample(t, p.X, p.Y, rocket.Transform.Rotation);
-    }
-
     private void Finish(ReplayResult result)
     {
-        try
-        {
-            var replay = Build(result);
-            if (_store is { } store)
-            {
-                if (KeepInBackground) _keeping = _keeping.ContinueWith(_ => Task.Delay(KeepDelayMs), TaskScheduler.Default).Unwrap()
-                    .ContinueWith(_ => KeepNow(store, replay), TaskScheduler.Default);
-                else store.Keep(replay);
-            }
-            Recorded?.Invoke(replay);
-        }
+        try { Ended(Build(result)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("replays: the attempt could not be kept: " + e.Message);
         }
+    }
+
+    /// <summary>Keeps an ended attempt's recording and tells who listens.</summary>
+    internal void Ended(Replay replay)
+    {
+        LastRecorded = replay;
+        if (_store is { } store)
+        {
+            if (KeepInBackground) _keeping = _keeping.ContinueWith(_ => Task.Delay(KeepDelayMs), TaskScheduler.Default).Unwrap()
+                .ContinueWith(_ => KeepNow(store, replay), TaskScheduler.Default);
+            else store.Keep(replay);
+        }
+        Recorded?.Invoke(replay);
     }
 
     private Replay Build(ReplayResult result)
@@ -243,12 +228,12 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
                 Flags = _flags,
                 ServiceScreen = _service,
                 FingersAtStart = _held,
-                LaunchFrame = _launchFrame,
+                LaunchFrame = _path.LaunchFrame,
                 Result = result,
             },
             FrameCount = _frame,
             Frames = _frames.Data.ToArray(),
-            Path = _path.AsSpan(0, _pathCount).ToArray(),
+            Path = _path.Samples.ToArray(),
         };
     }
 

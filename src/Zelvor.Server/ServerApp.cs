@@ -62,6 +62,7 @@ public sealed class ServerApp : IAsyncDisposable
         builder.Services.AddSingleton(verifier);
         builder.Services.AddSingleton<InstallTokens>();
         builder.Services.AddSingleton<RateLimiter>();
+        builder.Services.AddSingleton<UsageBudget>();
         builder.Services.AddSingleton<RemoteConfigStore>();
         builder.Services.AddSingleton<ScoreStore>();
         builder.Services.AddSingleton<BoardStore>();

@@ -3,7 +3,9 @@ using System.Net.Sockets;
 using System.Text;
 using Microsoft.Extensions.Logging;
 using Zelvor.Game;
+using Zelvor.Game.Core;
 using Zelvor.Game.Platform;
+using Zelvor.Replays;
 using Zelvor.Server;
 using Zelvor.Server.Scores;
 using Zelvor.Server.Storage;
@@ -22,17 +24,26 @@ internal sealed class LoopbackServer : IAsyncDisposable
         Address = new Uri("http://127.0.0.1:" + Zelvor.Tests.LoopbackPort.Free() + "/");
     }
 
-    /// <summary>Replays the fake verifier understands: "board|score".</summary>
-    public static byte[] Replay(long score) => Encoding.UTF8.GetBytes(NativeMobileManager.LeaderboardName + "|" + score + "|" + Guid.NewGuid());
+    /// <summary>An endless run that ended on <paramref name="score"/>, as the recorder hands it over; each one its own.</summary>
+    public static Replay Run(long score, ReplayFlags flags = ReplayFlags.None) => new()
+    {
+        Header = new ReplayHeader
+        {
+            GameVersion = "test", Level = PlayerData.EndlessLevel, ScreenWidth = 1080, ScreenHeight = 1920, FrameDelta = 1f / 60,
+            Seed = Random.Shared.Next(), Random = default, Clock = default, UsedBlocks = [], Remote = [], Skin = 0,
+            CourseHash = new byte[32], Flags = flags, LaunchFrame = 0, Result = new ReplayResult(ReplayOutcome.Died, 0, (int)score),
+        },
+        FrameCount = 0, Frames = [], Path = [],
+    };
 
+    /// <summary>Believes what a run's header says, and refuses a run a service screen opened during, as the real one does.</summary>
     private sealed class Verifier : IRunVerifier
     {
-        public string? Identity(ReadOnlyMemory<byte> replay) => ScoreStore.ReplayHash(replay.Span);
-
-    public RunVerdict Verify(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues, CancellationToken ct)
+        public RunVerdict Verify(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues, CancellationToken ct)
         {
-            var parts = Encoding.UTF8.GetString(replay.Span).Split('|');
-            return parts.Length == 3 && long.TryParse(parts[1], out long s) ? new RunVerdict(true, parts[0], s, null) : RunVerdict.Refused("not a replay");
+            var h = ReplayFile.Read(replay.Span).Header;
+            return h.Flags.HasFlag(ReplayFlags.ServiceScreen) ? RunVerdict.Refused("a service screen opened")
+                : new RunVerdict(true, NativeMobileManager.LeaderboardName, h.Result.Points, null, ScoreStore.ReplayHash(replay.Span));
         }
     }
 
@@ -66,7 +77,7 @@ public class OnlineModeTests : IDisposable
 {
     private readonly LocalWorld _world = new();
     private readonly LoopbackServer _server = new();
-    private byte[]? _replay;
+    private ReplayRecorder _recorder = null!;
 
     // the game's runtime is current on the test's own thread, so the test waits for the server instead of awaiting it
     public void Dispose()
@@ -78,8 +89,11 @@ public class OnlineModeTests : IDisposable
     private static T Wait<T>(Task<T> t) => t.GetAwaiter().GetResult();
     private static void Wait(Task t) => t.GetAwaiter().GetResult();
 
-    private void Install(string name = "ana") =>
-        _world.Install(o => o with { ServerAddress = _server.Address, PlayerName = name, RunReplay = _ => _replay }).Start();
+    private void Install(string name = "ana")
+    {
+        _world.Install(o => o with { ServerAddress = _server.Address, PlayerName = name }).Start();
+        _recorder = ReplayRecorder.Install(_world.Game.Runtime, store: null);
+    }
 
     private Online.OnlineServices Online => _world.Platform.Online!;
 
@@ -106,9 +120,15 @@ public class OnlineModeTests : IDisposable
         }
     }
 
-    private void Score(long points)
+    /// <summary>An endless run ends on <paramref name="points"/> and the game reports them, as it does, in the frame it ended in.</summary>
+    private void Score(long points, ReplayFlags flags = ReplayFlags.None)
     {
-        _replay = LoopbackServer.Replay(points);
+        _recorder.Ended(LoopbackServer.Run(points, flags));
+        Report(points);
+    }
+
+    private void Report(long points)
+    {
         bool? ok = null;
         PlatformServices.GameServices.ReportScore(points, NativeMobileManager.LeaderboardName, r => ok = r);
         _world.FramesUntil(() => ok is not null);
@@ -167,7 +187,7 @@ public class OnlineModeTests : IDisposable
                 Content = new StringContent(System.Text.Json.JsonSerializer.Serialize(new
                 {
                     submission = Guid.NewGuid().ToString("D"), board = NativeMobileManager.LeaderboardName, name = "bea", score = 900,
-                    replay = Convert.ToBase64String(LoopbackServer.Replay(900)),
+                    replay = Convert.ToBase64String(ReplayFile.Write(LoopbackServer.Run(900))),
                 }), Encoding.UTF8, "application/json"),
             };
             post.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
@@ -202,16 +222,31 @@ public class OnlineModeTests : IDisposable
         Install();
         PlatformServices.GameServices.ManagedInitialization();
         _world.FramesUntil(() => PlatformServices.GameServices.IsInitialized);
-        _replay = System.Text.Encoding.UTF8.GetBytes("not a run");
-        bool? ok = null;
-        PlatformServices.GameServices.ReportScore(50, NativeMobileManager.LeaderboardName, r => ok = r);
-        _world.FramesUntil(() => ok is not null);
+        Score(50, ReplayFlags.ServiceScreen);
         Score(60);
         WaitDrained();
         Assert.Equal(1, Wait(_server.CountAsync("scores")));
         var refused = Directory.GetFiles(Path.Combine(_world.DataDir, "online", "scores-refused"));
         Assert.Contains("\"score\":50", File.ReadAllText(Assert.Single(refused)));
         Assert.Single(_world.Lines("online: a queued score was refused by the server (422"));
+    }
+
+    [Fact]
+    public void A_score_goes_online_only_with_the_recording_of_its_own_run()
+    {
+        Wait(_server.StartAsync());
+        Install();
+        PlatformServices.GameServices.ManagedInitialization();
+        _world.FramesUntil(() => PlatformServices.GameServices.IsInitialized);
+        Score(80);
+        // the same points again with no new recording (a run too long to record): the last run is not sent twice
+        Report(80);
+        // points the last recording did not end on
+        Report(81);
+        WaitDrained();
+        Assert.Equal(1, Wait(_server.CountAsync("scores")));
+        Assert.Single(_world.Lines("online: no replay of the run that scored 80; the score stays on this device"));
+        Assert.Single(_world.Lines("online: no replay of the run that scored 81; the score stays on this device"));
     }
 
     [Fact]

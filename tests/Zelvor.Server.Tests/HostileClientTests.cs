@@ -11,9 +11,7 @@ public class HostileClientTests
     [Theory, SqliteStore, PostgresStore]
     public async Task Every_hostile_request_gets_a_4xx_and_one_log_line_and_stores_nothing(string store)
     {
-        await using var s = await TestServer.StartAsync(store,
-            // every refusal said in full here (the flood test below counts repeats)
-            o => o with { MaxReplayBytes = 4096, MaxAnalyticsBodyBytes = 2048, RefusalLogWindow = TimeSpan.Zero });
+        await using var s = await TestServer.StartAsync(store, o => o with { MaxReplayBytes = 4096, MaxAnalyticsBodyBytes = 2048 });
         var token = await s.NewTokenAsync();
         string before = await s.StoredRowsAsync();
         var b64 = Convert.ToBase64String(FakeVerifier.Replay(10));
@@ -78,7 +76,7 @@ public class HostileClientTests
     public async Task A_flood_of_made_up_tokens_costs_one_line_and_a_count_per_minute()
     {
         var clock = new FixedClock(DateTimeOffset.UtcNow);
-        await using var s = await TestServer.StartAsync("sqlite", clock: clock);
+        await using var s = await TestServer.StartAsync("sqlite", o => o with { RefusalLogWindow = TimeSpan.FromMinutes(1) }, clock: clock);
         async Task Flood(int n)
         {
             var answers = await Task.WhenAll(Enumerable.Range(0, n).Select(_ => s.PostJsonAsync("/v1/analytics", InstallTokens.NewToken(), "{\"events\":[]}")));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Zelvor.Game.Scenes;
+using Zelvor.Tools.Autopilot;
 using Zelvor.Tools.Courses;
 
 namespace Zelvor.Tools.Tests;
@@ -85,7 +86,13 @@ public class PlannerAndGeneratorTests
     public void The_committed_difficulty_table_is_what_the_tool_makes()
     {
         var committed = File.ReadAllText(CourseCommands.DifficultyTablePath);
-        Assert.True(committed == DifficultyModel.Table(Measured.Value.Levels, Measured.Value.Blocks), "rerun zelvor-tools difficulty --out " + CourseCommands.DifficultyTablePath);
+        string rerun = "rerun zelvor-tools difficulty --out " + CourseCommands.DifficultyTablePath;
+        Assert.True(committed.StartsWith(DifficultyModel.Table(Measured.Value.Levels, Measured.Value.Blocks) + "\n" + HumanDifficulty.Heading + "\n", StringComparison.Ordinal), rerun);
+        // how people fly takes minutes on every core; a sample of it is flown again here
+        var (levels, blocks) = CourseCommands.MeasurePeople([1], [2], SkillBand.All, Environment.ProcessorCount);
+        var lines = committed.Split('\n');
+        Assert.True(lines.Contains(HumanDifficulty.Row(levels[0], perUnit: false)), rerun + "\n" + HumanDifficulty.Row(levels[0], false));
+        Assert.True(lines.Contains(HumanDifficulty.Row(blocks[0], perUnit: true)), rerun + "\n" + HumanDifficulty.Row(blocks[0], true));
     }
 
     [Fact]

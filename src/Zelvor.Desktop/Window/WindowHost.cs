@@ -58,7 +58,7 @@ public static class WindowHost
             art = own ?? art;
             try
             {
-                game = new ZelvorWindow(options, script, log.WriteLine, dataDir, content, replay, art);
+                game = new ZelvorWindow(options, script, log.WriteLine, dataDir, content, replay, art) { Answer = log.Answer };
                 game.Run();
             }
             catch (UsageException) { throw; }

@@ -71,6 +71,15 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private readonly InputState _noInput = new();
     private bool _replayTold;
 
+    /// <summary>Hears the command's answer (a replay's result line); the log's narration when not set.</summary>
+    public Action<string>? Answer { get; init; }
+
+    /// <summary>Game time at which this run began: a replay's clock starts where its recorded session stood.</summary>
+    private float _timeOrigin;
+
+    /// <summary>Game seconds since this run began, what --seconds and --screenshot-at count.</summary>
+    private float RunTime => Zelvor.Engine.GameTime.Time - _timeOrigin;
+
     public ZelvorWindow(ZelvorOptions options, InputScript script, Action<string> say, string dataDir, Action<Runtime>? content = null,
         Zelvor.Replays.ReplayPlayback? replay = null, ArtWarmup? art = null)
         : this(options, script, say, dataDir, content, replay, art, HostSettings.Load(dataDir))
@@ -198,6 +207,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         if (_replay is not null)
         {
             _session = GameSession.Replaying(_options, _replay);
+            _timeOrigin = _replay.StartTime;
             _narrator = new Narrator(_session.Runtime, _say);
             _audio = MonoGameAudioBackend.TryOpen();
             if (_audio is not null) UseAudio(_session, _audio, _options, _settings);
@@ -493,7 +503,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
             {
                 _replayTold = true;
                 var recorded = replay.Replay.Header.Result;
-                Log.Info($"replay: {got}{(got == recorded ? " (as recorded)" : $" (recorded: {recorded})")}");
+                (Answer ?? _say)($"replay: {got}{(got == recorded ? " (as recorded)" : $" (recorded: {recorded})")}");
             }
             _frameCount++;
             return;
@@ -522,7 +532,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     /// <summary>Allocations and frame spreads are counted once start-up (art, first scene, cold code) is over.</summary>
     private void NoteStartupOver()
     {
-        if (_framesAtStart >= 0 || Zelvor.Engine.GameTime.Time < StartupSeconds) return;
+        if (_framesAtStart >= 0 || RunTime < StartupSeconds) return;
         _framesAtStart = _frameCount;
         _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
     }
@@ -569,10 +579,10 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
 
     private long _savedNoticeUntil;
 
-    private bool ShotDue() => _nextShot < _options.Screenshots.Count && Zelvor.Engine.GameTime.Time >= _options.Screenshots[_nextShot].Time - 1e-4f;
+    private bool ShotDue() => _nextShot < _options.Screenshots.Count && RunTime >= _options.Screenshots[_nextShot].Time - 1e-4f;
 
     // a scheduled picture is taken in the draw after its frame, so closing waits for it
-    private bool EndDue() => _options.Seconds is { } s && Zelvor.Engine.GameTime.Time >= s - 1e-4f
+    private bool EndDue() => _options.Seconds is { } s && RunTime >= s - 1e-4f
                              && _nextShot >= _options.Screenshots.Count;
 
     protected override void Draw(GameTime gameTime)

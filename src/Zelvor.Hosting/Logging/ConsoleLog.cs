@@ -14,6 +14,13 @@ public sealed class ConsoleLog(LineSink console, LogFile? file, bool verbose) : 
         if (verbose || level != LogLevel.Info) console.Write(level, message);
     }
 
+    /// <summary>The answer of the command the player typed (a replay's result): into the file and onto the console always.</summary>
+    public void Answer(string line)
+    {
+        file?.WriteLine(line);
+        console.WriteLine(line);
+    }
+
     /// <summary>Narration and the host's own lines: into the file, onto the console only when verbose.</summary>
     public void WriteLine(string line)
     {

@@ -46,7 +46,7 @@ public class ReplayFileTests : IDisposable
                 Random = new RandomState(1, 2),
                 Clock = new ClockState(12.5f, 0.01f),
                 UsedBlocks = [3, 9, 4],
-                Remote = [("player_acc", 1000), ("player_angle", 360)],
+                Remote = Zelvor.Game.Core.PlayerData.RemoteDefaults.ToArray(),
                 Skin = 2,
                 CourseHash = hash ?? CourseHash.Of(level),
                 Flags = ReplayFlags.None,
@@ -133,6 +133,31 @@ public class ReplayFileTests : IDisposable
     }
 
     [Fact]
+    public void An_attempt_longer_than_its_mode_allows_is_refused_before_it_is_played()
+    {
+        // nine hours of frames with nothing in them pack into a couple of KB
+        Replay Long(int level, int frames) => new()
+        {
+            Header = Sample(level: level).Header with { Result = new ReplayResult(ReplayOutcome.Died, frames, 3) },
+            FrameCount = frames,
+            Frames = new byte[frames],
+            Path = [],
+        };
+        var cases = new (int Level, int Frames, string Message)[]
+        {
+            (ZelvorScenes.EndlessIndex, ReplayFile.MaxFrames, $"refused: {ReplayFile.MaxFrames} frames is longer than an endless run may be (108000 frames)"),
+            (ZelvorScenes.EndlessIndex, 108_001, "refused: 108001 frames is longer than an endless run may be (108000 frames)"),
+            (7, 36_001, "refused: 36001 frames is longer than a level's attempt may be (36000 frames)"),
+        };
+        foreach (var (level, frames, message) in cases)
+        {
+            var file = ReplayFile.Write(Long(level, frames));
+            Assert.True(file.Length < 4096, file.Length + " bytes");
+            Assert.Equal(message, ReplayVerifier.Verify(file, GameContent.ContentRoot).Message);
+        }
+    }
+
+    [Fact]
     public void Another_game_version_or_another_course_is_refused_and_never_played()
     {
         var other = ReplayVerifier.Verify(ReplayFile.Write(Sample(version: "0.9.0+0000000")), GameContent.ContentRoot);
@@ -163,6 +188,11 @@ public class ReplayFileTests : IDisposable
 
         store.Keep(Sample(result: new ReplayResult(ReplayOutcome.Finished, 2300, 51)));
         Assert.Equal(51, store.Best(3)!.Header.Result.Points);
+        // among equal points the earlier finish wins; an exact tie leaves the stored run
+        store.Keep(Sample(result: new ReplayResult(ReplayOutcome.Finished, 2100, 51), seconds: 41));
+        Assert.Equal(2100, store.Best(3)!.Header.Result.Frame);
+        store.Keep(Sample(result: new ReplayResult(ReplayOutcome.Finished, 2100, 51), seconds: 42));
+        Assert.Equal(41 * 60, store.Best(3)!.FrameCount);
 
         File.WriteAllBytes(bestFile, kept[..40]);
         store.Keep(Sample(result: new ReplayResult(ReplayOutcome.Died, 100, 1)));
