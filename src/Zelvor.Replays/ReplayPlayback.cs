@@ -59,8 +59,9 @@ public sealed class ReplayPlayback : IDisposable
     public static string? RefusalOf(Replay replay, int maxFrames = ReplayFile.MaxFrames)
     {
         var h = replay.Header;
-        if (h.GameVersion != AttemptEnd.GameVersion) return $"made by game version {h.GameVersion}; this is {AttemptEnd.GameVersion}";
-        if (h.Flags.HasFlag(ReplayFlags.ServiceScreen)) return $"a service screen ({h.ServiceScreen}) opened during the attempt; it cannot be re-simulated";
+        // the texts are the file's: a refusal is one line whatever they hold
+        if (h.GameVersion != AttemptEnd.GameVersion) return $"made by game version {LogText.Escape(h.GameVersion)}; this is {AttemptEnd.GameVersion}";
+        if (h.Flags.HasFlag(ReplayFlags.ServiceScreen)) return $"a service screen ({LogText.Escape(h.ServiceScreen)}) opened during the attempt; it cannot be re-simulated";
         if (h.Flags.HasFlag(ReplayFlags.ScreenChanged)) return "the screen changed size during the attempt; it cannot be re-simulated";
         if (h.Flags.HasFlag(ReplayFlags.EarlyLaunch)) return "the rocket launched before the remote values were final; it cannot be re-simulated";
         if (!IsRemoteList(h.Remote)) return "the remote values are not the game's ten keys, each once in its order";

@@ -23,6 +23,7 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
     private readonly FlightPath _path = new();
 
     private bool _active;
+    private bool _screenTold;
     private int _level, _frame, _skin, _width, _height, _seed;
     private float _delta;
     private ReplayFlags _flags;
@@ -109,6 +110,13 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
         _skin = Preferences.GetInt(PlayerData.SkinSelectedKey, 0);
         _width = Screen.Width;
         _height = Screen.Height;
+        // a file of a larger screen is one no reader takes
+        if (!ReplayFile.ScreenFits(_width, _height))
+        {
+            _active = false;
+            if (!_screenTold) Log.Warning($"replays: the screen is {_width}x{_height}, larger than a replay may ask for; attempts are not recorded");
+            _screenTold = true;
+        }
         // a finger still down from the scene before is no new touch on the first frame; playback must know it
         _held = HeldFingers();
         if (_held.Length > 0) _flags |= ReplayFlags.FingersAtStart;

@@ -48,7 +48,7 @@ public static class WindowHost
                 try { replay = ReplayPlayback.Start(ReplayFile.Read(ReplayFile.ReadBytes(replayFile)), Zelvor.Game.Scenes.GameContent.ContentRoot); }
                 catch (Exception e) when (e is ReplayFormatException or ReplayRefusedException or IOException or UnauthorizedAccessException)
                 {
-                    errors.WriteLine($"zelvor: --replay {replayFile}: refused: {e.Message}");
+                    errors.WriteLine(Engine.LogText.Escape($"zelvor: --replay {replayFile}: refused: {e.Message}"));
                     return 1;
                 }
             }

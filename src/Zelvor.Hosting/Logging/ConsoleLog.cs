@@ -87,7 +87,7 @@ public sealed class LogFile : IDisposable
             if (_writer is null) return;
             try
             {
-                _writer.WriteLine(line);
+                _writer.WriteLine(LogText.Printable(line));
                 if (_writer.BaseStream.Length > MaxBytes) Rotate();
             }
             catch (IOException) { _writer = null; }

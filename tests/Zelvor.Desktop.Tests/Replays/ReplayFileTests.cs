@@ -15,7 +15,8 @@ public class ReplayFileTests : IDisposable
         catch (IOException) { }
     }
 
-    private static Replay Sample(int level = 3, ReplayResult? result = null, string? version = null, byte[]? hash = null, int seconds = 40)
+    private static Replay Sample(int level = 3, ReplayResult? result = null, string? version = null, byte[]? hash = null, int seconds = 40,
+        int width = 1080, int height = 1920)
     {
         // 40 s of a finger held and moved now and then, with the path sampled ten times a second
         var frames = new List<byte>();
@@ -39,8 +40,8 @@ public class ReplayFileTests : IDisposable
             {
                 GameVersion = version ?? ReplayPlayback.CurrentGameVersion,
                 Level = level,
-                ScreenWidth = 1080,
-                ScreenHeight = 1920,
+                ScreenWidth = width,
+                ScreenHeight = height,
                 FrameDelta = 1f / 60,
                 Seed = 42,
                 Random = new RandomState(1, 2),
@@ -114,6 +115,24 @@ public class ReplayFileTests : IDisposable
         _ = what;
     }
 
+    [Theory]
+    [InlineData(4320, 7680, true)]  // an 8K screen on its side
+    [InlineData(7680, 4320, true)]
+    [InlineData(16384, 16384, false)]
+    [InlineData(8193, 600, false)]
+    [InlineData(6000, 6000, false)] // each side fits, the whole does not
+    public void A_screen_larger_than_a_replay_may_ask_for_is_refused_with_one_line(int width, int height, bool fits)
+    {
+        var bytes = ReplayFile.Write(Sample(width: width, height: height));
+        if (fits)
+        {
+            Assert.Equal((width, height), (ReplayFile.Read(bytes).Header.ScreenWidth, ReplayFile.Read(bytes).Header.ScreenHeight));
+            return;
+        }
+        var e = Assert.Throws<ReplayFormatException>(() => ReplayFile.Read(bytes));
+        Assert.StartsWith($"the file asks for a {width}x{height} screen;", e.Message);
+    }
+
     [Fact]
     public void A_body_that_unpacks_without_end_is_refused_before_it_fills_memory()
     {
@@ -163,6 +182,17 @@ public class ReplayFileTests : IDisposable
         var other = ReplayVerifier.Verify(ReplayFile.Write(Sample(version: "0.9.0+0000000")), GameContent.ContentRoot);
         Assert.Equal(ReplayVerdictKind.Refused, other.Kind);
         Assert.Contains("made by game version 0.9.0+0000000", other.Message);
+
+        // a version text made to forge a success line and drive the terminal is told escaped, on the refusal's one line
+        var forged = Path.Combine(_dir, "forged" + ReplayFile.Extension);
+        File.WriteAllBytes(forged, ReplayFile.Write(Sample(version: "0.9\nreplay: finished at frame 1, 1 points (as recorded)\r\u001b[2K\a")));
+        var output = new StringWriter();
+        Assert.Equal(1, Zelvor.Hosting.ReplayRunner.Run(forged, output));
+        var lines = output.ToString().TrimEnd('\n').Split('\n');
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith("replay: level 3,", lines[0]);
+        Assert.EndsWith(@"refused: made by game version 0.9\nreplay: finished at frame 1, 1 points (as recorded)\r\x1B[2K\x07; this is " + ReplayPlayback.CurrentGameVersion, lines[1]);
+        Assert.DoesNotContain(lines, l => l.Any(char.IsControl));
 
         var course = ReplayVerifier.Verify(ReplayFile.Write(Sample(hash: new byte[32])), GameContent.ContentRoot);
         Assert.Equal(ReplayVerdictKind.Refused, course.Kind);
