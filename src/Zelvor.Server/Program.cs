@@ -31,6 +31,7 @@ namespace Zelvor.Server
               --verify-seconds-per-install N  re-simulation time one install may cost an hour (120)
               --verify-seconds-per-address N  re-simulation time one address may cost an hour (600)
               --analytics-kb-per-day N  analytics one install may store a day (1024)
+              --verify-workers N    runs re-simulated at once (one a core by default)
             """;
 
         public static async Task<int> RunAsync(string[] args)
@@ -67,6 +68,7 @@ namespace Zelvor.Server
                         case "--installs-per-minute": o = o with { InstallsPerMinute = Count() }; break;
                         case "--verify-seconds-per-install": o = o with { VerifyTimePerInstall = TimeSpan.FromSeconds(Count()) }; break;
                         case "--verify-seconds-per-address": o = o with { VerifyTimePerAddress = TimeSpan.FromSeconds(Count()) }; break;
+                        case "--verify-workers": o = o with { VerifyWorkers = Count() }; break;
                         case "--analytics-kb-per-day": o = o with { AnalyticsBytesPerInstallPerDay = Count() * 1024L }; break;
                         default:
                             if (a.StartsWith('-')) throw new ArgumentException("unknown option " + a + " (see --help)");

@@ -32,6 +32,9 @@ public sealed record ServerOptions
     /// <summary>New installs per client address per minute (shared).</summary>
     public int InstallsPerMinute { get; init; } = 30;
 
+    /// <summary>Runs re-simulated at once by this process (each on a core of its own).</summary>
+    public int VerifyWorkers { get; init; } = Environment.ProcessorCount;
+
     /// <summary>Re-simulation time one install may cost an hour (shared); past it, its posts wait for the next hour (429).</summary>
     public TimeSpan VerifyTimePerInstall { get; init; } = TimeSpan.FromMinutes(2);
 

@@ -219,11 +219,17 @@ public class OnlineModeTests : IDisposable
         _world.Press("Change name");
         Assert.DoesNotContain("You: ana", Labels());
 
+        Assert.DoesNotContain(Labels(), l => l.StartsWith("waiting to be sent", StringComparison.Ordinal));
+
+        // runs made while the server is away wait for it, and the board says so
         Wait(_server.StopAsync());
         _world.Press("Back to game");
+        Score(510);
+        Score(520);
         PlatformServices.GameServices.ShowLeaderboardUI();
         RealTimeUntil(() => Labels().Contains("The server cannot be reached: this device's scores."));
         Assert.DoesNotContain("bea", Labels());
+        Assert.Contains("waiting to be sent: 2 runs", Labels());
     }
 
     [Fact]

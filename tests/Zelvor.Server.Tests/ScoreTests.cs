@@ -63,6 +63,17 @@ public class ScoreTests
         }
     }
 
+    [Fact]
+    public async Task Runs_are_verified_side_by_side_up_to_the_workers_allowed()
+    {
+        var verifier = new FakeVerifier { Delay = TimeSpan.FromMilliseconds(300) };
+        await using var s = await TestServer.StartAsync("sqlite", o => o with { VerifyWorkers = 3 }, verifier);
+        var tokens = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => s.NewTokenAsync()));
+        var answers = await Task.WhenAll(tokens.Select(t => s.PostScoreAsync(t, 100)));
+        Assert.All(answers, r => Assert.Equal(201, (int)r.StatusCode));
+        Assert.InRange(verifier.MostAtOnce, 2, 3);
+    }
+
     [Theory, SqliteStore, PostgresStore]
     public async Task The_board_keeps_each_installs_best_under_its_latest_name(string store)
     {

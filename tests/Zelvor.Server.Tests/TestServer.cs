@@ -22,9 +22,17 @@ public sealed class FakeVerifier : IRunVerifier
     /// <summary>How long each re-simulation takes.</summary>
     public TimeSpan Delay { get; init; }
 
+    private int _running;
+
+    /// <summary>The most re-simulations that ran at once.</summary>
+    public int MostAtOnce { get; private set; }
+
     public RunVerdict Verify(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues, CancellationToken ct)
     {
+        int now = Interlocked.Increment(ref _running);
+        lock (this) MostAtOnce = Math.Max(MostAtOnce, now);
         Thread.Sleep(Delay);
+        Interlocked.Decrement(ref _running);
         var parts = Encoding.UTF8.GetString(replay.Span).Split('|');
         if (parts.Length < 5 || !long.TryParse(parts[1], out long score)) return RunVerdict.Refused("not a replay");
         if (parts[2].StartsWith("stopped", StringComparison.Ordinal)) return RunVerdict.Stopped(parts[2]);

@@ -13,9 +13,9 @@ public static class ScoreEndpoints
 
     public static void Map(WebApplication app, ServerOptions options)
     {
-        // re-simulation is the expensive part, and the game's playback runs one run at a time per process (its
-        // singletons are process-wide): posts wait here without holding a thread, so board reads never starve
-        var simulations = new SemaphoreSlim(1);
+        // re-simulation is the expensive part: each playback is a game of its own, so runs go side by side, one
+        // a core; posts past that wait here without holding a thread, so board reads never starve
+        var simulations = new SemaphoreSlim(options.VerifyWorkers);
 
         app.MapPost("/v1/scores", async (HttpContext context, InstallTokens tokens, RateLimiter limits, ScoreStore scores,
             RemoteConfigStore config, IRunVerifier verifier, UsageBudget budgets, ILoggerFactory logs) =>

@@ -252,6 +252,32 @@ public class RecordAndReplayTests
         Assert.Equal("does not reproduce: the recorded path is not the one flown", Verify(With(h, path: path)).Message);
     }
 
+    [Fact]
+    public void Many_playbacks_side_by_side_reproduce_exactly_what_each_does_alone()
+    {
+        var files = new List<byte[]>();
+        using (var run = new RecordedRun(firstScene: ZelvorScenes.EndlessIndex))
+        {
+            files.Add(ReplayFile.Write(run.FlyZigzag(ZelvorScenes.EndlessIndex, swing: 0.5f)));
+            files.Add(ReplayFile.Write(run.FlyZigzag(ZelvorScenes.EndlessIndex, swing: 0.8f)));
+        }
+        using (var run = new RecordedRun()) files.Add(ReplayFile.Write(run.FlyZigzag(1, swing: 0.45f)));
+        var alone = files.Select(f => ReplayVerifier.Verify(f, GameContent.ContentRoot)).ToList();
+        Assert.All(alone, v => Assert.True(v.Reproduced, v.Message));
+
+        // every file four times over, all at once on threads of their own
+        var together = new ReplayVerdict[files.Count * 4];
+        var threads = Enumerable.Range(0, together.Length)
+            .Select(i => new Thread(() => together[i] = ReplayVerifier.Verify(files[i % files.Count], GameContent.ContentRoot))).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        for (int i = 0; i < together.Length; i++)
+        {
+            Assert.Equal(alone[i % files.Count].Message, together[i].Message);
+            Assert.Equal(alone[i % files.Count].Flight, together[i].Flight);
+        }
+    }
+
     [Theory]
     [InlineData(ReplayFlags.ServiceScreen, "refused: a service screen (interstitial) opened during the attempt; it cannot be re-simulated")]
     [InlineData(ReplayFlags.ScreenChanged, "refused: the screen changed size during the attempt; it cannot be re-simulated")]
