@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Globalization;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using Zelvor.Engine;
@@ -22,6 +23,9 @@ public static class ReplayFile
     public const int MaxFrames = 1 << 21;
     public const int MaxBlocks = 4096;
     public const int MaxRemote = 32;
+    /// <summary>The largest screen a replay may ask for: an 8K screen either way up. A window as large as a
+    /// file may claim (16384 a side) takes gigabytes and plays at half speed.</summary>
+    public const int MaxScreenSide = 8192, MaxScreenPixels = 7680 * 4320;
     private const int MaxText = 256;
     private const int HashBytes = 32;
 
@@ -111,6 +115,10 @@ public static class ReplayFile
         return bytes;
     }
 
+    /// <summary>Whether a replay may ask for a screen of this size (the recorder records no attempt on a larger one).</summary>
+    public static bool ScreenFits(int width, int height) =>
+        width >= 1 && height >= 1 && width <= MaxScreenSide && height <= MaxScreenSide && (long)width * height <= MaxScreenPixels;
+
     /// <summary>Reads a replay; anything wrong with it is a <see cref="ReplayFormatException"/> with one line saying what.</summary>
     public static Replay Read(ReadOnlySpan<byte> file)
     {
@@ -120,7 +128,10 @@ public static class ReplayFile
         int level = r.VarInt();
         if (level < 1 || level > 51) throw new ReplayFormatException($"the file is for level {level}, which does not exist");
         int w = (int)r.VarUInt(), hgt = (int)r.VarUInt();
-        if (w < 1 || hgt < 1 || w > 16384 || hgt > 16384) throw new ReplayFormatException($"the file's screen {w}x{hgt} is out of range (damaged)");
+        if (w < 1 || hgt < 1) throw new ReplayFormatException($"the file's screen {w}x{hgt} is out of range (damaged)");
+        if (!ScreenFits(w, hgt))
+            throw new ReplayFormatException(string.Create(CultureInfo.InvariantCulture,
+                $"the file asks for a {w}x{hgt} screen; a replay may ask for at most {MaxScreenSide} a side and {MaxScreenPixels} pixels (7680x4320)"));
         float delta = r.Float();
         if (delta <= 0 || delta > 1) throw new ReplayFormatException("the file's frame delta is out of range (damaged)");
         int seed = r.VarInt();
@@ -247,5 +258,5 @@ public static class ReplayFile
     }
 
     /// <summary>Writes through a temporary file and a rename, so a crash leaves the old file or the new one, never half of one.</summary>
-    public static void WriteAtomic(string path, byte[] bytes) => AtomicFile.WriteAllBytes(path, bytes);
+    public static void WriteAtomic(string path, byte[] bytes, string? within = null) => AtomicFile.WriteAllBytes(path, bytes, within);
 }

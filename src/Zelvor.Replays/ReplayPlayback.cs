@@ -31,6 +31,9 @@ public sealed class ReplayPlayback : IDisposable
     /// <summary>Frames played so far.</summary>
     public int Frame { get; private set; }
 
+    /// <summary>The game clock as playback begins: the recorded session's time at the attempt's start.</summary>
+    public float StartTime { get; }
+
     /// <summary>How the attempt ended on playback; set once it ended or its frames ran out.</summary>
     public ReplayResult? Result { get; private set; }
 
@@ -43,11 +46,12 @@ public sealed class ReplayPlayback : IDisposable
     /// <summary>The rocket's path on playback, sampled as the recorder samples it.</summary>
     public GhostSample[] FlownPath() => _watch.Path.Samples.ToArray();
 
-    private ReplayPlayback(Replay replay, Runtime runtime, EndWatch watch)
+    private ReplayPlayback(Replay replay, Runtime runtime, EndWatch watch, float startTime)
     {
         Replay = replay;
         Runtime = runtime;
         _watch = watch;
+        StartTime = startTime;
         _reader = new FrameReader(replay.Frames, replay.Header.FrameDelta);
     }
 
@@ -55,8 +59,9 @@ public sealed class ReplayPlayback : IDisposable
     public static string? RefusalOf(Replay replay, int maxFrames = ReplayFile.MaxFrames)
     {
         var h = replay.Header;
-        if (h.GameVersion != AttemptEnd.GameVersion) return $"made by game version {h.GameVersion}; this is {AttemptEnd.GameVersion}";
-        if (h.Flags.HasFlag(ReplayFlags.ServiceScreen)) return $"a service screen ({h.ServiceScreen}) opened during the attempt; it cannot be re-simulated";
+        // the texts are the file's: a refusal is one line whatever they hold
+        if (h.GameVersion != AttemptEnd.GameVersion) return $"made by game version {LogText.Escape(h.GameVersion)}; this is {AttemptEnd.GameVersion}";
+        if (h.Flags.HasFlag(ReplayFlags.ServiceScreen)) return $"a service screen ({LogText.Escape(h.ServiceScreen)}) opened during the attempt; it cannot be re-simulated";
         if (h.Flags.HasFlag(ReplayFlags.ScreenChanged)) return "the screen changed size during the attempt; it cannot be re-simulated";
         if (h.Flags.HasFlag(ReplayFlags.EarlyLaunch)) return "the rocket launched before the remote values were final; it cannot be re-simulated";
         if (!IsRemoteList(h.Remote)) return "the remote values are not the game's ten keys, each once in its order";
@@ -149,7 +154,7 @@ public sealed class ReplayPlayback : IDisposable
                 rt.HoldFingers(held);
             }
             watch.Begin();
-            return new ReplayPlayback(replay, rt, watch);
+            return new ReplayPlayback(replay, rt, watch, GameTime.Time);
         }
         catch
         {

@@ -10,7 +10,7 @@ namespace Zelvor.Replays;
 /// clock, used blocks, remote values, skin, course), each frame's delta and input as the engine saw
 /// them, and the rocket's path a few times a second. At its end (death or finish) the attempt is kept in
 /// the store; an attempt left for another scene is dropped. Nothing is allocated per frame once the
-/// buffers have grown. Also starts the ghost of a level's best run when the level loads.
+/// buffers have grown.
 /// </summary>
 public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
 {
@@ -23,6 +23,7 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
     private readonly FlightPath _path = new();
 
     private bool _active;
+    private bool _screenTold;
     private int _level, _frame, _skin, _width, _height, _seed;
     private float _delta;
     private ReplayFlags _flags;
@@ -34,14 +35,11 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
     private PlayerRocketController? _rocket;
     private readonly Dictionary<int, byte[]> _hashes = new();
 
-    /// <summary>Draw the best run of each level beside the player.</summary>
-    public bool Ghosts { get; set; }
-
     /// <summary>
     /// Ended attempts are written to the store on a worker, one after another and half a second after they
     /// end, rather than in the frame the attempt ends in (the window: two synced file writes and a read of
     /// the stored best cost that frame 5–20 ms; written at once beside it, they slowed the preferences'
-    /// own synced write in that frame instead). A level's ghost and <see cref="Dispose"/> wait for them.
+    /// own synced write in that frame instead). A level's ghost (<see cref="WaitKept"/>) and <see cref="Dispose"/> wait for them.
     /// </summary>
     public bool KeepInBackground { get; set; }
 
@@ -50,6 +48,9 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
 
     /// <summary>Raised with each finished recording (tests, tools).</summary>
     public event Action<Replay>? Recorded;
+
+    /// <summary>The attempt that ended last, once its recording is closed (at the end of the frame it ended in).</summary>
+    public Replay? LastRecorded { get; private set; }
 
     public int Order => int.MaxValue;
 
@@ -103,18 +104,19 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
         _flags = ReplayFlags.None;
         _service = "";
         _seed = _runtime.Random.LastSeed ?? 0;
-        _skin = Preferences.GetInt(PlayerData.SkinSelectedKey, 0);
-        _width = Screen.Width;
-        _height = Screen.Height;
+        _skin = _runtime.PreferenceStore.GetInt(PlayerData.SkinSelectedKey, 0);
+        _width = _runtime.ScreenWidth;
+        _height = _runtime.ScreenHeight;
+        // a file of a larger screen is one no reader takes
+        if (!ReplayFile.ScreenFits(_width, _height))
+        {
+            _active = false;
+            if (!_screenTold) Log.Warning($"replays: the screen is {_width}x{_height}, larger than a replay may ask for; attempts are not recorded");
+            _screenTold = true;
+        }
         // a finger still down from the scene before is no new touch on the first frame; playback must know it
         _held = HeldFingers();
         if (_held.Length > 0) _flags |= ReplayFlags.FingersAtStart;
-        if (Ghosts && _level != PlayerData.EndlessLevel && _store is { } store)
-        {
-            // the ghost is the best run so far, the attempt just ended included
-            _keeping.Wait();
-            if (store.GhostFor(_level) is { } path) Ghost.Fly(path);
-        }
         // hashed while the level loads, not in the frame its first attempt ends in
         if (!_hashes.ContainsKey(_level)) _hashes[_level] = CourseHash.Of(_level);
         // the first attempt's end would build its replay with cold code (3 ms in the crash frame): once here instead
@@ -132,7 +134,7 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
         if (!_active) return;
         if (_frame == 0)
         {
-            _delta = GameTime.DeltaTime;
+            _delta = dt;
             _frames.Reset(_delta);
         }
         if (_frame >= ReplayFile.MaxFrames)
@@ -157,7 +159,7 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
                 _service = "review question";
             }
         }
-        if (Screen.Width != _width || Screen.Height != _height) _flags |= ReplayFlags.ScreenChanged;
+        if (_runtime.ScreenWidth != _width || _runtime.ScreenHeight != _height) _flags |= ReplayFlags.ScreenChanged;
         var rocket = AttemptEnd.Rocket(ref _rocket);
         if (rocket is null) return;
         var outcome = AttemptEnd.Outcome(rocket);
@@ -183,21 +185,24 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
 
     private void Finish(ReplayResult result)
     {
-        try
-        {
-            var replay = Build(result);
-            if (_store is { } store)
-            {
-                if (KeepInBackground) _keeping = _keeping.ContinueWith(_ => Task.Delay(KeepDelayMs), TaskScheduler.Default).Unwrap()
-                    .ContinueWith(_ => KeepNow(store, replay), TaskScheduler.Default);
-                else store.Keep(replay);
-            }
-            Recorded?.Invoke(replay);
-        }
+        try { Ended(Build(result)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("replays: the attempt could not be kept: " + e.Message);
         }
+    }
+
+    /// <summary>Keeps an ended attempt's recording and tells who listens.</summary>
+    internal void Ended(Replay replay)
+    {
+        LastRecorded = replay;
+        if (_store is { } store)
+        {
+            if (KeepInBackground) _keeping = _keeping.ContinueWith(_ => Task.Delay(KeepDelayMs), TaskScheduler.Default).Unwrap()
+                .ContinueWith(_ => KeepNow(store, replay), TaskScheduler.Default);
+            else store.Keep(replay);
+        }
+        Recorded?.Invoke(replay);
     }
 
     private Replay Build(ReplayResult result)
@@ -244,6 +249,9 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
             Log.Error($"replays: the attempt could not be kept: {e.GetType().Name}: {e.Message}");
         }
     }
+
+    /// <summary>Returns once every ended attempt is in the store.</summary>
+    public void WaitKept() => _keeping.Wait();
 
     public void Dispose()
     {

@@ -47,6 +47,7 @@ public sealed class ServerApp : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", LogLevel.Error);
         logging?.Invoke(builder.Logging);
+        EscapedLog.WrapProviders(builder.Logging);
         builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -62,6 +63,7 @@ public sealed class ServerApp : IAsyncDisposable
         builder.Services.AddSingleton(verifier);
         builder.Services.AddSingleton<InstallTokens>();
         builder.Services.AddSingleton<RateLimiter>();
+        builder.Services.AddSingleton<UsageBudget>();
         builder.Services.AddSingleton<RemoteConfigStore>();
         builder.Services.AddSingleton<ScoreStore>();
         builder.Services.AddSingleton<BoardStore>();

@@ -42,7 +42,7 @@ public class EndToEndTests : IAsyncLifetime
         var content = Zelvor.Game.Scenes.GameContent.ContentRoot;
         _server = await ServerApp.StartAsync(
             new ServerOptions { DataDir = _serverDir, Urls = _address.ToString().TrimEnd('/'), BundledRemoteConfig = Path.Combine(content, "remote-config.json"), RefusalLogWindow = TimeSpan.Zero },
-            new ReplayRunVerifier(content, ReplayRunVerifier.DefaultMaxFrames), b => { b.ClearProviders(); b.AddProvider(_log); });
+            new ReplayRunVerifier(content, ReplayRunVerifier.DefaultMaxFrames, ReplayRunVerifier.DefaultWallLimit), b => { b.ClearProviders(); b.AddProvider(_log); });
     }
 
     private async Task StopServer()

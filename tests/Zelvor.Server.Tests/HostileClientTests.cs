@@ -54,6 +54,10 @@ public class HostileClientTests
             Assert.True(lines + 1 == s.Log.Refusals.Count, why + ": expected one log line");
         }
         Assert.Equal(before, await s.StoredRowsAsync());
+        // what a request carries reaches the log escaped: it can neither forge a line nor drive a terminal
+        Assert.Equal(404, (int)(await s.Http.GetAsync("/v1/boards/x%1B%5B2K%0D%0Astored%20score%2099%07")).StatusCode);
+        Assert.Contains(s.Log.Lines, l => l.Contains(@"refused GET /v1/boards/x\x1B[2K\r\nstored score 99\x07 from "));
+        Assert.DoesNotContain(s.Log.Lines, l => l.Any(char.IsControl));
         // the log names installs by number, never by token
         Assert.DoesNotContain(s.Log.Lines, l => l.Contains(token));
     }

@@ -19,10 +19,23 @@ public sealed class FakeVerifier : IRunVerifier
     public static byte[] Replay(long score, string board = Store.Board, string problem = "", string? flight = null, string? dressing = null) =>
         Encoding.UTF8.GetBytes(board + "|" + score + "|" + problem + "|" + (flight ?? Guid.NewGuid().ToString("N")) + "|" + (dressing ?? Guid.NewGuid().ToString("N")));
 
+    /// <summary>How long each re-simulation takes.</summary>
+    public TimeSpan Delay { get; init; }
+
+    private int _running;
+
+    /// <summary>The most re-simulations that ran at once.</summary>
+    public int MostAtOnce { get; private set; }
+
     public RunVerdict Verify(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues, CancellationToken ct)
     {
+        int now = Interlocked.Increment(ref _running);
+        lock (this) MostAtOnce = Math.Max(MostAtOnce, now);
+        Thread.Sleep(Delay);
+        Interlocked.Decrement(ref _running);
         var parts = Encoding.UTF8.GetString(replay.Span).Split('|');
         if (parts.Length < 5 || !long.TryParse(parts[1], out long score)) return RunVerdict.Refused("not a replay");
+        if (parts[2].StartsWith("stopped", StringComparison.Ordinal)) return RunVerdict.Stopped(parts[2]);
         if (parts[2].Length > 0) return RunVerdict.Refused(parts[2]);
         return new RunVerdict(true, parts[0], score, null, parts[0] + "|" + parts[1] + "|" + parts[3]);
     }
@@ -70,10 +83,12 @@ public sealed class TestServer : IAsyncDisposable
     public ServerOptions Options { get; }
     private readonly Func<Task> _cleanup;
     private readonly TimeProvider? _clock;
+    private readonly IRunVerifier _verifier;
 
-    private TestServer(ServerApp app, LogLines log, ServerOptions options, Func<Task> cleanup, TimeProvider? clock)
+    private TestServer(ServerApp app, LogLines log, ServerOptions options, Func<Task> cleanup, TimeProvider? clock, IRunVerifier verifier)
     {
         _clock = clock;
+        _verifier = verifier;
         App = app;
         Log = log;
         Options = options;
@@ -98,13 +113,14 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     /// <summary>A second process on the same store (same data folder or the same PostgreSQL database).</summary>
-    public Task<TestServer> SecondNodeAsync() => StartOnAsync(Options, new FakeVerifier(), _clock, () => Task.CompletedTask);
+    public Task<TestServer> SecondNodeAsync() => StartOnAsync(Options, _verifier, _clock, () => Task.CompletedTask);
 
     private static async Task<TestServer> StartOnAsync(ServerOptions options, IRunVerifier? verifier, TimeProvider? clock, Func<Task> cleanup)
     {
         var log = new LogLines();
-        var app = await ServerApp.StartAsync(options, verifier ?? new FakeVerifier(), b => { b.ClearProviders(); b.AddProvider(log); }, clock);
-        return new TestServer(app, log, options, cleanup, clock);
+        verifier ??= new FakeVerifier();
+        var app = await ServerApp.StartAsync(options, verifier, b => { b.ClearProviders(); b.AddProvider(log); }, clock);
+        return new TestServer(app, log, options, cleanup, clock, verifier);
     }
 
     public async Task<string> NewTokenAsync()

@@ -34,6 +34,15 @@ public static class WindowHost
             errors.WriteLine($"zelvor: data folder {dataDir} cannot be created: {e.Message}");
             return UsageException.ExitCode;
         }
+        // before the log file, whose rotation would take the other game's log away
+        IDisposable dataLock;
+        try { dataLock = DataFolderLock.Take(dataDir); }
+        catch (UsageException e)
+        {
+            errors.WriteLine("zelvor: " + e.Message);
+            return UsageException.ExitCode;
+        }
+        using var held = dataLock;
         using var file = LogFile.Open(dataDir, output);
         var log = new ConsoleLog(console, file, verbose);
         Zelvor.Engine.Log.AddSink(log);
@@ -48,7 +57,7 @@ public static class WindowHost
                 try { replay = ReplayPlayback.Start(ReplayFile.Read(ReplayFile.ReadBytes(replayFile)), Zelvor.Game.Scenes.GameContent.ContentRoot); }
                 catch (Exception e) when (e is ReplayFormatException or ReplayRefusedException or IOException or UnauthorizedAccessException)
                 {
-                    errors.WriteLine($"zelvor: --replay {replayFile}: refused: {e.Message}");
+                    errors.WriteLine(Engine.LogText.Escape($"zelvor: --replay {replayFile}: refused: {e.Message}"));
                     return 1;
                 }
             }
@@ -58,7 +67,7 @@ public static class WindowHost
             art = own ?? art;
             try
             {
-                game = new ZelvorWindow(options, script, log.WriteLine, dataDir, content, replay, art);
+                game = new ZelvorWindow(options, script, log.WriteLine, dataDir, content, replay, art) { Answer = log.Answer };
                 game.Run();
             }
             catch (UsageException) { throw; }

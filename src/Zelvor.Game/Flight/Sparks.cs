@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Zelvor.Engine;
+using Zelvor.Game.Core;
 
 namespace Zelvor.Game;
 
@@ -100,7 +101,7 @@ public sealed class Sparks : Behaviour
         accumulatedTimer += GameTime.DeltaTime * currentPointMultiplier;
         if (accumulatedTimer > 0.2f)
         {
-            accumulatedPoints += 1;
+            accumulatedPoints = Counter.Add(accumulatedPoints, 1);
             accumulatedTimer -= 0.2f;
             if (timerText != null)
             {

@@ -44,7 +44,7 @@ public sealed class InputScript
         try { bytes = BoundedFile.ReadAllBytes(path, MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ScriptException(Escape(path) + ": cannot be read: " + Escape(e.Message));
+            throw new ScriptException(LogText.Escape(path) + ": cannot be read: " + LogText.Escape(e.Message));
         }
         var source = Path.GetFileName(path);
         var text = new StringBuilder(bytes.Length);
@@ -76,33 +76,6 @@ public sealed class InputScript
         return new InputScript(events.OrderBy(e => e.Time).ToList());
     }
 
-    /// <summary>Control characters and text that is not printable shown as escapes, so a message cannot play tricks on a terminal.</summary>
-    public static string Escape(string s, bool quoted = false)
-    {
-        var b = new StringBuilder(s.Length);
-        for (int i = 0; i < s.Length; i++)
-        {
-            char c = s[i];
-            if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { b.Append(c).Append(s[++i]); continue; }
-            switch (c)
-            {
-                case '\\' when quoted: b.Append(@"\\"); break;
-                case '"' when quoted: b.Append("\\\""); break;
-                case '\t': b.Append(@"\t"); break;
-                case '\r': b.Append(@"\r"); break;
-                case '\n': b.Append(@"\n"); break;
-                default:
-                    var cat = char.GetUnicodeCategory(c);
-                    if (c < 0x20 || c == 0x7F || cat is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.Surrogate
-                        or UnicodeCategory.OtherNotAssigned or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator or UnicodeCategory.PrivateUse)
-                        b.Append(c <= 0xFF ? $"\\x{(int)c:X2}" : $"\\u{(int)c:X4}");
-                    else b.Append(c);
-                    break;
-            }
-        }
-        return b.ToString();
-    }
-
     private static string EscapeBytes(ReadOnlySpan<byte> line)
     {
         var b = new StringBuilder(line.Length);
@@ -114,7 +87,7 @@ public sealed class InputScript
     private static ScriptEvent ParseLine(string line, int n, string source)
     {
         // the problem and the line quoted, escaped: a script may hold anything
-        ScriptException Bad(string problem) => new(source, n, Escape(problem) + " in \"" + Escape(line, quoted: true) + "\"");
+        ScriptException Bad(string problem) => new(source, n, LogText.Escape(problem) + " in \"" + LogText.Escape(line, quoted: true) + "\"");
         var (timeText, rest) = NextWord(line);
         if (!float.TryParse(timeText, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || !float.IsFinite(t) || t < 0)
             throw Bad($"'{timeText}' is not a time in seconds");

@@ -14,6 +14,13 @@ public sealed class ConsoleLog(LineSink console, LogFile? file, bool verbose) : 
         if (verbose || level != LogLevel.Info) console.Write(level, message);
     }
 
+    /// <summary>The answer of the command the player typed (a replay's result): into the file and onto the console always.</summary>
+    public void Answer(string line)
+    {
+        file?.WriteLine(line);
+        console.WriteLine(line);
+    }
+
     /// <summary>Narration and the host's own lines: into the file, onto the console only when verbose.</summary>
     public void WriteLine(string line)
     {
@@ -34,13 +41,15 @@ public sealed class LogFile : IDisposable
 
     private readonly object _gate = new();
     private readonly string _path;
+    private readonly string _dataDir;
     private StreamWriter? _writer;
 
     public string Path => _path;
 
-    private LogFile(string path)
+    private LogFile(string path, string dataDir)
     {
         _path = path;
+        _dataDir = dataDir;
         Rotate();
     }
 
@@ -49,9 +58,8 @@ public sealed class LogFile : IDisposable
     {
         try
         {
-            var dir = System.IO.Path.Combine(dataDir, Folder);
-            Directory.CreateDirectory(dir);
-            return new LogFile(System.IO.Path.Combine(dir, Name));
+            var dir = ContainedFolder.Create(System.IO.Path.Combine(dataDir, Folder), dataDir);
+            return new LogFile(System.IO.Path.Combine(dir, Name), dataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -65,9 +73,10 @@ public sealed class LogFile : IDisposable
         _writer?.Dispose();
         _writer = null;
         for (int i = Keep; i >= 2; i--)
-            if (File.Exists(_path + "." + (i - 1))) File.Move(_path + "." + (i - 1), _path + "." + i, overwrite: true);
-        if (File.Exists(_path)) File.Move(_path, _path + ".1", overwrite: true);
-        _writer = new StreamWriter(new FileStream(_path, FileMode.CreateNew, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            if (FileKinds.Of(_path + "." + (i - 1)) != FileKind.Missing) File.Move(_path + "." + (i - 1), _path + "." + i, overwrite: true);
+        // whatever stands at the name (a link, a FIFO) is only renamed, never written through
+        if (FileKinds.Of(_path) != FileKind.Missing) File.Move(_path, _path + ".1", overwrite: true);
+        _writer = new StreamWriter(AppendFile.Open(_path, _dataDir)) { AutoFlush = true };
     }
 
     public void Write(LogLevel level, string message) =>
@@ -80,7 +89,7 @@ public sealed class LogFile : IDisposable
             if (_writer is null) return;
             try
             {
-                _writer.WriteLine(line);
+                _writer.WriteLine(LogText.Printable(line));
                 if (_writer.BaseStream.Length > MaxBytes) Rotate();
             }
             catch (IOException) { _writer = null; }

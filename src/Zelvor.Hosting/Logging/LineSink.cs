@@ -4,7 +4,8 @@ namespace Zelvor.Hosting;
 
 /// <summary>
 /// Writes log lines and narration to one writer, each as a single line with warnings and errors marked,
-/// so lines from worker threads never interleave with the runner's own.
+/// so lines from worker threads never interleave with the runner's own. Control characters are escaped
+/// (<see cref="LogText.Printable"/>): a line may carry text from outside.
 /// </summary>
 public sealed class LineSink(TextWriter writer) : ILogSink
 {
@@ -25,7 +26,7 @@ public sealed class LineSink(TextWriter writer) : ILogSink
     {
         lock (_gate)
         {
-            writer.WriteLine(line);
+            writer.WriteLine(LogText.Printable(line));
             writer.Flush();
         }
     }

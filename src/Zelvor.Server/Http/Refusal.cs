@@ -16,6 +16,8 @@ public sealed class Refusal(int status, string reason) : Exception(reason)
     public static Refusal Unprocessable(string reason) => new(StatusCodes.Status422UnprocessableEntity, reason);
     public static Refusal TooMany(string reason) => new(StatusCodes.Status429TooManyRequests, reason);
     public static Refusal NotFound(string reason) => new(StatusCodes.Status404NotFound, reason);
+    /// <summary>Not judged now; the same request later may be (a client keeps it).</summary>
+    public static Refusal Unavailable(string reason) => new(StatusCodes.Status503ServiceUnavailable, reason);
 
     /// <summary>Answers refusals thrown by an endpoint; who asked is named by install number, never by token.</summary>
     public static async Task Handle(HttpContext context, RequestDelegate next)

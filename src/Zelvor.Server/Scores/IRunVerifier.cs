@@ -9,9 +9,11 @@ namespace Zelvor.Server.Scores;
 /// What the run flew, when it reproduced: the same for two files that fly the same flight however else they
 /// differ, so a run is on the boards once however its file is dressed up.
 /// </param>
-public sealed record RunVerdict(bool Reproduced, string? Board, long Score, string? Problem, string? Flight = null)
+/// <param name="NotJudged">The re-simulation stopped before the run's end (out of time, or the client gone): no verdict on the run.</param>
+public sealed record RunVerdict(bool Reproduced, string? Board, long Score, string? Problem, string? Flight = null, bool NotJudged = false)
 {
     public static RunVerdict Refused(string problem) => new(false, null, 0, problem);
+    public static RunVerdict Stopped(string problem) => new(false, null, 0, problem, NotJudged: true);
 }
 
 /// <summary>Re-simulates a posted replay headless with the server's own content and remote values.</summary>

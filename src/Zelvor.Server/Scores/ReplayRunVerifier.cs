@@ -9,12 +9,16 @@ namespace Zelvor.Server.Scores;
 /// an endless attempt made by this game version on these endless blocks, with the remote values this server
 /// serves now, and must end on playback exactly as it ended for the player.
 /// </summary>
-public sealed class ReplayRunVerifier(string contentRoot, int maxFrames) : IRunVerifier
+/// <param name="wallLimit">Most wall time one run may take to re-simulate; past it the run is not judged (try later).</param>
+public sealed class ReplayRunVerifier(string contentRoot, int maxFrames, TimeSpan wallLimit) : IRunVerifier
 {
     public const string EndlessBoard = "Points - Infinity Mode";
 
-    /// <summary>Half an hour of play at 60 frames a second.</summary>
-    public const int DefaultMaxFrames = 60 * 60 * 30;
+    /// <summary>Half an hour of play at 60 frames a second (the endless mode's own bound).</summary>
+    public const int DefaultMaxFrames = ReplayVerifier.MaxEndlessFrames;
+
+    /// <summary>A half-hour run takes about 5 s alone on one core; four times that leaves room for a busy machine.</summary>
+    public static readonly TimeSpan DefaultWallLimit = TimeSpan.FromSeconds(20);
 
     public RunVerdict Verify(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues, CancellationToken ct)
     {
@@ -35,8 +39,9 @@ public sealed class ReplayRunVerifier(string contentRoot, int maxFrames) : IRunV
         }
         ReplayVerdict verdict;
         // whatever a hostile file makes the game do on playback is a refusal, never a server fault
-        try { verdict = ReplayVerifier.Verify(run, contentRoot, maxFrames); }
+        try { verdict = ReplayVerifier.Verify(run, contentRoot, maxFrames, wallLimit, ct); }
         catch (Exception e) when (e is not OutOfMemoryException) { return RunVerdict.Refused("the run could not be re-simulated (" + e.GetType().Name + ")"); }
+        if (verdict.Kind == ReplayVerdictKind.Stopped) return RunVerdict.Stopped(verdict.Message);
         if (!verdict.Reproduced) return RunVerdict.Refused(verdict.Message);
         var result = verdict.Replayed!.Value;
         if (result.Outcome != ReplayOutcome.Died) return RunVerdict.Refused("the endless run did not end");

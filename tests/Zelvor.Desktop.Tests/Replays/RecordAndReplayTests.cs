@@ -121,7 +121,7 @@ public class RecordAndReplayTests
             Assert.InRange(System.Numerics.Vector2.Distance(expected, new System.Numerics.Vector2(seen.X, seen.Y)), 0, 0.6f);
             Assert.NotEqual(onPad, seen);
 
-            run.Session.Replays!.Ghosts = false;
+            run.Session.Ghosts!.On = false;
             Assert.True(run.RealFramesUntil(() => run.Ready(1), 30));
             Assert.Null(SceneObject.FindObjectOfType<Ghost>());
         }
@@ -184,8 +184,11 @@ public class RecordAndReplayTests
 
         // a caller with little time to spare stops a long file on its wall clock
         var hurried = ReplayVerifier.Verify(ReplayFile.Write(run), GameContent.ContentRoot, wallLimit: TimeSpan.Zero);
-        Assert.Equal(ReplayVerdictKind.Refused, hurried.Kind);
-        Assert.StartsWith("refused: playing it took longer than 0 s (stopped at frame 64 of ", hurried.Message);
+        Assert.Equal(ReplayVerdictKind.Stopped, hurried.Kind);
+        Assert.StartsWith("stopped: playing it took longer than 0 s (at frame 64 of ", hurried.Message);
+        // and when it has given up (a client hung up)
+        var gone = ReplayVerifier.Verify(ReplayFile.Write(run), GameContent.ContentRoot, ct: new CancellationToken(canceled: true));
+        Assert.Equal("stopped: given up at frame 64 of " + run.FrameCount, gone.Message);
     }
 
     [Fact]
@@ -250,23 +253,53 @@ public class RecordAndReplayTests
     }
 
     [Fact]
-    public void An_attempt_a_service_screen_covered_is_kept_but_refused_for_playing_again()
+    public void Many_playbacks_side_by_side_reproduce_exactly_what_each_does_alone()
+    {
+        var files = new List<byte[]>();
+        using (var run = new RecordedRun(firstScene: ZelvorScenes.EndlessIndex))
+        {
+            files.Add(ReplayFile.Write(run.FlyZigzag(ZelvorScenes.EndlessIndex, swing: 0.5f)));
+            files.Add(ReplayFile.Write(run.FlyZigzag(ZelvorScenes.EndlessIndex, swing: 0.8f)));
+        }
+        using (var run = new RecordedRun()) files.Add(ReplayFile.Write(run.FlyZigzag(1, swing: 0.45f)));
+        var alone = files.Select(f => ReplayVerifier.Verify(f, GameContent.ContentRoot)).ToList();
+        Assert.All(alone, v => Assert.True(v.Reproduced, v.Message));
+
+        // every file four times over, all at once on threads of their own
+        var together = new ReplayVerdict[files.Count * 4];
+        var threads = Enumerable.Range(0, together.Length)
+            .Select(i => new Thread(() => together[i] = ReplayVerifier.Verify(files[i % files.Count], GameContent.ContentRoot))).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        for (int i = 0; i < together.Length; i++)
+        {
+            Assert.Equal(alone[i % files.Count].Message, together[i].Message);
+            Assert.Equal(alone[i % files.Count].Flight, together[i].Flight);
+        }
+    }
+
+    [Theory]
+    [InlineData(ReplayFlags.ServiceScreen, "refused: a service screen (interstitial) opened during the attempt; it cannot be re-simulated")]
+    [InlineData(ReplayFlags.ScreenChanged, "refused: the screen changed size during the attempt; it cannot be re-simulated")]
+    public void An_attempt_a_service_screen_covered_or_the_window_reshaped_is_kept_but_refused_for_playing_again(ReplayFlags what, string refusal)
     {
         Replay run;
         using (var session = new RecordedRun())
         {
-            bool shown = false;
+            bool done = false;
             run = session.FlyZigzag(1, swing: 0.45f, sinceLaunch: t =>
             {
-                if (shown || t < 1) return;
-                shown = true;
-                Zelvor.Game.Platform.PlatformServices.Of(session.Runtime).RaiseOverlayOpened("interstitial");
+                if (done || t < 1) return;
+                done = true;
+                if (what == ReplayFlags.ServiceScreen) Zelvor.Game.Platform.PlatformServices.Of(session.Runtime).RaiseOverlayOpened("interstitial");
+                else session.Session.Resize(session.Runtime.ScreenWidth + 60, session.Runtime.ScreenHeight);
             });
             Assert.True(File.Exists(Path.Combine(session.DataDir, ReplayStore.FolderName, ReplayStore.LastFile)));
         }
-        Assert.True(run.Header.Flags.HasFlag(ReplayFlags.ServiceScreen));
+        Assert.True(run.Header.Flags.HasFlag(what));
         var verdict = ReplayVerifier.Verify(ReplayFile.Write(run), GameContent.ContentRoot);
-        Assert.Equal("refused: a service screen (interstitial) opened during the attempt; it cannot be re-simulated", verdict.Message);
+        Assert.Equal(refusal, verdict.Message);
+        Assert.Throws<ReplayRefusedException>(() => ReplayPlayback.Start(run, GameContent.ContentRoot));
     }
 
     private static void RealFramesUntil(RecordedRun run, float seconds) => run.RealFramesUntil(() => false, seconds);
