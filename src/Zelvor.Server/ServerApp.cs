@@ -65,7 +65,8 @@ public sealed class ServerApp : IAsyncDisposable
         builder.Services.AddSingleton<RateLimiter>();
         builder.Services.AddSingleton<UsageBudget>();
         builder.Services.AddSingleton<RemoteConfigStore>();
-        builder.Services.AddSingleton<ScoreStore>();
+        builder.Services.AddSingleton<ScoreJobs>();
+        builder.Services.AddHostedService<VerificationWorkers>();
         builder.Services.AddSingleton<BoardStore>();
         builder.Services.AddSingleton<AnalyticsStore>();
         builder.Services.AddSingleton(sp => new RefusalLog(sp.GetRequiredService<ILoggerFactory>(), clock, options.RefusalLogWindow));

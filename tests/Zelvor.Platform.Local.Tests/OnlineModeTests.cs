@@ -39,6 +39,9 @@ internal sealed class LoopbackServer : IAsyncDisposable
     /// <summary>Believes what a run's header says, and refuses a run a service screen opened during, as the real one does.</summary>
     private sealed class Verifier : IRunVerifier
     {
+        public string? Check(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues) =>
+            ReplayFile.Read(replay.Span).Header.Flags.HasFlag(ReplayFlags.ServiceScreen) ? "a service screen opened" : null;
+
         public RunVerdict Verify(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues, CancellationToken ct)
         {
             var h = ReplayFile.Read(replay.Span).Header;
@@ -59,11 +62,20 @@ internal sealed class LoopbackServer : IAsyncDisposable
         _app = null;
     }
 
+    /// <summary>Rows of a table once every run posted so far has been judged.</summary>
     public async Task<long> CountAsync(string table)
     {
+        await AllJudgedAsync();
         await using var db = Database.Sqlite(Path.Combine(DataDir, "zelvor-server.db"));
         await using var c = await db.OpenAsync();
         return Convert.ToInt64(await c.ScalarAsync("SELECT COUNT(*) FROM " + table + ";"));
+    }
+
+    public async Task AllJudgedAsync()
+    {
+        if (_app is null) return;
+        var jobs = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<ScoreJobs>(_app.Services);
+        for (int i = 0; i < 1200 && await jobs.DepthAsync() > 0; i++) await Task.Delay(50);
     }
 
     public async ValueTask DisposeAsync()
@@ -191,13 +203,15 @@ public class OnlineModeTests : IDisposable
                 }), Encoding.UTF8, "application/json"),
             };
             post.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
-            Assert.Equal(HttpStatusCode.Created, Wait(http.SendAsync(post)).StatusCode);
+            Assert.Equal(HttpStatusCode.Accepted, Wait(http.SendAsync(post)).StatusCode);
+            Wait(_server.AllJudgedAsync());
         }
         Install("ana");
         PlatformServices.GameServices.ManagedInitialization();
         _world.FramesUntil(() => PlatformServices.GameServices.IsInitialized);
         Score(500);
         WaitDrained();
+        Wait(_server.AllJudgedAsync());
 
         PlatformServices.GameServices.ShowLeaderboardUI();
         RealTimeUntil(() => Zelvor.Engine.UI.FindButtonByCaption("Change name") is not null);

@@ -69,6 +69,29 @@ public static class Migrations
                 PRIMARY KEY (subject, period_start)
             );
             """),
+        (3, "verification jobs", """
+            CREATE TABLE score_jobs (
+                id {id},
+                install_id BIGINT NOT NULL REFERENCES installs(id),
+                submission TEXT NOT NULL,
+                board TEXT NOT NULL,
+                display_name TEXT NOT NULL,
+                claimed BIGINT NOT NULL,
+                replay {blob} NOT NULL,
+                file_hash TEXT NOT NULL,
+                address TEXT NOT NULL,
+                state TEXT NOT NULL,
+                lease TEXT,
+                lease_until BIGINT,
+                attempts INTEGER NOT NULL,
+                reason TEXT,
+                created_at BIGINT NOT NULL,
+                judged_at BIGINT,
+                UNIQUE (install_id, submission)
+            );
+            CREATE INDEX score_jobs_waiting ON score_jobs (state, id);
+            CREATE INDEX score_jobs_file ON score_jobs (file_hash);
+            """),
     ];
 
     public static int Latest => Steps[^1].Version;
