@@ -157,7 +157,7 @@ internal sealed class LocalGameServices(LocalPlatformOptions options, Online.Onl
         for (int i = 0; i < lines.Count && i < ShownEntries + 1; i++)
         {
             var e = lines[i];
-            float y = 520 - i * 90;
+            float y = 520 - i * 85;
             var color = e.Mine ? Overlays.Accent : Color.White;
             bool gap = e.Rank == 0;
             UiBuilder.CreateLabel("Rank" + (i + 1), card, gap ? "" : e.Rank.ToString(CultureInfo.InvariantCulture) + ".", 44,
@@ -167,6 +167,7 @@ internal sealed class LocalGameServices(LocalPlatformOptions options, Online.Onl
             UiBuilder.CreateLabel("Score" + (i + 1), card, gap ? "" : e.Score.ToString(CultureInfo.InvariantCulture), 44,
                 new Vector2(320, y), new Vector2(200, 80), UiAnchor.Center, color, TextAlign.Right);
         }
+        ShowWaiting(card, new Vector2(0, -325));
         var you = Overlays.Label(card, "You", "You: " + online!.DisplayName, 40, new Vector2(0, -400), new Vector2(860, 70), Overlays.Accent);
         Overlays.Button(card, "Change name", new Vector2(0, -490), new Vector2(560, 100), () =>
         {
@@ -195,5 +196,15 @@ internal sealed class LocalGameServices(LocalPlatformOptions options, Online.Onl
             UiBuilder.CreateLabel("Score" + (i + 1), card, e.Score.ToString(CultureInfo.InvariantCulture), 46,
                 new Vector2(320, y), new Vector2(200, 80), UiAnchor.Center, color, TextAlign.Right);
         }
+        if (online is not null) ShowWaiting(card, new Vector2(0, -470));
+    }
+
+    /// <summary>The runs this device still holds for the server, so a run made offline is seen to wait rather than be lost.</summary>
+    private void ShowWaiting(SceneObject card, Vector2 at)
+    {
+        int waiting = online!.Scores.Pending().Count;
+        if (waiting == 0) return;
+        Overlays.Label(card, "Waiting", "waiting to be sent: " + waiting.ToString(CultureInfo.InvariantCulture) + (waiting == 1 ? " run" : " runs"), 36,
+            at, new Vector2(860, 60));
     }
 }

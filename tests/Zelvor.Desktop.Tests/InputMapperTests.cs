@@ -107,6 +107,20 @@ public class InputMapperTests
     }
 
     [Fact]
+    public void A_right_arrow_whose_press_moved_the_focus_steers_only_after_it_is_let_go()
+    {
+        // the focus has one control to its right: the first press moves there, after that Right has nowhere to go
+        bool somewhereRight = true;
+        var mapper = new InputMapper { ArrowNavigates = dx => dx > 0 && somewhereRight };
+        var right = new KeyboardState(XnaKeys.Right);
+        Assert.Empty(Frame(mapper, Mouse(-1, -1, false), right));
+        somewhereRight = false;
+        Assert.Empty(Frame(mapper, Mouse(-1, -1, false), right));
+        Assert.Empty(Frame(mapper, Mouse(-1, -1, false), new KeyboardState()));
+        Assert.Equal(["right 405 480"], Frame(mapper, Mouse(-1, -1, false), right));
+    }
+
+    [Fact]
     public void Queued_key_presses_count_once_even_when_released_before_the_frame()
     {
         var mapper = new InputMapper();

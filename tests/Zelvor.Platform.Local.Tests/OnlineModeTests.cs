@@ -78,6 +78,18 @@ internal sealed class LoopbackServer : IAsyncDisposable
         for (int i = 0; i < 1200 && await jobs.DepthAsync() > 0; i++) await Task.Delay(50);
     }
 
+    /// <summary>The stored scores in the order they were posted (workers may judge them in another).</summary>
+    public async Task<string> ScoresInOrderAsync()
+    {
+        await AllJudgedAsync();
+        await using var db = Database.Sqlite(Path.Combine(DataDir, "zelvor-server.db"));
+        await using var c = await db.OpenAsync();
+        return Convert.ToString(await c.ScalarAsync("""
+            SELECT group_concat(score, ' ') FROM (SELECT s.score FROM scores s
+                JOIN score_jobs j ON j.install_id = s.install_id AND j.submission = s.submission ORDER BY j.id);
+            """))!;
+    }
+
     public async ValueTask DisposeAsync()
     {
         await StopAsync();
@@ -164,6 +176,8 @@ public class OnlineModeTests : IDisposable
         Wait(_server.StopAsync());
         for (int i = 0; i < 5; i++) PlatformServices.Analytics.LogEvent("during_outage", AnalyticsParameter.Of("n", i));
         Score(340);
+        Score(360);
+        Score(380);
         Thread.Sleep(1500);
         Assert.False(Online.Drained);
 
@@ -180,7 +194,8 @@ public class OnlineModeTests : IDisposable
 
         var events = LocalLines(AnalyticsFiles.EventsPath(_world.DataDir)) + LocalLines(AnalyticsFiles.ProgressionPath(_world.DataDir));
         Assert.Equal(events, Wait(_server.CountAsync("analytics_events")));
-        Assert.Equal(2, Wait(_server.CountAsync("scores")));
+        // the oldest first, as they were earned
+        Assert.Equal("120 340 360 380", Wait(_server.ScoresInOrderAsync()));
         Assert.Single(_world.Lines("online: the server at " + _server.Address + " cannot be reached"));
         Assert.Single(_world.Lines("online: the server at " + _server.Address + " is reachable again"));
     }
@@ -222,11 +237,17 @@ public class OnlineModeTests : IDisposable
         _world.Press("Change name");
         Assert.DoesNotContain("You: ana", Labels());
 
+        Assert.DoesNotContain(Labels(), l => l.StartsWith("waiting to be sent", StringComparison.Ordinal));
+
+        // runs made while the server is away wait for it, and the board says so
         Wait(_server.StopAsync());
         _world.Press("Back to game");
+        Score(510);
+        Score(520);
         PlatformServices.GameServices.ShowLeaderboardUI();
         RealTimeUntil(() => Labels().Contains("The server cannot be reached: this device's scores."));
         Assert.DoesNotContain("bea", Labels());
+        Assert.Contains("waiting to be sent: 2 runs", Labels());
     }
 
     [Fact]

@@ -57,7 +57,6 @@ public sealed class InputMapper
     public void Fill(InputState state, int width, int height, bool active, MouseState mouse, KeyboardState keyboard,
         GamePadState pad, TouchCollection touches, bool pointerTaken = false, int offsetX = 0, Func<Key, bool>? scriptHolds = null)
     {
-        _navigatingKnown = false;
         _tapped.Clear();
         lock (_queued)
         {
@@ -99,8 +98,8 @@ public sealed class InputMapper
         if (!active)
         {
             // a script steers whether or not the window has the keyboard
-            bool steer = (scriptLeft || scriptRight) && !SteerKeysNavigate();
-            _fingers.Apply(state, scriptLeft && steer, scriptRight && steer, width, height);
+            var (sl, sr) = _arrows.Steer(scriptLeft, scriptRight, ArrowNavigates);
+            _fingers.Apply(state, sl, sr, width, height);
             return;
         }
         if (pad.IsConnected)
@@ -112,13 +111,10 @@ public sealed class InputMapper
             PadKey(pad, Buttons.DPadDown, Key.Down, state);
             PadKey(pad, Buttons.LeftThumbstickUp, Key.Up, state);
             PadKey(pad, Buttons.LeftThumbstickDown, Key.Down, state);
-            if (SteerKeysNavigate())
-            {
-                PadKey(pad, Buttons.DPadLeft, Key.Left, state);
-                PadKey(pad, Buttons.DPadRight, Key.Right, state);
-                PadKey(pad, Buttons.LeftThumbstickLeft, Key.Left, state);
-                PadKey(pad, Buttons.LeftThumbstickRight, Key.Right, state);
-            }
+            PadKey(pad, Buttons.DPadLeft, Key.Left, state);
+            PadKey(pad, Buttons.DPadRight, Key.Right, state);
+            PadKey(pad, Buttons.LeftThumbstickLeft, Key.Left, state);
+            PadKey(pad, Buttons.LeftThumbstickRight, Key.Right, state);
         }
         _lastPad = pad;
         bool left = keyboard.IsKeyDown(XnaKeys.Left) || keyboard.IsKeyDown(XnaKeys.A) || _tapped.Contains(Key.Left) || _tapped.Contains(Key.A);
@@ -132,28 +128,18 @@ public sealed class InputMapper
         }
         left |= scriptLeft;
         right |= scriptRight;
-        // the arrows move the menu's focus: no finger is held for them
-        if ((left || right) && SteerKeysNavigate()) left = right = false;
+        // an arrow that moves the menu's focus holds no finger
+        (left, right) = _arrows.Steer(left, right, ArrowNavigates);
         _fingers.Apply(state, left, right, width, height);
     }
 
     /// <summary>
-    /// Whether the arrows and the pad's left/right move the focus of an open panel, dialog or service screen
-    /// rather than steer. Asked at most once a frame and only when one of them is held: the answer walks the UI.
+    /// Whether a press of Left (-1) or Right (+1), arrow or pad, moves the keyboard focus rather than
+    /// steers. Asked only as such a key goes down: the answer walks the UI.
     /// </summary>
-    public Func<bool>? LayerOpen { get; set; }
+    public Func<int, bool>? ArrowNavigates { get; set; }
 
-    private bool _navigatingKnown, _navigating;
-
-    private bool SteerKeysNavigate()
-    {
-        if (!_navigatingKnown)
-        {
-            _navigating = LayerOpen?.Invoke() ?? false;
-            _navigatingKnown = true;
-        }
-        return _navigating;
-    }
+    private readonly ArrowSteering _arrows = new();
 
     private GamePadState _lastPad;
 

@@ -59,6 +59,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private GamePadState _lastPad;
     private bool _quitting;
     private SdlEventWatch? _buttonWatch;
+    private PauseButton? _pauseButton;
 
     private readonly Action<Runtime>? _content;
 
@@ -197,6 +198,8 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         Started = true;
         if (_options.Screen is null && _placement is { } p && !_graphics.IsFullScreen && Displays.Usable().Count > 0)
             Window.Position = new Point(p.X, p.Y);
+        // a given --screen may be smaller (a test's, a replay's); a window the player sizes is not
+        if (_options.Screen is null && _replay is null) MinimumSize.Apply(Window.Handle, WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         int refresh = Displays.RefreshRate(Window.Handle) ?? 60;
         _pacer = new FramePacer(refresh);
         var start = PlayArea();
@@ -218,9 +221,10 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
             _session.Resize(start.Width, start.Height);
         }
         _session.Runtime.ScreenCapture = this;
+        _pauseButton = PauseButton.Add(() => Pause("pause button"));
         _player = new ScriptPlayer(_script, GameEvents.FindPress, _narrator.Say);
         _scriptHolds = _player.Holds;
-        _mapper.LayerOpen = static () => UiNavigation.Current?.LayerOpen ?? false;
+        _mapper.ArrowNavigates = static dx => UiNavigation.Current?.ArrowNavigates(dx) ?? false;
         _buttonWatch = SdlEventWatch.Start(_mapper.ButtonChanges);
         _renderer = new Renderer(GraphicsDevice, _session.Runtime.ContentRoot, _art, fonts);
         // the walk that tells whether a frame changed also makes what drawing it will need
@@ -420,7 +424,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
             // only a mouse that moves takes the highlight from the keys
             else if (!down && mouse.Position != movedFrom) _menu.Hover(mx, my);
         }
-        else if (wentDown && IsActive && HostMenu.PauseButton(area.Width, area.Height).Contains(new System.Numerics.Vector2(mx, my)))
+        else if (wentDown && IsActive && _pauseButton is not null && _pauseButton.Takes(new System.Numerics.Vector2(mx, my)))
         {
             // the press that pauses belongs to the host until it is let go
             _hostHoldsMouse = true;
@@ -568,8 +572,12 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private void DrawHostLayer(IDrawTarget d, Microsoft.Xna.Framework.Rectangle area)
     {
         if (_menu.Showing != HostMenu.Page.None) _menu.Draw(d, area.Width, area.Height);
-        else HostMenu.DrawPauseButton(d, area.Width, area.Height);
+        // the notice is never in a picture: not while one is waiting to be taken
+        if (Stopwatch.GetTimestamp() < _savedNoticeUntil && _captures.Count == 0 && !ShotDue())
+            SavedNotice.Draw(d, area.Width, area.Height);
     }
+
+    private long _savedNoticeUntil;
 
     private bool ShotDue() => _nextShot < _options.Screenshots.Count && RunTime >= _options.Screenshots[_nextShot].Time - 1e-4f;
 
@@ -627,21 +635,24 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         {
             var file = DataFolder.Inside(_session.DataDir, rel);
             if (file is null) Log.Error($"zelvor: screenshot path '{rel}' is not inside the data folder; not saved");
-            else Save(ScreenshotNames.Next(Path.GetDirectoryName(file)!, DateTime.Now), _session.DataDir);
+            else if (Save(ScreenshotNames.Next(Path.GetDirectoryName(file)!, DateTime.Now), _session.DataDir))
+                _savedNoticeUntil = Stopwatch.GetTimestamp() + (long)(SavedNotice.Seconds * Stopwatch.Frequency);
         }
         _captures.Clear();
     }
 
-    private void Save(string file, string? within = null)
+    private bool Save(string file, string? within = null)
     {
         try
         {
             Screenshot.SaveBackBuffer(GraphicsDevice, file, within);
             Log.Info("zelvor: screenshot saved to " + file);
+            return true;
         }
         catch (Exception e)
         {
             Log.Error($"zelvor: screenshot {file} failed: {e.Message}");
+            return false;
         }
     }
 

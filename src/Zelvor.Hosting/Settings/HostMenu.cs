@@ -21,11 +21,14 @@ public sealed class HostMenu
 
     public const string KeyList =
         "Mouse or touch: launch, turn, press buttons\n" +
-        "← / → or A / D (held): turn, the first one launches\n" +
+        "← / → or A / D: tap for a small turn, hold to keep turning; the first one launches\n" +
         "Gamepad shoulders or triggers: turn\n" +
-        "↑ / ↓, Tab: move between buttons · Enter: press\n" +
+        "Arrows, Tab: move between buttons · Enter: press\n" +
         "Escape: back, or pause · P: pause\n" +
         "Space: screenshot · F11: full screen";
+
+    /// <summary>The key list's text size in units of a 1080-wide play area.</summary>
+    public const float KeysSize = 46;
 
     private readonly HostSettings _settings;
     private readonly List<Item> _items = new();
@@ -159,7 +162,8 @@ public sealed class HostMenu
         d.Fill(new Rect(0, 0, w, h), Shade);
         bool settings = Showing == Page.Settings;
         float cardW = 980 * u, rowH = (settings ? 118 : 150) * u, gap = 26 * u;
-        float keysH = settings ? 380 * u : 0;
+        // the keys' lines wrap at this size; 46 units is 15 px in the smallest window
+        float keysH = settings ? 620 * u : 0;
         float titleH = 170 * u;
         float cardH = titleH + _items.Count * (rowH + gap) + keysH + 60 * u;
         _card = new Rect((w - cardW) / 2, (h - cardH) / 2, cardW, cardH);
@@ -175,7 +179,7 @@ public sealed class HostMenu
             // the keys go between the switches and Back
             if (settings && item.Caption == "Back")
             {
-                d.Text(new Rect(rowX, y - keysH, rowW, keysH), KeyList, 34 * u, Color.White, TextAlign.Left, false, 0.85f);
+                d.Text(new Rect(rowX, y - keysH, rowW, keysH), KeyList, KeysSize * u, Color.White, TextAlign.Left, false, 0.85f);
                 y -= keysH;
             }
             y -= rowH;
@@ -208,22 +212,6 @@ public sealed class HostMenu
                 d.Text(sw, v > 0 ? "On" : "Off", size, Color.White, TextAlign.Center, true);
             }
         }
-    }
-
-    /// <summary>The host's pause button: a small round-cornered square low on the left, above where a banner sits.</summary>
-    public static Rect PauseButton(int w, int h)
-    {
-        float u = Math.Min(w / 1080f, h / 1920f);
-        return new Rect(36 * u, 190 * u, 110 * u, 110 * u);
-    }
-
-    public static void DrawPauseButton(IDrawTarget d, int w, int h)
-    {
-        var r = PauseButton(w, h);
-        d.Fill(r, Card, 0.55f);
-        float bw = r.Width * 0.16f, bh = r.Height * 0.5f, y = r.Y + r.Height * 0.25f;
-        d.Fill(new Rect(r.X + r.Width * 0.3f, y, bw, bh), Color.White, 0.9f);
-        d.Fill(new Rect(r.X + r.Width * 0.7f - bw, y, bw, bh), Color.White, 0.9f);
     }
 
     private static void Outline(IDrawTarget d, Rect r, float t, Color c)

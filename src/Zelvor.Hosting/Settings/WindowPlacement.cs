@@ -22,8 +22,8 @@ public static class WindowPlacement
     /// <summary>Share of the usable height (and at most width) a first window takes, leaving room for its frame.</summary>
     public const double FirstShare = 0.9;
 
-    /// <summary>Smallest client size that still shows the game legibly.</summary>
-    public const int MinWidth = 180, MinHeight = 320;
+    /// <summary>Smallest client size that still shows the game legibly (the pause screen's smallest text is 14 px there).</summary>
+    public const int MinWidth = 360, MinHeight = 640;
 
     public static ScreenRect FirstWindow(ScreenRect usable)
     {
