@@ -258,5 +258,5 @@ public static class ReplayFile
     }
 
     /// <summary>Writes through a temporary file and a rename, so a crash leaves the old file or the new one, never half of one.</summary>
-    public static void WriteAtomic(string path, byte[] bytes) => AtomicFile.WriteAllBytes(path, bytes);
+    public static void WriteAtomic(string path, byte[] bytes, string? within = null) => AtomicFile.WriteAllBytes(path, bytes, within);
 }

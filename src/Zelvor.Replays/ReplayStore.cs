@@ -11,7 +11,8 @@ namespace Zelvor.Replays;
 /// run is replaced only by a better one; a damaged best file is kept aside under a new name first, and one
 /// that exists but cannot be read is left alone.
 /// </summary>
-public sealed class ReplayStore(string folder)
+/// <param name="within">The data folder the replays folder must lie in once links are resolved; nothing is written outside it.</param>
+public sealed class ReplayStore(string folder, string? within = null)
 {
     public const string FolderName = "replays";
     public const string LastFile = "last" + ReplayFile.Extension;
@@ -27,7 +28,7 @@ public sealed class ReplayStore(string folder)
         ? "endless" + ReplayFile.Extension
         : "level-" + level.ToString("00", CultureInfo.InvariantCulture) + ReplayFile.Extension);
 
-    public static ReplayStore InDataFolder(string dataDir) => new(Path.Combine(dataDir, FolderName));
+    public static ReplayStore InDataFolder(string dataDir) => new(Path.Combine(dataDir, FolderName), dataDir);
 
     /// <summary>Keeps an ended attempt as the last one, and as the level's best when it beats the stored best.</summary>
     public void Keep(Replay replay)
@@ -38,7 +39,7 @@ public sealed class ReplayStore(string folder)
     private void KeepLocked(Replay replay)
     {
         var bytes = ReplayFile.Write(replay);
-        ReplayFile.WriteAtomic(LastPath, bytes);
+        ReplayFile.WriteAtomic(LastPath, bytes, within);
         int level = replay.Header.Level;
         var path = BestPath(level);
         var stored = ReadBest(path, out bool mayReplace);
@@ -46,7 +47,7 @@ public sealed class ReplayStore(string folder)
         // a best run made on another course is no longer a run of this level
         if (stored is not null && stored.Header.CourseHash.AsSpan().SequenceEqual(replay.Header.CourseHash)
             && !replay.Header.Result.BetterThan(stored.Header.Result)) return;
-        ReplayFile.WriteAtomic(path, bytes);
+        ReplayFile.WriteAtomic(path, bytes, within);
         _ghosts.Remove(level);
         Log.Info($"replays: best run of {(level == PlayerData.EndlessLevel ? "the endless mode" : "level " + level.ToString(CultureInfo.InvariantCulture))} kept ({replay.Header.Result})");
     }
@@ -100,10 +101,9 @@ public sealed class ReplayStore(string folder)
                 Log.Error($"replays: {path} {e.Message}; it is left as it is");
                 return null;
             }
-            var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
             try
             {
-                File.Move(path, aside, overwrite: true);
+                var aside = DamagedFile.MoveAside(path);
                 Log.Error($"replays: {path}: {e.Message}; kept as {aside}");
             }
             catch (Exception m) when (m is IOException or UnauthorizedAccessException)

@@ -191,6 +191,24 @@ public sealed class WindowPartsTests : IDisposable
     }
 
     [Fact]
+    public void A_logs_folder_that_leads_out_of_the_data_folder_gets_no_log()
+    {
+        var outside = Directory.CreateTempSubdirectory("zelvor-outside-").FullName;
+        try
+        {
+            Directory.CreateSymbolicLink(Path.Combine(_dir, LogFile.Folder), outside);
+            var console = new StringWriter();
+            using (var file = LogFile.Open(_dir, console))
+            {
+                Assert.Null(file);
+            }
+            Assert.Contains("leads outside", console.ToString());
+            Assert.Empty(Directory.GetFileSystemEntries(outside));
+        }
+        finally { Directory.Delete(outside, true); }
+    }
+
+    [Fact]
     public void The_console_gets_warnings_errors_and_what_is_asked_the_log_file_gets_everything()
     {
         var console = new StringWriter();

@@ -41,13 +41,15 @@ public sealed class LogFile : IDisposable
 
     private readonly object _gate = new();
     private readonly string _path;
+    private readonly string _dataDir;
     private StreamWriter? _writer;
 
     public string Path => _path;
 
-    private LogFile(string path)
+    private LogFile(string path, string dataDir)
     {
         _path = path;
+        _dataDir = dataDir;
         Rotate();
     }
 
@@ -56,9 +58,8 @@ public sealed class LogFile : IDisposable
     {
         try
         {
-            var dir = System.IO.Path.Combine(dataDir, Folder);
-            Directory.CreateDirectory(dir);
-            return new LogFile(System.IO.Path.Combine(dir, Name));
+            var dir = ContainedFolder.Create(System.IO.Path.Combine(dataDir, Folder), dataDir);
+            return new LogFile(System.IO.Path.Combine(dir, Name), dataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -72,9 +73,10 @@ public sealed class LogFile : IDisposable
         _writer?.Dispose();
         _writer = null;
         for (int i = Keep; i >= 2; i--)
-            if (File.Exists(_path + "." + (i - 1))) File.Move(_path + "." + (i - 1), _path + "." + i, overwrite: true);
-        if (File.Exists(_path)) File.Move(_path, _path + ".1", overwrite: true);
-        _writer = new StreamWriter(new FileStream(_path, FileMode.CreateNew, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            if (FileKinds.Of(_path + "." + (i - 1)) != FileKind.Missing) File.Move(_path + "." + (i - 1), _path + "." + i, overwrite: true);
+        // whatever stands at the name (a link, a FIFO) is only renamed, never written through
+        if (FileKinds.Of(_path) != FileKind.Missing) File.Move(_path, _path + ".1", overwrite: true);
+        _writer = new StreamWriter(AppendFile.Open(_path, _dataDir)) { AutoFlush = true };
     }
 
     public void Write(LogLevel level, string message) =>

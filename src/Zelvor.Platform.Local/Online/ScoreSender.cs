@@ -23,7 +23,12 @@ internal sealed class ScoreSender(Runtime game, OnlineServices online)
             return;
         }
         _sent = run;
-        online.Scores.Enqueue(board, online.DisplayName, score, ReplayFile.Write(run));
+        try { online.Scores.Enqueue(board, online.DisplayName, score, ReplayFile.Write(run)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("online: the score " + score + " cannot be queued (" + e.Message + "); it stays on this device");
+            return;
+        }
         online.Delivery.Wake();
     }
 }

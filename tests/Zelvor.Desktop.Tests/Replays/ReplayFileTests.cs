@@ -228,7 +228,23 @@ public class ReplayFileTests : IDisposable
         store.Keep(Sample(result: new ReplayResult(ReplayOutcome.Died, 100, 1)));
         Assert.Equal(1, store.Best(3)!.Header.Result.Points);
         Assert.Single(Directory.GetFiles(store.Folder, "level-03.replay.damaged-*"));
+        // damaged again within the same second: the first one kept aside stays
+        File.WriteAllBytes(bestFile, kept[..41]);
+        store.Keep(Sample(result: new ReplayResult(ReplayOutcome.Died, 100, 1)));
+        Assert.Equal([40, 41], Directory.GetFiles(store.Folder, "level-03.replay.damaged-*").Select(f => new FileInfo(f).Length).Order());
         Assert.DoesNotContain(Directory.GetFiles(store.Folder), f => f.EndsWith(".tmp", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_replays_folder_that_leads_out_of_the_data_folder_gets_nothing()
+    {
+        var data = Path.Combine(_dir, "data");
+        var outside = Directory.CreateDirectory(Path.Combine(_dir, "outside")).FullName;
+        Directory.CreateDirectory(data);
+        Directory.CreateSymbolicLink(Path.Combine(data, ReplayStore.FolderName), outside);
+        var e = Assert.ThrowsAny<IOException>(() => ReplayStore.InDataFolder(data).Keep(Sample()));
+        Assert.Contains("leads outside", e.Message);
+        Assert.Empty(Directory.GetFileSystemEntries(outside));
     }
 
     [Fact]
