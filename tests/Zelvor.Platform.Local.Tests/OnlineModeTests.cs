@@ -66,6 +66,14 @@ internal sealed class LoopbackServer : IAsyncDisposable
         return Convert.ToInt64(await c.ScalarAsync("SELECT COUNT(*) FROM " + table + ";"));
     }
 
+    /// <summary>The stored scores in the order they were stored.</summary>
+    public async Task<string> ScoresInOrderAsync()
+    {
+        await using var db = Database.Sqlite(Path.Combine(DataDir, "zelvor-server.db"));
+        await using var c = await db.OpenAsync();
+        return Convert.ToString(await c.ScalarAsync("SELECT group_concat(score, ' ') FROM (SELECT score FROM scores ORDER BY id);"))!;
+    }
+
     public async ValueTask DisposeAsync()
     {
         await StopAsync();
@@ -152,6 +160,8 @@ public class OnlineModeTests : IDisposable
         Wait(_server.StopAsync());
         for (int i = 0; i < 5; i++) PlatformServices.Analytics.LogEvent("during_outage", AnalyticsParameter.Of("n", i));
         Score(340);
+        Score(360);
+        Score(380);
         Thread.Sleep(1500);
         Assert.False(Online.Drained);
 
@@ -168,7 +178,8 @@ public class OnlineModeTests : IDisposable
 
         var events = LocalLines(AnalyticsFiles.EventsPath(_world.DataDir)) + LocalLines(AnalyticsFiles.ProgressionPath(_world.DataDir));
         Assert.Equal(events, Wait(_server.CountAsync("analytics_events")));
-        Assert.Equal(2, Wait(_server.CountAsync("scores")));
+        // the oldest first, as they were earned
+        Assert.Equal("120 340 360 380", Wait(_server.ScoresInOrderAsync()));
         Assert.Single(_world.Lines("online: the server at " + _server.Address + " cannot be reached"));
         Assert.Single(_world.Lines("online: the server at " + _server.Address + " is reachable again"));
     }
@@ -235,6 +246,15 @@ public class OnlineModeTests : IDisposable
         var refused = Directory.GetFiles(Path.Combine(_world.DataDir, "online", "scores-refused"));
         Assert.Contains("\"score\":50", File.ReadAllText(Assert.Single(refused)));
         Assert.Single(_world.Lines("online: a queued score was refused by the server (422"));
+
+        // the dialog after each run spoke of this device's record; the server's verdicts follow as notices, in order
+        RealTimeUntil(() => Labels().Contains("The server refused your run of 50 points:"));
+        Assert.Contains("replay refused: a service screen opened", Labels());
+        RealTimeUntil(() => Labels().Contains("Your run of 60 points is on the shared board."));
+        // and the board screen keeps the refusal
+        PlatformServices.GameServices.ShowLeaderboardUI();
+        RealTimeUntil(() => Zelvor.Engine.UI.FindButtonByCaption("Change name") is not null);
+        Assert.Contains("refused by the server: your run of 50 points", Labels());
     }
 
     [Fact]

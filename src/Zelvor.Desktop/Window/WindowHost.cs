@@ -34,6 +34,15 @@ public static class WindowHost
             errors.WriteLine($"zelvor: data folder {dataDir} cannot be created: {e.Message}");
             return UsageException.ExitCode;
         }
+        // before the log file, whose rotation would take the other game's log away
+        IDisposable dataLock;
+        try { dataLock = DataFolderLock.Take(dataDir); }
+        catch (UsageException e)
+        {
+            errors.WriteLine("zelvor: " + e.Message);
+            return UsageException.ExitCode;
+        }
+        using var held = dataLock;
         using var file = LogFile.Open(dataDir, output);
         var log = new ConsoleLog(console, file, verbose);
         Zelvor.Engine.Log.AddSink(log);

@@ -26,9 +26,11 @@ public static class HeadlessRunner
         GameSession? session = null;
         Narrator? narrator = null;
         Pictures? pictures = null;
+        IDisposable? dataLock = null;
         try
         {
             var (w, h) = options.Screen ?? (DefaultWidth, DefaultHeight);
+            dataLock = DataFolderLock.Take(DataFolder.Resolve(options.DataDir));
             session = new GameSession(options, w, h, content, log: sink);
             pictures = new Pictures(session);
             session.Runtime.ScreenCapture = pictures;
@@ -75,6 +77,7 @@ public static class HeadlessRunner
             narrator?.Dispose();
             pictures?.Dispose();
             session?.Dispose();
+            dataLock?.Dispose();
         }
     }
 

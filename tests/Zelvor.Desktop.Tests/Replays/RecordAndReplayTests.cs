@@ -278,24 +278,28 @@ public class RecordAndReplayTests
         }
     }
 
-    [Fact]
-    public void An_attempt_a_service_screen_covered_is_kept_but_refused_for_playing_again()
+    [Theory]
+    [InlineData(ReplayFlags.ServiceScreen, "refused: a service screen (interstitial) opened during the attempt; it cannot be re-simulated")]
+    [InlineData(ReplayFlags.ScreenChanged, "refused: the screen changed size during the attempt; it cannot be re-simulated")]
+    public void An_attempt_a_service_screen_covered_or_the_window_reshaped_is_kept_but_refused_for_playing_again(ReplayFlags what, string refusal)
     {
         Replay run;
         using (var session = new RecordedRun())
         {
-            bool shown = false;
+            bool done = false;
             run = session.FlyZigzag(1, swing: 0.45f, sinceLaunch: t =>
             {
-                if (shown || t < 1) return;
-                shown = true;
-                Zelvor.Game.Platform.PlatformServices.Of(session.Runtime).RaiseOverlayOpened("interstitial");
+                if (done || t < 1) return;
+                done = true;
+                if (what == ReplayFlags.ServiceScreen) Zelvor.Game.Platform.PlatformServices.Of(session.Runtime).RaiseOverlayOpened("interstitial");
+                else session.Session.Resize(session.Runtime.ScreenWidth + 60, session.Runtime.ScreenHeight);
             });
             Assert.True(File.Exists(Path.Combine(session.DataDir, ReplayStore.FolderName, ReplayStore.LastFile)));
         }
-        Assert.True(run.Header.Flags.HasFlag(ReplayFlags.ServiceScreen));
+        Assert.True(run.Header.Flags.HasFlag(what));
         var verdict = ReplayVerifier.Verify(ReplayFile.Write(run), GameContent.ContentRoot);
-        Assert.Equal("refused: a service screen (interstitial) opened during the attempt; it cannot be re-simulated", verdict.Message);
+        Assert.Equal(refusal, verdict.Message);
+        Assert.Throws<ReplayRefusedException>(() => ReplayPlayback.Start(run, GameContent.ContentRoot));
     }
 
     private static void RealFramesUntil(RecordedRun run, float seconds) => run.RealFramesUntil(() => false, seconds);
