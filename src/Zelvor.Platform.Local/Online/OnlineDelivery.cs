@@ -22,12 +22,14 @@ internal sealed class OnlineDelivery : IDisposable
     private readonly SemaphoreSlim _wake = new(0);
     private readonly Thread _loop;
     private readonly Runtime? _runtime;
+    private readonly Action<ScoreVerdict>? _verdict;
     private volatile bool _unreachable;
     // tries begun and the last one ended, so closing can wait for a try of its own
     private int _begun, _ended;
 
-    public OnlineDelivery(ServerConnection server, AnalyticsQueue analytics, ScoreQueue scores, Runtime? runtime)
+    public OnlineDelivery(ServerConnection server, AnalyticsQueue analytics, ScoreQueue scores, Runtime? runtime, Action<ScoreVerdict>? verdict = null)
     {
+        _verdict = verdict;
         _server = server;
         _analytics = analytics;
         _scores = scores;
@@ -130,8 +132,18 @@ internal sealed class OnlineDelivery : IDisposable
                 var (result, reason) = _server.PostAsync("v1/scores", score, ct).GetAwaiter().GetResult();
                 switch (result)
                 {
-                    case Delivery.Accepted: _scores.Remove(file); break;
-                    case Delivery.Refused: _scores.Refuse(file, "refused by the server (" + reason + ")"); break;
+                    case Delivery.Accepted:
+                        _scores.Remove(file);
+                        var taken = new ScoreVerdict(PointsOf(score), true, null);
+                        Log.Info("online: the server took " + VerdictNotice.Run(taken));
+                        _verdict?.Invoke(taken);
+                        break;
+                    case Delivery.Refused:
+                        _scores.Refuse(file, "refused by the server (" + reason + ")");
+                        // the reason without its status code, as the server wrote it for people
+                        var why = reason ?? "";
+                        _verdict?.Invoke(new ScoreVerdict(PointsOf(score), false, LogText.Escape(why[(why.IndexOf(' ') + 1)..])));
+                        break;
                     case Delivery.TokenRejected: throw new TryLaterException(TokenRejected);
                     case Delivery.TryLater: throw new TryLaterException(reason ?? "it asked to try later");
                 }
@@ -139,6 +151,16 @@ internal sealed class OnlineDelivery : IDisposable
             more = true;
         }
         return more;
+    }
+
+    private static long? PointsOf(string score)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(score);
+            return doc.RootElement.TryGetProperty("score", out var p) && p.TryGetInt64(out long v) ? v : null;
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException) { return null; }
     }
 
     /// <summary>
