@@ -167,9 +167,9 @@ internal sealed class LocalGameServices(LocalPlatformOptions options, Online.Onl
             UiBuilder.CreateLabel("Score" + (i + 1), card, gap ? "" : e.Score.ToString(CultureInfo.InvariantCulture), 44,
                 new Vector2(320, y), new Vector2(200, 80), UiAnchor.Center, color, TextAlign.Right);
         }
-        ShowWaiting(card, new Vector2(0, -325));
-        var you = Overlays.Label(card, "You", "You: " + online!.DisplayName, 40, new Vector2(0, -400), new Vector2(860, 70), Overlays.Accent);
-        Overlays.Button(card, "Change name", new Vector2(0, -490), new Vector2(560, 100), () =>
+        ShowRunsState(card, -315);
+        var you = Overlays.Label(card, "You", "You: " + online!.DisplayName, 38, new Vector2(0, -445), new Vector2(860, 56), Overlays.Accent);
+        Overlays.Button(card, "Change name", new Vector2(0, -515), new Vector2(560, 76), () =>
         {
             var name = online.Names.PickNext();
             you.Text = "You: " + name;
@@ -196,15 +196,26 @@ internal sealed class LocalGameServices(LocalPlatformOptions options, Online.Onl
             UiBuilder.CreateLabel("Score" + (i + 1), card, e.Score.ToString(CultureInfo.InvariantCulture), 46,
                 new Vector2(320, y), new Vector2(200, 80), UiAnchor.Center, color, TextAlign.Right);
         }
-        if (online is not null) ShowWaiting(card, new Vector2(0, -470));
+        if (online is not null) ShowRunsState(card, -430);
     }
 
-    /// <summary>The runs this device still holds for the server, so a run made offline is seen to wait rather than be lost.</summary>
-    private void ShowWaiting(SceneObject card, Vector2 at)
+    /// <summary>
+    /// The runs this device still holds for the server, so a run made offline is seen to wait rather than be
+    /// lost, and the session's last run the server refused, with its reason; lines downwards from <paramref name="top"/>.
+    /// </summary>
+    private void ShowRunsState(SceneObject card, float top)
     {
         int waiting = online!.Scores.Pending().Count;
-        if (waiting == 0) return;
-        Overlays.Label(card, "Waiting", "waiting to be sent: " + waiting.ToString(CultureInfo.InvariantCulture) + (waiting == 1 ? " run" : " runs"), 36,
-            at, new Vector2(860, 60));
+        if (waiting > 0)
+        {
+            Overlays.Label(card, "Waiting", "waiting to be sent: " + waiting.ToString(CultureInfo.InvariantCulture) + (waiting == 1 ? " run" : " runs"), 30,
+                new Vector2(0, top), new Vector2(860, 40));
+            top -= 40;
+        }
+        if (online.Verdicts.LastRefused is { } refused)
+        {
+            Overlays.Label(card, "Refused", "refused by the server: " + Online.VerdictNotice.Run(refused), 30, new Vector2(0, top), new Vector2(860, 40));
+            Overlays.Label(card, "Refused Reason", refused.Reason ?? "no reason given", 28, new Vector2(0, top - 40), new Vector2(860, 40)).Ellipsis = true;
+        }
     }
 }

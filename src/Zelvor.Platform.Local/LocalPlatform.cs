@@ -70,6 +70,7 @@ public sealed class LocalPlatform
         system.Add(p.GameServices);
         system.Add(p.Push);
         system.Add(p.Attribution);
+        if (p.Online is not null) system.Add(p.Online.Verdicts);
         runtime.AddSystem(system);
         return p;
     }

@@ -75,9 +75,17 @@ public sealed class ReplayStore(string folder, string? within = null)
         return path;
     }
 
-    private static Replay? ReadBest(string path, out bool mayReplace)
+    private Replay? ReadBest(string path, out bool mayReplace)
     {
         mayReplace = true;
+        // a damaged best run is moved aside: never in a folder that leads out of the data folder
+        try { if (within is not null) ContainedFolder.Existing(Folder, within); }
+        catch (IOException e)
+        {
+            mayReplace = false;
+            Log.Error($"replays: {path} is not read ({e.Message}); it is left as it is");
+            return null;
+        }
         var info = new FileInfo(path);
         if (Directory.Exists(path))
         {

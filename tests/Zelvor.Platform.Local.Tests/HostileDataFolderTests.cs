@@ -46,7 +46,7 @@ public class HostileDataFolderTests : IDisposable
     }
 
     private Dictionary<string, string> Outside() =>
-        Directory.GetFileSystemEntries(_outside, "*", SearchOption.AllDirectories).ToDictionary(p => p, p => File.Exists(p) ? File.ReadAllText(p) : "(folder)");
+        Directory.GetFileSystemEntries(_outside, "*", SearchOption.AllDirectories).ToDictionary(p => p, p => !File.Exists(p) ? "(folder)" : new FileInfo(p).Length < 4096 ? File.ReadAllText(p) : new FileInfo(p).Length + " bytes");
 
     [Theory]
     [InlineData("online")]
@@ -69,6 +69,8 @@ public class HostileDataFolderTests : IDisposable
             // a notification waiting out there is not the game's to take
             File.WriteAllText(Path.Combine(_outside, "news.json"), "{\"body\": \"hello\"}");
             File.SetLastWriteTimeUtc(Path.Combine(_outside, "news.json"), DateTime.UtcNow.AddSeconds(-5));
+            // nor is a queue too large to be the game's: it is not even moved aside
+            using (var f = File.Create(Path.Combine(_outside, "analytics-queue.jsonl"))) f.SetLength(40L * 1024 * 1024);
             Directory.CreateSymbolicLink(at, _outside);
         }
         var before = Outside();

@@ -264,6 +264,16 @@ public class OnlineModeTests : IDisposable
         var refused = Directory.GetFiles(Path.Combine(_world.DataDir, "online", "scores-refused"));
         Assert.Contains("\"score\":50", File.ReadAllText(Assert.Single(refused)));
         Assert.Single(_world.Lines("online: a queued score was refused by the server (422"));
+
+        // the dialog after each run spoke of this device's record; the server's verdicts follow as notices, in order
+        RealTimeUntil(() => Labels().Contains("The server refused your run of 50 points:"));
+        Assert.Contains("replay refused: a service screen opened", Labels());
+        RealTimeUntil(() => Labels().Contains("The server verified your run of 60 points:"));
+        Assert.Contains("place 1 on the shared board", Labels());
+        // and the board screen keeps the refusal
+        PlatformServices.GameServices.ShowLeaderboardUI();
+        RealTimeUntil(() => Zelvor.Engine.UI.FindButtonByCaption("Change name") is not null);
+        Assert.Contains("refused by the server: your run of 50 points", Labels());
     }
 
     [Fact]

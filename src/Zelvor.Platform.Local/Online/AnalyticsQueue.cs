@@ -42,7 +42,8 @@ internal sealed class AnalyticsQueue
     {
         try
         {
-            if (FileKinds.Of(_path) == FileKind.Missing) return;
+            // anything but a regular file is said when an event is queued or sent
+            if (FileKinds.Of(_path) != FileKind.Regular) return;
             using var fs = AppendFile.Open(_path, _dataDir);
             if (fs.Length == 0 || fs.Length > ReadCap) return;
             fs.Seek(-1, SeekOrigin.End);
@@ -174,7 +175,8 @@ internal sealed class AnalyticsQueue
     {
         try
         {
-            if (FileKinds.Of(_path) == FileKind.Missing) return [];
+            // a folder that leads out of the data folder is not read: what is sent and set aside is the game's own
+            if (ContainedFolder.Existing(Path.GetDirectoryName(_path)!, _dataDir) is null || FileKinds.Of(_path) == FileKind.Missing) return [];
             var all = BoundedFile.ReadAllBytes(_path, ReadCap);
             _unreadable = null;
             return all;

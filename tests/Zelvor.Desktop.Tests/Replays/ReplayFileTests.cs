@@ -242,9 +242,13 @@ public class ReplayFileTests : IDisposable
         var outside = Directory.CreateDirectory(Path.Combine(_dir, "outside")).FullName;
         Directory.CreateDirectory(data);
         Directory.CreateSymbolicLink(Path.Combine(data, ReplayStore.FolderName), outside);
-        var e = Assert.ThrowsAny<IOException>(() => ReplayStore.InDataFolder(data).Keep(Sample()));
+        // a damaged file out there is not the game's to move aside
+        File.WriteAllText(Path.Combine(outside, "level-03.replay"), "damaged");
+        var store = ReplayStore.InDataFolder(data);
+        var e = Assert.ThrowsAny<IOException>(() => store.Keep(Sample()));
         Assert.Contains("leads outside", e.Message);
-        Assert.Empty(Directory.GetFileSystemEntries(outside));
+        Assert.Null(store.Best(3));
+        Assert.Equal([Path.Combine(outside, "level-03.replay")], Directory.GetFileSystemEntries(outside));
     }
 
     [Fact]
