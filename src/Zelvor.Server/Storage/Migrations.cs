@@ -130,6 +130,14 @@ public static class Migrations
         return applied;
     }
 
+    /// <summary>The newest step the database has (0 for an empty one).</summary>
+    public static async Task<int> CurrentAsync(Database db, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
+        var v = await c.ScalarAsync("SELECT MAX(version) FROM schema_migrations;").ConfigureAwait(false);
+        return v is null ? 0 : Convert.ToInt32(v, CultureInfo.InvariantCulture);
+    }
+
     /// <summary>A unique or primary-key constraint refused the write.</summary>
     public static bool IsUniqueViolation(DbException e) =>
         e is SqliteException { SqliteErrorCode: 19 } || e is Npgsql.PostgresException { SqlState: "23505" };
