@@ -15,8 +15,11 @@ public sealed class GameSession : IDisposable
     public ZelvorOptions Options { get; }
     public int Seed { get; }
 
-    /// <summary>Records every attempt into the data folder's replays/ and flies the ghosts (none while a replay plays, or when told not to record).</summary>
+    /// <summary>Records every attempt into the data folder's replays/ (none while a replay plays, or when told not to record).</summary>
     public ReplayRecorder? Replays { get; }
+
+    /// <summary>Flies a level's best recorded run beside the player's rocket, beside <see cref="Replays"/>.</summary>
+    public BestRunGhost? Ghosts { get; }
 
     /// <summary>The recorded attempt this session plays instead of the game, if it plays one.</summary>
     public ReplayPlayback? Playback { get; }
@@ -54,7 +57,7 @@ public sealed class GameSession : IDisposable
         // opened once the runtime hears this game's lines: a damaged or unreadable file is said in its log
         Runtime.PreferenceStore = new FilePreferenceStore(Path.Combine(DataDir, DataFolder.PreferencesFile));
         Seed = options.Seed ?? Environment.TickCount;
-        GameRandom.Seed(Seed);
+        Runtime.Random.Seed(Seed);
         Log.Info($"zelvor: data folder {DataDir}, seed {Seed}, screen {screenWidth}x{screenHeight}{(options.Offline ? ", offline" : "")}");
 
         Runtime.ContentRoot = options.ContentRoot ?? ContentFolder.Find();
@@ -65,8 +68,10 @@ public sealed class GameSession : IDisposable
         PlatformWiring.Install(this, clipboard);
         if (options.Record)
         {
-            Replays = ReplayRecorder.Install(Runtime, ReplayStore.InDataFolder(DataDir));
-            Replays.Ghosts = options.Ghosts;
+            var store = ReplayStore.InDataFolder(DataDir);
+            Replays = ReplayRecorder.Install(Runtime, store);
+            Ghosts = new BestRunGhost(store, Replays) { On = options.Ghosts };
+            Runtime.AddSystem(Ghosts);
         }
     }
 

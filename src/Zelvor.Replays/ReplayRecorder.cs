@@ -10,7 +10,7 @@ namespace Zelvor.Replays;
 /// clock, used blocks, remote values, skin, course), each frame's delta and input as the engine saw
 /// them, and the rocket's path a few times a second. At its end (death or finish) the attempt is kept in
 /// the store; an attempt left for another scene is dropped. Nothing is allocated per frame once the
-/// buffers have grown. Also starts the ghost of a level's best run when the level loads.
+/// buffers have grown.
 /// </summary>
 public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
 {
@@ -35,14 +35,11 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
     private PlayerRocketController? _rocket;
     private readonly Dictionary<int, byte[]> _hashes = new();
 
-    /// <summary>Draw the best run of each level beside the player.</summary>
-    public bool Ghosts { get; set; }
-
     /// <summary>
     /// Ended attempts are written to the store on a worker, one after another and half a second after they
     /// end, rather than in the frame the attempt ends in (the window: two synced file writes and a read of
     /// the stored best cost that frame 5–20 ms; written at once beside it, they slowed the preferences'
-    /// own synced write in that frame instead). A level's ghost and <see cref="Dispose"/> wait for them.
+    /// own synced write in that frame instead). A level's ghost (<see cref="WaitKept"/>) and <see cref="Dispose"/> wait for them.
     /// </summary>
     public bool KeepInBackground { get; set; }
 
@@ -107,9 +104,9 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
         _flags = ReplayFlags.None;
         _service = "";
         _seed = _runtime.Random.LastSeed ?? 0;
-        _skin = Preferences.GetInt(PlayerData.SkinSelectedKey, 0);
-        _width = Screen.Width;
-        _height = Screen.Height;
+        _skin = _runtime.PreferenceStore.GetInt(PlayerData.SkinSelectedKey, 0);
+        _width = _runtime.ScreenWidth;
+        _height = _runtime.ScreenHeight;
         // a file of a larger screen is one no reader takes
         if (!ReplayFile.ScreenFits(_width, _height))
         {
@@ -120,12 +117,6 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
         // a finger still down from the scene before is no new touch on the first frame; playback must know it
         _held = HeldFingers();
         if (_held.Length > 0) _flags |= ReplayFlags.FingersAtStart;
-        if (Ghosts && _level != PlayerData.EndlessLevel && _store is { } store)
-        {
-            // the ghost is the best run so far, the attempt just ended included
-            _keeping.Wait();
-            if (store.GhostFor(_level) is { } path) Ghost.Fly(path);
-        }
         // hashed while the level loads, not in the frame its first attempt ends in
         if (!_hashes.ContainsKey(_level)) _hashes[_level] = CourseHash.Of(_level);
         // the first attempt's end would build its replay with cold code (3 ms in the crash frame): once here instead
@@ -143,7 +134,7 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
         if (!_active) return;
         if (_frame == 0)
         {
-            _delta = GameTime.DeltaTime;
+            _delta = dt;
             _frames.Reset(_delta);
         }
         if (_frame >= ReplayFile.MaxFrames)
@@ -168,7 +159,7 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
                 _service = "review question";
             }
         }
-        if (Screen.Width != _width || Screen.Height != _height) _flags |= ReplayFlags.ScreenChanged;
+        if (_runtime.ScreenWidth != _width || _runtime.ScreenHeight != _height) _flags |= ReplayFlags.ScreenChanged;
         var rocket = AttemptEnd.Rocket(ref _rocket);
         if (rocket is null) return;
         var outcome = AttemptEnd.Outcome(rocket);
@@ -258,6 +249,9 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
             Log.Error($"replays: the attempt could not be kept: {e.GetType().Name}: {e.Message}");
         }
     }
+
+    /// <summary>Returns once every ended attempt is in the store.</summary>
+    public void WaitKept() => _keeping.Wait();
 
     public void Dispose()
     {

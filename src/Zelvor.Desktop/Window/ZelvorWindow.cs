@@ -309,7 +309,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     {
         ApplyVolumes();
         // the next level load flies its ghost, or not
-        if (_session?.Replays is { } replays) replays.Ghosts = _options.Ghosts && _settings.Ghosts;
+        if (_session?.Ghosts is { } ghosts) ghosts.On = _options.Ghosts && _settings.Ghosts;
         _settings.Save();
     }
 

@@ -121,7 +121,7 @@ public class RecordAndReplayTests
             Assert.InRange(System.Numerics.Vector2.Distance(expected, new System.Numerics.Vector2(seen.X, seen.Y)), 0, 0.6f);
             Assert.NotEqual(onPad, seen);
 
-            run.Session.Replays!.Ghosts = false;
+            run.Session.Ghosts!.On = false;
             Assert.True(run.RealFramesUntil(() => run.Ready(1), 30));
             Assert.Null(SceneObject.FindObjectOfType<Ghost>());
         }
