@@ -31,7 +31,7 @@ public static class WindowHost
         try { Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            errors.WriteLine($"zelvor: data folder {dataDir} cannot be created: {e.Message}");
+            errors.WriteLine(Engine.LogText.Escape($"zelvor: data folder {dataDir} cannot be created: {e.Message}"));
             return UsageException.ExitCode;
         }
         // before the log file, whose rotation would take the other game's log away
@@ -39,7 +39,7 @@ public static class WindowHost
         try { dataLock = DataFolderLock.Take(dataDir); }
         catch (UsageException e)
         {
-            errors.WriteLine("zelvor: " + e.Message);
+            errors.WriteLine(Engine.LogText.Escape("zelvor: " + e.Message));
             return UsageException.ExitCode;
         }
         using var held = dataLock;
@@ -89,7 +89,7 @@ public static class WindowHost
         }
         catch (UsageException e)
         {
-            errors.WriteLine("zelvor: " + e.Message);
+            errors.WriteLine(Engine.LogText.Escape("zelvor: " + e.Message));
             return UsageException.ExitCode;
         }
         finally

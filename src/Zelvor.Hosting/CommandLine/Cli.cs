@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Zelvor.Engine;
 
 namespace Zelvor.Hosting;
 
@@ -21,7 +22,7 @@ public static class Cli
         try { options = Build(n => plain.Texts.GetValueOrDefault(n), plain.Flags.Contains, plain.Shots.Count > 0 ? plain.Shots.ToArray() : null); }
         catch (UsageException e)
         {
-            stderr.WriteLine("zelvor: " + e.Message);
+            stderr.WriteLine(LogText.Escape("zelvor: " + e.Message));
             return BadUsage;
         }
         return 0;
@@ -152,13 +153,13 @@ public static class Cli
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
-            stderr.WriteLine("zelvor: " + result.Errors[0].Message + " (see --help)");
+            stderr.WriteLine(LogText.Escape("zelvor: " + result.Errors[0].Message + " (see --help)"));
             return BadUsage;
         }
         var code = result.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
         if (error is not null)
         {
-            stderr.WriteLine("zelvor: " + error);
+            stderr.WriteLine(LogText.Escape("zelvor: " + error));
             return BadUsage;
         }
         options = chosen;
