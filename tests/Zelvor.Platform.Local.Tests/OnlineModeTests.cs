@@ -250,7 +250,8 @@ public class OnlineModeTests : IDisposable
         // the dialog after each run spoke of this device's record; the server's verdicts follow as notices, in order
         RealTimeUntil(() => Labels().Contains("The server refused your run of 50 points:"));
         Assert.Contains("replay refused: a service screen opened", Labels());
-        RealTimeUntil(() => Labels().Contains("Your run of 60 points is on the shared board."));
+        RealTimeUntil(() => Labels().Contains("The server verified your run of 60 points:"));
+        Assert.Contains("place 1 on the shared board", Labels());
         // and the board screen keeps the refusal
         PlatformServices.GameServices.ShowLeaderboardUI();
         RealTimeUntil(() => Zelvor.Engine.UI.FindButtonByCaption("Change name") is not null);
