@@ -70,6 +70,9 @@ public class CommandLineTests
         Assert.Null(options);
         foreach (var name in new[] { "--data-dir", "--offline", "--seed", "--screen", "--mute", "--headless", "--seconds", "--fps", "--input", "--screenshot-at" })
             Assert.Contains(name, output.ToString());
+        // and every line an input script may hold
+        foreach (var verb in new[] { "'T down", "'T move", "'T up'", "'T key NAME'", "'T keydown NAME'", "'T keyup NAME'", "'T press" })
+            Assert.Contains(verb, output.ToString());
     }
 
     /// <summary>Plain command lines skip the parser library: whatever they say, it must come out as the library reads them.</summary>

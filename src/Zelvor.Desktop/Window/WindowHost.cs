@@ -67,6 +67,7 @@ public static class WindowHost
             art = own ?? art;
             try
             {
+                WindowIdentity.BeforeWindow();
                 game = new ZelvorWindow(options, script, log.WriteLine, dataDir, content, replay, art) { Answer = log.Answer };
                 game.Run();
             }
