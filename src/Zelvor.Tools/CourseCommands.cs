@@ -71,6 +71,28 @@ internal static class CourseCommands
         return cmd;
     }
 
+    public static Command TuneCurve(TextWriter stdout, TextWriter stderr)
+    {
+        var levelsOpt = new Option<string>("--levels") { Description = "generated levels to place", DefaultValueFactory = _ => "5-9,11-50" };
+        var roundsOpt = new Option<int>("--rounds") { Description = "places tried per level at most", DefaultValueFactory = _ => 8 };
+        var jobsOpt = JobsOption();
+        var cmd = new Command("tune-curve", "Find where each generated level sits on the curve so the practised band's finish rate meets its target with deaths spread; prints the entries of Difficulty.Tuned.");
+        foreach (var o in (Option[])[levelsOpt, roundsOpt, jobsOpt]) cmd.Options.Add(o);
+        cmd.SetAction(pr =>
+        {
+            if (!TryParseLevels(pr.GetValue(levelsOpt)!, out var levels, out var problem) || levels.Any(HandBuiltLevels.Contains))
+            {
+                stderr.WriteLine("zelvor-tools tune-curve: " + (problem.Length > 0 ? problem : "levels " + string.Join(", ", HandBuiltLevels) + " are built by hand"));
+                return 2;
+            }
+            if (!TryCatalogue(CataloguePath, stderr, out var cat)) return 1;
+            var chosen = CurveTuner.Tune(new CourseGenerator(cat), levels, pr.GetValue(jobsOpt), pr.GetValue(roundsOpt), line => { lock (stderr) stderr.WriteLine(line); });
+            stdout.WriteLine(CurveTuner.AsCode(chosen));
+            return 0;
+        });
+        return cmd;
+    }
+
     public static string DifficultyTablePath => ContentPath("levels", "difficulty.md");
 
     /// <summary>

@@ -200,6 +200,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
             Window.Position = new Point(p.X, p.Y);
         // a given --screen may be smaller (a test's, a replay's); a window the player sizes is not
         if (_options.Screen is null && _replay is null) MinimumSize.Apply(Window.Handle, WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        WindowIdentity.SetIcon(Window.Handle, Path.Combine(AppContext.BaseDirectory, "zelvor.svg"));
         int refresh = Displays.RefreshRate(Window.Handle) ?? 60;
         _pacer = new FramePacer(refresh);
         var start = PlayArea();

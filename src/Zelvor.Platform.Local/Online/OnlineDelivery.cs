@@ -100,6 +100,8 @@ internal sealed class OnlineDelivery : IDisposable
     private bool DeliverOnce(CancellationToken ct)
     {
         bool more = false;
+        // events the server takes only later (a daily budget) must not hold up a score
+        string? eventsLater = null;
         var (events, lines) = _analytics.Peek(BatchSize);
         if (lines > 0)
         {
@@ -118,10 +120,10 @@ internal sealed class OnlineDelivery : IDisposable
                         _analytics.Remove(lines);
                         break;
                     case Delivery.TokenRejected: throw new TryLaterException(TokenRejected);
-                    case Delivery.TryLater: throw new TryLaterException(reason ?? "it asked to try later");
+                    case Delivery.TryLater: eventsLater = reason ?? "it asked to try later"; break;
                 }
             }
-            more = true;
+            more = eventsLater is null;
         }
         var pending = _scores.Pending();
         if (pending.Count > 0)
@@ -134,33 +136,47 @@ internal sealed class OnlineDelivery : IDisposable
                 {
                     case Delivery.Accepted:
                         _scores.Remove(file);
-                        var taken = new ScoreVerdict(PointsOf(score), true, null);
-                        Log.Info("online: the server took " + VerdictNotice.Run(taken));
+                        var (board, points) = Posted(score);
+                        var taken = new ScoreVerdict(points, true, null, PlaceOf(board, points, ct));
+                        Log.Info("online: the server verified the run of " + points + " points" + (taken.Place is { } at ? ", place " + at + " on its board" : ""));
                         _verdict?.Invoke(taken);
                         break;
                     case Delivery.Refused:
                         _scores.Refuse(file, "refused by the server (" + reason + ")");
                         // the reason without its status code, as the server wrote it for people
                         var why = reason ?? "";
-                        _verdict?.Invoke(new ScoreVerdict(PointsOf(score), false, LogText.Escape(why[(why.IndexOf(' ') + 1)..])));
+                        _verdict?.Invoke(new ScoreVerdict(Posted(score).Points, false, LogText.Escape(why[(why.IndexOf(' ') + 1)..])));
                         break;
                     case Delivery.TokenRejected: throw new TryLaterException(TokenRejected);
                     case Delivery.TryLater: throw new TryLaterException(reason ?? "it asked to try later");
                 }
             }
-            more = true;
+            return true;
         }
+        if (eventsLater is not null) throw new TryLaterException(eventsLater);
         return more;
     }
 
-    private static long? PointsOf(string score)
+    /// <summary>The board and points of a queued score (unknown in a file without them).</summary>
+    private static (string? Board, long? Points) Posted(string score)
     {
         try
         {
             using var doc = System.Text.Json.JsonDocument.Parse(score);
-            return doc.RootElement.TryGetProperty("score", out var p) && p.TryGetInt64(out long v) ? v : null;
+            var root = doc.RootElement;
+            return (root.TryGetProperty("board", out var b) && b.ValueKind == System.Text.Json.JsonValueKind.String ? b.GetString() : null,
+                root.TryGetProperty("score", out var p) && p.TryGetInt64(out long v) ? v : null);
         }
-        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException) { return null; }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException) { return (null, null); }
+    }
+
+    /// <summary>Where the run stands on its board: this install's line, when it holds these points; null when the board says otherwise or cannot be read.</summary>
+    private long? PlaceOf(string? board, long? points, CancellationToken ct)
+    {
+        if (board is null || points is null) return null;
+        var lines = _server.BoardAsync(board, 1, ct).GetAwaiter().GetResult();
+        if (lines is not { } l) return null;
+        return l.Top.Concat(l.Around).FirstOrDefault(x => x.Mine && x.Score == points)?.Rank;
     }
 
     /// <summary>

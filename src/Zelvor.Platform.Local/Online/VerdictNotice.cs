@@ -5,8 +5,12 @@ using Zelvor.Engine;
 
 namespace Zelvor.Platform.Local.Online;
 
-/// <summary>What the server made of one of this player's runs; the points are unknown for a queue file without them.</summary>
-internal sealed record ScoreVerdict(long? Points, bool OnBoard, string? Reason);
+/// <summary>
+/// What the server made of one of this player's runs: verified, with its place when the board shows it (a
+/// better earlier run of this install holds the line), or refused with the server's reason. The points are
+/// unknown for a queue file without them.
+/// </summary>
+internal sealed record ScoreVerdict(long? Points, bool Verified, string? Reason, long? Place = null);
 
 /// <summary>
 /// Tells the player what the server made of a run once its answer comes: a short notice over the top of
@@ -35,8 +39,12 @@ internal sealed class VerdictNotice : ILocalTicker
         "your run" + (v.Points is { } p ? " of " + p.ToString(CultureInfo.InvariantCulture) + " points" : "");
 
     public static string Headline(ScoreVerdict v) =>
-        v.OnBoard ? "Your run" + (v.Points is { } p ? " of " + p.ToString(CultureInfo.InvariantCulture) + " points" : "") + " is on the shared board."
-            : "The server refused " + Run(v) + ":";
+        "The server " + (v.Verified ? "verified " : "refused ") + Run(v) + (Detail(v) is null ? "." : ":");
+
+    /// <summary>The place on the board, or the reason of a refusal.</summary>
+    public static string? Detail(ScoreVerdict v) =>
+        !v.Verified ? v.Reason ?? "no reason given"
+        : v.Place is { } place ? "place " + place.ToString(CultureInfo.InvariantCulture) + " on the shared board" : null;
 
     public void Tick(float dt)
     {
@@ -48,14 +56,14 @@ internal sealed class VerdictNotice : ILocalTicker
             _shown = null;
         }
         if (!_arrived.TryDequeue(out var v)) return;
-        if (!v.OnBoard) LastRefused = v;
+        if (!v.Verified) LastRefused = v;
         _shown = UiBuilder.CreateCanvas("Verdict Notice", Order);
         _shown.SceneObject.DontDestroyOnLoad();
-        var card = UiBuilder.CreatePanel("Card", _shown.SceneObject, Overlays.Card, UiAnchor.Center, new Vector2(0, 800), new Vector2(1000, v.OnBoard ? 110 : 170));
+        var detail = Detail(v);
+        var card = UiBuilder.CreatePanel("Card", _shown.SceneObject, Overlays.Card, UiAnchor.Center, new Vector2(0, 800), new Vector2(1000, detail is null ? 110 : 170));
         card.RaycastTarget = false;
-        var color = v.OnBoard ? Overlays.Accent : Color.White;
-        Overlays.Label(card.SceneObject, "Headline", Headline(v), 40, new Vector2(0, v.OnBoard ? 0 : 30), new Vector2(940, 60), color, bold: true);
-        if (!v.OnBoard) Overlays.Label(card.SceneObject, "Reason", v.Reason ?? "no reason given", 34, new Vector2(0, -35), new Vector2(940, 56)).Ellipsis = true;
+        Overlays.Label(card.SceneObject, "Headline", Headline(v), 40, new Vector2(0, detail is null ? 0 : 30), new Vector2(940, 60), v.Verified ? Overlays.Accent : Color.White, bold: true);
+        if (detail is not null) Overlays.Label(card.SceneObject, "Detail", detail, 34, new Vector2(0, -35), new Vector2(940, 56)).Ellipsis = true;
         _left = ShownSeconds;
     }
 }

@@ -13,7 +13,7 @@ namespace Zelvor.Tools.Autopilot;
 /// <param name="ShortestTap">the shortest press the finger makes (seconds)</param>
 public sealed record SkillBand(string Name, float Period, float Delay, float PositionNoise, float AngleNoise, float ShortestTap)
 {
-    public static readonly SkillBand Beginner = new("beginner", 0.15f, 0.30f, 0.20f, 6f, 0.15f);
+    public static readonly SkillBand Beginner = new("beginner", 0.12f, 0.25f, 0.15f, 4.5f, 0.12f);
     public static readonly SkillBand Practised = new("practised", 0.10f, 0.20f, 0.10f, 3f, 0.10f);
     public static readonly SkillBand Expert = new("expert", 0.06f, 0.14f, 0.05f, 1.5f, 0.07f);
 
