@@ -1,6 +1,6 @@
 using Zelvor.Engine;
 using Zelvor.Game.Scenes;
-using Zelvor.Hosting.Replays;
+using Zelvor.Replays;
 
 namespace Zelvor.Hosting;
 
@@ -15,8 +15,11 @@ public sealed class GameSession : IDisposable
     public ZelvorOptions Options { get; }
     public int Seed { get; }
 
-    /// <summary>Records every attempt into the data folder's replays/ and flies the ghosts (none while a replay plays, or when told not to record).</summary>
+    /// <summary>Records every attempt into the data folder's replays/ (none while a replay plays, or when told not to record).</summary>
     public ReplayRecorder? Replays { get; }
+
+    /// <summary>Flies a level's best recorded run beside the player's rocket, beside <see cref="Replays"/>.</summary>
+    public BestRunGhost? Ghosts { get; }
 
     /// <summary>The recorded attempt this session plays instead of the game, if it plays one.</summary>
     public ReplayPlayback? Playback { get; }
@@ -54,7 +57,7 @@ public sealed class GameSession : IDisposable
         // opened once the runtime hears this game's lines: a damaged or unreadable file is said in its log
         Runtime.PreferenceStore = new FilePreferenceStore(Path.Combine(DataDir, DataFolder.PreferencesFile));
         Seed = options.Seed ?? Environment.TickCount;
-        GameRandom.Seed(Seed);
+        Runtime.Random.Seed(Seed);
         Log.Info($"zelvor: data folder {DataDir}, seed {Seed}, screen {screenWidth}x{screenHeight}{(options.Offline ? ", offline" : "")}");
 
         Runtime.ContentRoot = options.ContentRoot ?? ContentFolder.Find();
@@ -65,19 +68,12 @@ public sealed class GameSession : IDisposable
         PlatformWiring.Install(this, clipboard);
         if (options.Record)
         {
-            Replays = ReplayRecorder.Install(Runtime, ReplayStore.InDataFolder(DataDir));
-            Replays.Ghosts = options.Ghosts;
-            Replays.Recorded += run => _lastRun = run;
+            var store = ReplayStore.InDataFolder(DataDir);
+            Replays = ReplayRecorder.Install(Runtime, store);
+            Ghosts = new BestRunGhost(store, Replays) { On = options.Ghosts };
+            Runtime.AddSystem(Ghosts);
         }
     }
-
-    private Replay? _lastRun;
-
-    /// <summary>The file of the last recorded attempt when it was an endless run that ended on <paramref name="points"/>
-    /// (what an online server re-simulates to believe a score).</summary>
-    public byte[]? EndlessReplayOf(long points) =>
-        _lastRun is { } run && run.Header.Level == Zelvor.Game.Core.PlayerData.EndlessLevel && run.Header.Result.Points == points
-            ? ReplayFile.Write(run) : null;
 
     /// <summary>Loads the first scene (a replay's scene is loaded already).</summary>
     public void Start()

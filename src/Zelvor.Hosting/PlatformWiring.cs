@@ -14,7 +14,6 @@ public static class PlatformWiring
             ContentRoot = session.Runtime.ContentRoot,
             WaitForServiceWork = session.Options.Headless,
             Clipboard = clipboard,
-            RunReplay = session.EndlessReplayOf,
         };
         LocalPlatform.Install(session.Runtime, options);
     }

@@ -17,12 +17,6 @@ internal sealed class JsonLinesFile(string path, string within)
     /// <summary>A file past this size is renamed to "name.1" (replacing the older one), so the folder stays bounded.</summary>
     public const long MaxBytes = 8L * 1024 * 1024;
 
-    private void RotateIfLarge()
-    {
-        var info = new FileInfo(Path);
-        if (info.Exists && info.Length >= MaxBytes) File.Move(Path, Path + ".1", overwrite: true);
-    }
-
     public void Append(Action<Utf8JsonWriter> write)
     {
         var buffer = new MemoryStream();
@@ -38,14 +32,15 @@ internal sealed class JsonLinesFile(string path, string within)
         {
             try
             {
-                var dir = System.IO.Path.GetDirectoryName(Path)!;
-                if (!AtomicFile.IsWithin(dir, within)) throw new IOException(dir + " leads outside the data folder");
-                Directory.CreateDirectory(dir);
-                var kind = FileKinds.Of(Path);
-                if (kind is not (FileKind.Missing or FileKind.Regular)) throw new IOException(Path + " is " + FileKinds.Describe(kind) + ", not a file events are added to");
-                RotateIfLarge();
-                using var fs = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
-                fs.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
+                var fs = AppendFile.Open(Path, within);
+                if (fs.Length >= MaxBytes)
+                {
+                    fs.Dispose();
+                    // the folder was found inside the data folder by the open: the older file is renamed within it
+                    File.Move(Path, Path + ".1", overwrite: true);
+                    fs = AppendFile.Open(Path, within);
+                }
+                using (fs) fs.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
                 _failed = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -140,13 +135,6 @@ internal sealed class JsonLinesProgression(string dataDir, string installId, Ser
     }
 }
 
-/// <summary>The social kit: initialisation only.</summary>
-internal sealed class LocalSocialSdk : ISocialSdk
-{
-    public bool Initialized { get; private set; }
-    public void Initialize() => Initialized = true;
-}
-
 /// <summary>Reads the analytics files back (tests, tools).</summary>
 public static class AnalyticsFiles
 {
@@ -157,7 +145,8 @@ public static class AnalyticsFiles
     {
         var list = new List<JsonElement>();
         if (!File.Exists(path)) return list;
-        foreach (var line in File.ReadAllLines(path, Encoding.UTF8))
+        // a file is rotated past its size by the line that crossed it
+        foreach (var line in BoundedFile.ReadAllText(path, (int)JsonLinesFile.MaxBytes + 1024 * 1024).Split('\n'))
         {
             if (line.Length == 0) continue;
             using var doc = JsonDocument.Parse(line);

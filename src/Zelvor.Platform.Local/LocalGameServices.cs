@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text.Json;
 using Zelvor.Engine;
 using Zelvor.Game.Platform;
 
@@ -9,79 +8,13 @@ namespace Zelvor.Platform.Local;
 /// <summary>One entry of the local leaderboard.</summary>
 public sealed record LeaderboardEntry(string Player, long Score, DateTime When);
 
-/// <summary>The local leaderboards, one JSON file in the data folder (written atomically).</summary>
-internal sealed class LeaderboardStore(string dataDir)
-{
-    public const string FileName = "leaderboard.json";
-    public string Path { get; } = System.IO.Path.Combine(dataDir, FileName);
-
-    // set when the file was there but could not be read: it is never written over
-    private string? _unreadable;
-
-    public Dictionary<string, List<LeaderboardEntry>> Load()
-    {
-        var boards = new Dictionary<string, List<LeaderboardEntry>>();
-        string? text;
-        try { text = DataFiles.ReadText(Path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            if (_unreadable is null) Log.Error("game services: " + Path + " cannot be read (" + e.Message + "); it is left untouched and scores are not kept this run");
-            _unreadable = e.Message;
-            return boards;
-        }
-        if (text is null) return boards;
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            foreach (var board in doc.RootElement.EnumerateObject())
-            {
-                var list = new List<LeaderboardEntry>();
-                foreach (var e in board.Value.EnumerateArray())
-                    list.Add(new LeaderboardEntry(e.GetProperty("player").GetString() ?? "?", e.GetProperty("score").GetInt64(),
-                        e.GetProperty("when").GetDateTime()));
-                boards[board.Name] = list;
-            }
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
-        {
-            DataFiles.KeepAside(Path, "the leaderboard");
-            boards.Clear();
-        }
-        return boards;
-    }
-
-    public void Save(Dictionary<string, List<LeaderboardEntry>> boards)
-    {
-        var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            foreach (var (name, list) in boards)
-            {
-                w.WriteStartArray(name);
-                foreach (var e in list)
-                {
-                    w.WriteStartObject();
-                    w.WriteString("player", e.Player);
-                    w.WriteNumber("score", e.Score);
-                    w.WriteString("when", e.When.ToString("o", CultureInfo.InvariantCulture));
-                    w.WriteEndObject();
-                }
-                w.WriteEndArray();
-            }
-            w.WriteEndObject();
-        }
-        if (_unreadable is not null) throw new IOException(Path + " could not be read (" + _unreadable + "), so it is not written over");
-        DataFiles.WriteAtomic(Path, System.Text.Encoding.UTF8.GetString(buffer.ToArray()), dataDir);
-    }
-}
-
 /// <summary>
 /// The game-services kit: a login that succeeds or fails by configuration (the player is the OS user),
 /// and local leaderboards kept in the data folder and shown in an in-window screen. Callbacks come on
 /// the main thread a moment later, like a real kit's.
 /// </summary>
-internal sealed class LocalGameServices(LocalPlatformOptions options, Online.OnlineServices? online = null, AsyncWork? work = null) : IGameServicesKit, ILocalTicker
+internal sealed class LocalGameServices(LocalPlatformOptions options, Online.OnlineServices? online = null, AsyncWork? work = null,
+    Online.ScoreSender? sender = null) : IGameServicesKit, ILocalTicker
 {
     /// <summary>Game seconds a login or a score post takes.</summary>
     public const float ResponseDelay = 0.4f;
@@ -138,32 +71,19 @@ internal sealed class LocalGameServices(LocalPlatformOptions options, Online.Onl
             list.Sort((a, b) => b.Score.CompareTo(a.Score));
             _store.Save(boards);
             saved = true;
-            if (online is not null) QueueOnline(score, leaderboardName);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("game services: the leaderboard cannot be saved (" + e.Message + ")");
             saved = false;
         }
-        Later(() => completion(saved));
-    }
-
-    /// <summary>Game seconds a score waits for the recording of its run to be finished.</summary>
-    public const float ReplayWait = 2f;
-
-    /// <summary>The score waits in the queue with the replay of its run until the server has verified it.</summary>
-    private void QueueOnline(long score, string board, float waited = 0)
-    {
-        var replay = options.RunReplay?.Invoke(score);
-        if (replay is null)
+        // sent when the kit answers: a frame is shorter than the answer's delay, so the run's recording,
+        // closed at the end of the frame the run ended in, is there by then
+        Later(() =>
         {
-            // the run's recording closes at the end of the frame it ended in; the report may come first
-            if (options.RunReplay is not null && waited < ReplayWait) { _pending.Add((0.1f, () => QueueOnline(score, board, waited + 0.1f))); return; }
-            Log.Warning("online: no replay of the run that scored " + score + "; the score stays on this device");
-            return;
-        }
-        online!.Scores.Enqueue(board, online.DisplayName, score, replay);
-        online.Delivery.Wake();
+            if (saved) sender?.Send(score, leaderboardName);
+            completion(saved);
+        });
     }
 
     public IReadOnlyList<LeaderboardEntry> Entries(string board) =>
@@ -237,7 +157,7 @@ internal sealed class LocalGameServices(LocalPlatformOptions options, Online.Onl
         for (int i = 0; i < lines.Count && i < ShownEntries + 1; i++)
         {
             var e = lines[i];
-            float y = 520 - i * 90;
+            float y = 520 - i * 85;
             var color = e.Mine ? Overlays.Accent : Color.White;
             bool gap = e.Rank == 0;
             UiBuilder.CreateLabel("Rank" + (i + 1), card, gap ? "" : e.Rank.ToString(CultureInfo.InvariantCulture) + ".", 44,
@@ -247,8 +167,9 @@ internal sealed class LocalGameServices(LocalPlatformOptions options, Online.Onl
             UiBuilder.CreateLabel("Score" + (i + 1), card, gap ? "" : e.Score.ToString(CultureInfo.InvariantCulture), 44,
                 new Vector2(320, y), new Vector2(200, 80), UiAnchor.Center, color, TextAlign.Right);
         }
-        var you = Overlays.Label(card, "You", "You: " + online!.DisplayName, 40, new Vector2(0, -400), new Vector2(860, 70), Overlays.Accent);
-        Overlays.Button(card, "Change name", new Vector2(0, -490), new Vector2(560, 100), () =>
+        ShowRunsState(card, -315);
+        var you = Overlays.Label(card, "You", "You: " + online!.DisplayName, 38, new Vector2(0, -445), new Vector2(860, 56), Overlays.Accent);
+        Overlays.Button(card, "Change name", new Vector2(0, -515), new Vector2(560, 76), () =>
         {
             var name = online.Names.PickNext();
             you.Text = "You: " + name;
@@ -274,6 +195,27 @@ internal sealed class LocalGameServices(LocalPlatformOptions options, Online.Onl
             UiBuilder.CreateLabel("Player" + (i + 1), card, e.Player, 46, new Vector2(-60, y), new Vector2(520, 80), UiAnchor.Center, color, TextAlign.Left).Ellipsis = true;
             UiBuilder.CreateLabel("Score" + (i + 1), card, e.Score.ToString(CultureInfo.InvariantCulture), 46,
                 new Vector2(320, y), new Vector2(200, 80), UiAnchor.Center, color, TextAlign.Right);
+        }
+        if (online is not null) ShowRunsState(card, -430);
+    }
+
+    /// <summary>
+    /// The runs this device still holds for the server, so a run made offline is seen to wait rather than be
+    /// lost, and the session's last run the server refused, with its reason; lines downwards from <paramref name="top"/>.
+    /// </summary>
+    private void ShowRunsState(SceneObject card, float top)
+    {
+        int waiting = online!.Scores.Pending().Count;
+        if (waiting > 0)
+        {
+            Overlays.Label(card, "Waiting", "waiting to be sent: " + waiting.ToString(CultureInfo.InvariantCulture) + (waiting == 1 ? " run" : " runs"), 30,
+                new Vector2(0, top), new Vector2(860, 40));
+            top -= 40;
+        }
+        if (online.Verdicts.LastRefused is { } refused)
+        {
+            Overlays.Label(card, "Refused", "refused by the server: " + Online.VerdictNotice.Run(refused), 30, new Vector2(0, top), new Vector2(860, 40));
+            Overlays.Label(card, "Refused Reason", refused.Reason ?? "no reason given", 28, new Vector2(0, top - 40), new Vector2(860, 40)).Ellipsis = true;
         }
     }
 }

@@ -36,7 +36,7 @@ public sealed class LocalPlatform
         Analytics = new JsonLinesAnalytics(options.DataDir, Online?.Analytics);
         Progression = new JsonLinesProgression(options.DataDir, InstallId, options.Settings, Online?.Analytics);
         Ads = new DemoAdNetwork(options);
-        GameServices = new LocalGameServices(options, Online, Work);
+        GameServices = new LocalGameServices(options, Online, Work, Online is null ? null : new Online.ScoreSender(runtime, Online));
         Review = new LocalReviewPrompt(options);
         Share = new LocalShareSheet(options);
         Push = new LocalPush(options);
@@ -70,6 +70,7 @@ public sealed class LocalPlatform
         system.Add(p.GameServices);
         system.Add(p.Push);
         system.Add(p.Attribution);
+        if (p.Online is not null) system.Add(p.Online.Verdicts);
         runtime.AddSystem(system);
         return p;
     }

@@ -68,10 +68,6 @@ public sealed record LocalPlatformOptions
     /// analytics; null keeps every service on this device.</summary>
     public Uri? ServerAddress { get; init; }
 
-    /// <summary>The replay file of the run that just reached the given score, for the server to re-simulate;
-    /// null while there is none (the host records runs; without one the score stays on this device).</summary>
-    public Func<long, byte[]?>? RunReplay { get; init; }
-
     private static string SafeUserName()
     {
         try { return string.IsNullOrWhiteSpace(Environment.UserName) ? "Player" : Environment.UserName; }

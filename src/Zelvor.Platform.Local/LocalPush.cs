@@ -36,6 +36,7 @@ internal sealed class LocalPush(LocalPlatformOptions options) : IPushSdk, IPushI
     private static readonly TimeSpan SettledFine = TimeSpan.FromMilliseconds(20);
     private DateTime _listedAt, _listedWhen;
     private bool _settling;
+    private string? _unlisted;
     private Action<PushOpenedResult>? _opened;
     private Action<PushNotification>? _received;
     private PushDisplayType _inFocus = PushDisplayType.InAppAlert;
@@ -64,7 +65,7 @@ internal sealed class LocalPush(LocalPlatformOptions options) : IPushSdk, IPushI
         // the identifier is a setting; only its form is checked, it is never printed
         if (!ServiceSettings.IsPushAppIdForm(appId)) Log.Error("push: the application identifier does not have the form of a UUID");
         AppId = appId;
-        try { Directory.CreateDirectory(_inbox); }
+        try { ContainedFolder.Create(_inbox, options.DataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("push: inbox " + _inbox + " cannot be made (" + e.Message + ")"); }
         return this;
     }
@@ -103,8 +104,15 @@ internal sealed class LocalPush(LocalPlatformOptions options) : IPushSdk, IPushI
         if (!_settling && changed == _listedAt && changed != default && _listedWhen - changed > settled) return;
         var listing = DateTime.UtcNow;
         string[] files;
-        try { files = Directory.Exists(_inbox) ? Directory.GetFiles(_inbox, "*.json") : []; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        try { files = ContainedFolder.Existing(_inbox, options.DataDir) is { } inbox ? Directory.GetFiles(inbox, "*.json") : []; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // an inbox that leads out of the data folder is not the game's: nothing in it is taken, said once
+            if (_unlisted != e.Message) Log.Error("push: the inbox cannot be listed (" + e.Message + ")");
+            _unlisted = e.Message;
+            return;
+        }
+        _unlisted = null;
         _listedAt = changed;
         _listedWhen = listing;
         _settling = false;
@@ -155,9 +163,7 @@ internal sealed class LocalPush(LocalPlatformOptions options) : IPushSdk, IPushI
 
     private void Move(string file, string folder)
     {
-        var dir = Path.Combine(Path.GetDirectoryName(_inbox)!, folder);
-        Directory.CreateDirectory(dir);
-        if (!AtomicFile.IsWithin(dir, options.DataDir)) throw new IOException(dir + " leads outside the data folder");
+        var dir = ContainedFolder.Create(Path.Combine(Path.GetDirectoryName(_inbox)!, folder), options.DataDir);
         string name = Path.GetFileNameWithoutExtension(file), ext = Path.GetExtension(file);
         for (int n = 1; ; n++)
         {

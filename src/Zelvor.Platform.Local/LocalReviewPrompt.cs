@@ -100,7 +100,7 @@ internal sealed class LocalReviewPrompt(LocalPlatformOptions options, Func<DateT
         if (text is null) return empty;
         try
         {
-            using var doc = JsonDocument.Parse(text);
+            using var doc = KeptJson.Parse(text);
             var root = doc.RootElement;
             var shown = new List<DateTime>();
             foreach (var d in root.GetProperty("shown").EnumerateArray()) shown.Add(d.GetDateTime().ToUniversalTime());

@@ -28,6 +28,10 @@ namespace Zelvor.Server
               --writes-per-minute N score and analytics posts per install per minute (120)
               --reads-per-minute N  board and configuration reads per install per minute (600)
               --installs-per-minute N  new installs per address per minute (30)
+              --verify-seconds-per-install N  re-simulation time one install may cost an hour (120)
+              --verify-seconds-per-address N  re-simulation time one address may cost an hour (600)
+              --analytics-kb-per-day N  analytics one install may store a day (1024)
+              --verify-workers N    runs re-simulated at once (one a core by default)
             """;
 
         public static async Task<int> RunAsync(string[] args)
@@ -62,6 +66,10 @@ namespace Zelvor.Server
                         case "--writes-per-minute": o = o with { WritesPerMinute = Count() }; break;
                         case "--reads-per-minute": o = o with { ReadsPerMinute = Count() }; break;
                         case "--installs-per-minute": o = o with { InstallsPerMinute = Count() }; break;
+                        case "--verify-seconds-per-install": o = o with { VerifyTimePerInstall = TimeSpan.FromSeconds(Count()) }; break;
+                        case "--verify-seconds-per-address": o = o with { VerifyTimePerAddress = TimeSpan.FromSeconds(Count()) }; break;
+                        case "--verify-workers": o = o with { VerifyWorkers = Count() }; break;
+                        case "--analytics-kb-per-day": o = o with { AnalyticsBytesPerInstallPerDay = Count() * 1024L }; break;
                         default:
                             if (a.StartsWith('-')) throw new ArgumentException("unknown option " + a + " (see --help)");
                             rest.Add(a);
@@ -103,7 +111,7 @@ namespace Zelvor.Server
                 Console.Error.WriteLine("zelvor-server: no game content at " + content + " (it re-simulates runs on the game's own blocks); set ZELVOR_CONTENT_DIR");
                 return 1;
             }
-            await using var app = await ServerApp.StartAsync(o, new ReplayRunVerifier(content, ReplayRunVerifier.DefaultMaxFrames));
+            await using var app = await ServerApp.StartAsync(o, new ReplayRunVerifier(content, ReplayRunVerifier.DefaultMaxFrames, ReplayRunVerifier.DefaultWallLimit));
             await app.WaitForShutdownAsync();
             return 0;
         }

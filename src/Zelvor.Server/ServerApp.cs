@@ -47,6 +47,7 @@ public sealed class ServerApp : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", LogLevel.Error);
         logging?.Invoke(builder.Logging);
+        EscapedLog.WrapProviders(builder.Logging);
         builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -62,10 +63,12 @@ public sealed class ServerApp : IAsyncDisposable
         builder.Services.AddSingleton(verifier);
         builder.Services.AddSingleton<InstallTokens>();
         builder.Services.AddSingleton<RateLimiter>();
+        builder.Services.AddSingleton<UsageBudget>();
         builder.Services.AddSingleton<RemoteConfigStore>();
         builder.Services.AddSingleton<ScoreStore>();
         builder.Services.AddSingleton<BoardStore>();
         builder.Services.AddSingleton<AnalyticsStore>();
+        builder.Services.AddSingleton(sp => new RefusalLog(sp.GetRequiredService<ILoggerFactory>(), clock, options.RefusalLogWindow));
 
         var app = builder.Build();
         var appLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zelvor.Server");

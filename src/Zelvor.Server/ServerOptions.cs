@@ -20,6 +20,9 @@ public sealed record ServerOptions
     public int MaxEventsPerBatch { get; init; } = 500;
     public int MaxEventBytes { get; init; } = 4 * 1024;
 
+    /// <summary>Analytics an install may store a day (shared); a game sends a few hundred events of a few hundred bytes.</summary>
+    public long AnalyticsBytesPerInstallPerDay { get; init; } = 1024 * 1024;
+
     /// <summary>Score and analytics posts per install per minute (shared by every process on one database).</summary>
     public int WritesPerMinute { get; init; } = 120;
 
@@ -28,6 +31,18 @@ public sealed record ServerOptions
 
     /// <summary>New installs per client address per minute (shared).</summary>
     public int InstallsPerMinute { get; init; } = 30;
+
+    /// <summary>Runs re-simulated at once by this process (each on a core of its own).</summary>
+    public int VerifyWorkers { get; init; } = Environment.ProcessorCount;
+
+    /// <summary>Re-simulation time one install may cost an hour (shared); past it, its posts wait for the next hour (429).</summary>
+    public TimeSpan VerifyTimePerInstall { get; init; } = TimeSpan.FromMinutes(2);
+
+    /// <summary>Re-simulation time one address may cost an hour, whatever installs it posts as (shared).</summary>
+    public TimeSpan VerifyTimePerAddress { get; init; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>Refusals of one kind past the first in this long are counted in one line, not logged one by one.</summary>
+    public TimeSpan RefusalLogWindow { get; init; } = TimeSpan.FromMinutes(1);
 
     public int DefaultTop { get; init; } = 10;
     public int MaxTop { get; init; } = 100;

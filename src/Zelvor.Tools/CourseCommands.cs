@@ -71,6 +71,28 @@ internal static class CourseCommands
         return cmd;
     }
 
+    public static Command TuneCurve(TextWriter stdout, TextWriter stderr)
+    {
+        var levelsOpt = new Option<string>("--levels") { Description = "generated levels to place", DefaultValueFactory = _ => "5-9,11-50" };
+        var roundsOpt = new Option<int>("--rounds") { Description = "places tried per level at most", DefaultValueFactory = _ => 8 };
+        var jobsOpt = JobsOption();
+        var cmd = new Command("tune-curve", "Find where each generated level sits on the curve so the practised band's finish rate meets its target with deaths spread; prints the entries of Difficulty.Tuned.");
+        foreach (var o in (Option[])[levelsOpt, roundsOpt, jobsOpt]) cmd.Options.Add(o);
+        cmd.SetAction(pr =>
+        {
+            if (!TryParseLevels(pr.GetValue(levelsOpt)!, out var levels, out var problem) || levels.Any(HandBuiltLevels.Contains))
+            {
+                stderr.WriteLine("zelvor-tools tune-curve: " + (problem.Length > 0 ? problem : "levels " + string.Join(", ", HandBuiltLevels) + " are built by hand"));
+                return 2;
+            }
+            if (!TryCatalogue(CataloguePath, stderr, out var cat)) return 1;
+            var chosen = CurveTuner.Tune(new CourseGenerator(cat), levels, pr.GetValue(jobsOpt), pr.GetValue(roundsOpt), line => { lock (stderr) stderr.WriteLine(line); });
+            stdout.WriteLine(CurveTuner.AsCode(chosen));
+            return 0;
+        });
+        return cmd;
+    }
+
     public static string DifficultyTablePath => ContentPath("levels", "difficulty.md");
 
     /// <summary>
@@ -85,15 +107,67 @@ internal static class CourseCommands
         return false;
     }
 
+    private static Option<string> BandsOption() => new("--bands")
+    {
+        Description = "skill bands to fly as, by name, comma-separated (" + string.Join(", ", SkillBand.All.Select(b => b.Name)) + "), or none",
+        DefaultValueFactory = _ => string.Join(',', SkillBand.All.Select(b => b.Name)),
+    };
+
+    private static Option<int> JobsOption()
+    {
+        var o = new Option<int>("--jobs") { Description = "flights side by side (default: one per core)", DefaultValueFactory = _ => Environment.ProcessorCount };
+        o.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 1 or > 1024) r.AddError("--jobs must be from 1 to 1024"); });
+        return o;
+    }
+
+    internal static bool TryParseBands(string text, out List<SkillBand> bands, out string problem)
+    {
+        bands = new();
+        problem = "";
+        foreach (var name in text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (name == "none") continue;
+            if (SkillBand.Named(name) is not { } b)
+            {
+                problem = "no skill band \"" + name + "\" (the bands: " + string.Join(", ", SkillBand.All.Select(x => x.Name)) + ")";
+                return false;
+            }
+            if (!bands.Contains(b)) bands.Add(b);
+        }
+        return true;
+    }
+
     public static Command DifficultyCommand(TextWriter stdout, TextWriter stderr)
     {
         var outOpt = new Option<string?>("--out") { Description = "also write the table to this file (the committed one is content/levels/difficulty.md)" };
-        var cmd = new Command("difficulty", "Print the difficulty model of every level and endless block: length, narrowest gap, deadly density, piece kinds, the pilot's closest approach and touches, and whether an unsteered launch could finish.");
-        cmd.Options.Add(outOpt);
+        var bandsOpt = BandsOption();
+        var jobsOpt = JobsOption();
+        var levelsOpt = new Option<string>("--levels") { Description = "levels the bands fly (a number, a range such as 6-20, a list, or none); the committed table has them all", DefaultValueFactory = _ => "1-50" };
+        var blocksOpt = new Option<string>("--blocks") { Description = "endless blocks the bands fly (2–58, a range, a list, or none)", DefaultValueFactory = _ => FirstBlock + "-" + LastBlock };
+        var cmd = new Command("difficulty", "Print the difficulty model of every level and endless block: length, narrowest gap, deadly density, piece kinds, the pilot's closest approach and touches, and whether an unsteered launch could finish; then how people of each skill band fly them (finish rates, deaths per 100 units, where deaths cluster). " + HumanDifficulty.ModelNote.Replace('\n', ' '));
+        foreach (var o in (Option[])[outOpt, bandsOpt, jobsOpt, levelsOpt, blocksOpt]) cmd.Options.Add(o);
         cmd.SetAction(pr =>
         {
+            if (!TryParseBands(pr.GetValue(bandsOpt)!, out var bands, out var problem)
+                || !TryParseLevels(pr.GetValue(levelsOpt)!, out var levels, out problem)
+                || !TryParseNumbers(pr.GetValue(blocksOpt)!, FirstBlock, LastBlock, "blocks", out var blocks, out problem))
+            {
+                stderr.WriteLine("zelvor-tools difficulty: " + problem);
+                return 2;
+            }
             if (!HasCourses(GameContent.ContentRoot, stderr)) return 2;
             var table = DifficultyTable();
+            if (bands.Count > 0 && levels.Count + blocks.Count > 0)
+            {
+                stderr.WriteLine("flying " + (levels.Count + blocks.Count) + " courses as " + string.Join(", ", bands.Select(b => b.Name)) + " on " + pr.GetValue(jobsOpt) + " cores");
+                bool live = !Console.IsErrorRedirected;
+                var (people, blockPeople) = MeasurePeople(levels, blocks, bands, pr.GetValue(jobsOpt), line =>
+                {
+                    lock (stderr) { if (live) stderr.Write("\r" + line + "   "); else stderr.WriteLine(line); }
+                });
+                if (live) stderr.WriteLine();
+                table += "\n" + HumanDifficulty.Table(people, blockPeople);
+            }
             stdout.Write(table);
             if (pr.GetValue(outOpt) is { } path)
             {
@@ -105,7 +179,16 @@ internal static class CourseCommands
         return cmd;
     }
 
-    /// <summary>The difficulty table of the courses under the content root.</summary>
+    /// <summary>How the bands fly the given levels and endless blocks.</summary>
+    public static (List<HumanMeasure> Levels, List<HumanMeasure> Blocks) MeasurePeople(IReadOnlyList<int> levels, IReadOnlyList<int> blocks,
+        IReadOnlyList<SkillBand> bands, int jobs, Action<string>? progress = null)
+    {
+        var courses = levels.Select(HumanDifficulty.Level).Concat(blocks.Select(HumanDifficulty.Block)).ToList();
+        var all = HumanDifficulty.Measure(courses, bands, jobs, progress);
+        return (all.Take(levels.Count).ToList(), all.Skip(levels.Count).ToList());
+    }
+
+    /// <summary>The difficulty table of the courses under the content root (the geometry; the bands' section follows it in the committed file).</summary>
     public static string DifficultyTable()
     {
         var (levels, blocks) = MeasureCourses();
@@ -166,6 +249,8 @@ internal static class CourseCommands
         var shotsOpt = new Option<string?>("--screenshots") { Description = "save a picture of each level some seconds after its launch into this folder (levelNN.png)" };
         var shotAfterOpt = new Option<float>("--screenshot-after") { Description = "game seconds after the launch for --screenshots", DefaultValueFactory = _ => 4f };
         shotAfterOpt.Validators.Add(r => { if (!(r.GetValueOrDefault<float>() >= 0)) r.AddError("--screenshot-after must be zero or more seconds"); });
+        var bandOpt = new Option<string?>("--band") { Description = "fly as a person of this skill band (" + string.Join(", ", SkillBand.All.Select(b => b.Name)) + ") instead of the autopilot; see `difficulty` for what that pilot is" };
+        var attemptOpt = new Option<int>("--attempt") { Description = "with --band: which attempt (the seed of the person's eyes)", DefaultValueFactory = _ => 0 };
         var replaysOpt = new Option<string?>("--replays") { Description = "keep the recording of each flight in this folder (level-NN.replay, endless.replay) for `replay verify`" };
         cmd.Options.Add(levelsOpt);
         cmd.Options.Add(limitOpt);
@@ -176,16 +261,20 @@ internal static class CourseCommands
         cmd.Options.Add(shotsOpt);
         cmd.Options.Add(shotAfterOpt);
         cmd.Options.Add(replaysOpt);
+        cmd.Options.Add(bandOpt);
+        cmd.Options.Add(attemptOpt);
         cmd.SetAction(pr =>
         {
-            if (!TryParseLevels(pr.GetValue(levelsOpt)!, out var levels, out var problem))
+            SkillBand? band = null;
+            if (!TryParseLevels(pr.GetValue(levelsOpt)!, out var levels, out var problem)
+                || (pr.GetValue(bandOpt) is { } bandName && (band = SkillBand.Named(bandName)) is null && !TryParseBands(bandName, out _, out problem)))
             {
                 stderr.WriteLine("zelvor-tools prove: " + problem);
                 return 2;
             }
             if (!HasCourses(GameContent.ContentRoot, stderr)) return 2;
             var results = ProveLevels(levels, pr.GetValue(limitOpt), stdout, pr.GetValue(traceOpt), pr.GetValue(endlessOpt) ? pr.GetValue(runsOpt) : 0,
-                pr.GetValue(shotsOpt), pr.GetValue(replaysOpt), pr.GetValue(shotAfterOpt), pr.GetValue(firstSeedOpt));
+                pr.GetValue(shotsOpt), pr.GetValue(replaysOpt), pr.GetValue(shotAfterOpt), pr.GetValue(firstSeedOpt), band, pr.GetValue(attemptOpt));
             // the endless mode is meant to end in a death somewhere up the chain; only the levels must be finished
             return results.All(r => r.Finished || r.Level == ZelvorScenes.EndlessIndex) ? 0 : 1;
         });
@@ -193,10 +282,10 @@ internal static class CourseCommands
     }
 
     public static List<LevelResult> ProveLevels(IReadOnlyList<int> levels, float timeLimit, TextWriter stdout, bool trace = false,
-        int endlessRuns = 0, string? screenshots = null, string? replays = null, float screenshotAfter = 4f, int firstSeed = 1)
+        int endlessRuns = 0, string? screenshots = null, string? replays = null, float screenshotAfter = 4f, int firstSeed = 1, SkillBand? band = null, int attempt = 0)
     {
         if (replays is not null) Directory.CreateDirectory(replays);
-        var runner = new ProveRunner { TimeLimit = timeLimit, Trace = trace ? stdout : null, ScreenshotDir = screenshots, ScreenshotAfter = screenshotAfter };
+        var runner = new ProveRunner { TimeLimit = timeLimit, Trace = trace ? stdout : null, ScreenshotDir = screenshots, ScreenshotAfter = screenshotAfter, Band = band, Attempt = attempt };
         var results = new List<LevelResult>();
         var dataDir = Directory.CreateTempSubdirectory("zelvor-prove").FullName;
         try
@@ -241,11 +330,13 @@ internal static class CourseCommands
     private static void KeepReplay(string dataDir, string? into, string name)
     {
         if (into is null) return;
-        var last = Path.Combine(dataDir, Zelvor.Hosting.Replays.ReplayStore.FolderName, Zelvor.Hosting.Replays.ReplayStore.LastFile);
-        if (File.Exists(last)) File.Copy(last, Path.Combine(into, name + Zelvor.Hosting.Replays.ReplayFile.Extension), overwrite: true);
+        var last = Path.Combine(dataDir, Zelvor.Replays.ReplayStore.FolderName, Zelvor.Replays.ReplayStore.LastFile);
+        if (File.Exists(last)) File.Copy(last, Path.Combine(into, name + Zelvor.Replays.ReplayFile.Extension), overwrite: true);
     }
 
-    internal static bool TryParseLevels(string text, out List<int> levels, out string problem)
+    internal static bool TryParseLevels(string text, out List<int> levels, out string problem) => TryParseNumbers(text, 1, LastLevel, "levels", out levels, out problem);
+
+    internal static bool TryParseNumbers(string text, int first, int last, string what, out List<int> levels, out string problem)
     {
         levels = new();
         problem = "";
@@ -255,18 +346,18 @@ internal static class CourseCommands
             var ends = part.Split('-', StringSplitOptions.TrimEntries);
             if (ends.Length is < 1 or > 2 || !ends.All(e => int.TryParse(e, NumberStyles.None, CultureInfo.InvariantCulture, out _)))
             {
-                problem = "\"" + part + "\" is not a level number or range (use e.g. 7, 6-20 or 1,7,33)";
+                problem = "\"" + part + "\" is not a " + what.TrimEnd('s') + " number or range (use e.g. 7, 6-20 or 1,7,33)";
                 return false;
             }
             int a = int.Parse(ends[0], CultureInfo.InvariantCulture), b = int.Parse(ends[^1], CultureInfo.InvariantCulture);
-            if (a < 1 || b > LastLevel || a > b)
+            if (a < first || b > last || a > b)
             {
-                problem = "levels must be from 1 to " + LastLevel + ", low to high: \"" + part + "\"";
+                problem = what + " must be from " + first + " to " + last + ", low to high: \"" + part + "\"";
                 return false;
             }
             for (int n = a; n <= b; n++) if (!levels.Contains(n)) levels.Add(n);
         }
-        if (levels.Count == 0 && text.Trim() != "none") { problem = "no levels given"; return false; }
+        if (levels.Count == 0 && text.Trim() != "none") { problem = "no " + what + " given"; return false; }
         return true;
     }
 

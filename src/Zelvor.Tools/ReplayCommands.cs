@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using Zelvor.Game.Scenes;
-using Zelvor.Hosting.Replays;
+using Zelvor.Replays;
 
 namespace Zelvor.Tools;
 
@@ -40,7 +40,8 @@ public static class ReplayCommands
             }
             if (verdict.Reproduced) good++;
             var what = verdict.Header is { } h ? (h.Level == CourseHash.EndlessLevel ? " (endless)" : $" (level {h.Level})") : "";
-            stdout.WriteLine($"{path}{what}: {verdict.Message}");
+            // a file's name in a folder is anyone's text
+            stdout.WriteLine(Zelvor.Engine.LogText.Escape($"{path}{what}: {verdict.Message}"));
         }
         stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{good} of {paths.Count} replays reproduce their recorded result"));
         if (paths.Count == 0) stderr.WriteLine("zelvor-tools replay verify: no replay files given");

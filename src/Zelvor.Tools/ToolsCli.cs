@@ -16,6 +16,7 @@ public static class ToolsCli
         root.Subcommands.Add(CourseCommands.CreateLevel(stdout, stderr));
         root.Subcommands.Add(CourseCommands.Prove(stdout, stderr));
         root.Subcommands.Add(CourseCommands.DifficultyCommand(stdout, stderr));
+        root.Subcommands.Add(CourseCommands.TuneCurve(stdout, stderr));
         root.Subcommands.Add(ReplayCommands.Replay(stdout, stderr));
         root.Subcommands.Add(ArtCommands.CookArt(stdout, stderr));
         var parse = root.Parse(args);

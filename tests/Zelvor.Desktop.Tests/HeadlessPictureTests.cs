@@ -115,4 +115,32 @@ public sealed class HeadlessPictureTests : IDisposable
         Assert.Equal("\u2026", TextWrap.Ellipsize(t => t.Length, "a bcdef", 1));
         Assert.Equal("a\u2026", TextWrap.Ellipsize(t => t.Length, "a bcdef", 3)); // no space before the mark
     }
+
+    /// <summary>
+    /// A disk that takes no more (here a file-size limit on the process, its signal ignored so the write
+    /// fails instead of killing it): the picture already there is kept whole and no temporary file is left.
+    /// </summary>
+    [Fact]
+    public async Task A_picture_that_cannot_be_written_whole_leaves_the_old_one_and_no_temporary_file()
+    {
+        var shot = Path.Combine(_dir, "shot.png");
+        File.WriteAllText(shot, "the picture of yesterday");
+        var psi = new System.Diagnostics.ProcessStartInfo("bash")
+        {
+            ArgumentList = { "-c", "trap '' XFSZ; ulimit -f 16; exec dotnet \"$@\"", "zelvor", WindowSmokeTests.Program,
+                "--headless", "--seconds", "1", "--screen", "540x960", "--screenshot-at", "0.5", shot, "--data-dir", Path.Combine(_dir, "data") },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        // the runtime's double-mapped code would need a file past the limit
+        psi.Environment["DOTNET_EnableWriteXorExecute"] = "0";
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), "the run did not end");
+        string log = await output + await errors;
+        Assert.Contains($"ERROR: zelvor: screenshot {shot} failed", log);
+        Assert.Equal("the picture of yesterday", File.ReadAllText(shot));
+        Assert.False(File.Exists(shot + AtomicFile.TempSuffix), "the temporary file was left behind");
+    }
 }

@@ -84,8 +84,10 @@ public sealed class HeadlessRunTests : IDisposable
     [Fact]
     public void Prints_the_log_and_narrates_scenes_dialogs_and_presses_then_exits_0()
     {
-        var (code, lines) = Run("0.2 press \"Nowhere\"");
+        // a caption is the script's text: echoed escaped, it cannot drive the terminal
+        var (code, lines) = Run("0.2 press \"Nowhere\"\n0.2 press \"No\u001b[2Kwh\rere\u0007\"");
         Assert.Equal(0, code);
+        Assert.DoesNotContain(lines, l => l.Any(char.IsControl));
         var story = lines.Where(IsStory).ToList();
         Assert.Equal(
         [
@@ -93,6 +95,7 @@ public sealed class HeadlessRunTests : IDisposable
             "WARNING: tiny: careful",
             "scene: 0",
             "press: no button \"Nowhere\"",
+            @"press: no button ""No\x1B[2Kwh\rere\x07""",
             "dialog: \"Hi\" \"Two\\nlines\"",
             "overlay: share sheet",
             "scene: 2",
@@ -106,7 +109,7 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.DoesNotContain("scene: 2", Run(seconds: 0.9f, fps: 20).Lines);
         Assert.Contains("scene: 2", Run(seconds: 1.1f, fps: 20).Lines);
         var prefs = File.ReadAllText(Path.Combine(_dir, "data", DataFolder.PreferencesFile));
-        Assert.Contains("\"tiny_runs\": 2", prefs);
+        Assert.Contains("\"tiny_runs\":2", prefs);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using SkiaSharp;
 using Zelvor.Engine;
 using Zelvor.Tests;
@@ -81,7 +82,7 @@ public sealed class HostileFilesTests : IDisposable
         {
             var settings = HostSettings.Load(At("data"));
             settings.Save();
-            Assert.ThrowsAny<IOException>(() => Zelvor.Hosting.Replays.ReplayFile.ReadBytes(At("run.zrp")));
+            Assert.ThrowsAny<IOException>(() => Zelvor.Replays.ReplayFile.ReadBytes(At("run.zrp")));
         }).WaitAsync(TimeSpan.FromSeconds(20));
         Assert.Equal(FileKind.Special, FileKinds.Of(Path.Combine(At("data"), HostSettings.FileName)));
 
@@ -93,6 +94,47 @@ public sealed class HostileFilesTests : IDisposable
         fresh.Save();
         Assert.False(File.Exists(At("victim.json")));
         Assert.Equal(0.5f, HostSettings.Load(At("data2")).MusicVolume);
+    }
+
+    // the game as a process of its own, so the data folder's lock is held by another process (this one)
+    private static async Task<(int Code, string Err)> GameProcess(bool window, params string[] args)
+    {
+        var psi = new ProcessStartInfo(window && WindowSmokeTests.XvfbRun is not null ? WindowSmokeTests.XvfbRun : "dotnet");
+        if (window && WindowSmokeTests.XvfbRun is not null) foreach (var a in new[] { "-a", "dotnet" }) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add(WindowSmokeTests.Program);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        await p.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(90));
+        await stdout;
+        return (p.ExitCode, await stderr);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_second_game_on_the_same_data_folder_is_refused_with_one_line(bool window)
+    {
+        if (window && WindowSmokeTests.XvfbRun is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        string data = At("data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "preferences.json"), "{\"ints\":{\"player_deaths\":3}}");
+        string[] args = window ? ["--seconds", "1", "--data-dir", data] : ["--headless", "--seconds", "1", "--data-dir", data];
+        using (var first = LockFile.TryTake(Path.Combine(data, DataFolderLock.FileName), data, "4242\n", out _))
+        {
+            Assert.NotNull(first);
+            var (code, errors) = await GameProcess(window, args);
+            Assert.Equal(2, code);
+            var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Equal($"zelvor: data folder {data} is in use by another Zelvor game (process 4242); close it first, or give this one another --data-dir", line.TrimEnd('\r'));
+            Assert.Equal("{\"ints\":{\"player_deaths\":3}}", File.ReadAllText(Path.Combine(data, "preferences.json")));
+            Assert.False(Directory.Exists(Path.Combine(data, LogFile.Folder)));
+        }
+        // once the first game has gone (a crash lets go too), the folder is free
+        Assert.Equal(0, (await GameProcess(window, args)).Code);
     }
 
     [Fact]

@@ -67,6 +67,59 @@ public class InputMapperTests
         Assert.Equal(first, Frame(mapper, Mouse(-1, -1, false), new KeyboardState(XnaKeys.Left)));
     }
 
+    // what the window's events told between frames ("down X Y", "up"), then the button as sampled at the frame
+    public static TheoryData<string, string[][], bool[], string[]> Clicks => new()
+    {
+        { "a click between two frames is down in one frame at its place", [["down 100 60", "up"], []], [false, false], ["100 899", "-"] },
+        { "two clicks between two frames are two presses", [["down 100 60", "up", "down 200 60", "up"], [], [], []], [false, false, false, false], ["100 899", "-", "200 899", "-"] },
+        { "a press still held follows the pointer", [["down 100 60"], []], [true, true], ["300 699", "300 699"] },
+        { "a release and a new press before the frame still let go in between", [["down 100 60"], ["up", "down 300 260"], []], [true, true, true], ["300 699", "-", "300 699"] },
+        { "without events the sampled state is the button", [[], []], [true, false], ["300 699", "-"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Clicks))]
+    public void Every_click_the_window_heard_is_down_for_a_frame_however_short(string why, string[][] events, bool[] sampled, string[] expected)
+    {
+        var mapper = new InputMapper();
+        var seen = new List<string>();
+        for (int f = 0; f < events.Length; f++)
+        {
+            foreach (var e in events[f])
+            {
+                var parts = e.Split(' ');
+                mapper.ButtonChanges.Add(parts[0] == "down", parts.Length > 1 ? int.Parse(parts[1]) : 0, parts.Length > 1 ? int.Parse(parts[2]) : 0);
+            }
+            // the pointer rests at 300,260 when the frame samples it
+            var touches = Frame(mapper, mapper.FrameMouse(Mouse(300, 260, sampled[f])), new KeyboardState());
+            seen.Add(touches.Count == 0 ? "-" : string.Join(",", touches.Select(t => t[(t.IndexOf(' ') + 1)..])));
+        }
+        Assert.True(expected.SequenceEqual(seen), $"{why}: {string.Join(" | ", seen)}");
+    }
+
+    [Fact]
+    public void A_steering_key_tapped_between_two_frames_steers_for_one_frame()
+    {
+        var mapper = new InputMapper();
+        mapper.QueueKeyDown(XnaKeys.Left);
+        Assert.Equal(["left 135 480"], Frame(mapper, Mouse(-1, -1, false), new KeyboardState()));
+        Assert.Empty(Frame(mapper, Mouse(-1, -1, false), new KeyboardState()));
+    }
+
+    [Fact]
+    public void A_right_arrow_whose_press_moved_the_focus_steers_only_after_it_is_let_go()
+    {
+        // the focus has one control to its right: the first press moves there, after that Right has nowhere to go
+        bool somewhereRight = true;
+        var mapper = new InputMapper { ArrowNavigates = dx => dx > 0 && somewhereRight };
+        var right = new KeyboardState(XnaKeys.Right);
+        Assert.Empty(Frame(mapper, Mouse(-1, -1, false), right));
+        somewhereRight = false;
+        Assert.Empty(Frame(mapper, Mouse(-1, -1, false), right));
+        Assert.Empty(Frame(mapper, Mouse(-1, -1, false), new KeyboardState()));
+        Assert.Equal(["right 405 480"], Frame(mapper, Mouse(-1, -1, false), right));
+    }
+
     [Fact]
     public void Queued_key_presses_count_once_even_when_released_before_the_frame()
     {
@@ -78,6 +131,7 @@ public class InputMapperTests
         mapper.Fill(state, W, H, true, default, new KeyboardState(), default, new TouchCollection([]));
         rt.Tick(1f / 60, state);
         Assert.True(Input.GetKeyDown(Key.Space));
+        Assert.True(Input.GetKey(Key.Space));
         state.Clear();
         mapper.Fill(state, W, H, true, default, new KeyboardState(), default, new TouchCollection([]));
         rt.Tick(1f / 60, state);

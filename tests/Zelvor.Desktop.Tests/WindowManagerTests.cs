@@ -63,6 +63,8 @@ public sealed class WindowManagerTests : IDisposable
         }
 
         start 1
+        echo "class $(xprop -id "$W" WM_CLASS)"
+        echo "icon $(xprop -id "$W" _NET_WM_ICON | head -1)"
         waitfor 'SendStartLevel' 1
         sleep 0.6
         xdotool windowminimize "$W"
@@ -79,6 +81,68 @@ public sealed class WindowManagerTests : IDisposable
         quit 2
         kill $WM
         """;
+
+    // twenty clicks on the settings gear at each length, the instant one first, then one on the pause button
+    private const string Clicker = """
+        set -u
+        openbox >/dev/null 2>&1 &
+        WM=$!
+        for i in $(seq 300); do xprop -root _NET_SUPPORTING_WM_CHECK 2>/dev/null | grep -q 'window id' && break; sleep 0.1; done
+        dotnet "$ZELVOR" --verbose --data-dir "$DATA" --seconds 600 > "$DIR/out-1.txt" 2>&1 &
+        GAME=$!
+        W=""
+        for i in $(seq 120); do
+          for c in $(xdotool search --name '^Zelvor$' 2>/dev/null); do xwininfo -id "$c" 2>/dev/null | grep -q 'IsViewable' && W=$c; done
+          [ -n "$W" ] && break; sleep 0.5
+        done
+        for i in $(seq 600); do grep -q 'first frame drawn' "$DIR/out-1.txt" && break; sleep 0.1; done
+        sleep 1
+        eval "$(xdotool getwindowgeometry --shell "$W")"
+        # the gear's middle, in a portrait window as wide as its play area
+        xdotool mousemove --window "$W" $((WIDTH * 951 / 1080)) $((HEIGHT * 115 / 1920))
+        want=0
+        for ms in 0 12 25 40; do
+          want=$((want + 20))
+          for n in $(seq 20); do
+            if [ "$ms" = 0 ]; then xdotool click 1; else xdotool mousedown 1; sleep "0.0$ms"; xdotool mouseup 1; fi
+            sleep 0.15
+          done
+          # a loaded machine may be a few frames behind
+          for i in $(seq 100); do [ "$(grep -c '^click: Settings$' "$DIR/out-1.txt")" -ge $want ] && break; sleep 0.1; done
+          echo "held $ms ms: $(grep -c '^click: Settings$' "$DIR/out-1.txt") clicks so far"
+        done
+        xdotool mousemove --window "$W" $((WIDTH * 91 / 1080)) $((HEIGHT - HEIGHT * 245 / 1920)) click 1
+        for i in $(seq 300); do grep -q 'paused (pause button)' "$DIR/out-1.txt" && break; sleep 0.1; done
+        kill $GAME; wait $GAME
+        kill $WM
+        """;
+
+    [WindowManagerFact]
+    public void Every_click_reaches_the_game_however_short()
+    {
+        File.WriteAllText(Path.Combine(_dir, "clicker.sh"), Clicker);
+        var psi = new ProcessStartInfo(Find("xvfb-run")!) { ArgumentList = { "-a", "-s", "-screen 0 1366x768x24", "bash", Path.Combine(_dir, "clicker.sh") } };
+        psi.Environment["ZELVOR"] = WindowSmokeTests.Program;
+        psi.Environment["DATA"] = Path.Combine(_dir, "data");
+        psi.Environment["DIR"] = _dir;
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var err = p.StandardError.ReadToEndAsync();
+        bool finished = p.WaitForExit(180_000);
+        if (!finished) p.Kill(entireProcessTree: true);
+        var log = Path.Combine(_dir, "out-1.txt");
+        string all = $"{output.Result}{err.Result}\n--- game\n{(File.Exists(log) ? File.ReadAllText(log) : "")}";
+        Assert.True(finished, "the staged desktop did not finish in 180 s:\n" + all);
+        // each length's twenty clicks all landed, the instant ones too (the gear opens and closes its panel)
+        Assert.Contains("held 0 ms: 20 clicks so far", all);
+        Assert.Contains("held 12 ms: 40 clicks so far", all);
+        Assert.Contains("held 25 ms: 60 clicks so far", all);
+        Assert.Contains("held 40 ms: 80 clicks so far", all);
+        // and the host's own button hears an instant click as well
+        Assert.Contains("zelvor: paused (pause button)", all);
+    }
 
     private static double Time(string log, string pattern)
     {
@@ -133,6 +197,12 @@ public sealed class WindowManagerTests : IDisposable
         foreach (var log in new[] { first, second })
             Assert.Contains("quit from the pause screen, everything stored", log);
         Assert.True(File.Exists(Path.Combine(data, "preferences.json")));
+
+        // the desktop knows the window by the desktop entry's class, and shows the game's icon
+        var entry = File.ReadAllText(Path.Combine(Zelvor.Game.Scenes.GameContent.ContentRoot, "..", "packaging", "zelvor.desktop"));
+        string wmClass = Regex.Match(entry, @"^StartupWMClass=(.+)$", RegexOptions.Multiline).Groups[1].Value.Trim();
+        Assert.Contains($"class WM_CLASS(STRING) = \"{wmClass}\", \"{wmClass}\"", driven);
+        Assert.Contains("icon _NET_WM_ICON(CARDINAL) = \tIcon (128 x 128):", driven);
 
         // a fresh data folder on 1366×768: the whole window, frame included, is on the screen
         var frames = Regex.Matches(driven, @"^frame (\d+), (\d+), (\d+), (\d+)$", RegexOptions.Multiline);

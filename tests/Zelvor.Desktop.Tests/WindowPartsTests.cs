@@ -79,10 +79,15 @@ public sealed class WindowPartsTests : IDisposable
         Assert.Equal((0.3f, 1f, true, true, s.Window), (again.MusicVolume, again.SoundVolume, again.FullScreen, again.PauseOnFocusLoss, again.Window));
         Assert.False(File.Exists(Path.Combine(_dir, "preferences.json")), "window settings went among the game's stored keys");
 
-        File.WriteAllText(Path.Combine(_dir, HostSettings.FileName), "{ \"music_volume\": 7, ");
-        var fresh = HostSettings.Load(_dir);
-        Assert.Equal(1f, fresh.MusicVolume);
-        Assert.Single(Directory.GetFiles(_dir, HostSettings.FileName + ".damaged-*"));
+        // a repeated key is damage too, as in every file the game keeps
+        string[] damaged = ["{ \"music_volume\": 7, ", "{ \"music_volume\": 0.2, \"music_volume\": 0.9 }"];
+        foreach (var text in damaged)
+        {
+            File.WriteAllText(Path.Combine(_dir, HostSettings.FileName), text);
+            var fresh = HostSettings.Load(_dir);
+            Assert.Equal(1f, fresh.MusicVolume);
+        }
+        Assert.Equal(damaged.Order(), Directory.GetFiles(_dir, HostSettings.FileName + ".damaged-*").Select(File.ReadAllText).Order());
 
         File.WriteAllText(Path.Combine(_dir, HostSettings.FileName), "{ \"music_volume\": 7, \"sound_volume\": -2 }");
         var clamped = HostSettings.Load(_dir);
@@ -147,6 +152,60 @@ public sealed class WindowPartsTests : IDisposable
         Assert.Equal(HostMenu.Page.Pause, menu.Showing);
         menu.Key(MenuKey.Back);
         Assert.Equal((HostMenu.Page.None, 1), (menu.Showing, resumed));
+    }
+
+    /// <summary>Keeps the text calls of a drawing.</summary>
+    private sealed class TextCalls : IDrawTarget
+    {
+        public readonly List<(Rect Rect, string Text, float Size)> Texts = new();
+        public void Clear(Color color) { }
+        public void Picture(in WorldView view, string path, ReadOnlySpan<System.Numerics.Vector2> corners, Color color, bool flipX = false, bool flipY = false) { }
+        public void Shape(in WorldView view, ReadOnlySpan<System.Numerics.Vector2> world, ReadOnlySpan<int> triangles, Color color) { }
+        public void Ribbon(in WorldView view, ReadOnlySpan<System.Numerics.Vector2> world, ReadOnlySpan<float> along, float startWidth, float endWidth, Color startColor, Color endColor) { }
+        public void Fill(Rect rect, Color color, float alpha = 1f) { }
+        public void Image(Rect rect, string path, Color color, float alpha = 1f, float fill = 1f, bool preserveAspect = false, float rotationDeg = 0) { }
+        public void Text(Rect rect, string text, float pixelSize, Color color, TextAlign align, bool bold, float alpha = 1f, bool oneLine = false) => Texts.Add((rect, text, pixelSize));
+        public void End() { }
+    }
+
+    [Fact]
+    public void The_pause_screens_text_is_at_least_14_px_and_on_screen_in_the_smallest_window()
+    {
+        var menu = new HostMenu(HostSettings.Load(_dir));
+        int w = WindowPlacement.MinWidth, h = WindowPlacement.MinHeight;
+        foreach (var page in new[] { HostMenu.Page.Pause, HostMenu.Page.Settings })
+        {
+            menu.Show(page);
+            var d = new TextCalls();
+            menu.Draw(d, w, h);
+            Assert.Contains(d.Texts, t => t.Text == (page == HostMenu.Page.Settings ? HostMenu.KeyList : "Resume"));
+            foreach (var (r, text, size) in d.Texts)
+            {
+                Assert.True(size >= 14, $"{page}: \"{text}\" is {size:0.#} px");
+                Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= w && r.Y + r.Height <= h, $"{page}: \"{text}\" at {r} runs off a {w}x{h} window");
+            }
+        }
+        var notice = new TextCalls();
+        SavedNotice.Draw(notice, w, h);
+        Assert.True(notice.Texts.Single().Size >= 14);
+    }
+
+    [Fact]
+    public void A_logs_folder_that_leads_out_of_the_data_folder_gets_no_log()
+    {
+        var outside = Directory.CreateTempSubdirectory("zelvor-outside-").FullName;
+        try
+        {
+            Directory.CreateSymbolicLink(Path.Combine(_dir, LogFile.Folder), outside);
+            var console = new StringWriter();
+            using (var file = LogFile.Open(_dir, console))
+            {
+                Assert.Null(file);
+            }
+            Assert.Contains("leads outside", console.ToString());
+            Assert.Empty(Directory.GetFileSystemEntries(outside));
+        }
+        finally { Directory.Delete(outside, true); }
     }
 
     [Fact]

@@ -109,7 +109,7 @@ public class AnalyticsFileTests : IDisposable
             AnalyticsManager.Instance.SendStartLevel(3);
             _world.Game.Frames(2);
             Assert.Empty(Directory.GetFileSystemEntries(outside));
-            Assert.Contains(_world.Game.Log.Snapshot(), l => l.Message.StartsWith("analytics: cannot write") && l.Message.Contains("outside the data folder"));
+            Assert.Contains(_world.Game.Log.Snapshot(), l => l.Message.StartsWith("analytics: cannot write") && l.Message.Contains("leads outside"));
         }
         finally { Directory.Delete(outside, true); }
     }

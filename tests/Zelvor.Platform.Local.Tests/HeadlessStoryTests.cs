@@ -67,7 +67,7 @@ public class HeadlessStoryTests : IDisposable
         Assert.Equal(AdKey, _services!.Settings.AdAppKey);
 
         var prefs = File.ReadAllText(Path.Combine(_dir, "data", "preferences.json"));
-        Assert.Contains("\"time_to_rv\": 1", prefs);
+        Assert.Contains("\"time_to_rv\":1", prefs);
         var events = Zelvor.Platform.Local.AnalyticsFiles.Read(Zelvor.Platform.Local.AnalyticsFiles.EventsPath(Path.Combine(_dir, "data")));
         Assert.Contains(events, e => e.GetProperty("event").GetString() == "LevelUnlockByRV"
                                      && e.GetProperty("params").GetProperty("level_name").GetString() == "Level_2");

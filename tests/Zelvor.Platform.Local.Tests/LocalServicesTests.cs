@@ -172,13 +172,19 @@ public class LocalServicesTests : IDisposable
         Assert.False(UI.IsPointerOverUI(new Vector2(540, 960)));
     }
 
-    [Fact]
-    public void A_damaged_leaderboard_is_kept_aside_and_a_refused_login_posts_nothing()
+    // a repeated key is damage as it is in the preferences: one copy is never dropped silently
+    [Theory]
+    [InlineData("{oops")]
+    [InlineData("{\"Points - Infinity Mode\":[{\"player\":\"ana\",\"score\":5,\"when\":\"2026-01-01T00:00:00Z\"}],"
+        + "\"Points - Infinity Mode\":[{\"player\":\"bea\",\"score\":9,\"when\":\"2026-01-01T00:00:00Z\"}]}")]
+    [InlineData("{\"Points - Infinity Mode\":[{\"player\":\"ana\",\"score\":5,\"score\":900,\"when\":\"2026-01-01T00:00:00Z\"}]}")]
+    public void A_damaged_leaderboard_is_kept_aside_and_a_refused_login_posts_nothing(string damaged)
     {
-        File.WriteAllText(Path.Combine(_world.DataDir, "leaderboard.json"), "{oops");
+        File.WriteAllText(Path.Combine(_world.DataDir, "leaderboard.json"), damaged);
         _world.Install(o => o with { LoginSucceeds = false }).Start();
         Assert.Empty(_world.Platform.GameServices.Entries("Points - Infinity Mode"));
-        Assert.Single(Directory.GetFiles(_world.DataDir, "leaderboard.json.damaged-*"));
+        var aside = Assert.Single(Directory.GetFiles(_world.DataDir, "leaderboard.json.damaged-*"));
+        Assert.Equal(damaged, File.ReadAllText(aside));
     }
 
     [Fact]

@@ -99,6 +99,9 @@ internal sealed class TestHttpServer : IDisposable
     public Func<HttpListenerContext, Task> Handler { get; set; } = _ => Task.CompletedTask;
     public int Requests;
 
+    /// <summary>Cancelled when the server stops: a handler that waits for ever waits on this.</summary>
+    public CancellationToken Stopping => _stop.Token;
+
     public TestHttpServer()
     {
         int port = Zelvor.Tests.LoopbackPort.Free();

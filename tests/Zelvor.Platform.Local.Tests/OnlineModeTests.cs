@@ -3,7 +3,9 @@ using System.Net.Sockets;
 using System.Text;
 using Microsoft.Extensions.Logging;
 using Zelvor.Game;
+using Zelvor.Game.Core;
 using Zelvor.Game.Platform;
+using Zelvor.Replays;
 using Zelvor.Server;
 using Zelvor.Server.Scores;
 using Zelvor.Server.Storage;
@@ -22,17 +24,26 @@ internal sealed class LoopbackServer : IAsyncDisposable
         Address = new Uri("http://127.0.0.1:" + Zelvor.Tests.LoopbackPort.Free() + "/");
     }
 
-    /// <summary>Replays the fake verifier understands: "board|score".</summary>
-    public static byte[] Replay(long score) => Encoding.UTF8.GetBytes(NativeMobileManager.LeaderboardName + "|" + score + "|" + Guid.NewGuid());
+    /// <summary>An endless run that ended on <paramref name="score"/>, as the recorder hands it over; each one its own.</summary>
+    public static Replay Run(long score, ReplayFlags flags = ReplayFlags.None) => new()
+    {
+        Header = new ReplayHeader
+        {
+            GameVersion = "test", Level = PlayerData.EndlessLevel, ScreenWidth = 1080, ScreenHeight = 1920, FrameDelta = 1f / 60,
+            Seed = Random.Shared.Next(), Random = default, Clock = default, UsedBlocks = [], Remote = [], Skin = 0,
+            CourseHash = new byte[32], Flags = flags, LaunchFrame = 0, Result = new ReplayResult(ReplayOutcome.Died, 0, (int)score),
+        },
+        FrameCount = 0, Frames = [], Path = [],
+    };
 
+    /// <summary>Believes what a run's header says, and refuses a run a service screen opened during, as the real one does.</summary>
     private sealed class Verifier : IRunVerifier
     {
-        public string? Identity(ReadOnlyMemory<byte> replay) => ScoreStore.ReplayHash(replay.Span);
-
-    public RunVerdict Verify(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues, CancellationToken ct)
+        public RunVerdict Verify(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues, CancellationToken ct)
         {
-            var parts = Encoding.UTF8.GetString(replay.Span).Split('|');
-            return parts.Length == 3 && long.TryParse(parts[1], out long s) ? new RunVerdict(true, parts[0], s, null) : RunVerdict.Refused("not a replay");
+            var h = ReplayFile.Read(replay.Span).Header;
+            return h.Flags.HasFlag(ReplayFlags.ServiceScreen) ? RunVerdict.Refused("a service screen opened")
+                : new RunVerdict(true, NativeMobileManager.LeaderboardName, h.Result.Points, null, ScoreStore.ReplayHash(replay.Span));
         }
     }
 
@@ -55,6 +66,14 @@ internal sealed class LoopbackServer : IAsyncDisposable
         return Convert.ToInt64(await c.ScalarAsync("SELECT COUNT(*) FROM " + table + ";"));
     }
 
+    /// <summary>The stored scores in the order they were stored.</summary>
+    public async Task<string> ScoresInOrderAsync()
+    {
+        await using var db = Database.Sqlite(Path.Combine(DataDir, "zelvor-server.db"));
+        await using var c = await db.OpenAsync();
+        return Convert.ToString(await c.ScalarAsync("SELECT group_concat(score, ' ') FROM (SELECT score FROM scores ORDER BY id);"))!;
+    }
+
     public async ValueTask DisposeAsync()
     {
         await StopAsync();
@@ -66,7 +85,7 @@ public class OnlineModeTests : IDisposable
 {
     private readonly LocalWorld _world = new();
     private readonly LoopbackServer _server = new();
-    private byte[]? _replay;
+    private ReplayRecorder _recorder = null!;
 
     // the game's runtime is current on the test's own thread, so the test waits for the server instead of awaiting it
     public void Dispose()
@@ -78,8 +97,11 @@ public class OnlineModeTests : IDisposable
     private static T Wait<T>(Task<T> t) => t.GetAwaiter().GetResult();
     private static void Wait(Task t) => t.GetAwaiter().GetResult();
 
-    private void Install(string name = "ana") =>
-        _world.Install(o => o with { ServerAddress = _server.Address, PlayerName = name, RunReplay = _ => _replay }).Start();
+    private void Install(string name = "ana")
+    {
+        _world.Install(o => o with { ServerAddress = _server.Address, PlayerName = name }).Start();
+        _recorder = ReplayRecorder.Install(_world.Game.Runtime, store: null);
+    }
 
     private Online.OnlineServices Online => _world.Platform.Online!;
 
@@ -106,9 +128,15 @@ public class OnlineModeTests : IDisposable
         }
     }
 
-    private void Score(long points)
+    /// <summary>An endless run ends on <paramref name="points"/> and the game reports them, as it does, in the frame it ended in.</summary>
+    private void Score(long points, ReplayFlags flags = ReplayFlags.None)
     {
-        _replay = LoopbackServer.Replay(points);
+        _recorder.Ended(LoopbackServer.Run(points, flags));
+        Report(points);
+    }
+
+    private void Report(long points)
+    {
         bool? ok = null;
         PlatformServices.GameServices.ReportScore(points, NativeMobileManager.LeaderboardName, r => ok = r);
         _world.FramesUntil(() => ok is not null);
@@ -132,6 +160,8 @@ public class OnlineModeTests : IDisposable
         Wait(_server.StopAsync());
         for (int i = 0; i < 5; i++) PlatformServices.Analytics.LogEvent("during_outage", AnalyticsParameter.Of("n", i));
         Score(340);
+        Score(360);
+        Score(380);
         Thread.Sleep(1500);
         Assert.False(Online.Drained);
 
@@ -148,7 +178,8 @@ public class OnlineModeTests : IDisposable
 
         var events = LocalLines(AnalyticsFiles.EventsPath(_world.DataDir)) + LocalLines(AnalyticsFiles.ProgressionPath(_world.DataDir));
         Assert.Equal(events, Wait(_server.CountAsync("analytics_events")));
-        Assert.Equal(2, Wait(_server.CountAsync("scores")));
+        // the oldest first, as they were earned
+        Assert.Equal("120 340 360 380", Wait(_server.ScoresInOrderAsync()));
         Assert.Single(_world.Lines("online: the server at " + _server.Address + " cannot be reached"));
         Assert.Single(_world.Lines("online: the server at " + _server.Address + " is reachable again"));
     }
@@ -167,7 +198,7 @@ public class OnlineModeTests : IDisposable
                 Content = new StringContent(System.Text.Json.JsonSerializer.Serialize(new
                 {
                     submission = Guid.NewGuid().ToString("D"), board = NativeMobileManager.LeaderboardName, name = "bea", score = 900,
-                    replay = Convert.ToBase64String(LoopbackServer.Replay(900)),
+                    replay = Convert.ToBase64String(ReplayFile.Write(LoopbackServer.Run(900))),
                 }), Encoding.UTF8, "application/json"),
             };
             post.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
@@ -188,11 +219,17 @@ public class OnlineModeTests : IDisposable
         _world.Press("Change name");
         Assert.DoesNotContain("You: ana", Labels());
 
+        Assert.DoesNotContain(Labels(), l => l.StartsWith("waiting to be sent", StringComparison.Ordinal));
+
+        // runs made while the server is away wait for it, and the board says so
         Wait(_server.StopAsync());
         _world.Press("Back to game");
+        Score(510);
+        Score(520);
         PlatformServices.GameServices.ShowLeaderboardUI();
         RealTimeUntil(() => Labels().Contains("The server cannot be reached: this device's scores."));
         Assert.DoesNotContain("bea", Labels());
+        Assert.Contains("waiting to be sent: 2 runs", Labels());
     }
 
     [Fact]
@@ -202,16 +239,41 @@ public class OnlineModeTests : IDisposable
         Install();
         PlatformServices.GameServices.ManagedInitialization();
         _world.FramesUntil(() => PlatformServices.GameServices.IsInitialized);
-        _replay = System.Text.Encoding.UTF8.GetBytes("not a run");
-        bool? ok = null;
-        PlatformServices.GameServices.ReportScore(50, NativeMobileManager.LeaderboardName, r => ok = r);
-        _world.FramesUntil(() => ok is not null);
+        Score(50, ReplayFlags.ServiceScreen);
         Score(60);
         WaitDrained();
         Assert.Equal(1, Wait(_server.CountAsync("scores")));
         var refused = Directory.GetFiles(Path.Combine(_world.DataDir, "online", "scores-refused"));
         Assert.Contains("\"score\":50", File.ReadAllText(Assert.Single(refused)));
         Assert.Single(_world.Lines("online: a queued score was refused by the server (422"));
+
+        // the dialog after each run spoke of this device's record; the server's verdicts follow as notices, in order
+        RealTimeUntil(() => Labels().Contains("The server refused your run of 50 points:"));
+        Assert.Contains("replay refused: a service screen opened", Labels());
+        RealTimeUntil(() => Labels().Contains("The server verified your run of 60 points:"));
+        Assert.Contains("place 1 on the shared board", Labels());
+        // and the board screen keeps the refusal
+        PlatformServices.GameServices.ShowLeaderboardUI();
+        RealTimeUntil(() => Zelvor.Engine.UI.FindButtonByCaption("Change name") is not null);
+        Assert.Contains("refused by the server: your run of 50 points", Labels());
+    }
+
+    [Fact]
+    public void A_score_goes_online_only_with_the_recording_of_its_own_run()
+    {
+        Wait(_server.StartAsync());
+        Install();
+        PlatformServices.GameServices.ManagedInitialization();
+        _world.FramesUntil(() => PlatformServices.GameServices.IsInitialized);
+        Score(80);
+        // the same points again with no new recording (a run too long to record): the last run is not sent twice
+        Report(80);
+        // points the last recording did not end on
+        Report(81);
+        WaitDrained();
+        Assert.Equal(1, Wait(_server.CountAsync("scores")));
+        Assert.Single(_world.Lines("online: no replay of the run that scored 80; the score stays on this device"));
+        Assert.Single(_world.Lines("online: no replay of the run that scored 81; the score stays on this device"));
     }
 
     [Fact]

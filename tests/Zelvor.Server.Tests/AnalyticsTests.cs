@@ -26,4 +26,25 @@ public class AnalyticsTests
         var stored = await s.App.Services.GetRequiredService<AnalyticsStore>().ReadAsync(install);
         Assert.Equal([e1, e2], stored.Select(x => x.Body));
     }
+
+    [Theory, SqliteStore, PostgresStore]
+    public async Task What_an_install_stores_a_day_is_budgeted_and_a_batch_sent_again_costs_nothing(string store)
+    {
+        var clock = new FixedClock(DateTimeOffset.UtcNow);
+        // two of these batches fit in the budget, three do not
+        await using var s = await TestServer.StartAsync(store, o => o with { AnalyticsBytesPerInstallPerDay = 1000 }, clock: clock);
+        var ana = await s.NewTokenAsync();
+        string Batch() => "{\"events\":[{\"id\":\"" + Guid.NewGuid().ToString("D") + "\",\"pad\":\"" + new string('x', 350) + "\"}]}";
+        var first = Batch();
+        Assert.Equal(200, (int)(await s.PostJsonAsync("/v1/analytics", ana, first)).StatusCode);
+        Assert.Equal(200, (int)(await s.PostJsonAsync("/v1/analytics", ana, first)).StatusCode);
+        Assert.Equal(200, (int)(await s.PostJsonAsync("/v1/analytics", ana, Batch())).StatusCode);
+        string before = await s.StoredRowsAsync();
+        Assert.Equal(429, (int)(await s.PostJsonAsync("/v1/analytics", ana, Batch())).StatusCode);
+        Assert.Equal(before, await s.StoredRowsAsync());
+        // another install has its own budget, and the next day ana has hers again
+        Assert.Equal(200, (int)(await s.PostJsonAsync("/v1/analytics", await s.NewTokenAsync(), Batch())).StatusCode);
+        clock.Now += TimeSpan.FromDays(1);
+        Assert.Equal(200, (int)(await s.PostJsonAsync("/v1/analytics", ana, Batch())).StatusCode);
+    }
 }

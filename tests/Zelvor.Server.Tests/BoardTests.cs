@@ -26,6 +26,10 @@ public class BoardTests
         Assert.Equal([(1L, "p100-1", 100L, false), (2, "p90-2", 90, false), (3, "p80-3", 80, false)], Lines(board, "top"));
         Assert.Equal([(4L, "p70-4", 70L, false), (5, "p70-5", 70, true), (6, "p60-6", 60, false)], Lines(board, "around"));
 
+        // at either end of the board the window is cut short
+        Assert.Equal([(1L, "p100-1", 100L, true), (2, "p90-2", 90, false)], Lines(await s.BoardAsync(tokens[0]), "around"));
+        Assert.Equal([(10L, "p20-10", 20L, false), (11, "p10-11", 10, true)], Lines(await s.BoardAsync(tokens[^1]), "around"));
+
         // nothing on the board or about it names an install or a token
         var text = board.GetRawText();
         Assert.DoesNotContain(mine, text);
@@ -35,6 +39,24 @@ public class BoardTests
         Assert.Empty(Lines(await s.BoardAsync(null), "around"));
         Assert.Empty(Lines(await s.BoardAsync(await s.NewTokenAsync()), "around"));
         Assert.Equal(11, Lines(await s.BoardAsync(null, top: 50), "top").Count);
+    }
+
+    [Theory, SqliteStore, PostgresStore]
+    public async Task A_board_read_waits_for_no_write(string store)
+    {
+        await using var s = await TestServer.StartAsync(store);
+        var ana = await s.NewTokenAsync();
+        await s.PostScoreAsync(ana, 300, name: "ana");
+        // another process is in the middle of writing the board
+        await using var writer = await s.App.Database.OpenAsync();
+        await using var tx = await writer.BeginTransactionAsync();
+        await Zelvor.Server.Storage.Sql.ExecAsync(writer, s.App.Database.Dialect == Zelvor.Server.Storage.Dialect.Postgres
+            ? "LOCK TABLE board_entries IN EXCLUSIVE MODE;" : "UPDATE board_entries SET display_name = display_name;", tx);
+        var read = s.BoardAsync(ana);
+        // not a measure of speed: a read that waits for the writer never ends while it holds on
+        Assert.Same(read, await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(20))));
+        Assert.Equal("ana", (await read).GetProperty("around")[0].GetProperty("name").GetString());
+        await tx.RollbackAsync();
     }
 
     [Theory, SqliteStore, PostgresStore]

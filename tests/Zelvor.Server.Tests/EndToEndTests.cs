@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using System.Reflection;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
-using Zelvor.Hosting.Replays;
+using Zelvor.Replays;
 using Zelvor.Server.Config;
 using Zelvor.Server.Scores;
 using Zelvor.Server.Storage;
@@ -41,8 +41,8 @@ public class EndToEndTests : IAsyncLifetime
     {
         var content = Zelvor.Game.Scenes.GameContent.ContentRoot;
         _server = await ServerApp.StartAsync(
-            new ServerOptions { DataDir = _serverDir, Urls = _address.ToString().TrimEnd('/'), BundledRemoteConfig = Path.Combine(content, "remote-config.json") },
-            new ReplayRunVerifier(content, ReplayRunVerifier.DefaultMaxFrames), b => { b.ClearProviders(); b.AddProvider(_log); });
+            new ServerOptions { DataDir = _serverDir, Urls = _address.ToString().TrimEnd('/'), BundledRemoteConfig = Path.Combine(content, "remote-config.json"), RefusalLogWindow = TimeSpan.Zero },
+            new ReplayRunVerifier(content, ReplayRunVerifier.DefaultMaxFrames, ReplayRunVerifier.DefaultWallLimit), b => { b.ClearProviders(); b.AddProvider(_log); });
     }
 
     private async Task StopServer()

@@ -1,5 +1,8 @@
 using System.Net.Http.Headers;
 using System.Text;
+using Microsoft.Extensions.DependencyInjection;
+using Zelvor.Server.Http;
+using Zelvor.Server.Installs;
 
 namespace Zelvor.Server.Tests;
 
@@ -37,6 +40,11 @@ public class HostileClientTests
             ("event without an id", "/v1/analytics", token, "{\"events\":[{\"event\":\"x\"}]}", 400),
             ("event that is not an object", "/v1/analytics", token, "{\"events\":[7]}", 400),
             ("analytics body too large", "/v1/analytics", token, "{\"events\":[{\"id\":\"9c0b7a8e-0d1f-4c5e-8a2b-3c4d5e6f7a8b\",\"x\":\"" + new string('y', 3000) + "\"}]}", 413),
+            // a lone surrogate is valid JSON but no text: it cannot be turned into a string at all
+            ("lone surrogate in the submission", "/v1/scores", token, Score(submission: "\\ud800"), 400),
+            ("lone surrogate in the name", "/v1/scores", token, Score(name: "an\\udc00a"), 400),
+            ("lone surrogate in the board", "/v1/scores", token, Score(board: "\\ud800"), 400),
+            ("lone surrogate in an analytics id", "/v1/analytics", token, "{\"events\":[{\"id\":\"\\ud800\"}]}", 400),
         };
         foreach (var (why, path, tok, body, status) in cases)
         {
@@ -46,6 +54,10 @@ public class HostileClientTests
             Assert.True(lines + 1 == s.Log.Refusals.Count, why + ": expected one log line");
         }
         Assert.Equal(before, await s.StoredRowsAsync());
+        // what a request carries reaches the log escaped: it can neither forge a line nor drive a terminal
+        Assert.Equal(404, (int)(await s.Http.GetAsync("/v1/boards/x%1B%5B2K%0D%0Astored%20score%2099%07")).StatusCode);
+        Assert.Contains(s.Log.Lines, l => l.Contains(@"refused GET /v1/boards/x\x1B[2K\r\nstored score 99\x07 from "));
+        Assert.DoesNotContain(s.Log.Lines, l => l.Any(char.IsControl));
         // the log names installs by number, never by token
         Assert.DoesNotContain(s.Log.Lines, l => l.Contains(token));
     }
@@ -62,6 +74,33 @@ public class HostileClientTests
         Assert.Equal([201, 201, 201, 201, 201, 201, 429, 429, 429, 429], statuses);
         // another install is not held back by the first one's flood
         Assert.Equal(201, (int)(await b.PostScoreAsync(await b.NewTokenAsync(), 5)).StatusCode);
+    }
+
+    [Fact]
+    public async Task A_flood_of_made_up_tokens_costs_one_line_and_a_count_per_minute()
+    {
+        var clock = new FixedClock(DateTimeOffset.UtcNow);
+        await using var s = await TestServer.StartAsync("sqlite", o => o with { RefusalLogWindow = TimeSpan.FromMinutes(1) }, clock: clock);
+        async Task Flood(int n)
+        {
+            var answers = await Task.WhenAll(Enumerable.Range(0, n).Select(_ => s.PostJsonAsync("/v1/analytics", InstallTokens.NewToken(), "{\"events\":[]}")));
+            Assert.All(answers, r => Assert.Equal(401, (int)r.StatusCode));
+        }
+        await Flood(300);
+        Assert.Single(s.Log.Refusals);
+        // another kind of refusal in the same minute is still said in full
+        Assert.Equal(400, (int)(await s.PostJsonAsync("/v1/analytics", await s.NewTokenAsync(), "{\"events\":[]}")).StatusCode);
+        Assert.Equal(2, s.Log.Refusals.Count);
+
+        clock.Now += TimeSpan.FromSeconds(61);
+        await Flood(5);
+        var lines = s.Log.Refusals.Skip(2).Select(l => l[(l.IndexOf(": ", StringComparison.Ordinal) + 2)..]).ToList();
+        Assert.Equal(2, lines.Count);
+        Assert.Equal("refused 299 more like the last in 60 s: POST /v1/analytics 401 unknown install token", lines[0]);
+        Assert.StartsWith("refused POST /v1/analytics from address", lines[1]);
+        // what is still counted when the server stops is said then
+        s.App.Services.GetRequiredService<RefusalLog>().Flush(all: true);
+        Assert.EndsWith("refused 4 more like the last in 60 s: POST /v1/analytics 401 unknown install token", s.Log.Refusals[^1]);
     }
 
     [Fact]

@@ -10,29 +10,42 @@ using Zelvor.Server.Storage;
 namespace Zelvor.Server.Tests;
 
 /// <summary>
-/// A replay the fake verifier understands: "board|score|problem". A real replay is re-simulated; these
-/// tests are about what the server does with the verdict.
+/// A replay the fake verifier understands: "board|score|problem|flight|dressing". A real replay is
+/// re-simulated; these tests are about what the server does with the verdict. The dressing is what a
+/// file may carry besides its flight (a new one each time unless given).
 /// </summary>
 public sealed class FakeVerifier : IRunVerifier
 {
-    public static byte[] Replay(long score, string board = Store.Board, string problem = "", string salt = "") =>
-        Encoding.UTF8.GetBytes(board + "|" + score + "|" + problem + "|" + salt + Guid.NewGuid().ToString("N"));
+    public static byte[] Replay(long score, string board = Store.Board, string problem = "", string? flight = null, string? dressing = null) =>
+        Encoding.UTF8.GetBytes(board + "|" + score + "|" + problem + "|" + (flight ?? Guid.NewGuid().ToString("N")) + "|" + (dressing ?? Guid.NewGuid().ToString("N")));
 
-    public string? Identity(ReadOnlyMemory<byte> replay) => ScoreStore.ReplayHash(replay.Span);
+    /// <summary>How long each re-simulation takes.</summary>
+    public TimeSpan Delay { get; init; }
+
+    private int _running;
+
+    /// <summary>The most re-simulations that ran at once.</summary>
+    public int MostAtOnce { get; private set; }
 
     public RunVerdict Verify(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues, CancellationToken ct)
     {
+        int now = Interlocked.Increment(ref _running);
+        lock (this) MostAtOnce = Math.Max(MostAtOnce, now);
+        Thread.Sleep(Delay);
+        Interlocked.Decrement(ref _running);
         var parts = Encoding.UTF8.GetString(replay.Span).Split('|');
-        if (parts.Length < 3 || !long.TryParse(parts[1], out long score)) return RunVerdict.Refused("not a replay");
+        if (parts.Length < 5 || !long.TryParse(parts[1], out long score)) return RunVerdict.Refused("not a replay");
+        if (parts[2].StartsWith("stopped", StringComparison.Ordinal)) return RunVerdict.Stopped(parts[2]);
         if (parts[2].Length > 0) return RunVerdict.Refused(parts[2]);
-        return new RunVerdict(true, parts[0], score, null);
+        return new RunVerdict(true, parts[0], score, null, parts[0] + "|" + parts[1] + "|" + parts[3]);
     }
 }
 
-/// <summary>A clock that stands still, so a test's requests never straddle a rate window's end.</summary>
+/// <summary>A clock that stands still unless moved, so a test's requests never straddle a window's end by chance.</summary>
 public sealed class FixedClock(DateTimeOffset now) : TimeProvider
 {
-    public override DateTimeOffset GetUtcNow() => now;
+    public DateTimeOffset Now { get; set; } = now;
+    public override DateTimeOffset GetUtcNow() => Now;
 }
 
 public static class Store
@@ -70,10 +83,12 @@ public sealed class TestServer : IAsyncDisposable
     public ServerOptions Options { get; }
     private readonly Func<Task> _cleanup;
     private readonly TimeProvider? _clock;
+    private readonly IRunVerifier _verifier;
 
-    private TestServer(ServerApp app, LogLines log, ServerOptions options, Func<Task> cleanup, TimeProvider? clock)
+    private TestServer(ServerApp app, LogLines log, ServerOptions options, Func<Task> cleanup, TimeProvider? clock, IRunVerifier verifier)
     {
         _clock = clock;
+        _verifier = verifier;
         App = app;
         Log = log;
         Options = options;
@@ -86,7 +101,8 @@ public sealed class TestServer : IAsyncDisposable
     {
         var dir = Directory.CreateTempSubdirectory("zelvor-server-test-").FullName;
         string? pg = store == "postgres" ? await PostgresStoreAttribute.CreateDatabaseAsync() : null;
-        var options = new ServerOptions { DataDir = dir, Urls = "http://127.0.0.1:0", Postgres = pg };
+        // every refusal said in its own line, so a test can count them (the flood test counts repeats)
+        var options = new ServerOptions { DataDir = dir, Urls = "http://127.0.0.1:0", Postgres = pg, RefusalLogWindow = TimeSpan.Zero };
         if (tune is not null) options = tune(options);
         var server = await StartOnAsync(options, verifier, clock, async () =>
         {
@@ -97,13 +113,14 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     /// <summary>A second process on the same store (same data folder or the same PostgreSQL database).</summary>
-    public Task<TestServer> SecondNodeAsync() => StartOnAsync(Options, new FakeVerifier(), _clock, () => Task.CompletedTask);
+    public Task<TestServer> SecondNodeAsync() => StartOnAsync(Options, _verifier, _clock, () => Task.CompletedTask);
 
     private static async Task<TestServer> StartOnAsync(ServerOptions options, IRunVerifier? verifier, TimeProvider? clock, Func<Task> cleanup)
     {
         var log = new LogLines();
-        var app = await ServerApp.StartAsync(options, verifier ?? new FakeVerifier(), b => { b.ClearProviders(); b.AddProvider(log); }, clock);
-        return new TestServer(app, log, options, cleanup, clock);
+        verifier ??= new FakeVerifier();
+        var app = await ServerApp.StartAsync(options, verifier, b => { b.ClearProviders(); b.AddProvider(log); }, clock);
+        return new TestServer(app, log, options, cleanup, clock, verifier);
     }
 
     public async Task<string> NewTokenAsync()

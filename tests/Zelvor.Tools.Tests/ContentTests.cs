@@ -101,6 +101,10 @@ public class ContentTests
     [InlineData(new[] { "prove", "--levels", "0-3" }, "levels must be from 1 to 50")]
     [InlineData(new[] { "prove", "--levels", "seven" }, "is not a level number or range")]
     [InlineData(new[] { "prove", "--time-limit", "0" }, "--time-limit must be a positive number")]
+    [InlineData(new[] { "prove", "--band", "pro" }, "no skill band \"pro\" (the bands: beginner, practised, expert)")]
+    [InlineData(new[] { "difficulty", "--bands", "practised,novice" }, "no skill band \"novice\"")]
+    [InlineData(new[] { "difficulty", "--blocks", "1-9" }, "blocks must be from 2 to 58")]
+    [InlineData(new[] { "difficulty", "--jobs", "0" }, "--jobs must be from 1 to 1024")]
     public void Bad_command_line_values_fail_with_a_message(string[] args, string message)
     {
         var err = new StringWriter();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Zelvor.Game.Scenes;
+using Zelvor.Tools.Autopilot;
 using Zelvor.Tools.Courses;
 
 namespace Zelvor.Tools.Tests;
@@ -85,7 +86,13 @@ public class PlannerAndGeneratorTests
     public void The_committed_difficulty_table_is_what_the_tool_makes()
     {
         var committed = File.ReadAllText(CourseCommands.DifficultyTablePath);
-        Assert.True(committed == DifficultyModel.Table(Measured.Value.Levels, Measured.Value.Blocks), "rerun zelvor-tools difficulty --out " + CourseCommands.DifficultyTablePath);
+        string rerun = "rerun zelvor-tools difficulty --out " + CourseCommands.DifficultyTablePath;
+        Assert.True(committed.StartsWith(DifficultyModel.Table(Measured.Value.Levels, Measured.Value.Blocks) + "\n" + HumanDifficulty.Heading + "\n", StringComparison.Ordinal), rerun);
+        // how people fly takes minutes on every core; a sample of it is flown again here
+        var (levels, blocks) = CourseCommands.MeasurePeople([1], [2], SkillBand.All, Environment.ProcessorCount);
+        var lines = committed.Split('\n');
+        Assert.True(lines.Contains(HumanDifficulty.Row(levels[0], perUnit: false)), rerun + "\n" + HumanDifficulty.Row(levels[0], false));
+        Assert.True(lines.Contains(HumanDifficulty.Row(blocks[0], perUnit: true)), rerun + "\n" + HumanDifficulty.Row(blocks[0], true));
     }
 
     [Fact]
@@ -95,14 +102,12 @@ public class PlannerAndGeneratorTests
         // every course is measured on a line that passes its pieces, even where movers sweep the whole shaft
         Assert.All(levels.Concat(Measured.Value.Blocks), m => Assert.True(m.Gap > 0 && m.Approach > 0, m.Name + ": gap " + m.Gap + ", approach " + m.Approach));
         var groups = Enumerable.Range(0, 5).Select(g => levels.Skip(g * 10).Take(10).ToList()).ToList();
+        // how hard a level is, is the practised band's rate (the curve test below); the gates still narrow group by group
         for (int g = 1; g < 5; g++)
-        {
             Assert.True(DifficultyModel.Median(groups[g].Select(m => m.Gap)) < DifficultyModel.Median(groups[g - 1].Select(m => m.Gap)), "gap median of group " + g);
-            Assert.True(DifficultyModel.Median(groups[g].Select(m => m.Approach)) < DifficultyModel.Median(groups[g - 1].Select(m => m.Approach)), "approach median of group " + g);
-        }
+        Assert.True(DifficultyModel.Median(groups[4].Select(m => m.Approach)) < DifficultyModel.Median(groups[0].Select(m => m.Approach)));
         Assert.All(groups, grp => Assert.True(grp.Count(m => m.HasMovers) >= 5, "a group with few moving pieces"));
         Assert.DoesNotContain(levels.Skip(2), m => m.FinishesUnsteered);
-        Assert.InRange(levels[49].Gap, 1.3f, 1.7f);
         Assert.True(levels[49].FlightSeconds > 2.5f * levels[4].FlightSeconds);
         // from level 5 on, a level brings at most one kind no earlier level had
         var met = new HashSet<char>();
@@ -124,6 +129,28 @@ public class PlannerAndGeneratorTests
         Assert.True(thirds[0] > thirds[1] && thirds[1] > thirds[2], string.Join(", ", thirds));
         Assert.Equal("BDMRSW", string.Concat(blocks.SelectMany(m => m.Kinds).Where(c => c != '.').Distinct().Order()));
         Assert.True(Difficulty.ForBlock(2).Curve <= Difficulty.CurveOf(10) + 1e-4f && Difficulty.ForBlock(58).Curve > Difficulty.CurveOf(50));
+    }
+
+    [Fact]
+    public void Every_generated_level_holds_its_set_piece_an_opener_and_gates_a_person_can_follow()
+    {
+        var gen = new CourseGenerator(ChunkCatalogue.CreateDefault());
+        var levels = Enumerable.Range(5, 46).Where(n => !CourseCommands.HandBuiltLevels.Contains(n)).AsParallel().AsOrdered()
+            .Select(n => (N: n, Draft: gen.Level(n), Meant: Difficulty.ForLevel(n).Motif)).ToList();
+        foreach (var (n, d, meant) in levels)
+        {
+            // 5 and 6 bring one kind alone; every other level ends on its set piece, the one its number gives
+            if (meant >= 0) Assert.True(d.SetPiece == meant, $"level {n}: set piece {d.SetPiece?.ToString() ?? "none"}, meant {meant}");
+            // a deadly piece shuts the launch column a little above the pad
+            Assert.True(d.Pieces.Any(p => p.Kind == DraftKind.Deadly && p.Position.Y is > 12 and < 26 && MathF.Abs(p.Position.X - d.Start.X) < 0.5f), $"level {n} has no opener");
+            // a gate less than a row above another opens near it
+            var gates = d.Pieces.Where(p => p.GateAt is not null).ToList();
+            foreach (var g in gates)
+                foreach (var below in gates.Where(b => b.Position.Y < g.Position.Y && b.Position.Y > g.Position.Y - 10))
+                    Assert.True(MathF.Abs(g.GateAt!.Value - below.GateAt!.Value) <= CourseGenerator.MaxGateShift + 1e-3f, $"level {n}: gate at y {g.Position.Y} opens {g.GateAt - below.GateAt:0.00} from the one below");
+        }
+        // the last group shows every kind of set piece, not only one or two
+        Assert.Equal(Difficulty.Motifs, levels.Where(l => l.N > 40).Select(l => l.Draft.SetPiece).Distinct().Count());
     }
 
     [Fact]

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using Zelvor.Engine;
 using Zelvor.Game.Core;
 using Zelvor.Hosting;
-using Zelvor.Hosting.Replays;
+using Zelvor.Replays;
 
 namespace Zelvor.Bench.ServerLoad;
 

@@ -34,10 +34,22 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         }
         catch (Exception e) when (e is NoAudioHardwareException or DllNotFoundException or TypeInitializationException or InvalidOperationException)
         {
-            Log.Warning($"Sound: no audio device could be opened ({e.Message}); the game goes on silently");
+            Log.Warning($"Sound: no audio device could be opened ({Why(e)}); the game goes on silently");
             return null;
         }
     }
+
+    /// <summary>
+    /// What stopped the device, in a few words: the framework's own message for a missing device points to
+    /// console output that never comes, so it is not repeated.
+    /// </summary>
+    internal static string Why(Exception e) => e switch
+    {
+        NoAudioHardwareException => "the system offers none, or OpenAL's drivers reach none",
+        TypeInitializationException { InnerException: { } inner } => Why(inner),
+        DllNotFoundException => "the OpenAL library could not be loaded",
+        _ => (e.InnerException ?? e).Message.Split('\n')[0].Trim(),
+    };
 
     /// <summary>All sound on or off at once (--mute).</summary>
     public static bool MasterMuted

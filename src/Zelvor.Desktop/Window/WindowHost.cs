@@ -1,5 +1,5 @@
 using Zelvor.Hosting;
-using Zelvor.Hosting.Replays;
+using Zelvor.Replays;
 
 namespace Zelvor.Desktop;
 
@@ -31,9 +31,18 @@ public static class WindowHost
         try { Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            errors.WriteLine($"zelvor: data folder {dataDir} cannot be created: {e.Message}");
+            errors.WriteLine(Engine.LogText.Escape($"zelvor: data folder {dataDir} cannot be created: {e.Message}"));
             return UsageException.ExitCode;
         }
+        // before the log file, whose rotation would take the other game's log away
+        IDisposable dataLock;
+        try { dataLock = DataFolderLock.Take(dataDir); }
+        catch (UsageException e)
+        {
+            errors.WriteLine(Engine.LogText.Escape("zelvor: " + e.Message));
+            return UsageException.ExitCode;
+        }
+        using var held = dataLock;
         using var file = LogFile.Open(dataDir, output);
         var log = new ConsoleLog(console, file, verbose);
         Zelvor.Engine.Log.AddSink(log);
@@ -48,7 +57,7 @@ public static class WindowHost
                 try { replay = ReplayPlayback.Start(ReplayFile.Read(ReplayFile.ReadBytes(replayFile)), Zelvor.Game.Scenes.GameContent.ContentRoot); }
                 catch (Exception e) when (e is ReplayFormatException or ReplayRefusedException or IOException or UnauthorizedAccessException)
                 {
-                    errors.WriteLine($"zelvor: --replay {replayFile}: refused: {e.Message}");
+                    errors.WriteLine(Engine.LogText.Escape($"zelvor: --replay {replayFile}: refused: {e.Message}"));
                     return 1;
                 }
             }
@@ -58,7 +67,8 @@ public static class WindowHost
             art = own ?? art;
             try
             {
-                game = new ZelvorWindow(options, script, log.WriteLine, dataDir, content, replay, art);
+                WindowIdentity.BeforeWindow();
+                game = new ZelvorWindow(options, script, log.WriteLine, dataDir, content, replay, art) { Answer = log.Answer };
                 game.Run();
             }
             catch (UsageException) { throw; }
@@ -80,7 +90,7 @@ public static class WindowHost
         }
         catch (UsageException e)
         {
-            errors.WriteLine("zelvor: " + e.Message);
+            errors.WriteLine(Engine.LogText.Escape("zelvor: " + e.Message));
             return UsageException.ExitCode;
         }
         finally

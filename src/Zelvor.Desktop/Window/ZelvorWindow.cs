@@ -58,33 +58,44 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private Point _lastMousePosition;
     private GamePadState _lastPad;
     private bool _quitting;
+    private SdlEventWatch? _buttonWatch;
+    private PauseButton? _pauseButton;
 
     private readonly Action<Runtime>? _content;
 
     /// <summary>The window and GL device exist (a failure before this means no window could be opened).</summary>
     public bool Started { get; private set; }
 
-    private readonly Zelvor.Hosting.Replays.ReplayPlayback? _replay;
+    private readonly Zelvor.Replays.ReplayPlayback? _replay;
     private readonly ArtWarmup? _art;
     private readonly InputState _noInput = new();
     private bool _replayTold;
 
+    /// <summary>Hears the command's answer (a replay's result line); the log's narration when not set.</summary>
+    public Action<string>? Answer { get; init; }
+
+    /// <summary>Game time at which this run began: a replay's clock starts where its recorded session stood.</summary>
+    private float _timeOrigin;
+
+    /// <summary>Game seconds since this run began, what --seconds and --screenshot-at count.</summary>
+    private float RunTime => Zelvor.Engine.GameTime.Time - _timeOrigin;
+
     public ZelvorWindow(ZelvorOptions options, InputScript script, Action<string> say, string dataDir, Action<Runtime>? content = null,
-        Zelvor.Hosting.Replays.ReplayPlayback? replay = null, ArtWarmup? art = null)
+        Zelvor.Replays.ReplayPlayback? replay = null, ArtWarmup? art = null)
         : this(options, script, say, dataDir, content, replay, art, HostSettings.Load(dataDir))
     {
     }
 
     // runs before the base constructor starts SDL: a window whose size is known already starts its game
     private ZelvorWindow(ZelvorOptions options, InputScript script, Action<string> say, string dataDir, Action<Runtime>? content,
-        Zelvor.Hosting.Replays.ReplayPlayback? replay, ArtWarmup? art, HostSettings settings)
+        Zelvor.Replays.ReplayPlayback? replay, ArtWarmup? art, HostSettings settings)
         : this(options, script, say, dataDir, content, replay, art, settings, KnownSize(options, settings, replay) is { } known
             ? SessionStart.Begin(() => StartGame(options, settings, content, say, art, known.Width, known.Height)) : null)
     {
     }
 
     private ZelvorWindow(ZelvorOptions options, InputScript script, Action<string> say, string dataDir, Action<Runtime>? content,
-        Zelvor.Hosting.Replays.ReplayPlayback? replay, ArtWarmup? art, HostSettings settings, SessionStart? start)
+        Zelvor.Replays.ReplayPlayback? replay, ArtWarmup? art, HostSettings settings, SessionStart? start)
     {
         _start = start;
         _art = art;
@@ -142,7 +153,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private SessionStart? _start;
 
     /// <summary>The play area's size when it is known before the screens are asked: given, or the window kept from last time.</summary>
-    private static (int Width, int Height)? KnownSize(ZelvorOptions options, HostSettings settings, Zelvor.Hosting.Replays.ReplayPlayback? replay)
+    private static (int Width, int Height)? KnownSize(ZelvorOptions options, HostSettings settings, Zelvor.Replays.ReplayPlayback? replay)
     {
         if (replay is not null) return null;
         var window = options.Screen ?? (settings.FullScreen ? null : settings.Window is { } k ? (k.Width, k.Height) : null);
@@ -187,6 +198,9 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         Started = true;
         if (_options.Screen is null && _placement is { } p && !_graphics.IsFullScreen && Displays.Usable().Count > 0)
             Window.Position = new Point(p.X, p.Y);
+        // a given --screen may be smaller (a test's, a replay's); a window the player sizes is not
+        if (_options.Screen is null && _replay is null) MinimumSize.Apply(Window.Handle, WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        WindowIdentity.SetIcon(Window.Handle, Path.Combine(AppContext.BaseDirectory, "zelvor.svg"));
         int refresh = Displays.RefreshRate(Window.Handle) ?? 60;
         _pacer = new FramePacer(refresh);
         var start = PlayArea();
@@ -194,6 +208,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         if (_replay is not null)
         {
             _session = GameSession.Replaying(_options, _replay);
+            _timeOrigin = _replay.StartTime;
             _narrator = new Narrator(_session.Runtime, _say);
             _audio = MonoGameAudioBackend.TryOpen();
             if (_audio is not null) UseAudio(_session, _audio, _options, _settings);
@@ -207,9 +222,11 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
             _session.Resize(start.Width, start.Height);
         }
         _session.Runtime.ScreenCapture = this;
+        _pauseButton = PauseButton.Add(() => Pause("pause button"));
         _player = new ScriptPlayer(_script, GameEvents.FindPress, _narrator.Say);
         _scriptHolds = _player.Holds;
-        _mapper.LayerOpen = static () => UiNavigation.Current?.LayerOpen ?? false;
+        _mapper.ArrowNavigates = static dx => UiNavigation.Current?.ArrowNavigates(dx) ?? false;
+        _buttonWatch = SdlEventWatch.Start(_mapper.ButtonChanges);
         _renderer = new Renderer(GraphicsDevice, _session.Runtime.ContentRoot, _art, fonts);
         // the walk that tells whether a frame changed also makes what drawing it will need
         _print.Prepare = _renderer.Preparer;
@@ -293,7 +310,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     {
         ApplyVolumes();
         // the next level load flies its ghost, or not
-        if (_session?.Replays is { } replays) replays.Ghosts = _options.Ghosts && _settings.Ghosts;
+        if (_session?.Ghosts is { } ghosts) ghosts.On = _options.Ghosts && _settings.Ghosts;
         _settings.Save();
     }
 
@@ -356,8 +373,8 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         _ => null,
     };
 
-    /// <summary>The host's own keys, buttons and clicks: full screen, pausing, and the pause screen's controls.</summary>
-    private void HandleHostInput(MouseState mouse, GamePadState pad)
+    /// <summary>The host's own keys and buttons: full screen, pausing, and the pause screen's controls.</summary>
+    private void HandleHostKeys(GamePadState pad)
     {
         XnaKeys[] keys;
         lock (_hostKeys)
@@ -390,7 +407,11 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
             else if (Went(Buttons.Start)) Pause("Start");
         }
         _lastPad = pad;
+    }
 
+    /// <summary>The host's clicks, on the pause screen or the pause button, in the mouse as one frame sees it.</summary>
+    private void HostPointer(MouseState mouse)
+    {
         var area = PlayArea();
         float mx = mouse.X - area.X, my = area.Height - 1 - mouse.Y;
         bool down = mouse.LeftButton == ButtonState.Pressed, wentDown = down && _lastMouseButton != ButtonState.Pressed;
@@ -404,7 +425,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
             // only a mouse that moves takes the highlight from the keys
             else if (!down && mouse.Position != movedFrom) _menu.Hover(mx, my);
         }
-        else if (wentDown && IsActive && HostMenu.PauseButton(area.Width, area.Height).Contains(new System.Numerics.Vector2(mx, my)))
+        else if (wentDown && IsActive && _pauseButton is not null && _pauseButton.Takes(new System.Numerics.Vector2(mx, my)))
         {
             // the press that pauses belongs to the host until it is let go
             _hostHoldsMouse = true;
@@ -437,9 +458,13 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
 
         var mouse = Mouse.GetState();
         var pad = GamePad.GetState(PlayerIndex.One);
-        HandleHostInput(mouse, pad);
+        HandleHostKeys(pad);
 
-        if (Paused) _frames.Reset();
+        if (Paused)
+        {
+            HostPointer(_mapper.FrameMouse(mouse));
+            _frames.Reset();
+        }
         else
         {
             int due = _frames.Advance(wall == 0 ? _frames.Step : wall);
@@ -447,7 +472,11 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
             var touches = TouchPanel.GetState();
             for (int i = 0; i < due && !Paused; i++)
             {
-                StepFrame(mouse, keyboard, pad, touches);
+                // each frame takes the button's next change, so a click between two frames is down in one of them
+                var frameMouse = _mapper.FrameMouse(mouse);
+                HostPointer(frameMouse);
+                if (Paused) break;
+                StepFrame(frameMouse, keyboard, pad, touches);
                 NoteStartupOver();
                 // a frame someone waits to see is drawn before the next one runs
                 if (ShotDue() || EndDue()) break;
@@ -475,7 +504,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
             {
                 _replayTold = true;
                 var recorded = replay.Replay.Header.Result;
-                Log.Info($"replay: {got}{(got == recorded ? " (as recorded)" : $" (recorded: {recorded})")}");
+                (Answer ?? _say)($"replay: {got}{(got == recorded ? " (as recorded)" : $" (recorded: {recorded})")}");
             }
             _frameCount++;
             return;
@@ -504,7 +533,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     /// <summary>Allocations and frame spreads are counted once start-up (art, first scene, cold code) is over.</summary>
     private void NoteStartupOver()
     {
-        if (_framesAtStart >= 0 || Zelvor.Engine.GameTime.Time < StartupSeconds) return;
+        if (_framesAtStart >= 0 || RunTime < StartupSeconds) return;
         _framesAtStart = _frameCount;
         _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
     }
@@ -544,13 +573,17 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private void DrawHostLayer(IDrawTarget d, Microsoft.Xna.Framework.Rectangle area)
     {
         if (_menu.Showing != HostMenu.Page.None) _menu.Draw(d, area.Width, area.Height);
-        else HostMenu.DrawPauseButton(d, area.Width, area.Height);
+        // the notice is never in a picture: not while one is waiting to be taken
+        if (Stopwatch.GetTimestamp() < _savedNoticeUntil && _captures.Count == 0 && !ShotDue())
+            SavedNotice.Draw(d, area.Width, area.Height);
     }
 
-    private bool ShotDue() => _nextShot < _options.Screenshots.Count && Zelvor.Engine.GameTime.Time >= _options.Screenshots[_nextShot].Time - 1e-4f;
+    private long _savedNoticeUntil;
+
+    private bool ShotDue() => _nextShot < _options.Screenshots.Count && RunTime >= _options.Screenshots[_nextShot].Time - 1e-4f;
 
     // a scheduled picture is taken in the draw after its frame, so closing waits for it
-    private bool EndDue() => _options.Seconds is { } s && Zelvor.Engine.GameTime.Time >= s - 1e-4f
+    private bool EndDue() => _options.Seconds is { } s && RunTime >= s - 1e-4f
                              && _nextShot >= _options.Screenshots.Count;
 
     protected override void Draw(GameTime gameTime)
@@ -603,21 +636,24 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         {
             var file = DataFolder.Inside(_session.DataDir, rel);
             if (file is null) Log.Error($"zelvor: screenshot path '{rel}' is not inside the data folder; not saved");
-            else Save(ScreenshotNames.Next(Path.GetDirectoryName(file)!, DateTime.Now), _session.DataDir);
+            else if (Save(ScreenshotNames.Next(Path.GetDirectoryName(file)!, DateTime.Now), _session.DataDir))
+                _savedNoticeUntil = Stopwatch.GetTimestamp() + (long)(SavedNotice.Seconds * Stopwatch.Frequency);
         }
         _captures.Clear();
     }
 
-    private void Save(string file, string? within = null)
+    private bool Save(string file, string? within = null)
     {
         try
         {
             Screenshot.SaveBackBuffer(GraphicsDevice, file, within);
             Log.Info("zelvor: screenshot saved to " + file);
+            return true;
         }
         catch (Exception e)
         {
             Log.Error($"zelvor: screenshot {file} failed: {e.Message}");
+            return false;
         }
     }
 
@@ -660,6 +696,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         _session = null;
         _renderer?.Dispose();
         _audio?.Dispose();
+        _buttonWatch?.Dispose();
         base.OnExiting(sender, args);
     }
 }

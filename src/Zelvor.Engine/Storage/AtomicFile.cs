@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Zelvor.Engine;
@@ -10,7 +9,7 @@ namespace Zelvor.Engine;
 /// standing and the write is refused. With a containing folder, the target's folder must lie inside it
 /// once every link is resolved. A failed write leaves no temporary file behind.
 /// </summary>
-public static partial class AtomicFile
+public static class AtomicFile
 {
     public const string TempSuffix = ".tmp";
 
@@ -24,7 +23,7 @@ public static partial class AtomicFile
         string full = Path.GetFullPath(path);
         string name = Path.GetFileName(full);
         if (name.Length == 0) throw new IOException(path + " names a folder, not a file");
-        string dir = within is null ? CreateFolder(Path.GetDirectoryName(full)!) : CreateFolderWithin(Path.GetDirectoryName(full)!, within);
+        string dir = within is null ? CreateFolder(Path.GetDirectoryName(full)!) : ContainedFolder.Create(Path.GetDirectoryName(full)!, within);
         string target = Path.Combine(dir, name);
         RefuseUnlessReplaceable(target, path);
 
@@ -55,27 +54,6 @@ public static partial class AtomicFile
         }
     }
 
-    /// <summary>True when <paramref name="path"/>, with every link resolved, is <paramref name="root"/> or lies inside it.</summary>
-    public static bool IsWithin(string path, string root) => Inside(Resolve(path), Resolve(root));
-
-    /// <summary>The absolute path with every link resolved, as far as the path exists; the missing rest is appended.</summary>
-    public static string Resolve(string path)
-    {
-        string full = Path.GetFullPath(path);
-        string existing = full;
-        var rest = new Stack<string>();
-        while (FileKinds.Of(existing) == FileKind.Missing)
-        {
-            string? parent = Path.GetDirectoryName(existing);
-            if (parent is null) return full;
-            rest.Push(Path.GetFileName(existing));
-            existing = parent;
-        }
-        string real = RealPath(existing);
-        while (rest.Count > 0) real = Path.Combine(real, rest.Pop());
-        return real;
-    }
-
     private static void RefuseUnlessReplaceable(string target, string asked)
     {
         var kind = FileKinds.Of(target);
@@ -89,69 +67,9 @@ public static partial class AtomicFile
         return dir;
     }
 
-    // walks down from the root one folder at a time, so no folder is made through a link that leads out
-    private static string CreateFolderWithin(string dir, string root)
-    {
-        string fullRoot = Path.GetFullPath(root);
-        string relative = Path.GetRelativePath(fullRoot, dir);
-        if (relative == ".." || relative.StartsWith(".." + Path.DirectorySeparatorChar, StringComparison.Ordinal) || Path.IsPathRooted(relative))
-            throw new IOException(dir + " is outside " + fullRoot);
-        Directory.CreateDirectory(fullRoot);
-        string realRoot = RealPath(fullRoot);
-        string current = realRoot;
-        if (relative == ".") return current;
-        foreach (var part in relative.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
-        {
-            string next = Path.Combine(current, part);
-            switch (FileKinds.Of(next))
-            {
-                case FileKind.Missing:
-                    Directory.CreateDirectory(next);
-                    break;
-                case FileKind.Directory:
-                    break;
-                case FileKind.Link:
-                    next = RealPath(next);
-                    if (!Inside(next, realRoot)) throw new IOException(Path.Combine(current, part) + " is a link that leads outside " + fullRoot + "; nothing is written there");
-                    if (FileKinds.Of(next) != FileKind.Directory) throw new IOException(next + " is not a folder");
-                    break;
-                default:
-                    throw new IOException(next + " is not a folder");
-            }
-            current = next;
-        }
-        return current;
-    }
-
-    private static bool Inside(string path, string root)
-    {
-        var cmp = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
-        root = Path.TrimEndingDirectorySeparator(root);
-        path = Path.TrimEndingDirectorySeparator(path);
-        return path.Equals(root, cmp) || path.StartsWith(root + Path.DirectorySeparatorChar, cmp);
-    }
-
-    private static string RealPath(string path)
-    {
-        if (OperatingSystem.IsWindows()) return Path.GetFullPath(path);
-        IntPtr p = Native.RealPath(path, IntPtr.Zero);
-        if (p == IntPtr.Zero) throw FileKinds.Native.Error(Marshal.GetLastPInvokeError(), path);
-        try { return Marshal.PtrToStringUTF8(p)!; }
-        finally { Native.Free(p); }
-    }
-
     private static void TryDelete(string path)
     {
         try { File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
-
-    private static partial class Native
-    {
-        [LibraryImport("libc", EntryPoint = "realpath", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
-        public static partial IntPtr RealPath(string path, IntPtr resolved);
-
-        [LibraryImport("libc", EntryPoint = "free")]
-        public static partial void Free(IntPtr p);
     }
 }

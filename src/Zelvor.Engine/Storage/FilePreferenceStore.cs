@@ -102,7 +102,7 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
     // duplicate keys, wrong kinds and a top level that is not an object all count as damage
     private void Parse(byte[] bytes)
     {
-        using var doc = JsonDocument.Parse(bytes);
+        using var doc = KeptJson.Parse(bytes);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new JsonException("not a JSON object");
         foreach (var section in root.EnumerateObject())
@@ -163,6 +163,8 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
     {
         try
         {
+            // the next start would call a larger file damaged: the last good file stays instead
+            if (bytes.Length > MaxFileBytes) throw new IOException($"the preferences would be {bytes.Length} bytes, larger than the {MaxFileBytes} a preference file may be; the last saved file is kept");
             BeforeWrite?.Invoke(bytes);
             AtomicFile.WriteAllBytes(FilePath, bytes);
             return null;
@@ -255,7 +257,8 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
     private byte[] Serialize()
     {
         using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        // compact: what was read under the cap is written under it again
+        using (var w = new Utf8JsonWriter(buffer))
         {
             w.WriteStartObject();
             w.WriteStartObject("ints");

@@ -5,7 +5,8 @@ namespace Zelvor.Engine;
 /// <summary>
 /// One running value animation. Created by <see cref="Tweens"/> or the extension methods; configured
 /// fluently right after creation. A tween reads its start value when it begins to play (after its delay),
-/// advances from the frame after the one it was created in, and dies when its target is destroyed.
+/// unless it was given one (<see cref="From(float)"/>); it advances from the frame after the one it was
+/// created in, and dies when its target is destroyed.
 /// </summary>
 public sealed class Tween
 {
@@ -29,6 +30,7 @@ public sealed class Tween
     private Ease _ease = Ease.OutQuad;
     private bool _snapping;
     private bool _started;
+    private bool _hasStart;
     private bool _active = true;
     private Action? _onComplete;
 
@@ -93,6 +95,43 @@ public sealed class Tween
             _delayLeft = _delay;
         }
         return this;
+    }
+
+    /// <summary>
+    /// Starts from <paramref name="start"/> instead of the value found when the tween begins: writes it at
+    /// once and holds it until the tween plays, so other tweens still writing the same value (made earlier,
+    /// so advanced before this one) cannot move where it starts.
+    /// </summary>
+    public Tween From(float start)
+    {
+        if (_kind is Kind.Float or Kind.Angle) SetStart(new Vector4(start, 0, 0, 0));
+        return this;
+    }
+
+    public Tween From(Vector2 start)
+    {
+        if (_kind == Kind.Vector2) SetStart(new Vector4(start, 0, 0));
+        return this;
+    }
+
+    public Tween From(Vector3 start)
+    {
+        if (_kind == Kind.Vector3) SetStart(new Vector4(start, 0));
+        return this;
+    }
+
+    public Tween From(Color start)
+    {
+        if (_kind == Kind.Color) SetStart(new Vector4(start.R, start.G, start.B, start.A));
+        return this;
+    }
+
+    private void SetStart(Vector4 start)
+    {
+        if (_started) return;
+        _start = start;
+        _hasStart = true;
+        HoldStart();
     }
 
     public Tween SetEase(Ease ease)
@@ -160,7 +199,7 @@ public sealed class Tween
             if (_delayLeft > 0)
             {
                 _delayLeft -= dt;
-                if (_delayLeft > 0) return true;
+                if (_delayLeft > 0) { if (_hasStart) ApplyProgress(0f); return true; }
                 dt = -_delayLeft;
                 _delayLeft = 0;
             }
@@ -209,11 +248,28 @@ public sealed class Tween
         }
     }
 
+    /// <summary>Writes the given start value while the tween has not begun to play (its first frame, its delay).</summary>
+    internal void HoldStart()
+    {
+        if (!_active || _started || !_hasStart || TargetDead) return;
+        try { ApplyProgress(0f); }
+        catch (Exception e)
+        {
+            _active = false;
+            Log.Error($"Tween on {Target?.ToString() ?? "no target"} stopped: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
     private float FinalProgress() => _loopType == LoopType.Yoyo && (_loops & 1) == 0 ? 0f : 1f;
 
     private void Begin()
     {
         _started = true;
+        if (_hasStart)
+        {
+            if (_kind == Kind.Angle) _end.X = _start.X + DeltaAngle(_start.X, _end.X);
+            return;
+        }
         switch (_kind)
         {
             case Kind.Float: _start = new Vector4(_getF!(), 0, 0, 0); break;

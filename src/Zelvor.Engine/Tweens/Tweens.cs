@@ -83,7 +83,7 @@ public sealed class TweenSystem : IRuntimeSystem
         for (int i = 0; i < _tweens.Count; i++)
         {
             var t = _tweens[i];
-            if (t.BornFrame == frame) continue;
+            if (t.BornFrame == frame) { t.HoldStart(); continue; }
             t.Advance(dt);
         }
         Compact();

@@ -10,6 +10,9 @@ public abstract class Selectable : Component
     /// <summary>The graphic that shows the control (its background), if any.</summary>
     public Graphic? TargetGraphic { get; set; }
 
+    /// <summary>Drawn as a disc: the keyboard focus rings it rather than boxing it.</summary>
+    public bool Round { get; set; }
+
     /// <summary>Active, enabled, its own flag set and every canvas group above allows interaction.</summary>
     public bool IsUsable => Interactable && IsActiveAndEnabled && UI.GroupsAllowInteraction(SceneObject);
 

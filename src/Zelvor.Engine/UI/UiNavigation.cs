@@ -21,8 +21,9 @@ public sealed class HoverText : Component
 /// <summary>
 /// Keyboard and gamepad use of the UI: a focus that the arrows (or a pad) move between the controls a
 /// player could click, Enter pressing the focused one, Escape pressing the way back out. Up, Down and Tab
-/// always move the focus; Left and Right do so only while something Escape could close is open, since
-/// on the bare level they steer. The focus is shown once a key has moved it and hidden again by a touch.
+/// always move the focus; Left and Right do so only while the focus is shown or something Escape could
+/// close is open, since on the bare level they steer. The focus is shown once a key has moved it and
+/// hidden again by a touch, or by an Escape with nothing to close.
 /// </summary>
 public sealed class UiNavigation : IRuntimeSystem
 {
@@ -47,8 +48,15 @@ public sealed class UiNavigation : IRuntimeSystem
         return n;
     }
 
-    /// <summary>Something Escape would close is open: Left and Right navigate rather than steer.</summary>
+    /// <summary>Something Escape would close is open.</summary>
     public bool LayerOpen => FindBack() is not null;
+
+    /// <summary>
+    /// Left (<paramref name="dx"/> -1) or Right (+1) moves the focus rather than steers: something Escape
+    /// would close is open, or the focus is shown and has somewhere to go that way (a slider steps).
+    /// </summary>
+    public bool ArrowNavigates(int dx) =>
+        LayerOpen || (FocusVisible && IsCandidate(Focused) && (Focused is Slider || Nearest(new Vector2(dx, 0), out _) is not null));
 
     public static UiNavigation? Current => Runtime.CurrentOrNull?.FindSystem<UiNavigation>();
 
@@ -70,8 +78,8 @@ public sealed class UiNavigation : IRuntimeSystem
                 case Key.Up: Move(new Vector2(0, 1)); break;
                 case Key.Down: Move(new Vector2(0, -1)); break;
                 case Key.Tab: Next(); break;
-                case Key.Left when LayerOpen || Focused is Slider: Move(new Vector2(-1, 0)); break;
-                case Key.Right when LayerOpen || Focused is Slider: Move(new Vector2(1, 0)); break;
+                case Key.Left when ArrowNavigates(-1): Move(new Vector2(-1, 0)); break;
+                case Key.Right when ArrowNavigates(1): Move(new Vector2(1, 0)); break;
                 case Key.Enter: Submit(); break;
             }
         }
@@ -83,6 +91,8 @@ public sealed class UiNavigation : IRuntimeSystem
         var back = FindBack();
         if (back is null)
         {
+            // the first Escape puts the keys back to steering; the next one is the host's
+            if (FocusVisible) { FocusVisible = false; return true; }
             _unhandledBacks++;
             return false;
         }
@@ -105,7 +115,10 @@ public sealed class UiNavigation : IRuntimeSystem
         }
     }
 
-    /// <summary>Moves the focus to the nearest control in <paramref name="direction"/>, wrapping round at the ends.</summary>
+    /// <summary>
+    /// Moves the focus to the nearest control in <paramref name="direction"/> (one within 45° of it before
+    /// any further aside), wrapping round at the ends.
+    /// </summary>
     public void Move(Vector2 direction)
     {
         if (Focused is Slider s && FocusVisible && IsCandidate(s) && direction.X != 0)
@@ -119,10 +132,19 @@ public sealed class UiNavigation : IRuntimeSystem
             Show(IsCandidate(Focused) ? Focused : First());
             return;
         }
+        Show(Nearest(direction, out var far) ?? far ?? Focused);
+    }
+
+    /// <summary>The nearest control from the focus in <paramref name="direction"/>; null when none lies that way, with the wrap's in <paramref name="far"/>.</summary>
+    private Selectable? Nearest(Vector2 direction, out Selectable? far)
+    {
         Collect();
-        var from = CentreOf(Focused!);
-        Selectable? best = null, far = null;
+        far = null;
+        if (Focused is null) return null;
+        var from = CentreOf(Focused);
+        Selectable? best = null;
         float bestScore = float.MaxValue, farScore = float.MinValue;
+        bool bestInCone = false;
         foreach (var c in _candidates)
         {
             if (ReferenceEquals(c, Focused)) continue;
@@ -132,13 +154,19 @@ public sealed class UiNavigation : IRuntimeSystem
             if (along > 1f)
             {
                 float score = along + 2 * across;
-                if (score < bestScore) { bestScore = score; best = c; }
+                bool inCone = across <= along;
+                if ((inCone && !bestInCone) || (inCone == bestInCone && score < bestScore))
+                {
+                    bestScore = score;
+                    best = c;
+                    bestInCone = inCone;
+                }
             }
             // the wrap goes to the control furthest the other way, nearest in line
             float back = -along - 0.5f * across;
             if (back > farScore) { farScore = back; far = c; }
         }
-        Show(best ?? far ?? Focused);
+        return best;
     }
 
     /// <summary>The next control in reading order (rows top to bottom, left to right), wrapping round.</summary>
@@ -169,7 +197,8 @@ public sealed class UiNavigation : IRuntimeSystem
         Collect();
         if (_candidates.Count == 0) return null;
         _candidates.Sort(ReadingOrder);
-        // a screen over the rest takes the focus first: the topmost canvas's controls lead
+        // a screen over the rest takes the focus first: the topmost canvas's controls lead (a banner is no such screen)
+        if (FindBack() is null) return _candidates[0];
         int top = int.MinValue;
         foreach (var c in _candidates) top = Math.Max(top, CanvasIndex(c));
         foreach (var c in _candidates) if (CanvasIndex(c) == top) return c;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Zelvor.Engine;
+using Zelvor.Game.Core;
 
 namespace Zelvor.Game;
 
@@ -100,7 +101,7 @@ public sealed class Sparks : Behaviour
         accumulatedTimer += GameTime.DeltaTime * currentPointMultiplier;
         if (accumulatedTimer > 0.2f)
         {
-            accumulatedPoints += 1;
+            accumulatedPoints = Counter.Add(accumulatedPoints, 1);
             accumulatedTimer -= 0.2f;
             if (timerText != null)
             {
@@ -145,12 +146,11 @@ public sealed class Sparks : Behaviour
         PopText();
     }
 
+    /// <summary>The pops before this one keep running; each new one starts from its own start regardless.</summary>
     private void PopText()
     {
         var label = timerText!;
-        label.FontSize = 0.3f;
-        label.TweenFontSize(0.6f, 0.25f);
-        label.Color = label.Color.WithAlpha(1f);
-        label.TweenAlpha(0f, 1f);
+        label.TweenFontSize(0.6f, 0.25f).From(0.3f);
+        label.TweenAlpha(0f, 1f).From(1f);
     }
 }

@@ -36,14 +36,13 @@ public sealed class GameManager : Singleton<GameManager>
     {
         int n = SceneManager.ActiveBuildIndex;
         AnalyticsManager.Instance.SendDieLevel(n);
-        int d = Preferences.GetInt(PlayerData.PlayerDeathsKey, 0);
-        playerDeaths = d + 1;
-        Preferences.SetInt(PlayerData.PlayerDeathsKey, d + 1);
+        playerDeaths = Counter.Add(Preferences.GetInt(PlayerData.PlayerDeathsKey, 0), 1);
+        Preferences.SetInt(PlayerData.PlayerDeathsKey, playerDeaths);
         yield return UpdateRecord();
         // the practice shaft has no skins and no points; a level scene always has both managers
         if (SkinManager.HasInstance) SkinManager.Instance.CheckSkinByDeaths(playerDeaths);
         Log("DieAndRestart deaths:" + Num(playerDeaths));
-        deathsAtCurrentLevel += 1;
+        deathsAtCurrentLevel = Counter.Add(deathsAtCurrentLevel, 1);
         Log("deathsAtCurrentLevel:" + Num(deathsAtCurrentLevel));
         if (n == PlayerData.EndlessLevel) deathsAtCurrentLevel = 0;
         if (deathsAtCurrentLevel >= RemoteValue("time_to_rv"))

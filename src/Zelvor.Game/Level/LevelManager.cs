@@ -128,7 +128,7 @@ public sealed class LevelManager : Singleton<LevelManager>
 
     public void AddPoints(int points)
     {
-        _currentPoints += points;
+        _currentPoints = Counter.Add(_currentPoints, points);
         if (pointsLabel != null) pointsLabel.Text = "Points: " + Num(_currentPoints);
         if (_currentPoints > GameManager.Instance.maxPoints && maxPointsLabel != null) maxPointsLabel.Text = "NEW Record!";
     }

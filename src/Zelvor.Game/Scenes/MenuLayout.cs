@@ -21,9 +21,11 @@ public static class MenuLayout
     public const float ClosedX = -4000f;
     public const float OpenX = 0f;
 
-    // panels sit below the corner buttons so the settings gear stays visible while it turns
+    // panels sit below the corner buttons so the settings gear stays visible while it turns, and above
+    // the window's pause button in the bottom-left corner: drawn at 0.9, one spans 710 to 1610 of 1920 from the top
     private static readonly Vector2 PanelSize = new(980, 1000);
-    private const float PanelY = -250f;
+    private const float PanelY = -200f;
+    private const float PanelScale = 0.9f;
     private const float ButtonSize = 140f;
     private const float ColumnX = 105f;
     private static readonly float[] RowY = [-115f, -275f, -435f];
@@ -86,7 +88,7 @@ public static class MenuLayout
 
     private static RectTransform BuildSettings(RectTransform canvas, MenuButtonsHandler h)
     {
-        var panel = Panel(canvas, "SettingsPanel", "Settings", new Vector2(ClosedX, PanelY), PanelSize, "CloseSettings", h.ToggleConfigMenu);
+        var panel = Panel(canvas, "SettingsPanel", "Settings", new Vector2(ClosedX, PanelY), PanelSize, "CloseSettings", h.ToggleConfigMenu, PanelScale);
 
         h._musicOnSprite = Art("Icons/music_on");
         h._musicOffSprite = Art("Icons/music_off");
@@ -127,7 +129,7 @@ public static class MenuLayout
         string title = "Levels " + first.ToString(CultureInfo.InvariantCulture) + "–" + (first + LevelsPerPage - 1).ToString(CultureInfo.InvariantCulture);
         int closeId = page;
         var panel = Panel(canvas, "LevelPage" + (page + 1).ToString(CultureInfo.InvariantCulture), title,
-            new Vector2(ClosedX, PanelY), PanelSize, "CloseLevels" + (page + 1).ToString(CultureInfo.InvariantCulture), () => h.CloseMenuLevel(closeId));
+            new Vector2(ClosedX, PanelY), PanelSize, "CloseLevels" + (page + 1).ToString(CultureInfo.InvariantCulture), () => h.CloseMenuLevel(closeId), PanelScale);
         var menu = panel.SceneObject.AddComponent<MenuLevels>();
         menu.startLevel = first;
 
@@ -190,7 +192,7 @@ public static class MenuLayout
         // the skin buttons are the panel's first children, in skin order; the rest comes after them
         var panel = UiBuilder.CreateRect("SkinPanel", canvas.SceneObject, new Vector2(ClosedX, PanelY), PanelSize, UiAnchor.Center);
         Image(panel, "UI/panel", raycast: true);
-        Fit(panel);
+        Fit(panel, PanelScale);
         h._skinPanelRT = panel;
         var buttons = new Button[SkinCount];
         var templates = new SceneObject[SkinCount];

@@ -35,6 +35,7 @@ internal static class MenuStyle
         var glyph = UiBuilder.CreateRect("Icon", rt.SceneObject, new Vector2(0, size * 0.03f), new Vector2(size * 0.6f, size * 0.6f));
         Image(glyph, icon, preserveAspect: true);
         var button = rt.SceneObject.AddComponent<Button>();
+        button.Round = true;
         button.OnClick.AddListener(onClick);
         return button;
     }
@@ -51,19 +52,21 @@ internal static class MenuStyle
         return button;
     }
 
-    /// <summary>Keeps a centred panel inside narrow screens.</summary>
-    public static void Fit(RectTransform rt)
+    /// <summary>Keeps a centred panel inside narrow screens, and never above <paramref name="maxScale"/>.</summary>
+    public static void Fit(RectTransform rt, float maxScale = 1f)
     {
         var fit = rt.SceneObject.AddComponent<FitWidth>();
         fit.designWidth = rt.SizeDelta.X;
+        fit.maxScale = maxScale;
     }
 
     /// <summary>A dark panel with a title and a close button in its top-right corner.</summary>
-    public static RectTransform Panel(RectTransform parent, string name, string title, Vector2 position, Vector2 size, string closeName, Action onClose)
+    public static RectTransform Panel(RectTransform parent, string name, string title, Vector2 position, Vector2 size, string closeName, Action onClose,
+        float maxScale = 1f)
     {
         var rt = UiBuilder.CreateRect(name, parent.SceneObject, position, size);
         Image(rt, "UI/panel", raycast: true);
-        Fit(rt);
+        Fit(rt, maxScale);
         UiBuilder.CreateLabel("Title", rt.SceneObject, title, 76, new Vector2(0, -36), new Vector2(size.X - 260, 100), UiAnchor.Top, Gold, bold: true);
         var close = IconButton(rt, closeName, "Icons/close", UiAnchor.TopRight, new Vector2(-30, -30), 110, onClose);
         close.SceneObject.AddComponent<BackButton>();

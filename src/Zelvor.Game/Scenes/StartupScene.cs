@@ -58,6 +58,8 @@ public static class StartupScene
 
         var wait = UiBuilder.CreateRect("Wait", root.SceneObject, Vector2.Zero, Vector2.Zero, UiAnchor.Stretch);
         Image(wait, null, Dim, raycast: true);
+        // the spinner and its caption on a plate of their own, so no label of the screen below reads through them
+        Image(UiBuilder.CreateRect("Plate", wait.SceneObject, new Vector2(0, -60), new Vector2(600, 460), UiAnchor.Center), "UI/panel");
         var spinner = UiBuilder.CreateRect("Spinner", wait.SceneObject, Vector2.Zero, new Vector2(200, 200), UiAnchor.Center);
         spinner.Pivot = new Vector2(0.5f, 0.5f);
         Image(spinner, "UI/wait_spinner");

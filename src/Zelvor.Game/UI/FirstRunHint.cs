@@ -11,7 +11,7 @@ namespace Zelvor.Game;
 /// </summary>
 public static class FirstRunHint
 {
-    public const string Text = "Click, or hold ← / →, to launch. Hold a side to turn.";
+    public const string Text = "Click, or hold ← / →, to launch. Tap a side for a small turn, hold to keep turning.";
 
     public static bool Applies(int level) =>
         level == PlayerData.FirstLevel

@@ -11,6 +11,8 @@ public sealed class FitWidth : Behaviour
 {
     public float designWidth = 1000f;
     public float margin = 20f;
+    /// <summary>The largest scale it is drawn at, however wide the screen.</summary>
+    public float maxScale = 1f;
     private RectTransform? _rt;
     private Canvas? _canvas;
     private float _fittedWidth = -1;
@@ -40,7 +42,7 @@ public sealed class FitWidth : Behaviour
         float width = canvas.Size.X;
         if (width == _fittedWidth) return false;
         _fittedWidth = width;
-        float s = Math.Min(1f, (width - 2 * margin) / designWidth);
+        float s = Math.Min(maxScale, (width - 2 * margin) / designWidth);
         if (s <= 0) return false;
         if (Transform.LocalScale.X != s) Transform.LocalScale = new Vector3(s, s, 1);
         return false;

@@ -45,14 +45,7 @@ public sealed class UiDrawing
         var nav = UiNavigation.Current;
         Selectable? focused = nav is { FocusVisible: true } ? nav.Focused : null;
         if (focused is { IsDestroyed: false } && focused.SceneObject.GetComponent<RectTransform>() is { } frt)
-        {
-            var r = frt.GetScreenRect();
-            float t = MathF.Max(3, Screen.Width / 180f);
-            d.Fill(new Rect(r.X - t, r.Y - t, r.Width + 2 * t, t), FocusColor);
-            d.Fill(new Rect(r.X - t, r.Y + r.Height, r.Width + 2 * t, t), FocusColor);
-            d.Fill(new Rect(r.X - t, r.Y, t, r.Height), FocusColor);
-            d.Fill(new Rect(r.X + r.Width, r.Y, t, r.Height), FocusColor);
-        }
+            DrawFocus(d, frt.GetScreenRect(), focused.Round);
         // the keyboard's focus names its icon; without one, the icon the mouse rests on
         HoverText? name = focused?.SceneObject.GetComponent<HoverText>();
         if (name is null && pointer is { } p && UI.Raycast(p) is { } hit)
@@ -67,6 +60,27 @@ public sealed class UiDrawing
         var box = new Rect(x, icon.Center.Y - h / 2, w, h);
         d.Fill(box, NameBack);
         d.Text(box, name.Text, size, Color.White, TextAlign.Center, true);
+    }
+
+    /// <summary>A ring round a round control, a box round any other; kept wholly on the screen.</summary>
+    private static void DrawFocus(IDrawTarget d, Rect r, bool round)
+    {
+        float t = MathF.Max(3, Screen.Width / 180f);
+        if (round)
+        {
+            // the ring's stroke is a sixteenth of its picture, laid just outside the disc
+            float grow = MathF.Max(t, r.Width / 14f);
+            d.Image(new Rect(r.X - grow, r.Y - grow, r.Width + 2 * grow, r.Height + 2 * grow), "UI/focus_ring", FocusColor);
+            return;
+        }
+        // a control running off an edge is boxed along that edge, inside the screen
+        float x0 = MathF.Max(r.X - t, 0), y0 = MathF.Max(r.Y - t, 0);
+        float x1 = MathF.Min(r.X + r.Width + t, Screen.Width), y1 = MathF.Min(r.Y + r.Height + t, Screen.Height);
+        if (x1 - x0 < 2 * t || y1 - y0 < 2 * t) return;
+        d.Fill(new Rect(x0, y0, x1 - x0, t), FocusColor);
+        d.Fill(new Rect(x0, y1 - t, x1 - x0, t), FocusColor);
+        d.Fill(new Rect(x0, y0 + t, t, y1 - y0 - 2 * t), FocusColor);
+        d.Fill(new Rect(x1 - t, y0 + t, t, y1 - y0 - 2 * t), FocusColor);
     }
 
     private static Rect FillPart(Rect r, float fill) => fill >= 1f ? r : r with { Width = r.Width * MathF.Max(fill, 0) };

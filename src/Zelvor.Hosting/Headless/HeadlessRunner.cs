@@ -26,9 +26,11 @@ public static class HeadlessRunner
         GameSession? session = null;
         Narrator? narrator = null;
         Pictures? pictures = null;
+        IDisposable? dataLock = null;
         try
         {
             var (w, h) = options.Screen ?? (DefaultWidth, DefaultHeight);
+            dataLock = DataFolderLock.Take(DataFolder.Resolve(options.DataDir));
             session = new GameSession(options, w, h, content, log: sink);
             pictures = new Pictures(session);
             session.Runtime.ScreenCapture = pictures;
@@ -38,6 +40,7 @@ public static class HeadlessRunner
             float seconds = options.Seconds ?? 0;
             var input = new InputState();
             var fingers = new VirtualFingers();
+            var arrows = new ArrowSteering();
             int nextShot = 0;
             var clock = System.Diagnostics.Stopwatch.StartNew();
             session.Start();
@@ -47,9 +50,8 @@ public static class HeadlessRunner
             {
                 input.Clear();
                 player.Apply(i * dt, w, h, input);
-                bool menuArrows = UiNavigation.Current?.LayerOpen ?? false;
-                fingers.Apply(input, !menuArrows && (player.Holds(Key.Left) || player.Holds(Key.A)),
-                    !menuArrows && (player.Holds(Key.Right) || player.Holds(Key.D)), w, h);
+                var (left, right) = arrows.Steer(player.Holds(Key.Left) || player.Holds(Key.A), player.Holds(Key.Right) || player.Holds(Key.D), Navigates);
+                fingers.Apply(input, left, right, w, h);
                 session.Runtime.Tick(dt, input);
                 var shots = options.Screenshots;
                 while (nextShot < shots.Count && (i + 1) * dt >= shots[nextShot].Time - 1e-4f)
@@ -75,10 +77,14 @@ public static class HeadlessRunner
             narrator?.Dispose();
             pictures?.Dispose();
             session?.Dispose();
+            dataLock?.Dispose();
         }
     }
 
     /// <summary>Pictures of frames drawn on the CPU: --screenshot-at and the game's own capture requests.</summary>
+    // made once: a method group passed each frame would be a new delegate each frame
+    private static readonly Func<int, bool> Navigates = static dx => UiNavigation.Current?.ArrowNavigates(dx) ?? false;
+
     private sealed class Pictures(GameSession session) : IScreenCapture, IDisposable
     {
         private readonly List<string> _requested = new();

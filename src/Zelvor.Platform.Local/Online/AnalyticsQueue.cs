@@ -16,16 +16,22 @@ internal sealed class AnalyticsQueue
     /// <summary>A queue that grows past this while the server stays away stops taking events (logged once).</summary>
     public const long MaxBytes = 32L * 1024 * 1024;
 
+    /// <summary>An event is a few hundred bytes; a longer line is damage and is dropped unread.</summary>
+    public const int MaxLineBytes = 64 * 1024;
+
+    // a full queue, and the events added past the mark: a longer file is not one the game wrote
+    private const int ReadCap = (int)MaxBytes + 1024 * 1024;
+
     private readonly object _gate = new();
     private readonly string _path;
     private readonly string _dataDir;
     private bool _fullLogged;
+    private string? _unreadable;
 
     public AnalyticsQueue(string dataDir)
     {
         _dataDir = dataDir;
         _path = Path.Combine(dataDir, FileName);
-        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
         EndPartialLine();
     }
 
@@ -36,14 +42,14 @@ internal sealed class AnalyticsQueue
     {
         try
         {
-            // a FIFO or a device there is neither checked nor written to
+            // anything but a regular file is said when an event is queued or sent
             if (FileKinds.Of(_path) != FileKind.Regular) return;
-            using var fs = new FileStream(_path, FileMode.Open, FileAccess.ReadWrite);
-            if (fs.Length == 0) return;
+            using var fs = AppendFile.Open(_path, _dataDir);
+            if (fs.Length == 0 || fs.Length > ReadCap) return;
             fs.Seek(-1, SeekOrigin.End);
             if (fs.ReadByte() != '\n') fs.WriteByte((byte)'\n');
         }
-        catch (IOException e) { Log.Error("online: the analytics queue " + _path + " cannot be checked (" + e.Message + ")"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("online: the analytics queue " + _path + " cannot be checked (" + e.Message + ")"); }
     }
 
     public void Enqueue(string stream, Action<Utf8JsonWriter> write)
@@ -63,17 +69,25 @@ internal sealed class AnalyticsQueue
         {
             try
             {
-                var info = new FileInfo(_path);
-                if (info.Exists && info.Length > MaxBytes)
+                var fs = AppendFile.Open(_path, _dataDir);
+                if (fs.Length > ReadCap)
                 {
-                    if (!_fullLogged) Log.Error("online: the analytics queue is full (" + MaxBytes / (1024 * 1024) + " MiB); new events stay in the local files only until the server takes some");
-                    _fullLogged = true;
-                    return;
+                    fs.Dispose();
+                    SetAside();
+                    fs = AppendFile.Open(_path, _dataDir);
                 }
-                _fullLogged = false;
-                using var fs = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.Read);
-                fs.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
-                fs.Flush(true);
+                using (fs)
+                {
+                    if (fs.Length > MaxBytes)
+                    {
+                        if (!_fullLogged) Log.Error("online: the analytics queue is full (" + MaxBytes / (1024 * 1024) + " MiB); new events stay in the local files only until the server takes some");
+                        _fullLogged = true;
+                        return;
+                    }
+                    _fullLogged = false;
+                    fs.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
+                    fs.Flush(true);
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -89,25 +103,42 @@ internal sealed class AnalyticsQueue
         int lines = 0;
         lock (_gate)
         {
-            if (FileKinds.Of(_path) != FileKind.Regular) return (events, 0);
-            using var reader = new StreamReader(new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite), Encoding.UTF8);
-            string? line;
-            while (events.Count < max && (line = reader.ReadLine()) is not null)
+            // the oldest end only: as many lines of the longest kind as are asked for
+            int wanted = (int)Math.Min(ReadCap, (long)max * (MaxLineBytes + 1));
+            var start = ReadQueue(wanted);
+            foreach (var range in Lines(start))
             {
+                if (events.Count >= max) break;
+                var line = start.AsMemory(range);
+                // a line cut by the end of what was read is left for the next look, unless it is too long to be an event anyway
+                if (start.Length == wanted && range.End.Value == start.Length && line.Length <= MaxLineBytes) break;
                 lines++;
-                if (IsEvent(line)) events.Add(line);
+                if (IsEvent(line)) events.Add(Encoding.UTF8.GetString(line.Span));
                 else if (line.Length > 0) Log.Error("online: a damaged line of the analytics queue is dropped");
             }
         }
         return (events, lines);
     }
 
-    private static bool IsEvent(string line)
+    // each line, its end not included; a last line without its end counts too
+    private static IEnumerable<Range> Lines(byte[] all)
     {
-        if (line.Length == 0) return false;
+        int start = 0;
+        while (start < all.Length)
+        {
+            int end = Array.IndexOf(all, (byte)'\n', start);
+            if (end < 0) end = all.Length;
+            yield return start..end;
+            start = end + 1;
+        }
+    }
+
+    private static bool IsEvent(ReadOnlyMemory<byte> line)
+    {
+        if (line.Length == 0 || line.Length > MaxLineBytes) return false;
         try
         {
-            using var doc = JsonDocument.Parse(line);
+            using var doc = KeptJson.Parse(line);
             return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.String;
         }
         catch (JsonException) { return false; }
@@ -116,12 +147,18 @@ internal sealed class AnalyticsQueue
     /// <summary>Removes the first <paramref name="lines"/> lines (the server has them); newer ones were appended after them.</summary>
     public void Remove(int lines)
     {
+        if (lines == 0) return;
         lock (_gate)
         {
-            var all = (DataFiles.ReadText(_path, (int)MaxBytes + 1024 * 1024) ?? "").Split('\n');
-            var rest = all.Skip(lines).Where(l => l.Length > 0).ToArray();
-            var text = rest.Length == 0 ? "" : string.Join('\n', rest) + "\n";
-            DataFiles.WriteAtomic(_path, text, _dataDir);
+            var all = ReadQueue();
+            var rest = new MemoryStream();
+            foreach (var range in Lines(all).Skip(lines))
+            {
+                if (range.GetOffsetAndLength(all.Length).Length == 0) continue;
+                rest.Write(all.AsSpan(range));
+                rest.WriteByte((byte)'\n');
+            }
+            AtomicFile.WriteAllBytes(_path, rest.GetBuffer().AsSpan(0, (int)rest.Length), _dataDir);
         }
     }
 
@@ -131,9 +168,37 @@ internal sealed class AnalyticsQueue
         {
             lock (_gate)
             {
-                if (FileKinds.Of(_path) != FileKind.Regular) return 0;
-                return File.ReadLines(_path).Count(l => l.Length > 0);
+                var all = ReadQueue();
+                return Lines(all).Count(r => r.GetOffsetAndLength(all.Length).Length > 0);
             }
         }
     }
+
+    // the whole queue through the bounded reader; one that cannot be read is empty to the sender, said once
+    private byte[] ReadQueue(int? start = null)
+    {
+        try
+        {
+            // a folder that leads out of the data folder is not read: what is sent and set aside is the game's own
+            if (ContainedFolder.Existing(Path.GetDirectoryName(_path)!, _dataDir) is null || FileKinds.Of(_path) == FileKind.Missing) return [];
+            var all = start is { } count ? BoundedFile.ReadStart(_path, count) : BoundedFile.ReadAllBytes(_path, ReadCap);
+            _unreadable = null;
+            return all;
+        }
+        catch (FileNotFoundException) { return []; }
+        catch (FileTooLargeException)
+        {
+            SetAside();
+            return [];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (_unreadable != e.Message) Log.Error("online: the analytics queue " + _path + " cannot be read (" + e.Message + "); nothing is sent from it");
+            _unreadable = e.Message;
+            return [];
+        }
+    }
+
+    // larger than the game ever writes: kept for whoever wants to look, and the queue starts afresh
+    private void SetAside() => DataFiles.KeepAside(_path, "the analytics queue (larger than " + ReadCap / (1024 * 1024) + " MiB)");
 }

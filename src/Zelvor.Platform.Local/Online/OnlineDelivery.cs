@@ -22,10 +22,14 @@ internal sealed class OnlineDelivery : IDisposable
     private readonly SemaphoreSlim _wake = new(0);
     private readonly Thread _loop;
     private readonly Runtime? _runtime;
-    private bool _unreachable;
+    private readonly Action<ScoreVerdict>? _verdict;
+    private volatile bool _unreachable;
+    // tries begun and the last one ended, so closing can wait for a try of its own
+    private int _begun, _ended;
 
-    public OnlineDelivery(ServerConnection server, AnalyticsQueue analytics, ScoreQueue scores, Runtime? runtime)
+    public OnlineDelivery(ServerConnection server, AnalyticsQueue analytics, ScoreQueue scores, Runtime? runtime, Action<ScoreVerdict>? verdict = null)
     {
+        _verdict = verdict;
         _server = server;
         _analytics = analytics;
         _scores = scores;
@@ -50,12 +54,14 @@ internal sealed class OnlineDelivery : IDisposable
         while (!_stop.IsCancellationRequested)
         {
             bool more;
+            int attempt = Interlocked.Increment(ref _begun);
             try
             {
                 more = DeliverOnce(_stop.Token);
                 if (_unreachable) Log.Info("online: the server at " + _server.Address + " is reachable again");
                 _unreachable = false;
                 backoff = TimeSpan.FromSeconds(1);
+                Volatile.Write(ref _ended, attempt);
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or TryLaterException or System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException)
             {
@@ -64,6 +70,7 @@ internal sealed class OnlineDelivery : IDisposable
                     Log.Warning("online: the server at " + _server.Address + " cannot be reached (" + e.Message + "); "
                         + _analytics.Count + " events and " + _scores.Pending().Count + " scores wait on this device");
                 _unreachable = true;
+                Volatile.Write(ref _ended, attempt);
                 Sleep(backoff);
                 backoff = TimeSpan.FromTicks(Math.Min(backoff.Ticks * 2, MaxBackoff.Ticks));
                 continue;
@@ -72,6 +79,7 @@ internal sealed class OnlineDelivery : IDisposable
             {
                 Log.Error("online: the queue cannot be read (" + e.Message + ")");
                 more = false;
+                Volatile.Write(ref _ended, attempt);
             }
             if (!more) Sleep(Idle);
         }
@@ -84,6 +92,9 @@ internal sealed class OnlineDelivery : IDisposable
     }
 
     private sealed class TryLaterException(string why) : Exception(why);
+
+    // a server that refuses every token it gives must not be asked in a loop
+    private const string TokenRejected = "it does not know this install's token";
 
     /// <summary>Sends one batch of events and one score; true when there may be more to send.</summary>
     private bool DeliverOnce(CancellationToken ct)
@@ -106,8 +117,8 @@ internal sealed class OnlineDelivery : IDisposable
                         Log.Error("online: the server refused " + events.Count + " queued analytics events (" + reason + "); they are dropped from the queue (the local files keep them)");
                         _analytics.Remove(lines);
                         break;
-                    case Delivery.TokenRejected: return true;
-                    case Delivery.TryLater: throw new TryLaterException("the server asked to try later");
+                    case Delivery.TokenRejected: throw new TryLaterException(TokenRejected);
+                    case Delivery.TryLater: throw new TryLaterException(reason ?? "it asked to try later");
                 }
             }
             more = true;
@@ -121,10 +132,21 @@ internal sealed class OnlineDelivery : IDisposable
                 var (result, reason) = _server.PostAsync("v1/scores", score, ct).GetAwaiter().GetResult();
                 switch (result)
                 {
-                    case Delivery.Accepted: _scores.Remove(file); break;
-                    case Delivery.Refused: _scores.Refuse(file, "refused by the server (" + reason + ")"); break;
-                    case Delivery.TokenRejected: return true;
-                    case Delivery.TryLater: throw new TryLaterException("the server asked to try later");
+                    case Delivery.Accepted:
+                        _scores.Remove(file);
+                        var (board, points) = Posted(score);
+                        var taken = new ScoreVerdict(points, true, null, PlaceOf(board, points, ct));
+                        Log.Info("online: the server verified the run of " + points + " points" + (taken.Place is { } at ? ", place " + at + " on its board" : ""));
+                        _verdict?.Invoke(taken);
+                        break;
+                    case Delivery.Refused:
+                        _scores.Refuse(file, "refused by the server (" + reason + ")");
+                        // the reason without its status code, as the server wrote it for people
+                        var why = reason ?? "";
+                        _verdict?.Invoke(new ScoreVerdict(Posted(score).Points, false, LogText.Escape(why[(why.IndexOf(' ') + 1)..])));
+                        break;
+                    case Delivery.TokenRejected: throw new TryLaterException(TokenRejected);
+                    case Delivery.TryLater: throw new TryLaterException(reason ?? "it asked to try later");
                 }
             }
             more = true;
@@ -132,14 +154,40 @@ internal sealed class OnlineDelivery : IDisposable
         return more;
     }
 
-    /// <summary>At the end of a session what waits gets this long to reach a server that answers; the rest stays queued.</summary>
+    /// <summary>The board and points of a queued score (unknown in a file without them).</summary>
+    private static (string? Board, long? Points) Posted(string score)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(score);
+            var root = doc.RootElement;
+            return (root.TryGetProperty("board", out var b) && b.ValueKind == System.Text.Json.JsonValueKind.String ? b.GetString() : null,
+                root.TryGetProperty("score", out var p) && p.TryGetInt64(out long v) ? v : null);
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException) { return (null, null); }
+    }
+
+    /// <summary>Where the run stands on its board: this install's line, when it holds these points; null when the board says otherwise or cannot be read.</summary>
+    private long? PlaceOf(string? board, long? points, CancellationToken ct)
+    {
+        if (board is null || points is null) return null;
+        var lines = _server.BoardAsync(board, 1, ct).GetAwaiter().GetResult();
+        if (lines is not { } l) return null;
+        return l.Top.Concat(l.Around).FirstOrDefault(x => x.Mine && x.Score == points)?.Rank;
+    }
+
+    /// <summary>
+    /// At the end of a session what waits gets this long to reach a server that answers, with one try begun
+    /// after the close even when the last one failed (the server may be back meanwhile); the rest stays queued.
+    /// </summary>
     public static readonly TimeSpan FlushOnClose = TimeSpan.FromSeconds(3);
 
     public void Dispose()
     {
         var until = DateTime.UtcNow + FlushOnClose;
+        int begun = Volatile.Read(ref _begun);
         Wake();
-        while (!_unreachable && DateTime.UtcNow < until && !Drained) Thread.Sleep(20);
+        while (DateTime.UtcNow < until && !Drained && (!_unreachable || Volatile.Read(ref _ended) <= begun)) Thread.Sleep(20);
         _stop.Cancel();
         _loop.Join(TimeSpan.FromSeconds(5));
         _stop.Dispose();

@@ -3,8 +3,8 @@ using Zelvor.Engine;
 namespace Zelvor.Platform.Local.Online;
 
 /// <summary>
-/// The online mode of one session: the server connection, the queues on disk and their delivery, and the
-/// player's display name. Made only when "services.json" names a server; the local files stay the
+/// The online mode of one session: the server connection, the queues on disk and their delivery, the
+/// server's verdicts on the player's runs, and the player's display name. Made only when "services.json" names a server; the local files stay the
 /// record on this device and the fallback whenever the server cannot be reached.
 /// </summary>
 public sealed class OnlineServices : IDisposable
@@ -14,6 +14,7 @@ public sealed class OnlineServices : IDisposable
     internal ScoreQueue Scores { get; }
     internal OnlineDelivery Delivery { get; }
     internal DisplayNames Names { get; }
+    internal VerdictNotice Verdicts { get; }
 
     internal OnlineServices(LocalPlatformOptions options)
     {
@@ -23,7 +24,8 @@ public sealed class OnlineServices : IDisposable
         Analytics = new AnalyticsQueue(options.DataDir);
         Scores = new ScoreQueue(options.DataDir);
         Names = new DisplayNames(options.DataDir, options.PlayerName);
-        Delivery = new OnlineDelivery(Server, Analytics, Scores, Runtime.CurrentOrNull);
+        Verdicts = new VerdictNotice();
+        Delivery = new OnlineDelivery(Server, Analytics, Scores, Runtime.CurrentOrNull, Verdicts.Arrived);
         Log.Info("online: using the server at " + address);
     }
 

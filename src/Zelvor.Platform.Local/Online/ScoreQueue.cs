@@ -21,13 +21,15 @@ internal sealed class ScoreQueue
     private readonly string _dataDir;
     private readonly string _refused;
     private long _sequence;
+    private string? _unlisted;
 
     public ScoreQueue(string dataDir)
     {
         _dataDir = dataDir;
         _dir = Path.Combine(dataDir, Folder);
         _refused = Path.Combine(dataDir, RefusedFolder);
-        Directory.CreateDirectory(_dir);
+        try { ContainedFolder.Create(_dir, dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("online: the score queue " + _dir + " cannot be made (" + e.Message + ")"); }
     }
 
     public string Enqueue(string board, string name, long score, byte[] replay)
@@ -51,8 +53,22 @@ internal sealed class ScoreQueue
         return submission;
     }
 
-    public IReadOnlyList<string> Pending() =>
-        Directory.Exists(_dir) ? Directory.GetFiles(_dir, "*.json").Order(StringComparer.Ordinal).ToList() : [];
+    /// <summary>The queued scores, oldest first; none when the folder leads out of the data folder (said once).</summary>
+    public IReadOnlyList<string> Pending()
+    {
+        try
+        {
+            var dir = ContainedFolder.Existing(_dir, _dataDir);
+            _unlisted = null;
+            return dir is null ? [] : Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal).ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (_unlisted != e.Message) Log.Error("online: the score queue cannot be listed (" + e.Message + ")");
+            _unlisted = e.Message;
+            return [];
+        }
+    }
 
     /// <summary>The post body of a queued score, or null for a damaged file (moved aside).</summary>
     public string? Read(string file)
@@ -61,7 +77,7 @@ internal sealed class ScoreQueue
         {
             var text = DataFiles.ReadText(file, MaxFileBytes);
             if (text is null) return null;
-            using var doc = JsonDocument.Parse(text);
+            using var doc = KeptJson.Parse(text);
             return text;
         }
         catch (JsonException) { Refuse(file, "damaged"); return null; }
@@ -79,8 +95,7 @@ internal sealed class ScoreQueue
     {
         try
         {
-            Directory.CreateDirectory(_refused);
-            File.Move(file, Path.Combine(_refused, Path.GetFileName(file)), overwrite: true);
+            File.Move(file, Path.Combine(ContainedFolder.Create(_refused, _dataDir), Path.GetFileName(file)), overwrite: true);
             Log.Warning("online: a queued score was " + why + "; kept in " + _refused);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("online: a refused score cannot be moved aside (" + e.Message + ")"); }

@@ -15,51 +15,116 @@ public sealed record OnlineBoardLine(long Rank, string Name, long Score, bool Mi
 /// <summary>
 /// The game's side of the online server: this install's token (asked for once, kept in the data folder
 /// beside the address it belongs to) and the HTTP calls. Every call has its own time-out and never throws
-/// for a network fault; the queue decides what to do with the answer.
+/// for a network fault; the queue decides what to do with the answer. Nothing the server answers is
+/// trusted: a token is used only when it is well-formed, no answer is read past <see cref="MaxAnswerBytes"/>,
+/// and a server that keeps refusing the tokens it gives is asked for a new install at most once an hour.
 /// </summary>
 internal sealed class ServerConnection : IDisposable
 {
     public const string TokenFile = "online/token.json";
 
+    /// <summary>Every answer of the server (a token, a refusal's reason, a board) is far smaller.</summary>
+    public const int MaxAnswerBytes = 1024 * 1024;
+
+    /// <summary>How long after one install was made the next may be asked for.</summary>
+    public static readonly TimeSpan NewInstallInterval = TimeSpan.FromHours(1);
+
     private readonly HttpClient _http;
+    private readonly TimeSpan _timeout;
     private readonly string _tokenPath;
     private readonly string _dataDir;
+    private readonly TimeProvider _clock;
+    private readonly Runtime? _runtime;
     private readonly SemaphoreSlim _gate = new(1, 1);
+    private readonly object _fileGate = new();
     private string? _token;
+    private DateTimeOffset? _asked;
+    private string _noToken = "no install token yet";
 
     public Uri Address { get; }
 
-    public ServerConnection(Uri address, string dataDir, TimeSpan timeout)
+    public ServerConnection(Uri address, string dataDir, TimeSpan timeout, TimeProvider? clock = null)
     {
         Address = address;
         _dataDir = dataDir;
+        _timeout = timeout;
+        _clock = clock ?? TimeProvider.System;
+        // answers come back on pool threads: their log lines go to the game that made the connection
+        _runtime = Runtime.CurrentOrNull;
         _tokenPath = Path.Combine(dataDir, TokenFile);
         _http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
         {
             BaseAddress = address,
             Timeout = timeout,
+            MaxResponseContentBufferSize = MaxAnswerBytes,
         };
-        _token = LoadToken();
+        LoadToken();
     }
 
-    private string? LoadToken()
+    private void Say(LogLevel level, string message)
+    {
+        using var entered = _runtime?.Enter();
+        Log.Write(level, message);
+    }
+
+    /// <summary>A token sent as it is in a header: 16 to 512 characters of what a bearer credential may hold.</summary>
+    internal static bool IsWellFormed(string? token)
+    {
+        if (token is null || token.Length is < 16 or > 512) return false;
+        int end = token.Length;
+        while (end > 0 && token[end - 1] == '=') end--;
+        for (int i = 0; i < end; i++)
+            if (!(char.IsAsciiLetterOrDigit(token[i]) || token[i] is '-' or '.' or '_' or '~' or '+' or '/')) return false;
+        return end > 0;
+    }
+
+    private void LoadToken()
     {
         try
         {
-            if (DataFiles.ReadText(_tokenPath, 4096) is not { } text) return null;
+            if (DataFiles.ReadText(_tokenPath, 4096) is not { } text) return;
             using var doc = JsonDocument.Parse(text);
             // a token belongs to the server that made it
-            if (doc.RootElement.GetProperty("server").GetString() != Address.ToString()) return null;
-            return doc.RootElement.GetProperty("token").GetString();
+            if (doc.RootElement.GetProperty("server").GetString() != Address.ToString()) return;
+            if (doc.RootElement.TryGetProperty("asked", out var asked)) _asked = DateTimeOffset.FromUnixTimeMilliseconds(asked.GetInt64());
+            if (!doc.RootElement.TryGetProperty("token", out var token)) return;
+            if (IsWellFormed(token.GetString())) { _token = token.GetString(); return; }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or KeyNotFoundException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or KeyNotFoundException or InvalidOperationException
+                                      or FormatException or ArgumentOutOfRangeException)
         {
-            Log.Error("online: the install token in " + _tokenPath + " cannot be read; asking the server for a new one");
-            return null;
+            // damaged like a token that is not well-formed
+        }
+        Say(LogLevel.Error, "online: the install token in " + _tokenPath + " cannot be read; asking the server for a new one");
+    }
+
+    /// <summary>Keeps the token (or that there is none) and when the last install was made.</summary>
+    private void SaveToken()
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("server", Address.ToString());
+            if (_token is not null) w.WriteString("token", _token);
+            if (_asked is { } asked) w.WriteNumber("asked", asked.ToUnixTimeMilliseconds());
+            w.WriteEndObject();
+        }
+        try
+        {
+            lock (_fileGate)
+            {
+                DataFiles.WriteAtomic(_tokenPath, Encoding.UTF8.GetString(buffer.ToArray()), _dataDir);
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(_tokenPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Say(LogLevel.Error, "online: the install token cannot be kept in " + _tokenPath + " (" + e.Message + ")");
         }
     }
 
-    /// <summary>This install's token, asking the server for one the first time.</summary>
+    /// <summary>This install's token, asking the server for one when there is none and the last install is an hour old.</summary>
     public async Task<string?> TokenAsync(CancellationToken ct)
     {
         if (_token is { } t) return t;
@@ -67,58 +132,112 @@ internal sealed class ServerConnection : IDisposable
         try
         {
             if (_token is { } again) return again;
-            using var response = await _http.PostAsync("v1/installs", null, ct).ConfigureAwait(false);
-            if (response.StatusCode != HttpStatusCode.Created) return null;
-            using var doc = JsonDocument.Parse(await response.Content.ReadAsStringAsync(ct).ConfigureAwait(false));
-            var token = doc.RootElement.GetProperty("token").GetString();
-            if (token is null) return null;
-            var buffer = new MemoryStream();
-            using (var w = new Utf8JsonWriter(buffer))
+            var now = _clock.GetUtcNow();
+            if (_asked is { } last && now >= last && now - last < NewInstallInterval) return null;
+            using var cts = Deadline(ct);
+            using var request = new HttpRequestMessage(HttpMethod.Post, "v1/installs");
+            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            if (response.StatusCode != HttpStatusCode.Created)
             {
-                w.WriteStartObject();
-                w.WriteString("server", Address.ToString());
-                w.WriteString("token", token);
-                w.WriteEndObject();
+                _noToken = "asking for an install token, it answered " + (int)response.StatusCode;
+                return null;
             }
-            DataFiles.WriteAtomic(_tokenPath, Encoding.UTF8.GetString(buffer.ToArray()), _dataDir);
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(_tokenPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            // an install was made, whatever came with it: the next is asked for an hour later at the earliest
+            _asked = now;
+            var token = TokenIn(await BodyAsync(response, cts.Token).ConfigureAwait(false));
+            if (token is null)
+            {
+                _noToken = "it gave no well-formed install token";
+                Say(LogLevel.Warning, "online: the server at " + Address + " gave an install token that is not well-formed; it is not used, and a new install is asked for at most once an hour");
+            }
             _token = token;
+            SaveToken();
             return token;
         }
         finally { _gate.Release(); }
     }
 
-    /// <summary>The server no longer knows the token (its store was reset): the next call asks for a new one.</summary>
-    public void ForgetToken()
+    private static string? TokenIn(string? body)
     {
-        _token = null;
-        try { File.Delete(_tokenPath); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (body is null) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("token", out var t)
+                && t.ValueKind == JsonValueKind.String && IsWellFormed(t.GetString()) ? t.GetString() : null;
+        }
+        catch (JsonException) { return null; }
     }
 
-    /// <summary>Posts to the server; a refusal comes with the server's reason.</summary>
+    /// <summary>The server no longer knows the token (its store was reset): a new one is asked for, once the last install is an hour old.</summary>
+    private void ForgetToken(string rejected)
+    {
+        if (_token != rejected) return;
+        _token = null;
+        _noToken = "it does not know this install's token";
+        Say(LogLevel.Warning, "online: the server at " + Address + " does not know this install's token; a new install is asked for at most once an hour");
+        SaveToken();
+    }
+
+    private CancellationTokenSource Deadline(CancellationToken ct)
+    {
+        // the client's own time-out stops at the headers; the body is read within the same time
+        var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        cts.CancelAfter(_timeout);
+        return cts;
+    }
+
+    /// <summary>The answer's text, or null when it is larger than any answer of the server.</summary>
+    private async Task<string?> BodyAsync(HttpResponseMessage response, CancellationToken ct)
+    {
+        if (response.Content.Headers.ContentLength is > MaxAnswerBytes) return TooLarge();
+        await using var stream = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        var buffer = new byte[MaxAnswerBytes + 1];
+        int length = 0, n;
+        while (length < buffer.Length && (n = await stream.ReadAsync(buffer.AsMemory(length), ct).ConfigureAwait(false)) > 0) length += n;
+        if (length > MaxAnswerBytes) return TooLarge();
+        return Encoding.UTF8.GetString(buffer, 0, length);
+    }
+
+    private string? TooLarge()
+    {
+        Say(LogLevel.Warning, "online: an answer of the server at " + Address + " is larger than " + MaxAnswerBytes / 1024 + " KiB; it is not read");
+        return null;
+    }
+
+    /// <summary>
+    /// Posts to the server. Only a definite refusal, a 4xx that carries the server's reason, is
+    /// <see cref="Delivery.Refused"/>; redirects, 5xx, 408, 429 and answers the game cannot read are
+    /// <see cref="Delivery.TryLater"/> with what happened.
+    /// </summary>
     public async Task<(Delivery Result, string? Reason)> PostAsync(string path, string json, CancellationToken ct)
     {
         var token = await TokenAsync(ct).ConfigureAwait(false);
-        if (token is null) return (Delivery.TryLater, null);
+        if (token is null) return (Delivery.TryLater, _noToken);
+        using var cts = Deadline(ct);
         using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent(json, Encoding.UTF8, "application/json") };
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        using var response = await _http.SendAsync(request, ct).ConfigureAwait(false);
+        using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
         int status = (int)response.StatusCode;
-        if (status is 200 or 201) return (Delivery.Accepted, null);
-        if (status == 401) { ForgetToken(); return (Delivery.TokenRejected, null); }
-        if (status is 408 or 429 || status >= 500) return (Delivery.TryLater, null);
-        return (Delivery.Refused, status + " " + await ReadError(response, ct).ConfigureAwait(false));
+        if (status is 200 or 201 or 202) return (Delivery.Accepted, null);
+        if (status == 401) { ForgetToken(token); return (Delivery.TokenRejected, null); }
+        if (status is >= 400 and < 500 and not 408 and not 429 && ReasonIn(await BodyAsync(response, cts.Token).ConfigureAwait(false)) is { } reason)
+            return (Delivery.Refused, status + " " + reason);
+        return (Delivery.TryLater, "it answered " + status);
     }
 
-    private static async Task<string> ReadError(HttpResponseMessage response, CancellationToken ct)
+    /// <summary>The reason of a refusal as the server gives it, {"error": "…"}; null for anything else.</summary>
+    private static string? ReasonIn(string? body)
     {
+        if (body is null) return null;
         try
         {
-            using var doc = JsonDocument.Parse(await response.Content.ReadAsStringAsync(ct).ConfigureAwait(false));
-            var s = doc.RootElement.GetProperty("error").GetString() ?? "";
+            using var doc = JsonDocument.Parse(body);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("error", out var e) || e.ValueKind != JsonValueKind.String) return null;
+            var s = e.GetString()!;
             return s.Length > 200 ? s[..200] : s;
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException) { return "no reason given"; }
+        catch (JsonException) { return null; }
     }
 
     /// <summary>The top of a board and the lines around this install; null when the server cannot be reached.</summary>
@@ -127,12 +246,14 @@ internal sealed class ServerConnection : IDisposable
         try
         {
             var token = await TokenAsync(ct).ConfigureAwait(false);
+            using var cts = Deadline(ct);
             using var request = new HttpRequestMessage(HttpMethod.Get, "v1/boards/" + Uri.EscapeDataString(board) + "?top=" + top);
             if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-            using var response = await _http.SendAsync(request, ct).ConfigureAwait(false);
-            if (response.StatusCode == HttpStatusCode.Unauthorized) ForgetToken();
+            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            if (response.StatusCode == HttpStatusCode.Unauthorized && token is not null) ForgetToken(token);
             if (!response.IsSuccessStatusCode) return null;
-            using var doc = JsonDocument.Parse(await response.Content.ReadAsStringAsync(ct).ConfigureAwait(false));
+            if (await BodyAsync(response, cts.Token).ConfigureAwait(false) is not { } body) return null;
+            using var doc = JsonDocument.Parse(body);
             return (Lines(doc.RootElement.GetProperty("top")), Lines(doc.RootElement.GetProperty("around")));
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or KeyNotFoundException or InvalidOperationException or IOException)

@@ -31,7 +31,8 @@ public static class AnalyticsEndpoints
                 if (raw.Length > options.MaxEventBytes) throw Refusal.TooLarge("an event larger than " + options.MaxEventBytes + " bytes");
                 if (seen.Add(id)) events.Add((id, raw));
             }
-            var (stored, duplicates) = await store.StoreAsync(install, events, context.RequestAborted);
+            var (stored, duplicates) = await store.StoreAsync(install, events, options.AnalyticsBytesPerInstallPerDay, context.RequestAborted)
+                ?? throw Refusal.TooMany("more than " + options.AnalyticsBytesPerInstallPerDay / 1024 + " KB of analytics a day");
             return Results.Json(new { stored, duplicates = duplicates + (list.GetArrayLength() - events.Count) });
         });
     }

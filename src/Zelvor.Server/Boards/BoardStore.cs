@@ -22,37 +22,48 @@ public sealed class BoardStore(Database db)
             1, asking, ct, ("@b", board), ("@n", count)).ConfigureAwait(false);
     }
 
-    /// <summary>The asking install's place and the <paramref name="around"/> lines above and below it; empty when it has no entry.</summary>
+    /// <summary>
+    /// The asking install's place and the <paramref name="around"/> lines above and below it; empty when it
+    /// has no entry. One statement, so it reads one moment of the board and takes no lock a write waits
+    /// for (nor waits for one): its place is the count of lines ahead, the lines beside it two short walks
+    /// of the board's index from its own line.
+    /// </summary>
     public async Task<IReadOnlyList<BoardLine>> AroundAsync(string board, long install, int around, CancellationToken ct = default)
     {
+        const string Ahead = "(e.score > me.score OR (e.score = me.score AND (e.achieved_at < me.achieved_at OR (e.achieved_at = me.achieved_at AND e.install_id < me.install_id))))";
+        const string Behind = "(e.score < me.score OR (e.score = me.score AND (e.achieved_at > me.achieved_at OR (e.achieved_at = me.achieved_at AND e.install_id > me.install_id))))";
         await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
-        await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
-        await using var mine = c.Command("SELECT score, achieved_at FROM board_entries WHERE board = @b AND install_id = @i;", tx, ("@b", board), ("@i", install));
-        long score, at;
-        await using (var r = await mine.ExecuteReaderAsync(ct).ConfigureAwait(false))
-        {
-            if (!await r.ReadAsync(ct).ConfigureAwait(false)) return [];
-            score = Convert.ToInt64(r.GetValue(0), CultureInfo.InvariantCulture);
-            at = Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture);
-        }
-        long ahead = Convert.ToInt64(await c.ScalarAsync("""
-            SELECT COUNT(*) FROM board_entries WHERE board = @b AND
-                (score > @s OR (score = @s AND (achieved_at < @a OR (achieved_at = @a AND install_id < @i))));
-            """, tx, ("@b", board), ("@s", score), ("@a", at), ("@i", install)).ConfigureAwait(false), CultureInfo.InvariantCulture);
-        long first = Math.Max(0, ahead - around);
-        var lines = await ReadLines(c, "SELECT install_id, display_name, score FROM board_entries WHERE board = @b " + Order + " LIMIT @n OFFSET @o;",
-            first + 1, install, tx, ct, ("@b", board), ("@n", (long)(ahead - first + around + 1)), ("@o", first)).ConfigureAwait(false);
-        await tx.CommitAsync(ct).ConfigureAwait(false);
-        return lines;
+        await using var cmd = c.Command($"""
+            WITH me AS (SELECT install_id, display_name, score, achieved_at FROM board_entries WHERE board = @b AND install_id = @i),
+            ahead AS (SELECT COUNT(*) AS n FROM board_entries e, me WHERE e.board = @b AND {Ahead}),
+            above AS (SELECT e.install_id, e.display_name, e.score, e.achieved_at FROM board_entries e, me
+                      WHERE e.board = @b AND {Ahead} ORDER BY e.score, e.achieved_at DESC, e.install_id DESC LIMIT @n),
+            below AS (SELECT e.install_id, e.display_name, e.score, e.achieved_at FROM board_entries e, me
+                      WHERE e.board = @b AND {Behind} ORDER BY e.score DESC, e.achieved_at, e.install_id LIMIT @n)
+            SELECT install_id, display_name, score, achieved_at, (SELECT n FROM ahead) FROM above
+            UNION ALL SELECT install_id, display_name, score, achieved_at, (SELECT n FROM ahead) FROM me
+            UNION ALL SELECT install_id, display_name, score, achieved_at, (SELECT n FROM ahead) FROM below;
+            """, null, ("@b", board), ("@i", install), ("@n", (long)around));
+        var rows = new List<(long Install, string Name, long Score, long At)>();
+        long ahead = 0;
+        await using (var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false))
+            while (await r.ReadAsync(ct).ConfigureAwait(false))
+            {
+                rows.Add((Long(r.GetValue(0)), r.GetString(1), Long(r.GetValue(2)), Long(r.GetValue(3))));
+                ahead = Long(r.GetValue(4));
+            }
+        if (!rows.Exists(x => x.Install == install)) return [];
+        rows.Sort((x, y) => x.Score != y.Score ? y.Score.CompareTo(x.Score) : x.At != y.At ? x.At.CompareTo(y.At) : x.Install.CompareTo(y.Install));
+        long first = ahead + 1 - rows.FindIndex(x => x.Install == install);
+        return rows.Select((x, k) => new BoardLine(first + k, x.Name, x.Score, x.Install == install)).ToList();
     }
 
-    private static Task<IReadOnlyList<BoardLine>> ReadLines(DbConnection c, string sql, long firstRank, long? asking, CancellationToken ct, params (string, object?)[] args) =>
-        ReadLines(c, sql, firstRank, asking, null, ct, args);
+    private static long Long(object v) => Convert.ToInt64(v, CultureInfo.InvariantCulture);
 
-    private static async Task<IReadOnlyList<BoardLine>> ReadLines(DbConnection c, string sql, long firstRank, long? asking, DbTransaction? tx, CancellationToken ct, params (string, object?)[] args)
+    private static async Task<IReadOnlyList<BoardLine>> ReadLines(DbConnection c, string sql, long firstRank, long? asking, CancellationToken ct, params (string, object?)[] args)
     {
         var lines = new List<BoardLine>();
-        await using var cmd = c.Command(sql, tx, args);
+        await using var cmd = c.Command(sql, null, args);
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         long rank = firstRank;
         while (await r.ReadAsync(ct).ConfigureAwait(false))

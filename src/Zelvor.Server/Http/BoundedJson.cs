@@ -40,7 +40,10 @@ public static class BoundedJson
     public static string Text(JsonElement o, string name, int maxLength)
     {
         if (!o.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.String) throw Refusal.BadRequest("\"" + name + "\" must be a text");
-        var s = v.GetString()!;
+        string s;
+        // a lone surrogate (\ud800) is valid JSON and no text at all
+        try { s = v.GetString()!; }
+        catch (InvalidOperationException) { throw Refusal.BadRequest("\"" + name + "\" is not valid text"); }
         if (s.Length > maxLength) throw Refusal.BadRequest("\"" + name + "\" is longer than " + maxLength);
         return s;
     }

@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Zelvor.Server.Http;
 
@@ -15,6 +16,8 @@ public sealed class Refusal(int status, string reason) : Exception(reason)
     public static Refusal Unprocessable(string reason) => new(StatusCodes.Status422UnprocessableEntity, reason);
     public static Refusal TooMany(string reason) => new(StatusCodes.Status429TooManyRequests, reason);
     public static Refusal NotFound(string reason) => new(StatusCodes.Status404NotFound, reason);
+    /// <summary>Not judged now; the same request later may be (a client keeps it).</summary>
+    public static Refusal Unavailable(string reason) => new(StatusCodes.Status503ServiceUnavailable, reason);
 
     /// <summary>Answers refusals thrown by an endpoint; who asked is named by install number, never by token.</summary>
     public static async Task Handle(HttpContext context, RequestDelegate next)
@@ -28,9 +31,10 @@ public sealed class Refusal(int status, string reason) : Exception(reason)
 
     private static async Task Answer(HttpContext context, int status, string reason)
     {
-        var log = context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Zelvor.Server");
         var who = context.Items.TryGetValue(Caller.InstallKey, out var id) && id is long n ? "install " + n : "address " + context.Connection.RemoteIpAddress;
-        log.LogWarning("refused {Method} {Path} from {Who}: {Status} {Reason}", context.Request.Method, context.Request.Path.Value, who, status, reason);
+        var path = context.Request.Path.Value ?? "";
+        var route = (context.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? path;
+        context.RequestServices.GetRequiredService<RefusalLog>().Refused(context.Request.Method, route, path, who, status, reason);
         if (context.Response.HasStarted) return;
         context.Response.Clear();
         context.Response.StatusCode = status;

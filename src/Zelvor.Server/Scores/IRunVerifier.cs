@@ -5,20 +5,19 @@ namespace Zelvor.Server.Scores;
 /// <param name="Board">The board the run belongs to (the endless mode's board for an endless run).</param>
 /// <param name="Score">The score the run reached when re-simulated.</param>
 /// <param name="Problem">Why it did not reproduce (wrong version, other course, damaged file …).</param>
-public sealed record RunVerdict(bool Reproduced, string? Board, long Score, string? Problem)
+/// <param name="Flight">
+/// What the run flew, when it reproduced: the same for two files that fly the same flight however else they
+/// differ, so a run is on the boards once however its file is dressed up.
+/// </param>
+/// <param name="NotJudged">The re-simulation stopped before the run's end (out of time, or the client gone): no verdict on the run.</param>
+public sealed record RunVerdict(bool Reproduced, string? Board, long Score, string? Problem, string? Flight = null, bool NotJudged = false)
 {
     public static RunVerdict Refused(string problem) => new(false, null, 0, problem);
+    public static RunVerdict Stopped(string problem) => new(false, null, 0, problem, NotJudged: true);
 }
 
 /// <summary>Re-simulates a posted replay headless with the server's own content and remote values.</summary>
 public interface IRunVerifier
 {
-    /// <summary>
-    /// What makes the run this run (its inputs and everything that decides its start), the same for two files
-    /// that differ only in what does not change the run; null when the file is not a readable replay. A run is
-    /// on the boards once, however its file is dressed up.
-    /// </summary>
-    string? Identity(ReadOnlyMemory<byte> replay);
-
     RunVerdict Verify(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues, CancellationToken ct);
 }

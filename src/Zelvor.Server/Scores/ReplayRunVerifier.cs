@@ -1,6 +1,6 @@
 using System.Globalization;
 using Zelvor.Game.Core;
-using Zelvor.Hosting.Replays;
+using Zelvor.Replays;
 
 namespace Zelvor.Server.Scores;
 
@@ -9,29 +9,16 @@ namespace Zelvor.Server.Scores;
 /// an endless attempt made by this game version on these endless blocks, with the remote values this server
 /// serves now, and must end on playback exactly as it ended for the player.
 /// </summary>
-public sealed class ReplayRunVerifier(string contentRoot, int maxFrames) : IRunVerifier
+/// <param name="wallLimit">Most wall time one run may take to re-simulate; past it the run is not judged (try later).</param>
+public sealed class ReplayRunVerifier(string contentRoot, int maxFrames, TimeSpan wallLimit) : IRunVerifier
 {
     public const string EndlessBoard = "Points - Infinity Mode";
 
-    /// <summary>Half an hour of play at 60 frames a second.</summary>
-    public const int DefaultMaxFrames = 60 * 60 * 30;
+    /// <summary>Half an hour of play at 60 frames a second (the endless mode's own bound).</summary>
+    public const int DefaultMaxFrames = ReplayVerifier.MaxEndlessFrames;
 
-    public string? Identity(ReadOnlyMemory<byte> replay)
-    {
-        Replay run;
-        try { run = ReplayFile.Read(replay.Span); }
-        catch (Exception e) when (e is ReplayFormatException or ArgumentException or IndexOutOfRangeException or OverflowException or InvalidOperationException) { return null; }
-        // the file rewritten without what a copier could change freely: the claimed result, the seed (the
-        // random state restored at the start is what decides the course) and the drawn path
-        var bare = new Replay
-        {
-            Header = run.Header with { Seed = 0, Result = default, ServiceScreen = "" },
-            FrameCount = run.FrameCount,
-            Frames = run.Frames,
-            Path = [],
-        };
-        return Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(ReplayFile.Write(bare)));
-    }
+    /// <summary>A half-hour run takes about 5 s alone on one core; four times that leaves room for a busy machine.</summary>
+    public static readonly TimeSpan DefaultWallLimit = TimeSpan.FromSeconds(20);
 
     public RunVerdict Verify(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues, CancellationToken ct)
     {
@@ -42,6 +29,7 @@ public sealed class ReplayRunVerifier(string contentRoot, int maxFrames) : IRunV
         { return RunVerdict.Refused("not a readable replay (" + e.GetType().Name + ")"); }
         var h = run.Header;
         if (h.Level != PlayerData.EndlessLevel) return new RunVerdict(false, null, 0, "a run of level " + h.Level + ", which has no board");
+        if (!ReplayPlayback.IsRemoteList(h.Remote)) return RunVerdict.Refused("the remote values are not the game's ten keys, each once in its order");
         foreach (var (key, value) in remoteValues)
         {
             int i = Array.FindIndex(h.Remote, r => r.Key == key);
@@ -51,11 +39,12 @@ public sealed class ReplayRunVerifier(string contentRoot, int maxFrames) : IRunV
         }
         ReplayVerdict verdict;
         // whatever a hostile file makes the game do on playback is a refusal, never a server fault
-        try { verdict = ReplayVerifier.Verify(run, contentRoot, maxFrames); }
+        try { verdict = ReplayVerifier.Verify(run, contentRoot, maxFrames, wallLimit, ct); }
         catch (Exception e) when (e is not OutOfMemoryException) { return RunVerdict.Refused("the run could not be re-simulated (" + e.GetType().Name + ")"); }
+        if (verdict.Kind == ReplayVerdictKind.Stopped) return RunVerdict.Stopped(verdict.Message);
         if (!verdict.Reproduced) return RunVerdict.Refused(verdict.Message);
         var result = verdict.Replayed!.Value;
         if (result.Outcome != ReplayOutcome.Died) return RunVerdict.Refused("the endless run did not end");
-        return new RunVerdict(true, EndlessBoard, result.Points, null);
+        return new RunVerdict(true, EndlessBoard, result.Points, null, verdict.Flight);
     }
 }

@@ -8,28 +8,29 @@ public enum ScoreOutcome { Stored, AlreadyStored, ReplayTaken }
 
 /// <summary>
 /// Verified scores. Each post names a submission id chosen by the client, so a post repeated after a
-/// lost answer is recognised and stored once; a replay already stored (by this or another install) is
-/// refused, so a run cannot be claimed twice.
+/// lost answer (the same file again) is recognised and stored once; a run already stored (by this or
+/// another install) is refused, so a run cannot be claimed twice. A run is known by its flight, kept in
+/// <c>replay_hash</c>.
 /// </summary>
 public sealed class ScoreStore(Database db, TimeProvider clock)
 {
     public static string ReplayHash(ReadOnlySpan<byte> replay) => Convert.ToHexString(SHA256.HashData(replay));
 
-    /// <summary>What a stored score is known by: the run's identity, hashed once more so every key has one form.</summary>
+    /// <summary>What a stored score is known by: the run's flight, hashed once more so every key has one form.</summary>
     public static string RunKey(string identity) => Convert.ToHexString(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(identity)));
 
-    /// <summary>What an earlier post of this submission stored, if any (a retry needs no re-simulation).</summary>
-    public async Task<(string ReplayHash, long Score)?> FindSubmissionAsync(long install, string submission, CancellationToken ct = default)
+    /// <summary>What an earlier post of this submission stored, if any, with the hash of its file (a retry needs no re-simulation).</summary>
+    public async Task<(string FileHash, long Score)?> FindSubmissionAsync(long install, string submission, CancellationToken ct = default)
     {
         await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
-        await using var cmd = c.Command("SELECT replay_hash, score FROM scores WHERE install_id = @i AND submission = @s;", null,
+        await using var cmd = c.Command("SELECT replay, score FROM scores WHERE install_id = @i AND submission = @s;", null,
             ("@i", install), ("@s", submission));
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         if (!await r.ReadAsync(ct).ConfigureAwait(false)) return null;
-        return (r.GetString(0), Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture));
+        return (ReplayHash((byte[])r.GetValue(0)), Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture));
     }
 
-    public async Task<ScoreOutcome> StoreAsync(long install, string submission, string board, string name, long score, byte[] replay, string hash, CancellationToken ct = default)
+    public async Task<ScoreOutcome> StoreAsync(long install, string submission, string board, string name, long score, byte[] replay, string run, CancellationToken ct = default)
     {
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
@@ -39,12 +40,12 @@ public sealed class ScoreStore(Database db, TimeProvider clock)
             VALUES (@i, @s, @b, @n, @p, @h, @r, @t)
             ON CONFLICT DO NOTHING
             RETURNING id;
-            """, tx, ("@i", install), ("@s", submission), ("@b", board), ("@n", name), ("@p", score), ("@h", hash), ("@r", replay), ("@t", now)).ConfigureAwait(false);
+            """, tx, ("@i", install), ("@s", submission), ("@b", board), ("@n", name), ("@p", score), ("@h", run), ("@r", replay), ("@t", now)).ConfigureAwait(false);
         if (id is null)
         {
             await tx.RollbackAsync(ct).ConfigureAwait(false);
             var earlier = await FindSubmissionAsync(install, submission, ct).ConfigureAwait(false);
-            return earlier is { } e && e.ReplayHash == hash ? ScoreOutcome.AlreadyStored : ScoreOutcome.ReplayTaken;
+            return earlier is { } e && e.FileHash == ReplayHash(replay) ? ScoreOutcome.AlreadyStored : ScoreOutcome.ReplayTaken;
         }
         // the board keeps each install's best run, under the name it posted last
         await c.ExecAsync("""

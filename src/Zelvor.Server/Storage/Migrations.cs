@@ -61,6 +61,14 @@ public static class Migrations
                 updated_at BIGINT NOT NULL
             );
             """),
+        (2, "usage budgets (verification time, analytics bytes)", """
+            CREATE TABLE usage_counters (
+                subject TEXT NOT NULL,
+                period_start BIGINT NOT NULL,
+                used BIGINT NOT NULL,
+                PRIMARY KEY (subject, period_start)
+            );
+            """),
     ];
 
     public static int Latest => Steps[^1].Version;

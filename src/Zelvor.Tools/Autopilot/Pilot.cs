@@ -60,7 +60,16 @@ public sealed class Pilot(LinePlanner.Line line, RocketModel model)
     }
 
     /// <param name="rotation">the rocket's rotation in degrees, counter-clockwise, 0 = nose up</param>
-    public Hold Decide(Vector2 position, Vector2 velocity, float rotation)
+    public Hold Decide(Vector2 position, Vector2 velocity, float rotation) => Decide(position, velocity, rotation, _forceDir, _thrust);
+
+    /// <summary>The thrust's direction and strength as the copy has them now.</summary>
+    public (Vector2 ForceDir, float Thrust) Drive => (_forceDir, _thrust);
+
+    /// <summary>A finger cannot press shorter than this (seconds): shorter first holds are tried at this length.</summary>
+    public float ShortestHold { get; init; }
+
+    /// <summary>Decides from a state other than the observed one (a person acts on where the rocket will be when the finger moves).</summary>
+    public Hold Decide(Vector2 position, Vector2 velocity, float rotation, Vector2 forceDir, float thrust)
     {
         float best = float.MaxValue;
         Hold bestHold = Hold.None;
@@ -71,16 +80,15 @@ public sealed class Pilot(LinePlanner.Line line, RocketModel model)
                     foreach (float t2 in SecondSpan)
                     {
                         if (t2 == 0 && b != Hold.None) continue;
-                        float cost = Rollout(position, velocity, rotation, a, t1, b, t2);
+                        float cost = Rollout(position, velocity, rotation, forceDir, thrust, a, a == Hold.None ? t1 : MathF.Max(t1, ShortestHold), b, t2);
                         if (cost < best) { best = cost; bestHold = a; }
                     }
         return bestHold;
     }
 
-    private float Rollout(Vector2 p, Vector2 v, float rot, Hold a, float t1, Hold b, float t2)
+    private float Rollout(Vector2 p, Vector2 v, float rot, Vector2 fd, float thrust, Hold a, float t1, Hold b, float t2)
     {
-        var fd = _forceDir;
-        float thrust = _thrust, cost = 0, dt = Model.Step;
+        float cost = 0, dt = Model.Step;
         int steps = (int)(Horizon / dt);
         for (int k = 0; k < steps; k++)
         {
@@ -108,6 +116,23 @@ public sealed class Pilot(LinePlanner.Line line, RocketModel model)
         cost -= p.Y * 0.05f;
         if (v.Y < 3) cost += (3 - v.Y) * 5;
         return cost;
+    }
+
+    /// <summary>Carries a state <paramref name="seconds"/> forward on the copy, the finger given by <paramref name="holdAt"/> (seconds from now).</summary>
+    public void Predict(ref Vector2 p, ref Vector2 v, ref float rot, ref Vector2 fd, ref float thrust, float seconds, Func<float, Hold> holdAt)
+    {
+        float dt = Model.Step;
+        for (float t = 0; t < seconds - 1e-5f; t += dt)
+        {
+            var hold = holdAt(t);
+            var nose = Nose(rot);
+            rot += hold == Hold.Left ? Model.Angle * dt : hold == Hold.Right ? -Model.Angle * dt : 0;
+            fd = Follow(fd, nose);
+            v += (fd * thrust * dt / Model.Mass + Model.Gravity) * dt;
+            v /= 1 + dt * Model.Drag;
+            p += v * dt;
+            thrust = Math.Clamp(thrust + Model.Acc * dt, Model.MinSpeed, Model.MaxSpeed);
+        }
     }
 
     private Vector2 Follow(Vector2 fd, Vector2 nose)

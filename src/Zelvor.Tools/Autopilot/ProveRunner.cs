@@ -10,6 +10,9 @@ namespace Zelvor.Tools.Autopilot;
 
 public sealed record LevelResult(int Level, bool Finished, float Seconds, int Points, string Note)
 {
+    /// <summary>Where the rocket was when it died, if it died.</summary>
+    public Vector2? DiedAt { get; init; }
+
     public override string ToString() =>
         string.Create(CultureInfo.InvariantCulture, $"level {Level:00}: {(Finished ? "finished" : "died")} in {Seconds:0.0} s, {Points} points{(Note.Length > 0 ? " (" + Note + ")" : "")}");
 }
@@ -37,6 +40,15 @@ public sealed class ProveRunner
     /// <summary>When set, a picture of the frame this many game seconds after the launch is saved here (levelNN.png).</summary>
     public string? ScreenshotDir { get; init; }
     public float ScreenshotAfter { get; init; } = 4f;
+    /// <summary>Fly as a person of this band instead of the autopilot (which decides every frame, at once, with an exact view).</summary>
+    public SkillBand? Band { get; init; }
+    /// <summary>Record each flight into the data folder's replays (as the game does).</summary>
+    public bool Record { get; init; } = true;
+    /// <summary>Seed of the human pilot's eyes for the next flights (one attempt each).</summary>
+    public int Attempt { get; init; }
+
+    /// <summary>Steering is ignored this long after the launch (the rocket's controller).</summary>
+    public const float SteeringLock = 0.5f;
 
     public LevelResult Fly(int level, string dataDir)
     {
@@ -49,6 +61,22 @@ public sealed class ProveRunner
         var line = Planner.Plan(draft) ?? new LinePlanner { IgnoreMoving = true }.Plan(draft);
         if (line is null) return new LevelResult(level, false, 0, 0, "no line through the course");
         return FlySession(level, dataDir, () => line, wraps: 0);
+    }
+
+    /// <summary>Flies <paramref name="course"/> as the course of level scene <paramref name="sceneIndex"/> (its group's looks), instead of the level's own file.</summary>
+    public LevelResult FlyCourse(CourseFile course, int sceneIndex, string dataDir)
+    {
+        var draft = CourseFileMapping.ToDraft(course);
+        var line = Planner.Plan(draft) ?? new LinePlanner { IgnoreMoving = true }.Plan(draft);
+        if (line is null) return new LevelResult(sceneIndex, false, 0, 0, "no line through the course");
+        var options = new ZelvorOptions { DataDir = dataDir, Seed = sceneIndex, FirstScene = sceneIndex, Headless = true, Record = Record };
+        var wrapLog = new MemoryLogSink();
+        ILogSink log = Trace is null ? wrapLog : new BothSinks(wrapLog, new TextWriterLogSink(Trace));
+        return FlySession(sceneIndex, options, () => line, 0, wrapLog, log, rt =>
+        {
+            GameContent.Register(rt);
+            ZelvorScenes.Of(rt)!.Level = scene => LevelScene.Compose(scene, course, null);
+        });
     }
 
     /// <summary>
@@ -116,7 +144,7 @@ public sealed class ProveRunner
 
     private LevelResult FlySession(int level, string dataDir, Func<LinePlanner.Line?> planLine, int wraps, int? seed = null)
     {
-        var options = new ZelvorOptions { DataDir = dataDir, Seed = seed ?? level, FirstScene = level, Headless = true };
+        var options = new ZelvorOptions { DataDir = dataDir, Seed = seed ?? level, FirstScene = level, Headless = true, Record = Record };
         // the flight's own lines only, so flights may run side by side
         var wrapLog = new MemoryLogSink();
         ILogSink log = Trace is null ? wrapLog : new BothSinks(wrapLog, new TextWriterLogSink(Trace));
@@ -132,12 +160,14 @@ public sealed class ProveRunner
         }
     }
 
-    private LevelResult FlySession(int level, ZelvorOptions options, Func<LinePlanner.Line?> planLine, int wraps, MemoryLogSink wrapLog, ILogSink log)
+    private LevelResult FlySession(int level, ZelvorOptions options, Func<LinePlanner.Line?> planLine, int wraps, MemoryLogSink wrapLog, ILogSink log,
+        Action<Runtime>? content = null)
     {
         LinePlanner.Line line = null!;
         bool pictureTaken = ScreenshotDir is null;
         Pilot? pilot = null;
-        using var session = new GameSession(options, ScreenWidth, ScreenHeight, log: log);
+        HumanPilot? human = null;
+        using var session = new GameSession(options, ScreenWidth, ScreenHeight, content, log: log);
         session.Start();
         var rt = session.Runtime;
         Hazards? hazards = null;
@@ -178,13 +208,20 @@ public sealed class ProveRunner
                             launchedAt = GameTime.TimeSinceSceneLoad;
                             var rb = rocket.GetComponent<RigidBody2D>();
                             pilot = new Pilot(line, new RocketModel(rocket.minSpeed, rocket.maxSpeed, rocket.acc, rocket.angle, rocket.rotDumping,
-                                rb?.Mass ?? 1, rb?.LinearDrag ?? 0, Physics2D.Gravity * (rb?.GravityScale ?? 1)));
+                                rb?.Mass ?? 1, rb?.LinearDrag ?? 0, Physics2D.Gravity * (rb?.GravityScale ?? 1))) { ShortestHold = Band?.ShortestTap ?? 0 };
+                            if (Band is not null)
+                            {
+                                human = new HumanPilot(pilot, Band, EyesSeed(level, Attempt, Band));
+                                human.Launched(launchedAt.Value, SteeringLock);
+                            }
                         }
                     }
                 }
                 else
                 {
-                    if (!rocket.Started) return Result(level, false, string.Create(CultureInfo.InvariantCulture, $"at {rocket.Transform.Position2D.X:0.0}, {rocket.Transform.Position2D.Y:0.0}"));
+                    if (!rocket.Started)
+                        return Result(level, false, string.Create(CultureInfo.InvariantCulture, $"at {rocket.Transform.Position2D.X:0.0}, {rocket.Transform.Position2D.Y:0.0}"))
+                            with { DiedAt = rocket.Transform.Position2D };
                     if (!rocket.Enabled) return Result(level, true, "");
                     if (wraps > 0 && wrapLog.Count("[ResetInfinityPositionOnCollision] reached") >= wraps && rocket.Transform.Position.Y > EndlessScene.RootY + 30)
                         return Result(level, true, wraps + (wraps == 1 ? " wrap" : " wraps"));
@@ -198,12 +235,17 @@ public sealed class ProveRunner
                     if (wrapLog.Count("[ResetInfinityPositionOnCollision] reached") == 0) _height = MathF.Max(_height, pos.Y);
                     var vel = body?.Velocity ?? Vector2.Zero;
                     hazards?.Update(GameTime.TimeSinceSceneLoad, launchedAt);
-                    pilot!.Hazards = hazards;
-                    pilot.Now = GameTime.TimeSinceSceneLoad;
-                    var hold = pilot.Decide(pos, vel, rocket.Transform.Rotation);
+                    Hold hold;
+                    if (human is not null) hold = human.Frame(GameTime.TimeSinceSceneLoad, pos, vel, rocket.Transform.Rotation, hazards);
+                    else
+                    {
+                        pilot!.Hazards = hazards;
+                        pilot.Now = GameTime.TimeSinceSceneLoad;
+                        hold = pilot.Decide(pos, vel, rocket.Transform.Rotation);
+                    }
                     if (Trace is not null && f % 6 == 0)
                         Trace.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                            $"  t {GameTime.TimeSinceSceneLoad:0.00} pos {pos.X:0.00},{pos.Y:0.00} vel {vel.X:0.0},{vel.Y:0.0} rot {rocket.Transform.Rotation:0} line {line.XAt(pos.Y):0.00} {hold} surprise {pilot.Surprise:0.00}"));
+                            $"  t {GameTime.TimeSinceSceneLoad:0.00} pos {pos.X:0.00},{pos.Y:0.00} vel {vel.X:0.0},{vel.Y:0.0} rot {rocket.Transform.Rotation:0} line {line.XAt(pos.Y):0.00} {hold} surprise {pilot!.Surprise:0.00}"));
                     if (hold == Hold.Left) { leftAt ??= FreePoint(0.15f, 0.5f); input.SetPointer(0, leftAt.Value.X, leftAt.Value.Y); }
                     else if (hold == Hold.Right) { rightAt ??= FreePoint(0.85f, 0.5f); input.SetPointer(0, rightAt.Value.X, rightAt.Value.Y); }
                 }
@@ -213,6 +255,14 @@ public sealed class ProveRunner
                 pilot.Observe(dt, r.Transform.Rotation, r.GetComponent<RigidBody2D>()?.Velocity ?? Vector2.Zero);
         }
         return Result(level, false, "out of time");
+    }
+
+    /// <summary>The same attempt sees the same way on every run and every machine (no process-salted hash).</summary>
+    private static int EyesSeed(int level, int attempt, SkillBand band)
+    {
+        int h = 17;
+        foreach (char c in band.Name) h = unchecked(h * 31 + c);
+        return unchecked(h * 1000003 + level * 7919 + attempt);
     }
 
     private static void Picture(GameSession session, string file)

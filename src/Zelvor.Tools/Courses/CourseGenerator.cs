@@ -21,17 +21,15 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
     public ChunkCatalogue Catalogue { get; } = catalogue;
     public LinePlanner Planner { get; } = new();
 
-    public static int SeedForLevel(int level) => 7919 * level + 17 + 100003 * Redraws.GetValueOrDefault(level);
+    /// <summary>A level's seed: its draw from <see cref="Difficulty.Tuned"/> (0 when not listed).</summary>
+    public static int SeedForLevel(int level) => SeedForLevel(level, Difficulty.Tuned.TryGetValue(level, out var t) ? t.Redraw : 0);
 
-    /// <summary>
-    /// Levels drawn again from a later seed: their first draw passed the pilot's own copy of the rocket but
-    /// `zelvor-tools prove`, flying the game itself, died in them (the copy is a model; the game has the
-    /// rocket's full hull and the movers' timing).
-    /// </summary>
-    public static readonly IReadOnlyDictionary<int, int> Redraws = new Dictionary<int, int> { [40] = 1, [46] = 1, [48] = 1 };
+    /// <summary>The seed of a level's <paramref name="redraw"/>th draw.</summary>
+    public static int SeedForLevel(int level, int redraw) => 7919 * level + 17 + 100003 * redraw;
+
     public static int SeedForBlock(int block) => 104729 + 31 * block + 100003 * BlockRedraws.GetValueOrDefault(block);
 
-    /// <summary>Endless blocks drawn again for the same reason as <see cref="Redraws"/>: most of the ten endless runs of `prove` died in them.</summary>
+    /// <summary>Endless blocks drawn again: most of the ten endless runs of `prove` (the game itself) died in their first draw.</summary>
     public static readonly IReadOnlyDictionary<int, int> BlockRedraws = new Dictionary<int, int> { [31] = 3 };
 
     /// <summary>Runs the level builder in a throwaway engine runtime and reads back where it put each chunk.</summary>
@@ -77,8 +75,9 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
             AddOpener(draft, rng, d.Lane);
             int motifRow = d.Rows - 4;
             if (d.Motif >= 0) starts.AddRange(AddMotif(draft, d, rng, motifRow * h, [draft.Start.X]));
-            starts.AddRange(AddFeatures(draft, d, rng, firstRow: 2, lastRow: d.Motif >= 0 ? motifRow - 1 : d.Rows - 2, [draft.Start.X]));
-            if (d.NeedsMover) starts.AddRange(EnsureMover(draft, d, rng, 2, d.Rows - 2, [draft.Start.X]));
+            // the row above the opener stays clear: its turn and the turn back want a reaction time each
+            starts.AddRange(AddFeatures(draft, d, rng, firstRow: 3, lastRow: d.Motif >= 0 ? motifRow - 1 : d.Rows - 2, [draft.Start.X]));
+            if (d.NeedsMover) starts.AddRange(EnsureMover(draft, d, rng, 3, d.Rows - 2, [draft.Start.X]));
             starts.Sort();
         }
         EnsureLine(draft, d.Lane, [draft.Start.X], starts);
@@ -90,16 +89,23 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
     /// the largest of a few that still leaves the course's lane beside it.</summary>
     private void AddOpener(CourseDraft draft, Prng rng, float lane)
     {
-        float y = draft.Start.Y + 9 + 3 * Uniform(rng);
-        var at = new Vector2(draft.Start.X, y);
-        DraftPiece[] candidates = Uniform(rng) < 0.5f
-            ? [new() { Kind = DraftKind.Deadly, Position = at, Rotation = 45, Points = DraftPiece.Box(1.1f, 1.1f) }, new() { Kind = DraftKind.Deadly, Position = at, Radius = 0.45f }]
-            : [new() { Kind = DraftKind.Deadly, Position = at, Points = DraftPiece.Box(Lerp(1.4f, 2.2f, Uniform(rng)), 0.5f) }, new() { Kind = DraftKind.Deadly, Position = at, Points = DraftPiece.Box(0.9f, 0.5f) }, new() { Kind = DraftKind.Deadly, Position = at, Radius = 0.4f }];
-        foreach (var c in candidates)
+        float y0 = draft.Start.Y + 9 + 3 * Uniform(rng);
+        bool diamond = Uniform(rng) < 0.5f;
+        float bar = Lerp(1.4f, 2.2f, Uniform(rng));
+        // where the walls leave too little room beside it, a smaller piece, or the same a little higher
+        for (int tryY = 0; tryY < 4; tryY++)
         {
-            draft.Pieces.Add(c);
-            if (Passable(draft, [draft.Start.X], y + 8, lane)) return;
-            draft.Pieces.RemoveAt(draft.Pieces.Count - 1);
+            float y = y0 + 2.5f * tryY;
+            var at = new Vector2(draft.Start.X, y);
+            DraftPiece[] candidates = diamond
+                ? [new() { Kind = DraftKind.Deadly, Position = at, Rotation = 45, Points = DraftPiece.Box(1.1f, 1.1f) }, new() { Kind = DraftKind.Deadly, Position = at, Radius = 0.45f }]
+                : [new() { Kind = DraftKind.Deadly, Position = at, Points = DraftPiece.Box(bar, 0.5f) }, new() { Kind = DraftKind.Deadly, Position = at, Points = DraftPiece.Box(0.9f, 0.5f) }, new() { Kind = DraftKind.Deadly, Position = at, Radius = 0.4f }];
+            foreach (var c in candidates)
+            {
+                draft.Pieces.Add(c);
+                if (Passable(draft, [draft.Start.X], y + 8, lane)) return;
+                draft.Pieces.RemoveAt(draft.Pieces.Count - 1);
+            }
         }
     }
 
@@ -209,6 +215,18 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
                     float miss = at < lo - 1 ? lo - 1 - at + 100 : at > hi + 6 ? at - hi - 6 : 0;
                     if (miss < best) { best = miss; pick = i; }
                 }
+                // the set piece is what the course is remembered by: what leads up to it goes first
+                if (draft.Pieces[featureStarts[pick]].SetPiece && pick > 0)
+                {
+                    var (setLo, _) = Extent(draft.Pieces, featureStarts[pick], pick + 1 < featureStarts.Count ? featureStarts[pick + 1] : draft.Pieces.Count);
+                    for (int i = featureStarts.Count - 1; i >= 0; i--)
+                    {
+                        if (i == pick) continue;
+                        int end = i + 1 < featureStarts.Count ? featureStarts[i + 1] : draft.Pieces.Count;
+                        var (_, hi) = Extent(draft.Pieces, featureStarts[i], end);
+                        if (hi < setLo && hi > setLo - 16) { pick = i; break; }
+                    }
+                }
             }
             if (Environment.GetEnvironmentVariable("ZELVOR_GEN_TRACE") is not null) Console.Error.WriteLine(draft.Name + ": fails at " + at + ", dropping run " + pick + " of " + featureStarts.Count);
             int from = featureStarts[pick], to = pick + 1 < featureStarts.Count ? featureStarts[pick + 1] : draft.Pieces.Count, n = to - from;
@@ -218,6 +236,7 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
             featureStarts.RemoveAt(pick);
             for (int i = pick; i < featureStarts.Count; i++) featureStarts[i] -= n;
         }
+        if (!draft.Pieces.Any(p => p.SetPiece)) draft.SetPiece = null;
     }
 
     private static (float Lo, float Hi) Extent(List<DraftPiece> pieces, int from, int to)
@@ -395,18 +414,29 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
                 });
                 break;
             case 6:
-                AddGate(draft, l, r, y, Lerp(l + 0.5f + d.Gap / 2, r - 0.5f - d.Gap / 2, Uniform(rng)), d.Gap);
+            {
+                float lo = l + 0.5f + d.Gap / 2, hi = r - 0.5f - d.Gap / 2;
+                // a gate soon after another opens near where that one did: a sideways jump within a reaction
+                // time of the last threading is a wall for a person, however flyable
+                foreach (var near in draft.Pieces.Where(p => p.GateAt is not null && MathF.Abs(p.Position.Y - y) < 10))
+                    (lo, hi) = (MathF.Max(lo, near.GateAt!.Value - MaxGateShift), MathF.Min(hi, near.GateAt!.Value + MaxGateShift));
+                if (hi < lo) return;
+                AddGate(draft, l, r, y, Lerp(lo, hi, Uniform(rng)), d.Gap);
                 break;
+            }
         }
     }
+
+    /// <summary>How far a gate's opening may lie sideways from the one of a gate less than a row below it.</summary>
+    public const float MaxGateShift = 1.3f;
 
     /// <summary>Two deadly jaws from the walls leaving <paramref name="gap"/> free around <paramref name="x"/>.</summary>
     private static void AddGate(CourseDraft draft, float l, float r, float y, float x, float gap)
     {
         float a = x - gap / 2, b = x + gap / 2;
         // the jaws reach into the walls, so no sliver is left beside them
-        if (a - l > 0.3f) draft.Pieces.Add(new DraftPiece { Kind = DraftKind.Deadly, Position = new Vector2((l - 0.6f + a) / 2, y), Points = DraftPiece.Box(a - l + 0.6f, 0.5f) });
-        if (r - b > 0.3f) draft.Pieces.Add(new DraftPiece { Kind = DraftKind.Deadly, Position = new Vector2((b + r + 0.6f) / 2, y), Points = DraftPiece.Box(r - b + 0.6f, 0.5f) });
+        if (a - l > 0.3f) draft.Pieces.Add(new DraftPiece { Kind = DraftKind.Deadly, Position = new Vector2((l - 0.6f + a) / 2, y), Points = DraftPiece.Box(a - l + 0.6f, 0.5f), GateAt = x });
+        if (r - b > 0.3f) draft.Pieces.Add(new DraftPiece { Kind = DraftKind.Deadly, Position = new Vector2((b + r + 0.6f) / 2, y), Points = DraftPiece.Box(r - b + 0.6f, 0.5f), GateAt = x });
     }
 
     /// <summary>A row with a mover or rotator when the course has none yet (every group has moving pieces).</summary>
@@ -445,14 +475,19 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
             float side = Uniform(rng) < 0.5f ? -1 : 1;
             switch (motif)
             {
-                case 0: // zigzag gates: the line swings from side to side through them
+                case 0: // zigzag gates: the line swings from side to side through them, a reaction time and a turn apart
+                {
+                    var (fl, fr) = Corridor(draft, y0 + 1);
+                    float mid = (fl + fr) / 2;
                     for (int i = 0; i < 3; i++)
                     {
-                        float y = y0 + 2 + 6 * i;
+                        float y = y0 + 1 + 7 * i;
                         var (gl, gr) = Corridor(draft, y);
-                        float swing = MathF.Min(1.3f, (gr - gl - gap) / 2 - 0.5f);
-                        AddGate(draft, gl, gr, y, (gl + gr) / 2 + side * (i % 2 == 0 ? swing : -swing), gap);
+                        float swing = MathF.Min(MaxGateShift / 2, (gr - gl - gap) / 2 - 0.5f);
+                        float x = Math.Clamp(mid + side * (i % 2 == 0 ? swing : -swing), gl + 0.5f + gap / 2, MathF.Max(gl + 0.5f + gap / 2, gr - 0.5f - gap / 2));
+                        AddGate(draft, gl, gr, y, x, gap);
                     }
+                }
                     break;
                 case 1: // a field of pins, staggered
                 {
@@ -496,16 +531,22 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
                     {
                         float y = y0 + 4 + 8 * i;
                         var (sl, sr) = Corridor(draft, y);
-                        float bw = 1.2f, mid = (sl + sr) / 2 + side * (i == 0 ? 0.8f : -0.8f), reach = mid - gap / 2 - bw / 2 - sl;
+                        // each bar slides from its wall until its inner edge meets the opening's
+                        float bw = 1.2f, mid = (sl + sr) / 2 + side * (i == 0 ? 0.8f : -0.8f), reach = mid - gap / 2 - (sl + bw - 0.2f);
                         if (reach <= 0.3f) continue;
                         draft.Pieces.Add(new DraftPiece { Kind = DraftKind.Mover, Position = new Vector2(sl + bw / 2 - 0.2f, y), Points = DraftPiece.Box(bw, 0.5f), MoveTo = new Vector2(reach, 0), Tempo = d.MoverTempo });
-                        reach = sr - (mid + gap / 2) - bw / 2;
+                        reach = (sr - bw + 0.2f) - (mid + gap / 2);
                         if (reach > 0.3f)
                             draft.Pieces.Add(new DraftPiece { Kind = DraftKind.Mover, Position = new Vector2(sr - bw / 2 + 0.2f, y), Points = DraftPiece.Box(bw, 0.5f), MoveTo = new Vector2(-reach, 0), Tempo = d.MoverTempo, Delay = d.MoverTempo / 2 });
                     }
                     break;
             }
-            if (draft.Pieces.Count > before && InBand(draft, before) && Passable(draft, startXs, y0 + 20, d.Lane)) return [before];
+            if (draft.Pieces.Count > before && InBand(draft, before) && Passable(draft, startXs, y0 + 20, d.Lane))
+            {
+                for (int k = before; k < draft.Pieces.Count; k++) draft.Pieces[k] = draft.Pieces[k] with { SetPiece = true };
+                draft.SetPiece = motif;
+                return [before];
+            }
             draft.Pieces.RemoveRange(before, draft.Pieces.Count - before);
         }
         return [];

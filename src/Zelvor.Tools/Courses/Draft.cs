@@ -37,6 +37,13 @@ public sealed record DraftPiece
     /// <summary>"#RRGGBB" when the piece brings its own colour instead of its kind's.</summary>
     public string? Color { get; init; }
 
+    /// <summary>While the course is made: the middle of the opening of the gate this jaw belongs to.</summary>
+    [JsonIgnore]
+    public float? GateAt { get; init; }
+    /// <summary>While the course is made: the piece belongs to the course's set piece.</summary>
+    [JsonIgnore]
+    public bool SetPiece { get; init; }
+
     [JsonIgnore]
     public bool IsCircle => Points is null;
 
@@ -71,6 +78,9 @@ public sealed class CourseDraft
     public float CamMinY { get; set; }
     public float CamMaxY { get; set; }
     public string Name { get; set; } = "";
+    /// <summary>Which set piece the course holds (the generator's motif number), if it holds one.</summary>
+    [JsonIgnore]
+    public int? SetPiece { get; set; }
     /// <summary>While the course is made: the heights its features must keep within, if any.</summary>
     [JsonIgnore]
     public (float Lo, float Hi)? FeatureBand { get; set; }

@@ -103,19 +103,34 @@ public sealed class KeyboardNavigationTests
     }
 
     [Fact]
-    public void Arrows_move_the_focus_to_the_neighbour_that_way_and_steer_only_on_the_bare_level()
+    public void Arrows_move_the_focus_to_the_neighbour_that_way_and_steer_only_where_it_has_nowhere_to_go()
     {
         using var game = new PlayedGame();
         EnterLevel(game, 1);
-        FocusOn(game, "Levels");
+        game.Run(2f);
+        // the first key shows the focus on the first control in reading order, not on the banner that came last
+        game.KeyAndWait(Key.Down, 0.02f);
+        Assert.Equal("Levels", Nav.Focused!.SceneObject.Name);
         game.KeyAndWait(Key.Down, 0.02f);
         Assert.Equal("Skins", Nav.Focused!.SceneObject.Name);
         game.KeyAndWait(Key.Up, 0.02f);
         Assert.Equal("Levels", Nav.Focused!.SceneObject.Name);
-        // with nothing open Left and Right belong to the rocket
+        // on the bare level a shown focus takes Left and Right while it has somewhere to go that way
         Assert.False(Nav.LayerOpen);
+        Assert.True(Nav.ArrowNavigates(1));
+        Assert.False(Nav.ArrowNavigates(-1));
         game.KeyAndWait(Key.Right, 0.02f);
-        Assert.Equal("Levels", Nav.Focused!.SceneObject.Name);
+        Assert.Equal("Settings", Nav.Focused!.SceneObject.Name);
+        game.KeyAndWait(Key.Down, 0.02f);
+        Assert.Equal("Leaderboard", Nav.Focused!.SceneObject.Name);
+        Assert.False(Nav.ArrowNavigates(1));
+        game.KeyAndWait(Key.Right, 0.02f);
+        Assert.Equal("Leaderboard", Nav.Focused!.SceneObject.Name);
+        // Escape with nothing open hands the arrows back to the rocket before it asks for the pause
+        game.KeyAndWait(Key.Escape, 0.02f);
+        Assert.False(Nav.FocusVisible);
+        Assert.Equal(0, Nav.TakeUnhandledBacks());
+        Assert.False(Nav.ArrowNavigates(1));
 
         FocusOn(game, "Settings");
         game.KeyAndWait(Key.Enter);

@@ -2,7 +2,7 @@ using Xunit.Abstractions;
 using Zelvor.Engine;
 using Zelvor.Game;
 using Zelvor.Game.Scenes;
-using Zelvor.Hosting.Replays;
+using Zelvor.Replays;
 
 namespace Zelvor.Desktop.Tests.Replays;
 
@@ -121,7 +121,7 @@ public class RecordAndReplayTests
             Assert.InRange(System.Numerics.Vector2.Distance(expected, new System.Numerics.Vector2(seen.X, seen.Y)), 0, 0.6f);
             Assert.NotEqual(onPad, seen);
 
-            run.Session.Replays!.Ghosts = false;
+            run.Session.Ghosts!.On = false;
             Assert.True(run.RealFramesUntil(() => run.Ready(1), 30));
             Assert.Null(SceneObject.FindObjectOfType<Ghost>());
         }
@@ -165,30 +165,141 @@ public class RecordAndReplayTests
         Assert.NotEqual(ReplayVerdictKind.Reproduced, tuned.Kind);
         _out.WriteLine(tuned.Message);
 
+        // the remote list must be the game's ten keys, each once: a checker reading the first of a repeated key
+        // while the playback applies the last would pass a run flown with other tuning
+        var remote = h.Remote;
+        var lists = new (string Why, (string, int)[] List)[]
+        {
+            ("a key repeated", [.. remote, ("player_max_speed", 2000)]),
+            ("an unknown key", [.. remote, ("player_warp", 1)]),
+            ("a key missing", remote[1..]),
+            ("the keys out of order", [remote[1], remote[0], .. remote[2..]]),
+        };
+        foreach (var (why, list) in lists)
+        {
+            var verdict = ReplayVerifier.Verify(ReplayFile.Write(With(h with { Remote = list })), GameContent.ContentRoot);
+            Assert.True(verdict.Kind == ReplayVerdictKind.Refused, why + ": " + verdict.Message);
+            Assert.StartsWith("refused: the remote values are not the game's ten keys, each once in its order", verdict.Message);
+        }
+
         // a caller with little time to spare stops a long file on its wall clock
         var hurried = ReplayVerifier.Verify(ReplayFile.Write(run), GameContent.ContentRoot, wallLimit: TimeSpan.Zero);
-        Assert.Equal(ReplayVerdictKind.Refused, hurried.Kind);
-        Assert.StartsWith("refused: playing it took longer than 0 s (stopped at frame 64 of ", hurried.Message);
+        Assert.Equal(ReplayVerdictKind.Stopped, hurried.Kind);
+        Assert.StartsWith("stopped: playing it took longer than 0 s (at frame 64 of ", hurried.Message);
+        // and when it has given up (a client hung up)
+        var gone = ReplayVerifier.Verify(ReplayFile.Write(run), GameContent.ContentRoot, ct: new CancellationToken(canceled: true));
+        Assert.Equal("stopped: given up at frame 64 of " + run.FrameCount, gone.Message);
     }
 
     [Fact]
-    public void An_attempt_a_service_screen_covered_is_kept_but_refused_for_playing_again()
+    public void A_run_is_known_by_what_it_flew_whatever_else_its_file_carries()
+    {
+        Replay run, other;
+        using (var session = new RecordedRun(firstScene: ZelvorScenes.EndlessIndex))
+        {
+            run = session.FlyZigzag(ZelvorScenes.EndlessIndex, swing: 0.5f);
+            other = session.FlyZigzag(ZelvorScenes.EndlessIndex, swing: 0.8f);
+        }
+        ReplayVerdict Verify(Replay r) => ReplayVerifier.Verify(ReplayFile.Write(r), GameContent.ContentRoot);
+        Replay With(ReplayHeader header, byte[]? frames = null, int? count = null, GhostSample[]? path = null) =>
+            new() { Header = header, FrameCount = count ?? run.FrameCount, Frames = frames ?? run.Frames, Path = path ?? run.Path };
+        var own = Verify(run);
+        Assert.True(own.Reproduced, own.Message);
+        Assert.NotNull(own.Flight);
+        Assert.NotEqual(own.Flight, Verify(other).Flight);
+
+        // each field of the header changed: the file is refused, or it is the same run
+        var h = run.Header;
+        var course = (byte[])h.CourseHash.Clone();
+        course[0] ^= 1;
+        var changed = new (string Field, ReplayHeader Header)[]
+        {
+            ("GameVersion", h with { GameVersion = h.GameVersion + "-x" }),
+            ("Level", h with { Level = 1 }),
+            ("ScreenWidth", h with { ScreenWidth = h.ScreenWidth + 2 }),
+            ("ScreenHeight", h with { ScreenHeight = h.ScreenHeight - 2 }),
+            ("FrameDelta", h with { FrameDelta = h.FrameDelta / 2 }),
+            ("Seed", h with { Seed = h.Seed + 1 }),
+            ("Random", h with { Random = new RandomState(h.Random.S0 ^ 1, h.Random.S1) }),
+            ("Clock", h with { Clock = new ClockState(h.Clock.Now + 1, h.Clock.Accumulator) }),
+            ("Clock", h with { Clock = new ClockState(h.Clock.Now, h.Clock.Accumulator + 0.001f) }),
+            ("UsedBlocks", h with { UsedBlocks = [.. h.UsedBlocks, 99] }),
+            ("Remote", h with { Remote = h.Remote.Select(r => (r.Key, r.Key == "banner_refresh_interval" ? r.Value + 5 : r.Value)).ToArray() }),
+            ("Remote", h with { Remote = [.. h.Remote, ("player_max_speed", 1)] }),
+            ("Skin", h with { Skin = h.Skin + 1 }),
+            ("CourseHash", h with { CourseHash = course }),
+            ("Flags", h with { Flags = h.Flags | ReplayFlags.QuestionAtStart }),
+            ("Flags", h with { Flags = h.Flags | ReplayFlags.FingersAtStart }),
+            ("Flags", h with { Flags = h.Flags | (ReplayFlags)64 }),
+            ("ServiceScreen", h with { ServiceScreen = "interstitial" }),
+            ("FingersAtStart", h with { FingersAtStart = [(3, 10, 10)] }),
+            ("LaunchFrame", h with { LaunchFrame = h.LaunchFrame + 1 }),
+            ("Result", h with { Result = h.Result with { Points = h.Result.Points + 1 } }),
+        };
+        Assert.Equal(typeof(ReplayHeader).GetProperties().Select(p => p.Name).Order(), changed.Select(c => c.Field).Distinct().Order());
+        foreach (var (field, header) in changed)
+        {
+            var verdict = Verify(With(header));
+            _out.WriteLine(field + ": " + verdict.Message);
+            Assert.True(!verdict.Reproduced || verdict.Flight == own.Flight, field + " changed made another run: " + verdict.Message);
+        }
+
+        // what the playback does not use is refused: frames after the end, a path that was not flown
+        var after = Verify(With(h, frames: [.. run.Frames, .. new byte[60]], count: run.FrameCount + 60));
+        Assert.Equal("refused: the file is not as the game writes it (60 frames after its end)", after.Message);
+        var path = (GhostSample[])run.Path.Clone();
+        path[^1] = path[^1] with { X = path[^1].X + 1 };
+        Assert.Equal("does not reproduce: the recorded path is not the one flown", Verify(With(h, path: path)).Message);
+    }
+
+    [Fact]
+    public void Many_playbacks_side_by_side_reproduce_exactly_what_each_does_alone()
+    {
+        var files = new List<byte[]>();
+        using (var run = new RecordedRun(firstScene: ZelvorScenes.EndlessIndex))
+        {
+            files.Add(ReplayFile.Write(run.FlyZigzag(ZelvorScenes.EndlessIndex, swing: 0.5f)));
+            files.Add(ReplayFile.Write(run.FlyZigzag(ZelvorScenes.EndlessIndex, swing: 0.8f)));
+        }
+        using (var run = new RecordedRun()) files.Add(ReplayFile.Write(run.FlyZigzag(1, swing: 0.45f)));
+        var alone = files.Select(f => ReplayVerifier.Verify(f, GameContent.ContentRoot)).ToList();
+        Assert.All(alone, v => Assert.True(v.Reproduced, v.Message));
+
+        // every file four times over, all at once on threads of their own
+        var together = new ReplayVerdict[files.Count * 4];
+        var threads = Enumerable.Range(0, together.Length)
+            .Select(i => new Thread(() => together[i] = ReplayVerifier.Verify(files[i % files.Count], GameContent.ContentRoot))).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        for (int i = 0; i < together.Length; i++)
+        {
+            Assert.Equal(alone[i % files.Count].Message, together[i].Message);
+            Assert.Equal(alone[i % files.Count].Flight, together[i].Flight);
+        }
+    }
+
+    [Theory]
+    [InlineData(ReplayFlags.ServiceScreen, "refused: a service screen (interstitial) opened during the attempt; it cannot be re-simulated")]
+    [InlineData(ReplayFlags.ScreenChanged, "refused: the screen changed size during the attempt; it cannot be re-simulated")]
+    public void An_attempt_a_service_screen_covered_or_the_window_reshaped_is_kept_but_refused_for_playing_again(ReplayFlags what, string refusal)
     {
         Replay run;
         using (var session = new RecordedRun())
         {
-            bool shown = false;
+            bool done = false;
             run = session.FlyZigzag(1, swing: 0.45f, sinceLaunch: t =>
             {
-                if (shown || t < 1) return;
-                shown = true;
-                Zelvor.Game.Platform.PlatformServices.Of(session.Runtime).RaiseOverlayOpened("interstitial");
+                if (done || t < 1) return;
+                done = true;
+                if (what == ReplayFlags.ServiceScreen) Zelvor.Game.Platform.PlatformServices.Of(session.Runtime).RaiseOverlayOpened("interstitial");
+                else session.Session.Resize(session.Runtime.ScreenWidth + 60, session.Runtime.ScreenHeight);
             });
             Assert.True(File.Exists(Path.Combine(session.DataDir, ReplayStore.FolderName, ReplayStore.LastFile)));
         }
-        Assert.True(run.Header.Flags.HasFlag(ReplayFlags.ServiceScreen));
+        Assert.True(run.Header.Flags.HasFlag(what));
         var verdict = ReplayVerifier.Verify(ReplayFile.Write(run), GameContent.ContentRoot);
-        Assert.Equal("refused: a service screen (interstitial) opened during the attempt; it cannot be re-simulated", verdict.Message);
+        Assert.Equal(refusal, verdict.Message);
+        Assert.Throws<ReplayRefusedException>(() => ReplayPlayback.Start(run, GameContent.ContentRoot));
     }
 
     private static void RealFramesUntil(RecordedRun run, float seconds) => run.RealFramesUntil(() => false, seconds);

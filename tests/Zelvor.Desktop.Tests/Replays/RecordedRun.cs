@@ -2,7 +2,7 @@ using Zelvor.Engine;
 using Zelvor.Game;
 using Zelvor.Game.Platform;
 using Zelvor.Game.Scenes;
-using Zelvor.Hosting.Replays;
+using Zelvor.Replays;
 
 namespace Zelvor.Desktop.Tests.Replays;
 

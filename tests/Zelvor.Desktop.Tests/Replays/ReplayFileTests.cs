@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using Zelvor.Engine;
 using Zelvor.Game.Scenes;
-using Zelvor.Hosting.Replays;
+using Zelvor.Replays;
 
 namespace Zelvor.Desktop.Tests.Replays;
 
@@ -15,7 +15,8 @@ public class ReplayFileTests : IDisposable
         catch (IOException) { }
     }
 
-    private static Replay Sample(int level = 3, ReplayResult? result = null, string? version = null, byte[]? hash = null, int seconds = 40)
+    private static Replay Sample(int level = 3, ReplayResult? result = null, string? version = null, byte[]? hash = null, int seconds = 40,
+        int width = 1080, int height = 1920)
     {
         // 40 s of a finger held and moved now and then, with the path sampled ten times a second
         var frames = new List<byte>();
@@ -39,14 +40,14 @@ public class ReplayFileTests : IDisposable
             {
                 GameVersion = version ?? ReplayPlayback.CurrentGameVersion,
                 Level = level,
-                ScreenWidth = 1080,
-                ScreenHeight = 1920,
+                ScreenWidth = width,
+                ScreenHeight = height,
                 FrameDelta = 1f / 60,
                 Seed = 42,
                 Random = new RandomState(1, 2),
                 Clock = new ClockState(12.5f, 0.01f),
                 UsedBlocks = [3, 9, 4],
-                Remote = [("player_acc", 1000), ("player_angle", 360)],
+                Remote = Zelvor.Game.Core.PlayerData.RemoteDefaults.ToArray(),
                 Skin = 2,
                 CourseHash = hash ?? CourseHash.Of(level),
                 Flags = ReplayFlags.None,
@@ -114,6 +115,24 @@ public class ReplayFileTests : IDisposable
         _ = what;
     }
 
+    [Theory]
+    [InlineData(4320, 7680, true)]  // an 8K screen on its side
+    [InlineData(7680, 4320, true)]
+    [InlineData(16384, 16384, false)]
+    [InlineData(8193, 600, false)]
+    [InlineData(6000, 6000, false)] // each side fits, the whole does not
+    public void A_screen_larger_than_a_replay_may_ask_for_is_refused_with_one_line(int width, int height, bool fits)
+    {
+        var bytes = ReplayFile.Write(Sample(width: width, height: height));
+        if (fits)
+        {
+            Assert.Equal((width, height), (ReplayFile.Read(bytes).Header.ScreenWidth, ReplayFile.Read(bytes).Header.ScreenHeight));
+            return;
+        }
+        var e = Assert.Throws<ReplayFormatException>(() => ReplayFile.Read(bytes));
+        Assert.StartsWith($"the file asks for a {width}x{height} screen;", e.Message);
+    }
+
     [Fact]
     public void A_body_that_unpacks_without_end_is_refused_before_it_fills_memory()
     {
@@ -133,11 +152,47 @@ public class ReplayFileTests : IDisposable
     }
 
     [Fact]
+    public void An_attempt_longer_than_its_mode_allows_is_refused_before_it_is_played()
+    {
+        // nine hours of frames with nothing in them pack into a couple of KB
+        Replay Long(int level, int frames) => new()
+        {
+            Header = Sample(level: level).Header with { Result = new ReplayResult(ReplayOutcome.Died, frames, 3) },
+            FrameCount = frames,
+            Frames = new byte[frames],
+            Path = [],
+        };
+        var cases = new (int Level, int Frames, string Message)[]
+        {
+            (ZelvorScenes.EndlessIndex, ReplayFile.MaxFrames, $"refused: {ReplayFile.MaxFrames} frames is longer than an endless run may be (108000 frames)"),
+            (ZelvorScenes.EndlessIndex, 108_001, "refused: 108001 frames is longer than an endless run may be (108000 frames)"),
+            (7, 36_001, "refused: 36001 frames is longer than a level's attempt may be (36000 frames)"),
+        };
+        foreach (var (level, frames, message) in cases)
+        {
+            var file = ReplayFile.Write(Long(level, frames));
+            Assert.True(file.Length < 4096, file.Length + " bytes");
+            Assert.Equal(message, ReplayVerifier.Verify(file, GameContent.ContentRoot).Message);
+        }
+    }
+
+    [Fact]
     public void Another_game_version_or_another_course_is_refused_and_never_played()
     {
         var other = ReplayVerifier.Verify(ReplayFile.Write(Sample(version: "0.9.0+0000000")), GameContent.ContentRoot);
         Assert.Equal(ReplayVerdictKind.Refused, other.Kind);
         Assert.Contains("made by game version 0.9.0+0000000", other.Message);
+
+        // a version text made to forge a success line and drive the terminal is told escaped, on the refusal's one line
+        var forged = Path.Combine(_dir, "forged" + ReplayFile.Extension);
+        File.WriteAllBytes(forged, ReplayFile.Write(Sample(version: "0.9\nreplay: finished at frame 1, 1 points (as recorded)\r\u001b[2K\a")));
+        var output = new StringWriter();
+        Assert.Equal(1, Zelvor.Hosting.ReplayRunner.Run(forged, output));
+        var lines = output.ToString().TrimEnd('\n').Split('\n');
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith("replay: level 3,", lines[0]);
+        Assert.EndsWith(@"refused: made by game version 0.9\nreplay: finished at frame 1, 1 points (as recorded)\r\x1B[2K\x07; this is " + ReplayPlayback.CurrentGameVersion, lines[1]);
+        Assert.DoesNotContain(lines, l => l.Any(char.IsControl));
 
         var course = ReplayVerifier.Verify(ReplayFile.Write(Sample(hash: new byte[32])), GameContent.ContentRoot);
         Assert.Equal(ReplayVerdictKind.Refused, course.Kind);
@@ -163,12 +218,37 @@ public class ReplayFileTests : IDisposable
 
         store.Keep(Sample(result: new ReplayResult(ReplayOutcome.Finished, 2300, 51)));
         Assert.Equal(51, store.Best(3)!.Header.Result.Points);
+        // among equal points the earlier finish wins; an exact tie leaves the stored run
+        store.Keep(Sample(result: new ReplayResult(ReplayOutcome.Finished, 2100, 51), seconds: 41));
+        Assert.Equal(2100, store.Best(3)!.Header.Result.Frame);
+        store.Keep(Sample(result: new ReplayResult(ReplayOutcome.Finished, 2100, 51), seconds: 42));
+        Assert.Equal(41 * 60, store.Best(3)!.FrameCount);
 
         File.WriteAllBytes(bestFile, kept[..40]);
         store.Keep(Sample(result: new ReplayResult(ReplayOutcome.Died, 100, 1)));
         Assert.Equal(1, store.Best(3)!.Header.Result.Points);
         Assert.Single(Directory.GetFiles(store.Folder, "level-03.replay.damaged-*"));
+        // damaged again within the same second: the first one kept aside stays
+        File.WriteAllBytes(bestFile, kept[..41]);
+        store.Keep(Sample(result: new ReplayResult(ReplayOutcome.Died, 100, 1)));
+        Assert.Equal([40, 41], Directory.GetFiles(store.Folder, "level-03.replay.damaged-*").Select(f => new FileInfo(f).Length).Order());
         Assert.DoesNotContain(Directory.GetFiles(store.Folder), f => f.EndsWith(".tmp", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_replays_folder_that_leads_out_of_the_data_folder_gets_nothing()
+    {
+        var data = Path.Combine(_dir, "data");
+        var outside = Directory.CreateDirectory(Path.Combine(_dir, "outside")).FullName;
+        Directory.CreateDirectory(data);
+        Directory.CreateSymbolicLink(Path.Combine(data, ReplayStore.FolderName), outside);
+        // a damaged file out there is not the game's to move aside
+        File.WriteAllText(Path.Combine(outside, "level-03.replay"), "damaged");
+        var store = ReplayStore.InDataFolder(data);
+        var e = Assert.ThrowsAny<IOException>(() => store.Keep(Sample()));
+        Assert.Contains("leads outside", e.Message);
+        Assert.Null(store.Best(3));
+        Assert.Equal([Path.Combine(outside, "level-03.replay")], Directory.GetFileSystemEntries(outside));
     }
 
     [Fact]

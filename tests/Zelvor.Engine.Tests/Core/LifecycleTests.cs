@@ -218,6 +218,28 @@ public class LifecycleTests : IDisposable
         protected override void OnFirstActivation() => StartSequence(Log.Main());
     }
 
+    /// <summary>Makes the next of a chain in its first activation.</summary>
+    private sealed class Spawning : Probe
+    {
+        public int Left;
+        protected override void OnFirstActivation()
+        {
+            base.OnFirstActivation();
+            if (Left == 0) return;
+            var next = new SceneObject(Id + "+").AddComponent<Spawning>();
+            (next.Journal, next.Id, next.Left) = (Journal, Id + "+", Left - 1);
+        }
+    }
+
+    [Fact]
+    public void A_behaviour_made_by_a_first_activation_starts_and_runs_its_frame_hook_in_the_same_frame_down_the_chain()
+    {
+        var first = new SceneObject("s").AddComponent<Spawning>();
+        (first.Journal, first.Id, first.Left) = (_journal, "s", 3);
+        _rt.Run(1); // a frame shorter than a physics step
+        Assert.Equal(["s:first", "s+:first", "s++:first", "s+++:first", "s:frame", "s+:frame", "s++:frame", "s+++:frame"], _journal);
+    }
+
     [Fact]
     public void Waiting_a_frame_from_a_first_activation_waits_for_the_next_frame()
     {

@@ -29,6 +29,8 @@ public class FileSafetyTests : IDisposable
         File.WriteAllBytes(At("ten"), Encoding.ASCII.GetBytes("0123456789"));
         Assert.Equal(10, BoundedFile.ReadAllBytes(At("ten"), 10).Length);
         Assert.IsType<FileTooLargeException>(await ReadWithin(At("ten"), 9));
+        Assert.Equal("0123", Encoding.ASCII.GetString(BoundedFile.ReadStart(At("ten"), 4)));
+        Assert.Equal(10, BoundedFile.ReadStart(At("ten"), 1 << 20).Length);
         Assert.Equal("\u00e9t\u00e9", BoundedFile.ReadAllText(WriteBytes("bom", [0xEF, 0xBB, 0xBF, 0xC3, 0xA9, 0x74, 0xC3, 0xA9]), 100));
 
         // /proc files claim a length of 0 and are read all the same
@@ -99,8 +101,61 @@ public class FileSafetyTests : IDisposable
         AtomicFile.WriteAllText(Path.Combine(data, "alias", "c.png"), "png", within: data);
         Assert.True(File.Exists(Path.Combine(data, "inner", "c.png")));
         AtomicFile.WriteAllText(Path.Combine(data, "new", "deeper", "d.png"), "png", within: data);
-        Assert.True(AtomicFile.IsWithin(Path.Combine(data, "new", "deeper", "d.png"), data));
-        Assert.False(AtomicFile.IsWithin(Path.Combine(data, "STORE", "x"), data));
+        Assert.True(ContainedFolder.IsWithin(Path.Combine(data, "new", "deeper", "d.png"), data));
+        Assert.False(ContainedFolder.IsWithin(Path.Combine(data, "STORE", "x"), data));
+    }
+
+    [Fact]
+    public async Task An_append_adds_only_to_a_regular_file_inside_the_folder_and_never_blocks()
+    {
+        string data = At("data");
+        Directory.CreateDirectory(Path.Combine(data, "inner"));
+        File.WriteAllText(At("outside.txt"), "keep\n");
+        SpecialFiles.MakeFifo(Path.Combine(data, "fifo"));
+        File.CreateSymbolicLink(Path.Combine(data, "link"), At("outside.txt"));
+        File.CreateSymbolicLink(Path.Combine(data, "inner-link"), Path.Combine(data, "inner", "kept.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(data, "away"), _dir);
+        var refused = new List<string> { "fifo", "link", "inner-link", "inner", "away/outside.txt", "away/new/x.txt", "../y.txt" };
+        if (SpecialFiles.TryMakeNullDevice(Path.Combine(data, "null"))) refused.Add("null");
+
+        foreach (var name in refused)
+        {
+            string target = Path.Combine(data, name);
+            var kind = FileKinds.Of(target);
+            // aside, so an open that blocks fails the test instead of hanging it
+            var append = Task.Run(() => AppendFile.AppendAllBytes(target, "line\n"u8, data));
+            var e = await Assert.ThrowsAnyAsync<IOException>(() => append.WaitAsync(TimeSpan.FromSeconds(10)));
+            Assert.True(e.Message.Contains("left as it is") || e.Message.Contains("outside"), name + ": " + e.Message);
+            Assert.Equal(kind, FileKinds.Of(target));
+        }
+        Assert.Equal("keep\n", File.ReadAllText(At("outside.txt")));
+        Assert.False(File.Exists(Path.Combine(data, "inner", "kept.txt")));
+        Assert.False(Directory.Exists(At("new")));
+
+        AppendFile.AppendAllBytes(Path.Combine(data, "logs", "a.log"), "one\n"u8, data);
+        AppendFile.AppendAllBytes(Path.Combine(data, "logs", "a.log"), "two\n"u8, data);
+        Assert.Equal("one\ntwo\n", File.ReadAllText(Path.Combine(data, "logs", "a.log")));
+    }
+
+    [Fact]
+    public void A_folder_is_looked_up_or_made_only_inside_its_containing_folder()
+    {
+        string data = At("data");
+        Directory.CreateDirectory(data);
+        Directory.CreateSymbolicLink(Path.Combine(data, "away"), At(""));
+        Directory.CreateDirectory(Path.Combine(data, "inner"));
+        Directory.CreateSymbolicLink(Path.Combine(data, "alias"), Path.Combine(data, "inner"));
+
+        Assert.Null(ContainedFolder.Existing(Path.Combine(data, "push", "inbox"), data));
+        Assert.False(Directory.Exists(Path.Combine(data, "push")));
+        Assert.Equal(Path.Combine(data, "inner", "x"), ContainedFolder.Create(Path.Combine(data, "alias", "x"), data));
+        Assert.Equal(Path.Combine(data, "inner", "x"), ContainedFolder.Existing(Path.Combine(data, "alias", "x"), data));
+        foreach (var leadsOut in new[] { Path.Combine(data, "away"), Path.Combine(data, "away", "made") })
+        {
+            Assert.ThrowsAny<IOException>(() => ContainedFolder.Existing(leadsOut, data));
+            Assert.ThrowsAny<IOException>(() => ContainedFolder.Create(leadsOut, data));
+        }
+        Assert.False(Directory.Exists(At("made")));
     }
 
     [Fact]

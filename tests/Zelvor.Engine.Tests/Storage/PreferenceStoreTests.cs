@@ -90,6 +90,31 @@ public class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void What_the_store_writes_it_reads_back_and_it_never_writes_past_the_readers_cap()
+    {
+        // a valid file just under the cap, in the compact form: rewritten, it must still be one the reader takes
+        var texts = string.Join(",", Enumerable.Range(0, 1030).Select(i => $"\"key{i:0000}\":\"{new string('x', 1000)}\""));
+        File.WriteAllText(FilePath, "{\"ints\":{\"player_deaths\":7},\"texts\":{" + texts + "}}");
+        Assert.InRange(new FileInfo(FilePath).Length, FilePreferenceStore.MaxFileBytes - 10_000, FilePreferenceStore.MaxFileBytes);
+
+        var store = new FilePreferenceStore(FilePath);
+        store.SetInt("player_deaths", 8);
+        store.Flush();
+        var reopened = new FilePreferenceStore(FilePath);
+        Assert.Equal(8, reopened.GetInt("player_deaths", 0));
+        Assert.Equal(new string('x', 1000), reopened.GetString("key1029", ""));
+        Assert.Empty(Directory.GetFiles(_dir, "prefs.json.damaged-*"));
+
+        // a change that would take the file past the cap is refused; the file on disk stays the last good one
+        reopened.SetString("huge", new string('y', 64 * 1024));
+        reopened.SetInt("player_deaths", 9);
+        reopened.Flush();
+        Assert.Contains(Errors(), m => m.Contains("larger than"));
+        Assert.Equal(8, new FilePreferenceStore(FilePath).GetInt("player_deaths", 0));
+        Assert.Empty(Directory.GetFiles(_dir, "prefs.json.damaged-*"));
+    }
+
+    [Fact]
     public async Task A_file_that_is_there_but_cannot_be_read_is_never_replaced()
     {
         // as root a mode-000 file still reads, so the unreadable file here is a FIFO (which must not block either)

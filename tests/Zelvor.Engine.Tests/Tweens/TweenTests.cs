@@ -83,6 +83,51 @@ public class TweenTests : IDisposable
         }
     }
 
+    private sealed class RunsInFrame : Behaviour
+    {
+        public Action? Action;
+        protected override void OnFrame() => Action?.Invoke();
+    }
+
+    [Fact]
+    public void A_tween_given_its_start_starts_there_though_an_older_tween_still_writes_the_value()
+    {
+        _rt.GetSystem<TweenSystem>(); // running before the frame, as in a game that has tweened already
+        var hook = new SceneObject("pop").AddComponent<RunsInFrame>();
+        Action pop = () => FloatTween(0.6f, 0.25f).From(0.3f).SetEase(Ease.Linear);
+        hook.Action = pop;
+        _rt.Tick(0.05f, Frames.NoInput); // made in this frame: it holds its start at once
+        Assert.Equal(0.3f, _value);
+        hook.Action = null;
+        _rt.Tick(0.1f, Frames.NoInput);
+        Assert.Equal(0.42f, _value, 4);
+        hook.Action = pop; // the first is still running and writes 0.48 first
+        _rt.Tick(0.05f, Frames.NoInput);
+        Assert.Equal(0.3f, _value);
+        hook.Action = null;
+        _rt.Tick(0.05f, Frames.NoInput);
+        Assert.Equal(0.36f, _value, 4);
+        Advance(0.5f);
+        Assert.Equal(0.6f, _value);
+    }
+
+    [Fact]
+    public void A_given_start_is_held_through_the_delay_and_an_angle_turns_the_shortest_way_from_it()
+    {
+        FloatTween(1f, 1f).From(5f).SetDelay(0.5f).SetEase(Ease.Linear);
+        var dial = new SceneObject("dial");
+        dial.Transform.Rotation = 90f;
+        dial.Transform.TweenRotation(10f, 1f).From(350f).SetEase(Ease.Linear);
+        Advance(0.25f);
+        Assert.Equal(5f, _value);
+        _value = 2f; // written during the delay: the given start still wins
+        Advance(0.25f);
+        Assert.Equal(5f, _value);
+        Assert.Equal(0f, Tween.DeltaAngle(0f, dial.Transform.Rotation), 3);
+        Advance(0.5f);
+        Assert.Equal(3f, _value, 4);
+    }
+
     [Theory]
     // linear yoyo 0 -> 1 over 1 s: there, back, there...
     [InlineData(0.5f, 0.5f)]

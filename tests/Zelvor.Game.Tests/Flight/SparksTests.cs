@@ -77,6 +77,32 @@ public class SparksTests : IDisposable
         Assert.False(_sparks.sparksEffect.ActiveSelf);
     }
 
+    [Fact]
+    public void Every_point_and_the_ohh_pop_the_label_from_its_start_though_the_last_pop_still_runs()
+    {
+        Build(1, 2, ("Wall", new Vector2(1.1f, 0)));
+        var label = _sparks.timerText!;
+        var seen = new List<(string Text, float Size, float Alpha)>();
+        string last = label.Text;
+        for (int i = 0; i < 90 && seen.Count < 6; i++)
+        {
+            _game.Frames(1);
+            if (label.Text == last) continue;
+            last = label.Text;
+            seen.Add((label.Text, label.FontSize, label.Color.A));
+        }
+        Assert.Equal(new[] { "+1!", "+2!", "+3!", "+4!", "+5!", "+6!" }, seen.Select(s => s.Text));
+        Assert.All(seen, s => Assert.Equal((0.3f, 1f), (s.Size, s.Alpha)));
+
+        _sparks.Cancel();
+        _game.Frames(1);
+        Assert.Equal("ohh", label.Text);
+        Assert.InRange(label.Color.A, 0.95f, 1f);
+        Assert.InRange(label.FontSize, 0.3f, 0.35f);
+        _game.Seconds(1.1f);
+        Assert.Equal((0.6f, 0f), (label.FontSize, label.Color.A));
+    }
+
     [Theory]
     [InlineData(0f, 0.3f, 0)]  // multiplier 0: sparks but no points
     [InlineData(1f, 0.3f, 1)]  // a 0.3 s frame counts one point, not one and a half

@@ -44,15 +44,34 @@ public class DeathAndFinishTests : IDisposable
         Assert.Equal("Record: 12", LevelManager.Instance.maxPointsLabel!.Text);
     }
 
-    [Fact]
-    public void The_stored_count_not_the_one_in_memory_is_the_base()
+    [Theory]
+    [InlineData(41, 42)]
+    [InlineData(int.MaxValue, int.MaxValue)] // stays put: a negative count would take back every skin won by deaths
+    public void The_stored_count_not_the_one_in_memory_is_the_base_and_it_never_wraps(int stored, int after)
     {
         _game.Load(1);
         _game.Frames(2);
-        _game.Prefs.SetInt("player_deaths", 41);
+        _game.Prefs.SetInt("player_deaths", stored);
+        _game.Runtime.GetSystem<RunState>().DeathsAtCurrentLevel = stored;
         Die();
-        Assert.True(Logged("[GameManager] DieAndRestart deaths:42"));
-        Assert.Equal(42, GameManager.Instance.playerDeaths);
+        Assert.True(Logged($"[GameManager] DieAndRestart deaths:{after}"));
+        Assert.True(Logged($"[GameManager] deathsAtCurrentLevel:{after}"));
+        Assert.Equal(after, GameManager.Instance.playerDeaths);
+        Assert.Equal(after, _game.Prefs.GetInt("player_deaths", 0));
+    }
+
+    [Fact]
+    public void Points_stop_at_the_largest_count_and_are_kept_as_the_record()
+    {
+        _game.Load(1);
+        _game.Frames(2);
+        LevelManager.Instance.AddPoints(int.MaxValue - 1);
+        LevelManager.Instance.AddPoints(5);
+        Assert.Equal(int.MaxValue, LevelManager.Instance.CurrentPoints);
+        Assert.Equal("Points: 2147483647", LevelManager.Instance.pointsLabel!.Text);
+        Die();
+        _game.Frames(1);
+        Assert.Equal(int.MaxValue, _game.Prefs.GetInt("max_points_1", 0));
     }
 
     [Theory]

@@ -1,0 +1,47 @@
+using System.Diagnostics;
+using Zelvor.Replays;
+
+namespace Zelvor.Desktop.Tests.Replays;
+
+[Collection("Staged X display")]
+public sealed class WindowReplayTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("zelvor-window-replay-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [WindowFact]
+    public async Task A_replay_in_the_window_counts_its_seconds_from_playback_and_answers_on_a_quiet_console()
+    {
+        Replay second;
+        using (var run = new RecordedRun(dataDir: Path.Combine(_dir, "recorded")))
+        {
+            run.FlyZigzag(1, swing: 0.45f);
+            second = run.FlyZigzag(1, swing: 0.8f);
+        }
+        const float seconds = 6;
+        // the attempt began well past the seconds asked for, and ends within them
+        Assert.True(second.Header.Clock.Now > seconds + 1, $"the attempt began at {second.Header.Clock.Now} s");
+        Assert.True(second.FrameCount * second.Header.FrameDelta < seconds - 1, $"the attempt lasts {second.FrameCount} frames");
+        var file = Path.Combine(_dir, "second" + ReplayFile.Extension);
+        File.WriteAllBytes(file, ReplayFile.Write(second));
+
+        var psi = new ProcessStartInfo(WindowSmokeTests.XvfbRun ?? "dotnet");
+        if (WindowSmokeTests.XvfbRun is not null) foreach (var a in new[] { "-a", "-s", "-screen 0 1024x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { WindowSmokeTests.Program, "--replay", file, "--seconds", "6", "--data-dir", Path.Combine(_dir, "data") })
+            psi.ArgumentList.Add(a);
+        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(90_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the window did not exit within 90 s");
+        }
+        string output = await stdout, errors = await stderr;
+        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}:\n{output}{errors}");
+        Assert.Contains($"replay: {second.Header.Result} (as recorded)", output.Split('\n').Select(l => l.TrimEnd('\r')));
+    }
+}

@@ -1,0 +1,327 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using Zelvor.Game;
+using Zelvor.Game.Platform;
+using Zelvor.Game.Tests;
+using Zelvor.Platform.Local.Online;
+
+namespace Zelvor.Platform.Local.Tests;
+
+/// <summary>
+/// The game against a server that answers what no zelvor server would: a real loopback listener answers each
+/// path as the test says, and counts what it was asked.
+/// </summary>
+public class HostileServerTests : IDisposable
+{
+    private const string GoodToken = "Q0FGRUJBQkUtdGhpcy1pcy1hLWdvb2QtdG9rZW4tMDE";
+
+    private readonly TestHttpServer _http = new();
+    private readonly ConcurrentQueue<(string Path, string? Authorization)> _asked = new();
+    private readonly List<Client> _clients = new();
+
+    /// <summary>What the server answers to a request for a path (without the leading slash).</summary>
+    private Func<string, HttpListenerContext, Task> _answer = (_, ctx) => Reply(ctx, 404, "{\"error\":\"no route\"}");
+
+    public HostileServerTests()
+    {
+        _http.Handler = ctx =>
+        {
+            var path = ctx.Request.Url!.AbsolutePath.TrimStart('/');
+            _asked.Enqueue((path, ctx.Request.Headers["Authorization"]));
+            return _answer(path, ctx);
+        };
+    }
+
+    private Uri Address => new(new Uri(_http.Address), "/");
+
+    public void Dispose()
+    {
+        foreach (var c in _clients) c.Dispose();
+        _http.Dispose();
+    }
+
+    private int Asked(string path) => _asked.Count(a => a.Path == path);
+
+    private static async Task Reply(HttpListenerContext ctx, int status, string body, string? location = null)
+    {
+        ctx.Response.StatusCode = status;
+        ctx.Response.ContentType = "application/json";
+        if (location is not null) ctx.Response.RedirectLocation = location;
+        var bytes = Encoding.UTF8.GetBytes(body);
+        await ctx.Response.OutputStream.WriteAsync(bytes);
+        ctx.Response.Close();
+    }
+
+    private static string TokenBody(string token) => JsonSerializer.Serialize(new { token });
+
+    /// <summary>The game's online side on a data folder of its own: the connection, the queues and (once started) their delivery.</summary>
+    private sealed class Client : IDisposable
+    {
+        public readonly TestGame Game = new();
+        public readonly string DataDir;
+        public readonly ServerConnection Server;
+        public readonly AnalyticsQueue Analytics;
+        public readonly ScoreQueue Scores;
+        public OnlineDelivery? Delivery;
+        private readonly bool _ownDir;
+
+        public Client(Uri address, string? dataDir = null, TimeSpan? timeout = null, TimeProvider? clock = null)
+        {
+            _ownDir = dataDir is null;
+            DataDir = dataDir ?? Directory.CreateTempSubdirectory("zelvor-hostile-").FullName;
+            // the connection logs to the game current where it is made
+            using (Game.Runtime.Enter()) Server = new ServerConnection(address, DataDir, timeout ?? TimeSpan.FromSeconds(10), clock);
+            Analytics = new AnalyticsQueue(DataDir);
+            Scores = new ScoreQueue(DataDir);
+        }
+
+        public Client Deliver()
+        {
+            Delivery = new OnlineDelivery(Server, Analytics, Scores, Game.Runtime);
+            return this;
+        }
+
+        public string TokenFile => Path.Combine(DataDir, ServerConnection.TokenFile);
+
+        public List<string> Lines(string prefix) => Game.Log.Messages().Where(l => l.StartsWith(prefix, StringComparison.Ordinal)).ToList();
+
+        public void Stop()
+        {
+            Delivery?.Dispose();
+            Delivery = null;
+        }
+
+        public void Dispose()
+        {
+            Stop();
+            Server.Dispose();
+            Game.Dispose();
+            if (_ownDir) try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        }
+    }
+
+    private Client NewClient(string? dataDir = null, TimeSpan? timeout = null, TimeProvider? clock = null)
+    {
+        var c = new Client(Address, dataDir, timeout, clock);
+        _clients.Add(c);
+        return c;
+    }
+
+    private static T Wait<T>(Task<T> t) => t.GetAwaiter().GetResult();
+
+    private static void RealTimeUntil(Func<bool> done, int seconds = 60)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException("condition not reached within " + seconds + " s");
+            Thread.Sleep(20);
+        }
+    }
+
+    public static TheoryData<string> BadTokens => new()
+    {
+        "abc\r\nX-Evil: 1",
+        "Q0FGRUJBQkUtdGhpcy1pcy1h\0LWdvb2QtdG9rZW4tMDE",
+        "",
+        "has a space in it but is long enough",
+        new string('A', 5000),
+    };
+
+    [Theory]
+    [MemberData(nameof(BadTokens))]
+    public void A_token_that_is_not_well_formed_is_neither_kept_nor_sent(string bad)
+    {
+        // from the server: refused before it is stored, and nothing is posted with it
+        _answer = (path, ctx) => path == "v1/installs" ? Reply(ctx, 201, TokenBody(bad)) : Reply(ctx, 201, "{}");
+        var given = NewClient();
+        Assert.Equal(Delivery.TryLater, Wait(given.Server.PostAsync("v1/analytics", "{\"events\":[]}", CancellationToken.None)).Result);
+        Assert.Equal(0, Asked("v1/analytics"));
+        if (File.Exists(given.TokenFile)) Assert.False(JsonDocument.Parse(File.ReadAllText(given.TokenFile)).RootElement.TryGetProperty("token", out _));
+        Assert.Single(given.Lines("online: the server at " + Address + " gave an install token that is not well-formed"));
+
+        // from the data folder: set aside, and a new one asked for
+        _answer = (path, ctx) => path == "v1/installs" ? Reply(ctx, 201, TokenBody(GoodToken)) : Reply(ctx, 201, "{}");
+        var kept = NewClient(Directory.CreateTempSubdirectory("zelvor-hostile-").FullName);
+        try
+        {
+            File.WriteAllText(kept.TokenFile, JsonSerializer.Serialize(new { server = Address.ToString(), token = bad }));
+            var again = new Client(Address, kept.DataDir);
+            _clients.Add(again);
+            Assert.Equal(Delivery.Accepted, Wait(again.Server.PostAsync("v1/analytics", "{\"events\":[]}", CancellationToken.None)).Result);
+            Assert.Equal("Bearer " + GoodToken, _asked.Last(a => a.Path == "v1/analytics").Authorization);
+            Assert.Single(again.Lines("online: the install token in " + again.TokenFile + " cannot be read"));
+        }
+        finally { Directory.Delete(kept.DataDir, true); }
+    }
+
+    /// <summary>Answers with a body far larger than anything the game reads; how much of it the client took is counted.</summary>
+    private sealed class Flood
+    {
+        public const long Size = 128L * 1024 * 1024;
+        public readonly TaskCompletionSource<long> Sent = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public async Task Answer(HttpListenerContext ctx, int status)
+        {
+            long sent = 0;
+            try
+            {
+                ctx.Response.StatusCode = status;
+                ctx.Response.ContentType = "application/json";
+                ctx.Response.SendChunked = true;
+                var chunk = Encoding.ASCII.GetBytes(new string(' ', 64 * 1024));
+                await ctx.Response.OutputStream.WriteAsync(Encoding.ASCII.GetBytes("{\"token\":\"" + GoodToken + "\",\"error\":\"x\""));
+                while (sent < Size)
+                {
+                    await ctx.Response.OutputStream.WriteAsync(chunk);
+                    sent += chunk.Length;
+                }
+                await ctx.Response.OutputStream.WriteAsync(Encoding.ASCII.GetBytes("}"));
+                ctx.Response.Close();
+            }
+            catch (Exception) { ctx.Response.Abort(); }
+            finally { Sent.TrySetResult(sent); }
+        }
+    }
+
+    [Theory]
+    [InlineData("v1/installs", 201)]
+    [InlineData("v1/analytics", 400)]
+    [InlineData("v1/scores", 422)]
+    [InlineData("v1/boards/", 200)]
+    public async Task An_answer_larger_than_the_game_reads_is_cut_off_and_taken_as_no_answer(string path, int status)
+    {
+        var flood = new Flood();
+        _answer = (p, ctx) => p.StartsWith(path, StringComparison.Ordinal) ? flood.Answer(ctx, status)
+            : p == "v1/installs" ? Reply(ctx, 201, TokenBody(GoodToken)) : Reply(ctx, 201, "{}");
+        var client = NewClient();
+        switch (path)
+        {
+            case "v1/installs": Assert.Null(await client.Server.TokenAsync(CancellationToken.None)); break;
+            case "v1/boards/": Assert.Null(await client.Server.BoardAsync(NativeMobileManager.LeaderboardName, 10, CancellationToken.None)); break;
+            // a refusal the game cannot read is no definite refusal: what was posted stays queued
+            default: Assert.Equal(Delivery.TryLater, (await client.Server.PostAsync(path, "{}", CancellationToken.None)).Result); break;
+        }
+        Assert.InRange(await flood.Sent.Task.WaitAsync(TimeSpan.FromSeconds(60)), 0, Flood.Size / 4);
+    }
+
+    public static TheoryData<string, int, string, bool> Answers()
+    {
+        var data = new TheoryData<string, int, string, bool>();
+        foreach (var path in new[] { "v1/analytics", "v1/scores" })
+        {
+            data.Add(path, 301, "", true);
+            data.Add(path, 302, "", true);
+            data.Add(path, 307, "", true);
+            data.Add(path, 404, "<html>not here</html>", true);
+            data.Add(path, 429, "{\"error\":\"too many posts\"}", true);
+            data.Add(path, 500, "", true);
+            data.Add(path, 503, "{\"error\":\"starting\"}", true);
+            data.Add(path, 0, "", true); // no answer within the time-out
+            data.Add(path, 400, "{\"error\":\"malformed\"}", false);
+            data.Add(path, 422, "{\"error\":\"the replay does not reproduce\"}", false);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void Only_a_definite_refusal_of_a_post_takes_it_off_the_queue(string path, int status, string body, bool kept)
+    {
+        _answer = (p, ctx) =>
+            p == "v1/installs" ? Reply(ctx, 201, TokenBody(GoodToken))
+            : p != path ? Reply(ctx, 201, "{}")
+            : status == 0 ? Task.Delay(Timeout.Infinite, _http.Stopping)
+            : Reply(ctx, status, body, status / 100 == 3 ? "http://127.0.0.1:9/elsewhere" : null);
+        var client = NewClient(timeout: TimeSpan.FromMilliseconds(300));
+        if (path == "v1/analytics") client.Analytics.Enqueue("events", w => w.WriteString("event", "one"));
+        else client.Scores.Enqueue(NativeMobileManager.LeaderboardName, "ana", 10, [1, 2, 3]);
+        int Queued() => path == "v1/analytics" ? client.Analytics.Count : client.Scores.Pending().Count;
+        var refusedDir = Path.Combine(client.DataDir, ScoreQueue.RefusedFolder);
+        int Refused() => Directory.Exists(refusedDir) ? Directory.GetFiles(refusedDir).Length : 0;
+
+        client.Deliver();
+        if (kept)
+        {
+            // posted again after the answer: it was kept
+            RealTimeUntil(() => Asked(path) >= 2);
+            client.Stop();
+            Assert.Equal(1, Queued());
+            Assert.Equal(0, Refused());
+        }
+        else
+        {
+            RealTimeUntil(() => Queued() == 0);
+            client.Stop();
+            Assert.Equal(1, Asked(path));
+            Assert.Equal(path == "v1/scores" ? 1 : 0, Refused());
+        }
+    }
+
+    private sealed class ManualClock(DateTimeOffset now) : TimeProvider
+    {
+        public DateTimeOffset Now = now;
+        public override DateTimeOffset GetUtcNow() => Now;
+    }
+
+    [Fact]
+    public void A_server_that_refuses_every_token_it_gives_is_asked_for_one_install_an_hour()
+    {
+        int made = 0;
+        _answer = (path, ctx) => path == "v1/installs"
+            ? Reply(ctx, 201, TokenBody(GoodToken[..^2] + (Interlocked.Increment(ref made) % 100).ToString("D2")))
+            : Reply(ctx, 401, "{\"error\":\"unknown token\"}");
+        var clock = new ManualClock(DateTimeOffset.UtcNow);
+        var dir = Directory.CreateTempSubdirectory("zelvor-hostile-").FullName;
+        try
+        {
+            var first = NewClient(dir, clock: clock);
+            first.Analytics.Enqueue("events", w => w.WriteString("event", "one"));
+            first.Deliver();
+            RealTimeUntil(() => Asked("v1/analytics") == 1);
+            // room for the delivery to come back a few times
+            Thread.Sleep(2500);
+            Assert.Equal(1, made);
+            Assert.Single(first.Lines("online: the server at " + Address + " does not know this install's token"));
+            first.Stop();
+
+            // nor after a restart within the hour
+            var again = NewClient(dir, clock: clock).Deliver();
+            Thread.Sleep(1500);
+            Assert.Equal(1, made);
+            Assert.Equal(1, Asked("v1/analytics"));
+            Assert.Equal(1, again.Analytics.Count);
+
+            clock.Now += ServerConnection.NewInstallInterval;
+            again.Delivery!.Wake();
+            RealTimeUntil(() => made == 2 && Asked("v1/analytics") == 2);
+            Assert.Equal(1, again.Analytics.Count);
+        }
+        finally
+        {
+            foreach (var c in _clients) c.Dispose();
+            _clients.Clear();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void A_game_closing_with_a_score_queued_tries_once_more()
+    {
+        int back = 0;
+        _answer = (path, ctx) => path == "v1/installs" ? Reply(ctx, 201, TokenBody(GoodToken))
+            : Volatile.Read(ref back) == 1 ? Reply(ctx, 201, "{\"result\":\"stored\"}")
+            : Reply(ctx, 503, "");
+        var client = NewClient();
+        client.Scores.Enqueue(NativeMobileManager.LeaderboardName, "ana", 10, [1, 2, 3]);
+        client.Deliver();
+        // two tries failed: the next would be seconds away
+        RealTimeUntil(() => Asked("v1/scores") == 2);
+        Volatile.Write(ref back, 1);
+        client.Stop();
+        Assert.Equal(3, Asked("v1/scores"));
+        Assert.Empty(client.Scores.Pending());
+    }
+}
