@@ -112,11 +112,13 @@ public class AudioClipTests : IDisposable
     public void The_shipped_clips_load_from_the_default_content_folder()
     {
         AudioClips.ContentRoot = _savedRoot;
-        foreach (var name in new[] { "buttonClick", "startLevel", "endLevel", "playerCollision", "playerExplosion", "music" })
+        foreach (var name in new[] { "buttonClick", "startLevel", "endLevel", "playerCollision", "playerExplosion", "music/dawn" })
         {
             var clip = AudioClips.Load(name);
             Assert.True(clip is { Length: > 0 }, name);
         }
-        Assert.InRange(AudioClips.Load("music")!.Length, 15.9f, 16.1f);
+        var piece = AudioClips.Load("Audio/music/endless")!;
+        Assert.True(piece.Music is { Layers: 4 } && piece.Pcm16.IsEmpty && piece.Channels == 2 && piece.SampleRate == 48000);
+        Assert.True(piece.Length >= 120, "a piece runs two minutes before it repeats");
     }
 }
