@@ -56,7 +56,7 @@ public class AudioTests
     };
 
     [Theory]
-    [MemberData(nameof(Meter))]
+    [MemberData(nameof(Meter), DisableDiscoveryEnumeration = true)]
     public void The_loudness_meter_reads_reference_tones_as_broadcast_meters_do(string name, double[][] channels, double lufs)
     {
         int rate = name.Contains("44.1", StringComparison.Ordinal) ? 44100 : Rate;
