@@ -158,14 +158,45 @@ public sealed class WindowPartsTests : IDisposable
     private sealed class TextCalls : IDrawTarget
     {
         public readonly List<(Rect Rect, string Text, float Size)> Texts = new();
+        public readonly List<Rect> Fills = new();
         public void Clear(Color color) { }
         public void Picture(in WorldView view, string path, ReadOnlySpan<System.Numerics.Vector2> corners, Color color, bool flipX = false, bool flipY = false) { }
         public void Shape(in WorldView view, ReadOnlySpan<System.Numerics.Vector2> world, ReadOnlySpan<int> triangles, Color color) { }
         public void Ribbon(in WorldView view, ReadOnlySpan<System.Numerics.Vector2> world, ReadOnlySpan<float> along, float startWidth, float endWidth, Color startColor, Color endColor) { }
-        public void Fill(Rect rect, Color color, float alpha = 1f) { }
+        public void Fill(Rect rect, Color color, float alpha = 1f) => Fills.Add(rect);
         public void Image(Rect rect, string path, Color color, float alpha = 1f, float fill = 1f, bool preserveAspect = false, float rotationDeg = 0) { }
         public void Text(Rect rect, string text, float pixelSize, Color color, TextAlign align, bool bold, float alpha = 1f, bool oneLine = false) => Texts.Add((rect, text, pixelSize));
         public void End() { }
+    }
+
+    [Fact]
+    public void A_volume_bar_follows_a_drag_that_began_on_it_until_the_button_is_let_go()
+    {
+        var settings = HostSettings.Load(_dir);
+        var menu = new HostMenu(settings);
+        menu.Show(HostMenu.Page.Settings);
+        var d = new TextCalls();
+        menu.Draw(d, 540, 960);
+        // the bar: the widest fill in the music row right of its label
+        var label = d.Texts.Single(t => t.Text == "Music volume").Rect;
+        var bar = d.Fills.Where(f => MathF.Abs(f.Center.Y - label.Center.Y) < 1 && f.X >= label.X + label.Width - 0.5f).MaxBy(f => f.Width);
+        float At(float share) => bar.X + bar.Width * share;
+        float y = bar.Center.Y;
+
+        menu.Click(At(0.3f), y);
+        Assert.Equal(0.3f, settings.MusicVolume, 3);
+        foreach (var (x, dy, want) in new[] { (At(0.8f), 0f, 0.8f), (At(0.62f), 300f, 0.6f), (At(3f), -200f, 1f), (At(-2f), 0f, 0f) })
+        {
+            menu.Drag(x, y + dy);
+            Assert.Equal(want, settings.MusicVolume, 3);
+        }
+        menu.Release();
+        menu.Drag(At(0.5f), y);
+        Assert.Equal(0f, settings.MusicVolume, 3);
+        // a drag that began off the bars moves none
+        menu.Click(At(0.5f), label.Y + label.Height + 400);
+        menu.Drag(At(0.9f), y);
+        Assert.Equal((0f, 1f), (settings.MusicVolume, settings.SoundVolume));
     }
 
     [Fact]

@@ -418,10 +418,15 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         _lastMouseButton = mouse.LeftButton;
         var movedFrom = _lastMousePosition;
         _lastMousePosition = mouse.Position;
-        if (!down) _hostHoldsMouse = false;
+        if (!down)
+        {
+            _hostHoldsMouse = false;
+            _menu.Release();
+        }
         if (_menu.Showing != HostMenu.Page.None)
         {
             if (wentDown && IsActive) { _menu.Click(mx, my); _hostHoldsMouse = true; }
+            else if (down && _hostHoldsMouse) _menu.Drag(mx, my);
             // only a mouse that moves takes the highlight from the keys
             else if (!down && mouse.Position != movedFrom) _menu.Hover(mx, my);
         }

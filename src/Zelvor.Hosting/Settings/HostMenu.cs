@@ -50,6 +50,7 @@ public sealed class HostMenu
 
     public void Show(Page page)
     {
+        _dragging = -1;
         Showing = page;
         Focus = 0;
         _items.Clear();
@@ -124,15 +125,33 @@ public sealed class HostMenu
             var item = _items[i];
             if (item.Kind == Kind.Slider && SliderBar(r) is var bar && x >= bar.X - bar.Height)
             {
-                float v = Math.Clamp((x - bar.X) / bar.Width, 0, 1);
-                float current = item.Value!();
-                int steps = (int)MathF.Round((v - current) * 10);
-                if (steps != 0) item.Act(steps > 0 ? +1 : -1);
-                for (int k = 1; k < Math.Abs(steps); k++) item.Act(steps > 0 ? +1 : -1);
+                SlideTo(i, x);
+                _dragging = i;
             }
             else item.Act(0);
             return;
         }
+    }
+
+    private int _dragging = -1;
+
+    /// <summary>The held mouse moved to (x, y): a slider it went down on follows it, wherever it goes.</summary>
+    public void Drag(float x, float y)
+    {
+        if (_dragging >= 0 && _dragging < _items.Count && _dragging < _rects.Length) SlideTo(_dragging, x);
+    }
+
+    /// <summary>The mouse button went up: a slider no longer follows it.</summary>
+    public void Release() => _dragging = -1;
+
+    /// <summary>Steps the slider to the tenth under <paramref name="x"/>, each step as a key would make it.</summary>
+    private void SlideTo(int i, float x)
+    {
+        var item = _items[i];
+        var bar = SliderBar(_rects[i]);
+        float v = Math.Clamp((x - bar.X) / bar.Width, 0, 1);
+        int steps = (int)MathF.Round((v - item.Value!()) * 10);
+        for (int k = 0; k < Math.Abs(steps); k++) item.Act(steps > 0 ? +1 : -1);
     }
 
     /// <summary>Hovering a row focuses it, so the mouse and the keys share one highlight.</summary>
