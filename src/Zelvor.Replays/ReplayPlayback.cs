@@ -126,7 +126,7 @@ public sealed class ReplayPlayback : IDisposable
                     : $"made on another course of level {h.Level} ({CourseHash.Short(h.CourseHash)}); this one is {CourseHash.Short(hash)}");
 
             GameContent.Register(rt);
-            var watch = new EndWatch(rt);
+            var watch = new EndWatch();
             rt.AddSystem(watch);
 
             rt.LoadSceneNow(h.Level);
@@ -199,7 +199,7 @@ public sealed class ReplayPlayback : IDisposable
     }
 
     /// <summary>Reads the end at the same point of the frame as the recorder does.</summary>
-    private sealed class EndWatch(Runtime runtime) : IRuntimeSystem, IDisposable
+    private sealed class EndWatch : IRuntimeSystem, IDisposable
     {
         private bool _on;
         public readonly FlightIdentity Flight = new();
@@ -223,7 +223,7 @@ public sealed class ReplayPlayback : IDisposable
             if (!_on || Ended is not null) return;
             _frame++;
             var found = AttemptEnd.Rocket(ref _rocket);
-            Flight.Frame(runtime.ActiveScene, found);
+            Flight.Frame(found);
             if (found is not { } rocket) return;
             var outcome = AttemptEnd.Outcome(rocket);
             Path.Observe(_frame, rocket, outcome);

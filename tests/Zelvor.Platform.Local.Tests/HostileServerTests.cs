@@ -324,4 +324,19 @@ public class HostileServerTests : IDisposable
         Assert.Equal(3, Asked("v1/scores"));
         Assert.Empty(client.Scores.Pending());
     }
+
+    [Fact]
+    public void Events_the_server_takes_only_later_do_not_hold_up_a_score()
+    {
+        _answer = (path, ctx) => path == "v1/installs" ? Reply(ctx, 201, TokenBody(GoodToken))
+            : path == "v1/analytics" ? Reply(ctx, 429, "{\"error\":\"more than 512 KB of analytics a day\"}")
+            : Reply(ctx, 201, "{\"result\":\"stored\"}");
+        var client = NewClient();
+        client.Analytics.Enqueue("events", w => w.WriteString("event", "one"));
+        client.Scores.Enqueue(NativeMobileManager.LeaderboardName, "ana", 10, [1, 2, 3]);
+        client.Deliver();
+        RealTimeUntil(() => client.Scores.Pending().Count == 0, 20);
+        client.Stop();
+        Assert.Equal(1, client.Analytics.Count);
+    }
 }

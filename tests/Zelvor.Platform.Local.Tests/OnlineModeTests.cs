@@ -39,6 +39,9 @@ internal sealed class LoopbackServer : IAsyncDisposable
     /// <summary>Believes what a run's header says, and refuses a run a service screen opened during, as the real one does.</summary>
     private sealed class Verifier : IRunVerifier
     {
+        public string? Check(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues) =>
+            ReplayFile.Read(replay.Span).Header.Flags.HasFlag(ReplayFlags.ServiceScreen) ? "a service screen opened" : null;
+
         public RunVerdict Verify(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues, CancellationToken ct)
         {
             var h = ReplayFile.Read(replay.Span).Header;
@@ -59,19 +62,32 @@ internal sealed class LoopbackServer : IAsyncDisposable
         _app = null;
     }
 
+    /// <summary>Rows of a table once every run posted so far has been judged.</summary>
     public async Task<long> CountAsync(string table)
     {
+        await AllJudgedAsync();
         await using var db = Database.Sqlite(Path.Combine(DataDir, "zelvor-server.db"));
         await using var c = await db.OpenAsync();
         return Convert.ToInt64(await c.ScalarAsync("SELECT COUNT(*) FROM " + table + ";"));
     }
 
-    /// <summary>The stored scores in the order they were stored.</summary>
+    public async Task AllJudgedAsync()
+    {
+        if (_app is null) return;
+        var jobs = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<ScoreJobs>(_app.Services);
+        for (int i = 0; i < 1200 && await jobs.DepthAsync() > 0; i++) await Task.Delay(50);
+    }
+
+    /// <summary>The stored scores in the order they were posted (workers may judge them in another).</summary>
     public async Task<string> ScoresInOrderAsync()
     {
+        await AllJudgedAsync();
         await using var db = Database.Sqlite(Path.Combine(DataDir, "zelvor-server.db"));
         await using var c = await db.OpenAsync();
-        return Convert.ToString(await c.ScalarAsync("SELECT group_concat(score, ' ') FROM (SELECT score FROM scores ORDER BY id);"))!;
+        return Convert.ToString(await c.ScalarAsync("""
+            SELECT group_concat(score, ' ') FROM (SELECT s.score FROM scores s
+                JOIN score_jobs j ON j.install_id = s.install_id AND j.submission = s.submission ORDER BY j.id);
+            """))!;
     }
 
     public async ValueTask DisposeAsync()
@@ -202,13 +218,15 @@ public class OnlineModeTests : IDisposable
                 }), Encoding.UTF8, "application/json"),
             };
             post.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
-            Assert.Equal(HttpStatusCode.Created, Wait(http.SendAsync(post)).StatusCode);
+            Assert.Equal(HttpStatusCode.Accepted, Wait(http.SendAsync(post)).StatusCode);
+            Wait(_server.AllJudgedAsync());
         }
         Install("ana");
         PlatformServices.GameServices.ManagedInitialization();
         _world.FramesUntil(() => PlatformServices.GameServices.IsInitialized);
         Score(500);
         WaitDrained();
+        Wait(_server.AllJudgedAsync());
 
         PlatformServices.GameServices.ShowLeaderboardUI();
         RealTimeUntil(() => Zelvor.Engine.UI.FindButtonByCaption("Change name") is not null);

@@ -100,6 +100,8 @@ internal sealed class OnlineDelivery : IDisposable
     private bool DeliverOnce(CancellationToken ct)
     {
         bool more = false;
+        // events the server takes only later (a daily budget) must not hold up a score
+        string? eventsLater = null;
         var (events, lines) = _analytics.Peek(BatchSize);
         if (lines > 0)
         {
@@ -118,10 +120,10 @@ internal sealed class OnlineDelivery : IDisposable
                         _analytics.Remove(lines);
                         break;
                     case Delivery.TokenRejected: throw new TryLaterException(TokenRejected);
-                    case Delivery.TryLater: throw new TryLaterException(reason ?? "it asked to try later");
+                    case Delivery.TryLater: eventsLater = reason ?? "it asked to try later"; break;
                 }
             }
-            more = true;
+            more = eventsLater is null;
         }
         var pending = _scores.Pending();
         if (pending.Count > 0)
@@ -149,8 +151,9 @@ internal sealed class OnlineDelivery : IDisposable
                     case Delivery.TryLater: throw new TryLaterException(reason ?? "it asked to try later");
                 }
             }
-            more = true;
+            return true;
         }
+        if (eventsLater is not null) throw new TryLaterException(eventsLater);
         return more;
     }
 
