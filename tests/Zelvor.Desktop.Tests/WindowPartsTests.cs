@@ -154,6 +154,49 @@ public sealed class WindowPartsTests : IDisposable
         Assert.Equal((HostMenu.Page.None, 1), (menu.Showing, resumed));
     }
 
+    [Fact]
+    public void The_players_name_is_typed_on_the_settings_page_under_the_servers_rules()
+    {
+        string name = "root";
+        var menu = new HostMenu(HostSettings.Load(_dir))
+        {
+            NameOf = () => name,
+            Rename = n =>
+            {
+                if (n.Length == 0) return "blank";
+                name = n;
+                return null;
+            },
+            NameLength = 8,
+        };
+        menu.EditName();
+        var entry = menu.Editing!;
+        Assert.Equal(("root", 4), (entry.Text, entry.Caret));
+        menu.Edit(EditKey.Home);
+        menu.Type("Dr\u0007 ");
+        Assert.Equal("Dr root", entry.Text);
+        menu.Edit(EditKey.End);
+        menu.Edit(EditKey.Backspace);
+        menu.Edit(EditKey.Left);
+        menu.Edit(EditKey.Delete);
+        Assert.Equal(("Dr ro", "Dr ro|"), (entry.Text, entry.WithCaret));
+        // past the limit (counted as the server counts) nothing more goes in; a letter and its accent go in whole
+        menu.Type("e\u0301xyz");
+        Assert.Equal("Dr roe\u0301x", entry.Text);
+        // the server's answer stays on the row and typing goes on; Escape leaves the name as it was
+        for (int i = 0; i < 10; i++) menu.Edit(EditKey.Backspace);
+        menu.Key(MenuKey.Press);
+        Assert.Equal(("blank", "root"), (entry.Problem, name));
+        menu.Type("  Mia ");
+        menu.Key(MenuKey.Press);
+        Assert.Null(menu.Editing);
+        Assert.Equal("Mia", name);
+        menu.EditName();
+        menu.Type("x");
+        menu.Key(MenuKey.Back);
+        Assert.Equal(("Mia", HostMenu.Page.Settings), (name, menu.Showing));
+    }
+
     /// <summary>Keeps the text calls of a drawing.</summary>
     private sealed class TextCalls : IDrawTarget
     {

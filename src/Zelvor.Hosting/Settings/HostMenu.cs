@@ -15,7 +15,7 @@ public sealed class HostMenu
 {
     public enum Page { None, Pause, Settings }
 
-    private enum Kind { Button, Switch, Slider }
+    private enum Kind { Button, Switch, Slider, Text }
 
     private sealed record Item(string Caption, Kind Kind, Action<int> Act, Func<float>? Value = null);
 
@@ -41,6 +41,14 @@ public sealed class HostMenu
     public Action? Resumed, QuitChosen, Changed;
     public Action<bool>? FullScreenChosen;
 
+    /// <summary>The player's name on the boards, and how to change it (what is wrong with a new one, or null when taken).</summary>
+    public Func<string>? NameOf;
+    public Func<string, string?>? Rename;
+    public int NameLength = 24;
+
+    /// <summary>The name being typed, while the name row is being edited.</summary>
+    public NameEntry? Editing { get; private set; }
+
     public HostMenu(HostSettings settings) => _settings = settings;
 
     /// <summary>Captions of the focusable rows of the page shown, top to bottom.</summary>
@@ -51,6 +59,7 @@ public sealed class HostMenu
     public void Show(Page page)
     {
         _dragging = -1;
+        Editing = null;
         Showing = page;
         Focus = 0;
         _items.Clear();
@@ -67,6 +76,8 @@ public sealed class HostMenu
                 _items.Add(new Item("Full screen", Kind.Switch, _ => { _settings.FullScreen = !_settings.FullScreen; FullScreenChosen?.Invoke(_settings.FullScreen); Changed?.Invoke(); }, () => _settings.FullScreen ? 1 : 0));
                 _items.Add(new Item("Pause when the window loses focus", Kind.Switch, _ => { _settings.PauseOnFocusLoss = !_settings.PauseOnFocusLoss; Changed?.Invoke(); }, () => _settings.PauseOnFocusLoss ? 1 : 0));
                 _items.Add(new Item("Ghost of your best run", Kind.Switch, _ => { _settings.Ghosts = !_settings.Ghosts; Changed?.Invoke(); }, () => _settings.Ghosts ? 1 : 0));
+                if (NameOf is not null && Rename is not null)
+                    _items.Add(new Item("Your name", Kind.Text, _ => Editing = new NameEntry(NameOf(), NameLength)));
                 _items.Add(new Item("Back", Kind.Button, _ => Show(Page.Pause)));
                 break;
         }
@@ -86,9 +97,41 @@ public sealed class HostMenu
         return Math.Clamp(MathF.Round(v * 10 + direction) / 10, 0f, 1f);
     }
 
+    /// <summary>The settings page with the name being typed (the board screen's "Change name").</summary>
+    public void EditName()
+    {
+        Show(Page.Settings);
+        int i = _items.FindIndex(it => it.Kind == Kind.Text);
+        if (i < 0) return;
+        Focus = i;
+        _items[i].Act(0);
+    }
+
+    /// <summary>Text typed while the name is being edited.</summary>
+    public void Type(string text) => Editing?.Type(text);
+
+    /// <summary>An editing key while the name is being edited.</summary>
+    public void Edit(EditKey key) => Editing?.Key(key);
+
     public void Key(MenuKey key)
     {
         if (Showing == Page.None || _items.Count == 0) return;
+        if (Editing is { } entry)
+        {
+            // Enter offers the name (and stays while the server would refuse it); Escape leaves it as it was
+            switch (key)
+            {
+                case MenuKey.Press:
+                    var name = entry.Text.Trim();
+                    if (Rename!(name) is { } problem) entry.Problem = problem;
+                    else Editing = null;
+                    break;
+                case MenuKey.Back: Editing = null; break;
+                case MenuKey.Left: entry.Key(EditKey.Left); break;
+                case MenuKey.Right: entry.Key(EditKey.Right); break;
+            }
+            return;
+        }
         var item = _items[Focus];
         switch (key)
         {
@@ -121,6 +164,9 @@ public sealed class HostMenu
         {
             var r = _rects[i];
             if (x < r.X || x > r.X + r.Width || y < r.Y || y > r.Y + r.Height) continue;
+            // a click elsewhere leaves the name as it was; one on its row keeps typing
+            if (Editing is not null && _items[i].Kind != Kind.Text) Editing = null;
+            if (Editing is not null) return;
             Focus = i;
             var item = _items[i];
             if (item.Kind == Kind.Slider && SliderBar(r) is var bar && x >= bar.X - bar.Height)
@@ -157,6 +203,7 @@ public sealed class HostMenu
     /// <summary>Hovering a row focuses it, so the mouse and the keys share one highlight.</summary>
     public void Hover(float x, float y)
     {
+        if (Editing is not null) return;
         for (int i = 0; i < _rects.Length && i < _items.Count; i++)
         {
             var r = _rects[i];
@@ -182,7 +229,7 @@ public sealed class HostMenu
         bool settings = Showing == Page.Settings;
         float cardW = 980 * u, rowH = (settings ? 118 : 150) * u, gap = 26 * u;
         // the keys' lines wrap at this size; 46 units is 15 px in the smallest window
-        float keysH = settings ? 620 * u : 0;
+        float keysH = settings ? 560 * u : 0;
         float titleH = 170 * u;
         float cardH = titleH + _items.Count * (rowH + gap) + keysH + 60 * u;
         _card = new Rect((w - cardW) / 2, (h - cardH) / 2, cardW, cardH);
@@ -215,6 +262,15 @@ public sealed class HostMenu
                 continue;
             }
             var label = new Rect(r.X + 30 * u, r.Y, r.Width * 0.55f - 30 * u, r.Height);
+            if (item.Kind == Kind.Text)
+            {
+                var entry = focused ? Editing : null;
+                d.Text(label with { Width = r.Width * 0.3f }, entry?.Problem is { } p ? "Name " + p : item.Caption, size, entry?.Problem is null ? Color.White : Gold, TextAlign.Left, false);
+                var box = new Rect(r.X + r.Width * 0.34f, r.Y + r.Height * 0.15f, r.Width * 0.63f, r.Height * 0.7f);
+                d.Fill(box, entry is null ? Row : Track);
+                d.Text(box with { X = box.X + 16 * u, Width = box.Width - 32 * u }, entry?.WithCaret ?? NameOf?.Invoke() ?? "", size, Color.White, TextAlign.Left, false, 1f, oneLine: true);
+                continue;
+            }
             d.Text(label, item.Caption, size, Color.White, TextAlign.Left, false);
             float v = item.Value!();
             if (item.Kind == Kind.Slider)
