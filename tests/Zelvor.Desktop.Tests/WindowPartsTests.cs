@@ -197,6 +197,36 @@ public sealed class WindowPartsTests : IDisposable
         Assert.Equal(("Mia", HostMenu.Page.Settings), (name, menu.Showing));
     }
 
+    [Fact]
+    public void The_statistics_page_reads_the_stored_progress_and_the_about_page_names_the_build_and_the_data_folder()
+    {
+        var prefs = new Zelvor.Engine.MemoryPreferenceStore();
+        prefs.SetInt("player_deaths", 17);
+        // levels 1 to 12 finished: 2 … 13 open
+        for (int n = 2; n <= 13; n++) prefs.SetString(Zelvor.Game.Core.PlayerData.LockKey(n), "false");
+        prefs.SetInt(Zelvor.Game.Core.PlayerData.RecordKey(1), 12);
+        prefs.SetInt(Zelvor.Game.Core.PlayerData.RecordKey(12), 40);
+        prefs.SetInt(Zelvor.Game.Core.PlayerData.RecordKey(51), 230);
+        var lines = PlayStatistics.Lines(prefs, replays: null, secondsPlayed: 2 * 3600 + 5 * 60 + 9);
+        Assert.Equal(
+            ["Deaths: 17", "Levels finished: 12 of 50", "Time played: 2 h 05 min", "Endless best: 230 points", "Best points per level:",
+             "· 1–10: 12  0  0  0  0  0  0  0  0  0", "· 11–20: 0  40  0"], lines);
+        Assert.Equal(["40 s", "12 min"], new[] { PlayStatistics.Duration(40.7), PlayStatistics.Duration(12 * 60 + 59) });
+
+        var about = AboutText.Lines("/home/p/.local/share/zelvor");
+        Assert.Matches(@"^Zelvor \d+\.\d+\.\d+", about[0]);
+        Assert.Contains("Data folder: /home/p/.local/share/zelvor", about);
+        Assert.Contains(about, l => l.Contains("MonoGame") && l.Contains("Ms-PL"));
+
+        var menu = new HostMenu(HostSettings.Load(_dir)) { StatisticsText = () => lines, AboutText = () => about, OpenDataFolder = () => { } };
+        menu.Show(HostMenu.Page.Pause);
+        Assert.Equal(["Resume", "Settings", "Statistics", "About", "Quit"], menu.Captions);
+        menu.Press("About");
+        Assert.Equal((HostMenu.Page.About, "Open the data folder"), (menu.Showing, menu.FocusedCaption));
+        menu.Key(MenuKey.Back);
+        Assert.Equal(HostMenu.Page.Pause, menu.Showing);
+    }
+
     /// <summary>Keeps the text calls of a drawing.</summary>
     private sealed class TextCalls : IDrawTarget
     {

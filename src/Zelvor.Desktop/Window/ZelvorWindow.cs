@@ -225,6 +225,10 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         }
         _session.Runtime.ScreenCapture = this;
         _pauseButton = PauseButton.Add(() => Pause("pause button"));
+        var session = _session;
+        _menu.StatisticsText = () => PlayStatistics.Lines(session.Runtime.PreferenceStore, Zelvor.Replays.ReplayStore.InDataFolder(session.DataDir), _settings.SecondsPlayed);
+        _menu.AboutText = () => AboutText.Lines(session.DataDir);
+        _menu.OpenDataFolder = () => OpenFolder(session.DataDir);
         if (_session.Platform is { } platform)
         {
             _menu.NameOf = () => platform.Names.Current;
@@ -435,6 +439,20 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         _lastPad = pad;
     }
 
+    /// <summary>Shows the folder in the desktop's file manager; says so when there is none to ask.</summary>
+    private static void OpenFolder(string dir)
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("xdg-open") { ArgumentList = { dir }, UseShellExecute = false });
+            Log.Info("zelvor: opening the data folder " + dir);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warning("zelvor: the data folder " + dir + " could not be opened (" + e.Message + "); it is shown on the About page");
+        }
+    }
+
     /// <summary>A key while the player's name is being typed: the editing keys, Enter, Escape and a paste.</summary>
     private void NameKey(XnaKeys k)
     {
@@ -578,6 +596,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
             if (!ReferenceEquals(scene, rt.ActiveScene)) { _loadFrames++; _loadBytes += bytes; }
         }
         _frameCount++;
+        _settings.SecondsPlayed += _frames.Step;
         // an Escape with nothing left to close pauses
         if (UiNavigation.Current?.TakeUnhandledBacks() > 0) Pause("Escape");
     }
@@ -743,6 +762,8 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
             Log.Info(Spread("frame work", _work));
         }
         KeepPlacement();
+        // the time played so far, however the window closes
+        if (_options.Screen is null && _replay is null) _settings.Save();
         _narrator?.Dispose();
         _session?.Dispose();
         _session = null;

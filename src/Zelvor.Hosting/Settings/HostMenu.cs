@@ -13,7 +13,7 @@ public enum MenuKey { Up, Down, Left, Right, Press, Back }
 /// </summary>
 public sealed class HostMenu
 {
-    public enum Page { None, Pause, Settings }
+    public enum Page { None, Pause, Settings, Statistics, About }
 
     private enum Kind { Button, Switch, Slider, Text }
 
@@ -46,6 +46,12 @@ public sealed class HostMenu
     public Func<string, string?>? Rename;
     public int NameLength = 24;
 
+    /// <summary>The lines of the statistics and About pages, made when the page opens; the About page's data folder button.</summary>
+    public Func<IReadOnlyList<string>>? StatisticsText, AboutText;
+    public Action? OpenDataFolder;
+
+    private string _pageText = "";
+
     /// <summary>The name being typed, while the name row is being edited.</summary>
     public NameEntry? Editing { get; private set; }
 
@@ -68,7 +74,18 @@ public sealed class HostMenu
             case Page.Pause:
                 _items.Add(new Item("Resume", Kind.Button, _ => Close()));
                 _items.Add(new Item("Settings", Kind.Button, _ => Show(Page.Settings)));
+                if (StatisticsText is not null) _items.Add(new Item("Statistics", Kind.Button, _ => Show(Page.Statistics)));
+                if (AboutText is not null) _items.Add(new Item("About", Kind.Button, _ => Show(Page.About)));
                 _items.Add(new Item("Quit", Kind.Button, _ => QuitChosen?.Invoke()));
+                break;
+            case Page.Statistics:
+                _pageText = string.Join("\n", StatisticsText?.Invoke() ?? []);
+                _items.Add(new Item("Back", Kind.Button, _ => Show(Page.Pause)));
+                break;
+            case Page.About:
+                _pageText = string.Join("\n", AboutText?.Invoke() ?? []);
+                if (OpenDataFolder is not null) _items.Add(new Item("Open the data folder", Kind.Button, _ => OpenDataFolder()));
+                _items.Add(new Item("Back", Kind.Button, _ => Show(Page.Pause)));
                 break;
             case Page.Settings:
                 _items.Add(new Item("Music volume", Kind.Slider, d => { _settings.MusicVolume = Step(_settings.MusicVolume, d); Changed?.Invoke(); }, () => _settings.MusicVolume));
@@ -142,7 +159,7 @@ public sealed class HostMenu
             case MenuKey.Left or MenuKey.Right when item.Kind == Kind.Switch: item.Act(0); break;
             case MenuKey.Press: item.Act(0); break;
             case MenuKey.Back:
-                if (Showing == Page.Settings) Show(Page.Pause); else Close();
+                if (Showing != Page.Pause) Show(Page.Pause); else Close();
                 break;
         }
     }
@@ -228,24 +245,26 @@ public sealed class HostMenu
         d.Fill(new Rect(0, 0, w, h), Shade);
         bool settings = Showing == Page.Settings;
         float cardW = 980 * u, rowH = (settings ? 118 : 150) * u, gap = 26 * u;
+        // the text above Back: the keys on the settings page, the lines of the statistics and About pages
+        string text = settings ? KeyList : Showing is Page.Statistics or Page.About ? _pageText : "";
         // the keys' lines wrap at this size; 46 units is 15 px in the smallest window
-        float keysH = settings ? 560 * u : 0;
+        float keysH = settings ? 560 * u : text.Length > 0 ? (1920 - 170 - 60 - 120 - _items.Count * 176) * u : 0;
         float titleH = 170 * u;
         float cardH = titleH + _items.Count * (rowH + gap) + keysH + 60 * u;
         _card = new Rect((w - cardW) / 2, (h - cardH) / 2, cardW, cardH);
         d.Fill(_card, Card);
         float top = _card.Y + cardH;
-        d.Text(new Rect(_card.X, top - titleH, cardW, titleH), settings ? "Settings" : "Paused", 80 * u, Gold, TextAlign.Center, true);
+        d.Text(new Rect(_card.X, top - titleH, cardW, titleH), Showing switch { Page.Settings => "Settings", Page.Statistics => "Statistics", Page.About => "About", _ => "Paused" }, 80 * u, Gold, TextAlign.Center, true);
         if (_rects.Length != _items.Count) _rects = new Rect[_items.Count];
         float y = top - titleH;
         float rowW = cardW - 100 * u, rowX = _card.X + 50 * u;
         for (int i = 0; i < _items.Count; i++)
         {
             var item = _items[i];
-            // the keys go between the switches and Back
-            if (settings && item.Caption == "Back")
+            // the keys go between the switches and Back; a page of text has it above its buttons
+            if (keysH > 0 && (settings ? item.Caption == "Back" : i == 0))
             {
-                d.Text(new Rect(rowX, y - keysH, rowW, keysH), KeyList, KeysSize * u, Color.White, TextAlign.Left, false, 0.85f);
+                d.Text(new Rect(rowX, y - keysH, rowW, keysH), text, KeysSize * u, Color.White, TextAlign.Left, false, 0.85f);
                 y -= keysH;
             }
             y -= rowH;
