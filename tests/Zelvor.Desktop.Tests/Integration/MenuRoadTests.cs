@@ -134,7 +134,7 @@ public sealed class MenuRoadTests
             {
                 EnterLevel(first, 1);
                 var heard = (SilentAudioBackend)AudioSystem.Current.Backend;
-                Assert.Contains(heard.Plays, p => p.Clip == "music" && p.Loop && !p.Muted);
+                Assert.Contains(heard.Plays, p => p.Clip == "music/dawn" && p.Loop && !p.Muted);
                 Crash(first);
                 Assert.Contains(heard.Plays, p => p.Clip == "playerExplosion" && !p.Muted);
 
