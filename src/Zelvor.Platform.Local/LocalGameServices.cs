@@ -14,7 +14,7 @@ public sealed record LeaderboardEntry(string Player, long Score, DateTime When);
 /// the main thread a moment later, like a real kit's.
 /// </summary>
 internal sealed class LocalGameServices(LocalPlatformOptions options, Online.OnlineServices? online = null, AsyncWork? work = null,
-    Online.ScoreSender? sender = null) : IGameServicesKit, ILocalTicker
+    Online.ScoreSender? sender = null, Online.DisplayNames? names = null, Action? renameAsked = null) : IGameServicesKit, ILocalTicker
 {
     /// <summary>Game seconds a login or a score post takes.</summary>
     public const float ResponseDelay = 0.4f;
@@ -50,7 +50,7 @@ internal sealed class LocalGameServices(LocalPlatformOptions options, Online.Onl
 
     public void ShowLeaderboardUI() => ShowBoard(Zelvor.Game.NativeMobileManager.LeaderboardName);
 
-    private string PlayerName => online?.DisplayName ?? options.PlayerName;
+    private string PlayerName => names?.Current ?? online?.DisplayName ?? options.PlayerName;
 
     public void ReportScore(long score, string leaderboardName, Action<bool> completion)
     {
@@ -157,7 +157,7 @@ internal sealed class LocalGameServices(LocalPlatformOptions options, Online.Onl
         for (int i = 0; i < lines.Count && i < ShownEntries + 1; i++)
         {
             var e = lines[i];
-            float y = 520 - i * 85;
+            float y = 520 - i * 80;
             var color = e.Mine ? Overlays.Accent : Color.White;
             bool gap = e.Rank == 0;
             UiBuilder.CreateLabel("Rank" + (i + 1), card, gap ? "" : e.Rank.ToString(CultureInfo.InvariantCulture) + ".", 44,
@@ -167,14 +167,15 @@ internal sealed class LocalGameServices(LocalPlatformOptions options, Online.Onl
             UiBuilder.CreateLabel("Score" + (i + 1), card, gap ? "" : e.Score.ToString(CultureInfo.InvariantCulture), 44,
                 new Vector2(320, y), new Vector2(200, 80), UiAnchor.Center, color, TextAlign.Right);
         }
-        ShowRunsState(card, -315);
-        var you = Overlays.Label(card, "You", "You: " + online!.DisplayName, 38, new Vector2(0, -445), new Vector2(860, 56), Overlays.Accent);
-        Overlays.Button(card, "Change name", new Vector2(0, -515), new Vector2(560, 76), () =>
-        {
-            var name = online.Names.PickNext();
-            you.Text = "You: " + name;
-            Log.Info("online: display name is now \"" + name + "\" (shown with the next score)");
-        });
+        ShowRunsState(card, -280);
+        YouAndRename(card, -445);
+    }
+
+    /// <summary>The player's name and the way to change it (the host's name entry, over this screen).</summary>
+    private void YouAndRename(SceneObject card, float y)
+    {
+        Overlays.Label(card, "You", "You: " + PlayerName, 38, new Vector2(0, y), new Vector2(860, 56), Overlays.Accent);
+        if (renameAsked is not null) Overlays.Button(card, "Change name", new Vector2(0, y - 70), new Vector2(560, 76), renameAsked);
     }
 
     private void ShowLocalBoard(string board, string? note)
@@ -197,25 +198,30 @@ internal sealed class LocalGameServices(LocalPlatformOptions options, Online.Onl
                 new Vector2(320, y), new Vector2(200, 80), UiAnchor.Center, color, TextAlign.Right);
         }
         if (online is not null) ShowRunsState(card, -430);
+        else YouAndRename(card, -445);
     }
 
     /// <summary>
     /// The runs this device still holds for the server, so a run made offline is seen to wait rather than be
-    /// lost, and the session's last run the server refused, with its reason; lines downwards from <paramref name="top"/>.
+    /// lost; the runs the server took and has not judged yet; and the session's last verdict, with the place
+    /// or the reason. Lines downwards from <paramref name="top"/>.
     /// </summary>
     private void ShowRunsState(SceneObject card, float top)
     {
-        int waiting = online!.Scores.Pending().Count;
-        if (waiting > 0)
+        void Line(string name, string text, int size = 30)
         {
-            Overlays.Label(card, "Waiting", "waiting to be sent: " + waiting.ToString(CultureInfo.InvariantCulture) + (waiting == 1 ? " run" : " runs"), 30,
-                new Vector2(0, top), new Vector2(860, 40));
-            top -= 40;
+            Overlays.Label(card, name, text, size, new Vector2(0, top), new Vector2(860, 40)).Ellipsis = true;
+            top -= 38;
         }
-        if (online.Verdicts.LastRefused is { } refused)
+        static string Runs(int n) => n.ToString(CultureInfo.InvariantCulture) + (n == 1 ? " run" : " runs");
+        int waiting = online!.Scores.Pending().Count;
+        if (waiting > 0) Line("Waiting", "waiting to be sent: " + Runs(waiting));
+        int judging = online.Sent.List().Count;
+        if (judging > 0) Line("Pending", "waiting for the server's verdict: " + Runs(judging));
+        if (online.Verdicts.Last is { } last)
         {
-            Overlays.Label(card, "Refused", "refused by the server: " + Online.VerdictNotice.Run(refused), 30, new Vector2(0, top), new Vector2(860, 40));
-            Overlays.Label(card, "Refused Reason", refused.Reason ?? "no reason given", 28, new Vector2(0, top - 40), new Vector2(860, 40)).Ellipsis = true;
+            Line("Verdict", (last.Verified ? "verified by the server: " : "refused by the server: ") + Online.VerdictNotice.Run(last));
+            if (Online.VerdictNotice.Detail(last) is { } detail) Line("Verdict Detail", detail, 28);
         }
     }
 }

@@ -7,6 +7,7 @@ using Microsoft.Extensions.Logging;
 using Zelvor.Server.Analytics;
 using Zelvor.Server.Boards;
 using Zelvor.Server.Config;
+using Zelvor.Server.Health;
 using Zelvor.Server.Http;
 using Zelvor.Server.Installs;
 using Zelvor.Server.Scores;
@@ -65,7 +66,8 @@ public sealed class ServerApp : IAsyncDisposable
         builder.Services.AddSingleton<RateLimiter>();
         builder.Services.AddSingleton<UsageBudget>();
         builder.Services.AddSingleton<RemoteConfigStore>();
-        builder.Services.AddSingleton<ScoreStore>();
+        builder.Services.AddSingleton<ScoreJobs>();
+        builder.Services.AddHostedService<VerificationWorkers>();
         builder.Services.AddSingleton<BoardStore>();
         builder.Services.AddSingleton<AnalyticsStore>();
         builder.Services.AddSingleton(sp => new RefusalLog(sp.GetRequiredService<ILoggerFactory>(), clock, options.RefusalLogWindow));
@@ -82,14 +84,20 @@ public sealed class ServerApp : IAsyncDisposable
         await watcher.SeedAsync(options.BundledRemoteConfig);
 
         app.Use((context, next) => Refusal.Handle(context, ctx => next(ctx)));
-        InstallEndpoints.Map(app, options);
-        ConfigEndpoints.Map(app, options);
-        ScoreEndpoints.Map(app, options);
-        BoardEndpoints.Map(app, options);
-        AnalyticsEndpoints.Map(app, options);
+        // a worker node only verifies runs; its one endpoint is for the operator's monitor
+        if (!options.WorkerOnly)
+        {
+            InstallEndpoints.Map(app, options);
+            ConfigEndpoints.Map(app, options);
+            ScoreEndpoints.Map(app, options);
+            BoardEndpoints.Map(app, options);
+            AnalyticsEndpoints.Map(app, options);
+        }
+        HealthEndpoints.Map(app, options);
 
         await app.StartAsync();
-        appLog.LogInformation("server: listening on {Urls}, storage {Storage}", string.Join(", ", app.Urls), db.Description);
+        appLog.LogInformation("server: {Role} on {Urls}, {Workers} verification workers, storage {Storage}",
+            options.WorkerOnly ? "worker" : "listening", string.Join(", ", app.Urls), options.VerifyWorkers, db.Description);
         return new ServerApp(app, db, watcher);
     }
 

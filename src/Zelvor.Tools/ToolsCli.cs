@@ -27,15 +27,19 @@ public static class ToolsCli
     {
         var outOpt = new Option<string>("--out")
         {
-            Description = "folder for the WAV files",
+            Description = "folder for the sounds (the music goes into its music/ folder)",
             DefaultValueFactory = _ => Path.Combine(GameContent.ContentRoot, "audio"),
         };
-        var cmd = new Command("gen-audio", "Synthesise the sound effects and the music loop as mono 16-bit WAV files.");
+        var effectsOpt = new Option<bool>("--effects-only") { Description = "write the five effects only (the music takes a minute)" };
+        var wavOpt = new Option<string?>("--wav") { Description = "also write each piece, decoded as the game plays it, as a stereo WAV into this folder" };
+        var cmd = new Command("gen-audio", "Synthesise the sound effects (mono 16-bit WAV) and the music (compressed stereo loops).");
         cmd.Options.Add(outOpt);
+        cmd.Options.Add(effectsOpt);
+        cmd.Options.Add(wavOpt);
         cmd.SetAction(pr =>
         {
-            foreach (var path in AudioGenerator.WriteAll(pr.GetValue(outOpt)!))
-                stdout.WriteLine("wrote " + path + " (" + new FileInfo(path).Length + " bytes)");
+            foreach (var w in AudioGenerator.WriteAll(pr.GetValue(outOpt)!, pr.GetValue(effectsOpt), pr.GetValue(wavOpt)))
+                stdout.WriteLine($"wrote {w.Path} ({new FileInfo(w.Path).Length} bytes, {w.Seconds:0.00} s, {w.Lufs:0.0} LUFS, {w.TruePeakDb:0.0} dBTP{(w.Detail is null ? "" : "; " + w.Detail)})");
             return 0;
         });
         return cmd;

@@ -120,4 +120,46 @@ public sealed class AudioBackendTests : IDisposable
         _backend.ResumeAll();
         Assert.Equal(2, _backend.PlayingVoices);
     }
+
+    private static AudioClip Piece(string name, double hz)
+    {
+        int n = MusicMixer.SampleRate / 2;
+        var l = new double[n];
+        for (int i = 0; i < n; i++) l[i] = 0.2 * Math.Sin(2 * Math.PI * hz * i / MusicMixer.SampleRate);
+        return new AudioClip(name, MusicLoop.Read(MusicLoop.Encode([(l, l), (l, l)], 32000)));
+    }
+
+    [Fact]
+    public void A_compressed_piece_streams_on_its_own_voice_fades_to_the_next_and_follows_pause_volume_and_release()
+    {
+        var music = Source();
+        music.Clip = Piece("first", 440);
+        music.Loop = true;
+        music.Volume = 0.5f;
+        music.Layers = 1;
+        music.Play();
+        Assert.Equal(1, _backend.PlayingVoices);
+        _backend.MusicVolume = 0.5f;
+        Assert.Equal(0.25f, _backend.HeardVolume(music), 3);
+
+        // a second of frames: MonoGame asks for buffers and the worker has them ready
+        for (int i = 0; i < 60; i++)
+        {
+            Microsoft.Xna.Framework.FrameworkDispatcher.Update();
+            Thread.Sleep(16);
+        }
+        Assert.Equal(1, _backend.PlayingVoices);
+        music.CrossFade(Piece("second", 300), 1f);
+        music.Layers = 2;
+        Assert.Equal(1, _backend.PlayingVoices); // one voice carries both pieces through the fade
+        music.Mute = true;
+        Assert.Equal(0f, _backend.HeardVolume(music), 3);
+
+        _backend.PauseAll();
+        Assert.Equal(0, _backend.PlayingVoices);
+        _backend.ResumeAll();
+        Assert.Equal(1, _backend.PlayingVoices);
+        music.SceneObject.SetActive(false);
+        Assert.Equal(0, _backend.PlayingVoices);
+    }
 }

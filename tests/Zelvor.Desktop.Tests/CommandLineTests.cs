@@ -48,6 +48,7 @@ public class CommandLineTests
     [InlineData("--screenshot-at 1 a.png --screenshot-at 2 a.png", "given twice")]
     [InlineData("--seconds 2 --screenshot-at 3 a.png", "--screenshot-at 3 is after the end of the run (--seconds 2)")]
     [InlineData("--frobnicate", "Unrecognized")]
+    [InlineData("--seed x\u001b[2K\nzelvor:\u0007", @"--seed: 'x\x1B[2K\nzelvor:\x07' is not a whole number")] // a value is told escaped
     public void Bad_values_get_one_error_line_and_exit_code_2(string args, string expected)
     {
         var (code, options, err) = Parse(args.Split(' '));
@@ -57,6 +58,7 @@ public class CommandLineTests
         Assert.Single(lines);
         Assert.StartsWith("zelvor: ", lines[0]);
         Assert.Contains(expected, lines[0]);
+        Assert.DoesNotContain(lines[0].TrimEnd('\r'), char.IsControl);
     }
 
     [Fact]
@@ -68,6 +70,9 @@ public class CommandLineTests
         Assert.Null(options);
         foreach (var name in new[] { "--data-dir", "--offline", "--seed", "--screen", "--mute", "--headless", "--seconds", "--fps", "--input", "--screenshot-at" })
             Assert.Contains(name, output.ToString());
+        // and every line an input script may hold
+        foreach (var verb in new[] { "'T down", "'T move", "'T up'", "'T key NAME'", "'T keydown NAME'", "'T keyup NAME'", "'T press" })
+            Assert.Contains(verb, output.ToString());
     }
 
     /// <summary>Plain command lines skip the parser library: whatever they say, it must come out as the library reads them.</summary>

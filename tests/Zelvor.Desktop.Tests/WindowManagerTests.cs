@@ -63,6 +63,8 @@ public sealed class WindowManagerTests : IDisposable
         }
 
         start 1
+        echo "class $(xprop -id "$W" WM_CLASS)"
+        echo "icon $(xprop -id "$W" _NET_WM_ICON | head -1)"
         waitfor 'SendStartLevel' 1
         sleep 0.6
         xdotool windowminimize "$W"
@@ -195,6 +197,12 @@ public sealed class WindowManagerTests : IDisposable
         foreach (var log in new[] { first, second })
             Assert.Contains("quit from the pause screen, everything stored", log);
         Assert.True(File.Exists(Path.Combine(data, "preferences.json")));
+
+        // the desktop knows the window by the desktop entry's class, and shows the game's icon
+        var entry = File.ReadAllText(Path.Combine(Zelvor.Game.Scenes.GameContent.ContentRoot, "..", "packaging", "zelvor.desktop"));
+        string wmClass = Regex.Match(entry, @"^StartupWMClass=(.+)$", RegexOptions.Multiline).Groups[1].Value.Trim();
+        Assert.Contains($"class WM_CLASS(STRING) = \"{wmClass}\", \"{wmClass}\"", driven);
+        Assert.Contains("icon _NET_WM_ICON(CARDINAL) = \tIcon (128 x 128):", driven);
 
         // a fresh data folder on 1366×768: the whole window, frame included, is on the screen
         var frames = Regex.Matches(driven, @"^frame (\d+), (\d+), (\d+), (\d+)$", RegexOptions.Multiline);

@@ -83,6 +83,8 @@ public sealed class WindowSmokeTests : IDisposable
         foreach (var prefix in new[] { "ERROR: zelvor:", "ERROR: Art:", "ERROR: Fonts:", "ERROR: Sound:" })
             Assert.DoesNotContain(prefix, log);
         Assert.Equal(soundWarnings, log.Split('\n').Count(l => l.StartsWith("WARNING: Sound: no audio device")));
+        // one line that says it all, pointing to no details that never come
+        Assert.DoesNotContain("console output", log);
         Assert.Contains("scene: 0", log);
 
         using var bitmap = SKBitmap.Decode(shot);

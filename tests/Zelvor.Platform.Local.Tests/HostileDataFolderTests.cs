@@ -120,4 +120,20 @@ public class HostileDataFolderTests : IDisposable
         Assert.Contains("level_start", Assert.Single(events));
         Assert.DoesNotContain(_world.Game.Log.Snapshot(), l => l.Message.Contains("queue is full"));
     }
+
+    [Fact]
+    public void An_event_cut_by_the_end_of_a_look_at_the_queue_waits_for_the_next_look()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(QueuePath)!);
+        // a damaged line nearly as long as a line may be, then an event that ends past the first look's reach
+        File.WriteAllText(QueuePath, new string('x', Online.AnalyticsQueue.MaxLineBytes - 100) + "\n");
+        var queue = new Online.AnalyticsQueue(_world.DataDir);
+        queue.Enqueue("events", w => w.WriteString("event", "kept"));
+
+        var (events, lines) = queue.Peek(1);
+        Assert.Equal((0, 1), (events.Count, lines));
+        queue.Remove(lines);
+        Assert.Contains("\"kept\"", Assert.Single(queue.Peek(1).Events));
+        Assert.Equal(1, queue.Count);
+    }
 }

@@ -19,7 +19,7 @@ public class BoardTests
         {
             var t = await s.NewTokenAsync();
             tokens.Add(t);
-            Assert.Equal(201, (int)(await s.PostScoreAsync(t, score, name: "p" + score + "-" + tokens.Count)).StatusCode);
+            Assert.Equal(201, await s.PostScoreAsync(t, score, name: "p" + score + "-" + tokens.Count));
         }
         var mine = tokens[4]; // the second 70
         var board = await s.BoardAsync(mine);

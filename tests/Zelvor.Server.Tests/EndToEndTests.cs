@@ -108,8 +108,10 @@ public class EndToEndTests : IAsyncLifetime
         return Directory.GetFiles(Path.Combine(dataDir, "online", "scores")).Length == 0 && (!File.Exists(queue) || new FileInfo(queue).Length == 0);
     }
 
+    /// <summary>Counts once every run posted so far has been judged.</summary>
     private async Task<long> Count(string sql)
     {
+        await TestServer.AllJudgedAsync(_server!);
         await using var c = await _server!.Database.OpenAsync();
         return Convert.ToInt64(await c.ScalarAsync(sql));
     }
@@ -128,6 +130,7 @@ public class EndToEndTests : IAsyncLifetime
         Assert.Contains("ReportScore", Play(bea, 8, EndlessRun));
         Delivered(ana);
         Delivered(bea);
+        await TestServer.AllJudgedAsync(_server!);
 
         using var http = new HttpClient { BaseAddress = _address };
         var board = JsonDocument.Parse(await http.GetStringAsync("v1/boards/" + Uri.EscapeDataString(ReplayRunVerifier.EndlessBoard))).RootElement;
@@ -146,11 +149,11 @@ public class EndToEndTests : IAsyncLifetime
         {
             var body = TestServer.ScoreBody(score, replay, name: "mallory", board: ReplayRunVerifier.EndlessBoard);
             var r = await http.SendAsync(TestServer.With(new HttpRequestMessage(HttpMethod.Post, "v1/scores") { Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json") }, token));
-            return (int)r.StatusCode;
+            return await TestServer.JudgedAsync(http, r, token!);
         }
         long before = await Count("SELECT COUNT(*) FROM scores;");
         Assert.Equal(422, await Post(points + 100, morePoints));      // the replay's points changed: re-simulation gives the true ones
-        Assert.Equal(422, await Post(points + 100, ReplayFile.Write(run))); // ana's run, more points claimed
+        Assert.Equal(409, await Post(points + 100, ReplayFile.Write(run))); // ana's run, more points claimed: that file is on the board
         // another seed written into ana's run: either the run no longer reproduces, or the seed did not
         // change it and it is ana's run again; both ways it is refused
         Assert.Contains(await Post(points, otherSeed), new[] { 409, 422 });

@@ -70,10 +70,10 @@ public class HostileClientTests
         var token = await a.NewTokenAsync();
         var statuses = new List<int>();
         for (int i = 0; i < 10; i++)
-            statuses.Add((int)(await (i % 2 == 0 ? a : b).PostScoreAsync(token, 10 + i)).StatusCode);
+            statuses.Add(await (i % 2 == 0 ? a : b).PostScoreAsync(token, 10 + i));
         Assert.Equal([201, 201, 201, 201, 201, 201, 429, 429, 429, 429], statuses);
         // another install is not held back by the first one's flood
-        Assert.Equal(201, (int)(await b.PostScoreAsync(await b.NewTokenAsync(), 5)).StatusCode);
+        Assert.Equal(201, await b.PostScoreAsync(await b.NewTokenAsync(), 5));
     }
 
     [Fact]

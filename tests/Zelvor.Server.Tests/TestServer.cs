@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Zelvor.Server.Scores;
 using Zelvor.Server.Storage;
@@ -22,16 +23,23 @@ public sealed class FakeVerifier : IRunVerifier
     /// <summary>How long each re-simulation takes.</summary>
     public TimeSpan Delay { get; init; }
 
+    /// <summary>Re-simulations wait for this to be set, when given.</summary>
+    public ManualResetEventSlim? Gate { get; init; }
+
     private int _running;
 
     /// <summary>The most re-simulations that ran at once.</summary>
     public int MostAtOnce { get; private set; }
+
+    public string? Check(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues) =>
+        Encoding.UTF8.GetString(replay.Span).Split('|') is { Length: 5 } parts && long.TryParse(parts[1], out _) ? null : "not a replay";
 
     public RunVerdict Verify(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues, CancellationToken ct)
     {
         int now = Interlocked.Increment(ref _running);
         lock (this) MostAtOnce = Math.Max(MostAtOnce, now);
         Thread.Sleep(Delay);
+        Gate?.Wait(ct);
         Interlocked.Decrement(ref _running);
         var parts = Encoding.UTF8.GetString(replay.Span).Split('|');
         if (parts.Length < 5 || !long.TryParse(parts[1], out long score)) return RunVerdict.Refused("not a replay");
@@ -113,7 +121,8 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     /// <summary>A second process on the same store (same data folder or the same PostgreSQL database).</summary>
-    public Task<TestServer> SecondNodeAsync() => StartOnAsync(Options, _verifier, _clock, () => Task.CompletedTask);
+    public Task<TestServer> SecondNodeAsync(Func<ServerOptions, ServerOptions>? tune = null) =>
+        StartOnAsync(tune is null ? Options : tune(Options), _verifier, _clock, () => Task.CompletedTask);
 
     private static async Task<TestServer> StartOnAsync(ServerOptions options, IRunVerifier? verifier, TimeProvider? clock, Func<Task> cleanup)
     {
@@ -142,8 +151,41 @@ public sealed class TestServer : IAsyncDisposable
     public static string ScoreBody(long score, byte[] replay, string name = "ana", string board = Store.Board, string? submission = null) =>
         JsonSerializer.Serialize(new { submission = submission ?? Guid.NewGuid().ToString("D"), board, name, score, replay = Convert.ToBase64String(replay) });
 
-    public Task<HttpResponseMessage> PostScoreAsync(string token, long score, byte[]? replay = null, string name = "ana", string? submission = null) =>
-        PostJsonAsync("/v1/scores", token, ScoreBody(score, replay ?? FakeVerifier.Replay(score), name, submission: submission));
+    /// <summary>Posts a run and follows it to its verdict (see <see cref="JudgedAsync"/>).</summary>
+    public async Task<int> PostScoreAsync(string token, long score, byte[]? replay = null, string name = "ana", string? submission = null) =>
+        await JudgedAsync(Http, await PostJsonAsync("/v1/scores", token, ScoreBody(score, replay ?? FakeVerifier.Replay(score), name, submission: submission)), token);
+
+    /// <summary>
+    /// What a post of a run came to: an answer other than 200 or 202 as it came; a run the workers judged
+    /// as 201 (verified; 200 for a post repeated), 409 (refused as a run already on the board) or 422 (refused).
+    /// </summary>
+    public static async Task<int> JudgedAsync(HttpClient http, HttpResponseMessage post, string token)
+    {
+        int status = (int)post.StatusCode;
+        if (status is not (200 or 202)) return status;
+        var url = post.Headers.Location ?? throw new InvalidOperationException("a queued run without its status URL");
+        for (int i = 0; i < 2000; i++)
+        {
+            var r = await http.SendAsync(With(new HttpRequestMessage(HttpMethod.Get, url), token));
+            Assert.Equal(200, (int)r.StatusCode);
+            var job = await r.Content.ReadFromJsonAsync<JsonElement>();
+            switch (job.GetProperty("status").GetString())
+            {
+                case "verified": return status == 202 ? 201 : 200;
+                case "refused": return job.GetProperty("reason").GetString()!.Contains("already on the board", StringComparison.Ordinal) ? 409 : 422;
+            }
+            await Task.Delay(50);
+        }
+        throw new TimeoutException("the run was never judged");
+    }
+
+    /// <summary>Waits until every queued run has been judged.</summary>
+    public static async Task AllJudgedAsync(ServerApp app)
+    {
+        var jobs = app.Services.GetRequiredService<ScoreJobs>();
+        for (int i = 0; i < 2000 && await jobs.DepthAsync() > 0; i++) await Task.Delay(50);
+        Assert.Equal(0, await jobs.DepthAsync());
+    }
 
     public async Task<JsonElement> BoardAsync(string? token, int? top = null)
     {

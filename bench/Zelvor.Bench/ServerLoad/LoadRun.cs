@@ -67,7 +67,8 @@ internal static class LoadRun
                             req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", tokens[i]);
                             using var resp = await http.SendAsync(req);
                             myPosts.Add((clock.Elapsed - t0).TotalMilliseconds);
-                            if ((int)resp.StatusCode is 200 or 201) accepted.Add(submission);
+                            // queued (202) is accepted: the run is the server's now, judged by its workers
+                            if ((int)resp.StatusCode is 200 or 201 or 202) accepted.Add(submission);
                             else Interlocked.Increment(ref refused);
                             break;
                         }
@@ -117,11 +118,24 @@ internal static class LoadRun
         return values[Math.Min(values.Length - 1, (int)Math.Ceiling(p * values.Length) - 1)];
     }
 
+    /// <summary>Waits (two minutes at most) until the workers have judged every run posted.</summary>
+    private static async Task Judged(System.Data.Common.DbConnection c)
+    {
+        for (int i = 0; i < 1200; i++)
+        {
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT COUNT(*) FROM score_jobs WHERE state IN ('queued', 'running');";
+            if (Convert.ToInt64(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture) == 0) return;
+            await Task.Delay(100);
+        }
+    }
+
     public static Func<Task<List<string>>> SqliteSubmissions(string file) => async () =>
     {
         var list = new List<string>();
         await using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadOnly }.ToString());
         await c.OpenAsync();
+        await Judged(c);
         await using var cmd = new SqliteCommand("SELECT submission FROM scores;", c);
         await using var r = await cmd.ExecuteReaderAsync();
         while (await r.ReadAsync()) list.Add(r.GetString(0));
@@ -133,6 +147,7 @@ internal static class LoadRun
         var list = new List<string>();
         await using var c = new NpgsqlConnection(cs);
         await c.OpenAsync();
+        await Judged(c);
         await using var cmd = new NpgsqlCommand("SELECT submission FROM scores;", c);
         await using var r = await cmd.ExecuteReaderAsync();
         while (await r.ReadAsync()) list.Add(r.GetString(0));

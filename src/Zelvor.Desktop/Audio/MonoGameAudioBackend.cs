@@ -6,12 +6,14 @@ namespace Zelvor.Desktop;
 /// <summary>
 /// Plays the engine's audio sources through MonoGame: each source's clip on its own voice (looping when
 /// the source loops, following its mute, volume and pitch), one-shots on voices of their own that
-/// overlap freely and follow only the source's mute.
+/// overlap freely and follow only the source's mute. A compressed piece plays on a streaming voice of its
+/// own (<see cref="MusicVoice"/>), which also fades between pieces and lets layers in and out.
 /// </summary>
 public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
 {
     private readonly Dictionary<AudioClip, SoundEffect?> _effects = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AudioSource, SoundEffectInstance> _voices = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AudioSource, MusicVoice> _music = new(ReferenceEqualityComparer.Instance);
     private readonly List<(AudioSource Source, SoundEffectInstance Voice, float Volume)> _oneShots = new();
 
     private MonoGameAudioBackend() { }
@@ -32,10 +34,22 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         }
         catch (Exception e) when (e is NoAudioHardwareException or DllNotFoundException or TypeInitializationException or InvalidOperationException)
         {
-            Log.Warning($"Sound: no audio device could be opened ({e.Message}); the game goes on silently");
+            Log.Warning($"Sound: no audio device could be opened ({Why(e)}); the game goes on silently");
             return null;
         }
     }
+
+    /// <summary>
+    /// What stopped the device, in a few words: the framework's own message for a missing device points to
+    /// console output that never comes, so it is not repeated.
+    /// </summary>
+    internal static string Why(Exception e) => e switch
+    {
+        NoAudioHardwareException => "the system offers none, or OpenAL's drivers reach none",
+        TypeInitializationException { InnerException: { } inner } => Why(inner),
+        DllNotFoundException => "the OpenAL library could not be loaded",
+        _ => (e.InnerException ?? e).Message.Split('\n')[0].Trim(),
+    };
 
     /// <summary>All sound on or off at once (--mute).</summary>
     public static bool MasterMuted
@@ -44,13 +58,13 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         set => SoundEffect.MasterVolume = value ? 0f : 1f;
     }
 
-    private float _music = 1f, _sound = 1f;
+    private float _musicVolume = 1f, _sound = 1f;
 
     /// <summary>Share of each looping voice's own volume that is heard (the player's music volume).</summary>
     public float MusicVolume
     {
-        get => _music;
-        set { _music = Volume(value); Refresh(); }
+        get => _musicVolume;
+        set { _musicVolume = Volume(value); Refresh(); }
     }
 
     /// <summary>Share of each one-shot's and non-looping voice's volume that is heard (the player's sound volume).</summary>
@@ -60,11 +74,12 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         set { _sound = Volume(value); Refresh(); }
     }
 
-    private float Scale(AudioSource source) => source.Loop ? _music : _sound;
+    private float Scale(AudioSource source) => source.Loop ? _musicVolume : _sound;
 
     private void Refresh()
     {
         foreach (var source in _voices.Keys) SourceChanged(source);
+        foreach (var source in _music.Keys) SourceChanged(source);
         for (int i = 0; i < _oneShots.Count; i++)
             _oneShots[i].Voice.Volume = _oneShots[i].Source.Mute ? 0 : _oneShots[i].Volume * _sound;
     }
@@ -73,12 +88,14 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     public void PauseAll()
     {
         foreach (var v in _voices.Values) if (v.State == SoundState.Playing) v.Pause();
+        foreach (var m in _music.Values) if (m.Voice.State == SoundState.Playing) m.Voice.Pause();
         foreach (var (_, v, _) in _oneShots) if (v.State == SoundState.Playing) v.Pause();
     }
 
     public void ResumeAll()
     {
         foreach (var v in _voices.Values) if (v.State == SoundState.Paused) v.Resume();
+        foreach (var m in _music.Values) if (m.Voice.State == SoundState.Paused) m.Voice.Resume();
         foreach (var (_, v, _) in _oneShots) if (v.State == SoundState.Paused) v.Resume();
     }
 
@@ -110,6 +127,19 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     public void Play(AudioSource source, AudioClip clip)
     {
         Stop(source);
+        if (clip.Music is { } piece)
+        {
+            try
+            {
+                var music = new MusicVoice(piece);
+                music.Mixer.Layers = source.Layers;
+                _music[source] = music;
+                SourceChanged(source);
+                music.Play();
+            }
+            catch (Exception e) { Log.Error($"Sound: playing \"{clip.Name}\" failed: {e.Message}"); }
+            return;
+        }
         var fx = Effect(clip);
         if (fx is null) return;
         try
@@ -124,8 +154,19 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         catch (Exception e) { Log.Error($"Sound: playing \"{clip.Name}\" failed: {e.Message}"); }
     }
 
+    public void CrossFade(AudioSource source, AudioClip clip, float seconds)
+    {
+        if (clip.Music is { } piece && _music.TryGetValue(source, out var music))
+        {
+            music.Mixer.CrossFade(piece, seconds);
+            return;
+        }
+        Play(source, clip);
+    }
+
     public void Stop(AudioSource source)
     {
+        if (_music.Remove(source, out var music)) music.Dispose();
         if (!_voices.Remove(source, out var voice)) return;
         voice.Stop();
         voice.Dispose();
@@ -150,6 +191,12 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
 
     public void SourceChanged(AudioSource source)
     {
+        if (_music.TryGetValue(source, out var music))
+        {
+            music.Voice.Volume = source.Mute ? 0 : Volume(source.Volume) * _musicVolume;
+            music.Voice.Pitch = RateToOctaves(source.Pitch);
+            music.Mixer.Layers = source.Layers;
+        }
         if (_voices.TryGetValue(source, out var voice))
         {
             voice.Volume = source.Mute ? 0 : Volume(source.Volume) * Scale(source);
@@ -187,6 +234,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     internal float HeardVolume(AudioSource source)
     {
         if (_voices.TryGetValue(source, out var voice)) return voice.Volume;
+        if (_music.TryGetValue(source, out var music)) return music.Voice.Volume;
         for (int i = _oneShots.Count - 1; i >= 0; i--)
             if (ReferenceEquals(_oneShots[i].Source, source)) return _oneShots[i].Voice.Volume;
         return 0;
@@ -201,6 +249,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
             int n = 0;
             foreach (var (_, v, _) in _oneShots) if (v.State == SoundState.Playing) n++;
             foreach (var v in _voices.Values) if (v.State == SoundState.Playing) n++;
+            foreach (var m in _music.Values) if (m.Voice.State == SoundState.Playing) n++;
             return n;
         }
     }
@@ -219,6 +268,8 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     {
         foreach (var v in _voices.Values) v.Dispose();
         _voices.Clear();
+        foreach (var m in _music.Values) m.Dispose();
+        _music.Clear();
         foreach (var (_, v, _) in _oneShots) v.Dispose();
         _oneShots.Clear();
         foreach (var fx in _effects.Values) fx?.Dispose();

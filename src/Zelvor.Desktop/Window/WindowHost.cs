@@ -31,7 +31,7 @@ public static class WindowHost
         try { Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            errors.WriteLine($"zelvor: data folder {dataDir} cannot be created: {e.Message}");
+            errors.WriteLine(Engine.LogText.Escape($"zelvor: data folder {dataDir} cannot be created: {e.Message}"));
             return UsageException.ExitCode;
         }
         // before the log file, whose rotation would take the other game's log away
@@ -39,7 +39,7 @@ public static class WindowHost
         try { dataLock = DataFolderLock.Take(dataDir); }
         catch (UsageException e)
         {
-            errors.WriteLine("zelvor: " + e.Message);
+            errors.WriteLine(Engine.LogText.Escape("zelvor: " + e.Message));
             return UsageException.ExitCode;
         }
         using var held = dataLock;
@@ -67,6 +67,7 @@ public static class WindowHost
             art = own ?? art;
             try
             {
+                WindowIdentity.BeforeWindow();
                 game = new ZelvorWindow(options, script, log.WriteLine, dataDir, content, replay, art) { Answer = log.Answer };
                 game.Run();
             }
@@ -89,7 +90,7 @@ public static class WindowHost
         }
         catch (UsageException e)
         {
-            errors.WriteLine("zelvor: " + e.Message);
+            errors.WriteLine(Engine.LogText.Escape("zelvor: " + e.Message));
             return UsageException.ExitCode;
         }
         finally

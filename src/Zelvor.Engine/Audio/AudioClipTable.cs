@@ -1,8 +1,8 @@
 namespace Zelvor.Engine;
 
 /// <summary>
-/// One game's clips, loaded from &lt;content&gt;/audio/&lt;name&gt;.wav by name ("music" or "Audio/music"),
-/// each once. A missing or unreadable file gives one error line naming the file, and null.
+/// One game's clips, loaded from &lt;content&gt;/audio/&lt;name&gt;.wav, or the compressed piece
+/// &lt;name&gt;.zmu, by name ("music/dawn" or "Audio/music/dawn"), each once. A missing or unreadable file gives one error line naming the file, and null.
 /// </summary>
 public sealed class AudioClipTable
 {
@@ -27,6 +27,9 @@ public sealed class AudioClipTable
             if (_cache.TryGetValue(key, out var cached)) return cached;
         }
         var path = Path.Combine(ContentRoot, "audio", key + ".wav");
+        var music = Path.Combine(ContentRoot, "audio", key + ".zmu");
+        bool compressed = !File.Exists(path) && File.Exists(music);
+        if (compressed) path = music;
         AudioClip? clip = null;
         if (key.Length == 0) Log.Error($"Audio: no clip name given (\"{name}\")");
         else if (!File.Exists(path)) Log.Error($"Audio: clip \"{key}\" not found: {path}");
@@ -34,7 +37,10 @@ public sealed class AudioClipTable
         {
             try
             {
-                clip = WavReader.Read(key, File.ReadAllBytes(path), path);
+                var bytes = File.ReadAllBytes(path);
+                clip = compressed
+                    ? new AudioClip(key, MusicLoop.Read(bytes)) { SourcePath = path }
+                    : WavReader.Read(key, bytes, path);
             }
             catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
             {

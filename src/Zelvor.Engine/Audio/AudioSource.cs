@@ -12,6 +12,7 @@ public sealed class AudioSource : Component
     private float _volume = 1f;
     private float _pitch = 1f;
     private bool _loop;
+    private int _layers = int.MaxValue;
     private bool _playing;
     private float _position;
     private AudioSystem? _system;
@@ -49,6 +50,14 @@ public sealed class AudioSource : Component
         set { if (_loop != value) { _loop = value; Changed(); } }
     }
 
+    /// <summary>How many of the clip's layers are heard, counting from the first (all of them unless set).
+    /// The host fades a layer in or out over a couple of seconds rather than switching it.</summary>
+    public int Layers
+    {
+        get => _layers;
+        set { value = Math.Max(1, value); if (_layers != value) { _layers = value; Changed(); } }
+    }
+
     /// <summary>The clip voice is running: from <see cref="Play"/> until <see cref="Stop"/> or, unless looping, the clip's end.</summary>
     public bool IsPlaying => _playing;
 
@@ -65,6 +74,21 @@ public sealed class AudioSource : Component
         _position = 0;
         sys.Track(this);
         sys.Backend.Play(this, clip);
+    }
+
+    /// <summary>
+    /// Moves the clip voice to <paramref name="clip"/> over <paramref name="seconds"/>: the playing clip fades
+    /// out while the new one fades in from its beginning. A source that plays nothing just takes the clip
+    /// (and plays it when it would have played the old one); the clip it already plays goes on undisturbed.
+    /// </summary>
+    public void CrossFade(AudioClip? clip, float seconds)
+    {
+        if (ReferenceEquals(clip, Clip)) return;
+        Clip = clip;
+        if (!_playing) return;
+        if (clip is null) { Stop(); return; }
+        _position = 0;
+        System().Backend.CrossFade(this, clip, float.IsFinite(seconds) ? Math.Max(0, seconds) : 0);
     }
 
     public void Stop()

@@ -12,13 +12,17 @@ public interface IAudioBackend
     /// <summary>Starts the source's clip from the beginning, replacing its previous clip voice.</summary>
     void Play(AudioSource source, AudioClip clip);
 
+    /// <summary>Replaces the source's clip voice by <paramref name="clip"/> from its beginning, fading the old
+    /// one out and the new one in over <paramref name="seconds"/>. A host that cannot fade just plays it.</summary>
+    void CrossFade(AudioSource source, AudioClip clip, float seconds) => Play(source, clip);
+
     /// <summary>Stops the source's clip voice (one-shots go on).</summary>
     void Stop(AudioSource source);
 
     /// <summary>Plays <paramref name="clip"/> once on top of whatever the source plays.</summary>
     void PlayOneShot(AudioSource source, AudioClip clip, float volume, float pitch);
 
-    /// <summary>Mute, volume, pitch or loop of the source changed.</summary>
+    /// <summary>Mute, volume, pitch, loop or layers of the source changed.</summary>
     void SourceChanged(AudioSource source);
 
     /// <summary>The source was deactivated or destroyed: stop everything it plays.</summary>

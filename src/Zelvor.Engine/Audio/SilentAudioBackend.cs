@@ -3,7 +3,8 @@ namespace Zelvor.Engine;
 /// <summary>One thing a source was asked to play.</summary>
 /// <param name="Source">Name of the source's scene object.</param>
 /// <param name="Muted">The source's mute switch when it started (nothing was audible).</param>
-public readonly record struct AudioPlay(string Source, string Clip, float Volume, float Pitch, bool Muted, bool OneShot, bool Loop, float Time);
+/// <param name="Fade">Seconds over which it faded across from the clip the source played before (0: it started at once).</param>
+public readonly record struct AudioPlay(string Source, string Clip, float Volume, float Pitch, bool Muted, bool OneShot, bool Loop, float Time, float Fade = 0);
 
 /// <summary>Plays nothing and remembers every play (headless runs, tests).</summary>
 public sealed class SilentAudioBackend : IAudioBackend
@@ -35,6 +36,12 @@ public sealed class SilentAudioBackend : IAudioBackend
     {
         _voices.Add(source);
         Record(new AudioPlay(source.Name, clip.Name, source.Volume, source.Pitch, source.Mute, false, source.Loop, GameTime.Time));
+    }
+
+    public void CrossFade(AudioSource source, AudioClip clip, float seconds)
+    {
+        _voices.Add(source);
+        Record(new AudioPlay(source.Name, clip.Name, source.Volume, source.Pitch, source.Mute, false, source.Loop, GameTime.Time, seconds));
     }
 
     public void Stop(AudioSource source) => _voices.Remove(source);

@@ -19,21 +19,33 @@ public static class BoundedFile
     public static byte[] ReadAllBytes(string path, int cap)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(cap);
+        var bytes = Read(path, cap + 1L);
+        if (bytes.Length > cap) throw new FileTooLargeException(path, cap);
+        return bytes;
+    }
+
+    /// <summary>The file's first <paramref name="count"/> bytes, or all of it when it is shorter.</summary>
+    /// <exception cref="FileNotFoundException">Nothing at the path.</exception>
+    /// <exception cref="UnauthorizedAccessException">The file may not be read.</exception>
+    /// <exception cref="IOException">Not a regular file, or a read failed.</exception>
+    public static byte[] ReadStart(string path, int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        return Read(path, count);
+    }
+
+    private static byte[] Read(string path, long limit)
+    {
         using var handle = OpenRegular(path);
-        var buffer = new byte[Math.Min(cap + 1, 16 * 1024)];
+        var buffer = new byte[Math.Min(limit, 16 * 1024)];
         int total = 0;
-        while (true)
+        while (total < limit)
         {
-            if (total == buffer.Length)
-            {
-                if (buffer.Length > cap) break;
-                Array.Resize(ref buffer, (int)Math.Min((long)cap + 1, buffer.Length * 2L));
-            }
+            if (total == buffer.Length) Array.Resize(ref buffer, (int)Math.Min(limit, buffer.Length * 2L));
             int n = RandomAccess.Read(handle, buffer.AsSpan(total), total);
             if (n <= 0) break;
             total += n;
         }
-        if (total > cap) throw new FileTooLargeException(path, cap);
         return total == buffer.Length ? buffer : buffer[..total];
     }
 

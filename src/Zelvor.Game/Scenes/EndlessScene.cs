@@ -32,6 +32,12 @@ public static class EndlessScene
     /// moves it 10 above the chain, and a rocket touching its lower edge there lands at <see cref="LandingY"/>.</summary>
     public static float WrapDistance => ChainTop + 10 - WrapBandHeight / 2 - 0.6f - LandingY;
 
+    public const string Music = "music/endless";
+
+    /// <summary>Where the endless piece's layers 2, 3 and 4 (drums, arpeggio and bells, lead) join: one,
+    /// five and ten blocks up the chain.</summary>
+    public static readonly float[] MusicLayerHeights = [RootY + BlockHeight, RootY + 5 * BlockHeight, RootY + 10 * BlockHeight];
+
     public static void Register(Runtime runtime)
     {
         BlockTemplates.Register(runtime);
@@ -45,6 +51,10 @@ public static class EndlessScene
         // no finish line here, but the end title still hangs where the chain ends
         SceneObject.FindObjectOfType<LevelManager>()!.levelFimTitle =
             HudLayout.WorldTitle("LevelFimTitle", new Vector2(0, ChainTop + 3.2f), 2.4f, new Color(1, 1, 1, 0.55f));
+
+        var music = SceneObject.FindObjectOfType<SceneMusic>()!;
+        music.clip = AudioClips.Load(Music);
+        music.layerHeights = MusicLayerHeights;
 
         var wrap = new SceneObject("resetLevel");
         wrap.Transform.Position = new Vector3(0, WrapDistance, 0);

@@ -13,6 +13,10 @@ namespace Zelvor.Game.Scenes;
 /// </summary>
 public static class LevelScene
 {
+    /// <summary>The piece of each level group, after its backdrop: dawn hills, dusk mountains, a night town,
+    /// aurora, deep space.</summary>
+    public static readonly string[] GroupMusic = ["music/dawn", "music/dusk", "music/night", "music/aurora", "music/nebula"];
+
     public static void Register(Runtime runtime)
     {
         if (ZelvorScenes.Of(runtime) is { } scenes) scenes.Level = Build;
@@ -88,6 +92,7 @@ public static class LevelScene
 
         if (FirstRunHint.Applies(n)) FirstRunHint.AddTo(hud.FadeRect);
         MenuLayout.AddTo(scene, n, hud.FadeRect);
+        new SceneObject("SceneMusic").AddComponent<SceneMusic>().clip = AudioClips.Load(GroupMusic[group]);
         return camera;
     }
 

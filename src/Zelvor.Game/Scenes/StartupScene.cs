@@ -12,6 +12,9 @@ public static class StartupScene
 {
     public static readonly Color Backdrop = Color.FromHex("#0b0a26");
 
+    /// <summary>The start-up screen's piece; a level moves the music on to its group's.</summary>
+    public const string Music = "music/title";
+
     public static void Register(Runtime runtime)
     {
         if (ZelvorScenes.Of(runtime) is { } scenes) scenes.Startup = Build;
@@ -88,12 +91,13 @@ public static class StartupScene
         return popup;
     }
 
-    /// <summary>The sound manager with its music channel (looping, playing from the start) and effects channel.</summary>
+    /// <summary>The sound manager with its music channel (looping, playing from the start; a level scene
+    /// changes its clip) and effects channel.</summary>
     internal static SoundManager AddSoundManager()
     {
         var o = new SceneObject("SoundManager");
         var sound = o.AddComponent<SoundManager>();
-        sound.BGM_AudioSource = Source(o, "Music", "music", loop: true, volume: 0.45f);
+        sound.BGM_AudioSource = Source(o, "Music", Music, loop: true, volume: 0.45f);
         sound.SFX_AudioSource = Source(o, "Effects", null, loop: false, volume: 0.5f);
         sound.buttonClickAC = AudioClips.Load("buttonClick");
         sound.startLevelAC = AudioClips.Load("startLevel");

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Zelvor.Engine;
 
 namespace Zelvor.Hosting;
 
@@ -21,7 +22,7 @@ public static class Cli
         try { options = Build(n => plain.Texts.GetValueOrDefault(n), plain.Flags.Contains, plain.Shots.Count > 0 ? plain.Shots.ToArray() : null); }
         catch (UsageException e)
         {
-            stderr.WriteLine("zelvor: " + e.Message);
+            stderr.WriteLine(LogText.Escape("zelvor: " + e.Message));
             return BadUsage;
         }
         return 0;
@@ -107,7 +108,7 @@ public static class Cli
         var headless = new Option<bool>("--headless") { Description = "Run without a window, GL or audio device at a fixed frame delta, printing the log and what a player would see" };
         var seconds = new Option<string?>("--seconds") { Description = "Game seconds to run, then exit 0 (required with --headless; optional for the window; with --replay, from the start of playback)", HelpName = "S" };
         var fps = new Option<string?>("--fps") { Description = "Frames per game second: the game steps by a fixed 1/N s each frame, in the window as headless (default 60)", HelpName = "N" };
-        var input = new Option<string?>("--input") { Description = "Script of timed input, one per line: 'T down X Y', 'T move X Y', 'T up' (X, Y fractions from the top-left), 'T key NAME', 'T press \"Caption\"'; '#' starts a comment", HelpName = "FILE" };
+        var input = new Option<string?>("--input") { Description = "Script of timed input, one per line: 'T down X Y', 'T move X Y', 'T up' (X, Y fractions from the top-left), 'T key NAME' (a press for one frame), 'T keydown NAME' … 'T keyup NAME' (held between), 'T press \"Caption\"'; '#' starts a comment", HelpName = "FILE" };
         var shot = new Option<string[]>("--screenshot-at")
         {
             Description = "Save a PNG of the frame at game time T to PATH (the window's back buffer, or drawn on the CPU when headless; a replay counts T from the start of playback); give it again for more pictures",
@@ -152,13 +153,13 @@ public static class Cli
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
-            stderr.WriteLine("zelvor: " + result.Errors[0].Message + " (see --help)");
+            stderr.WriteLine(LogText.Escape("zelvor: " + result.Errors[0].Message + " (see --help)"));
             return BadUsage;
         }
         var code = result.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
         if (error is not null)
         {
-            stderr.WriteLine("zelvor: " + error);
+            stderr.WriteLine(LogText.Escape("zelvor: " + error));
             return BadUsage;
         }
         options = chosen;

@@ -103,12 +103,16 @@ internal sealed class AnalyticsQueue
         int lines = 0;
         lock (_gate)
         {
-            var all = ReadQueue();
-            foreach (var range in Lines(all))
+            // the oldest end only: as many lines of the longest kind as are asked for
+            int wanted = (int)Math.Min(ReadCap, (long)max * (MaxLineBytes + 1));
+            var start = ReadQueue(wanted);
+            foreach (var range in Lines(start))
             {
                 if (events.Count >= max) break;
+                var line = start.AsMemory(range);
+                // a line cut by the end of what was read is left for the next look, unless it is too long to be an event anyway
+                if (start.Length == wanted && range.End.Value == start.Length && line.Length <= MaxLineBytes) break;
                 lines++;
-                var line = all.AsMemory(range);
                 if (IsEvent(line)) events.Add(Encoding.UTF8.GetString(line.Span));
                 else if (line.Length > 0) Log.Error("online: a damaged line of the analytics queue is dropped");
             }
@@ -171,13 +175,13 @@ internal sealed class AnalyticsQueue
     }
 
     // the whole queue through the bounded reader; one that cannot be read is empty to the sender, said once
-    private byte[] ReadQueue()
+    private byte[] ReadQueue(int? start = null)
     {
         try
         {
             // a folder that leads out of the data folder is not read: what is sent and set aside is the game's own
             if (ContainedFolder.Existing(Path.GetDirectoryName(_path)!, _dataDir) is null || FileKinds.Of(_path) == FileKind.Missing) return [];
-            var all = BoundedFile.ReadAllBytes(_path, ReadCap);
+            var all = start is { } count ? BoundedFile.ReadStart(_path, count) : BoundedFile.ReadAllBytes(_path, ReadCap);
             _unreadable = null;
             return all;
         }

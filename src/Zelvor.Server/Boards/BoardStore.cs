@@ -58,6 +58,18 @@ public sealed class BoardStore(Database db)
         return rows.Select((x, k) => new BoardLine(first + k, x.Name, x.Score, x.Install == install)).ToList();
     }
 
+    /// <summary>The install's place on the board, or null when it has none.</summary>
+    public async Task<long?> PlaceAsync(string board, long install, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
+        var ahead = await c.ScalarAsync("""
+            SELECT (SELECT COUNT(*) FROM board_entries e WHERE e.board = @b AND
+                (e.score > me.score OR (e.score = me.score AND (e.achieved_at < me.achieved_at OR (e.achieved_at = me.achieved_at AND e.install_id < me.install_id)))))
+            FROM board_entries me WHERE me.board = @b AND me.install_id = @i;
+            """, null, ("@b", board), ("@i", install)).ConfigureAwait(false);
+        return ahead is null ? null : Long(ahead) + 1;
+    }
+
     private static long Long(object v) => Convert.ToInt64(v, CultureInfo.InvariantCulture);
 
     private static async Task<IReadOnlyList<BoardLine>> ReadLines(DbConnection c, string sql, long firstRank, long? asking, CancellationToken ct, params (string, object?)[] args)

@@ -19,5 +19,8 @@ public sealed record RunVerdict(bool Reproduced, string? Board, long Score, stri
 /// <summary>Re-simulates a posted replay headless with the server's own content and remote values.</summary>
 public interface IRunVerifier
 {
+    /// <summary>What is wrong with the run that needs no playing to see (unreadable, another mode or tuning, too long); null when it is worth playing.</summary>
+    string? Check(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues);
+
     RunVerdict Verify(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues, CancellationToken ct);
 }

@@ -20,23 +20,35 @@ public sealed class ReplayRunVerifier(string contentRoot, int maxFrames, TimeSpa
     /// <summary>A half-hour run takes about 5 s alone on one core; four times that leaves room for a busy machine.</summary>
     public static readonly TimeSpan DefaultWallLimit = TimeSpan.FromSeconds(20);
 
-    public RunVerdict Verify(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues, CancellationToken ct)
+    public string? Check(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues) => Read(replay, remoteValues, out _);
+
+    /// <summary>The run, read and held against what this server serves; the problem when it is not one to play.</summary>
+    private static string? Read(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues, out Replay run)
     {
-        Replay run;
+        run = null!;
         try { run = ReplayFile.Read(replay.Span); }
-        catch (ReplayFormatException e) { return RunVerdict.Refused("not a readable replay (" + e.Message + ")"); }
+        catch (ReplayFormatException e) { return "not a readable replay (" + e.Message + ")"; }
         catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or OverflowException or InvalidOperationException)
-        { return RunVerdict.Refused("not a readable replay (" + e.GetType().Name + ")"); }
+        { return "not a readable replay (" + e.GetType().Name + ")"; }
         var h = run.Header;
-        if (h.Level != PlayerData.EndlessLevel) return new RunVerdict(false, null, 0, "a run of level " + h.Level + ", which has no board");
-        if (!ReplayPlayback.IsRemoteList(h.Remote)) return RunVerdict.Refused("the remote values are not the game's ten keys, each once in its order");
+        if (h.Level != PlayerData.EndlessLevel) return "a run of level " + h.Level + ", which has no board";
+        if (!ReplayPlayback.IsRemoteList(h.Remote)) return "the remote values are not the game's ten keys, each once in its order";
         foreach (var (key, value) in remoteValues)
         {
             int i = Array.FindIndex(h.Remote, r => r.Key == key);
-            if (i < 0) return RunVerdict.Refused("the replay does not say which " + key + " it flew with");
+            if (i < 0) return "the replay does not say which " + key + " it flew with";
             if (h.Remote[i].Value != value)
-                return RunVerdict.Refused(string.Create(CultureInfo.InvariantCulture, $"flown with {key} = {h.Remote[i].Value}; this server serves {value}"));
+                return string.Create(CultureInfo.InvariantCulture, $"flown with {key} = {h.Remote[i].Value}; this server serves {value}");
         }
+        if (h.Result.Outcome != ReplayOutcome.Died) return "the endless run did not end";
+        if (run.FrameCount > ReplayVerifier.MaxEndlessFrames)
+            return string.Create(CultureInfo.InvariantCulture, $"{run.FrameCount} frames is longer than an endless run may be ({ReplayVerifier.MaxEndlessFrames} frames)");
+        return ReplayPlayback.RefusalOf(run);
+    }
+
+    public RunVerdict Verify(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues, CancellationToken ct)
+    {
+        if (Read(replay, remoteValues, out var run) is { } problem) return RunVerdict.Refused(problem);
         ReplayVerdict verdict;
         // whatever a hostile file makes the game do on playback is a refusal, never a server fault
         try { verdict = ReplayVerifier.Verify(run, contentRoot, maxFrames, wallLimit, ct); }

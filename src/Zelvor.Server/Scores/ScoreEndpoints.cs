@@ -1,6 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
+using Zelvor.Server.Boards;
 using Zelvor.Server.Config;
 using Zelvor.Server.Http;
 using Zelvor.Server.Installs;
@@ -9,16 +9,15 @@ namespace Zelvor.Server.Scores;
 
 public static class ScoreEndpoints
 {
-    private static readonly TimeSpan Hour = TimeSpan.FromHours(1);
+    /// <summary>Runs of one install waiting to be judged at most; more wait on the game's disk.</summary>
+    public const int MaxWaitingPerInstall = 3;
 
     public static void Map(WebApplication app, ServerOptions options)
     {
-        // re-simulation is the expensive part: each playback is a game of its own, so runs go side by side, one
-        // a core; posts past that wait here without holding a thread, so board reads never starve
-        var simulations = new SemaphoreSlim(options.VerifyWorkers);
-
-        app.MapPost("/v1/scores", async (HttpContext context, InstallTokens tokens, RateLimiter limits, ScoreStore scores,
-            RemoteConfigStore config, IRunVerifier verifier, UsageBudget budgets, ILoggerFactory logs) =>
+        // only what is cheap is checked here; re-simulation is a job (VerificationWorkers), so a post is
+        // answered at once however busy the workers are, and a client that hangs up costs nothing more
+        app.MapPost("/v1/scores", async (HttpContext context, InstallTokens tokens, RateLimiter limits, ScoreJobs jobs,
+            RemoteConfigStore config, IRunVerifier verifier, UsageBudget budgets) =>
         {
             long install = (await Caller.InstallAsync(context, tokens, required: true))!.Value;
             if (!await limits.AllowSharedAsync("install:" + install, options.WritesPerMinute, context.RequestAborted))
@@ -40,46 +39,52 @@ public static class ScoreEndpoints
             if (replay.Length == 0 || replay.Length > options.MaxReplayBytes) throw Refusal.TooLarge("replay of " + replay.Length + " bytes");
 
             var file = ScoreStore.ReplayHash(replay);
-            if (await scores.FindSubmissionAsync(install, submission, context.RequestAborted) is { } earlier)
+            if (await jobs.FindSubmissionAsync(install, submission, context.RequestAborted) is { } earlier)
             {
+                // the answer to an earlier post was lost: the same answer again
                 if (earlier.FileHash != file) throw Refusal.Conflict("submission id already used for another replay");
-                return Results.Json(new { result = "already stored", score = earlier.Score }, statusCode: StatusCodes.Status200OK);
+                return Answer(context, earlier, StatusCodes.Status200OK);
             }
+            if (verifier.Check(replay, await config.ReadAsync(context.RequestAborted)) is { } problem)
+                throw Refusal.Unprocessable("replay refused: " + problem);
+            if (await jobs.FileTakenAsync(file, context.RequestAborted)) throw Refusal.Conflict("this run is already on the board");
 
-            // re-simulation time is budgeted per install and per address, so one client cannot hold it
-            var installBudget = "verify:install:" + install;
-            var addressBudget = "verify:" + Caller.Address(context);
-            if (await budgets.UsedAsync(installBudget, Hour, context.RequestAborted) >= options.VerifyTimePerInstall.TotalMilliseconds)
+            // re-simulation time is budgeted per install and per address, so one client cannot hold the workers
+            if (await budgets.UsedAsync("verify:install:" + install, VerificationWorkers.Hour, context.RequestAborted) >= options.VerifyTimePerInstall.TotalMilliseconds)
                 throw Refusal.TooMany("more than " + options.VerifyTimePerInstall.TotalSeconds + " s of verification an hour for one install");
-            if (await budgets.UsedAsync(addressBudget, Hour, context.RequestAborted) >= options.VerifyTimePerAddress.TotalMilliseconds)
+            if (await budgets.UsedAsync("verify:" + Caller.Address(context), VerificationWorkers.Hour, context.RequestAborted) >= options.VerifyTimePerAddress.TotalMilliseconds)
                 throw Refusal.TooMany("more than " + options.VerifyTimePerAddress.TotalSeconds + " s of verification an hour from one address");
+            if (await jobs.WaitingAsync(install, context.RequestAborted) >= MaxWaitingPerInstall)
+                throw Refusal.TooMany("more than " + MaxWaitingPerInstall + " runs of one install waiting to be verified");
 
-            var values = await config.ReadAsync(context.RequestAborted);
-            await simulations.WaitAsync(context.RequestAborted);
-            RunVerdict verdict;
-            var spent = System.Diagnostics.Stopwatch.StartNew();
-            try { verdict = await Task.Run(() => verifier.Verify(replay, values, context.RequestAborted), context.RequestAborted); }
-            finally
+            var id = await jobs.EnqueueAsync(install, submission, board, name, claimed, replay, Caller.Address(context), context.RequestAborted);
+            if (id is null)
             {
-                simulations.Release();
-                // charged whatever the end, a client that hung up included
-                long ms = Math.Max(1, spent.ElapsedMilliseconds);
-                await budgets.AddAsync(installBudget, Hour, ms, CancellationToken.None);
-                await budgets.AddAsync(addressBudget, Hour, ms, CancellationToken.None);
+                // the same submission posted twice at once: the other post queued it
+                var other = (await jobs.FindSubmissionAsync(install, submission, context.RequestAborted))!;
+                if (other.FileHash != file) throw Refusal.Conflict("submission id already used for another replay");
+                return Answer(context, other, StatusCodes.Status200OK);
             }
-            if (verdict.NotJudged) throw Refusal.Unavailable("the run could not be verified now (" + verdict.Problem + "); try later");
-            if (!verdict.Reproduced) throw Refusal.Unprocessable("replay refused: " + verdict.Problem);
-            if (verdict.Board != board) throw Refusal.Unprocessable("the replay is a run of another board");
-            if (verdict.Score != claimed) throw Refusal.Unprocessable("the replay reproduces " + verdict.Score + " points, not the " + claimed + " claimed");
-
-            // one flight is one run, however its file is dressed up
-            var run = ScoreStore.RunKey(verdict.Flight ?? throw Refusal.Unprocessable("replay refused: the run has no flight"));
-            var outcome = await scores.StoreAsync(install, submission, board, name, claimed, replay, run, context.RequestAborted);
-            if (outcome == ScoreOutcome.ReplayTaken) throw Refusal.Conflict("this run is already on the board");
-            if (outcome == ScoreOutcome.AlreadyStored)
-                return Results.Json(new { result = "already stored", score = claimed }, statusCode: StatusCodes.Status200OK);
-            logs.CreateLogger("Zelvor.Server").LogInformation("stored score {Score} on {Board} for install {Install}", claimed, board, install);
-            return Results.Json(new { result = "stored", score = claimed }, statusCode: StatusCodes.Status201Created);
+            return Answer(context, new JobStatus(id.Value, ScoreJobs.Queued, claimed, null, file), StatusCodes.Status202Accepted);
         });
+
+        app.MapGet("/v1/scores/{id:long}", async (long id, HttpContext context, InstallTokens tokens, RateLimiter limits, ScoreJobs jobs, BoardStore boards) =>
+        {
+            long install = (await Caller.InstallAsync(context, tokens, required: true))!.Value;
+            if (!limits.AllowLocal("install:" + install, options.ReadsPerMinute))
+                throw Refusal.TooMany("more than " + options.ReadsPerMinute + " reads a minute");
+            var job = await jobs.StatusAsync(id, install, context.RequestAborted) ?? throw Refusal.NotFound("no run of this install by that number");
+            long? place = job.State == ScoreJobs.Verified ? await boards.PlaceAsync(options.Boards[0], install, context.RequestAborted) : null;
+            return Results.Json(new { id = job.Id, status = job.State == ScoreJobs.Running ? ScoreJobs.Queued : job.State, score = job.Claimed, place, reason = job.Reason });
+        });
+    }
+
+    /// <summary>Where a run stands, and where to ask again (also in Location).</summary>
+    private static IResult Answer(HttpContext context, JobStatus job, int status)
+    {
+        string url = "/v1/scores/" + job.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        context.Response.Headers.Location = url;
+        var state = job.State == ScoreJobs.Running ? ScoreJobs.Queued : job.State;
+        return Results.Json(new { id = job.Id, status = state, url, score = job.Claimed, reason = job.Reason }, statusCode: status);
     }
 }

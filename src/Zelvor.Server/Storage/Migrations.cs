@@ -69,6 +69,29 @@ public static class Migrations
                 PRIMARY KEY (subject, period_start)
             );
             """),
+        (3, "verification jobs", """
+            CREATE TABLE score_jobs (
+                id {id},
+                install_id BIGINT NOT NULL REFERENCES installs(id),
+                submission TEXT NOT NULL,
+                board TEXT NOT NULL,
+                display_name TEXT NOT NULL,
+                claimed BIGINT NOT NULL,
+                replay {blob} NOT NULL,
+                file_hash TEXT NOT NULL,
+                address TEXT NOT NULL,
+                state TEXT NOT NULL,
+                lease TEXT,
+                lease_until BIGINT,
+                attempts INTEGER NOT NULL,
+                reason TEXT,
+                created_at BIGINT NOT NULL,
+                judged_at BIGINT,
+                UNIQUE (install_id, submission)
+            );
+            CREATE INDEX score_jobs_waiting ON score_jobs (state, id);
+            CREATE INDEX score_jobs_file ON score_jobs (file_hash);
+            """),
     ];
 
     public static int Latest => Steps[^1].Version;
@@ -105,6 +128,14 @@ public static class Migrations
         }
         await tx.CommitAsync(ct).ConfigureAwait(false);
         return applied;
+    }
+
+    /// <summary>The newest step the database has (0 for an empty one).</summary>
+    public static async Task<int> CurrentAsync(Database db, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
+        var v = await c.ScalarAsync("SELECT MAX(version) FROM schema_migrations;").ConfigureAwait(false);
+        return v is null ? 0 : Convert.ToInt32(v, CultureInfo.InvariantCulture);
     }
 
     /// <summary>A unique or primary-key constraint refused the write.</summary>

@@ -3,139 +3,133 @@ using static Zelvor.Tools.Audio.Synth;
 namespace Zelvor.Tools.Audio;
 
 /// <summary>
-/// The background loop: eight bars at 120 beats a minute (16 s) over A minor, F, C, G. Notes that ring past
-/// the end are folded back onto the start, so the loop point has no click or gap.
+/// Turns a <see cref="Piece"/> into its mastered layers: the parts as <see cref="Composer"/> plays them,
+/// reverb and echo on each layer, the whole mix brought to the music loudness, and peaks held under the
+/// true-peak ceiling by one gain curve applied to every layer alike (so any choice of layers stays in
+/// balance). The loop is circular from the start: tails are folded back and the effects run round it twice.
 /// </summary>
 internal static class Music
 {
-    public const double Bpm = 120;
-    public const int Bars = 8;
-    public const double PeakDb = -3.0;
+    public const double TargetLufs = -18;
+    /// <summary>The true-peak ceiling of the master, with room for the codec's own overshoot.</summary>
+    public const double CeilingDb = -1.5;
 
-    private static double Beat => 60.0 / Bpm;
-    public static double LengthSeconds => Bars * 4 * Beat;
+    public sealed record Master(Piece Piece, double[][] Left, double[][] Right, double Lufs, double TruePeakDb);
 
-    // root of each two-bar chord and its triad (MIDI), i–VI–III–VII
-    private static readonly (int Root, int[] Triad)[] Chords =
-    [
-        (45, [57, 60, 64]), // Am
-        (41, [53, 57, 60]), // F
-        (48, [55, 60, 64]), // C
-        (43, [55, 59, 62]), // G
-    ];
+    /// <summary>The piece's layers with their effects, before any level is set.</summary>
+    public sealed record Mix(Piece Piece, double[][] Left, double[][] Right);
 
-    public static double[] Loop()
+    public static Master Render(Piece piece) => Finish(Perform(piece), CeilingDb);
+
+    public static Mix Perform(Piece piece)
     {
-        int loopLen = Samples(LengthSeconds);
-        var buf = new double[loopLen + Samples(1.5)]; // room for tails, folded back below
-        var rng = new Prng(0x5EED);
-
-        for (int bar = 0; bar < Bars; bar++)
+        var tracks = Composer.Perform(piece);
+        int n = tracks[0].Loop;
+        var left = new double[tracks.Length][];
+        var right = new double[tracks.Length][];
+        for (int l = 0; l < tracks.Length; l++)
         {
-            var (root, triad) = Chords[bar / 2 % Chords.Length];
-            double barStart = bar * 4 * Beat;
-
-            Pad(buf, barStart, 4 * Beat, triad);
-            for (int eighth = 0; eighth < 8; eighth++)
+            var (dl, dr, sl, sr) = tracks[l].Fold();
+            var (rl, rr) = Space.Reverb(sl, sr);
+            var (el, er) = Space.Echo(sl, sr, piece.Beat * 0.75);
+            for (int i = 0; i < n; i++)
             {
-                double t = barStart + eighth * Beat / 2;
-                // bass: root on the beat, octave on the off-beat
-                Bass(buf, t, MidiToHz(eighth % 2 == 0 ? root : root + 12), Beat / 2 * 0.9);
-                // arpeggio up and down the triad, an octave higher in the second half of the loop
-                int[] order = [0, 1, 2, 1, 0, 1, 2, 1];
-                int lift = bar >= 4 ? 12 : 0;
-                Pluck(buf, t, MidiToHz(triad[order[eighth]] + 12 + lift), 0.22);
-                Hat(buf, t, rng, eighth % 2 == 1 ? 0.16 : 0.08);
+                dl[i] += 0.9 * rl[i] + 0.22 * el[i];
+                dr[i] += 0.9 * rr[i] + 0.22 * er[i];
             }
-            for (int beat = 0; beat < 4; beat++)
+            HighPass(dl); HighPass(dr);
+            left[l] = dl; right[l] = dr;
+        }
+        return new Mix(piece, left, right);
+    }
+
+    /// <summary>The mix brought to the target loudness with its true peaks held under <paramref name="ceilingDb"/>.</summary>
+    public static Master Finish(Mix mix, double ceilingDb)
+    {
+        var left = mix.Left.Select(x => (double[])x.Clone()).ToArray();
+        var right = mix.Right.Select(x => (double[])x.Clone()).ToArray();
+        int n = left[0].Length;
+        var (ml, mr) = Sum(left, right);
+        double gain = DbToGain(TargetLufs - Loudness.Integrated(SampleRate, ml, mr));
+        Scale(left, right, gain);
+        var curve = Limiter(Scale(ml, gain), Scale(mr, gain), DbToGain(ceilingDb));
+        for (int l = 0; l < left.Length; l++)
+            for (int i = 0; i < n; i++) { left[l][i] *= curve[i]; right[l][i] *= curve[i]; }
+        // the limiter took a little off the loudest moments; bring the whole back to the target
+        (ml, mr) = Sum(left, right);
+        double trim = DbToGain(TargetLufs - Loudness.Integrated(SampleRate, ml, mr));
+        if (trim < 1) Scale(left, right, trim);
+        (ml, mr) = Sum(left, right);
+        return new Master(mix.Piece, left, right, Loudness.Integrated(SampleRate, ml, mr), Loudness.TruePeakDb(ml, mr));
+    }
+
+    public static (double[] L, double[] R) Sum(double[][] left, double[][] right)
+    {
+        int n = left[0].Length;
+        var l = new double[n];
+        var r = new double[n];
+        for (int k = 0; k < left.Length; k++)
+            for (int i = 0; i < n; i++) { l[i] += left[k][i]; r[i] += right[k][i]; }
+        return (l, r);
+    }
+
+    private static void Scale(double[][] left, double[][] right, double g)
+    {
+        foreach (var x in left) for (int i = 0; i < x.Length; i++) x[i] *= g;
+        foreach (var x in right) for (int i = 0; i < x.Length; i++) x[i] *= g;
+    }
+
+    private static double[] Scale(double[] x, double g)
+    {
+        var y = new double[x.Length];
+        for (int i = 0; i < x.Length; i++) y[i] = x[i] * g;
+        return y;
+    }
+
+    /// <summary>Takes the rumble under 25 Hz out; run twice round the loop so it starts settled.</summary>
+    private static void HighPass(double[] x)
+    {
+        double a = OnePole(25), lp = 0;
+        for (int pass = 0; pass < 2; pass++)
+            for (int i = 0; i < x.Length; i++)
             {
-                double t = barStart + beat * Beat;
-                if (beat % 2 == 0) Kick(buf, t);
-                else Snare(buf, t, rng);
+                lp += a * (x[i] - lp);
+                if (pass == 1) x[i] -= lp;
             }
-        }
-
-        var loop = new double[loopLen];
-        for (int i = 0; i < buf.Length; i++) loop[i % loopLen] += buf[i];
-        NormalisePeak(loop, PeakDb);
-        return loop;
     }
 
-    private static void Bass(double[] buf, double start, double f, double length)
+    /// <summary>
+    /// A look-ahead gain curve that keeps |sample| (of either channel, with a margin for the peaks between
+    /// samples) under <paramref name="ceiling"/>: it dips over 5 ms before a peak and recovers over 150 ms.
+    /// Circular like the loop.
+    /// </summary>
+    private static double[] Limiter(double[] l, double[] r, double ceiling)
     {
-        int i0 = Samples(start), n = Samples(length + 0.03);
-        double lp = 0, a = OnePole(700), phase = 0;
-        for (int k = 0; k < n && i0 + k < buf.Length; k++)
+        int n = l.Length, look = Samples(0.005);
+        var need = new double[n];
+        for (int i = 0; i < n; i++)
         {
-            double t = (double)k / SampleRate;
-            phase += f / SampleRate;
-            double saw = 2 * (phase - Math.Floor(phase + 0.5));
-            lp += a * (saw - lp);
-            buf[i0 + k] += 0.34 * lp * AttackRelease(t, 0.005, length, 0.03);
+            double p = Math.Max(Math.Abs(l[i]), Math.Abs(r[i])) * 1.12; // inter-sample peaks run up to ~1 dB over
+            need[i] = p > ceiling ? ceiling / p : 1;
         }
-    }
-
-    private static void Pluck(double[] buf, double start, double f, double gain)
-    {
-        int i0 = Samples(start), n = Samples(0.5);
-        for (int k = 0; k < n && i0 + k < buf.Length; k++)
-        {
-            double t = (double)k / SampleRate;
-            double v = Math.Sin(Tau * f * t) + 0.3 * Math.Sin(Tau * 2 * f * t) * Math.Exp(-t / 0.05);
-            buf[i0 + k] += gain * v * AttackDecay(t, 0.003, 0.14);
-        }
-    }
-
-    private static void Pad(double[] buf, double start, double length, int[] triad)
-    {
-        int i0 = Samples(start), n = Samples(length + 0.4);
-        foreach (int note in triad)
-        {
-            double f = MidiToHz(note);
-            for (int k = 0; k < n && i0 + k < buf.Length; k++)
+        // hold each dip over the look-ahead window before it, then smooth release
+        var g = new double[n];
+        for (int i = 0; i < n; i++) g[i] = 1;
+        for (int i = 0; i < n; i++)
+            if (need[i] < 1)
+                for (int k = 0; k <= look; k++)
+                {
+                    int j = ((i - k) % n + n) % n;
+                    double ramp = need[i] + (1 - need[i]) * (double)k / (look + 1);
+                    if (ramp < g[j]) g[j] = ramp;
+                }
+        double rel = 1 - Math.Exp(-1 / (0.15 * SampleRate)), cur = 1;
+        for (int pass = 0; pass < 2; pass++)
+            for (int i = 0; i < n; i++)
             {
-                double t = (double)k / SampleRate;
-                double env = AttackRelease(t, 0.3, length, 0.4);
-                double v = Math.Sin(Tau * f * t) + 0.5 * Math.Sin(Tau * f * 1.003 * t) + 0.2 * Math.Sin(Tau * 2 * f * t);
-                buf[i0 + k] += 0.045 * env * v;
+                cur = g[i] < cur ? g[i] : cur + (g[i] - cur) * rel;
+                if (pass == 1) g[i] = Math.Min(g[i], cur);
             }
-        }
-    }
-
-    private static void Kick(double[] buf, double start)
-    {
-        int i0 = Samples(start), n = Samples(0.25);
-        double phase = 0;
-        for (int k = 0; k < n && i0 + k < buf.Length; k++)
-        {
-            double t = (double)k / SampleRate;
-            phase += Tau * (45 + 110 * Math.Exp(-t / 0.03)) / SampleRate;
-            buf[i0 + k] += 0.6 * Math.Sin(phase) * AttackDecay(t, 0.002, 0.09);
-        }
-    }
-
-    private static void Snare(double[] buf, double start, Prng rng)
-    {
-        int i0 = Samples(start), n = Samples(0.2);
-        double lp = 0, a = OnePole(5000);
-        for (int k = 0; k < n && i0 + k < buf.Length; k++)
-        {
-            double t = (double)k / SampleRate;
-            lp += a * (rng.NextNoise() - lp);
-            buf[i0 + k] += (0.28 * lp + 0.15 * Math.Sin(Tau * 190 * t)) * AttackDecay(t, 0.001, 0.05);
-        }
-    }
-
-    private static void Hat(double[] buf, double start, Prng rng, double gain)
-    {
-        int i0 = Samples(start), n = Samples(0.06);
-        double prev = 0;
-        for (int k = 0; k < n && i0 + k < buf.Length; k++)
-        {
-            double t = (double)k / SampleRate;
-            double w = rng.NextNoise();
-            buf[i0 + k] += gain * (w - prev) * 0.5 * AttackDecay(t, 0.0005, 0.012); // differenced noise: bright
-            prev = w;
-        }
+        return g;
     }
 }

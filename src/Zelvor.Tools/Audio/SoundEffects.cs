@@ -5,7 +5,9 @@ namespace Zelvor.Tools.Audio;
 /// <summary>The one-shot game sounds. Each has its own noise seed, so no sound depends on another.</summary>
 internal static class SoundEffects
 {
-    public const double PeakDb = -1.0;
+    /// <summary>Effects are brought to this loudness unless their true peak would pass <see cref="CeilingDb"/> first.</summary>
+    public const double TargetLufs = -14.0;
+    public const double CeilingDb = -1.0;
 
     private static readonly (double, double, double)[] Bell =
         [(1, 1.0, 0.45), (2, 0.4, 0.25), (3, 0.18, 0.15), (4.2, 0.07, 0.08)];
@@ -23,7 +25,7 @@ internal static class SoundEffects
                    + 0.25 * Math.Sin(Tau * 2500 * t) * AttackDecay(t, 0.0004, 0.003)
                    + 0.4 * lp * AttackDecay(t, 0.0002, 0.0015);
         }
-        return Finish(buf, 0.0005, 0.01);
+        return Finish(buf, 0.0005, 0.01, drive: 1.6);
     }
 
     public static double[] LevelStart()
@@ -88,7 +90,7 @@ internal static class SoundEffects
                 v += p.Amp * Math.Sin(Tau * p.F * t) * AttackDecay(t, 0.0005, p.Decay);
             buf[i] = v;
         }
-        return Finish(buf, 0.0005, 0.03);
+        return Finish(buf, 0.0005, 0.03, drive: 2.0);
     }
 
     public static double[] Explosion()
@@ -118,13 +120,24 @@ internal static class SoundEffects
             prevWhite = white;
             buf[i] = roar + rumble + boom + crack;
         }
-        return Finish(buf, 0.0005, 0.15);
+        return Finish(buf, 0.0005, 0.15, drive: 5.0);
     }
 
-    private static double[] Finish(double[] buf, double fadeIn, double fadeOut)
+    /// <summary>Fades the edges and brings the sound to the effects' loudness; <paramref name="drive"/> above 1
+    /// saturates it first (a soft clip), so a sound whose first instant towers over the rest still gets loud
+    /// without passing the peak ceiling.</summary>
+    private static double[] Finish(double[] buf, double fadeIn, double fadeOut, double drive = 1)
     {
+        if (drive > 1)
+        {
+            double top = Peak(buf);
+            for (int i = 0; i < buf.Length; i++) buf[i] = Math.Tanh(drive * buf[i] / top) / Math.Tanh(drive);
+        }
         Fade(buf, fadeIn, fadeOut);
-        NormalisePeak(buf, PeakDb);
+        double loud = DbToGain(TargetLufs - Loudness.Integrated(SampleRate, buf));
+        double peak = DbToGain(CeilingDb - 0.05 - Loudness.TruePeakDb(buf)); // the file's rounding may add a hair
+        double g = Math.Min(loud, peak);
+        for (int i = 0; i < buf.Length; i++) buf[i] *= g;
         return buf;
     }
 }

@@ -20,8 +20,8 @@ internal sealed class Prng(ulong seed)
 /// <summary>Low-level building blocks shared by the effects and the music.</summary>
 internal static class Synth
 {
-    // mono 22050 Hz keeps the committed files small; the sounds have little above 10 kHz anyway
-    public const int SampleRate = 22050;
+    // the rate the music is decoded at too, so effects and music share one rate and nothing is resampled
+    public const int SampleRate = 48000;
     public const double Tau = Math.PI * 2;
 
     public static int Samples(double seconds) => (int)Math.Round(seconds * SampleRate);

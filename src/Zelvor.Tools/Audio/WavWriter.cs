@@ -2,12 +2,22 @@ using System.Buffers.Binary;
 
 namespace Zelvor.Tools.Audio;
 
-/// <summary>Writes mono 16-bit PCM WAV, the one format every loader we use accepts.</summary>
+/// <summary>Writes 16-bit PCM WAV, mono or stereo, the one format every loader we use accepts.</summary>
 internal static class WavWriter
 {
     public const int HeaderSize = 44;
 
-    public static byte[] Encode(ReadOnlySpan<double> samples, int sampleRate)
+    public static byte[] Encode(ReadOnlySpan<double> samples, int sampleRate) => Encode(samples, 1, sampleRate);
+
+    /// <summary>Two channels, interleaved into the file.</summary>
+    public static byte[] Encode(double[] left, double[] right, int sampleRate)
+    {
+        var both = new double[left.Length * 2];
+        for (int i = 0; i < left.Length; i++) { both[2 * i] = left[i]; both[2 * i + 1] = right[i]; }
+        return Encode(both, 2, sampleRate);
+    }
+
+    private static byte[] Encode(ReadOnlySpan<double> samples, int channels, int sampleRate)
     {
         int dataBytes = samples.Length * 2;
         var bytes = new byte[HeaderSize + dataBytes];
@@ -18,10 +28,10 @@ internal static class WavWriter
         "fmt "u8.CopyTo(s[12..]);
         BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);
         BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1); // PCM
-        BinaryPrimitives.WriteInt16LittleEndian(s[22..], 1); // mono
+        BinaryPrimitives.WriteInt16LittleEndian(s[22..], (short)channels);
         BinaryPrimitives.WriteInt32LittleEndian(s[24..], sampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(s[28..], sampleRate * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(s[32..], 2);
+        BinaryPrimitives.WriteInt32LittleEndian(s[28..], sampleRate * 2 * channels);
+        BinaryPrimitives.WriteInt16LittleEndian(s[32..], (short)(2 * channels));
         BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
         "data"u8.CopyTo(s[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataBytes);

@@ -6,11 +6,14 @@ namespace Zelvor.Engine.Tests.Audio;
 public class AudioClipTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "zelvor-audio-" + Guid.NewGuid().ToString("N"));
-    private readonly string _savedRoot = AudioClips.ContentRoot;
     private readonly MemoryLogSink _log = new();
+    // the clips of a game of the test's own
+    private readonly Runtime _rt = new();
+    private readonly Runtime.Scope _scope;
 
     public AudioClipTests()
     {
+        _scope = _rt.Enter();
         Directory.CreateDirectory(Path.Combine(_root, "audio"));
         Log.AddSink(_log);
     }
@@ -18,7 +21,8 @@ public class AudioClipTests : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(_log);
-        AudioClips.ContentRoot = _savedRoot;
+        _rt.Dispose();
+        _scope.Dispose();
         Directory.Delete(_root, true);
     }
 
@@ -111,12 +115,13 @@ public class AudioClipTests : IDisposable
     [Fact]
     public void The_shipped_clips_load_from_the_default_content_folder()
     {
-        AudioClips.ContentRoot = _savedRoot;
-        foreach (var name in new[] { "buttonClick", "startLevel", "endLevel", "playerCollision", "playerExplosion", "music" })
+        foreach (var name in new[] { "buttonClick", "startLevel", "endLevel", "playerCollision", "playerExplosion", "music/dawn" })
         {
             var clip = AudioClips.Load(name);
             Assert.True(clip is { Length: > 0 }, name);
         }
-        Assert.InRange(AudioClips.Load("music")!.Length, 15.9f, 16.1f);
+        var piece = AudioClips.Load("Audio/music/endless")!;
+        Assert.True(piece.Music is { Layers: 4 } && piece.Pcm16.IsEmpty && piece.Channels == 2 && piece.SampleRate == 48000);
+        Assert.True(piece.Length >= 120, "a piece runs two minutes before it repeats");
     }
 }

@@ -132,6 +132,31 @@ public class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void A_cross_fade_replaces_a_playing_clip_keeps_the_same_one_going_and_waits_for_a_source_that_has_not_started()
+    {
+        var other = AudioClip.Silent("other", 2f);
+        var bgm = Source("BGM", _music, loop: true, playOnAwake: true);
+        bgm.CrossFade(other, 1f); // before its first frame: it just starts with the new clip
+        _rt.Run(1, Dt);
+        Assert.Equal([("other", 0f)], _backend.Plays.Select(p => (p.Clip, p.Fade)));
+
+        _rt.Run(30, Dt);
+        bgm.CrossFade(other, 1f); // the same piece goes on from where it is
+        Assert.InRange(bgm.Time, 0.4f, 0.6f);
+        bgm.CrossFade(_music, 1f);
+        Assert.Equal([("other", 0f), ("music", 1f)], _backend.Plays.Select(p => (p.Clip, p.Fade)));
+        Assert.True(bgm.IsPlaying && bgm.Time == 0 && bgm.Clip == _music && _backend.HasVoice(bgm));
+
+        bgm.Stop();
+        bgm.CrossFade(other, 1f); // a stopped source only takes the clip
+        Assert.Equal(2, _backend.Plays.Count);
+        Assert.Same(other, bgm.Clip);
+        bgm.Play();
+        bgm.CrossFade(null, 1f);
+        Assert.False(bgm.IsPlaying || _backend.HasVoice(bgm));
+    }
+
+    [Fact]
     public void Playing_without_a_clip_does_nothing()
     {
         var s = Source("empty");

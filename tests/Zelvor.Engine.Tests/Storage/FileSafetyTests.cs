@@ -29,6 +29,8 @@ public class FileSafetyTests : IDisposable
         File.WriteAllBytes(At("ten"), Encoding.ASCII.GetBytes("0123456789"));
         Assert.Equal(10, BoundedFile.ReadAllBytes(At("ten"), 10).Length);
         Assert.IsType<FileTooLargeException>(await ReadWithin(At("ten"), 9));
+        Assert.Equal("0123", Encoding.ASCII.GetString(BoundedFile.ReadStart(At("ten"), 4)));
+        Assert.Equal(10, BoundedFile.ReadStart(At("ten"), 1 << 20).Length);
         Assert.Equal("\u00e9t\u00e9", BoundedFile.ReadAllText(WriteBytes("bom", [0xEF, 0xBB, 0xBF, 0xC3, 0xA9, 0x74, 0xC3, 0xA9]), 100));
 
         // /proc files claim a length of 0 and are read all the same

@@ -46,14 +46,14 @@ public class SoundTests : IDisposable
         var sound = Start();
         _f.Load(1);
         _f.Load(2);
-        var music = Assert.Single(Backend.Plays, p => p.Clip == "music");
+        var music = Assert.Single(Backend.Plays, p => p.Clip == StartupScene.Music);
         Assert.True(music.Loop && !music.OneShot);
         Assert.True(sound.BGM_AudioSource!.IsPlaying);
         Assert.Same(sound, SoundManager.Instance);
         sound.MusicMuted = true;
         sound.MusicMuted = false;
         Assert.Equal("False", _f.Prefs.GetString("music_muted", ""));
-        Assert.Single(Backend.Plays, p => p.Clip == "music");
+        Assert.Single(Backend.Plays, p => p.Clip == StartupScene.Music);
     }
 
     [Fact]
