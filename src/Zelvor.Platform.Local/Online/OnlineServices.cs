@@ -16,14 +16,14 @@ public sealed class OnlineServices : IDisposable
     internal DisplayNames Names { get; }
     internal VerdictNotice Verdicts { get; }
 
-    internal OnlineServices(LocalPlatformOptions options)
+    internal OnlineServices(LocalPlatformOptions options, DisplayNames names)
     {
         var address = options.ServerAddress!;
         if (!address.AbsolutePath.EndsWith('/')) address = new Uri(address + "/");
         Server = new ServerConnection(address, options.DataDir, TimeSpan.FromSeconds(10));
         Analytics = new AnalyticsQueue(options.DataDir);
         Scores = new ScoreQueue(options.DataDir);
-        Names = new DisplayNames(options.DataDir, options.PlayerName);
+        Names = names;
         Verdicts = new VerdictNotice();
         Delivery = new OnlineDelivery(Server, Analytics, Scores, Runtime.CurrentOrNull, Verdicts.Arrived);
         Log.Info("online: using the server at " + address);
