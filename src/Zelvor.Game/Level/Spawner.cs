@@ -12,7 +12,6 @@ namespace Zelvor.Game;
 public sealed class Spawner : BaseBehaviour
 {
     public const string TemplatePrefix = "Blocos/";
-    public const int LastBlock = 58;
 
     public Transform? resetLevel;
     public int childAmount = 20;
@@ -70,7 +69,7 @@ public sealed class Spawner : BaseBehaviour
         // the colour draw stays, so every draw after it (the chain's block numbers) stays what it was; the
         // colours follow the height instead, so two blocks in one view look alike and nothing jumps at a join
         GameRandom.RangeInclusive(0, 3);
-        float t = Math.Clamp((myIndex - 1) / (float)(LastBlock - 2), 0, 1);
+        float t = Math.Clamp((myIndex - 1) / (float)(PlayerData.LastBlock - 2), 0, 1);
         if (LevelManager.HasInstance && LevelManager.Instance is { } lm)
         {
             if (lm.color1 is { Length: >= 2 } && lm.color2 is { Length: >= 2 }) Colour(block, Along(lm.color1, t), Along(lm.color2, t));
@@ -128,7 +127,7 @@ public sealed class Spawner : BaseBehaviour
 
     private int GetBlockIndex(int trying)
     {
-        int k = GameRandom.RangeInclusive(myIndex + 1, Math.Min(myIndex + 6, LastBlock));
+        int k = GameRandom.RangeInclusive(myIndex + 1, Math.Min(myIndex + 6, PlayerData.LastBlock));
         var used = usedIndex ??= new List<int>();
         if (!used.Contains(k))
         {
