@@ -75,7 +75,12 @@ public sealed class GameSession : IDisposable
             Replays = ReplayRecorder.Install(Runtime, store);
             Ghosts = new BestRunGhost(store, Replays) { On = options.Ghosts };
             Runtime.AddSystem(Ghosts);
+            // an ended attempt is written beside the game, never in the frame that ends it; disposing waits
+            Replays.KeepInBackground = true;
+            if (options.Headless) Replays.KeepDelayMs = 0;
         }
+        // and so are the preferences (a death counts one up)
+        if (Runtime.PreferenceStore is FilePreferenceStore preferences) preferences.WriteInBackground = true;
     }
 
     /// <summary>Loads the first scene (a replay's scene is loaded already).</summary>
