@@ -75,11 +75,21 @@ public sealed class GameSession : IDisposable
             Replays = ReplayRecorder.Install(Runtime, store);
             Ghosts = new BestRunGhost(store, Replays) { On = options.Ghosts };
             Runtime.AddSystem(Ghosts);
-            // an ended attempt is written beside the game, never in the frame that ends it; disposing waits
-            Replays.KeepInBackground = true;
-            if (options.Headless) Replays.KeepDelayMs = 0;
         }
-        // and so are the preferences (a death counts one up)
+    }
+
+    /// <summary>
+    /// Has ended attempts and the preferences (a death counts one up) written beside the game, never in the
+    /// frame that ends an attempt; disposing waits for them. The window gives the frames that show the end
+    /// half a second first; a headless run has none to spare.
+    /// </summary>
+    public void WriteOffTheFrame(bool window)
+    {
+        if (Replays is not null)
+        {
+            Replays.KeepInBackground = true;
+            if (!window) Replays.KeepDelayMs = 0;
+        }
         if (Runtime.PreferenceStore is FilePreferenceStore preferences) preferences.WriteInBackground = true;
     }
 

@@ -172,6 +172,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         var opening = Task.Run(MonoGameAudioBackend.TryOpen);
         // only the window has SDL's video running, which its clipboard needs
         var session = new GameSession(options with { Ghosts = options.Ghosts && settings.Ghosts }, width, height, content, SdlClipboard.Set);
+        session.WriteOffTheFrame(window: true);
         var narrator = new Narrator(session.Runtime, say);
         var audio = opening.GetAwaiter().GetResult();
         if (audio is not null) UseAudio(session, audio, options, settings);

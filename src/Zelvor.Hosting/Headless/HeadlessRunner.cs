@@ -32,6 +32,7 @@ public static class HeadlessRunner
             var (w, h) = options.Screen ?? (DefaultWidth, DefaultHeight);
             dataLock = DataFolderLock.Take(DataFolder.Resolve(options.DataDir));
             session = new GameSession(options, w, h, content, log: sink);
+            session.WriteOffTheFrame(window: false);
             pictures = new Pictures(session);
             session.Runtime.ScreenCapture = pictures;
             narrator = new Narrator(session.Runtime, sink.WriteLine);
