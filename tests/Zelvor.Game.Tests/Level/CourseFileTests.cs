@@ -86,6 +86,7 @@ public class CourseFileTests : IDisposable
     {
         var dir = Directory.CreateTempSubdirectory("zelvor-courses").FullName;
         using var rt = new Runtime { ContentRoot = dir };
+        using var entered = rt.Enter();
         try
         {
             Directory.CreateDirectory(Path.Combine(dir, "levels"));
