@@ -12,6 +12,7 @@ public sealed class OnlineServices : IDisposable
     internal ServerConnection Server { get; }
     internal AnalyticsQueue Analytics { get; }
     internal ScoreQueue Scores { get; }
+    internal SentScores Sent { get; }
     internal OnlineDelivery Delivery { get; }
     internal DisplayNames Names { get; }
     internal VerdictNotice Verdicts { get; }
@@ -23,9 +24,10 @@ public sealed class OnlineServices : IDisposable
         Server = new ServerConnection(address, options.DataDir, TimeSpan.FromSeconds(10));
         Analytics = new AnalyticsQueue(options.DataDir);
         Scores = new ScoreQueue(options.DataDir);
+        Sent = new SentScores(options.DataDir, Scores);
         Names = names;
         Verdicts = new VerdictNotice();
-        Delivery = new OnlineDelivery(Server, Analytics, Scores, Runtime.CurrentOrNull, Verdicts.Arrived);
+        Delivery = new OnlineDelivery(Server, Analytics, Scores, Sent, Runtime.CurrentOrNull, Verdicts.Arrived);
         Log.Info("online: using the server at " + address);
     }
 
@@ -39,6 +41,9 @@ public sealed class OnlineServices : IDisposable
 
     /// <summary>Everything queued has reached the server.</summary>
     public bool Drained => Delivery.Drained;
+
+    /// <summary>The server has judged every run it took.</summary>
+    public bool AllJudged => Delivery.AllJudged;
 
     public void Dispose()
     {
