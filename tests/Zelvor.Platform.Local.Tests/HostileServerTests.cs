@@ -484,4 +484,26 @@ public class HostileServerTests : IDisposable
         Assert.Empty(client.Sent.List());
         Assert.Equal(own ? 0 : 1, client.Lines("online: the server at " + Address + " named a status address that is not on its own origin").Count);
     }
+
+    [Fact]
+    public void A_sent_folder_that_leads_out_of_the_data_folder_gets_nothing_and_the_run_stays_queued()
+    {
+        Taking(ctx => Reply(ctx, 200, "{\"status\":\"verified\"}"));
+        var outside = Directory.CreateTempSubdirectory("zelvor-outside-").FullName;
+        try
+        {
+            var client = NewClient();
+            Directory.CreateDirectory(Path.Combine(client.DataDir, "online"));
+            Directory.CreateSymbolicLink(Path.Combine(client.DataDir, SentScores.Folder), outside);
+            client.Scores.Enqueue(NativeMobileManager.LeaderboardName, "ana", 60, [1, 2, 3]);
+            client.Deliver();
+            // taken twice (the server knows it the second time), kept both times
+            RealTimeUntil(() => Asked("v1/scores") >= 2);
+            client.Stop();
+            Assert.Empty(Directory.GetFileSystemEntries(outside));
+            Assert.Single(client.Scores.Pending());
+            Assert.Empty(client.Verdicts);
+        }
+        finally { Directory.Delete(outside, true); }
+    }
 }
