@@ -65,10 +65,11 @@ public sealed class GameSession : IDisposable
             Log.Error($"zelvor: no content folder at {Runtime.ContentRoot} (looked beside the program and above the working folder); set ZELVOR_CONTENT_DIR to the game's content folder");
         if (content is null) GameContent.Register(Runtime);
         else content(Runtime);
-        PlatformWiring.Install(this, clipboard);
+        var platform = PlatformWiring.Install(this, clipboard);
         if (options.Record)
         {
             var store = ReplayStore.InDataFolder(DataDir);
+            platform.WatchReplays(store);
             Replays = ReplayRecorder.Install(Runtime, store);
             Ghosts = new BestRunGhost(store, Replays) { On = options.Ghosts };
             Runtime.AddSystem(Ghosts);

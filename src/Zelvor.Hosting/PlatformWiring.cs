@@ -6,7 +6,7 @@ namespace Zelvor.Hosting;
 /// <summary>Puts the local stand-ins for the outside services in place for a session.</summary>
 public static class PlatformWiring
 {
-    public static void Install(GameSession session, Action<string>? clipboard)
+    public static LocalPlatform Install(GameSession session, Action<string>? clipboard)
     {
         var options = LocalPlatformOptions.FromDataFolder(session.DataDir) with
         {
@@ -15,6 +15,6 @@ public static class PlatformWiring
             WaitForServiceWork = session.Options.Headless,
             Clipboard = clipboard,
         };
-        LocalPlatform.Install(session.Runtime, options);
+        return LocalPlatform.Install(session.Runtime, options);
     }
 }

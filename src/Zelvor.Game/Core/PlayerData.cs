@@ -20,6 +20,7 @@ public static class PlayerData
     public const string MusicMutedKey = "music_muted";
     public const string SoundMutedKey = "sound_muted";
     public const string SendScoreKey = "send_score";
+    public const string RaceTheBestKey = "race_the_best";
 
     public const int FirstLevel = 1;
     public const int LastLevel = 50;
@@ -63,6 +64,7 @@ public static class PlayerData
         yield return new StoredValue(MusicMutedKey, StoredKind.SettingBool, "false");
         yield return new StoredValue(SoundMutedKey, StoredKind.SettingBool, "false");
         yield return new StoredValue(SendScoreKey, StoredKind.SettingBool, "true");
+        yield return new StoredValue(RaceTheBestKey, StoredKind.SettingBool, "false");
         foreach (var (key, def) in RemoteDefaults)
             yield return new StoredValue(key, StoredKind.Integer, def.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }

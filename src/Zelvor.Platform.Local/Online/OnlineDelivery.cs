@@ -5,7 +5,7 @@ namespace Zelvor.Platform.Local.Online;
 
 /// <summary>
 /// Sends what waits in the queues, oldest first, on a worker thread: analytics in batches, scores one by
-/// one. While the server cannot be reached it waits longer between tries (one log line when it goes away,
+/// one, then the runs offered as ghosts one by one. While the server cannot be reached it waits longer between tries (one log line when it goes away,
 /// one when it is back); the queues keep everything meanwhile, also across runs of the game.
 /// It runs on a thread of its own with the session's runtime current, so its log lines reach that game's log.
 /// </summary>
@@ -18,6 +18,7 @@ internal sealed class OnlineDelivery : IDisposable
     private readonly ServerConnection _server;
     private readonly AnalyticsQueue _analytics;
     private readonly ScoreQueue _scores;
+    private readonly ScoreQueue? _ghosts;
     private readonly CancellationTokenSource _stop = new();
     private readonly SemaphoreSlim _wake = new(0);
     private readonly Thread _loop;
@@ -27,8 +28,10 @@ internal sealed class OnlineDelivery : IDisposable
     // tries begun and the last one ended, so closing can wait for a try of its own
     private int _begun, _ended;
 
-    public OnlineDelivery(ServerConnection server, AnalyticsQueue analytics, ScoreQueue scores, Runtime? runtime, Action<ScoreVerdict>? verdict = null)
+    public OnlineDelivery(ServerConnection server, AnalyticsQueue analytics, ScoreQueue scores, Runtime? runtime, Action<ScoreVerdict>? verdict = null,
+        ScoreQueue? ghosts = null)
     {
+        _ghosts = ghosts;
         _verdict = verdict;
         _server = server;
         _analytics = analytics;
@@ -45,7 +48,7 @@ internal sealed class OnlineDelivery : IDisposable
     }
 
     /// <summary>True once both queues are empty (tests and a host that waits before it exits).</summary>
-    public bool Drained => _analytics.Count == 0 && _scores.Pending().Count == 0;
+    public bool Drained => _analytics.Count == 0 && _scores.Pending().Count == 0 && (_ghosts is null || _ghosts.Pending().Count == 0);
 
     private void Loop()
     {
@@ -153,8 +156,38 @@ internal sealed class OnlineDelivery : IDisposable
             }
             return true;
         }
+        if (_ghosts?.Pending() is { Count: > 0 } ghosts)
+        {
+            var file = ghosts[0];
+            if (_ghosts.Read(file) is { } ghost)
+            {
+                var (result, reason) = _server.PostAsync("v1/ghosts", ghost, ct).GetAwaiter().GetResult();
+                switch (result)
+                {
+                    case Delivery.Accepted:
+                        _ghosts.Remove(file);
+                        Log.Info("online: the server took the run of level " + (LevelOf(ghost)?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "?")
+                            + " to verify for the level's best runs");
+                        break;
+                    case Delivery.Refused: _ghosts.Refuse(file, "refused by the server (" + reason + ")"); break;
+                    case Delivery.TokenRejected: throw new TryLaterException(TokenRejected);
+                    case Delivery.TryLater: throw new TryLaterException(reason ?? "it asked to try later");
+                }
+            }
+            return true;
+        }
         if (eventsLater is not null) throw new TryLaterException(eventsLater);
         return more;
+    }
+
+    private static long? LevelOf(string ghost)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(ghost);
+            return doc.RootElement.TryGetProperty("level", out var l) && l.TryGetInt64(out long v) ? v : null;
+        }
+        catch (System.Text.Json.JsonException) { return null; }
     }
 
     /// <summary>The board and points of a queued score (unknown in a file without them).</summary>

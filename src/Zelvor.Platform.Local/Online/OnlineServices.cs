@@ -12,6 +12,7 @@ public sealed class OnlineServices : IDisposable
     internal ServerConnection Server { get; }
     internal AnalyticsQueue Analytics { get; }
     internal ScoreQueue Scores { get; }
+    internal ScoreQueue Ghosts { get; }
     internal OnlineDelivery Delivery { get; }
     internal DisplayNames Names { get; }
     internal VerdictNotice Verdicts { get; }
@@ -23,9 +24,10 @@ public sealed class OnlineServices : IDisposable
         Server = new ServerConnection(address, options.DataDir, TimeSpan.FromSeconds(10));
         Analytics = new AnalyticsQueue(options.DataDir);
         Scores = new ScoreQueue(options.DataDir);
+        Ghosts = ScoreQueue.ForGhosts(options.DataDir);
         Names = new DisplayNames(options.DataDir, options.PlayerName);
         Verdicts = new VerdictNotice();
-        Delivery = new OnlineDelivery(Server, Analytics, Scores, Runtime.CurrentOrNull, Verdicts.Arrived);
+        Delivery = new OnlineDelivery(Server, Analytics, Scores, Runtime.CurrentOrNull, Verdicts.Arrived, Ghosts);
         Log.Info("online: using the server at " + address);
     }
 
