@@ -1,42 +1,37 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
-using Zelvor.Game;
 
 namespace Zelvor.Replays;
 
 /// <summary>
-/// What a run flew, as one SHA-256: the level and its course file, the rocket's place and turn on every
-/// frame, and how it ended. Two files that fly the same flight have one identity whatever else they carry
-/// (skin, random state, clock, screen, a dressed-up encoding, a course that differs only where the rocket
-/// never went), so one run is one place on a board.
+/// What a run flew, as one SHA-256: the level and its course file, the rocket's path as a file keeps it
+/// (ten times a second, to 1/256 of a unit) and how it ended. A verified file's path is the one flown, so two
+/// files that fly the same flight have one identity whatever else they carry (skin, random state, clock,
+/// screen, a dressed-up encoding, a course that differs only where the rocket never went): one run is one
+/// place on a board. The rocket's exact pose on every frame would not do: a changed seed moves it by less
+/// than anything a player could see and leaves the run as it was.
 /// </summary>
-internal sealed class FlightIdentity : IDisposable
+public static class FlightIdentity
 {
-    private readonly IncrementalHash _sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-    private readonly byte[] _pose = new byte[12];
-
-    public void Frame(PlayerRocketController? rocket)
+    public static string Of(int level, ReadOnlySpan<byte> courseHash, ReplayResult end, ReadOnlySpan<GhostSample> path)
     {
-        if (rocket is null) return;
-        var p = rocket.Transform.Position;
-        BinaryPrimitives.WriteSingleLittleEndian(_pose.AsSpan(0), p.X);
-        BinaryPrimitives.WriteSingleLittleEndian(_pose.AsSpan(4), p.Y);
-        BinaryPrimitives.WriteSingleLittleEndian(_pose.AsSpan(8), rocket.Transform.Rotation);
-        _sha.AppendData(_pose);
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        Span<byte> head = stackalloc byte[13];
+        BinaryPrimitives.WriteInt32LittleEndian(head, level);
+        head[4] = (byte)end.Outcome;
+        BinaryPrimitives.WriteInt32LittleEndian(head[5..], end.Frame);
+        BinaryPrimitives.WriteInt32LittleEndian(head[9..], end.Points);
+        sha.AppendData(head);
+        sha.AppendData(courseHash);
+        Span<byte> sample = stackalloc byte[16];
+        foreach (var s in ReplayFile.AsWritten(path))
+        {
+            BinaryPrimitives.WriteSingleLittleEndian(sample, s.Time);
+            BinaryPrimitives.WriteSingleLittleEndian(sample[4..], s.X);
+            BinaryPrimitives.WriteSingleLittleEndian(sample[8..], s.Y);
+            BinaryPrimitives.WriteSingleLittleEndian(sample[12..], s.Rotation);
+            sha.AppendData(sample);
+        }
+        return Convert.ToHexString(sha.GetHashAndReset());
     }
-
-    /// <summary>The identity, once the run has ended as <paramref name="end"/>.</summary>
-    public string Finish(int level, ReadOnlySpan<byte> courseHash, ReplayResult end)
-    {
-        Span<byte> tail = stackalloc byte[13];
-        BinaryPrimitives.WriteInt32LittleEndian(tail, level);
-        tail[4] = (byte)end.Outcome;
-        BinaryPrimitives.WriteInt32LittleEndian(tail[5..], end.Frame);
-        BinaryPrimitives.WriteInt32LittleEndian(tail[9..], end.Points);
-        _sha.AppendData(tail);
-        _sha.AppendData(courseHash);
-        return Convert.ToHexString(_sha.GetHashAndReset());
-    }
-
-    public void Dispose() => _sha.Dispose();
 }

@@ -37,8 +37,8 @@ public sealed class ReplayPlayback : IDisposable
     /// <summary>How the attempt ended on playback; set once it ended or its frames ran out.</summary>
     public ReplayResult? Result { get; private set; }
 
-    /// <summary>What the run flew (see <see cref="FlightIdentity"/>); set with <see cref="Result"/>.</summary>
-    public string? Flight { get; private set; }
+    /// <summary>What the run flew (see <see cref="FlightIdentity"/>); null until it has ended.</summary>
+    public string? Flight => Result is { } end ? FlightIdentity.Of(Replay.Header.Level, Replay.Header.CourseHash, end, _watch.Path.Samples) : null;
 
     /// <summary>The frame the rocket launched in on playback (0: it did not).</summary>
     public int LaunchFrame => _watch.Path.LaunchFrame;
@@ -170,17 +170,12 @@ public sealed class ReplayPlayback : IDisposable
         if (Frame >= Replay.FrameCount || _reader.AtEnd)
         {
             using (Runtime.Enter()) Result = new ReplayResult(ReplayOutcome.None, Frame, AttemptEnd.Points());
-            Flight = _watch.Flight.Finish(Replay.Header.Level, Replay.Header.CourseHash, Result.Value);
             return false;
         }
         float dt = _reader.Next(_input);
         Runtime.Tick(dt, _input);
         Frame++;
-        if (_watch.Ended is { } end)
-        {
-            Result = end with { Frame = Frame };
-            Flight = _watch.Flight.Finish(Replay.Header.Level, Replay.Header.CourseHash, Result.Value);
-        }
+        if (_watch.Ended is { } end) Result = end with { Frame = Frame };
         return Result is null;
     }
 
@@ -199,10 +194,9 @@ public sealed class ReplayPlayback : IDisposable
     }
 
     /// <summary>Reads the end at the same point of the frame as the recorder does.</summary>
-    private sealed class EndWatch : IRuntimeSystem, IDisposable
+    private sealed class EndWatch : IRuntimeSystem
     {
         private bool _on;
-        public readonly FlightIdentity Flight = new();
         public readonly FlightPath Path = new();
         private int _frame;
         private PlayerRocketController? _rocket;
@@ -223,7 +217,6 @@ public sealed class ReplayPlayback : IDisposable
             if (!_on || Ended is not null) return;
             _frame++;
             var found = AttemptEnd.Rocket(ref _rocket);
-            Flight.Frame(found);
             if (found is not { } rocket) return;
             var outcome = AttemptEnd.Outcome(rocket);
             Path.Observe(_frame, rocket, outcome);
@@ -231,7 +224,5 @@ public sealed class ReplayPlayback : IDisposable
         }
 
         public void SceneUnloading(Scene scene) => _on = false;
-
-        public void Dispose() => Flight.Dispose();
     }
 }

@@ -32,6 +32,8 @@ namespace Zelvor.Server
               --verify-seconds-per-address N  re-simulation time one address may cost an hour (600)
               --analytics-kb-per-day N  analytics one install may store a day (1024)
               --verify-workers N    runs re-simulated at once (one a core by default; 0: answer requests only)
+              --role web|worker|both  web: answer requests only; worker: only verify the runs queued in the
+                                    shared database (its --urls serve /healthz alone); both (the default)
             """;
 
         public static async Task<int> RunAsync(string[] args)
@@ -68,6 +70,15 @@ namespace Zelvor.Server
                         case "--installs-per-minute": o = o with { InstallsPerMinute = Count() }; break;
                         case "--verify-seconds-per-install": o = o with { VerifyTimePerInstall = TimeSpan.FromSeconds(Count()) }; break;
                         case "--verify-seconds-per-address": o = o with { VerifyTimePerAddress = TimeSpan.FromSeconds(Count()) }; break;
+                        case "--role":
+                            switch (Value())
+                            {
+                                case "both": break;
+                                case "web": o = o with { VerifyWorkers = 0 }; break;
+                                case "worker": o = o with { WorkerOnly = true }; break;
+                                default: throw new ArgumentException("--role takes web, worker or both");
+                            }
+                            break;
                         case "--verify-workers":
                             var w = Value();
                             if (!int.TryParse(w, NumberStyles.None, CultureInfo.InvariantCulture, out int workers) || workers > 1024)

@@ -86,16 +86,21 @@ public sealed class ServerApp : IAsyncDisposable
         await watcher.SeedAsync(options.BundledRemoteConfig);
 
         app.Use((context, next) => Refusal.Handle(context, ctx => next(ctx)));
-        InstallEndpoints.Map(app, options);
-        ConfigEndpoints.Map(app, options);
-        ScoreEndpoints.Map(app, options);
-        BoardEndpoints.Map(app, options);
-        GhostEndpoints.Map(app, options);
-        AnalyticsEndpoints.Map(app, options);
+        // a worker node only verifies runs; its one endpoint is for the operator's monitor
+        if (!options.WorkerOnly)
+        {
+            InstallEndpoints.Map(app, options);
+            ConfigEndpoints.Map(app, options);
+            ScoreEndpoints.Map(app, options);
+            BoardEndpoints.Map(app, options);
+            GhostEndpoints.Map(app, options);
+            AnalyticsEndpoints.Map(app, options);
+        }
         HealthEndpoints.Map(app, options);
 
         await app.StartAsync();
-        appLog.LogInformation("server: listening on {Urls}, storage {Storage}", string.Join(", ", app.Urls), db.Description);
+        appLog.LogInformation("server: {Role} on {Urls}, {Workers} verification workers, storage {Storage}",
+            options.WorkerOnly ? "worker" : "listening", string.Join(", ", app.Urls), options.VerifyWorkers, db.Description);
         return new ServerApp(app, db, watcher);
     }
 

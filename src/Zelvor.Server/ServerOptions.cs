@@ -32,6 +32,9 @@ public sealed record ServerOptions
     /// <summary>New installs per client address per minute (shared).</summary>
     public int InstallsPerMinute { get; init; } = 30;
 
+    /// <summary>A node that only verifies runs queued by the others sharing its database (<c>--role worker</c>).</summary>
+    public bool WorkerOnly { get; init; }
+
     /// <summary>Runs re-simulated at once by this process (each on a core of its own).</summary>
     public int VerifyWorkers { get; init; } = Environment.ProcessorCount;
 

@@ -107,6 +107,18 @@ public class ScoreTests
     }
 
     [Theory, SqliteStore, PostgresStore]
+    public async Task A_worker_node_verifies_the_runs_a_web_node_queued_and_answers_nothing_else(string store)
+    {
+        await using var web = await TestServer.StartAsync(store, o => o with { VerifyWorkers = 0 });
+        await using var worker = await web.SecondNodeAsync(o => o with { WorkerOnly = true, VerifyWorkers = 2 });
+        var ana = await web.NewTokenAsync();
+        Assert.Equal(201, await web.PostScoreAsync(ana, 400));
+        Assert.Equal(404, (int)(await worker.PostJsonAsync("/v1/scores", ana, TestServer.ScoreBody(300, FakeVerifier.Replay(300)))).StatusCode);
+        Assert.Equal(404, (int)(await worker.Http.PostAsync("/v1/installs", null)).StatusCode);
+        Assert.Equal(200, (int)(await worker.Http.GetAsync("/healthz")).StatusCode);
+    }
+
+    [Theory, SqliteStore, PostgresStore]
     public async Task A_run_whose_worker_died_is_taken_again_once_its_lease_ran_out_and_judged_once(string store)
     {
         var clock = new FixedClock(DateTimeOffset.UtcNow);

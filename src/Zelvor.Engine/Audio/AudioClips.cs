@@ -3,14 +3,11 @@ using System.Buffers.Binary;
 namespace Zelvor.Engine;
 
 /// <summary>
-/// The current runtime's audio clips (<see cref="Runtime.Clips"/>). Without a runtime on the thread a
-/// table of the thread's own stands in.
+/// The current runtime's audio clips (<see cref="Runtime.Clips"/>).
 /// </summary>
 public static class AudioClips
 {
-    [ThreadStatic] private static AudioClipTable? t_loose;
-
-    private static AudioClipTable T => Runtime.CurrentOrNull?.Clips ?? (t_loose ??= new AudioClipTable());
+    private static AudioClipTable T => Runtime.Current.Clips;
 
     /// <inheritdoc cref="AudioClipTable.ContentRoot"/>
     public static string ContentRoot

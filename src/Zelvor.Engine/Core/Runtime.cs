@@ -5,9 +5,9 @@ namespace Zelvor.Engine;
 /// resources, preferences and systems. The static facades (<see cref="GameTime"/>, <see cref="Input"/>,
 /// <see cref="SceneManager"/>, <see cref="Resources"/>, <see cref="Preferences"/>, <see cref="Screen"/>,
 /// <see cref="GameRandom"/>, <see cref="AudioClips"/>) read the runtime current on the calling thread.
-/// A runtime is current on the thread that created it and, wherever it runs, during its own entry points
-/// (<see cref="Tick"/>, <see cref="LoadSceneNow"/>, <see cref="SetFocus"/>, <see cref="Dispose"/>);
-/// a host that calls game code outside them uses <see cref="Enter"/>. Runtimes never see each other,
+/// A runtime is current only during its own entry points (<see cref="Tick"/>, <see cref="LoadSceneNow"/>,
+/// <see cref="SetFocus"/>, <see cref="Dispose"/>) and inside a scope (<see cref="Enter"/>) that a host
+/// calling game code outside them holds; a facade read with none current throws. Runtimes never see each other,
 /// and disposing one destroys every object it holds.
 /// </summary>
 public sealed partial class Runtime : IDisposable
@@ -115,7 +115,7 @@ public sealed partial class Runtime : IDisposable
     /// <summary>Raised after a scene was built and its creation hooks ran.</summary>
     public event Action<Scene>? SceneLoaded;
 
-    /// <summary>A new runtime becomes current on the creating thread; any other runtime lives on untouched.</summary>
+    /// <summary>A new runtime is current nowhere until it is entered; any other runtime lives on untouched.</summary>
     public Runtime(ISceneCatalog? catalog = null, IPreferenceStore? preferences = null)
     {
         PreferenceStore = preferences ?? new MemoryPreferenceStore();

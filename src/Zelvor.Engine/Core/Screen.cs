@@ -9,9 +9,9 @@ public interface IScreenCapture
 /// <summary>The screen the game is shown on, in pixels. The host keeps it current.</summary>
 public static class Screen
 {
-    public static int Width => Runtime.CurrentOrNull?.ScreenWidth ?? 1080;
-    public static int Height => Runtime.CurrentOrNull?.ScreenHeight ?? 1920;
+    public static int Width => Runtime.Current.ScreenWidth;
+    public static int Height => Runtime.Current.ScreenHeight;
 
     /// <summary>Saves a picture of the screen under the given relative path (the host decides the root).</summary>
-    public static void Capture(string relativePath) => Runtime.CurrentOrNull?.ScreenCapture?.Capture(relativePath);
+    public static void Capture(string relativePath) => Runtime.Current.ScreenCapture?.Capture(relativePath);
 }

@@ -47,31 +47,31 @@ public sealed class InputState
 /// <summary>The input of the current frame, as the game reads it.</summary>
 public static class Input
 {
-    private static InputModel? M => Runtime.CurrentOrNull?.InputModel;
+    private static InputModel M => Runtime.Current.InputModel;
 
-    public static int TouchCount => M?.Touches.Count ?? 0;
-    public static Touch GetTouch(int index) => M!.Touches[index];
-    public static IReadOnlyList<Touch> Touches => M?.Touches ?? (IReadOnlyList<Touch>)Array.Empty<Touch>();
+    public static int TouchCount => M.Touches.Count;
+    public static Touch GetTouch(int index) => M.Touches[index];
+    public static IReadOnlyList<Touch> Touches => M.Touches;
 
     /// <summary>The primary pointer (the first touch) is down.</summary>
-    public static bool PointerHeld => M is { } m && m.Touches.Count > 0 && m.Touches[0].Phase != TouchPhase.Ended;
+    public static bool PointerHeld => M is var m && m.Touches.Count > 0 && m.Touches[0].Phase != TouchPhase.Ended;
 
     /// <summary>The primary pointer went down this frame.</summary>
-    public static bool PointerDown => M is { } m && m.Touches.Count > 0 && m.Touches[0].Phase == TouchPhase.Began;
+    public static bool PointerDown => M is var m && m.Touches.Count > 0 && m.Touches[0].Phase == TouchPhase.Began;
 
     /// <summary>The primary pointer went up this frame.</summary>
-    public static bool PointerUp => M is { } m && m.Touches.Count > 0 && m.Touches[0].Phase == TouchPhase.Ended;
+    public static bool PointerUp => M is var m && m.Touches.Count > 0 && m.Touches[0].Phase == TouchPhase.Ended;
 
-    public static Vector2 PointerPosition => M is { } m && m.Touches.Count > 0 ? m.Touches[0].Position : M?.LastPosition ?? default;
+    public static Vector2 PointerPosition => M is var m && m.Touches.Count > 0 ? m.Touches[0].Position : m.LastPosition;
 
     /// <summary>Where the last touch was seen (kept after release).</summary>
-    public static Vector2 LastTouchPosition => M?.LastPosition ?? default;
+    public static Vector2 LastTouchPosition => M.LastPosition;
 
     /// <summary>Some key is pressed or held this frame.</summary>
-    public static bool AnyKey => M is { } m && (m.KeysDown.Count > 0 || m.KeysHeld.Count > 0);
+    public static bool AnyKey => M is var m && (m.KeysDown.Count > 0 || m.KeysHeld.Count > 0);
 
-    public static bool GetKeyDown(Key key) => M?.KeysDown.Contains(key) ?? false;
-    public static bool GetKey(Key key) => M?.KeysHeld.Contains(key) ?? false;
+    public static bool GetKeyDown(Key key) => M.KeysDown.Contains(key);
+    public static bool GetKey(Key key) => M.KeysHeld.Contains(key);
 }
 
 internal sealed class InputModel

@@ -20,7 +20,7 @@ public sealed class Camera : RegistryListed
     public Color BackgroundColor { get; set; } = new(0.11f, 0.1f, 0.2f);
 
     /// <summary>The camera tagged "MainCamera", else the first live camera of the current runtime.</summary>
-    public static Camera? Main => Runtime.CurrentOrNull?.FindSystem<RenderRegistry>()?.MainCamera;
+    public static Camera? Main => Runtime.Current.FindSystem<RenderRegistry>()?.MainCamera;
 
     /// <summary>Screen width over height.</summary>
     public float Aspect => ScreenHeight > 0 ? (float)ScreenWidth / ScreenHeight : 1f;

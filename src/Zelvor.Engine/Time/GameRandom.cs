@@ -1,12 +1,9 @@
 namespace Zelvor.Engine;
 
-/// <summary>The current runtime's random numbers (<see cref="Runtime.Random"/>). Without a runtime on the
-/// thread (tools, tests of plain code) a generator of the thread's own stands in.</summary>
+/// <summary>The current runtime's random numbers (<see cref="Runtime.Random"/>).</summary>
 public static class GameRandom
 {
-    [ThreadStatic] private static RandomGenerator? t_loose;
-
-    private static RandomGenerator G => Runtime.CurrentOrNull?.Random ?? (t_loose ??= new RandomGenerator());
+    private static RandomGenerator G => Runtime.Current.Random;
 
     /// <summary>Reseeds; while the current runtime has a pinned seed, that seed is used instead.</summary>
     public static void Seed(int seed) => G.Seed(seed);

@@ -9,24 +9,24 @@ public static class GameTime
     /// <summary>Most game time one frame may cover; longer frames are cut to this.</summary>
     public const float MaxFrameDelta = 1f / 3f;
 
-    private static Runtime? Rt => Runtime.CurrentOrNull;
+    private static Runtime Rt => Runtime.Current;
 
     /// <summary>Game time of the current frame.</summary>
-    public static float DeltaTime => Rt?.Clock.Delta ?? 0;
+    public static float DeltaTime => Rt.Clock.Delta;
 
     /// <summary>Seconds per physics step.</summary>
     public static float PhysicsDeltaTime => PhysicsStep;
 
     /// <summary>Seconds of game time since start.</summary>
-    public static float Time => Rt?.Clock.Now ?? 0;
+    public static float Time => Rt.Clock.Now;
 
     /// <summary>Seconds of game time since the active scene loaded.</summary>
-    public static float TimeSinceSceneLoad => Rt is { } r ? r.Clock.Now - r.Clock.SceneLoadedAt : 0;
+    public static float TimeSinceSceneLoad => Rt.Clock.Now - Rt.Clock.SceneLoadedAt;
 
-    public static long FrameCount => Rt?.Clock.Frame ?? 0;
+    public static long FrameCount => Rt.Clock.Frame;
 
     /// <summary>True while physics-step hooks and the world step run.</summary>
-    public static bool InPhysicsStep => Rt?.Clock.InPhysics ?? false;
+    public static bool InPhysicsStep => Rt.Clock.InPhysics;
 }
 
 internal sealed class Clock

@@ -39,14 +39,14 @@ public static class Tweens
     /// <summary>Kills every tween whose target is <paramref name="target"/> or, for a scene object, one of its
     /// components or its transform. Returns how many were killed.</summary>
     public static int Kill(EngineObject target, bool complete = false)
-        => Runtime.CurrentOrNull?.FindSystem<TweenSystem>()?.Kill(target, complete) ?? 0;
+        => Runtime.Current.FindSystem<TweenSystem>()?.Kill(target, complete) ?? 0;
 
     /// <summary>Whether a live tween works on <paramref name="target"/> (same matching as <see cref="Kill"/>).</summary>
     public static bool IsTweening(EngineObject target)
-        => Runtime.CurrentOrNull?.FindSystem<TweenSystem>()?.Count(target) > 0;
+        => Runtime.Current.FindSystem<TweenSystem>()?.Count(target) > 0;
 
     /// <summary>Live tweens of the current runtime.</summary>
-    public static int ActiveCount => Runtime.CurrentOrNull?.FindSystem<TweenSystem>()?.ActiveCount ?? 0;
+    public static int ActiveCount => Runtime.Current.FindSystem<TweenSystem>()?.ActiveCount ?? 0;
 }
 
 /// <summary>Advances every tween once a frame, after the frame hooks.</summary>

@@ -5,7 +5,7 @@ namespace Zelvor.Engine;
 /// <summary>Queries over the live UI: what the pointer is over, buttons by caption, group effects.</summary>
 public static class UI
 {
-    private static UiSystem? Sys => Runtime.CurrentOrNull?.FindSystem<UiSystem>();
+    private static UiSystem? Sys => Runtime.Current.FindSystem<UiSystem>();
 
     /// <summary>Whether a graphic that catches the pointer lies under <paramref name="screenPos"/>.</summary>
     public static bool IsPointerOverUI(Vector2 screenPos) => Raycast(screenPos) is not null;
@@ -13,17 +13,15 @@ public static class UI
     /// <summary>Whether the primary pointer (the first touch) is over the UI; false without touches.</summary>
     public static bool IsPointerOverUI()
     {
-        var rt = Runtime.CurrentOrNull;
-        if (rt is null || rt.InputModel.Touches.Count == 0) return false;
+        var rt = Runtime.Current;
+        if (rt.InputModel.Touches.Count == 0) return false;
         return IsPointerOverUI(rt.InputModel.Touches[0].Position);
     }
 
     /// <summary>Whether the touch of finger <paramref name="fingerId"/> is over the UI; false if no such touch.</summary>
     public static bool IsPointerOverUI(int fingerId)
     {
-        var rt = Runtime.CurrentOrNull;
-        if (rt is null) return false;
-        var touches = rt.InputModel.Touches;
+        var touches = Runtime.Current.InputModel.Touches;
         for (int i = 0; i < touches.Count; i++)
             if (touches[i].FingerId == fingerId) return IsPointerOverUI(touches[i].Position);
         return false;

@@ -58,7 +58,7 @@ public sealed class UiNavigation : IRuntimeSystem
     public bool ArrowNavigates(int dx) =>
         LayerOpen || (FocusVisible && IsCandidate(Focused) && (Focused is Slider || Nearest(new Vector2(dx, 0), out _) is not null));
 
-    public static UiNavigation? Current => Runtime.CurrentOrNull?.FindSystem<UiNavigation>();
+    public static UiNavigation? Current => Runtime.Current.FindSystem<UiNavigation>();
 
     void IRuntimeSystem.Added(Runtime runtime) => _runtime = runtime;
 

@@ -11,7 +11,7 @@ public static class UiRegistry
 
     /// <summary>Active, enabled canvases, lowest <see cref="Canvas.SortOrder"/> first (draw order).
     /// Index it with a for loop to stay allocation-free.</summary>
-    public static IReadOnlyList<Canvas> Canvases => Runtime.CurrentOrNull?.FindSystem<UiSystem>()?.OrderedCanvases() ?? None;
+    public static IReadOnlyList<Canvas> Canvases => Runtime.Current.FindSystem<UiSystem>()?.OrderedCanvases() ?? None;
 
     /// <summary>Appends the visible graphics of <paramref name="canvas"/> in draw order (parents before
     /// children, earlier siblings first). Inactive objects, disabled graphics, nested canvases (drawn on

@@ -6,11 +6,14 @@ namespace Zelvor.Engine.Tests.Audio;
 public class AudioClipTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "zelvor-audio-" + Guid.NewGuid().ToString("N"));
-    private readonly string _savedRoot = AudioClips.ContentRoot;
     private readonly MemoryLogSink _log = new();
+    // the clips of a game of the test's own
+    private readonly Runtime _rt = new();
+    private readonly Runtime.Scope _scope;
 
     public AudioClipTests()
     {
+        _scope = _rt.Enter();
         Directory.CreateDirectory(Path.Combine(_root, "audio"));
         Log.AddSink(_log);
     }
@@ -18,7 +21,8 @@ public class AudioClipTests : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(_log);
-        AudioClips.ContentRoot = _savedRoot;
+        _rt.Dispose();
+        _scope.Dispose();
         Directory.Delete(_root, true);
     }
 
@@ -111,7 +115,6 @@ public class AudioClipTests : IDisposable
     [Fact]
     public void The_shipped_clips_load_from_the_default_content_folder()
     {
-        AudioClips.ContentRoot = _savedRoot;
         foreach (var name in new[] { "buttonClick", "startLevel", "endLevel", "playerCollision", "playerExplosion", "music/dawn" })
         {
             var clip = AudioClips.Load(name);

@@ -157,4 +157,34 @@ public class RuntimeIsolationTests
         other.Join();
         Assert.Null(Runtime.CurrentOrNull);
     }
+
+    [Fact]
+    public void A_facade_read_where_no_runtime_is_current_is_an_error_not_a_default()
+    {
+        var reads = new (string Facade, Action Read)[]
+        {
+            ("Screen", () => _ = Screen.Width),
+            ("GameTime", () => _ = GameTime.Time),
+            ("Input", () => _ = Input.Touches),
+            ("GameRandom", () => _ = GameRandom.Value),
+            ("AudioClips", () => AudioClips.Load("ping")),
+            ("Preferences", () => Preferences.GetInt("k")),
+            ("SceneManager", () => _ = SceneManager.ActiveBuildIndex),
+            ("Camera", () => _ = Camera.Main),
+            ("UI", () => UI.IsPointerOverUI()),
+        };
+        var defaulted = new List<string>();
+        // a thread no runtime was ever current on
+        var bare = new Thread(() =>
+        {
+            foreach (var (facade, read) in reads)
+            {
+                try { read(); defaulted.Add(facade); }
+                catch (InvalidOperationException) { }
+            }
+        });
+        bare.Start();
+        bare.Join();
+        Assert.Empty(defaulted);
+    }
 }

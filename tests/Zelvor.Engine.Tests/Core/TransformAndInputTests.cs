@@ -113,8 +113,12 @@ public class TransformAndInputTests : IDisposable
         var a = GameRandom.RangeInclusive(0, 1000000);
         GameRandom.Seed(47);
         Assert.Equal(a, GameRandom.RangeInclusive(0, 1000000));
-        _rt.Dispose(); // another game, or none, is not pinned
-        GameRandom.Seed(13);
-        Assert.NotEqual(a, GameRandom.RangeInclusive(0, 1000000));
+        // another game is not pinned
+        using var other = new Runtime();
+        using (other.Enter())
+        {
+            GameRandom.Seed(13);
+            Assert.NotEqual(a, GameRandom.RangeInclusive(0, 1000000));
+        }
     }
 }
