@@ -98,7 +98,7 @@ public sealed class Ghost : BaseBehaviour
     private void PlaceTag()
     {
         if (_tagObject is null) return;
-        _tagObject.Transform.Position = Transform.Position + new Vector3(0, 1.6f, 0);
+        _tagObject.Transform.Position = Transform.Position + new Vector3(0, 1.25f, 0);
     }
 
     private void Place(float t)
