@@ -15,6 +15,9 @@ public sealed class GameSession : IDisposable
     public ZelvorOptions Options { get; }
     public int Seed { get; }
 
+    /// <summary>The local stand-ins for the outside services (none while a replay plays).</summary>
+    public Zelvor.Platform.Local.LocalPlatform? Platform { get; }
+
     /// <summary>Records every attempt into the data folder's replays/ (none while a replay plays, or when told not to record).</summary>
     public ReplayRecorder? Replays { get; }
 
@@ -65,11 +68,11 @@ public sealed class GameSession : IDisposable
             Log.Error($"zelvor: no content folder at {Runtime.ContentRoot} (looked beside the program and above the working folder); set ZELVOR_CONTENT_DIR to the game's content folder");
         if (content is null) GameContent.Register(Runtime);
         else content(Runtime);
-        var platform = PlatformWiring.Install(this, clipboard);
+        Platform = PlatformWiring.Install(this, clipboard);
         if (options.Record)
         {
             var store = ReplayStore.InDataFolder(DataDir);
-            platform.WatchReplays(store);
+            Platform.WatchReplays(store);
             Replays = ReplayRecorder.Install(Runtime, store);
             Ghosts = new BestRunGhost(store, Replays) { On = options.Ghosts };
             Runtime.AddSystem(Ghosts);

@@ -14,7 +14,7 @@ public sealed record LeaderboardEntry(string Player, long Score, DateTime When);
 /// the main thread a moment later, like a real kit's.
 /// </summary>
 internal sealed class LocalGameServices(LocalPlatformOptions options, Online.OnlineServices? online = null, AsyncWork? work = null,
-    Online.ScoreSender? sender = null) : IGameServicesKit, ILocalTicker
+    Online.ScoreSender? sender = null, Online.DisplayNames? names = null, Action? renameAsked = null) : IGameServicesKit, ILocalTicker
 {
     /// <summary>Game seconds a login or a score post takes.</summary>
     public const float ResponseDelay = 0.4f;
@@ -50,7 +50,7 @@ internal sealed class LocalGameServices(LocalPlatformOptions options, Online.Onl
 
     public void ShowLeaderboardUI() => ShowBoard(Zelvor.Game.NativeMobileManager.LeaderboardName);
 
-    private string PlayerName => online?.DisplayName ?? options.PlayerName;
+    private string PlayerName => names?.Current ?? online?.DisplayName ?? options.PlayerName;
 
     public void ReportScore(long score, string leaderboardName, Action<bool> completion)
     {
@@ -168,13 +168,14 @@ internal sealed class LocalGameServices(LocalPlatformOptions options, Online.Onl
                 new Vector2(320, y), new Vector2(200, 80), UiAnchor.Center, color, TextAlign.Right);
         }
         ShowRunsState(card, -315);
-        var you = Overlays.Label(card, "You", "You: " + online!.DisplayName, 38, new Vector2(0, -445), new Vector2(860, 56), Overlays.Accent);
-        Overlays.Button(card, "Change name", new Vector2(0, -515), new Vector2(560, 76), () =>
-        {
-            var name = online.Names.PickNext();
-            you.Text = "You: " + name;
-            Log.Info("online: display name is now \"" + name + "\" (shown with the next score)");
-        });
+        YouAndRename(card, -445);
+    }
+
+    /// <summary>The player's name and the way to change it (the host's name entry, over this screen).</summary>
+    private void YouAndRename(SceneObject card, float y)
+    {
+        Overlays.Label(card, "You", "You: " + PlayerName, 38, new Vector2(0, y), new Vector2(860, 56), Overlays.Accent);
+        if (renameAsked is not null) Overlays.Button(card, "Change name", new Vector2(0, y - 70), new Vector2(560, 76), renameAsked);
     }
 
     private void ShowLocalBoard(string board, string? note)
@@ -197,6 +198,7 @@ internal sealed class LocalGameServices(LocalPlatformOptions options, Online.Onl
                 new Vector2(320, y), new Vector2(200, 80), UiAnchor.Center, color, TextAlign.Right);
         }
         if (online is not null) ShowRunsState(card, -430);
+        else YouAndRename(card, -445);
     }
 
     /// <summary>

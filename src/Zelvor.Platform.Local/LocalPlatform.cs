@@ -26,19 +26,27 @@ public sealed class LocalPlatform
     public LocalPlatformOptions Options { get; }
     public string InstallId { get; }
 
+    /// <summary>The player's name on the boards, kept in the data folder.</summary>
+    public Online.DisplayNames Names { get; }
+
+    /// <summary>The board screen's "Change name" was pressed: the host opens its name entry.</summary>
+    public event Action? RenameAsked;
+
     private LocalPlatform(Runtime runtime, LocalPlatformOptions options)
     {
         Options = options;
         Directory.CreateDirectory(options.DataDir);
         InstallId = Local.InstallId.Load(options.DataDir);
         Work = new AsyncWork { WaitEachFrame = options.WaitForServiceWork, Game = runtime };
-        if (options.ServerAddress is not null && !options.Offline) Online = new Online.OnlineServices(options);
+        Names = new Online.DisplayNames(options.DataDir, options.PlayerName);
+        if (options.ServerAddress is not null && !options.Offline) Online = new Online.OnlineServices(options, Names);
         ServicePlatform = new LocalServicePlatform(options, InstallId, Work);
         RemoteConfig = new LocalRemoteConfig(options, Work);
         Analytics = new JsonLinesAnalytics(options.DataDir, Online?.Analytics);
         Progression = new JsonLinesProgression(options.DataDir, InstallId, options.Settings, Online?.Analytics);
         Ads = new DemoAdNetwork(options);
-        GameServices = new LocalGameServices(options, Online, Work, Online is null ? null : new Online.ScoreSender(runtime, Online));
+        GameServices = new LocalGameServices(options, Online, Work, Online is null ? null : new Online.ScoreSender(runtime, Online), Names,
+            () => RenameAsked?.Invoke());
         Review = new LocalReviewPrompt(options);
         Share = new LocalShareSheet(options);
         Push = new LocalPush(options);

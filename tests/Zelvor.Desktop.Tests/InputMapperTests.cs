@@ -67,13 +67,14 @@ public class InputMapperTests
         Assert.Equal(first, Frame(mapper, Mouse(-1, -1, false), new KeyboardState(XnaKeys.Left)));
     }
 
-    // what the window's events told between frames ("down X Y", "up"), then the button as sampled at the frame
+    // what the window's events told between frames ("down X Y", "up", "move X Y"), then the button as sampled at the frame
     public static TheoryData<string, string[][], bool[], string[]> Clicks => new()
     {
         { "a click between two frames is down in one frame at its place", [["down 100 60", "up"], []], [false, false], ["100 899", "-"] },
         { "two clicks between two frames are two presses", [["down 100 60", "up", "down 200 60", "up"], [], [], []], [false, false, false, false], ["100 899", "-", "200 899", "-"] },
-        { "a press still held follows the pointer", [["down 100 60"], []], [true, true], ["300 699", "300 699"] },
-        { "a release and a new press before the frame still let go in between", [["down 100 60"], ["up", "down 300 260"], []], [true, true, true], ["300 699", "-", "300 699"] },
+        // the window's own sampling may keep an old place while a button is held
+        { "a press still held follows the pointer's moves", [["down 100 60"], ["move 200 160"], []], [true, true, true], ["100 899", "200 799", "200 799"] },
+        { "a release and a new press before the frame still let go in between", [["down 100 60"], ["up", "down 300 260"], []], [true, true, true], ["100 899", "-", "300 699"] },
         { "without events the sampled state is the button", [[], []], [true, false], ["300 699", "-"] },
     };
 
@@ -88,7 +89,8 @@ public class InputMapperTests
             foreach (var e in events[f])
             {
                 var parts = e.Split(' ');
-                mapper.ButtonChanges.Add(parts[0] == "down", parts.Length > 1 ? int.Parse(parts[1]) : 0, parts.Length > 1 ? int.Parse(parts[2]) : 0);
+                if (parts[0] == "move") mapper.ButtonChanges.Moved(int.Parse(parts[1]), int.Parse(parts[2]));
+                else mapper.ButtonChanges.Add(parts[0] == "down", parts.Length > 1 ? int.Parse(parts[1]) : 0, parts.Length > 1 ? int.Parse(parts[2]) : 0);
             }
             // the pointer rests at 300,260 when the frame samples it
             var touches = Frame(mapper, mapper.FrameMouse(Mouse(300, 260, sampled[f])), new KeyboardState());

@@ -154,18 +154,122 @@ public sealed class WindowPartsTests : IDisposable
         Assert.Equal((HostMenu.Page.None, 1), (menu.Showing, resumed));
     }
 
+    [Fact]
+    public void The_players_name_is_typed_on_the_settings_page_under_the_servers_rules()
+    {
+        string name = "root";
+        var menu = new HostMenu(HostSettings.Load(_dir))
+        {
+            NameOf = () => name,
+            Rename = n =>
+            {
+                if (n.Length == 0) return "blank";
+                name = n;
+                return null;
+            },
+            NameLength = 8,
+        };
+        menu.EditName();
+        var entry = menu.Editing!;
+        Assert.Equal(("root", 4), (entry.Text, entry.Caret));
+        menu.Edit(EditKey.Home);
+        menu.Type("Dr\u0007 ");
+        Assert.Equal("Dr root", entry.Text);
+        menu.Edit(EditKey.End);
+        menu.Edit(EditKey.Backspace);
+        menu.Edit(EditKey.Left);
+        menu.Edit(EditKey.Delete);
+        Assert.Equal(("Dr ro", "Dr ro|"), (entry.Text, entry.WithCaret));
+        // past the limit (counted as the server counts) nothing more goes in; a letter and its accent go in whole
+        menu.Type("e\u0301xyz");
+        Assert.Equal("Dr roe\u0301x", entry.Text);
+        // the server's answer stays on the row and typing goes on; Escape leaves the name as it was
+        for (int i = 0; i < 10; i++) menu.Edit(EditKey.Backspace);
+        menu.Key(MenuKey.Press);
+        Assert.Equal(("blank", "root"), (entry.Problem, name));
+        menu.Type("  Mia ");
+        menu.Key(MenuKey.Press);
+        Assert.Null(menu.Editing);
+        Assert.Equal("Mia", name);
+        menu.EditName();
+        menu.Type("x");
+        menu.Key(MenuKey.Back);
+        Assert.Equal(("Mia", HostMenu.Page.Settings), (name, menu.Showing));
+    }
+
+    [Fact]
+    public void The_statistics_page_reads_the_stored_progress_and_the_about_page_names_the_build_and_the_data_folder()
+    {
+        var prefs = new Zelvor.Engine.MemoryPreferenceStore();
+        prefs.SetInt("player_deaths", 17);
+        // levels 1 to 12 finished: 2 … 13 open
+        for (int n = 2; n <= 13; n++) prefs.SetString(Zelvor.Game.Core.PlayerData.LockKey(n), "false");
+        prefs.SetInt(Zelvor.Game.Core.PlayerData.RecordKey(1), 12);
+        prefs.SetInt(Zelvor.Game.Core.PlayerData.RecordKey(12), 40);
+        prefs.SetInt(Zelvor.Game.Core.PlayerData.RecordKey(51), 230);
+        var lines = PlayStatistics.Lines(prefs, replays: null, secondsPlayed: 2 * 3600 + 5 * 60 + 9);
+        Assert.Equal(
+            ["Deaths: 17", "Levels finished: 12 of 50", "Time played: 2 h 05 min", "Endless best: 230 points", "Best points per level:",
+             "· 1–10: 12  0  0  0  0  0  0  0  0  0", "· 11–20: 0  40  0"], lines);
+        Assert.Equal(["40 s", "12 min"], new[] { PlayStatistics.Duration(40.7), PlayStatistics.Duration(12 * 60 + 59) });
+
+        var about = AboutText.Lines("/home/p/.local/share/zelvor");
+        Assert.Matches(@"^Zelvor \d+\.\d+\.\d+", about[0]);
+        Assert.Contains("Data folder: /home/p/.local/share/zelvor", about);
+        Assert.Contains(about, l => l.Contains("MonoGame") && l.Contains("Ms-PL"));
+
+        var menu = new HostMenu(HostSettings.Load(_dir)) { StatisticsText = () => lines, AboutText = () => about, OpenDataFolder = () => { } };
+        menu.Show(HostMenu.Page.Pause);
+        Assert.Equal(["Resume", "Settings", "Statistics", "About", "Quit"], menu.Captions);
+        menu.Press("About");
+        Assert.Equal((HostMenu.Page.About, "Open the data folder"), (menu.Showing, menu.FocusedCaption));
+        menu.Key(MenuKey.Back);
+        Assert.Equal(HostMenu.Page.Pause, menu.Showing);
+    }
+
     /// <summary>Keeps the text calls of a drawing.</summary>
     private sealed class TextCalls : IDrawTarget
     {
         public readonly List<(Rect Rect, string Text, float Size)> Texts = new();
+        public readonly List<Rect> Fills = new();
         public void Clear(Color color) { }
         public void Picture(in WorldView view, string path, ReadOnlySpan<System.Numerics.Vector2> corners, Color color, bool flipX = false, bool flipY = false) { }
         public void Shape(in WorldView view, ReadOnlySpan<System.Numerics.Vector2> world, ReadOnlySpan<int> triangles, Color color) { }
         public void Ribbon(in WorldView view, ReadOnlySpan<System.Numerics.Vector2> world, ReadOnlySpan<float> along, float startWidth, float endWidth, Color startColor, Color endColor) { }
-        public void Fill(Rect rect, Color color, float alpha = 1f) { }
+        public void Fill(Rect rect, Color color, float alpha = 1f) => Fills.Add(rect);
         public void Image(Rect rect, string path, Color color, float alpha = 1f, float fill = 1f, bool preserveAspect = false, float rotationDeg = 0) { }
         public void Text(Rect rect, string text, float pixelSize, Color color, TextAlign align, bool bold, float alpha = 1f, bool oneLine = false) => Texts.Add((rect, text, pixelSize));
         public void End() { }
+    }
+
+    [Fact]
+    public void A_volume_bar_follows_a_drag_that_began_on_it_until_the_button_is_let_go()
+    {
+        var settings = HostSettings.Load(_dir);
+        var menu = new HostMenu(settings);
+        menu.Show(HostMenu.Page.Settings);
+        var d = new TextCalls();
+        menu.Draw(d, 540, 960);
+        // the bar: the widest fill in the music row right of its label
+        var label = d.Texts.Single(t => t.Text == "Music volume").Rect;
+        var bar = d.Fills.Where(f => MathF.Abs(f.Center.Y - label.Center.Y) < 1 && f.X >= label.X + label.Width - 0.5f).MaxBy(f => f.Width);
+        float At(float share) => bar.X + bar.Width * share;
+        float y = bar.Center.Y;
+
+        menu.Click(At(0.3f), y);
+        Assert.Equal(0.3f, settings.MusicVolume, 3);
+        foreach (var (x, dy, want) in new[] { (At(0.8f), 0f, 0.8f), (At(0.62f), 300f, 0.6f), (At(3f), -200f, 1f), (At(-2f), 0f, 0f) })
+        {
+            menu.Drag(x, y + dy);
+            Assert.Equal(want, settings.MusicVolume, 3);
+        }
+        menu.Release();
+        menu.Drag(At(0.5f), y);
+        Assert.Equal(0f, settings.MusicVolume, 3);
+        // a drag that began off the bars moves none
+        menu.Click(At(0.5f), label.Y + label.Height + 400);
+        menu.Drag(At(0.9f), y);
+        Assert.Equal((0f, 1f), (settings.MusicVolume, settings.SoundVolume));
     }
 
     [Fact]

@@ -234,8 +234,17 @@ public class OnlineModeTests : IDisposable
         Assert.Contains("bea", texts);
         Assert.Contains("ana", texts);
         Assert.Contains("You: ana", texts);
+        // "Change name" asks the host for its name entry; the name typed there is the one shown and kept
+        int asked = 0;
+        _world.Platform.RenameAsked += () => asked++;
         _world.Press("Change name");
-        Assert.DoesNotContain("You: ana", Labels());
+        Assert.Equal(1, asked);
+        Assert.Equal("too long", _world.Platform.Names.Rename(new string('x', Zelvor.Platform.Local.Online.DisplayNames.MaxLength + 1)));
+        Assert.Null(_world.Platform.Names.Rename("Ana B"));
+        Assert.Equal("Ana B", File.ReadAllText(Path.Combine(_world.DataDir, Zelvor.Platform.Local.Online.DisplayNames.FileName)).Trim());
+        _world.Press("Back to game");
+        PlatformServices.GameServices.ShowLeaderboardUI();
+        RealTimeUntil(() => Labels().Contains("You: Ana B"));
 
         Assert.DoesNotContain(Labels(), l => l.StartsWith("waiting to be sent", StringComparison.Ordinal));
 

@@ -4,12 +4,13 @@ using System.Runtime.InteropServices;
 namespace Zelvor.Desktop;
 
 /// <summary>
-/// Hears the mouse buttons' events as SDL queues them, through the SDL library MonoGame's window already
-/// runs on: the window's own sampling of the mouse once a frame misses a click shorter than a frame.
+/// Hears the mouse's button and motion events as SDL queues them, through the SDL library MonoGame's window
+/// already runs on: the window's own sampling of the mouse once a frame misses a click shorter than a
+/// frame, and can keep an old place while a button is held.
 /// </summary>
 internal sealed unsafe class SdlEventWatch : IDisposable
 {
-    private const uint MouseButtonDown = 0x401, MouseButtonUp = 0x402;
+    private const uint MouseMotion = 0x400, MouseButtonDown = 0x401, MouseButtonUp = 0x402;
     private const byte LeftButton = 1;
     // presses SDL makes up from a touch screen's fingers: those reach the game as touches
     private const uint TouchMouseId = 0xFFFFFFFF;
@@ -52,9 +53,11 @@ internal sealed unsafe class SdlEventWatch : IDisposable
     private static int OnEvent(IntPtr self, MouseButtonEvent* e)
     {
         // every event passes through here: only the type is read of the others
-        if (e->Type is MouseButtonDown or MouseButtonUp && e->Button == LeftButton && e->Which != TouchMouseId
-            && GCHandle.FromIntPtr(self).Target is SdlEventWatch watch)
-            watch._into.Add(e->Type == MouseButtonDown, e->X, e->Y);
+        if (e->Type is not (MouseMotion or MouseButtonDown or MouseButtonUp) || e->Which == TouchMouseId
+            || GCHandle.FromIntPtr(self).Target is not SdlEventWatch watch) return 1;
+        // a motion event has the same place at the same offsets; where a button event has its button, it has its state
+        if (e->Type == MouseMotion) watch._into.Moved(e->X, e->Y);
+        else if (e->Button == LeftButton) watch._into.Add(e->Type == MouseButtonDown, e->X, e->Y);
         return 1;
     }
 

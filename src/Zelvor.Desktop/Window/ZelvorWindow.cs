@@ -26,6 +26,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private readonly List<string> _captures = new();
     private readonly HashSet<string> _drawFaults = new();
     private readonly List<XnaKeys> _hostKeys = new();
+    private readonly System.Text.StringBuilder _typed = new();
     private readonly HostSettings _settings;
     private readonly HostMenu _menu;
     private readonly FixedFrames _frames;
@@ -139,6 +140,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         Window.AllowUserResizing = true;
         Window.Title = "Zelvor";
         Window.KeyDown += (_, e) => OnKeyDown(e.Key);
+        Window.TextInput += (_, e) => { if (!char.IsControl(e.Character)) lock (_typed) _typed.Append(e.Character); };
         Window.ClientSizeChanged += (_, _) => SyncScreenSize();
         Activated += (_, _) => FocusChanged(true);
         Deactivated += (_, _) => FocusChanged(false);
@@ -223,6 +225,21 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         }
         _session.Runtime.ScreenCapture = this;
         _pauseButton = PauseButton.Add(() => Pause("pause button"));
+        var session = _session;
+        _menu.StatisticsText = () => PlayStatistics.Lines(session.Runtime.PreferenceStore, Zelvor.Replays.ReplayStore.InDataFolder(session.DataDir), _settings.SecondsPlayed);
+        _menu.AboutText = () => AboutText.Lines(session.DataDir);
+        _menu.OpenDataFolder = () => OpenFolder(session.DataDir);
+        if (_session.Platform is { } platform)
+        {
+            _menu.NameOf = () => platform.Names.Current;
+            _menu.Rename = platform.Names.Rename;
+            _menu.NameLength = Zelvor.Platform.Local.Online.DisplayNames.MaxLength;
+            platform.RenameAsked += () =>
+            {
+                Pause("change name");
+                _menu.EditName();
+            };
+        }
         _player = new ScriptPlayer(_script, GameEvents.FindPress, _narrator.Say);
         _scriptHolds = _player.Holds;
         _mapper.ArrowNavigates = static dx => UiNavigation.Current?.ArrowNavigates(dx) ?? false;
@@ -382,9 +399,20 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
             if (_hostKeys.Count == 0) keys = [];
             else { keys = _hostKeys.ToArray(); _hostKeys.Clear(); }
         }
+        string typed;
+        lock (_typed)
+        {
+            typed = _typed.Length == 0 ? "" : _typed.ToString();
+            _typed.Clear();
+        }
         foreach (var k in keys)
         {
             if (k == XnaKeys.F11) { ToggleFullScreenMode(); continue; }
+            if (_menu.Editing is not null)
+            {
+                NameKey(k);
+                continue;
+            }
             if (_menu.Showing != HostMenu.Page.None)
             {
                 if (MenuKeyOf(k) is { } mk) _menu.Key(mk);
@@ -392,6 +420,8 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
             else if (k is XnaKeys.P or XnaKeys.Pause) Pause("P");
         }
 
+        // letters typed while the name is edited; the keys that typed them mean nothing else then
+        if (_menu.Editing is not null && typed.Length > 0) _menu.Type(typed);
         if (pad.IsConnected)
         {
             bool Went(Buttons b) => pad.IsButtonDown(b) && !_lastPad.IsButtonDown(b);
@@ -409,6 +439,41 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         _lastPad = pad;
     }
 
+    /// <summary>Shows the folder in the desktop's file manager; says so when there is none to ask.</summary>
+    private static void OpenFolder(string dir)
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("xdg-open") { ArgumentList = { dir }, UseShellExecute = false });
+            Log.Info("zelvor: opening the data folder " + dir);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warning("zelvor: the data folder " + dir + " could not be opened (" + e.Message + "); it is shown on the About page");
+        }
+    }
+
+    /// <summary>A key while the player's name is being typed: the editing keys, Enter, Escape and a paste.</summary>
+    private void NameKey(XnaKeys k)
+    {
+        var held = Keyboard.GetState();
+        bool ctrl = held.IsKeyDown(XnaKeys.LeftControl) || held.IsKeyDown(XnaKeys.RightControl);
+        switch (k)
+        {
+            case XnaKeys.Enter: _menu.Key(MenuKey.Press); break;
+            case XnaKeys.Escape: _menu.Key(MenuKey.Back); break;
+            case XnaKeys.Left: _menu.Edit(EditKey.Left); break;
+            case XnaKeys.Right: _menu.Edit(EditKey.Right); break;
+            case XnaKeys.Home: _menu.Edit(EditKey.Home); break;
+            case XnaKeys.End: _menu.Edit(EditKey.End); break;
+            case XnaKeys.Back: _menu.Edit(EditKey.Backspace); break;
+            case XnaKeys.Delete: _menu.Edit(EditKey.Delete); break;
+            case XnaKeys.V when ctrl:
+                if (SdlClipboard.Get() is { } pasted) _menu.Type(pasted.Split('\n')[0]);
+                break;
+        }
+    }
+
     /// <summary>The host's clicks, on the pause screen or the pause button, in the mouse as one frame sees it.</summary>
     private void HostPointer(MouseState mouse)
     {
@@ -418,10 +483,15 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         _lastMouseButton = mouse.LeftButton;
         var movedFrom = _lastMousePosition;
         _lastMousePosition = mouse.Position;
-        if (!down) _hostHoldsMouse = false;
+        if (!down)
+        {
+            _hostHoldsMouse = false;
+            _menu.Release();
+        }
         if (_menu.Showing != HostMenu.Page.None)
         {
             if (wentDown && IsActive) { _menu.Click(mx, my); _hostHoldsMouse = true; }
+            else if (down && _hostHoldsMouse) _menu.Drag(mx, my);
             // only a mouse that moves takes the highlight from the keys
             else if (!down && mouse.Position != movedFrom) _menu.Hover(mx, my);
         }
@@ -526,6 +596,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
             if (!ReferenceEquals(scene, rt.ActiveScene)) { _loadFrames++; _loadBytes += bytes; }
         }
         _frameCount++;
+        _settings.SecondsPlayed += _frames.Step;
         // an Escape with nothing left to close pauses
         if (UiNavigation.Current?.TakeUnhandledBacks() > 0) Pause("Escape");
     }
@@ -691,6 +762,8 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
             Log.Info(Spread("frame work", _work));
         }
         KeepPlacement();
+        // the time played so far, however the window closes
+        if (_options.Screen is null && _replay is null) _settings.Save();
         _narrator?.Dispose();
         _session?.Dispose();
         _session = null;

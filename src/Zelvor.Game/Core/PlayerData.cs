@@ -89,6 +89,19 @@ public static class PlayerData
 
     public static bool IsLevelLocked(int level) => level != 1 && GetBool(LockKey(level), "true");
 
+    /// <summary>The level the player continues with: the last open one before the first locked one (null when none is locked).</summary>
+    public static int ContinueLevel(out int? firstLocked)
+    {
+        firstLocked = null;
+        for (int i = 2; i <= LastLevel; i++)
+        {
+            if (!IsLevelLocked(i)) continue;
+            firstLocked = i;
+            return i - 1;
+        }
+        return 1;
+    }
+
     /// <summary>Marks level <paramref name="level"/> open.</summary>
     public static void OpenLevel(int level) => SetFlag(LockKey(level), false);
 }

@@ -69,6 +69,8 @@ public static class MenuLayout
         h._levelMenuBtn = Corner(bar, "Levels", "Icons/levels", UiAnchor.TopLeft, left(0), () => h.OpenMenuLevel(-1));
         Corner(bar, "Skins", "Icons/skins", UiAnchor.TopLeft, left(1), h.ToggleSkinMenu);
         Corner(bar, "Infinity", "Icons/infinity", UiAnchor.TopLeft, left(2), h.OpenInfinity);
+        // beside Share, above the panels: the punch-ball shaft, to get the feel of short taps
+        Corner(bar, "Practice", "Icons/practice", UiAnchor.TopLeft, new Vector2(ColumnX, -595f), h.OpenPractice);
         var settings = Corner(bar, "Settings", "Icons/settings", UiAnchor.TopRight, right(0), h.ToggleConfigMenu);
         h._configMenuBtnT = settings.Transform;
         h._trophyBtn = Corner(bar, "Leaderboard", "Icons/trophy", UiAnchor.TopRight, right(1), h.OpenLeaderboard);

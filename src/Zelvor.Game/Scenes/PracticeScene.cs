@@ -1,11 +1,12 @@
 using System.Numerics;
 using Zelvor.Engine;
+using Zelvor.Game.Core;
 using static Zelvor.Game.Scenes.MenuStyle;
 
 namespace Zelvor.Game.Scenes;
 
 /// <summary>
-/// Scene 52, opened from the command line only: a short shaft flown with the punch controller. Taps punch
+/// Scene 52, opened from the level screen's Practice icon or the command line: a short shaft flown with the punch controller. Taps punch
 /// the ball up to the tapped side; a deadly obstacle restarts the scene, and so does falling out of the view.
 /// The shaft is closed: a lid at its top, and the camera stops where the lid is at the top of the view.
 /// It carries the service managers a death reaches (opened straight from the command line, no start-up
@@ -94,6 +95,10 @@ public static class PracticeScene
         // on a dark plate, so the words stay readable over whatever the shaft shows behind them
         UiBuilder.CreatePanel("HowToPlate", hud.SceneObject, new Color(0.04f, 0.05f, 0.12f, 0.72f), UiAnchor.Top, new Vector2(0, -100), new Vector2(1040, 250));
         UiBuilder.CreateLabel("Hint", hud.SceneObject, "Tap left or right", 56, new Vector2(0, -120), new Vector2(1000, 90), UiAnchor.Top, color: new Color(1, 1, 1, 0.9f));
+        // the way back to the levels, for Escape too
+        var back = IconButton(hud, "Back to levels", "Icons/close", UiAnchor.TopRight, new Vector2(-90, -330), 110,
+            () => SceneManager.LoadScene(PlayerData.ContinueLevel(out _)));
+        back.SceneObject.AddComponent<BackButton>();
         UiBuilder.CreateLabel("HowTo", hud.SceneObject, "Each tap throws the ball up to that side.\nStay in view and off the spiky pieces; climb to the lid.", 36, new Vector2(0, -220), new Vector2(1000, 110), UiAnchor.Top, color: new Color(1, 1, 1, 0.8f));
     }
 

@@ -17,14 +17,8 @@ public sealed class AppOpen : BaseBehaviour
 
     private IEnumerator OpenLevel()
     {
-        int lvl = 1;
-        for (int i = 2; i <= PlayerData.LastLevel; i++)
-        {
-            if (!PlayerData.IsLevelLocked(i)) continue;
-            Log("Fase " + i.ToString("00", CultureInfo.InvariantCulture) + " locked");
-            lvl = i - 1;
-            break;
-        }
+        int lvl = PlayerData.ContinueLevel(out var locked);
+        if (locked is { } i) Log("Fase " + i.ToString("00", CultureInfo.InvariantCulture) + " locked");
         Log("Waiting for remote config initializing..");
         while (!GameServices.RemoteReady) yield return null;
         Log("Open " + lvl.ToString(CultureInfo.InvariantCulture));

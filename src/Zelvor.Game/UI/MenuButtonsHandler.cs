@@ -130,6 +130,8 @@ public sealed class MenuButtonsHandler : Behaviour
 
     public void OpenInfinity() => SceneManager.LoadScene(PlayerData.EndlessLevel);
 
+    public void OpenPractice() => SceneManager.LoadScene(Scenes.ZelvorScenes.PracticeIndex);
+
     public void OpenLeaderboard()
     {
         Zelvor.Engine.Log.Info("btn OpenLeaderboard clicked");

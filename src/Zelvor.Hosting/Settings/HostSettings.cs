@@ -20,6 +20,8 @@ public sealed class HostSettings
     [JsonPropertyName("window")] public WindowRect? Window { get; set; }
     /// <summary>Fly the best run of a level beside the player's rocket.</summary>
     [JsonPropertyName("ghosts")] public bool Ghosts { get; set; } = true;
+    /// <summary>Game seconds played in the window, paused time left out (the statistics page).</summary>
+    [JsonPropertyName("seconds_played")] public double SecondsPlayed { get; set; }
 
     /// <summary>The window's size inside its frame, and where its frame's top-left corner was.</summary>
     public sealed record WindowRect(

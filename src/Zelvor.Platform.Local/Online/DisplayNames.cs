@@ -5,22 +5,18 @@ using Zelvor.Engine;
 namespace Zelvor.Platform.Local.Online;
 
 /// <summary>
-/// The name this player shows on shared boards. It starts as the "player_name" setting (else the OS
-/// user), and the player can pick another from the leaderboard screen; the pick is kept in the data
-/// folder. The rules match the server's, so a name the game offers is never refused there.
+/// The name this player shows on the boards, this device's and the shared one. It starts as the
+/// "player_name" setting (else the OS user), and the player can type another (the window's name entry);
+/// it is kept in the data folder. The rules match the server's, so a name the game takes is never refused there.
 /// </summary>
-internal sealed class DisplayNames
+public sealed class DisplayNames
 {
     public const int MaxLength = 24;
     public const string FileName = "online/display-name";
 
-    private static readonly string[] Adjectives = ["Swift", "Bright", "Quiet", "Bold", "Lucky", "Steady", "Wild", "Clever", "Brave", "Calm"];
-    private static readonly string[] Nouns = ["Comet", "Rocket", "Spark", "Falcon", "Orbit", "Meteor", "Pilot", "Nova", "Arrow", "Lynx"];
-
     private readonly string _path;
     private readonly string _dataDir;
     private readonly string _fallback;
-    private int _pick;
 
     public DisplayNames(string dataDir, string fallback)
     {
@@ -32,6 +28,7 @@ internal sealed class DisplayNames
 
     public string Current { get; private set; }
 
+    /// <summary>Why the server would refuse <paramref name="name"/> ("blank", "too long", …); null when it would take it.</summary>
     public static string? Problem(string name)
     {
         if (name.Trim().Length == 0) return "blank";
@@ -47,15 +44,15 @@ internal sealed class DisplayNames
         return length > MaxLength ? "too long" : null;
     }
 
-    /// <summary>The next name of the picker's round: the player's own first, then made-up ones.</summary>
-    public string PickNext()
+    /// <summary>Takes the player's own name and keeps it; what is wrong with it (and nothing changed) when the server would refuse it.</summary>
+    public string? Rename(string name)
     {
-        _pick++;
-        var rng = new Random(_pick * 7919 + _fallback.Length);
-        Current = _pick % 12 == 0 ? _fallback
-            : Adjectives[rng.Next(Adjectives.Length)] + " " + Nouns[rng.Next(Nouns.Length)] + " " + rng.Next(10, 100).ToString(CultureInfo.InvariantCulture);
+        if (Problem(name) is { } problem) return problem;
+        if (name == Current) return null;
+        Current = name;
         Save();
-        return Current;
+        Log.Info("zelvor: the player's name is now \"" + LogText.Escape(name) + "\" (shown with the next score)");
+        return null;
     }
 
     private string? Load()

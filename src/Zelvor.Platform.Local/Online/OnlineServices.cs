@@ -17,7 +17,7 @@ public sealed class OnlineServices : IDisposable
     internal DisplayNames Names { get; }
     internal VerdictNotice Verdicts { get; }
 
-    internal OnlineServices(LocalPlatformOptions options)
+    internal OnlineServices(LocalPlatformOptions options, DisplayNames names)
     {
         var address = options.ServerAddress!;
         if (!address.AbsolutePath.EndsWith('/')) address = new Uri(address + "/");
@@ -25,7 +25,7 @@ public sealed class OnlineServices : IDisposable
         Analytics = new AnalyticsQueue(options.DataDir);
         Scores = new ScoreQueue(options.DataDir);
         Ghosts = ScoreQueue.ForGhosts(options.DataDir);
-        Names = new DisplayNames(options.DataDir, options.PlayerName);
+        Names = names;
         Verdicts = new VerdictNotice();
         Delivery = new OnlineDelivery(Server, Analytics, Scores, Runtime.CurrentOrNull, Verdicts.Arrived, Ghosts);
         Log.Info("online: using the server at " + address);

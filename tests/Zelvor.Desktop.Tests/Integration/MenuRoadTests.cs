@@ -40,6 +40,20 @@ public sealed class MenuRoadTests
     }
 
     [Fact]
+    public void Practice_opens_from_the_level_screen_and_its_way_back_returns_to_the_level_the_player_is_on()
+    {
+        using var game = new PlayedGame(stored: s => s.SetString("02_locked", "false"));
+        EnterLevel(game, 2);
+        Assert.True(game.Press("Practice"));
+        Assert.True(game.RunUntil(() => game.Scene == Zelvor.Game.Scenes.ZelvorScenes.PracticeIndex, 3), "Practice did not open the shaft");
+        game.Run(0.3f);
+        // Escape takes the way back, as the close icon does
+        game.KeyAndWait(Key.Escape, 0.1f);
+        Assert.True(game.RunUntil(() => game.InLevel(2), 5), $"the way back went to scene {game.Scene}");
+        Assert.Equal(0, UiNavigation.Current!.TakeUnhandledBacks());
+    }
+
+    [Fact]
     public void Settings_switch_music_and_sound_and_remember_them_and_only_one_panel_is_open()
     {
         using var game = new PlayedGame();
