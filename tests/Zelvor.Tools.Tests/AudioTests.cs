@@ -35,32 +35,48 @@ public class AudioTests
     private static double[] Sine(double hz, double amp, double seconds, int rate = Rate) =>
         Enumerable.Range(0, (int)(seconds * rate)).Select(i => amp * Math.Sin(2 * Math.PI * hz * i / rate)).ToArray();
 
-    public static TheoryData<string, double[][], double> Meter => new()
+    // the signals are made in the test from their names: arrays in theory data are serialised at discovery
+    public static TheoryData<string, double> Meter => new()
     {
         // a full-scale 1 kHz tone in one channel is −3.01 LUFS by definition; in both, 0
-        { "1 kHz, one channel", [Sine(1000, 1, 3)], -3.01 },
-        { "1 kHz, both channels", [Sine(1000, 1, 3), Sine(1000, 1, 3)], 0.0 },
-        { "1 kHz at −20 dB", [Sine(1000, 0.1, 3)], -23.01 },
+        { "1 kHz, one channel", -3.01 },
+        { "1 kHz, both channels", 0.0 },
+        { "1 kHz at −20 dB", -23.01 },
         // silence after the tone falls under the absolute gate; only the blocks half over the edge count (−0.2)
-        { "tone then silence", [[.. Sine(1000, 0.1, 3), .. new double[3 * Rate]]], -23.2 },
+        { "tone then silence", -23.2 },
         // a part 30 dB quieter falls under the relative gate and does not drag the figure down with it
-        { "loud then much quieter", [[.. Sine(1000, 0.1, 3), .. Sine(1000, 0.00316, 3)]], -23.2 },
+        { "loud then much quieter", -23.2 },
         // one 50 ms click is one block of its own length
-        { "shorter than a block", [Sine(1000, 1, 0.05)], -3.01 },
+        { "shorter than a block", -3.01 },
         // K-weighting: a shelf lifts the highs, a low cut takes off the lows (figures an independent
         // broadcast meter reads for the same tones)
-        { "10 kHz", [Sine(10000, 1, 3)], 0.3 },
-        { "100 Hz", [Sine(100, 1, 3)], -4.8 },
-        { "30 Hz", [Sine(30, 1, 3)], -12.0 },
-        { "44.1 kHz rate", [Sine(1000, 1, 3, 44100)], -3.01 },
+        { "10 kHz", 0.3 },
+        { "100 Hz", -4.8 },
+        { "30 Hz", -12.0 },
+        { "1 kHz at 44.1 kHz", -3.01 },
+    };
+
+    private static double[][] Signal(string name) => name switch
+    {
+        "1 kHz, one channel" => [Sine(1000, 1, 3)],
+        "1 kHz, both channels" => [Sine(1000, 1, 3), Sine(1000, 1, 3)],
+        "1 kHz at −20 dB" => [Sine(1000, 0.1, 3)],
+        "tone then silence" => [[.. Sine(1000, 0.1, 3), .. new double[3 * Rate]]],
+        "loud then much quieter" => [[.. Sine(1000, 0.1, 3), .. Sine(1000, 0.00316, 3)]],
+        "shorter than a block" => [Sine(1000, 1, 0.05)],
+        "10 kHz" => [Sine(10000, 1, 3)],
+        "100 Hz" => [Sine(100, 1, 3)],
+        "30 Hz" => [Sine(30, 1, 3)],
+        "1 kHz at 44.1 kHz" => [Sine(1000, 1, 3, 44100)],
+        _ => throw new ArgumentException(name),
     };
 
     [Theory]
     [MemberData(nameof(Meter))]
-    public void The_loudness_meter_reads_reference_tones_as_broadcast_meters_do(string name, double[][] channels, double lufs)
+    public void The_loudness_meter_reads_reference_tones_as_broadcast_meters_do(string name, double lufs)
     {
         int rate = name.Contains("44.1", StringComparison.Ordinal) ? 44100 : Rate;
-        Assert.Equal(lufs, Loudness.Integrated(rate, channels), 1);
+        Assert.Equal(lufs, Loudness.Integrated(rate, Signal(name)), 1);
     }
 
     [Fact]
@@ -136,8 +152,7 @@ public class AudioTests
 
         int extra = 2 * MusicLoop.SeamFade;
         var (l, r) = MusicEncoder.Decode(loop, extra);
-        var once = (l[..loop.LoopFrames], r[..loop.LoopFrames]);
-        double lufs = Loudness.Integrated(Rate, once.Item1, once.Item2);
+        double lufs = Loudness.Integrated(Rate, l, r); // the few samples past the seam are the start again
         Assert.InRange(lufs, Music.TargetLufs - 0.5, Music.TargetLufs + 0.5);
         double peak = Loudness.TruePeakDb(l, r);
         Assert.True(peak <= -1.0, $"{name} peaks at {peak:0.00} dBTP");

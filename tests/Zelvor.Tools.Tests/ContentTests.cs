@@ -113,18 +113,22 @@ public class ContentTests
         Assert.Contains(message, err.ToString());
     }
 
-    [Fact]
-    public void Create_level_writes_a_course_of_the_requested_rows_that_the_game_can_load()
+    // a course longer than the pilot's copy flies in two minutes is still laid (200 rows once failed)
+    [Theory]
+    [InlineData(12, 7, 2)]
+    [InlineData(200, 1, 4)]
+    public void Create_level_writes_a_course_of_the_requested_rows_that_the_game_can_load(int rows, int seed, int group)
     {
         var path = Path.Combine(Directory.CreateTempSubdirectory("zelvor-level").FullName, "level17.json");
         try
         {
-            Assert.Equal(0, ToolsCli.Run(["create-level", "--amount", "12", "--seed", "7", "--group", "2", "--features", "--out", path], new StringWriter(), new StringWriter()));
+            Assert.Equal(0, ToolsCli.Run(["create-level", "--amount", rows.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture),
+                "--group", group.ToString(CultureInfo.InvariantCulture), "--features", "--out", path], new StringWriter(), new StringWriter()));
             var course = CourseFile.Load(path);
-            Assert.Equal(96, course.Finish!.Y);
+            Assert.Equal(rows * 8, course.Finish!.Y);
             Assert.Equal("level17", course.Name);
-            // 12 rows on each side plus the lead-out above the finish
-            Assert.Equal(28, course.Pieces.Count(p => p.Kind == PieceKind.Wall));
+            // the rows on each side plus the lead-out above the finish
+            Assert.Equal(2 * rows + 4, course.Pieces.Count(p => p.Kind == PieceKind.Wall));
             Assert.Contains(course.Pieces, p => p.Move is not null || p.Kind is PieceKind.Deadly or PieceKind.Breakable or PieceKind.Speedup);
         }
         finally { Directory.Delete(Path.GetDirectoryName(path)!, true); }

@@ -12,6 +12,7 @@ public static class Measures
         yield return ("physics overhead", PhysicsOverhead.Measure);
         yield return ("flight", Flight.Measure);
         yield return ("level frame", LevelFrame.Measure);
+        yield return ("course length", CourseLength.Measure);
         yield return ("reload", Reload.Measure);
         yield return ("window", Window.Measure);
         yield return ("published start", PublishedStart.Measure);

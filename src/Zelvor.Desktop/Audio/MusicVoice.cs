@@ -26,9 +26,8 @@ internal sealed class MusicVoice : IDisposable
         _mixer.Start(first);
         _voice = new DynamicSoundEffectInstance(MusicMixer.SampleRate, AudioChannels.Stereo);
         _voice.BufferNeeded += (_, _) => Submit();
+        // the worker makes even the first buffers: the voice starts a frame later, and the frame never waits
         _worker = new Thread(Fill) { IsBackground = true, Name = "Music", Priority = ThreadPriority.AboveNormal };
-        // the first two buffers are made here so the voice starts at once
-        for (int i = 0; i < 2; i++) _voice.SubmitBuffer(Mix(new float[BufferFrames * 2]));
         _worker.Start();
     }
 

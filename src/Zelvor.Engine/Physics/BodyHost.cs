@@ -18,6 +18,10 @@ internal sealed class BodyHost(PhysicsWorld2D world, Body body, Transform pose, 
     public Vector2 WrittenPosition = pose.Position2D;
     public float WrittenRotation = pose.Rotation;
     public bool MassQueued, Removed, MoveQueued;
+    /// <summary>Moved by code while no moving body could reach it: the library's body waits where it was.</summary>
+    public bool Parked;
+    /// <summary>How far its shapes reach from the body's origin, at the most.</summary>
+    public float Extent;
     public int Index, BodyIndex;
     public bool RestoreAngular, RestoreLinear;
     public float SavedAngular, SweptAngular;

@@ -31,6 +31,13 @@ internal sealed class PhysicsBodySync(PhysicsWorld2D owner, World world)
     private List<BodyHost> _movedWork = new();
     // The moving bodies asleep when moves are taken over; only these can be woken by a move.
     private readonly List<Body> _sleepers = new();
+    // Static pieces moved by code while far from every moving body (see TakeOverMovedTransforms).
+    private readonly List<BodyHost> _parked = new();
+    private readonly List<(Vector2 At, float Reach)> _movers = new();
+
+    /// <summary>Room beyond the shapes' extents, and seconds of a moving body's flight, within which a static
+    /// piece's moves are taken at once: far more than a step's travel and the library's box margins.</summary>
+    internal const float ParkMargin = 4f, ParkLookahead = 0.25f;
 
     /// <summary>While contact hooks run, changes wait for the hooks to end.</summary>
     public bool Deferring;
@@ -259,6 +266,32 @@ internal sealed class PhysicsBodySync(PhysicsWorld2D owner, World world)
     {
         var rel = c.Transform.LocalToWorld * host.InversePose();
         c.BuiltRelative = rel;
+        int first = c.Fixtures.Count;
+        BuildShapes(c, host, rel);
+        for (int i = first; i < c.Fixtures.Count; i++) host.Extent = MathF.Max(host.Extent, ExtentOf(c.Fixtures[i].Shape));
+    }
+
+    private static float ExtentOf(Shape shape)
+    {
+        switch (shape)
+        {
+            case CircleShape circle: return ToNum(circle.Position).Length() + circle.Radius;
+            case PolygonShape poly: return MaxLength(poly.Vertices) + poly.Radius;
+            case EdgeShape edge: return MathF.Max(ToNum(edge.Vertex1).Length(), ToNum(edge.Vertex2).Length()) + edge.Radius;
+            case ChainShape chain: return MaxLength(chain.Vertices) + chain.Radius;
+            default: return float.PositiveInfinity;
+        }
+    }
+
+    private static float MaxLength(Vertices vs)
+    {
+        float m = 0;
+        for (int i = 0; i < vs.Count; i++) m = MathF.Max(m, ToNum(vs[i]).Length());
+        return m;
+    }
+
+    private static void BuildShapes(Collider2D c, BodyHost host, Matrix3x2 rel)
+    {
         float density = c.IsTrigger ? 0f : 1f;
         if (c is EdgeCollider2D edge)
         {
@@ -305,10 +338,33 @@ internal sealed class PhysicsBodySync(PhysicsWorld2D owner, World world)
     /// <summary>Transforms moved by code since the last step carry their bodies along (a teleport).</summary>
     public void HostMoved(BodyHost host) => _moved.Add(host);
 
+    /// <summary>
+    /// Static pieces moved by code (movers, rotators) that no moving body can reach before the next step are
+    /// parked: their library bodies stay where they were, out of the step's broad phase, and take their
+    /// transforms again as soon as a moving body comes within reach, before that step. A static body touches
+    /// only moving ones, so until then where the library holds it changes nothing.
+    /// </summary>
     public void TakeOverMovedTransforms()
     {
-        if (_moved.Count == 0) return;
+        if (_moved.Count == 0 && _parked.Count == 0) return;
         (_moved, _movedWork) = (_movedWork, _moved);
+        FindMovers();
+        if (_parked.Count > 0)
+        {
+            int w = 0;
+            for (int i = 0; i < _parked.Count; i++)
+            {
+                var h = _parked[i];
+                if (h.Removed) { h.Parked = false; continue; }
+                if (Parkable(h)) { _parked[w++] = h; continue; }
+                h.Parked = false;
+                if (h.MoveQueued) continue;
+                h.MoveQueued = true;
+                _movedWork.Add(h);
+            }
+            _parked.RemoveRange(w, _parked.Count - w);
+        }
+        if (_movedWork.Count == 0) return;
         // in host order, as a full pass over the hosts would take them: teleports find contacts in turn
         if (_movedWork.Count > 1) SortByIndex(_movedWork);
         // waking only turns sleepers awake, so with none asleep now there is nothing a move could wake
@@ -317,7 +373,13 @@ internal sealed class PhysicsBodySync(PhysicsWorld2D owner, World world)
         {
             var h = _movedWork[i];
             h.MoveQueued = false;
-            if (h.Removed) continue;
+            if (h.Removed || h.Parked) continue;
+            if (h.Pose.ChangeCount != h.SyncedChange && Parkable(h))
+            {
+                h.Parked = true;
+                _parked.Add(h);
+                continue;
+            }
             if (h.Pose.ChangeCount != h.SyncedChange)
             {
                 h.TakeTransform();
@@ -349,6 +411,40 @@ internal sealed class PhysicsBodySync(PhysicsWorld2D owner, World world)
             }
         }
         _movedWork.Clear();
+    }
+
+    /// <summary>Where every moving body is and how far it reaches before the next look.</summary>
+    private void FindMovers()
+    {
+        _movers.Clear();
+        for (int i = 0; i < _bodyHosts.Count; i++)
+        {
+            var h = _bodyHosts[i];
+            var b = h.Body;
+            if (b.BodyType != ABodyType.Dynamic || !b.Enabled) continue;
+            float speed = ToNum(b.LinearVelocity).Length();
+            _movers.Add((ToNum(b.Position), h.Extent + ParkMargin + speed * ParkLookahead));
+        }
+    }
+
+    /// <summary>A plain move of a piece with no body (a new parent or scale is looked at at once) that no
+    /// moving body can reach.</summary>
+    private bool Parkable(BodyHost h) =>
+        h.StaticOwner is { } sc && h.Rb is null && sc.ShapeChangeSeen == sc.Transform.ShapeChangeCount && sc.ScalesEvenly && !Reachable(h);
+
+    /// <summary>Whether a moving body could reach the piece, where its transform has it or where the library
+    /// still holds it.</summary>
+    private bool Reachable(BodyHost h)
+    {
+        var at = h.Pose.Position2D;
+        var held = ToNum(h.Body.Position);
+        for (int i = 0; i < _movers.Count; i++)
+        {
+            var (p, reach) = _movers[i];
+            float r = reach + h.Extent;
+            if (Vector2.DistanceSquared(at, p) <= r * r || Vector2.DistanceSquared(held, p) <= r * r) return true;
+        }
+        return false;
     }
 
     private static void SortByIndex(List<BodyHost> list)
@@ -445,5 +541,6 @@ internal sealed class PhysicsBodySync(PhysicsWorld2D owner, World world)
         _hosts.Clear();
         _bodyHosts.Clear();
         _moved.Clear();
+        _parked.Clear();
     }
 }

@@ -15,6 +15,9 @@ internal static class AudioGenerator
         ("playerExplosion", "rocket explodes", SoundEffects.Explosion),
     ];
 
+    /// <summary>The most a decoded piece may peak (true peak), a little under the −1 dBTP it is held to.</summary>
+    public const double MusicPeakDb = -1.2;
+
     /// <summary>What was written, with the loudness measured on what the game will play.</summary>
     public sealed record Written(string Path, double Lufs, double TruePeakDb, double Seconds, string? Detail = null);
 
@@ -37,12 +40,24 @@ internal static class AudioGenerator
         Parallel.For(0, Pieces.All.Length, i =>
         {
             var piece = Pieces.All[i];
-            var master = Music.Render(piece);
-            var bytes = MusicEncoder.Encode(master.Left, master.Right);
+            var mix = Music.Perform(piece);
+            // measured again on the decoded file, which is what a player hears; where the codec lifted a
+            // peak over the ceiling, the master is made again with that much less room
+            double ceiling = Music.CeilingDb;
+            Music.Master master;
+            byte[] bytes;
+            double[] l, r;
+            while (true)
+            {
+                master = Music.Finish(mix, ceiling);
+                bytes = MusicEncoder.Encode(master.Left, master.Right);
+                (l, r) = MusicEncoder.Decode(MusicLoop.Read(bytes));
+                double over = Loudness.TruePeakDb(l, r) - MusicPeakDb;
+                if (over <= 0 || ceiling < Music.CeilingDb - 4) break;
+                ceiling -= over + 0.2;
+            }
             var path = Path.Combine(musicDir, piece.Name + ".zmu");
             Save(path, bytes);
-            // measured again on the decoded file: that is what a player hears
-            var (l, r) = MusicEncoder.Decode(MusicLoop.Read(bytes));
             if (wavDir is not null)
             {
                 Directory.CreateDirectory(wavDir);

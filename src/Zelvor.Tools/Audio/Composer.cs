@@ -10,7 +10,8 @@ internal enum ArpPattern { Up16, UpDown8, Broken8, Quarters, Cascade16 }
 
 /// <summary>
 /// One section of a piece: its length in bars, its chords (scale degrees, 1-based, one a bar, repeated to
-/// fill the section), the parts that play and how hard the drums go (0 none, 1 light, 2 groove, 3 drive).
+/// fill the section), the parts that play and how hard the drums go (0 none, 1 light, 2 groove, 3 drive;
+/// the drums play by that level, not by being listed among the parts).
 /// A breakdown (<see cref="Sparse"/>) holds the bass to one long note a bar.
 /// </summary>
 internal sealed record Section(string Name, int Bars, string Chords, Part[] Parts, int Drums = 0,
@@ -75,7 +76,6 @@ internal static class Composer
                         case Part.Counter: CounterBar(piece, tr, t, chord, b, rng); break;
                         case Part.Keys: KeysBar(piece, tr, t, chord, b, rng); break;
                         case Part.Perc: PercBar(piece, tr, t, rng); break;
-                        case Part.Drums: DrumBar(piece, sec, tr, t, b, last, previous, rng); break;
                         case Part.Lead:
                             if (b % 2 == 0)
                             {
@@ -88,8 +88,17 @@ internal static class Composer
                             break;
                     }
                 }
+                if (sec.Drums > 0)
+                {
+                    var drums = tracks[piece.LayerOf(Part.Drums)];
+                    drums.Gain = piece.GainOf(Part.Drums);
+                    DrumBar(piece, sec, drums, t, b, last, previous, rng);
+                }
                 if (sec.Riser && last)
+                {
+                    tracks[0].Gain = 1;
                     Instruments.Riser(tracks[0], t, piece.Bar, 0.16, rng);
+                }
             }
             bar0 += sec.Bars;
             previous = sec;

@@ -294,7 +294,7 @@ internal static class Instruments
             double w = rng.NextNoise();
             double hi = w - 2 * prev + prev2; // second difference: only the top octaves are left
             prev2 = prev; prev = w;
-            tr.Add(i0 + k, gain * hi * 0.25 * AttackDecay(t, 0.0005, open ? 0.12 : 0.018), pan, 0.1);
+            tr.Add(i0 + k, gain * hi * 0.25 * AttackDecay(t, 0.0005, open ? 0.12 : 0.018), pan, 0.04);
         }
     }
 
@@ -308,7 +308,7 @@ internal static class Instruments
             double w = rng.NextNoise();
             lp += a * (w - lp);
             double hi = lp - prev; prev = lp;
-            tr.Add(i0 + k, gain * hi * 0.3 * AttackRelease(t, 0.015, 0.01, 0.035), pan, 0.1);
+            tr.Add(i0 + k, gain * hi * 0.3 * AttackRelease(t, 0.015, 0.01, 0.035), pan, 0.04);
         }
     }
 
@@ -337,7 +337,7 @@ internal static class Instruments
             double metal = 0;
             foreach (double r in ratios) metal += Math.Sign(Math.Sin(Tau * 420 * r * t));
             double v = (hi * 0.35 + metal * 0.02) * AttackDecay(t, 0.002, length * 0.35);
-            tr.AddStereo(i0 + k, gain * v * 0.9, gain * v * 1.1, 0.3);
+            tr.AddStereo(i0 + k, gain * v * 0.9, gain * v * 1.1, 0.18);
         }
     }
 

@@ -12,16 +12,21 @@ public static class Loudness
     public static double Integrated(int sampleRate, params double[][] channels)
     {
         int n = channels[0].Length;
-        var power = new double[n]; // K-weighted squares summed over channels (both weigh 1)
+        int step = (int)(0.1 * sampleRate);
+        // K-weighted squares summed over channels (both weigh 1) in 100 ms steps; a block is four steps
+        var steps = new double[Math.Max(1, (n + step - 1) / step)];
         foreach (var ch in channels)
         {
-            var k = KWeighted(ch, sampleRate);
-            for (int i = 0; i < n; i++) power[i] += k[i] * k[i];
+            var k = new KWeighting(sampleRate);
+            for (int i = 0; i < n; i++)
+            {
+                double v = k.Next(ch[i]);
+                steps[i / step] += v * v;
+            }
         }
-        int block = (int)(0.4 * sampleRate), step = (int)(0.1 * sampleRate);
         var blocks = new List<double>();
-        if (n < block) blocks.Add(Mean(power, 0, n));
-        else for (int start = 0; start + block <= n; start += step) blocks.Add(Mean(power, start, block));
+        if (n < 4 * step) blocks.Add(steps.Sum() / Math.Max(1, n));
+        else for (int b = 0; b + 4 <= n / step; b++) blocks.Add((steps[b] + steps[b + 1] + steps[b + 2] + steps[b + 3]) / (4.0 * step));
 
         double abs = Power(-70);
         var gated = blocks.Where(b => b > abs).ToList();
@@ -81,45 +86,44 @@ public static class Loudness
         return peak;
     }
 
-    private static double Mean(double[] p, int start, int count)
-    {
-        double s = 0;
-        for (int i = start; i < start + count; i++) s += p[i];
-        return count == 0 ? 0 : s / count;
-    }
-
     private static double Power(double lufs) => Math.Pow(10, (lufs + 0.691) / 10);
 
     private static double Lufs(double meanSquare) => meanSquare <= 0 ? double.NegativeInfinity : -0.691 + 10 * Math.Log10(meanSquare);
 
-    /// <summary>The two K-weighting stages, designed for the sample rate by the bilinear transform.</summary>
-    public static double[] KWeighted(double[] x, int rate)
+    /// <summary>The two K-weighting stages, designed for the sample rate by the bilinear transform, run a
+    /// sample at a time.</summary>
+    private sealed class KWeighting
     {
-        // stage 1: high shelf, +4 dB above about 1.7 kHz
-        double f0 = 1681.974450955533, gainDb = 3.999843853973347, q = 0.7071752369554196;
-        double k = Math.Tan(Math.PI * f0 / rate);
-        double vh = Math.Pow(10, gainDb / 20), vb = Math.Pow(vh, 0.4996667741545416);
-        double a0 = 1 + k / q + k * k;
-        var y = Biquad(x,
-            (vh + vb * k / q + k * k) / a0, 2 * (k * k - vh) / a0, (vh - vb * k / q + k * k) / a0,
-            2 * (k * k - 1) / a0, (1 - k / q + k * k) / a0);
-        // stage 2: high pass at about 38 Hz
-        f0 = 38.13547087602444; q = 0.5003270373238773;
-        k = Math.Tan(Math.PI * f0 / rate);
-        a0 = 1 + k / q + k * k;
-        return Biquad(y, 1, -2, 1, 2 * (k * k - 1) / a0, (1 - k / q + k * k) / a0);
+        private readonly Biquad _shelf, _lowCut;
+
+        public KWeighting(int rate)
+        {
+            // stage 1: high shelf, +4 dB above about 1.7 kHz
+            double f0 = 1681.974450955533, gainDb = 3.999843853973347, q = 0.7071752369554196;
+            double k = Math.Tan(Math.PI * f0 / rate);
+            double vh = Math.Pow(10, gainDb / 20), vb = Math.Pow(vh, 0.4996667741545416);
+            double a0 = 1 + k / q + k * k;
+            _shelf = new Biquad((vh + vb * k / q + k * k) / a0, 2 * (k * k - vh) / a0, (vh - vb * k / q + k * k) / a0,
+                2 * (k * k - 1) / a0, (1 - k / q + k * k) / a0);
+            // stage 2: high pass at about 38 Hz
+            f0 = 38.13547087602444; q = 0.5003270373238773;
+            k = Math.Tan(Math.PI * f0 / rate);
+            a0 = 1 + k / q + k * k;
+            _lowCut = new Biquad(1, -2, 1, 2 * (k * k - 1) / a0, (1 - k / q + k * k) / a0);
+        }
+
+        public double Next(double x) => _lowCut.Next(_shelf.Next(x));
     }
 
-    private static double[] Biquad(double[] x, double b0, double b1, double b2, double a1, double a2)
+    private sealed class Biquad(double b0, double b1, double b2, double a1, double a2)
     {
-        var y = new double[x.Length];
-        double x1 = 0, x2 = 0, y1 = 0, y2 = 0;
-        for (int i = 0; i < x.Length; i++)
+        private double _x1, _x2, _y1, _y2;
+
+        public double Next(double x)
         {
-            double v = b0 * x[i] + b1 * x1 + b2 * x2 - a1 * y1 - a2 * y2;
-            x2 = x1; x1 = x[i]; y2 = y1; y1 = v;
-            y[i] = v;
+            double v = b0 * x + b1 * _x1 + b2 * _x2 - a1 * _y1 - a2 * _y2;
+            _x2 = _x1; _x1 = x; _y2 = _y1; _y1 = v;
+            return v;
         }
-        return y;
     }
 }

@@ -11,11 +11,17 @@ namespace Zelvor.Tools.Audio;
 internal static class Music
 {
     public const double TargetLufs = -18;
-    public const double CeilingDb = -1.5; // measured as true peak, with room for the codec's own overshoot
+    /// <summary>The true-peak ceiling of the master, with room for the codec's own overshoot.</summary>
+    public const double CeilingDb = -1.5;
 
     public sealed record Master(Piece Piece, double[][] Left, double[][] Right, double Lufs, double TruePeakDb);
 
-    public static Master Render(Piece piece)
+    /// <summary>The piece's layers with their effects, before any level is set.</summary>
+    public sealed record Mix(Piece Piece, double[][] Left, double[][] Right);
+
+    public static Master Render(Piece piece) => Finish(Perform(piece), CeilingDb);
+
+    public static Mix Perform(Piece piece)
     {
         var tracks = Composer.Perform(piece);
         int n = tracks[0].Loop;
@@ -34,11 +40,19 @@ internal static class Music
             HighPass(dl); HighPass(dr);
             left[l] = dl; right[l] = dr;
         }
+        return new Mix(piece, left, right);
+    }
 
+    /// <summary>The mix brought to the target loudness with its true peaks held under <paramref name="ceilingDb"/>.</summary>
+    public static Master Finish(Mix mix, double ceilingDb)
+    {
+        var left = mix.Left.Select(x => (double[])x.Clone()).ToArray();
+        var right = mix.Right.Select(x => (double[])x.Clone()).ToArray();
+        int n = left[0].Length;
         var (ml, mr) = Sum(left, right);
         double gain = DbToGain(TargetLufs - Loudness.Integrated(SampleRate, ml, mr));
         Scale(left, right, gain);
-        var curve = Limiter(Scale(ml, gain), Scale(mr, gain), DbToGain(CeilingDb));
+        var curve = Limiter(Scale(ml, gain), Scale(mr, gain), DbToGain(ceilingDb));
         for (int l = 0; l < left.Length; l++)
             for (int i = 0; i < n; i++) { left[l][i] *= curve[i]; right[l][i] *= curve[i]; }
         // the limiter took a little off the loudest moments; bring the whole back to the target
@@ -46,7 +60,7 @@ internal static class Music
         double trim = DbToGain(TargetLufs - Loudness.Integrated(SampleRate, ml, mr));
         if (trim < 1) Scale(left, right, trim);
         (ml, mr) = Sum(left, right);
-        return new Master(piece, left, right, Loudness.Integrated(SampleRate, ml, mr), Loudness.TruePeakDb(ml, mr));
+        return new Master(mix.Piece, left, right, Loudness.Integrated(SampleRate, ml, mr), Loudness.TruePeakDb(ml, mr));
     }
 
     public static (double[] L, double[] R) Sum(double[][] left, double[][] right)

@@ -52,7 +52,7 @@ internal static class Pieces
         [
             new("embers", 8, "1 3 6 4", [Pad, Keys], Brightness: 0.6),
             new("ridge", 16, "1 3 6 4", [Pad, Bass, Keys, Lead], Drums: 2),
-            new("long shadows", 8, "2 5 1 6", [Pad, Bass, Arp, Counter], Drums: 1, Sparse: true),
+            new("long shadows", 8, "2 5 1 6", [Pad, Bass, Arp, Counter], Sparse: true),
             new("ridge again", 16, "1 3 6 4", [Pad, Bass, Keys, Lead, Perc], Drums: 2, LeadOctave: 1, Riser: false),
             new("last light", 8, "4 5 3 6", [Pad, Arp, Lead], Drums: 1, Variation: 1, Riser: true),
         ],
@@ -116,12 +116,12 @@ internal static class Pieces
         MotifA: "1:2 5:2 3:1 4:1 5:2 7:2 6:1 5:1 4:2 5:2", MotifB: "8:3 7:1 5:2 3:2 4:3 5:1 2:4",
         Sections:
         [
-            new("launch", 8, "1 6 3 7", [Pad, Bass, Perc, Drums, Arp], Drums: 1),
-            new("climb", 16, "1 6 3 7", [Pad, Bass, Perc, Drums, Arp, Lead, Counter], Drums: 2),
-            new("thin air", 8, "4 1 7 3", [Pad, Bass, Perc, Drums, Arp, Counter], Drums: 1, Variation: 1, Sparse: true),
-            new("summit", 16, "6 7 1 1 6 7 3 5", [Pad, Bass, Perc, Drums, Arp, Lead, Counter], Drums: 3, LeadOctave: 1),
-            new("orbit", 8, "1 6 4 5", [Pad, Bass, Perc, Drums, Arp, Lead], Drums: 2, Variation: 1, Riser: true),
-            new("higher", 12, "1 6 3 7", [Pad, Bass, Perc, Drums, Arp, Lead, Counter, Keys], Drums: 3),
+            new("launch", 8, "1 6 3 7", [Pad, Bass, Perc, Arp], Drums: 1),
+            new("climb", 16, "1 6 3 7", [Pad, Bass, Perc, Arp, Lead, Counter], Drums: 2),
+            new("thin air", 8, "4 1 7 3", [Pad, Bass, Perc, Arp, Counter], Drums: 1, Variation: 1, Sparse: true),
+            new("summit", 16, "6 7 1 1 6 7 3 5", [Pad, Bass, Perc, Arp, Lead, Counter], Drums: 3, LeadOctave: 1),
+            new("orbit", 8, "1 6 4 5", [Pad, Bass, Perc, Arp, Lead], Drums: 2, Variation: 1, Riser: true),
+            new("higher", 12, "1 6 3 7", [Pad, Bass, Perc, Arp, Lead, Counter, Keys], Drums: 3),
         ],
         Seed: 0xE4D1E55,
         Layers: new Dictionary<Part, int>

@@ -50,6 +50,15 @@ public sealed class ProveRunner
     /// <summary>Steering is ignored this long after the launch (the rocket's controller).</summary>
     public const float SteeringLock = 0.5f;
 
+    /// <summary>Wall time spent inside the game's frames (<c>Runtime.Tick</c>) over every flight so far, and
+    /// how many frames: what a flight costs the game itself, without the pilot's planning and looking.</summary>
+    public TimeSpan FrameTime => TimeSpan.FromSeconds(_frameTicks / (double)System.Diagnostics.Stopwatch.Frequency);
+    public int FramesRun { get; private set; }
+
+    /// <summary>Sees each flight's runtime once its session has started (a benchmark attaching its probes).</summary>
+    public Action<Runtime>? Started { get; init; }
+    private long _frameTicks;
+
     public LevelResult Fly(int level, string dataDir)
     {
         string path = CourseLoader.LevelPath(level);
@@ -170,6 +179,7 @@ public sealed class ProveRunner
         using var session = new GameSession(options, ScreenWidth, ScreenHeight, content, log: log);
         session.Start();
         var rt = session.Runtime;
+        Started?.Invoke(rt);
         Hazards? hazards = null;
         float? launchedAt = null;
         var input = new InputState();
@@ -250,7 +260,10 @@ public sealed class ProveRunner
                     else if (hold == Hold.Right) { rightAt ??= FreePoint(0.85f, 0.5f); input.SetPointer(0, rightAt.Value.X, rightAt.Value.Y); }
                 }
             }
+            long before = System.Diagnostics.Stopwatch.GetTimestamp();
             rt.Tick(dt, input);
+            _frameTicks += System.Diagnostics.Stopwatch.GetTimestamp() - before;
+            FramesRun++;
             if (pilot is not null && PlayerRocketController.HasInstance && PlayerRocketController.Instance is { } r)
                 pilot.Observe(dt, r.Transform.Rotation, r.GetComponent<RigidBody2D>()?.Velocity ?? Vector2.Zero);
         }

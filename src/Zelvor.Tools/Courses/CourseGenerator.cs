@@ -176,6 +176,10 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
 
     private const float RunUp = 10;
 
+    /// <summary>Units a second the pilot's copy climbs at the least on a course it can fly (about three times
+    /// slower than it does on the levels).</summary>
+    private const float MinClimbRate = 4f;
+
     /// <summary>How far from a block's ends its pieces keep: where two blocks meet the shaft is plain for twice
     /// this, room for the line to come back to the middle whatever side the block below left it on.</summary>
     public const float BlockJointMargin = 3f;
@@ -337,7 +341,9 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
             // the pilot's copy starts from rest; a rocket entering a block from the side arrives flying, so the
             // side entries only need their line
             if (x != startXs[startXs.Length / 2]) continue;
-            var flown = Autopilot.FlightSimulator.Fly(line, Autopilot.FlightSimulator.DefaultRocket, start, draft.FinishY);
+            // the pilot's time grows with the course: a long course is no less flyable for taking longer
+            var flown = Autopilot.FlightSimulator.Fly(line, Autopilot.FlightSimulator.DefaultRocket, start, draft.FinishY,
+                timeLimit: MathF.Max(120f, (draft.FinishY - start.Y) / MinClimbRate));
             if (!flown.Stayed) return flown.Reached;
         }
         return null;

@@ -249,6 +249,35 @@ public class ContactTests : IDisposable
         Assert.Equal(4f, armCol.Bounds.Size.X, 4);
     }
 
+    // a piece moved by code far from every moving body waits in the library where it was; it must never be met
+    // there, and must be met where its transform has it as soon as a body comes near
+    [Fact]
+    public void A_plain_collider_moved_far_from_every_body_is_met_only_where_it_stands()
+    {
+        var ball = At("ball", 0, 0);
+        Circle(ball, 0.3f);
+        var body = Body(ball, gravityScale: 0);
+        var ballLog = ball.AddComponent<ContactLog>();
+        var mover = At("mover", 0, 50);
+        Box(mover, 2, 0.5f);
+        _s.Steps(2);
+        var host = mover.Transform.PhysicsHost!;
+
+        mover.Transform.Position = new Vector3(0, 40, 0);
+        _s.Steps(1);
+        Assert.Equal(50f, host.Body.Position.Y);            // parked: nothing could reach it
+
+        ball.Transform.Position = new Vector3(0, 49, 0);    // into where the library held it
+        body.Velocity = new Vector2(0, 2);
+        _s.Steps(40);
+        Assert.True(ball.Transform.Position.Y > 50.5f);
+        Assert.Empty(ballLog.Lines);
+
+        mover.Transform.Position = new Vector3(0, ball.Transform.Position.Y + 1.5f, 0);
+        _s.Steps(40);
+        Assert.Equal(["collide mover"], ballLog.Lines);
+    }
+
     // a turning plain collider is only looked at again for what can reshape it: a new scale on it or above it,
     // or a new parent; each must still reach the library's shapes after many turns were taken as plain moves
     [Theory]
