@@ -157,7 +157,7 @@ internal sealed class LocalGameServices(LocalPlatformOptions options, Online.Onl
         for (int i = 0; i < lines.Count && i < ShownEntries + 1; i++)
         {
             var e = lines[i];
-            float y = 520 - i * 85;
+            float y = 520 - i * 80;
             var color = e.Mine ? Overlays.Accent : Color.White;
             bool gap = e.Rank == 0;
             UiBuilder.CreateLabel("Rank" + (i + 1), card, gap ? "" : e.Rank.ToString(CultureInfo.InvariantCulture) + ".", 44,
@@ -167,7 +167,7 @@ internal sealed class LocalGameServices(LocalPlatformOptions options, Online.Onl
             UiBuilder.CreateLabel("Score" + (i + 1), card, gap ? "" : e.Score.ToString(CultureInfo.InvariantCulture), 44,
                 new Vector2(320, y), new Vector2(200, 80), UiAnchor.Center, color, TextAlign.Right);
         }
-        ShowRunsState(card, -315);
+        ShowRunsState(card, -280);
         YouAndRename(card, -445);
     }
 
@@ -203,21 +203,25 @@ internal sealed class LocalGameServices(LocalPlatformOptions options, Online.Onl
 
     /// <summary>
     /// The runs this device still holds for the server, so a run made offline is seen to wait rather than be
-    /// lost, and the session's last run the server refused, with its reason; lines downwards from <paramref name="top"/>.
+    /// lost; the runs the server took and has not judged yet; and the session's last verdict, with the place
+    /// or the reason. Lines downwards from <paramref name="top"/>.
     /// </summary>
     private void ShowRunsState(SceneObject card, float top)
     {
-        int waiting = online!.Scores.Pending().Count;
-        if (waiting > 0)
+        void Line(string name, string text, int size = 30)
         {
-            Overlays.Label(card, "Waiting", "waiting to be sent: " + waiting.ToString(CultureInfo.InvariantCulture) + (waiting == 1 ? " run" : " runs"), 30,
-                new Vector2(0, top), new Vector2(860, 40));
-            top -= 40;
+            Overlays.Label(card, name, text, size, new Vector2(0, top), new Vector2(860, 40)).Ellipsis = true;
+            top -= 38;
         }
-        if (online.Verdicts.LastRefused is { } refused)
+        static string Runs(int n) => n.ToString(CultureInfo.InvariantCulture) + (n == 1 ? " run" : " runs");
+        int waiting = online!.Scores.Pending().Count;
+        if (waiting > 0) Line("Waiting", "waiting to be sent: " + Runs(waiting));
+        int judging = online.Sent.List().Count;
+        if (judging > 0) Line("Pending", "waiting for the server's verdict: " + Runs(judging));
+        if (online.Verdicts.Last is { } last)
         {
-            Overlays.Label(card, "Refused", "refused by the server: " + Online.VerdictNotice.Run(refused), 30, new Vector2(0, top), new Vector2(860, 40));
-            Overlays.Label(card, "Refused Reason", refused.Reason ?? "no reason given", 28, new Vector2(0, top - 40), new Vector2(860, 40)).Ellipsis = true;
+            Line("Verdict", (last.Verified ? "verified by the server: " : "refused by the server: ") + Online.VerdictNotice.Run(last));
+            if (Online.VerdictNotice.Detail(last) is { } detail) Line("Verdict Detail", detail, 28);
         }
     }
 }

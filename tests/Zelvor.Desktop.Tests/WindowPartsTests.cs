@@ -131,7 +131,7 @@ public sealed class WindowPartsTests : IDisposable
         Assert.Equal("Settings", menu.FocusedCaption);
         menu.Key(MenuKey.Press);
         Assert.Equal(HostMenu.Page.Settings, menu.Showing);
-        Assert.Equal(["Music volume", "Sound volume", "Full screen", "Pause when the window loses focus", "Ghost of your best run", "Back"], menu.Captions);
+        Assert.Equal(["Music volume", "Sound volume", "Full screen", "Pause when the window loses focus", "Ghost of your best run", "Reduced motion", "Larger text", "Back"], menu.Captions);
         menu.Key(MenuKey.Left);
         menu.Key(MenuKey.Left);
         Assert.Equal(0.8f, settings.MusicVolume, 3);
@@ -145,7 +145,19 @@ public sealed class WindowPartsTests : IDisposable
         menu.Key(MenuKey.Down);
         menu.Key(MenuKey.Press);
         Assert.False(settings.Ghosts);
-        Assert.Equal(5, changed);
+        menu.Key(MenuKey.Down);
+        menu.Key(MenuKey.Press);
+        menu.Key(MenuKey.Down);
+        menu.Key(MenuKey.Press);
+        Assert.Equal(7, changed);
+        // the comfort settings reach the game's runtime
+        using (var rt = new Runtime())
+        {
+            settings.ApplyTo(rt);
+            Assert.Equal((true, HostSettings.LargerTextScale), (rt.ReducedMotion, rt.TextScale));
+        }
+        settings.Save();
+        Assert.True(HostSettings.Load(_dir) is { ReducedMotion: true, LargerText: true });
 
         // Back walks out: settings → pause screen → the game
         menu.Key(MenuKey.Back);

@@ -64,6 +64,8 @@ public class HostileServerTests : IDisposable
         public readonly ServerConnection Server;
         public readonly AnalyticsQueue Analytics;
         public readonly ScoreQueue Scores;
+        public readonly SentScores Sent;
+        public readonly ConcurrentQueue<ScoreVerdict> Verdicts = new();
         public OnlineDelivery? Delivery;
         private readonly bool _ownDir;
 
@@ -75,11 +77,12 @@ public class HostileServerTests : IDisposable
             using (Game.Runtime.Enter()) Server = new ServerConnection(address, DataDir, timeout ?? TimeSpan.FromSeconds(10), clock);
             Analytics = new AnalyticsQueue(DataDir);
             Scores = new ScoreQueue(DataDir);
+            Sent = new SentScores(DataDir, Scores);
         }
 
         public Client Deliver()
         {
-            Delivery = new OnlineDelivery(Server, Analytics, Scores, Game.Runtime);
+            Delivery = new OnlineDelivery(Server, Analytics, Scores, Sent, Game.Runtime, Verdicts.Enqueue);
             return this;
         }
 
@@ -191,6 +194,7 @@ public class HostileServerTests : IDisposable
     [InlineData("v1/analytics", 400)]
     [InlineData("v1/scores", 422)]
     [InlineData("v1/boards/", 200)]
+    [InlineData("v1/scores/7", 200)]
     public async Task An_answer_larger_than_the_game_reads_is_cut_off_and_taken_as_no_answer(string path, int status)
     {
         var flood = new Flood();
@@ -201,6 +205,7 @@ public class HostileServerTests : IDisposable
         {
             case "v1/installs": Assert.Null(await client.Server.TokenAsync(CancellationToken.None)); break;
             case "v1/boards/": Assert.Null(await client.Server.BoardAsync(NativeMobileManager.LeaderboardName, 10, CancellationToken.None)); break;
+            case "v1/scores/7": Assert.Equal(Judged.TryLater, (await client.Server.StatusAsync(new Uri(Address, path), CancellationToken.None)).State); break;
             // a refusal the game cannot read is no definite refusal: what was posted stays queued
             default: Assert.Equal(Delivery.TryLater, (await client.Server.PostAsync(path, "{}", CancellationToken.None)).Result); break;
         }
@@ -338,5 +343,167 @@ public class HostileServerTests : IDisposable
         RealTimeUntil(() => client.Scores.Pending().Count == 0, 20);
         client.Stop();
         Assert.Equal(1, client.Analytics.Count);
+    }
+
+    private const string StatusPath = "v1/scores/7";
+
+    /// <summary>A server that takes every run with 202 and where to ask, and answers the status as the test says.</summary>
+    private void Taking(Func<HttpListenerContext, Task> status, string url = "/" + StatusPath, bool inLocation = false) =>
+        _answer = (path, ctx) =>
+            path == "v1/installs" ? Reply(ctx, 201, TokenBody(GoodToken))
+            : path == "v1/scores" ? Reply(ctx, 202, inLocation ? "{\"id\":7,\"status\":\"queued\"}" : JsonSerializer.Serialize(new { id = 7, status = "queued", url }), inLocation ? url : null)
+            : path == StatusPath ? status(ctx)
+            : Reply(ctx, 201, "{}");
+
+    private static int Files(Client c, string folder) =>
+        Directory.Exists(Path.Combine(c.DataDir, folder)) ? Directory.GetFiles(Path.Combine(c.DataDir, folder)).Length : 0;
+
+    [Fact]
+    public void A_run_the_server_took_waits_for_its_verdict_asked_less_and_less_often_also_after_a_restart()
+    {
+        int judged = 0;
+        Taking(ctx => Volatile.Read(ref judged) == 1
+            ? Reply(ctx, 200, "{\"id\":7,\"status\":\"verified\",\"score\":60,\"place\":3}")
+            : Reply(ctx, 200, "{\"id\":7,\"status\":\"queued\",\"score\":60}"));
+        var dir = Directory.CreateTempSubdirectory("zelvor-hostile-").FullName;
+        try
+        {
+            var first = NewClient(dir);
+            first.Scores.Enqueue(NativeMobileManager.LeaderboardName, "ana", 60, [1, 2, 3]);
+            first.Deliver();
+            RealTimeUntil(() => Asked(StatusPath) == 1);
+            Assert.Equal("Bearer " + GoodToken, _asked.Last(a => a.Path == StatusPath).Authorization);
+            // asked at 0, 0.5, 1.5 and 3.5 s; at a steady half second it would be nine times
+            Thread.Sleep(4000);
+            Assert.InRange(Asked(StatusPath), 2, 5);
+            Assert.Empty(first.Scores.Pending());
+            Assert.Single(first.Sent.List());
+            Assert.Empty(first.Verdicts);
+            first.Stop();
+
+            // a restart keeps asking, and the verdict ends the wait
+            int before = Asked(StatusPath);
+            var again = NewClient(dir).Deliver();
+            RealTimeUntil(() => Asked(StatusPath) > before);
+            Volatile.Write(ref judged, 1);
+            RealTimeUntil(() => !again.Verdicts.IsEmpty, 20);
+            Assert.Equal(new ScoreVerdict(60, true, null, 3), Assert.Single(again.Verdicts));
+            Assert.Empty(again.Sent.List());
+            Assert.Equal(0, Files(again, ScoreQueue.RefusedFolder));
+            Assert.Equal(1, Asked("v1/scores"));
+        }
+        finally
+        {
+            foreach (var c in _clients) c.Dispose();
+            _clients.Clear();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    public static TheoryData<int, string, string> StatusAnswers => new()
+    {
+        { 200, "{\"status\":\"queued\"}", "waits" },
+        { 200, "{\"status\":\"running\"}", "waits" },
+        { 200, "<html>checking</html>", "waits" },
+        { 200, "{\"status\":\"verified\",\"place\":\"first\"}", "verified" },
+        { 200, "{\"status\":\"refused\",\"reason\":\"the replay reproduces 40 points, not the 60 claimed\"}", "refused" },
+        { 302, "", "waits" },
+        { 401, "{\"error\":\"unknown token\"}", "waits" },
+        { 404, "<html>not here</html>", "waits" },
+        { 404, "{\"error\":\"no run of this install by that number\"}", "sent again" },
+        { 429, "{\"error\":\"more than 600 reads a minute\"}", "waits" },
+        { 500, "", "waits" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StatusAnswers))]
+    public void Only_the_server_s_verdict_ends_the_wait_for_it(int status, string body, string outcome)
+    {
+        Taking(ctx => Reply(ctx, status, body, status == 302 ? "http://127.0.0.1:9/elsewhere" : null));
+        var client = NewClient();
+        client.Scores.Enqueue(NativeMobileManager.LeaderboardName, "ana", 60, [1, 2, 3]);
+        client.Deliver();
+        switch (outcome)
+        {
+            case "waits":
+                // a token the server does not know is not used again: a new install is an hour away
+                RealTimeUntil(() => status == 401 ? client.Lines("online: the server at " + Address + " does not know this install's token").Count == 1 : Asked(StatusPath) >= 2);
+                client.Stop();
+                Assert.Single(client.Sent.List());
+                Assert.Empty(client.Scores.Pending());
+                Assert.Empty(client.Verdicts);
+                break;
+            case "sent again":
+                // the server does not hold the run: it is posted again, so nothing the player earned is lost
+                RealTimeUntil(() => Asked("v1/scores") >= 2);
+                client.Stop();
+                Assert.Equal(1, client.Scores.Pending().Count + client.Sent.List().Count);
+                Assert.Empty(client.Verdicts);
+                break;
+            default:
+                RealTimeUntil(() => !client.Verdicts.IsEmpty);
+                client.Stop();
+                var verdict = Assert.Single(client.Verdicts);
+                Assert.Equal(outcome == "verified", verdict.Verified);
+                Assert.Equal(outcome == "refused" ? "the replay reproduces 40 points, not the 60 claimed" : null, verdict.Reason);
+                Assert.Null(verdict.Place);
+                Assert.Empty(client.Sent.List());
+                Assert.Empty(client.Scores.Pending());
+                break;
+        }
+        Assert.Equal(outcome == "refused" ? 1 : 0, Files(client, ScoreQueue.RefusedFolder));
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:{other}/v1/scores/7", false)]
+    [InlineData("//127.0.0.1:{other}/v1/scores/7", false)]
+    [InlineData("http://127.0.0.1:{other}/v1/scores/7", true)]
+    [InlineData("http://localhost:{port}/v1/scores/7", false)]
+    [InlineData("https://127.0.0.1:{port}/v1/scores/7", false)]
+    [InlineData("http://ana@127.0.0.1:{port}/v1/scores/7", false)]
+    [InlineData("http://127.0.0.1:{port}/v1/scores/7", false)]
+    [InlineData("/v1/scores/7", true)]
+    public void The_game_asks_for_a_verdict_only_on_its_own_server(string url, bool inLocation)
+    {
+        using var elsewhere = new TestHttpServer();
+        elsewhere.Handler = ctx => Reply(ctx, 200, "{\"status\":\"verified\"}");
+        url = url.Replace("{other}", new Uri(elsewhere.Address).Port.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .Replace("{port}", Address.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        bool own = url.StartsWith('/') && !url.StartsWith("//", StringComparison.Ordinal) || url.StartsWith("http://127.0.0.1:" + Address.Port + "/", StringComparison.Ordinal);
+        Taking(ctx => Reply(ctx, 200, "{\"status\":\"verified\",\"place\":1}"), url, inLocation);
+        var client = NewClient();
+        client.Scores.Enqueue(NativeMobileManager.LeaderboardName, "ana", 60, [1, 2, 3]);
+        client.Deliver();
+        RealTimeUntil(() => client.Scores.Pending().Count == 0 && (!own || !client.Verdicts.IsEmpty));
+        Thread.Sleep(own ? 0 : 1000);
+        client.Stop();
+        Assert.Equal(0, elsewhere.Requests);
+        Assert.Equal(own ? 1 : 0, Asked(StatusPath));
+        // taken by the server, but nothing is said of a verdict nobody may ask for
+        Assert.Equal(own ? 1 : 0, client.Verdicts.Count);
+        Assert.Empty(client.Sent.List());
+        Assert.Equal(own ? 0 : 1, client.Lines("online: the server at " + Address + " named a status address that is not on its own origin").Count);
+    }
+
+    [Fact]
+    public void A_sent_folder_that_leads_out_of_the_data_folder_gets_nothing_and_the_run_stays_queued()
+    {
+        Taking(ctx => Reply(ctx, 200, "{\"status\":\"verified\"}"));
+        var outside = Directory.CreateTempSubdirectory("zelvor-outside-").FullName;
+        try
+        {
+            var client = NewClient();
+            Directory.CreateDirectory(Path.Combine(client.DataDir, "online"));
+            Directory.CreateSymbolicLink(Path.Combine(client.DataDir, SentScores.Folder), outside);
+            client.Scores.Enqueue(NativeMobileManager.LeaderboardName, "ana", 60, [1, 2, 3]);
+            client.Deliver();
+            // taken twice (the server knows it the second time), kept both times
+            RealTimeUntil(() => Asked("v1/scores") >= 2);
+            client.Stop();
+            Assert.Empty(Directory.GetFileSystemEntries(outside));
+            Assert.Single(client.Scores.Pending());
+            Assert.Empty(client.Verdicts);
+        }
+        finally { Directory.Delete(outside, true); }
     }
 }

@@ -19,40 +19,52 @@ internal sealed class LoopbackServer : IAsyncDisposable
     public Uri Address { get; }
     private ServerApp? _app;
 
+    /// <summary>Reset to hold every verification until it is set again.</summary>
+    public ManualResetEventSlim Judging { get; } = new(true);
+
+    /// <summary>The seed of a run the verifier finds does not reproduce (its file passes the cheap checks).</summary>
+    public const int NotReproducing = 13;
+
     public LoopbackServer()
     {
         Address = new Uri("http://127.0.0.1:" + Zelvor.Tests.LoopbackPort.Free() + "/");
     }
 
     /// <summary>An endless run that ended on <paramref name="score"/>, as the recorder hands it over; each one its own.</summary>
-    public static Replay Run(long score, ReplayFlags flags = ReplayFlags.None) => new()
+    public static Replay Run(long score, ReplayFlags flags = ReplayFlags.None, int? seed = null) => new()
     {
         Header = new ReplayHeader
         {
             GameVersion = "test", Level = PlayerData.EndlessLevel, ScreenWidth = 1080, ScreenHeight = 1920, FrameDelta = 1f / 60,
-            Seed = Random.Shared.Next(), Random = default, Clock = default, UsedBlocks = [], Remote = [], Skin = 0,
+            Seed = seed ?? Random.Shared.Next(NotReproducing + 1, int.MaxValue), Random = default, Clock = default, UsedBlocks = [], Remote = [], Skin = 0,
             CourseHash = new byte[32], Flags = flags, LaunchFrame = 0, Result = new ReplayResult(ReplayOutcome.Died, 0, (int)score),
         },
         FrameCount = 0, Frames = [], Path = [],
     };
 
-    /// <summary>Believes what a run's header says, and refuses a run a service screen opened during, as the real one does.</summary>
-    private sealed class Verifier : IRunVerifier
+    /// <summary>
+    /// Believes what a run's header says, and refuses a run a service screen opened during, as the real one
+    /// does, at once; a run of the seed that does not reproduce it refuses only once it has played it.
+    /// </summary>
+    private sealed class Verifier(ManualResetEventSlim judging) : IRunVerifier
     {
         public string? Check(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues) =>
             ReplayFile.Read(replay.Span).Header.Flags.HasFlag(ReplayFlags.ServiceScreen) ? "a service screen opened" : null;
 
         public RunVerdict Verify(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues, CancellationToken ct)
         {
+            try { judging.Wait(ct); }
+            catch (OperationCanceledException) { return RunVerdict.Stopped("the server stops"); }
             var h = ReplayFile.Read(replay.Span).Header;
             return h.Flags.HasFlag(ReplayFlags.ServiceScreen) ? RunVerdict.Refused("a service screen opened")
+                : h.Seed == NotReproducing ? RunVerdict.Refused("the run does not reproduce: died at frame 173/323")
                 : new RunVerdict(true, ReplayRunVerifier.BoardOf(h.Level), h.Result.Points, null, ScoreStore.ReplayHash(replay.Span), Frame: h.Result.Frame);
         }
     }
 
     public async Task StartAsync()
     {
-        _app = await ServerApp.StartAsync(new ServerOptions { DataDir = DataDir, Urls = Address.ToString().TrimEnd('/') }, new Verifier(),
+        _app = await ServerApp.StartAsync(new ServerOptions { DataDir = DataDir, Urls = Address.ToString().TrimEnd('/') }, new Verifier(Judging),
             b => b.ClearProviders());
     }
 
@@ -92,6 +104,7 @@ internal sealed class LoopbackServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        Judging.Set();
         await StopAsync();
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
@@ -145,9 +158,9 @@ public class OnlineModeTests : IDisposable
     }
 
     /// <summary>An endless run ends on <paramref name="points"/> and the game reports them, as it does, in the frame it ended in.</summary>
-    private void Score(long points, ReplayFlags flags = ReplayFlags.None)
+    private void Score(long points, ReplayFlags flags = ReplayFlags.None, int? seed = null)
     {
-        _recorder.Ended(LoopbackServer.Run(points, flags));
+        _recorder.Ended(LoopbackServer.Run(points, flags, seed));
         Report(points);
     }
 
@@ -276,15 +289,43 @@ public class OnlineModeTests : IDisposable
 
         // the dialog after each run spoke of this device's record; the server's verdicts follow as notices, in order
         RealTimeUntil(() => Labels().Contains("The server refused your run of 50 points:"));
-        Assert.Contains("replay refused: a service screen opened", Labels());
-        // the server answers a post before its workers have judged the run: the place is given only when the
-        // board already shows it as the notice is made
-        RealTimeUntil(() => Labels().Any(l => l.StartsWith("The server verified your run of 60 points", StringComparison.Ordinal)));
-        if (Labels().Contains("The server verified your run of 60 points:")) Assert.Contains("place 1 on the shared board", Labels());
-        // and the board screen keeps the refusal
+        Assert.Contains("a service screen opened", Labels());
+        RealTimeUntil(() => Labels().Contains("The server verified your run of 60 points:"));
+        Assert.Contains("you are on the shared board at place 1", Labels());
+    }
+
+    [Fact]
+    public void A_run_waits_for_the_server_s_verdict_on_the_board_until_it_comes()
+    {
+        Wait(_server.StartAsync());
+        _server.Judging.Reset();
+        Install();
+        PlatformServices.GameServices.ManagedInitialization();
+        _world.FramesUntil(() => PlatformServices.GameServices.IsInitialized);
+        Score(60);
+        Score(70, seed: LoopbackServer.NotReproducing);
+        WaitDrained();
+        // taken, not judged: the board says so, and no notice speaks of a verdict
         PlatformServices.GameServices.ShowLeaderboardUI();
         RealTimeUntil(() => Zelvor.Engine.UI.FindButtonByCaption("Change name") is not null);
-        Assert.Contains("refused by the server: your run of 50 points", Labels());
+        Assert.Contains("waiting for the server's verdict: 2 runs", Labels());
+        Assert.DoesNotContain(Labels(), l => l.StartsWith("The server", StringComparison.Ordinal) || l.Contains("by the server", StringComparison.Ordinal));
+        _world.Press("Back to game");
+
+        // the workers may judge the two in either order
+        _server.Judging.Set();
+        var seen = new HashSet<string>();
+        string[] notices = ["The server verified your run of 60 points:", "you are on the shared board at place 1",
+            "The server refused your run of 70 points:", "the run does not reproduce: died at frame 173/323"];
+        RealTimeUntil(() => { seen.UnionWith(Labels()); return notices.All(seen.Contains) && Online.AllJudged; });
+        Assert.Contains("\"score\":70", File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(_world.DataDir, "online", "scores-refused")))));
+
+        // the board keeps the last verdict
+        PlatformServices.GameServices.ShowLeaderboardUI();
+        RealTimeUntil(() => Zelvor.Engine.UI.FindButtonByCaption("Change name") is not null);
+        Assert.Contains(Labels(), l => l is "refused by the server: your run of 70 points" or "verified by the server: your run of 60 points");
+        Assert.DoesNotContain(Labels(), l => l.StartsWith("waiting", StringComparison.Ordinal));
+        Assert.Equal(1, Wait(_server.CountAsync("scores")));
     }
 
     [Fact]

@@ -45,8 +45,9 @@ internal sealed class ReplayPool
                 game.Replays!.Recorded += run =>
                 {
                     if (run.Header.Level != PlayerData.EndlessLevel || run.Header.Result.Outcome != ReplayOutcome.Died || ReplayPlayback.RefusalOf(run) is not null) return;
-                    var bytes = ReplayFile.Write(run);
-                    if (seen.Add(Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(bytes)))) runs.Add(new RecordedRun(run.Header.Result.Points, bytes));
+                    // the server knows a run by its flight: attempts that flew alike are one run there
+                    if (seen.Add(FlightIdentity.Of(run.Header.Level, run.Header.CourseHash, run.Header.Result, run.Path)))
+                        runs.Add(new RecordedRun(run.Header.Result.Points, ReplayFile.Write(run)));
                 };
                 game.Start();
                 var input = new InputState();

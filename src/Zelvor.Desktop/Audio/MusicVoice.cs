@@ -49,11 +49,19 @@ internal sealed class MusicVoice : IDisposable
     private void Fill()
     {
         var mix = new float[BufferFrames * 2];
-        while (true)
+        try
         {
-            _space.Wait();
-            if (_stopping) return;
-            _ready.Enqueue(Mix(mix));
+            while (true)
+            {
+                _space.Wait();
+                if (_stopping) return;
+                _ready.Enqueue(Mix(mix));
+            }
+        }
+        catch (Exception e)
+        {
+            // a fault here would end the whole program from this thread; the music stops instead
+            Log.Error($"Sound: the music stopped: {e.GetType().Name}: {e.Message}");
         }
     }
 

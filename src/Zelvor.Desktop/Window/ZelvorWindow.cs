@@ -224,6 +224,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
             _session.Resize(start.Width, start.Height);
         }
         _session.Runtime.ScreenCapture = this;
+        _settings.ApplyTo(_session.Runtime);
         _pauseButton = PauseButton.Add(() => Pause("pause button"));
         var session = _session;
         _menu.StatisticsText = () => PlayStatistics.Lines(session.Runtime.PreferenceStore, Zelvor.Replays.ReplayStore.InDataFolder(session.DataDir), _settings.SecondsPlayed);
@@ -326,6 +327,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private void SettingsChanged()
     {
         ApplyVolumes();
+        if (_session is not null) _settings.ApplyTo(_session.Runtime);
         // the next level load flies its ghost, or not
         if (_session?.Ghosts is { } ghosts) ghosts.On = _options.Ghosts && _settings.Ghosts;
         _settings.Save();

@@ -175,6 +175,14 @@ public sealed partial class Runtime : IDisposable
         SceneLoaded?.Invoke(scene);
     }
 
+    // ---- the player's comfort settings ----
+
+    /// <summary>No screen shake, no backdrop drift, half the particles: what the player's "reduced motion" asks.</summary>
+    public bool ReducedMotion { get; set; }
+
+    /// <summary>How much larger the UI's text is drawn than laid out (the player's "larger text": 1.25).</summary>
+    public float TextScale { get; set; } = 1f;
+
     // ---- focus ----
 
     /// <summary>Whether the app is in front, as the host last reported it (true until it says otherwise).</summary>

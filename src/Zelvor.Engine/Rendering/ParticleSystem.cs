@@ -90,6 +90,8 @@ public sealed class ParticleSystem : RenderComponent
     /// <summary>Fixed seed for this system's randomness; 0 picks one.</summary>
     public int RandomSeed { get; set; }
 
+    private int _spawnCalls;
+
     // ---- emission ----
     public bool EmissionEnabled { get; set; } = true;
     public float RateOverTime { get; set; } = 10f;
@@ -321,6 +323,8 @@ public sealed class ParticleSystem : RenderComponent
 
     private void Spawn(in EmitterFrame frame, Vector2 worldOrigin, float preAge)
     {
+        // reduced motion: every other particle is left out (the effect's own random numbers, none of the game's)
+        if (RuntimeOf is { ReducedMotion: true } && (_spawnCalls++ & 1) == 1) return;
         int max = Math.Max(0, MaxParticles);
         if (_count > max) _count = max; // the cap was lowered: the oldest particles stay
         if (_count >= max) return;

@@ -201,7 +201,8 @@ public sealed class PlayerRocketController : Singleton<PlayerRocketController>
     public void CameraShake()
     {
         if (cameraCtrl == null) return;
-        cameraCtrl.Transform.ShakePosition(0.1f, 0.5f, 5, 90, false, true);
+        // with reduced motion the shake still runs, still out of the game's random numbers, but moves nothing
+        cameraCtrl.Transform.ShakePosition(0.1f, Runtime.Current.ReducedMotion ? 0f : 0.5f, 5, 90, false, true);
     }
 
     private IEnumerator Die()

@@ -163,7 +163,9 @@ public sealed class LevelManager : Singleton<LevelManager>
     protected override void OnPhysicsStep()
     {
         if (player == null || _isInfinity || background == null) return;
-        background.LocalPosition = new System.Numerics.Vector3(0, BackgroundYFor(player.Position.Y), 10);
+        // reduced motion: the backdrop stays where the climb starts it, moving with the camera
+        float y = Runtime.Current.ReducedMotion ? BackgroundYFor(camMinY) : BackgroundYFor(player.Position.Y);
+        background.LocalPosition = new System.Numerics.Vector3(0, y, 10);
     }
 
     protected override void OnFrame()

@@ -12,6 +12,7 @@ public sealed class UiDrawing
     {
         _items.Clear();
         UiRegistry.CollectAll(_items);
+        float textScale = Runtime.CurrentOrNull?.TextScale ?? 1f;
         for (int i = 0; i < _items.Count; i++)
         {
             var item = _items[i];
@@ -26,7 +27,7 @@ public sealed class UiDrawing
                         d.Fill(FillPart(item.ScreenRect, img.FillAmount), color, item.Alpha);
                     break;
                 case TextLabel label:
-                    d.Text(item.ScreenRect, label.Text, label.FontSize * item.PixelScale, label.Color.WithAlpha(1f), label.Alignment, label.Bold, item.Alpha, label.Ellipsis);
+                    d.Text(item.ScreenRect, label.Text, label.FontSize * item.PixelScale * textScale, label.Color.WithAlpha(1f), label.Alignment, label.Bold, item.Alpha, label.Ellipsis);
                     break;
             }
         }

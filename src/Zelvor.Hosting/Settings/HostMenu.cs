@@ -93,6 +93,8 @@ public sealed class HostMenu
                 _items.Add(new Item("Full screen", Kind.Switch, _ => { _settings.FullScreen = !_settings.FullScreen; FullScreenChosen?.Invoke(_settings.FullScreen); Changed?.Invoke(); }, () => _settings.FullScreen ? 1 : 0));
                 _items.Add(new Item("Pause when the window loses focus", Kind.Switch, _ => { _settings.PauseOnFocusLoss = !_settings.PauseOnFocusLoss; Changed?.Invoke(); }, () => _settings.PauseOnFocusLoss ? 1 : 0));
                 _items.Add(new Item("Ghost of your best run", Kind.Switch, _ => { _settings.Ghosts = !_settings.Ghosts; Changed?.Invoke(); }, () => _settings.Ghosts ? 1 : 0));
+                _items.Add(new Item("Reduced motion", Kind.Switch, _ => { _settings.ReducedMotion = !_settings.ReducedMotion; Changed?.Invoke(); }, () => _settings.ReducedMotion ? 1 : 0));
+                _items.Add(new Item("Larger text", Kind.Switch, _ => { _settings.LargerText = !_settings.LargerText; Changed?.Invoke(); }, () => _settings.LargerText ? 1 : 0));
                 if (NameOf is not null && Rename is not null)
                     _items.Add(new Item("Your name", Kind.Text, _ => Editing = new NameEntry(NameOf(), NameLength)));
                 _items.Add(new Item("Back", Kind.Button, _ => Show(Page.Pause)));
@@ -244,11 +246,11 @@ public sealed class HostMenu
         float u = Math.Min(w / 1080f, h / 1920f);
         d.Fill(new Rect(0, 0, w, h), Shade);
         bool settings = Showing == Page.Settings;
-        float cardW = 980 * u, rowH = (settings ? 118 : 150) * u, gap = 26 * u;
+        float cardW = 980 * u, rowH = (settings ? 104 : 150) * u, gap = (settings ? 18 : 26) * u;
         // the text above Back: the keys on the settings page, the lines of the statistics and About pages
         string text = settings ? KeyList : Showing is Page.Statistics or Page.About ? _pageText : "";
         // the keys' lines wrap at this size; 46 units is 15 px in the smallest window
-        float keysH = settings ? 560 * u : text.Length > 0 ? (1920 - 170 - 60 - 120 - _items.Count * 176) * u : 0;
+        float keysH = settings ? 520 * u : text.Length > 0 ? (1920 - 170 - 60 - 120 - _items.Count * 176) * u : 0;
         float titleH = 170 * u;
         float cardH = titleH + _items.Count * (rowH + gap) + keysH + 60 * u;
         _card = new Rect((w - cardW) / 2, (h - cardH) / 2, cardW, cardH);

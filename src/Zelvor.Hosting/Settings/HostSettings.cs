@@ -22,6 +22,20 @@ public sealed class HostSettings
     [JsonPropertyName("ghosts")] public bool Ghosts { get; set; } = true;
     /// <summary>Game seconds played in the window, paused time left out (the statistics page).</summary>
     [JsonPropertyName("seconds_played")] public double SecondsPlayed { get; set; }
+    /// <summary>No screen shake, no backdrop drift, fewer particles.</summary>
+    [JsonPropertyName("reduced_motion")] public bool ReducedMotion { get; set; }
+    /// <summary>The game's text drawn a quarter larger.</summary>
+    [JsonPropertyName("larger_text")] public bool LargerText { get; set; }
+
+    /// <summary>The game's text scale these settings ask for.</summary>
+    public const float LargerTextScale = 1.25f;
+
+    /// <summary>Hands the comfort settings to the game's runtime.</summary>
+    public void ApplyTo(Zelvor.Engine.Runtime runtime)
+    {
+        runtime.ReducedMotion = ReducedMotion;
+        runtime.TextScale = LargerText ? LargerTextScale : 1f;
+    }
 
     /// <summary>The window's size inside its frame, and where its frame's top-left corner was.</summary>
     public sealed record WindowRect(

@@ -6,7 +6,9 @@ namespace Zelvor.Platform.Local.Online;
 /// <summary>
 /// Sends what waits in the queues, oldest first, on a worker thread: analytics in batches, scores one by
 /// one, then the runs offered as ghosts one by one. While the server cannot be reached it waits longer between tries (one log line when it goes away,
-/// one when it is back); the queues keep everything meanwhile, also across runs of the game.
+/// one when it is back); the queues keep everything meanwhile, also across runs of the game. A run the
+/// server took waits in <see cref="SentScores"/> until its verdict: its status is asked for after half a
+/// second, then less and less often (at least every 30 s), also after a restart.
 /// It runs on a thread of its own with the session's runtime current, so its log lines reach that game's log.
 /// </summary>
 internal sealed class OnlineDelivery : IDisposable
@@ -18,6 +20,7 @@ internal sealed class OnlineDelivery : IDisposable
     private readonly ServerConnection _server;
     private readonly AnalyticsQueue _analytics;
     private readonly ScoreQueue _scores;
+    private readonly SentScores _sent;
     private readonly ScoreQueue? _ghosts;
     private readonly CancellationTokenSource _stop = new();
     private readonly SemaphoreSlim _wake = new(0);
@@ -27,11 +30,15 @@ internal sealed class OnlineDelivery : IDisposable
     private volatile bool _unreachable;
     // tries begun and the last one ended, so closing can wait for a try of its own
     private int _begun, _ended;
+    // when each sent run is asked next, and the wait after that (delivery thread only)
+    private readonly Dictionary<string, (long Due, long Step)> _asks = new();
+    private const long FirstAskMs = 500, MaxAskMs = 30_000;
 
-    public OnlineDelivery(ServerConnection server, AnalyticsQueue analytics, ScoreQueue scores, Runtime? runtime, Action<ScoreVerdict>? verdict = null,
+    public OnlineDelivery(ServerConnection server, AnalyticsQueue analytics, ScoreQueue scores, SentScores sent, Runtime? runtime, Action<ScoreVerdict>? verdict = null,
         ScoreQueue? ghosts = null)
     {
         _ghosts = ghosts;
+        _sent = sent;
         _verdict = verdict;
         _server = server;
         _analytics = analytics;
@@ -49,6 +56,9 @@ internal sealed class OnlineDelivery : IDisposable
 
     /// <summary>True once both queues are empty (tests and a host that waits before it exits).</summary>
     public bool Drained => _analytics.Count == 0 && _scores.Pending().Count == 0 && (_ghosts is null || _ghosts.Pending().Count == 0);
+
+    /// <summary>True once no run the server took waits for its verdict.</summary>
+    public bool AllJudged => _sent.List().Count == 0;
 
     private void Loop()
     {
@@ -84,7 +94,7 @@ internal sealed class OnlineDelivery : IDisposable
                 more = false;
                 Volatile.Write(ref _ended, attempt);
             }
-            if (!more) Sleep(Idle);
+            if (!more) Sleep(UntilNextAsk());
         }
     }
 
@@ -128,40 +138,52 @@ internal sealed class OnlineDelivery : IDisposable
             }
             more = eventsLater is null;
         }
+        // before the post, so a run the server will not take yet (429) holds up no verdict
+        AskVerdicts(ct);
+        bool posted = false;
         var pending = _scores.Pending();
         if (pending.Count > 0)
         {
+            posted = true;
             var file = pending[0];
             if (_scores.Read(file) is { } score)
             {
-                var (result, reason) = _server.PostAsync("v1/scores", score, ct).GetAwaiter().GetResult();
+                var (result, reason, status) = _server.PostAsync("v1/scores", score, ct).GetAwaiter().GetResult();
                 switch (result)
                 {
                     case Delivery.Accepted:
-                        _scores.Remove(file);
-                        var (board, points) = Posted(score);
-                        var taken = new ScoreVerdict(points, true, null, PlaceOf(board, points, ct));
-                        Log.Info("online: the server verified the run of " + points + " points" + (taken.Place is { } at ? ", place " + at + " on its board" : ""));
-                        _verdict?.Invoke(taken);
+                        var points = PointsOf(score);
+                        if (status is null)
+                        {
+                            // taken, but with nowhere on this server to ask: nothing is said of a verdict
+                            _scores.Remove(file);
+                            Log.Warning("online: the server took the run of " + points + " points without an address on its own origin to ask for the verdict; it is not asked for");
+                            break;
+                        }
+                        _sent.Add(file, score, _server.Address.ToString(), status);
+                        var name = Path.GetFileName(file);
+                        long step = _asks.TryGetValue(name, out var before) ? before.Step : FirstAskMs;
+                        _asks[name] = (Environment.TickCount64 + step, step);
+                        Log.Info("online: the server took the run of " + points + " points; its verdict is asked for at " + status.AbsolutePath);
                         break;
                     case Delivery.Refused:
                         _scores.Refuse(file, "refused by the server (" + reason + ")");
                         // the reason without its status code, as the server wrote it for people
                         var why = reason ?? "";
-                        _verdict?.Invoke(new ScoreVerdict(Posted(score).Points, false, LogText.Escape(why[(why.IndexOf(' ') + 1)..])));
+                        _verdict?.Invoke(new ScoreVerdict(PointsOf(score), false, LogText.Escape(why[(why.IndexOf(' ') + 1)..])));
                         break;
                     case Delivery.TokenRejected: throw new TryLaterException(TokenRejected);
                     case Delivery.TryLater: throw new TryLaterException(reason ?? "it asked to try later");
                 }
             }
-            return true;
         }
+        if (posted) return true;
         if (_ghosts?.Pending() is { Count: > 0 } ghosts)
         {
             var file = ghosts[0];
             if (_ghosts.Read(file) is { } ghost)
             {
-                var (result, reason) = _server.PostAsync("v1/ghosts", ghost, ct).GetAwaiter().GetResult();
+                var (result, reason, _) = _server.PostAsync("v1/ghosts", ghost, ct).GetAwaiter().GetResult();
                 switch (result)
                 {
                     case Delivery.Accepted:
@@ -190,26 +212,73 @@ internal sealed class OnlineDelivery : IDisposable
         catch (System.Text.Json.JsonException) { return null; }
     }
 
-    /// <summary>The board and points of a queued score (unknown in a file without them).</summary>
-    private static (string? Board, long? Points) Posted(string score)
+    /// <summary>Asks the server where each sent run whose time has come stands; a verdict ends the wait, anything else asks again later.</summary>
+    private void AskVerdicts(CancellationToken ct)
+    {
+        var files = _sent.List();
+        // a run sent again keeps its pace of asking; one that left both folders is forgotten
+        var known = files.Concat(_scores.Pending()).Select(f => Path.GetFileName(f)).ToHashSet();
+        foreach (var gone in _asks.Keys.Where(k => !known.Contains(k)).ToList()) _asks.Remove(gone);
+        foreach (var file in files)
+        {
+            var name = Path.GetFileName(file);
+            long now = Environment.TickCount64;
+            _asks.TryGetValue(name, out var ask);
+            if (ask.Due > now) continue;
+            long step = ask.Step == 0 ? FirstAskMs : Math.Min(ask.Step * 2, MaxAskMs);
+            _asks[name] = (now + step, step);
+            if (_sent.Read(file) is not { } run) continue;
+            if (run.Server != _server.Address.ToString())
+            {
+                // taken by another server than the one the game now uses: this one gets it
+                _sent.Requeue(run);
+                Log.Info("online: the run of " + run.Points + " points went to " + LogText.Escape(run.Server) + ", not this server; it is sent again");
+                continue;
+            }
+            var answer = _server.StatusAsync(run.Status, ct).GetAwaiter().GetResult();
+            switch (answer.State)
+            {
+                case Judged.Verified:
+                    _sent.Remove(run);
+                    _asks.Remove(name);
+                    Log.Info("online: the server verified the run of " + run.Points + " points" + (answer.Place is { } at ? "; this install is at place " + at + " on its board" : ""));
+                    _verdict?.Invoke(new ScoreVerdict(run.Points, true, null, answer.Place));
+                    break;
+                case Judged.Refused:
+                    _scores.Refuse(file, "refused by the server after it was checked (" + answer.Reason + ")");
+                    _asks.Remove(name);
+                    _verdict?.Invoke(new ScoreVerdict(run.Points, false, answer.Reason is { Length: > 0 } why ? LogText.Escape(why) : null));
+                    break;
+                case Judged.Unknown:
+                    // the server does not hold the run (its store was reset, or this install is new to it): sent again, no sooner than it was asked
+                    _sent.Requeue(run);
+                    Log.Warning("online: the server does not know the run of " + run.Points + " points (" + answer.Reason + "); it is sent again");
+                    break;
+                case Judged.TokenRejected: throw new TryLaterException(TokenRejected);
+                // queued, or no answer the game can take: asked again later
+                default: break;
+            }
+        }
+    }
+
+    /// <summary>How long the loop may sleep: until the next sent run is to be asked, at most the idle time.</summary>
+    private TimeSpan UntilNextAsk()
+    {
+        long now = Environment.TickCount64, wait = (long)Idle.TotalMilliseconds;
+        foreach (var file in _sent.List())
+            wait = Math.Min(wait, _asks.TryGetValue(Path.GetFileName(file), out var ask) ? Math.Max(0, ask.Due - now) : 0);
+        return TimeSpan.FromMilliseconds(wait);
+    }
+
+    /// <summary>The points of a queued score (unknown in a file without them).</summary>
+    private static long? PointsOf(string score)
     {
         try
         {
             using var doc = System.Text.Json.JsonDocument.Parse(score);
-            var root = doc.RootElement;
-            return (root.TryGetProperty("board", out var b) && b.ValueKind == System.Text.Json.JsonValueKind.String ? b.GetString() : null,
-                root.TryGetProperty("score", out var p) && p.TryGetInt64(out long v) ? v : null);
+            return doc.RootElement.TryGetProperty("score", out var p) && p.ValueKind == System.Text.Json.JsonValueKind.Number && p.TryGetInt64(out long v) ? v : null;
         }
-        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException) { return (null, null); }
-    }
-
-    /// <summary>Where the run stands on its board: this install's line, when it holds these points; null when the board says otherwise or cannot be read.</summary>
-    private long? PlaceOf(string? board, long? points, CancellationToken ct)
-    {
-        if (board is null || points is null) return null;
-        var lines = _server.BoardAsync(board, 1, ct).GetAwaiter().GetResult();
-        if (lines is not { } l) return null;
-        return l.Top.Concat(l.Around).FirstOrDefault(x => x.Mine && x.Score == points)?.Rank;
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException) { return null; }
     }
 
     /// <summary>

@@ -13,6 +13,7 @@ public sealed class OnlineServices : IDisposable
     internal AnalyticsQueue Analytics { get; }
     internal ScoreQueue Scores { get; }
     internal ScoreQueue Ghosts { get; }
+    internal SentScores Sent { get; }
     internal OnlineDelivery Delivery { get; }
     internal DisplayNames Names { get; }
     internal VerdictNotice Verdicts { get; }
@@ -25,9 +26,10 @@ public sealed class OnlineServices : IDisposable
         Analytics = new AnalyticsQueue(options.DataDir);
         Scores = new ScoreQueue(options.DataDir);
         Ghosts = ScoreQueue.ForGhosts(options.DataDir);
+        Sent = new SentScores(options.DataDir, Scores);
         Names = names;
         Verdicts = new VerdictNotice();
-        Delivery = new OnlineDelivery(Server, Analytics, Scores, Runtime.CurrentOrNull, Verdicts.Arrived, Ghosts);
+        Delivery = new OnlineDelivery(Server, Analytics, Scores, Sent, Runtime.CurrentOrNull, Verdicts.Arrived, Ghosts);
         Log.Info("online: using the server at " + address);
     }
 
@@ -41,6 +43,9 @@ public sealed class OnlineServices : IDisposable
 
     /// <summary>Everything queued has reached the server.</summary>
     public bool Drained => Delivery.Drained;
+
+    /// <summary>The server has judged every run it took.</summary>
+    public bool AllJudged => Delivery.AllJudged;
 
     public void Dispose()
     {

@@ -6,7 +6,7 @@ namespace Zelvor.Platform.Local.Online;
 
 /// <summary>
 /// Puts a reported endless score in the queue for the server with the recording of the run that made it,
-/// asked of the game's recorder; it waits there until the server has verified it. Without a recording of
+/// asked of the game's recorder; it waits there until the server has taken it, then for its verdict. Without a recording of
 /// that run (no recorder, or the run was not recorded) the score stays on this device.
 /// </summary>
 internal sealed class ScoreSender(Runtime game, OnlineServices online)

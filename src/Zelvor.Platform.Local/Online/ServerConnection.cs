@@ -9,6 +9,25 @@ namespace Zelvor.Platform.Local.Online;
 /// <summary>What the server answered, reduced to what the queue needs to decide.</summary>
 internal enum Delivery { Accepted, Refused, TokenRejected, TryLater }
 
+/// <summary>
+/// What a post was answered; for a run the server took, where to ask for its verdict (null when the answer
+/// named no address on the server's own origin).
+/// </summary>
+internal readonly record struct Posted(Delivery Result, string? Reason, Uri? Status = null)
+{
+    public void Deconstruct(out Delivery result, out string? reason)
+    {
+        result = Result;
+        reason = Reason;
+    }
+}
+
+/// <summary>Where a run the server took stands, as far as the game can tell.</summary>
+internal enum Judged { Waiting, Verified, Refused, Unknown, TokenRejected, TryLater }
+
+/// <summary>A run's status: its place once verified (when the server gives one), the reason once refused.</summary>
+internal sealed record RunStatus(Judged State, long? Place = null, string? Reason = null);
+
 /// <summary>One line of a shared board.</summary>
 public sealed record OnlineBoardLine(long Rank, string Name, long Score, bool Mine);
 
@@ -217,20 +236,98 @@ internal sealed class ServerConnection : IDisposable
     /// <see cref="Delivery.Refused"/>; redirects, 5xx, 408, 429 and answers the game cannot read are
     /// <see cref="Delivery.TryLater"/> with what happened.
     /// </summary>
-    public async Task<(Delivery Result, string? Reason)> PostAsync(string path, string json, CancellationToken ct)
+    public async Task<Posted> PostAsync(string path, string json, CancellationToken ct)
     {
         var token = await TokenAsync(ct).ConfigureAwait(false);
-        if (token is null) return (Delivery.TryLater, _noToken);
+        if (token is null) return new(Delivery.TryLater, _noToken);
         using var cts = Deadline(ct);
         using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent(json, Encoding.UTF8, "application/json") };
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
         int status = (int)response.StatusCode;
-        if (status is 200 or 201 or 202) return (Delivery.Accepted, null);
-        if (status == 401) { ForgetToken(token); return (Delivery.TokenRejected, null); }
+        if (status is 200 or 201 or 202)
+            return new(Delivery.Accepted, null, StatusIn(await BodyAsync(response, cts.Token).ConfigureAwait(false), response.Headers.Location));
+        if (status == 401) { ForgetToken(token); return new(Delivery.TokenRejected, null); }
         if (status is >= 400 and < 500 and not 408 and not 429 && ReasonIn(await BodyAsync(response, cts.Token).ConfigureAwait(false)) is { } reason)
-            return (Delivery.Refused, status + " " + reason);
-        return (Delivery.TryLater, "it answered " + status);
+            return new(Delivery.Refused, status + " " + reason);
+        return new(Delivery.TryLater, "it answered " + status);
+    }
+
+    /// <summary>Where the answer to a post says to ask for the run's verdict ("url", else Location), when that is on this server.</summary>
+    private Uri? StatusIn(string? body, Uri? location)
+    {
+        string? url = location?.OriginalString;
+        if (body is not null)
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(body);
+                if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("url", out var u) && u.ValueKind == JsonValueKind.String)
+                    url = u.GetString();
+            }
+            catch (JsonException) { }
+        }
+        if (url is null) return null;
+        if (OnThisServer(url) is { } own) return own;
+        Say(LogLevel.Warning, "online: the server at " + Address + " named a status address that is not on its own origin; it is not followed");
+        return null;
+    }
+
+    /// <summary>
+    /// An address the server gave, resolved against it, when it has the server's own scheme, host and port
+    /// and no user part: the install's token is never sent anywhere else.
+    /// </summary>
+    internal Uri? OnThisServer(string url)
+    {
+        if (url.Length is 0 or > 2048 || !Uri.TryCreate(Address, url, out var u)) return null;
+        return u.Scheme == Address.Scheme && string.Equals(u.IdnHost, Address.IdnHost, StringComparison.OrdinalIgnoreCase)
+            && u.Port == Address.Port && u.UserInfo.Length == 0 ? u : null;
+    }
+
+    /// <summary>
+    /// Asks where a run the server took stands. Only the server's own answer ends the wait: a verdict, or
+    /// a 404 with its reason (it does not hold the run, which is then sent again); anything else is asked again later.
+    /// </summary>
+    public async Task<RunStatus> StatusAsync(Uri status, CancellationToken ct)
+    {
+        // the address was checked when it came; it is checked again, as it has been kept on disk meanwhile
+        if (OnThisServer(status.OriginalString) is not { } own) return new(Judged.TryLater, Reason: "the status address is not on this server");
+        var token = await TokenAsync(ct).ConfigureAwait(false);
+        if (token is null) return new(Judged.TryLater, Reason: _noToken);
+        using var cts = Deadline(ct);
+        using var request = new HttpRequestMessage(HttpMethod.Get, own);
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+        int code = (int)response.StatusCode;
+        if (code == 401) { ForgetToken(token); return new(Judged.TokenRejected); }
+        if (code == 404 && ReasonIn(await BodyAsync(response, cts.Token).ConfigureAwait(false)) is { } gone) return new(Judged.Unknown, Reason: gone);
+        if (code != 200) return new(Judged.TryLater, Reason: "it answered " + code);
+        return StatusOf(await BodyAsync(response, cts.Token).ConfigureAwait(false));
+    }
+
+    /// <summary>{"status": "queued" | "verified" | "refused", "place": N, "reason": "…"}; anything else is no answer.</summary>
+    private static RunStatus StatusOf(string? body)
+    {
+        var unreadable = new RunStatus(Judged.TryLater, Reason: "an answer the game cannot read");
+        if (body is null) return unreadable;
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("status", out var s) || s.ValueKind != JsonValueKind.String) return unreadable;
+            switch (s.GetString())
+            {
+                case "queued": return new(Judged.Waiting);
+                case "verified":
+                    long? place = root.TryGetProperty("place", out var p) && p.ValueKind == JsonValueKind.Number && p.TryGetInt64(out long at) && at > 0 ? at : null;
+                    return new(Judged.Verified, place);
+                case "refused":
+                    var why = root.TryGetProperty("reason", out var r) && r.ValueKind == JsonValueKind.String ? r.GetString()! : "";
+                    return new(Judged.Refused, Reason: why.Length > 200 ? why[..200] : why);
+                default: return unreadable;
+            }
+        }
+        catch (JsonException) { return unreadable; }
     }
 
     /// <summary>The reason of a refusal as the server gives it, {"error": "…"}; null for anything else.</summary>

@@ -23,68 +23,88 @@ public sealed class VerificationWorkers(ScoreJobs jobs, IRunVerifier verifier, R
 
     private readonly ILogger _log = logs.CreateLogger("Zelvor.Server");
 
-    protected override Task ExecuteAsync(CancellationToken stoppingToken) =>
-        Task.WhenAll(Enumerable.Range(0, options.VerifyWorkers).Select(_ => Task.Run(() => Work(stoppingToken), CancellationToken.None)));
+    /// <summary>
+    /// Each worker is a thread of its own, never one of the pool's: a playback holds its thread for seconds,
+    /// and workers on pool threads left requests waiting for the pool to grow (posts p99 2.5 s under load).
+    /// Below normal priority, so a node that also answers requests answers them first.
+    /// </summary>
+    protected override Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        var done = new List<Task>();
+        for (int i = 0; i < options.VerifyWorkers; i++)
+        {
+            var finished = new TaskCompletionSource();
+            var thread = new Thread(() =>
+            {
+                try { Work(stoppingToken); }
+                finally { finished.SetResult(); }
+            }) { IsBackground = true, Name = "verification worker " + i, Priority = ThreadPriority.BelowNormal };
+            thread.Start();
+            done.Add(finished.Task);
+        }
+        return Task.WhenAll(done);
+    }
 
-    private async Task Work(CancellationToken stop)
+    private void Work(CancellationToken stop)
     {
         while (!stop.IsCancellationRequested)
         {
             try
             {
-                var job = await jobs.TakeAsync(stop);
+                var job = jobs.TakeAsync(stop).GetAwaiter().GetResult();
                 if (job is null)
                 {
-                    await jobs.WaitForWorkAsync(Idle, stop);
+                    jobs.WaitForWorkAsync(Idle, stop).GetAwaiter().GetResult();
                     continue;
                 }
-                await Judge(job, stop);
+                Judge(job, stop);
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested) { return; }
             catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or TimeoutException)
             {
                 // the database is away for a moment: the job's lease runs out and it is taken again
                 _log.LogError("verification: {Problem}", e.Message);
-                try { await Task.Delay(TimeSpan.FromSeconds(1), stop); }
-                catch (OperationCanceledException) { return; }
+                if (stop.WaitHandle.WaitOne(TimeSpan.FromSeconds(1))) return;
             }
         }
     }
 
-    private async Task Judge(ScoreJob job, CancellationToken stop)
+    /// <remarks>Synchronous on purpose: the playback must run on this worker's own thread, not on whichever
+    /// pool thread an awaited database call would resume on.</remarks>
+    private void Judge(ScoreJob job, CancellationToken stop)
     {
         if (job.Attempts > ScoreJobs.MaxAttempts)
         {
-            await Verdict(job, null, null, "the run could not be verified (tried " + ScoreJobs.MaxAttempts + " times)");
+            Verdict(job, null, null, "the run could not be verified (tried " + ScoreJobs.MaxAttempts + " times)");
             return;
         }
-        var values = await config.ReadAsync(stop);
+        var values = config.ReadAsync(stop).GetAwaiter().GetResult();
         var spent = Stopwatch.StartNew();
         RunVerdict verdict;
         try { verdict = verifier.Verify(job.Replay, values, stop); }
         finally
         {
             long ms = Math.Max(1, spent.ElapsedMilliseconds);
-            await budgets.AddAsync("verify:install:" + job.Install, Hour, ms, CancellationToken.None);
-            await budgets.AddAsync("verify:" + job.Address, Hour, ms, CancellationToken.None);
+            budgets.AddAsync("verify:install:" + job.Install, Hour, ms, CancellationToken.None).GetAwaiter().GetResult();
+            budgets.AddAsync("verify:" + job.Address, Hour, ms, CancellationToken.None).GetAwaiter().GetResult();
         }
         if (verdict.NotJudged)
         {
             // stopped by the node's own shutdown: no fault of the run's; out of time: one attempt used
-            await jobs.ReturnAsync(job, counted: !stop.IsCancellationRequested, CancellationToken.None);
+            jobs.ReturnAsync(job, counted: !stop.IsCancellationRequested, CancellationToken.None).GetAwaiter().GetResult();
             return;
         }
-        if (!verdict.Reproduced) await Verdict(job, null, null, "replay refused: " + verdict.Problem);
-        else if (verdict.Board != job.Board) await Verdict(job, null, null, "the replay is a run of another board");
-        else if (verdict.Score != job.Claimed) await Verdict(job, null, null, "the replay reproduces " + verdict.Score + " points, not the " + job.Claimed + " claimed");
-        else if (verdict.Flight is null) await Verdict(job, null, null, "replay refused: the run has no flight");
+        if (!verdict.Reproduced) Verdict(job, null, null, "replay refused: " + verdict.Problem);
+        else if (verdict.Board != job.Board) Verdict(job, null, null, "the replay is a run of another board");
+        else if (verdict.Score != job.Claimed) Verdict(job, null, null, "the replay reproduces " + verdict.Score + " points, not the " + job.Claimed + " claimed");
+        else if (verdict.Flight is null) Verdict(job, null, null, "replay refused: the run has no flight");
         // one flight is one run, however its file is dressed up
-        else await Verdict(job, verdict.Score, ScoreStore.RunKey(verdict.Flight), null, verdict.Frame);
+        else Verdict(job, verdict.Score, ScoreStore.RunKey(verdict.Flight), null, verdict.Frame);
     }
 
-    private async Task Verdict(ScoreJob job, long? score, string? run, string? reason, int frame = 0)
+    private void Verdict(ScoreJob job, long? score, string? run, string? reason, int frame = 0)
     {
-        var (written, state, why) = await jobs.JudgeAsync(job, score, run, reason, frame, CancellationToken.None);
+        var (written, state, why) = jobs.JudgeAsync(job, score, run, reason, frame, CancellationToken.None).GetAwaiter().GetResult();
         if (!written) return;
         if (state == ScoreJobs.Verified)
             _log.LogInformation("stored score {Score} on {Board} for install {Install}", job.Claimed, job.Board, job.Install);

@@ -41,6 +41,19 @@ public class ParticleSystemTests : IDisposable
     }
 
     [Fact]
+    public void Reduced_motion_leaves_out_every_other_particle_of_bursts_and_streams_and_none_of_the_games_random_numbers_go()
+    {
+        var burst = Emitter(p => p.Bursts = [new ParticleBurst(0, 20)], "burst");
+        var stream = Emitter(p => p.RateOverTime = 60, "stream");
+        _rt.ReducedMotion = true;
+        var random = _rt.Random.State;
+        _rt.Run(60, Dt);
+        Assert.Equal(10, burst.ParticleCount);
+        Assert.InRange(stream.ParticleCount, 29, 30);
+        Assert.Equal(random, _rt.Random.State);
+    }
+
+    [Fact]
     public void A_one_cycle_burst_fires_once_and_the_system_stops_playing_when_its_particles_are_gone()
     {
         var ps = Emitter(p =>
