@@ -56,6 +56,8 @@ public sealed class GameSession : IDisposable
             ScreenHeight = screenHeight,
             PinnedSeed = options.Seed,
         };
+        // the game is built with its runtime current; afterwards it is current where a host enters it
+        using var building = Runtime.Enter();
         if (log is not null) Runtime.AddLogSink(log);
         // opened once the runtime hears this game's lines: a damaged or unreadable file is said in its log
         Runtime.PreferenceStore = new FilePreferenceStore(Path.Combine(DataDir, DataFolder.PreferencesFile));
@@ -78,6 +80,9 @@ public sealed class GameSession : IDisposable
             Runtime.AddSystem(Ghosts);
         }
     }
+
+    /// <summary>Makes the game current on the calling thread until the scope ends (a host's own calls into it).</summary>
+    public Runtime.Scope Enter() => Runtime.Enter();
 
     /// <summary>Loads the first scene (a replay's scene is loaded already).</summary>
     public void Start()

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Zelvor.Game;
+using Zelvor.Game.Core;
 using Zelvor.Game.Scenes;
 
 namespace Zelvor.Replays;
@@ -11,14 +12,14 @@ namespace Zelvor.Replays;
 /// </summary>
 public static class CourseHash
 {
-    public const int EndlessLevel = 51;
+    public const int EndlessLevel = PlayerData.EndlessLevel;
 
     /// <summary>Hashes the files under the content folder <see cref="GameContent.ContentRoot"/> names.</summary>
     public static byte[] Of(int level)
     {
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         if (level == EndlessLevel)
-            for (int k = 2; k <= Spawner.LastBlock; k++) Add(sha, BlockTemplates.BlockPath(k));
+            for (int k = 2; k <= PlayerData.LastBlock; k++) Add(sha, BlockTemplates.BlockPath(k));
         else Add(sha, CourseLoader.LevelPath(level));
         return sha.GetHashAndReset();
     }

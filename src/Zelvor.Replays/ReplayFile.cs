@@ -3,6 +3,7 @@ using System.Globalization;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using Zelvor.Engine;
+using Zelvor.Game.Core;
 
 namespace Zelvor.Replays;
 
@@ -126,7 +127,7 @@ public static class ReplayFile
         var r = new ByteReader(body);
         var version = r.Text(MaxText);
         int level = r.VarInt();
-        if (level < 1 || level > 51) throw new ReplayFormatException($"the file is for level {level}, which does not exist");
+        if (level < PlayerData.FirstLevel || level > PlayerData.EndlessLevel) throw new ReplayFormatException($"the file is for level {level}, which does not exist");
         int w = (int)r.VarUInt(), hgt = (int)r.VarUInt();
         if (w < 1 || hgt < 1) throw new ReplayFormatException($"the file's screen {w}x{hgt} is out of range (damaged)");
         if (!ScreenFits(w, hgt))

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Zelvor.Game.Core;
 using Zelvor.Game.Scenes;
 using Zelvor.Tools.Autopilot;
 using Zelvor.Tools.Courses;
@@ -9,7 +10,7 @@ namespace Zelvor.Tools;
 /// <summary>The course designer's subcommands: catalogue, generator, single levels, and the autopilot's proof.</summary>
 internal static class CourseCommands
 {
-    public const int LastLevel = 50, FirstBlock = 2, LastBlock = 58, PracticeSeed = 52;
+    public const int LastLevel = PlayerData.LastLevel, FirstBlock = PlayerData.FirstBlock, LastBlock = PlayerData.LastBlock, PracticeSeed = 52;
 
     /// <summary>Levels built by hand, each a piece kind's first meeting (1 deadly, 2 breakable, 3 mover, 4 rotator
     /// and switch) and the first group's finale (10, everything together); the generator makes the others.</summary>
@@ -73,7 +74,7 @@ internal static class CourseCommands
 
     public static Command TuneCurve(TextWriter stdout, TextWriter stderr)
     {
-        var levelsOpt = new Option<string>("--levels") { Description = "generated levels to place", DefaultValueFactory = _ => "5-9,11-50" };
+        var levelsOpt = new Option<string>("--levels") { Description = "generated levels to place", DefaultValueFactory = _ => "5-9,11-" + LastLevel };
         var roundsOpt = new Option<int>("--rounds") { Description = "places tried per level at most", DefaultValueFactory = _ => 8 };
         var jobsOpt = JobsOption();
         var cmd = new Command("tune-curve", "Find where each generated level sits on the curve so the practised band's finish rate meets its target with deaths spread; prints the entries of Difficulty.Tuned.");
@@ -142,8 +143,8 @@ internal static class CourseCommands
         var outOpt = new Option<string?>("--out") { Description = "also write the table to this file (the committed one is content/levels/difficulty.md)" };
         var bandsOpt = BandsOption();
         var jobsOpt = JobsOption();
-        var levelsOpt = new Option<string>("--levels") { Description = "levels the bands fly (a number, a range such as 6-20, a list, or none); the committed table has them all", DefaultValueFactory = _ => "1-50" };
-        var blocksOpt = new Option<string>("--blocks") { Description = "endless blocks the bands fly (2–58, a range, a list, or none)", DefaultValueFactory = _ => FirstBlock + "-" + LastBlock };
+        var levelsOpt = new Option<string>("--levels") { Description = "levels the bands fly (a number, a range such as 6-20, a list, or none); the committed table has them all", DefaultValueFactory = _ => "1-" + LastLevel };
+        var blocksOpt = new Option<string>("--blocks") { Description = "endless blocks the bands fly (" + FirstBlock + "–" + LastBlock + ", a range, a list, or none)", DefaultValueFactory = _ => FirstBlock + "-" + LastBlock };
         var cmd = new Command("difficulty", "Print the difficulty model of every level and endless block: length, narrowest gap, deadly density, piece kinds, the pilot's closest approach and touches, and whether an unsteered launch could finish; then how people of each skill band fly them (finish rates, deaths per 100 units, where deaths cluster). " + HumanDifficulty.ModelNote.Replace('\n', ' '));
         foreach (var o in (Option[])[outOpt, bandsOpt, jobsOpt, levelsOpt, blocksOpt]) cmd.Options.Add(o);
         cmd.SetAction(pr =>
@@ -237,7 +238,7 @@ internal static class CourseCommands
 
     public static Command Prove(TextWriter stdout, TextWriter stderr)
     {
-        var levelsOpt = new Option<string>("--levels") { Description = "levels to fly: a number, a range such as 6-20, a list such as 1,7,33, or none (with --endless)", DefaultValueFactory = _ => "1-50" };
+        var levelsOpt = new Option<string>("--levels") { Description = "levels to fly: a number, a range such as 6-20, a list such as 1,7,33, or none (with --endless)", DefaultValueFactory = _ => "1-" + LastLevel };
         var limitOpt = new Option<float>("--time-limit") { Description = "game seconds allowed per level", DefaultValueFactory = _ => 150f };
         limitOpt.Validators.Add(r => { if (!(r.GetValueOrDefault<float>() > 0)) r.AddError("--time-limit must be a positive number of seconds"); });
         var cmd = new Command("prove", "Fly every level headlessly with the autopilot, which plays through touches only, and report which ones it finishes.");

@@ -11,11 +11,18 @@ public sealed class ArtTests : IDisposable
     // lines logged on the test's thread, not those of tests running beside it
     private readonly Runtime _lines = new();
 
-    public ArtTests() => _lines.AddLogSink(_log);
+    private readonly Runtime.Scope _entered;
+
+    public ArtTests()
+    {
+        _lines.AddLogSink(_log);
+        _entered = _lines.Enter();
+    }
 
     public void Dispose()
     {
         _lines.Dispose();
+        _entered.Dispose();
         Directory.Delete(_dir, recursive: true);
     }
 

@@ -7,6 +7,7 @@ namespace Zelvor.Desktop.Tests;
 public sealed class AudioBackendTests : IDisposable
 {
     private readonly Runtime _rt;
+    private readonly Runtime.Scope _entered;
     private readonly MonoGameAudioBackend _backend;
     // the null device plays in real time: a one-shot must outlast whatever pause a busy machine puts
     // between two lines of a test, or it has ended before it is counted
@@ -17,6 +18,7 @@ public sealed class AudioBackendTests : IDisposable
         // OpenAL reads the native environment, which Environment.SetEnvironmentVariable does not change on Unix
         if (OperatingSystem.IsLinux()) setenv("ALSOFT_DRIVERS", "null", 1);
         _rt = new Runtime();
+        _entered = _rt.Enter();
         _backend = MonoGameAudioBackend.TryOpen() ?? throw new InvalidOperationException("OpenAL's null device did not open");
         _rt.GetSystem<AudioSystem>().Backend = _backend;
     }
@@ -27,6 +29,7 @@ public sealed class AudioBackendTests : IDisposable
     public void Dispose()
     {
         _rt.Dispose();
+        _entered.Dispose();
         _backend.Dispose();
     }
 

@@ -18,6 +18,7 @@ public class InputMapperTests
     {
         var state = new InputState();
         using var rt = new Runtime();
+        using var entered = rt.Enter();
         mapper.Fill(state, W, H, active, mouse, keys, default, new TouchCollection([]));
         rt.Tick(1f / 60, state);
         return Input.Touches.Select(t => $"{(t.Position.X < W / 2f ? "left" : "right")} {t.Position.X:0} {t.Position.Y:0}").ToList();
@@ -130,6 +131,7 @@ public class InputMapperTests
         mapper.QueueKeyDown(XnaKeys.Q);
         var state = new InputState();
         using var rt = new Runtime();
+        using var entered = rt.Enter();
         mapper.Fill(state, W, H, true, default, new KeyboardState(), default, new TouchCollection([]));
         rt.Tick(1f / 60, state);
         Assert.True(Input.GetKeyDown(Key.Space));

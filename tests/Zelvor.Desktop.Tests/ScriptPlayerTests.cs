@@ -13,6 +13,7 @@ public class ScriptPlayerTests
     {
         var seen = new List<string>();
         using var rt = new Runtime();
+        using var entered = rt.Enter();
         var player = new ScriptPlayer(InputScript.Parse(text), caption => caption == "Ok" ? () => seen.Add("clicked") : null, seen.Add);
         var state = new InputState();
         for (int i = 0; i < frames; i++)

@@ -28,6 +28,7 @@ public sealed class SessionIsolationTests : IDisposable
             var sink = new LineSink(new ListWriter(Lines));
             Session = new GameSession(new ZelvorOptions { Headless = true, DataDir = data, Seed = 5, Offline = true, FirstScene = firstScene },
                 540, 960, log: sink);
+            _entered = Session.Enter();
             _narrator = new Narrator(Session.Runtime, sink.WriteLine);
             Session.Start();
         }
@@ -47,10 +48,13 @@ public sealed class SessionIsolationTests : IDisposable
             Assert.Same(Session.Runtime, Popup.Instance.SceneObject.Runtime);
         }
 
+        private readonly Runtime.Scope _entered;
+
         public void Dispose()
         {
             _narrator.Dispose();
             Session.Dispose();
+            _entered.Dispose();
         }
     }
 
@@ -72,6 +76,7 @@ public sealed class SessionIsolationTests : IDisposable
         // nothing of the first game is installed any more
         Assert.Null(Runtime.CurrentOrNull);
         using (var bare = new Runtime())
+        using (bare.Enter())
         {
             Assert.Equal("NullAdNetwork", PlatformServices.Ads.GetType().Name);
             Assert.Equal(ServiceSettings.PlaceholderAdAppKey, PlatformServices.Settings.AdAppKey);

@@ -29,7 +29,11 @@ public sealed class TestGame : IDisposable
     {
         Runtime = new Runtime(catalog ?? _catalog, Prefs);
         Runtime.AddLogSink(Log);
+        // current for the test's life, on the test's thread
+        _entered = Runtime.Enter();
     }
+
+    private readonly Runtime.Scope _entered;
 
     /// <summary>Sets what scene <paramref name="buildIndex"/> contains when it loads.</summary>
     public TestGame Scene(int buildIndex, Action<Scene> build)
@@ -50,5 +54,6 @@ public sealed class TestGame : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
+        _entered.Dispose();
     }
 }

@@ -506,4 +506,45 @@ public class HostileServerTests : IDisposable
         }
         finally { Directory.Delete(outside, true); }
     }
+
+    private const string Post = "{\"submission\":\"6f1c3a52-4a4e-4b43-9a59-1d1e6d1f0b21\",\"board\":\"Points - Infinity Mode\",\"name\":\"ana\",\"score\":60,\"replay\":\"AQID\"}";
+
+    public static TheoryData<string, bool> SentFiles => new()
+    {
+        { "not json", false },
+        { "{\"server\":\"{server}\",\"status\":\"{server}v1/scores/7\"}", false },
+        { "{\"server\":\"{server}\",\"status\":\"not an address\",\"post\":" + Post + "}", false },
+        { "{\"server\":\"{server}\",\"status\":\"{server}v1/scores/7\",\"post\":\"60\"}", false },
+        { "{\"server\":\"{server}\",\"server\":\"{server}\",\"status\":\"{server}v1/scores/7\",\"post\":" + Post + "}", false },
+        // taken by the server the game used before: this one gets it, and the other is not asked
+        { "{\"server\":\"http://127.0.0.1:9/\",\"status\":\"http://127.0.0.1:9/v1/scores/7\",\"post\":" + Post + "}", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(SentFiles))]
+    public void A_damaged_sent_run_is_kept_aside_and_one_of_another_server_is_sent_to_this_one(string content, bool sentAgain)
+    {
+        Taking(ctx => Reply(ctx, 200, "{\"status\":\"queued\"}"));
+        var client = NewClient();
+        Directory.CreateDirectory(Path.Combine(client.DataDir, SentScores.Folder));
+        File.WriteAllText(Path.Combine(client.DataDir, SentScores.Folder, "0000000000000000001-000001-x.json"), content.Replace("{server}", Address.ToString()));
+        client.Deliver();
+        if (sentAgain)
+        {
+            RealTimeUntil(() => Asked(StatusPath) >= 1);
+            client.Stop();
+            Assert.Equal(1, Asked("v1/scores"));
+            Assert.Single(client.Sent.List());
+        }
+        else
+        {
+            RealTimeUntil(() => Files(client, ScoreQueue.RefusedFolder) == 1);
+            client.Stop();
+            Assert.Equal(content.Replace("{server}", Address.ToString()), File.ReadAllText(Directory.GetFiles(Path.Combine(client.DataDir, ScoreQueue.RefusedFolder)).Single()));
+            Assert.Single(client.Lines("online: a queued score was damaged while waiting for its verdict"));
+            Assert.Empty(client.Sent.List());
+            Assert.Equal(0, Asked(StatusPath));
+        }
+        Assert.Empty(client.Verdicts);
+    }
 }

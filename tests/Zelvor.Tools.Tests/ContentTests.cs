@@ -38,6 +38,7 @@ public class ContentTests
     public void Every_block_template_builds_with_its_top_marker()
     {
         using var rt = new Runtime();
+        using var entered = rt.Enter();
         BlockTemplates.Register(rt);
         for (int k = 2; k <= 58; k++)
         {
@@ -59,6 +60,7 @@ public class ContentTests
             Directory.CreateDirectory(Path.Combine(dir, "blocks"));
             File.WriteAllText(Path.Combine(dir, "blocks", "03.json"), "{ \"version\": 1, \"pieces\": [ { \"kind\": \"lava\" } ] }");
             using var rt = new Runtime { ContentRoot = dir };
+            using var entered = rt.Enter();
             BlockTemplates.Register(rt);
             Assert.Null(Resources.LoadTemplate("Blocos/2"));
             Assert.Null(Resources.LoadTemplate("Blocos/3"));

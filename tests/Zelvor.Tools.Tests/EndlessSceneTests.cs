@@ -10,6 +10,7 @@ public class EndlessSceneTests
     public void The_endless_scene_lays_its_chain_of_coloured_blocks_puts_the_wrap_above_them_and_ends_on_a_dash()
     {
         using var rt = new Runtime();
+        using var entered = rt.Enter();
         GameContent.Register(rt);
         var log = new MemoryLogSink();
         rt.AddLogSink(log);

@@ -10,6 +10,8 @@ public class EndlessTests : IDisposable
     private static readonly Color[] Trim = [new(0.5f, 0, 0, 1), new(0, 0.5f, 0, 1), new(0, 0, 0.5f, 1), new(0.5f, 0.5f, 0, 1)];
 
     private readonly Runtime _rt;
+
+    private readonly Runtime.Scope _entered;
     private readonly MemoryLogSink _log = new();
     private readonly Dictionary<int, Action<Scene>> _scenes = new();
 
@@ -22,6 +24,7 @@ public class EndlessTests : IDisposable
     public EndlessTests()
     {
         _rt = new Runtime(new Catalog(_scenes));
+        _entered = _rt.Enter();
         _rt.AddLogSink(_log);
         Spawner.usedIndex = null; // a fresh app run
     }
@@ -29,6 +32,7 @@ public class EndlessTests : IDisposable
     public void Dispose()
     {
         _rt.Dispose();
+        _entered.Dispose();
     }
 
     /// <summary>Block k is k/10 + 4 units tall, with two deadly obstacles (one with a trimmed child) and a wall.</summary>

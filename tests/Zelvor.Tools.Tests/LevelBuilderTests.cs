@@ -22,6 +22,7 @@ public class LevelBuilderTests
     public void Rows_are_laid_bottom_to_top_right_before_left_and_follow_the_connection_codes()
     {
         using var rt = new Runtime();
+        using var entered = rt.Enter();
         GameRandom.Seed(3);
         // each side has a single path through its codes: 0 -> 1 -> 2 -> 1 -> 2 ...
         var lb = Builder(4, 10,
@@ -42,6 +43,7 @@ public class LevelBuilderTests
     public void No_rows_gives_the_three_containers_only_and_every_run_adds_its_own()
     {
         using var rt = new Runtime();
+        using var entered = rt.Enter();
         var lb = Builder(0, 10, ("R00", Side.Right, 0, 0), ("L00", Side.Left, 0, 0));
         lb.CreateLevel();
         lb.CreateLevel();
@@ -56,6 +58,7 @@ public class LevelBuilderTests
     public void A_gap_in_the_catalogue_is_logged_and_bridged_and_an_empty_side_stays_open()
     {
         using var rt = new Runtime();
+        using var entered = rt.Enter();
         var log = new MemoryLogSink();
         rt.AddLogSink(log);
         {

@@ -8,11 +8,13 @@ namespace Zelvor.Tools.Tests;
 public class PunchTests : IDisposable
 {
     private readonly Runtime _rt;
+    private readonly Runtime.Scope _entered;
     private readonly MemoryLogSink _log = new();
 
     public PunchTests()
     {
         _rt = new Runtime();
+        _entered = _rt.Enter();
         GameContent.Register(_rt);
         _rt.AddLogSink(_log);
     }
@@ -20,6 +22,7 @@ public class PunchTests : IDisposable
     public void Dispose()
     {
         _rt.Dispose();
+        _entered.Dispose();
     }
 
     private void Frames(int n, float? tapX = null)

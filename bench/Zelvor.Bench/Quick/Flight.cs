@@ -41,6 +41,7 @@ public sealed class Flight : IDisposable
         Level = level;
         _dataDir = Path.Combine(Path.GetTempPath(), "zelvor-bench-" + Guid.NewGuid().ToString("N"));
         _session = new GameSession(new ZelvorOptions { DataDir = _dataDir, Seed = level, Headless = true, Record = record }, 1080, 1920);
+        _entered = _session.Enter();
         _pilot = PlanPilot(level);
         // the real start-up path, so the persistent services are there, then straight to the level
         _session.Start();
@@ -119,9 +120,12 @@ public sealed class Flight : IDisposable
 
     public static bool Flying() => PlayerRocketController.HasInstance && PlayerRocketController.Instance.Started;
 
+    private readonly Runtime.Scope _entered;
+
     public void Dispose()
     {
         _session.Dispose();
+        _entered.Dispose();
         try { Directory.Delete(_dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 

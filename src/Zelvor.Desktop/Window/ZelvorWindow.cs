@@ -172,6 +172,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         var opening = Task.Run(MonoGameAudioBackend.TryOpen);
         // only the window has SDL's video running, which its clipboard needs
         var session = new GameSession(options with { Ghosts = options.Ghosts && settings.Ghosts }, width, height, content, SdlClipboard.Set);
+        using var entered = session.Enter();
         // a death's replay is written beside the game, not in the frame that shows the crash
         if (session.Replays is { } replays) replays.KeepInBackground = true;
         // and so are the preferences (a death counts one up)
@@ -210,6 +211,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         if (_replay is not null)
         {
             _session = GameSession.Replaying(_options, _replay);
+            _session.Runtime.Enter();
             _timeOrigin = _replay.StartTime;
             _narrator = new Narrator(_session.Runtime, _say);
             _audio = MonoGameAudioBackend.TryOpen();

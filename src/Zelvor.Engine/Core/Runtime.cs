@@ -123,7 +123,6 @@ public sealed partial class Runtime : IDisposable
         Sequences = new SequenceRunner(Clock);
         Delayed = new DelayedCalls(Clock);
         Scenes = new SceneLoader(this, catalog);
-        t_current = this;
     }
 
     // ---- systems ----

@@ -22,9 +22,12 @@ public static class PlayerData
     public const string SendScoreKey = "send_score";
     public const string RaceTheBestKey = "race_the_best";
 
+    // the numbered levels, the endless mode's scene after them, and the endless blocks it draws from
     public const int FirstLevel = 1;
     public const int LastLevel = 50;
     public const int EndlessLevel = 51;
+    public const int FirstBlock = 2;
+    public const int LastBlock = 58;
 
     /// <summary>The group of ten a numbered level belongs to (0 … 4): its colours, backdrop, menu page and pieces.</summary>
     public static int GroupOf(int level) => Math.Clamp((level - 1) / 10, 0, 4);

@@ -11,19 +11,23 @@ internal sealed class SingletonTable : IRuntimeSystem
     /// <summary>A slot for a new singleton type (numbering types is the same for every game).</summary>
     public static int NewSlot() => Interlocked.Increment(ref _slots) - 1;
 
-    // the last runtime asked about on this thread and its table: the systems list is not searched per call
-    [ThreadStatic] private static Runtime? t_runtime;
-    [ThreadStatic] private static SingletonTable? t_table;
+    private Runtime? _runtime;
+
+    void IRuntimeSystem.Added(Runtime runtime) => _runtime = runtime;
+
+    // the table asked for last on this thread, so the systems list is not searched per call; held weakly,
+    // so a game ended and dropped is not kept alive by the thread that last read it
+    [ThreadStatic] private static WeakReference<SingletonTable>? t_last;
 
     public static SingletonTable Current
     {
         get
         {
             var rt = Runtime.Current;
-            if (ReferenceEquals(rt, t_runtime) && t_table is { } known) return known;
+            if (t_last is { } last && last.TryGetTarget(out var known) && ReferenceEquals(known._runtime, rt)) return known;
             var table = rt.GetSystem<SingletonTable>();
-            t_runtime = rt;
-            t_table = table;
+            if (t_last is null) t_last = new WeakReference<SingletonTable>(table);
+            else t_last.SetTarget(table);
             return table;
         }
     }

@@ -112,7 +112,7 @@ public sealed class LevelManager : Singleton<LevelManager>
         }
         // the endless scene's number is no level number: its title reads as its HUD does
         if (levelIniTitle != null) levelIniTitle.Text = n == PlayerData.EndlessLevel ? "∞" : Num(n);
-        if (levelFimTitle != null) levelFimTitle.Text = n >= 50 ? "-" : Num(n + 1);
+        if (levelFimTitle != null) levelFimTitle.Text = n >= PlayerData.LastLevel ? "-" : Num(n + 1);
         var gm = GameManager.Instance;
         if (triesLabel != null) triesLabel.Text = "Deaths: " + Num(gm.playerDeaths);
         if (maxPointsLabel != null) maxPointsLabel.Text = "Record: " + Num(gm.maxPoints);

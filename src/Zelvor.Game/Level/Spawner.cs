@@ -12,7 +12,6 @@ namespace Zelvor.Game;
 public sealed class Spawner : BaseBehaviour
 {
     public const string TemplatePrefix = "Blocos/";
-    public const int LastBlock = 58;
 
     public Transform? resetLevel;
     public int childAmount = 20;
@@ -107,7 +106,7 @@ public sealed class Spawner : BaseBehaviour
 
     private int GetBlockIndex(int trying)
     {
-        int k = GameRandom.RangeInclusive(myIndex + 1, Math.Min(myIndex + 6, LastBlock));
+        int k = GameRandom.RangeInclusive(myIndex + 1, Math.Min(myIndex + 6, PlayerData.LastBlock));
         var used = usedIndex ??= new List<int>();
         if (!used.Contains(k))
         {

@@ -1,4 +1,5 @@
 using Zelvor.Engine;
+using Zelvor.Game.Core;
 
 namespace Zelvor.Game.Scenes;
 
@@ -9,7 +10,7 @@ namespace Zelvor.Game.Scenes;
 public sealed class ZelvorScenes : ISceneCatalog
 {
     public const int StartupIndex = 0;
-    public const int EndlessIndex = 51;
+    public const int EndlessIndex = PlayerData.EndlessLevel;
     public const int PracticeIndex = 52;
 
     public int Count => PracticeIndex + 1;
@@ -36,7 +37,7 @@ public sealed class ZelvorScenes : ISceneCatalog
         StartupIndex => Startup,
         EndlessIndex => Endless ?? Level,
         PracticeIndex => Practice,
-        >= 1 and <= 50 => Level,
+        >= PlayerData.FirstLevel and <= PlayerData.LastLevel => Level,
         _ => null,
     };
 

@@ -27,11 +27,14 @@ public static class HeadlessRunner
         Narrator? narrator = null;
         Pictures? pictures = null;
         IDisposable? dataLock = null;
+        // the runner's own calls (script presses, pictures) go to its game
+        Runtime.Scope entered = default;
         try
         {
             var (w, h) = options.Screen ?? (DefaultWidth, DefaultHeight);
             dataLock = DataFolderLock.Take(DataFolder.Resolve(options.DataDir));
             session = new GameSession(options, w, h, content, log: sink);
+            entered = session.Enter();
             pictures = new Pictures(session);
             session.Runtime.ScreenCapture = pictures;
             narrator = new Narrator(session.Runtime, sink.WriteLine);
@@ -69,7 +72,7 @@ public static class HeadlessRunner
         }
         catch (Exception e)
         {
-            errorSink.WriteLine($"ERROR: zelvor: the game stopped at {GameTime.Time:0.###} s: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            errorSink.WriteLine($"ERROR: zelvor: the game stopped at {session?.Runtime.ClockState.Now ?? 0:0.###} s: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
             return 1;
         }
         finally
@@ -77,6 +80,7 @@ public static class HeadlessRunner
             narrator?.Dispose();
             pictures?.Dispose();
             session?.Dispose();
+            entered.Dispose();
             dataLock?.Dispose();
         }
     }

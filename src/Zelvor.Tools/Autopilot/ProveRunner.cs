@@ -177,6 +177,7 @@ public sealed class ProveRunner
         Pilot? pilot = null;
         HumanPilot? human = null;
         using var session = new GameSession(options, ScreenWidth, ScreenHeight, content, log: log);
+        using var entered = session.Enter();
         session.Start();
         var rt = session.Runtime;
         Started?.Invoke(rt);

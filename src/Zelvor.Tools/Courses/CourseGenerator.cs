@@ -35,15 +35,15 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
     /// <summary>Runs the level builder in a throwaway engine runtime and reads back where it put each chunk.</summary>
     public List<(ChunkEntry Chunk, float Y)> LayWalls(int group, int rows, int seed)
     {
-        var previous = Runtime.CurrentOrNull;
-        if (previous is not null) throw new InvalidOperationException("the level builder needs its own runtime; one is already running");
+        // a throwaway game of its own, current only while the builder runs: a caller's game is left as it was
         using var rt = new Runtime();
+        using var entered = rt.Enter();
         var lb = new SceneObject("LevelBuilder").AddComponent<LevelBuilder>();
         lb.amount = rows;
         lb.chunkHeight = Catalogue.ChunkHeight;
         foreach (var c in Catalogue.ForGroup(group))
             lb.levelChunkPrefabs.Add(new LevelChunk { element = SceneObject.CreateTemplate(c.Name), side = c.Side, topConnection = c.TopConnection, botConnection = c.BotConnection });
-        GameRandom.Seed(seed);
+        rt.Random.Seed(seed);
         lb.CreateLevel();
         var placed = new List<(ChunkEntry, float)>();
         foreach (var container in (SceneObject?[])[lb.RightBorders, lb.LeftBorders])

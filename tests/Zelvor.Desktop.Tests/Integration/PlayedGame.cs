@@ -49,6 +49,7 @@ internal sealed class PlayedGame : IDisposable
             }
             var options = new ZelvorOptions { Headless = true, DataDir = DataDir, Offline = offline, Seed = 7, ContentRoot = contentRoot };
             Session = new GameSession(options, HeadlessRunner.DefaultWidth, HeadlessRunner.DefaultHeight, log: _sink);
+            _entered = Session.Enter();
             _narrator = new Narrator(Session.Runtime, _sink.Add);
             Session.Start();
         }
@@ -178,10 +179,14 @@ internal sealed class PlayedGame : IDisposable
     /// <summary>What the preference file on disk holds now, as a game killed after this frame would leave it.</summary>
     public FilePreferenceStore Stored() => new(Path.Combine(DataDir, DataFolder.PreferencesFile));
 
+    // the test's own reads of the game (facades, presses) go to this game
+    private Runtime.Scope _entered;
+
     public void Dispose()
     {
         _narrator?.Dispose();
         Session?.Dispose();
+        _entered.Dispose();
         try { Directory.Delete(_dir, recursive: true); }
         catch (IOException) { }
     }

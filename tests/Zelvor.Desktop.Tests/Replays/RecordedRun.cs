@@ -31,6 +31,7 @@ internal sealed class RecordedRun : IDisposable
     {
         var options = new ZelvorOptions { Headless = true, DataDir = dataDir ?? DataDir, FirstScene = firstScene, Ghosts = ghosts };
         Session = new GameSession(options, HeadlessRunner.DefaultWidth, HeadlessRunner.DefaultHeight);
+        _entered = Session.Enter();
         Session.Replays!.Recorded += Recorded.Add;
         Session.Start();
     }
@@ -105,9 +106,12 @@ internal sealed class RecordedRun : IDisposable
         return Recorded[^1];
     }
 
+    private readonly Runtime.Scope _entered;
+
     public void Dispose()
     {
         Session.Dispose();
+        _entered.Dispose();
         try { Directory.Delete(_dir, recursive: true); }
         catch (IOException) { }
     }

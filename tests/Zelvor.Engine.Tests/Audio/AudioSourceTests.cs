@@ -7,6 +7,7 @@ public class AudioSourceTests : IDisposable
     private const float Dt = 1f / 60f;
     private readonly TestCatalog _catalog = new();
     private readonly Runtime _rt;
+    private readonly Runtime.Scope _entered;
     private readonly SilentAudioBackend _backend = new();
     private readonly AudioClip _hit = AudioClip.Silent("playerCollision", 0.25f);
     private readonly AudioClip _music = AudioClip.Silent("music", 1f);
@@ -14,10 +15,15 @@ public class AudioSourceTests : IDisposable
     public AudioSourceTests()
     {
         _rt = new Runtime(_catalog);
+        _entered = _rt.Enter();
         _rt.GetSystem<AudioSystem>().Backend = _backend;
     }
 
-    public void Dispose() => _rt.Dispose();
+    public void Dispose()
+    {
+        _rt.Dispose();
+        _entered.Dispose();
+    }
 
     private static AudioSource Source(string name, AudioClip? clip = null, bool loop = false, bool playOnAwake = false)
     {

@@ -9,8 +9,28 @@ public class LifecycleTests : IDisposable
     private readonly Runtime _rt;
     private readonly List<string> _journal = new();
 
-    public LifecycleTests() => _rt = new Runtime(_catalog);
-    public void Dispose() => _rt.Dispose();
+    private readonly Runtime.Scope _entered;
+
+
+    public LifecycleTests()
+
+    {
+
+        _rt = new Runtime(_catalog);
+
+        _entered = _rt.Enter();
+
+    }
+
+    public void Dispose()
+
+    {
+
+        _rt.Dispose();
+
+        _entered.Dispose();
+
+    }
 
     private T Add<T>(SceneObject o, string id) where T : Probe, new()
     {

@@ -29,6 +29,7 @@ public class RuntimeIsolationTests
         };
         var rt = new Runtime(catalog);
         rt.LoadSceneNow(scene);
+        using var entered = rt.Enter();
         GameRandom.Seed(seed);
         return (rt, SceneObject.FindObjectOfType<Watcher>()!);
     }
@@ -54,7 +55,8 @@ public class RuntimeIsolationTests
                 for (int i = 0; i < frames; i++)
                 {
                     rt.Tick(dt, Frames.NoInput);
-                    GameRandom.RangeInclusive(0, 9); // outside a tick, too, only this game's numbers move
+                    // outside a tick, too, only this game's numbers move
+                    using (rt.Enter()) GameRandom.RangeInclusive(0, 9);
                     step.SignalAndWait();
                 }
                 done(w.Seen);
@@ -83,7 +85,7 @@ public class RuntimeIsolationTests
         for (int i = 0; i < frames; i++)
         {
             rt.Tick(dt, Frames.NoInput);
-            GameRandom.RangeInclusive(0, 9);
+            using (rt.Enter()) GameRandom.RangeInclusive(0, 9);
         }
         rt.Dispose();
         return w.Seen;
@@ -101,7 +103,8 @@ public class RuntimeIsolationTests
         try
         {
             Assert.False(wa.IsDestroyed);
-            Assert.Same(b, Runtime.Current);
+            // a runtime made is current nowhere: the second game retargets no facade
+            Assert.Null(Runtime.CurrentOrNull);
             for (int i = 0; i < 3; i++)
             {
                 a.Tick(0.1f, Frames.NoInput);
@@ -112,23 +115,28 @@ public class RuntimeIsolationTests
             Assert.Equal(["2 1 0.050", "2 2 0.100", "2 3 0.150"], wb.Seen.Select(l => l[..9]));
             Assert.All(wa.Seen.Concat(wb.Seen), l => Assert.EndsWith("True False", l));
 
-            // the ticks leave the thread's own current runtime in place; a scope borrows another
-            Assert.Same(b, Runtime.Current);
-            Assert.Equal(2, SceneManager.ActiveBuildIndex);
+            // the ticks leave nothing current; scopes make one current and nest
+            Assert.Null(Runtime.CurrentOrNull);
             using (a.Enter())
             {
                 Assert.Equal(1, SceneManager.ActiveBuildIndex);
                 Assert.Equal(0.3f, GameTime.Time, 4);
                 Log.Info("to a");
+                using (b.Enter())
+                {
+                    Assert.Equal(2, SceneManager.ActiveBuildIndex);
+                    Assert.Equal(0.15f, GameTime.Time, 4);
+                    Log.Info("to b");
+                }
+                Assert.Same(a, Runtime.Current);
             }
-            Assert.Equal(0.15f, GameTime.Time, 4);
-            Log.Info("to b");
+            Assert.Null(Runtime.CurrentOrNull);
             Assert.Equal(["to a"], aLog.Messages());
             Assert.Equal(["to b"], bLog.Messages());
 
             // an object's own game runs what is asked of it, whichever game is current
             var calls = new List<string>();
-            wa.Invoke(() => calls.Add("a at " + GameTime.Time.ToString("0.0")), 0.1f);
+            using (b.Enter()) wa.Invoke(() => calls.Add("a at " + GameTime.Time.ToString("0.0")), 0.1f);
             using (a.Enter()) SceneObject.Destroy(wb.SceneObject, 0.1f);
             b.Tick(0.2f, Frames.NoInput);
             Assert.Empty(calls);
@@ -138,7 +146,7 @@ public class RuntimeIsolationTests
 
             a.Dispose();
             Assert.True(wa.IsDestroyed);
-            Assert.Same(b, Runtime.Current);
+            Assert.False(wb.SceneObject.Runtime!.IsDisposed);
         }
         finally
         {
@@ -149,9 +157,10 @@ public class RuntimeIsolationTests
     }
 
     [Fact]
-    public void A_runtime_disposed_on_another_thread_stops_being_current_on_the_one_that_made_it()
+    public void A_runtime_disposed_on_another_thread_stops_being_current_on_the_one_that_entered_it()
     {
         var rt = new Runtime();
+        using var entered = rt.Enter();
         var other = new Thread(rt.Dispose);
         other.Start();
         other.Join();

@@ -6,7 +6,13 @@ namespace Zelvor.Engine.Tests.Core;
 public class TransformAndInputTests : IDisposable
 {
     private readonly Runtime _rt = new(new TestCatalog());
-    public void Dispose() => _rt.Dispose();
+    private readonly Runtime.Scope _entered;
+    public TransformAndInputTests() => _entered = _rt.Enter();
+    public void Dispose()
+    {
+        _rt.Dispose();
+        _entered.Dispose();
+    }
 
     private static void Near(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");

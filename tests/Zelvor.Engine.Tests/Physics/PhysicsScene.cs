@@ -7,6 +7,9 @@ namespace Zelvor.Engine.Tests.Physics;
 internal sealed class PhysicsScene : IDisposable
 {
     public readonly Runtime Rt = new();
+    private readonly Runtime.Scope _entered;
+
+    public PhysicsScene() => _entered = Rt.Enter();
 
     public PhysicsWorld2D World => Rt.GetSystem<PhysicsWorld2D>();
 
@@ -47,7 +50,11 @@ internal sealed class PhysicsScene : IDisposable
         return rb;
     }
 
-    public void Dispose() => Rt.Dispose();
+    public void Dispose()
+    {
+        Rt.Dispose();
+        _entered.Dispose();
+    }
 }
 
 /// <summary>Writes every contact hook it receives as "hook other".</summary>

@@ -9,8 +9,28 @@ public class SceneReloadTests : IDisposable
     private readonly TestCatalog _catalog = new();
     private readonly Runtime _rt;
 
-    public SceneReloadTests() => _rt = new Runtime(_catalog);
-    public void Dispose() => _rt.Dispose();
+    private readonly Runtime.Scope _entered;
+
+
+    public SceneReloadTests()
+
+    {
+
+        _rt = new Runtime(_catalog);
+
+        _entered = _rt.Enter();
+
+    }
+
+    public void Dispose()
+
+    {
+
+        _rt.Dispose();
+
+        _entered.Dispose();
+
+    }
 
     private static void BuildCourse(Scene _)
     {

@@ -8,8 +8,19 @@ public class CameraAndRegistryTests : IDisposable
     private readonly TestCatalog _catalog = new();
     private readonly Runtime _rt;
 
-    public CameraAndRegistryTests() => _rt = new Runtime(_catalog) { ScreenWidth = 1080, ScreenHeight = 1920 };
-    public void Dispose() => _rt.Dispose();
+    private readonly Runtime.Scope _entered;
+
+    public CameraAndRegistryTests()
+    {
+        _rt = new Runtime(_catalog) { ScreenWidth = 1080, ScreenHeight = 1920 };
+        _entered = _rt.Enter();
+    }
+
+    public void Dispose()
+    {
+        _rt.Dispose();
+        _entered.Dispose();
+    }
 
     private static Camera LevelCamera()
     {

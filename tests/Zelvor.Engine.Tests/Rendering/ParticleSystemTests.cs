@@ -7,8 +7,14 @@ public class ParticleSystemTests : IDisposable
 {
     private const float Dt = 1f / 60f;
     private readonly Runtime _rt = new(new TestCatalog());
+    private readonly Runtime.Scope _entered;
+    public ParticleSystemTests() => _entered = _rt.Enter();
 
-    public void Dispose() => _rt.Dispose();
+    public void Dispose()
+    {
+        _rt.Dispose();
+        _entered.Dispose();
+    }
 
     private static ParticleSystem Emitter(Action<ParticleSystem>? setup = null, string name = "fx")
     {

@@ -52,6 +52,7 @@ public class ShapeRendererTests
     public void Changing_the_points_retriangulates_and_world_points_follow_the_transform()
     {
         using var rt = new Runtime();
+        using var entered = rt.Enter();
         var shape = new SceneObject("wall").AddComponent<ShapeRenderer>();
         shape.SetBox(new Vector2(2, 2));
         Assert.Equal(6, shape.Triangles.Length);

@@ -7,8 +7,14 @@ public class TrailRendererTests : IDisposable
 {
     private const float Dt = 1f / 60f;
     private readonly Runtime _rt = new(new TestCatalog());
+    private readonly Runtime.Scope _entered;
+    public TrailRendererTests() => _entered = _rt.Enter();
 
-    public void Dispose() => _rt.Dispose();
+    public void Dispose()
+    {
+        _rt.Dispose();
+        _entered.Dispose();
+    }
 
     private static TrailRenderer Trail(float time = 1f, float minDistance = 0.1f)
     {

@@ -190,6 +190,7 @@ public class PreferenceStoreTests : IDisposable
     {
         var store = new FilePreferenceStore(FilePath);
         using var rt = new Runtime(new TestCatalog(), store);
+        using var entered = rt.Enter();
         Preferences.SetInt("skin_selected", 2);
         Assert.False(File.Exists(FilePath));
         rt.Tick(0.016f, new InputState());
@@ -247,6 +248,7 @@ public class PreferenceStoreTests : IDisposable
         var file = Path.Combine(blocker, "prefs.json");
         var store = new FilePreferenceStore(file, () => now) { WriteInBackground = true };
         using var rt = new Runtime(new TestCatalog(), store);
+        using var entered = rt.Enter();
         var own = new MemoryLogSink();
         rt.AddLogSink(own);
         Preferences.SetInt("player_deaths", 41);

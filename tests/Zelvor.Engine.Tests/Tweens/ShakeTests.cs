@@ -6,8 +6,14 @@ namespace Zelvor.Engine.Tests;
 public class ShakeTests : IDisposable
 {
     private readonly Runtime _rt = new();
+    private readonly Runtime.Scope _entered;
+    public ShakeTests() => _entered = _rt.Enter();
 
-    public void Dispose() => _rt.Dispose();
+    public void Dispose()
+    {
+        _rt.Dispose();
+        _entered.Dispose();
+    }
 
     /// <summary>Moves its object right by a fixed amount each frame, the way a follow camera moves.</summary>
     private sealed class Drift : Behaviour

@@ -9,8 +9,28 @@ public class TweenTests : IDisposable
     private readonly Runtime _rt;
     private float _value;
 
-    public TweenTests() => _rt = new Runtime(_catalog);
-    public void Dispose() => _rt.Dispose();
+    private readonly Runtime.Scope _entered;
+
+
+    public TweenTests()
+
+    {
+
+        _rt = new Runtime(_catalog);
+
+        _entered = _rt.Enter();
+
+    }
+
+    public void Dispose()
+
+    {
+
+        _rt.Dispose();
+
+        _entered.Dispose();
+
+    }
 
     private Tween FloatTween(float end, float duration, EngineObject? target = null)
         => Tweens.To(() => _value, v => _value = v, end, duration, target);

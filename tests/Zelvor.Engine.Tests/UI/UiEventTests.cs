@@ -48,6 +48,7 @@ public class UiEventTests
     public void A_copied_template_has_its_own_listeners_and_its_own_canvas_entry()
     {
         using var rt = new Runtime(new TestCatalog());
+        using var entered = rt.Enter();
         var template = SceneObject.CreateTemplate("dialog");
         template.AddComponent<RectTransform>().Stretch();
         template.AddComponent<Canvas>();

@@ -8,8 +8,15 @@ internal sealed class UiKit : IDisposable
 {
     public readonly Runtime Rt = new(new TestCatalog());
     private readonly InputState _input = new();
+    private readonly Runtime.Scope _entered;
 
-    public void Dispose() => Rt.Dispose();
+    public UiKit() => _entered = Rt.Enter();
+
+    public void Dispose()
+    {
+        Rt.Dispose();
+        _entered.Dispose();
+    }
 
     public void Frame(params Vector2[] fingers)
     {

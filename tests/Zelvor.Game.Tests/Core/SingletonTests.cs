@@ -78,4 +78,27 @@ public class SingletonTests : IDisposable
         Assert.Equal("startup", Keeper.Instance.Origin);
         Assert.Equal("Keeper", Keeper.Instance.LogTag);
     }
+
+    [Fact]
+    public void A_game_ended_on_a_thread_that_read_its_singletons_is_not_kept_alive_by_it()
+    {
+        var gone = EndedGame();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.TryGetTarget(out _));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference<Runtime> EndedGame()
+    {
+        var rt = new Runtime();
+        using (rt.Enter())
+        {
+            new SceneObject("board").AddComponent<Board>();
+            Assert.True(Board.HasInstance);
+        }
+        rt.Dispose();
+        return new WeakReference<Runtime>(rt);
+    }
 }
