@@ -173,10 +173,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         // only the window has SDL's video running, which its clipboard needs
         var session = new GameSession(options with { Ghosts = options.Ghosts && settings.Ghosts }, width, height, content, SdlClipboard.Set);
         using var entered = session.Enter();
-        // a death's replay is written beside the game, not in the frame that shows the crash
-        if (session.Replays is { } replays) replays.KeepInBackground = true;
-        // and so are the preferences (a death counts one up)
-        if (session.Runtime.PreferenceStore is FilePreferenceStore preferences) preferences.WriteInBackground = true;
+        session.WriteOffTheFrame(window: true);
         var narrator = new Narrator(session.Runtime, say);
         var audio = opening.GetAwaiter().GetResult();
         if (audio is not null) UseAudio(session, audio, options, settings);

@@ -35,6 +35,7 @@ public static class HeadlessRunner
             dataLock = DataFolderLock.Take(DataFolder.Resolve(options.DataDir));
             session = new GameSession(options, w, h, content, log: sink);
             entered = session.Enter();
+            session.WriteOffTheFrame(window: false);
             pictures = new Pictures(session);
             session.Runtime.ScreenCapture = pictures;
             narrator = new Narrator(session.Runtime, sink.WriteLine);

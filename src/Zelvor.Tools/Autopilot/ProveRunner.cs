@@ -178,6 +178,7 @@ public sealed class ProveRunner
         HumanPilot? human = null;
         using var session = new GameSession(options, ScreenWidth, ScreenHeight, content, log: log);
         using var entered = session.Enter();
+        session.WriteOffTheFrame(window: false);
         session.Start();
         var rt = session.Runtime;
         Started?.Invoke(rt);
