@@ -503,6 +503,9 @@ public class HostileServerTests : IDisposable
             Assert.Empty(Directory.GetFileSystemEntries(outside));
             Assert.Single(client.Scores.Pending());
             Assert.Empty(client.Verdicts);
+            // said as what it is, once, and not as a server that cannot be reached
+            Assert.Single(client.Lines("online: the run of 60 points the server took cannot be kept to wait for its verdict"));
+            Assert.Empty(client.Lines("online: the server at " + Address + " cannot be reached"));
         }
         finally { Directory.Delete(outside, true); }
     }

@@ -76,6 +76,14 @@ internal sealed class OnlineDelivery : IDisposable
                 backoff = TimeSpan.FromSeconds(1);
                 Volatile.Write(ref _ended, attempt);
             }
+            catch (CannotKeepException)
+            {
+                // the server answers, this device cannot keep what it answered: tried again later, said once
+                Volatile.Write(ref _ended, attempt);
+                Sleep(backoff);
+                backoff = TimeSpan.FromTicks(Math.Min(backoff.Ticks * 2, MaxBackoff.Ticks));
+                continue;
+            }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or TryLaterException or System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException)
             {
                 if (_stop.IsCancellationRequested) return;
@@ -105,6 +113,11 @@ internal sealed class OnlineDelivery : IDisposable
     }
 
     private sealed class TryLaterException(string why) : Exception(why);
+
+    private sealed class CannotKeepException : Exception;
+
+    // the last reason a run the server took could not be kept, so it is said once
+    private string? _unkept;
 
     // a server that refuses every token it gives must not be asked in a loop
     private const string TokenRejected = "it does not know this install's token";
@@ -160,7 +173,16 @@ internal sealed class OnlineDelivery : IDisposable
                             Log.Warning("online: the server took the run of " + points + " points without an address on its own origin to ask for the verdict; it is not asked for");
                             break;
                         }
-                        _sent.Add(file, score, _server.Address.ToString(), status);
+                        try { _sent.Add(file, score, _server.Address.ToString(), status); }
+                        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                        {
+                            // it stays queued; posted again, the server answers for the same run
+                            if (_unkept != e.Message)
+                                Log.Error("online: the run of " + points + " points the server took cannot be kept to wait for its verdict (" + e.Message + "); it stays queued");
+                            _unkept = e.Message;
+                            throw new CannotKeepException();
+                        }
+                        _unkept = null;
                         var name = Path.GetFileName(file);
                         long step = _asks.TryGetValue(name, out var before) ? before.Step : FirstAskMs;
                         _asks[name] = (Environment.TickCount64 + step, step);

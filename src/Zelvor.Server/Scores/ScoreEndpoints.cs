@@ -65,7 +65,7 @@ public static class ScoreEndpoints
                 if (other.FileHash != file) throw Refusal.Conflict("submission id already used for another replay");
                 return Answer(context, other, StatusCodes.Status200OK);
             }
-            return Answer(context, new JobStatus(id.Value, ScoreJobs.Queued, claimed, null, file), StatusCodes.Status202Accepted);
+            return Answer(context, new JobStatus(id.Value, ScoreJobs.Queued, board, claimed, null, file), StatusCodes.Status202Accepted);
         });
 
         app.MapGet("/v1/scores/{id:long}", async (long id, HttpContext context, InstallTokens tokens, RateLimiter limits, ScoreJobs jobs, BoardStore boards) =>
@@ -74,7 +74,7 @@ public static class ScoreEndpoints
             if (!limits.AllowLocal("install:" + install, options.ReadsPerMinute))
                 throw Refusal.TooMany("more than " + options.ReadsPerMinute + " reads a minute");
             var job = await jobs.StatusAsync(id, install, context.RequestAborted) ?? throw Refusal.NotFound("no run of this install by that number");
-            long? place = job.State == ScoreJobs.Verified ? await boards.PlaceAsync(options.Boards[0], install, context.RequestAborted) : null;
+            long? place = job.State == ScoreJobs.Verified ? await boards.PlaceAsync(job.Board, install, context.RequestAborted) : null;
             return Results.Json(new { id = job.Id, status = job.State == ScoreJobs.Running ? ScoreJobs.Queued : job.State, score = job.Claimed, place, reason = job.Reason });
         });
     }

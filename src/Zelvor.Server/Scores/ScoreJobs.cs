@@ -8,7 +8,7 @@ namespace Zelvor.Server.Scores;
 public sealed record ScoreJob(long Id, long Install, string Submission, string Board, string Name, long Claimed, byte[] Replay, string Address, int Attempts, string Lease);
 
 /// <summary>What a job's post answers: where it stands.</summary>
-public sealed record JobStatus(long Id, string State, long Claimed, string? Reason, string FileHash);
+public sealed record JobStatus(long Id, string State, string Board, long Claimed, string? Reason, string FileHash);
 
 /// <summary>
 /// Verification as work kept in the database. A post is stored as a queued job and answered at once;
@@ -57,11 +57,11 @@ public sealed class ScoreJobs(Database db, TimeProvider clock) : IDisposable
     private async Task<JobStatus?> StatusWhere(string where, CancellationToken ct, params (string, object?)[] args)
     {
         await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
-        await using var cmd = c.Command("SELECT id, state, claimed, reason, file_hash FROM score_jobs WHERE " + where + ";", null, args);
+        await using var cmd = c.Command("SELECT id, state, board, claimed, reason, file_hash FROM score_jobs WHERE " + where + ";", null, args);
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         if (!await r.ReadAsync(ct).ConfigureAwait(false)) return null;
-        return new JobStatus(Convert.ToInt64(r.GetValue(0), CultureInfo.InvariantCulture), r.GetString(1),
-            Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture), r.IsDBNull(3) ? null : r.GetString(3), r.GetString(4));
+        return new JobStatus(Convert.ToInt64(r.GetValue(0), CultureInfo.InvariantCulture), r.GetString(1), r.GetString(2),
+            Convert.ToInt64(r.GetValue(3), CultureInfo.InvariantCulture), r.IsDBNull(4) ? null : r.GetString(4), r.GetString(5));
     }
 
     /// <summary>Whether this file was posted before by anyone and not refused (it is on a board or waits to be).</summary>

@@ -2,7 +2,7 @@ using System.Numerics;
 using Zelvor.Engine;
 using Zelvor.Game;
 
-namespace Zelvor.Tools.Tests;
+namespace Zelvor.Game.Tests.Level;
 
 public class EndlessTests : IDisposable
 {
