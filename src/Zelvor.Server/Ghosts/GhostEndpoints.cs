@@ -64,7 +64,7 @@ public static class GhostEndpoints
                 if (other.FileHash != file) throw Refusal.Conflict("submission id already used for another replay");
                 return Answer(context, other, StatusCodes.Status200OK);
             }
-            return Answer(context, new JobStatus(id.Value, ScoreJobs.Queued, claimed, null, file), StatusCodes.Status202Accepted);
+            return Answer(context, new JobStatus(id.Value, ScoreJobs.Queued, board, claimed, null, file), StatusCodes.Status202Accepted);
         });
 
         app.MapGet("/v1/ghosts/runs/{id:long}", async (long id, HttpContext context, InstallTokens tokens, RateLimiter limits, ScoreJobs jobs) =>
