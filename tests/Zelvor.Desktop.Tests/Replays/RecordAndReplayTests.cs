@@ -46,6 +46,21 @@ public class RecordAndReplayTests
             Assert.Equal($"replay: {second.Header.Result} (as recorded)", lines[^1]);
             Assert.DoesNotContain("another game's line", output.ToString());
 
+            // --screenshot-at draws the frame at its time; a time past the attempt's end draws its last frame
+            string early = path + "-1s.png", late = path + "-end.png";
+            try
+            {
+                output = new StringWriter();
+                Assert.Equal(0, ReplayRunner.Run(path, output, [new ScheduledShot(9999, late), new ScheduledShot(1, early)]));
+                Assert.Contains("screenshot saved to " + early, output.ToString());
+                Assert.Equal($"replay: {second.Header.Result} (as recorded)", output.ToString().TrimEnd().Split('\n')[^1]);
+                using var a = SkiaSharp.SKBitmap.Decode(early);
+                using var b = SkiaSharp.SKBitmap.Decode(late);
+                Assert.Equal((second.Header.ScreenWidth, second.Header.ScreenHeight), (a.Width, a.Height));
+                Assert.NotEqual(File.ReadAllBytes(early), File.ReadAllBytes(late));
+            }
+            finally { File.Delete(early); File.Delete(late); }
+
             File.WriteAllBytes(path, file[..^1]);
             output = new StringWriter();
             Assert.Equal(1, ReplayRunner.Run(path, output));
