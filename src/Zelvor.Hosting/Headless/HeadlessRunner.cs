@@ -43,7 +43,7 @@ public static class HeadlessRunner
             float dt = 1f / (options.Fps ?? ZelvorOptions.DefaultHeadlessFps);
             float seconds = options.Seconds ?? 0;
             var input = new InputState();
-            var fingers = new VirtualFingers();
+            var fingers = new VirtualFingers(session.Runtime);
             var arrows = new ArrowSteering();
             int nextShot = 0;
             var clock = System.Diagnostics.Stopwatch.StartNew();
