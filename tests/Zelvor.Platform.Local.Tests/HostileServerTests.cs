@@ -160,6 +160,25 @@ public class HostileServerTests : IDisposable
         finally { Directory.Delete(kept.DataDir, true); }
     }
 
+    [Fact]
+    public void A_kept_token_file_with_a_key_twice_is_damage_like_any_kept_file()
+    {
+        // which copy a reader takes is no rule: the file is set aside and a new install asked for
+        _answer = (path, ctx) => path == "v1/installs" ? Reply(ctx, 201, TokenBody(GoodToken)) : Reply(ctx, 201, "{}");
+        var kept = NewClient(Directory.CreateTempSubdirectory("zelvor-hostile-").FullName);
+        try
+        {
+            File.WriteAllText(kept.TokenFile, "{\"server\":" + JsonSerializer.Serialize(Address.ToString())
+                + ",\"token\":\"" + GoodToken.Replace('Q', 'R') + "\",\"token\":\"" + GoodToken.Replace('Q', 'S') + "\"}");
+            var again = new Client(Address, kept.DataDir);
+            _clients.Add(again);
+            Assert.Equal(Delivery.Accepted, Wait(again.Server.PostAsync("v1/analytics", "{\"events\":[]}", CancellationToken.None)).Result);
+            Assert.Equal("Bearer " + GoodToken, _asked.Last(a => a.Path == "v1/analytics").Authorization);
+            Assert.Single(again.Lines("online: the install token in " + again.TokenFile + " cannot be read"));
+        }
+        finally { Directory.Delete(kept.DataDir, true); }
+    }
+
     /// <summary>Answers with a body far larger than anything the game reads; how much of it the client took is counted.</summary>
     private sealed class Flood
     {

@@ -105,7 +105,7 @@ internal sealed class ServerConnection : IDisposable
         try
         {
             if (DataFiles.ReadText(_tokenPath, 4096) is not { } text) return;
-            using var doc = JsonDocument.Parse(text);
+            using var doc = KeptJson.Parse(text);
             // a token belongs to the server that made it
             if (doc.RootElement.GetProperty("server").GetString() != Address.ToString()) return;
             if (doc.RootElement.TryGetProperty("asked", out var asked)) _asked = DateTimeOffset.FromUnixTimeMilliseconds(asked.GetInt64());
