@@ -10,6 +10,7 @@ using Zelvor.Server.Config;
 using Zelvor.Server.Health;
 using Zelvor.Server.Http;
 using Zelvor.Server.Installs;
+using Zelvor.Server.Metrics;
 using Zelvor.Server.Scores;
 using Zelvor.Server.Storage;
 
@@ -67,6 +68,7 @@ public sealed class ServerApp : IAsyncDisposable
         builder.Services.AddSingleton<UsageBudget>();
         builder.Services.AddSingleton<RemoteConfigStore>();
         builder.Services.AddSingleton<ScoreJobs>();
+        builder.Services.AddSingleton<ServerMetrics>();
         builder.Services.AddHostedService<VerificationWorkers>();
         builder.Services.AddSingleton<BoardStore>();
         builder.Services.AddSingleton<AnalyticsStore>();
@@ -83,6 +85,8 @@ public sealed class ServerApp : IAsyncDisposable
         var watcher = new RemoteConfigFileWatcher(options.DataDir, app.Services.GetRequiredService<RemoteConfigStore>(), appLog);
         await watcher.SeedAsync(options.BundledRemoteConfig);
 
+        // outside the refusals, so a refused request is counted with the status it was answered with
+        MetricsEndpoints.CountRequests(app);
         app.Use((context, next) => Refusal.Handle(context, ctx => next(ctx)));
         // a worker node only verifies runs; its one endpoint is for the operator's monitor
         if (!options.WorkerOnly)
@@ -94,6 +98,7 @@ public sealed class ServerApp : IAsyncDisposable
             AnalyticsEndpoints.Map(app, options);
         }
         HealthEndpoints.Map(app, options);
+        MetricsEndpoints.Map(app, options);
 
         await app.StartAsync();
         appLog.LogInformation("server: {Role} on {Urls}, {Workers} verification workers, storage {Storage}",

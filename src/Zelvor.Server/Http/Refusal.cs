@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
+using Zelvor.Server.Metrics;
 
 namespace Zelvor.Server.Http;
 
@@ -34,6 +35,8 @@ public sealed class Refusal(int status, string reason) : Exception(reason)
         var who = context.Items.TryGetValue(Caller.InstallKey, out var id) && id is long n ? "install " + n : "address " + context.Connection.RemoteIpAddress;
         var path = context.Request.Path.Value ?? "";
         var route = (context.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? path;
+        if (context.Request.Method == HttpMethods.Post && route is "/v1/scores" or "/v1/ghosts")
+            context.RequestServices.GetRequiredService<ServerMetrics>().PostRefused(status);
         context.RequestServices.GetRequiredService<RefusalLog>().Refused(context.Request.Method, route, path, who, status, reason);
         if (context.Response.HasStarted) return;
         context.Response.Clear();
