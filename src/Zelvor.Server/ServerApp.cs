@@ -7,6 +7,7 @@ using Microsoft.Extensions.Logging;
 using Zelvor.Server.Analytics;
 using Zelvor.Server.Boards;
 using Zelvor.Server.Config;
+using Zelvor.Server.Ghosts;
 using Zelvor.Server.Health;
 using Zelvor.Server.Http;
 using Zelvor.Server.Installs;
@@ -71,6 +72,7 @@ public sealed class ServerApp : IAsyncDisposable
         builder.Services.AddSingleton<ServerMetrics>();
         builder.Services.AddHostedService<VerificationWorkers>();
         builder.Services.AddSingleton<BoardStore>();
+        builder.Services.AddSingleton<GhostStore>();
         builder.Services.AddSingleton<AnalyticsStore>();
         builder.Services.AddSingleton(sp => new RefusalLog(sp.GetRequiredService<ILoggerFactory>(), clock, options.RefusalLogWindow));
 
@@ -95,6 +97,7 @@ public sealed class ServerApp : IAsyncDisposable
             ConfigEndpoints.Map(app, options);
             ScoreEndpoints.Map(app, options);
             BoardEndpoints.Map(app, options);
+            GhostEndpoints.Map(app, options);
             AnalyticsEndpoints.Map(app, options);
         }
         HealthEndpoints.Map(app, options);

@@ -31,6 +31,9 @@ internal sealed record RunStatus(Judged State, long? Place = null, string? Reaso
 /// <summary>One line of a shared board.</summary>
 public sealed record OnlineBoardLine(long Rank, string Name, long Score, bool Mine);
 
+/// <summary>One of a level's best runs on the server: who flew it, its points and how long it took.</summary>
+public sealed record OnlineGhostLine(long Rank, string Name, long Points, double Seconds);
+
 /// <summary>
 /// The game's side of the online server: this install's token (asked for once, kept in the data folder
 /// beside the address it belongs to) and the HTTP calls. Every call has its own time-out and never throws
@@ -207,7 +210,11 @@ internal sealed class ServerConnection : IDisposable
     }
 
     /// <summary>The answer's text, or null when it is larger than any answer of the server.</summary>
-    private async Task<string?> BodyAsync(HttpResponseMessage response, CancellationToken ct)
+    private async Task<string?> BodyAsync(HttpResponseMessage response, CancellationToken ct) =>
+        await BytesAsync(response, ct).ConfigureAwait(false) is { } bytes ? Encoding.UTF8.GetString(bytes) : null;
+
+    /// <summary>The answer's bytes, never read past <see cref="MaxAnswerBytes"/> whatever length it claims; null when larger.</summary>
+    private async Task<byte[]?> BytesAsync(HttpResponseMessage response, CancellationToken ct)
     {
         if (response.Content.Headers.ContentLength is > MaxAnswerBytes) return TooLarge();
         await using var stream = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
@@ -215,10 +222,10 @@ internal sealed class ServerConnection : IDisposable
         int length = 0, n;
         while (length < buffer.Length && (n = await stream.ReadAsync(buffer.AsMemory(length), ct).ConfigureAwait(false)) > 0) length += n;
         if (length > MaxAnswerBytes) return TooLarge();
-        return Encoding.UTF8.GetString(buffer, 0, length);
+        return buffer[..length];
     }
 
-    private string? TooLarge()
+    private byte[]? TooLarge()
     {
         Say(LogLevel.Warning, "online: an answer of the server at " + Address + " is larger than " + MaxAnswerBytes / 1024 + " KiB; it is not read");
         return null;
@@ -358,6 +365,37 @@ internal sealed class ServerConnection : IDisposable
             return null;
         }
     }
+
+    /// <summary>A read that needs no token (a level's best runs); null when the server cannot be reached or says no.</summary>
+    private async Task<byte[]?> GetAsync(string path, CancellationToken ct)
+    {
+        try
+        {
+            using var cts = Deadline(ct);
+            using var request = new HttpRequestMessage(HttpMethod.Get, path);
+            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            return response.IsSuccessStatusCode ? await BytesAsync(response, cts.Token).ConfigureAwait(false) : null;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException) { return null; }
+    }
+
+    /// <summary>The level's best runs, best first; null when the server cannot be reached or its answer cannot be read.</summary>
+    public async Task<List<OnlineGhostLine>?> GhostsAsync(int level, int top, CancellationToken ct)
+    {
+        if (await GetAsync("v1/ghosts/" + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + "?top=" + top, ct).ConfigureAwait(false) is not { } body)
+            return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            return doc.RootElement.GetProperty("runs").EnumerateArray().Select(l => new OnlineGhostLine(l.GetProperty("rank").GetInt64(),
+                l.GetProperty("name").GetString() ?? "?", l.GetProperty("points").GetInt64(), l.GetProperty("seconds").GetDouble())).ToList();
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException) { return null; }
+    }
+
+    /// <summary>The replay file of the level's run at <paramref name="rank"/>, as the server sent it (not yet read); null when there is none.</summary>
+    public Task<byte[]?> GhostReplayAsync(int level, int rank, CancellationToken ct) =>
+        GetAsync("v1/ghosts/" + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + rank.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".replay", ct);
 
     private static List<OnlineBoardLine> Lines(JsonElement list) =>
         list.EnumerateArray().Select(l => new OnlineBoardLine(l.GetProperty("rank").GetInt64(), l.GetProperty("name").GetString() ?? "?",

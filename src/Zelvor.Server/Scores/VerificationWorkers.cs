@@ -101,19 +101,20 @@ public sealed class VerificationWorkers(ScoreJobs jobs, IRunVerifier verifier, R
         else if (verdict.Score != job.Claimed) Verdict(job, null, null, "the replay reproduces " + verdict.Score + " points, not the " + job.Claimed + " claimed");
         else if (verdict.Flight is null) Verdict(job, null, null, "replay refused: the run has no flight");
         // one flight is one run, however its file is dressed up
-        else Verdict(job, verdict.Score, ScoreStore.RunKey(verdict.Flight), null);
+        else Verdict(job, verdict.Score, ScoreStore.RunKey(verdict.Flight), null, verdict.Frame);
     }
 
-    private void Verdict(ScoreJob job, long? score, string? run, string? reason)
+    private void Verdict(ScoreJob job, long? score, string? run, string? reason, int frame = 0)
     {
-        var (written, state, why) = jobs.JudgeAsync(job, score, run, reason, CancellationToken.None).GetAwaiter().GetResult();
+        var (written, state, why) = jobs.JudgeAsync(job, score, run, reason, frame, CancellationToken.None).GetAwaiter().GetResult();
         if (!written) return;
         if (state == ScoreJobs.Verified)
             _log.LogInformation("stored score {Score} on {Board} for install {Install}", job.Claimed, job.Board, job.Install);
         else
         {
             metrics.VerificationRefused(why!);
-            refusals.Refused("VERIFY", "/v1/scores/{id}", "/v1/scores/" + job.Id, "install " + job.Install, StatusCodes.Status422UnprocessableEntity, why!);
+            var route = Ghosts.GhostStore.LevelOf(job.Board) is null ? "/v1/scores/" : "/v1/ghosts/runs/";
+            refusals.Refused("VERIFY", route + "{id}", route + job.Id, "install " + job.Install, StatusCodes.Status422UnprocessableEntity, why!);
         }
     }
 }
