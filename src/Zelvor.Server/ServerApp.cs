@@ -37,8 +37,11 @@ public sealed class ServerApp : IAsyncDisposable
         _watcher = watcher;
     }
 
+    /// <summary>The SQLite file's name in the data folder.</summary>
+    public const string SqliteFile = "zelvor-server.db";
+
     public static Database OpenDatabase(ServerOptions options) =>
-        options.Postgres is { Length: > 0 } cs ? Database.Postgres(cs) : Database.Sqlite(Path.Combine(options.DataDir, "zelvor-server.db"));
+        options.Postgres is { Length: > 0 } cs ? Database.Postgres(cs) : Database.Sqlite(Path.Combine(options.DataDir, SqliteFile));
 
     public static async Task<ServerApp> StartAsync(ServerOptions options, IRunVerifier verifier, Action<ILoggingBuilder>? logging = null, TimeProvider? clock = null)
     {
@@ -90,7 +93,7 @@ public sealed class ServerApp : IAsyncDisposable
         // outside the refusals, so a refused request is counted with the status it was answered with
         MetricsEndpoints.CountRequests(app);
         app.Use((context, next) => Refusal.Handle(context, ctx => next(ctx)));
-        // a worker node only verifies runs; its one endpoint is for the operator's monitor
+        // a worker node only verifies runs; its endpoints are for the operator's monitor
         if (!options.WorkerOnly)
         {
             InstallEndpoints.Map(app, options);

@@ -13,6 +13,7 @@ public sealed class Refusal(int status, string reason) : Exception(reason)
     public static Refusal BadRequest(string reason) => new(StatusCodes.Status400BadRequest, reason);
     public static Refusal Unauthorized(string reason) => new(StatusCodes.Status401Unauthorized, reason);
     public static Refusal TooLarge(string reason) => new(StatusCodes.Status413PayloadTooLarge, reason);
+    public static Refusal Forbidden(string reason) => new(StatusCodes.Status403Forbidden, reason);
     public static Refusal Conflict(string reason) => new(StatusCodes.Status409Conflict, reason);
     public static Refusal Unprocessable(string reason) => new(StatusCodes.Status422UnprocessableEntity, reason);
     public static Refusal TooMany(string reason) => new(StatusCodes.Status429TooManyRequests, reason);

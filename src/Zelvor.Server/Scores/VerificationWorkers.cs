@@ -109,7 +109,7 @@ public sealed class VerificationWorkers(ScoreJobs jobs, IRunVerifier verifier, R
         var (written, state, why) = jobs.JudgeAsync(job, score, run, reason, frame, CancellationToken.None).GetAwaiter().GetResult();
         if (!written) return;
         if (state == ScoreJobs.Verified)
-            _log.LogInformation("stored score {Score} on {Board} for install {Install}", job.Claimed, job.Board, job.Install);
+            _log.LogInformation("stored score {Score} on {Board} for install {Install} (run {Run})", job.Claimed, job.Board, job.Install, job.Id);
         else
         {
             metrics.VerificationRefused(why!);
