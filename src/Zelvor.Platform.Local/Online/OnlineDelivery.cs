@@ -166,13 +166,9 @@ internal sealed class OnlineDelivery : IDisposable
                 {
                     case Delivery.Accepted:
                         var points = PointsOf(score);
-                        if (status is null)
-                        {
-                            // taken, but with nowhere on this server to ask: nothing is said of a verdict
-                            _scores.Remove(file);
-                            Log.Warning("online: the server took the run of " + points + " points without an address on its own origin to ask for the verdict; it is not asked for");
-                            break;
-                        }
+                        // a 2xx with nowhere on this server to ask (a portal in between, an address elsewhere) is no
+                        // answer of the server's: the run stays queued, and posted again it is known by its submission
+                        if (status is null) throw new TryLaterException("it took the run of " + points + " points without an address on its own origin to ask for the verdict");
                         try { _sent.Add(file, score, _server.Address.ToString(), status); }
                         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                         {

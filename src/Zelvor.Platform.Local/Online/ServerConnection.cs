@@ -62,6 +62,7 @@ internal sealed class ServerConnection : IDisposable
     private string? _token;
     private DateTimeOffset? _asked;
     private string _noToken = "no install token yet";
+    private bool _offOrigin;
 
     public Uri Address { get; }
 
@@ -105,7 +106,7 @@ internal sealed class ServerConnection : IDisposable
         try
         {
             if (DataFiles.ReadText(_tokenPath, 4096) is not { } text) return;
-            using var doc = JsonDocument.Parse(text);
+            using var doc = KeptJson.Parse(text);
             // a token belongs to the server that made it
             if (doc.RootElement.GetProperty("server").GetString() != Address.ToString()) return;
             if (doc.RootElement.TryGetProperty("asked", out var asked)) _asked = DateTimeOffset.FromUnixTimeMilliseconds(asked.GetInt64());
@@ -267,9 +268,11 @@ internal sealed class ServerConnection : IDisposable
             }
             catch (JsonException) { }
         }
-        if (url is null) return null;
-        if (OnThisServer(url) is { } own) return own;
-        Say(LogLevel.Warning, "online: the server at " + Address + " named a status address that is not on its own origin; it is not followed");
+        if (string.IsNullOrEmpty(url)) return null;
+        if (OnThisServer(url) is { } own) { _offOrigin = false; return own; }
+        // said once while it lasts: the post is tried again and again meanwhile
+        if (!_offOrigin) Say(LogLevel.Warning, "online: the server at " + Address + " named a status address that is not on its own origin; it is not followed");
+        _offOrigin = true;
         return null;
     }
 
