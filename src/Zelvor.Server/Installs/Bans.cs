@@ -23,10 +23,11 @@ public static class Bans
     {
         await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
         await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
-        var at = await c.ScalarAsync("SELECT COALESCE(banned_at, 0) FROM installs WHERE id = @i;", tx, ("@i", install)).ConfigureAwait(false);
+        // a write first: on SQLite a transaction that read first could not take the write lock from a server writing meanwhile
+        var at = await c.ScalarAsync("UPDATE installs SET banned_at = COALESCE(banned_at, @t) WHERE id = @i RETURNING banned_at;", tx,
+            ("@t", now), ("@i", install)).ConfigureAwait(false);
         if (at is null) return null;
-        bool was = Convert.ToInt64(at, CultureInfo.InvariantCulture) != 0;
-        if (!was) await c.ExecAsync("UPDATE installs SET banned_at = @t WHERE id = @i;", tx, ("@t", now), ("@i", install)).ConfigureAwait(false);
+        bool was = Convert.ToInt64(at, CultureInfo.InvariantCulture) != now;
         // a job a worker holds loses its lease with it, so that worker's verdict is dropped, never stored
         int waiting = await c.ExecAsync("""
             UPDATE score_jobs SET state = 'refused', reason = @r, judged_at = @t, lease = NULL, lease_until = NULL, replay = @empty, address = ''
