@@ -5,15 +5,15 @@ namespace Zelvor.Server.Tests;
 
 public class GhostTests
 {
-    private static string Body(int level, long points, byte[] replay, string name, string? submission = null) =>
+    private static string Body(long level, long points, byte[] replay, string name, string? submission = null) =>
         JsonSerializer.Serialize(new { submission = submission ?? Guid.NewGuid().ToString("D"), level, name, points, replay = Convert.ToBase64String(replay) });
 
-    private static async Task<int> PostAsync(TestServer s, string? token, int level, long points, byte[] replay, string name = "ana", string? submission = null) =>
+    private static async Task<int> PostAsync(TestServer s, string? token, long level, long points, byte[] replay, string name = "ana", string? submission = null) =>
         await TestServer.JudgedAsync(s.Http, await s.PostJsonAsync("/v1/ghosts", token, Body(level, points, replay, name, submission)), token ?? "");
 
-    private static async Task<JsonElement> ListAsync(TestServer s, int level)
+    private static async Task<JsonElement> ListAsync(TestServer s, int level, string? token = null)
     {
-        var r = await s.Http.GetAsync("/v1/ghosts/" + level);
+        var r = await s.Http.SendAsync(TestServer.With(new HttpRequestMessage(HttpMethod.Get, "/v1/ghosts/" + level), token));
         Assert.Equal(200, (int)r.StatusCode);
         return (await r.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("runs");
     }
@@ -40,6 +40,10 @@ public class GhostTests
         Assert.Equal(["Ana P. 310 3000 50", "bea 300 2100 35", "cid 250 1500 25"],
             runs.EnumerateArray().Select(r => r.GetProperty("name").GetString() + " " + r.GetProperty("points").GetInt64() + " "
                 + r.GetProperty("frame").GetInt64() + " " + r.GetProperty("seconds").GetDouble()).ToArray());
+        // the asking install sees which line is its own, and nobody else's
+        var seenByBea = await ListAsync(s, 12, bea);
+        Assert.Equal(new[] { false, true, false }, seenByBea.EnumerateArray().Select(r => r.GetProperty("mine").GetBoolean()).ToArray());
+        Assert.All(runs.EnumerateArray(), r => Assert.False(r.GetProperty("mine").GetBoolean()));
         Assert.Single((await ListAsync(s, 3)).EnumerateArray());
         Assert.Empty((await ListAsync(s, 4)).EnumerateArray());
 
@@ -68,6 +72,8 @@ public class GhostTests
             ("other course or version", () => PostAsync(s, bea, 5, 100, FakeVerifier.Ghost(5, 100, 900, problem: "course hash differs")), 422),
             ("the endless mode has no ghosts", () => PostAsync(s, bea, 51, 100, FakeVerifier.Ghost(51, 100, 900)), 404),
             ("no such level", () => PostAsync(s, bea, 0, 100, FakeVerifier.Ghost(0, 100, 900)), 404),
+            // past 32 bits it would wrap round to level 5
+            ("a level that wraps", () => PostAsync(s, bea, -(1L << 32) + 5, 100, FakeVerifier.Ghost(5, 100, 900)), 404),
             ("a name that could hide text", () => PostAsync(s, bea, 5, 100, FakeVerifier.Ghost(5, 100, 900), "bea\u202e"), 400),
             ("too large", () => PostAsync(s, bea, 5, 100, new byte[5000]), 413),
             ("somebody else's file", () => PostAsync(s, bea, 5, 100, kept), 409),

@@ -28,43 +28,14 @@ public static class GhostEndpoints
             var body = doc.RootElement;
             var submission = BoundedJson.Id(body, "submission");
             long level = BoundedJson.Integer(body, "level");
-            if (level > int.MaxValue || !GhostStore.IsLevel((int)level)) throw Refusal.NotFound("no numbered level " + level);
+            if (level is < 1 or > int.MaxValue || !GhostStore.IsLevel((int)level)) throw Refusal.NotFound("no numbered level " + level);
             var name = BoundedJson.Text(body, "name", 200);
             if (DisplayName.Problem(name) is { } nameProblem) throw Refusal.BadRequest("display name " + nameProblem);
             long claimed = BoundedJson.Integer(body, "points");
-            var replayText = BoundedJson.Text(body, "replay", int.MaxValue);
-            if (replayText.Length > (options.MaxReplayBytes + 2) / 3 * 4) throw Refusal.TooLarge("replay larger than " + options.MaxReplayBytes + " bytes");
-            byte[] replay;
-            try { replay = Convert.FromBase64String(replayText); }
-            catch (FormatException) { throw Refusal.BadRequest("the replay is not base64"); }
-            if (replay.Length == 0 || replay.Length > options.MaxReplayBytes) throw Refusal.TooLarge("replay of " + replay.Length + " bytes");
-
-            var board = GhostStore.BoardOf((int)level);
-            var file = ScoreStore.ReplayHash(replay);
-            if (await jobs.FindSubmissionAsync(install, submission, context.RequestAborted) is { } earlier)
-            {
-                if (earlier.FileHash != file) throw Refusal.Conflict("submission id already used for another replay");
-                return Answer(context, earlier, StatusCodes.Status200OK);
-            }
-            if (verifier.CheckLevel(replay, await config.ReadAsync(context.RequestAborted), (int)level) is { } problem)
-                throw Refusal.Unprocessable("replay refused: " + problem);
-            if (await jobs.FileTakenAsync(file, context.RequestAborted)) throw Refusal.Conflict("this run was posted before");
-
-            if (await budgets.UsedAsync("verify:install:" + install, VerificationWorkers.Hour, context.RequestAborted) >= options.VerifyTimePerInstall.TotalMilliseconds)
-                throw Refusal.TooMany("more than " + options.VerifyTimePerInstall.TotalSeconds + " s of verification an hour for one install");
-            if (await budgets.UsedAsync("verify:" + Caller.Address(context), VerificationWorkers.Hour, context.RequestAborted) >= options.VerifyTimePerAddress.TotalMilliseconds)
-                throw Refusal.TooMany("more than " + options.VerifyTimePerAddress.TotalSeconds + " s of verification an hour from one address");
-            if (await jobs.WaitingAsync(install, context.RequestAborted) >= ScoreEndpoints.MaxWaitingPerInstall)
-                throw Refusal.TooMany("more than " + ScoreEndpoints.MaxWaitingPerInstall + " runs of one install waiting to be verified");
-
-            var id = await jobs.EnqueueAsync(install, submission, board, name, claimed, replay, Caller.Address(context), context.RequestAborted);
-            if (id is null)
-            {
-                var other = (await jobs.FindSubmissionAsync(install, submission, context.RequestAborted))!;
-                if (other.FileHash != file) throw Refusal.Conflict("submission id already used for another replay");
-                return Answer(context, other, StatusCodes.Status200OK);
-            }
-            return Answer(context, new JobStatus(id.Value, ScoreJobs.Queued, board, claimed, null, file), StatusCodes.Status202Accepted);
+            var replay = RunPost.Replay(body, options);
+            return await RunPost.QueueAsync(context, options, jobs, budgets, install, submission, GhostStore.BoardOf((int)level), name, claimed, replay,
+                async () => verifier.CheckLevel(replay, await config.ReadAsync(context.RequestAborted), (int)level), "this run was posted before",
+                (job, status) => Answer(context, job, status));
         });
 
         app.MapGet("/v1/ghosts/runs/{id:long}", async (long id, HttpContext context, InstallTokens tokens, RateLimiter limits, ScoreJobs jobs) =>
@@ -78,13 +49,14 @@ public static class GhostEndpoints
 
         app.MapGet("/v1/ghosts/{level:int}", async (int level, HttpContext context, InstallTokens tokens, RateLimiter limits, GhostStore ghosts) =>
         {
-            Read(context, await Caller.InstallAsync(context, tokens, required: false), limits, options);
+            var install = await Caller.InstallAsync(context, tokens, required: false);
+            Read(context, install, limits, options);
             if (!GhostStore.IsLevel(level)) throw Refusal.NotFound("no numbered level " + level);
             int top = options.DefaultTop;
             var topText = context.Request.Query["top"].ToString();
             if (topText.Length > 0 && (!int.TryParse(topText, NumberStyles.None, CultureInfo.InvariantCulture, out top) || top < 1 || top > options.MaxTop))
                 throw Refusal.BadRequest("top must be 1 to " + options.MaxTop);
-            var lines = await ghosts.TopAsync(level, top, context.RequestAborted);
+            var lines = await ghosts.TopAsync(level, top, install, context.RequestAborted);
             return Results.Json(new
             {
                 level,
@@ -95,6 +67,7 @@ public static class GhostEndpoints
                     points = l.Points,
                     frame = l.FinishFrame,
                     seconds = Math.Round(l.FinishFrame / GhostStore.FramesPerSecond, 2),
+                    mine = l.Mine,
                     replay = "/v1/ghosts/" + level.ToString(CultureInfo.InvariantCulture) + "/" + l.Rank.ToString(CultureInfo.InvariantCulture) + ".replay",
                 }),
             });
