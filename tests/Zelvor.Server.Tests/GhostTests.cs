@@ -11,9 +11,9 @@ public class GhostTests
     private static async Task<int> PostAsync(TestServer s, string? token, long level, long points, byte[] replay, string name = "ana", string? submission = null) =>
         await TestServer.JudgedAsync(s.Http, await s.PostJsonAsync("/v1/ghosts", token, Body(level, points, replay, name, submission)), token ?? "");
 
-    private static async Task<JsonElement> ListAsync(TestServer s, int level)
+    private static async Task<JsonElement> ListAsync(TestServer s, int level, string? token = null)
     {
-        var r = await s.Http.GetAsync("/v1/ghosts/" + level);
+        var r = await s.Http.SendAsync(TestServer.With(new HttpRequestMessage(HttpMethod.Get, "/v1/ghosts/" + level), token));
         Assert.Equal(200, (int)r.StatusCode);
         return (await r.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("runs");
     }
@@ -40,6 +40,10 @@ public class GhostTests
         Assert.Equal(["Ana P. 310 3000 50", "bea 300 2100 35", "cid 250 1500 25"],
             runs.EnumerateArray().Select(r => r.GetProperty("name").GetString() + " " + r.GetProperty("points").GetInt64() + " "
                 + r.GetProperty("frame").GetInt64() + " " + r.GetProperty("seconds").GetDouble()).ToArray());
+        // the asking install sees which line is its own, and nobody else's
+        var seenByBea = await ListAsync(s, 12, bea);
+        Assert.Equal(new[] { false, true, false }, seenByBea.EnumerateArray().Select(r => r.GetProperty("mine").GetBoolean()).ToArray());
+        Assert.All(runs.EnumerateArray(), r => Assert.False(r.GetProperty("mine").GetBoolean()));
         Assert.Single((await ListAsync(s, 3)).EnumerateArray());
         Assert.Empty((await ListAsync(s, 4)).EnumerateArray());
 

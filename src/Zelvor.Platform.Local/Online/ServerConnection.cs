@@ -32,7 +32,7 @@ internal sealed record RunStatus(Judged State, long? Place = null, string? Reaso
 public sealed record OnlineBoardLine(long Rank, string Name, long Score, bool Mine);
 
 /// <summary>One of a level's best runs on the server: who flew it, its points and how long it took.</summary>
-public sealed record OnlineGhostLine(long Rank, string Name, long Points, double Seconds);
+public sealed record OnlineGhostLine(long Rank, string Name, long Points, double Seconds, bool Mine);
 
 /// <summary>
 /// The game's side of the online server: this install's token (asked for once, kept in the data folder
@@ -369,29 +369,33 @@ internal sealed class ServerConnection : IDisposable
         }
     }
 
-    /// <summary>A read that needs no token (a level's best runs); null when the server cannot be reached or says no.</summary>
-    private async Task<byte[]?> GetAsync(string path, CancellationToken ct)
+    /// <summary>A read that needs no token (a level's best runs), with it when asked; null when the server cannot be reached or says no.</summary>
+    private async Task<byte[]?> GetAsync(string path, CancellationToken ct, bool withToken = false)
     {
         try
         {
+            var token = withToken ? await TokenAsync(ct).ConfigureAwait(false) : null;
             using var cts = Deadline(ct);
             using var request = new HttpRequestMessage(HttpMethod.Get, path);
+            if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
             using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            if (response.StatusCode == HttpStatusCode.Unauthorized && token is not null) ForgetToken(token);
             return response.IsSuccessStatusCode ? await BytesAsync(response, cts.Token).ConfigureAwait(false) : null;
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException) { return null; }
     }
 
-    /// <summary>The level's best runs, best first; null when the server cannot be reached or its answer cannot be read.</summary>
-    public async Task<List<OnlineGhostLine>?> GhostsAsync(int level, int top, CancellationToken ct)
+    /// <summary>The level's best runs, best first (with this install's own marked, for a list the player sees); null when the server cannot be reached or its answer cannot be read.</summary>
+    public async Task<List<OnlineGhostLine>?> GhostsAsync(int level, int top, CancellationToken ct, bool markMine = false)
     {
-        if (await GetAsync("v1/ghosts/" + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + "?top=" + top, ct).ConfigureAwait(false) is not { } body)
+        if (await GetAsync("v1/ghosts/" + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + "?top=" + top, ct, markMine).ConfigureAwait(false) is not { } body)
             return null;
         try
         {
             using var doc = JsonDocument.Parse(body);
             return doc.RootElement.GetProperty("runs").EnumerateArray().Select(l => new OnlineGhostLine(l.GetProperty("rank").GetInt64(),
-                l.GetProperty("name").GetString() ?? "?", l.GetProperty("points").GetInt64(), l.GetProperty("seconds").GetDouble())).ToList();
+                l.GetProperty("name").GetString() ?? "?", l.GetProperty("points").GetInt64(), l.GetProperty("seconds").GetDouble(),
+                l.TryGetProperty("mine", out var mine) && mine.ValueKind == JsonValueKind.True)).ToList();
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException) { return null; }
     }

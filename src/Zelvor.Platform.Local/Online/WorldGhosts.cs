@@ -19,6 +19,9 @@ internal sealed class WorldGhosts(OnlineServices online, AsyncWork work) : IWorl
     /// <summary>A level's answer is asked for again after this long (somebody may have beaten it).</summary>
     public static readonly TimeSpan Refresh = TimeSpan.FromMinutes(2);
 
+    /// <summary>The player's own line in the best-runs list.</summary>
+    private static readonly Color Mine = Color.FromHex("#7fe0ff");
+
     /// <summary>Lines of the best-runs list.</summary>
     public const int Shown = 10;
 
@@ -127,7 +130,7 @@ internal sealed class WorldGhosts(OnlineServices online, AsyncWork work) : IWorl
         Overlays.Label(card, "Loading", "Loading the best runs…", 48, new Vector2(0, 300), new Vector2(800, 100));
         var shown = _list;
         var server = online.Server;
-        var fetch = work.Run(() => server.GhostsAsync(level, Shown, CancellationToken.None));
+        var fetch = work.Run(() => server.GhostsAsync(level, Shown, CancellationToken.None, markMine: true));
         fetch.ContinueWith(t =>
         {
             var lines = t.IsCompletedSuccessfully ? t.Result : null;
@@ -167,7 +170,8 @@ internal sealed class WorldGhosts(OnlineServices online, AsyncWork work) : IWorl
         {
             var e = lines[i];
             float y = 480 - i * 88;
-            var color = i == 0 ? Overlays.Accent : Color.White;
+            // the player's own run stands out; the best one is gold
+            var color = e.Mine ? Mine : i == 0 ? Overlays.Accent : Color.White;
             // a name the server's rules would refuse is never drawn
             var name = DisplayNames.Problem(e.Name) is null ? e.Name : "?";
             UiBuilder.CreateLabel("Rank" + (i + 1), card, e.Rank.ToString(CultureInfo.InvariantCulture) + ".", 42,
@@ -175,7 +179,7 @@ internal sealed class WorldGhosts(OnlineServices online, AsyncWork work) : IWorl
             UiBuilder.CreateLabel("Player" + (i + 1), card, name, 42, new Vector2(-120, y), new Vector2(420, 80), UiAnchor.Center, color, TextAlign.Left).Ellipsis = true;
             UiBuilder.CreateLabel("Points" + (i + 1), card, e.Points.ToString(CultureInfo.InvariantCulture), 42,
                 new Vector2(170, y), new Vector2(200, 80), UiAnchor.Center, color, TextAlign.Right);
-            UiBuilder.CreateLabel("Time" + (i + 1), card, e.Seconds.ToString("0.0", CultureInfo.InvariantCulture) + " s", 42,
+            UiBuilder.CreateLabel("Time" + (i + 1), card, e.Seconds.ToString("0.00", CultureInfo.InvariantCulture) + " s", 42,
                 new Vector2(355, y), new Vector2(150, 80), UiAnchor.Center, color, TextAlign.Right);
         }
     }

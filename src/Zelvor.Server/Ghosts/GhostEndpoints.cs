@@ -49,13 +49,14 @@ public static class GhostEndpoints
 
         app.MapGet("/v1/ghosts/{level:int}", async (int level, HttpContext context, InstallTokens tokens, RateLimiter limits, GhostStore ghosts) =>
         {
-            Read(context, await Caller.InstallAsync(context, tokens, required: false), limits, options);
+            var install = await Caller.InstallAsync(context, tokens, required: false);
+            Read(context, install, limits, options);
             if (!GhostStore.IsLevel(level)) throw Refusal.NotFound("no numbered level " + level);
             int top = options.DefaultTop;
             var topText = context.Request.Query["top"].ToString();
             if (topText.Length > 0 && (!int.TryParse(topText, NumberStyles.None, CultureInfo.InvariantCulture, out top) || top < 1 || top > options.MaxTop))
                 throw Refusal.BadRequest("top must be 1 to " + options.MaxTop);
-            var lines = await ghosts.TopAsync(level, top, context.RequestAborted);
+            var lines = await ghosts.TopAsync(level, top, install, context.RequestAborted);
             return Results.Json(new
             {
                 level,
@@ -66,6 +67,7 @@ public static class GhostEndpoints
                     points = l.Points,
                     frame = l.FinishFrame,
                     seconds = Math.Round(l.FinishFrame / GhostStore.FramesPerSecond, 2),
+                    mine = l.Mine,
                     replay = "/v1/ghosts/" + level.ToString(CultureInfo.InvariantCulture) + "/" + l.Rank.ToString(CultureInfo.InvariantCulture) + ".replay",
                 }),
             });

@@ -5,8 +5,8 @@ using Zelvor.Server.Storage;
 
 namespace Zelvor.Server.Ghosts;
 
-/// <summary>One of a level's best runs as anyone may see it: no token, no install id.</summary>
-public sealed record GhostLine(long Rank, string Name, long Points, long FinishFrame);
+/// <summary>One of a level's best runs as anyone may see it: no token, no install id (only whether it is the asker's).</summary>
+public sealed record GhostLine(long Rank, string Name, long Points, long FinishFrame, bool Mine);
 
 /// <summary>
 /// Each numbered level's best verified runs, the ghosts players race: ranked by points, then by the
@@ -57,15 +57,15 @@ public sealed class GhostStore(Database db)
     }
 
     /// <summary>The level's best <paramref name="count"/> runs, best first (one statement).</summary>
-    public async Task<IReadOnlyList<GhostLine>> TopAsync(int level, int count, CancellationToken ct = default)
+    public async Task<IReadOnlyList<GhostLine>> TopAsync(int level, int count, long? asking, CancellationToken ct = default)
     {
         await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
-        await using var cmd = c.Command("SELECT display_name, points, finish_frame FROM ghost_runs WHERE level = @l " + Order + " LIMIT @n;", null,
+        await using var cmd = c.Command("SELECT display_name, points, finish_frame, install_id FROM ghost_runs WHERE level = @l " + Order + " LIMIT @n;", null,
             ("@l", level), ("@n", (long)count));
         var lines = new List<GhostLine>();
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         while (await r.ReadAsync(ct).ConfigureAwait(false))
-            lines.Add(new GhostLine(lines.Count + 1, r.GetString(0), Long(r.GetValue(1)), Long(r.GetValue(2))));
+            lines.Add(new GhostLine(lines.Count + 1, r.GetString(0), Long(r.GetValue(1)), Long(r.GetValue(2)), asking == Long(r.GetValue(3))));
         return lines;
     }
 

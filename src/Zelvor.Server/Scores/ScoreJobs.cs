@@ -139,6 +139,12 @@ public sealed class ScoreJobs(Database db, TimeProvider clock) : IDisposable
             await tx.RollbackAsync(ct).ConfigureAwait(false);
             return (false, state, reason);
         }
+        // banned while it waited (the ban refuses the jobs it finds; this is one posted as the ban was made)
+        if (verifiedScore is not null && await Installs.Bans.IsBannedAsync(c, tx, job.Install).ConfigureAwait(false))
+        {
+            (verifiedScore, state, reason) = (null, Refused, Installs.Bans.Reason);
+            await c.ExecAsync("UPDATE score_jobs SET state = @st, reason = @r WHERE id = @id;", tx, ("@st", state), ("@r", reason), ("@id", job.Id)).ConfigureAwait(false);
+        }
         int? ghostLevel = Ghosts.GhostStore.LevelOf(job.Board);
         if (verifiedScore is { } score && !await (ghostLevel is { } level
                 ? Ghosts.GhostStore.StoreAsync(c, tx, level, job.Install, job.Name, score, frame, job.Replay, run!, now)

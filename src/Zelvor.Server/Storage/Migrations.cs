@@ -106,6 +106,9 @@ public static class Migrations
             );
             CREATE INDEX ghost_runs_rank ON ghost_runs (level, points DESC, finish_frame, achieved_at, install_id);
             """),
+        (5, "banned installs", """
+            ALTER TABLE installs ADD COLUMN banned_at BIGINT;
+            """),
     ];
 
     public static int Latest => Steps[^1].Version;
