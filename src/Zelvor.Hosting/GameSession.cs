@@ -74,6 +74,7 @@ public sealed class GameSession : IDisposable
         if (options.Record)
         {
             var store = ReplayStore.InDataFolder(DataDir);
+            Platform.WatchReplays(store);
             Replays = ReplayRecorder.Install(Runtime, store);
             Ghosts = new BestRunGhost(store, Replays) { On = options.Ghosts };
             Runtime.AddSystem(Ghosts);

@@ -160,6 +160,25 @@ public class HostileServerTests : IDisposable
         finally { Directory.Delete(kept.DataDir, true); }
     }
 
+    [Fact]
+    public void A_kept_token_file_with_a_key_twice_is_damage_like_any_kept_file()
+    {
+        // which copy a reader takes is no rule: the file is set aside and a new install asked for
+        _answer = (path, ctx) => path == "v1/installs" ? Reply(ctx, 201, TokenBody(GoodToken)) : Reply(ctx, 201, "{}");
+        var kept = NewClient(Directory.CreateTempSubdirectory("zelvor-hostile-").FullName);
+        try
+        {
+            File.WriteAllText(kept.TokenFile, "{\"server\":" + JsonSerializer.Serialize(Address.ToString())
+                + ",\"token\":\"" + GoodToken.Replace('Q', 'R') + "\",\"token\":\"" + GoodToken.Replace('Q', 'S') + "\"}");
+            var again = new Client(Address, kept.DataDir);
+            _clients.Add(again);
+            Assert.Equal(Delivery.Accepted, Wait(again.Server.PostAsync("v1/analytics", "{\"events\":[]}", CancellationToken.None)).Result);
+            Assert.Equal("Bearer " + GoodToken, _asked.Last(a => a.Path == "v1/analytics").Authorization);
+            Assert.Single(again.Lines("online: the install token in " + again.TokenFile + " cannot be read"));
+        }
+        finally { Directory.Delete(kept.DataDir, true); }
+    }
+
     /// <summary>Answers with a body far larger than anything the game reads; how much of it the client took is counted.</summary>
     private sealed class Flood
     {
@@ -317,7 +336,7 @@ public class HostileServerTests : IDisposable
     {
         int back = 0;
         _answer = (path, ctx) => path == "v1/installs" ? Reply(ctx, 201, TokenBody(GoodToken))
-            : Volatile.Read(ref back) == 1 ? Reply(ctx, 201, "{\"result\":\"stored\"}")
+            : Volatile.Read(ref back) == 1 ? Reply(ctx, 202, "{\"status\":\"queued\",\"url\":\"/v1/scores/7\"}")
             : Reply(ctx, 503, "");
         var client = NewClient();
         client.Scores.Enqueue(NativeMobileManager.LeaderboardName, "ana", 10, [1, 2, 3]);
@@ -335,7 +354,7 @@ public class HostileServerTests : IDisposable
     {
         _answer = (path, ctx) => path == "v1/installs" ? Reply(ctx, 201, TokenBody(GoodToken))
             : path == "v1/analytics" ? Reply(ctx, 429, "{\"error\":\"more than 512 KB of analytics a day\"}")
-            : Reply(ctx, 201, "{\"result\":\"stored\"}");
+            : Reply(ctx, 202, "{\"status\":\"queued\",\"url\":\"/v1/scores/7\"}");
         var client = NewClient();
         client.Analytics.Enqueue("events", w => w.WriteString("event", "one"));
         client.Scores.Enqueue(NativeMobileManager.LeaderboardName, "ana", 10, [1, 2, 3]);
@@ -461,6 +480,7 @@ public class HostileServerTests : IDisposable
     [InlineData("http://localhost:{port}/v1/scores/7", false)]
     [InlineData("https://127.0.0.1:{port}/v1/scores/7", false)]
     [InlineData("http://ana@127.0.0.1:{port}/v1/scores/7", false)]
+    [InlineData("", false)]
     [InlineData("http://127.0.0.1:{port}/v1/scores/7", false)]
     [InlineData("/v1/scores/7", true)]
     public void The_game_asks_for_a_verdict_only_on_its_own_server(string url, bool inLocation)
@@ -474,15 +494,15 @@ public class HostileServerTests : IDisposable
         var client = NewClient();
         client.Scores.Enqueue(NativeMobileManager.LeaderboardName, "ana", 60, [1, 2, 3]);
         client.Deliver();
-        RealTimeUntil(() => client.Scores.Pending().Count == 0 && (!own || !client.Verdicts.IsEmpty));
-        Thread.Sleep(own ? 0 : 1000);
+        // an answer with nowhere on this server to ask is none: the run stays queued and is posted again
+        RealTimeUntil(() => own ? !client.Verdicts.IsEmpty : Asked("v1/scores") >= 2);
         client.Stop();
         Assert.Equal(0, elsewhere.Requests);
         Assert.Equal(own ? 1 : 0, Asked(StatusPath));
-        // taken by the server, but nothing is said of a verdict nobody may ask for
         Assert.Equal(own ? 1 : 0, client.Verdicts.Count);
+        Assert.Equal(own ? 0 : 1, client.Scores.Pending().Count);
         Assert.Empty(client.Sent.List());
-        Assert.Equal(own ? 0 : 1, client.Lines("online: the server at " + Address + " named a status address that is not on its own origin").Count);
+        Assert.Equal(own || url.Length == 0 ? 0 : 1, client.Lines("online: the server at " + Address + " named a status address that is not on its own origin").Count);
     }
 
     [Fact]

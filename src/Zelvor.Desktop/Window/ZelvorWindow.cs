@@ -21,7 +21,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private readonly InputScript _script;
     private readonly Action<string> _say;
     private readonly GraphicsDeviceManager _graphics;
-    private readonly InputMapper _mapper = new();
+    private readonly InputMapper _mapper;
     private readonly InputState _input = new();
     private readonly List<string> _captures = new();
     private readonly HashSet<string> _drawFaults = new();
@@ -48,10 +48,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private long _tickBytes, _loadBytes, _loadFrames;
     /// <summary>Game seconds of start-up left out of the per-frame figures (allocation, frame spreads).</summary>
     private const float StartupSeconds = 3f;
-    // frame intervals for the closing median and 99th percentile; a fixed ring, nothing allocated per frame
-    private readonly float[] _intervals = new float[36000];
-    private readonly float[] _work = new float[36000];
-    private long _intervalCount;
+    private readonly FrameSpread _spread = new();
     private bool _firstFrameTold;
     private bool _focused = true;
     private bool _hostHoldsMouse;
@@ -98,6 +95,8 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private ZelvorWindow(ZelvorOptions options, InputScript script, Action<string> say, string dataDir, Action<Runtime>? content,
         Zelvor.Replays.ReplayPlayback? replay, ArtWarmup? art, HostSettings settings, SessionStart? start)
     {
+        // held keys' fingers keep off this window's game's buttons, asked of that game
+        _mapper = new InputMapper(p => _session is { } s && UI.IsOver(s.Runtime, p));
         _start = start;
         _art = art;
         _replay = replay;
@@ -242,7 +241,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         }
         _player = new ScriptPlayer(_script, GameEvents.FindPress, _narrator.Say);
         _scriptHolds = _player.Holds;
-        _mapper.ArrowNavigates = static dx => UiNavigation.Current?.ArrowNavigates(dx) ?? false;
+        _mapper.ArrowNavigates = dx => _session?.Runtime.FindSystem<UiNavigation>()?.ArrowNavigates(dx) ?? false;
         _buttonWatch = SdlEventWatch.Start(_mapper.ButtonChanges);
         _renderer = new Renderer(GraphicsDevice, _session.Runtime.ContentRoot, _art, fonts);
         // the walk that tells whether a frame changed also makes what drawing it will need
@@ -518,11 +517,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
             _frameMs += wall * 1000;
             // the spreads are of play: start-up's frames (first scene, first pictures, cold code) have a figure of their own
             if (_framesAtStart >= 0)
-            {
-                _intervals[_intervalCount % _intervals.Length] = (float)(wall * 1000);
-                // what the last frame cost, its wait for the frame cap left out
-                _work[_intervalCount++ % _work.Length] = (float)(wall * 1000 - waited * 1000.0 / Stopwatch.Frequency);
-            }
+                _spread.Add(wall * 1000, wall * 1000 - waited * 1000.0 / Stopwatch.Frequency);
         }
         _lastUpdate = nowTicks;
         _drawCount++;
@@ -740,15 +735,6 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
             $"{all / (double)frames:0} B allocated a frame after the first {StartupSeconds:0} s ({(all - _tickBytes) / (double)frames:0} B of it outside the game's frames; {without} leaving out the {_loadFrames} frames that loaded a scene, {_loadBytes / 1024.0:0} KB)");
     }
 
-    private string Spread(string what, float[] ring)
-    {
-        int n = (int)Math.Min(_intervalCount, ring.Length);
-        var sorted = ring.AsSpan(0, n).ToArray();
-        Array.Sort(sorted);
-        float p50 = sorted[n / 2], p99 = sorted[Math.Min(n - 1, (int)(n * 0.99))];
-        return FormattableString.Invariant($"zelvor: {what} median {p50:0.00} ms, 99th percentile {p99:0.00} ms over {n} frames");
-    }
-
     /// <summary>Taken after the next frame is drawn, so the picture shows that frame.</summary>
     public void Capture(string relativePath) => _captures.Add(relativePath);
 
@@ -757,11 +743,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         if (_drawCount > 1)
             Log.Info(FormattableString.Invariant($"zelvor: {_frameCount} game frames, {_drawCount} window frames ({_drawnCount} drawn, the rest unchanged), {_frameMs / (_drawCount - 1):0.00} ms a drawn frame, {_drawMs / Math.Max(1, _drawnCount):0.00} ms to draw one, {AllocatedPerFrame()}, {GC.CollectionCount(0)} gen-0 collections"));
         // over the frames after start-up
-        if (_intervalCount > 1)
-        {
-            Log.Info(Spread("frame time", _intervals));
-            Log.Info(Spread("frame work", _work));
-        }
+        foreach (var line in _spread.Lines()) Log.Info(line);
         KeepPlacement();
         // the time played so far, however the window closes
         if (_options.Screen is null && _replay is null) _settings.Save();

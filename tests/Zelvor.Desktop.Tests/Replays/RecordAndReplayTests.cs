@@ -145,6 +145,43 @@ public class RecordAndReplayTests
         Assert.True(verdict.Reproduced, verdict.Message);
     }
 
+    /// <summary>The online services' world-best runs as a level load asks for them.</summary>
+    private sealed class World : IWorldGhosts
+    {
+        public WorldGhost? Value { get; set; }
+        public WorldGhost? Best(int level) => Value;
+        public void Prefetch(int level) { }
+        public void ShowList(int level) { }
+    }
+
+    [Fact]
+    public void Racing_the_best_flies_the_worlds_best_run_with_its_holder_and_otherwise_the_players_own()
+    {
+        using var run = new RecordedRun(ghosts: true);
+        var own = run.FlyZigzag(1, swing: 0.45f);
+        var best = new WorldGhost(new GhostPath([0, 1], [new(0, -2), new(1, 3)], [0, 0.2f]), "Nova Pilot 42");
+        var cases = new (bool Race, WorldGhost? Best, string? Holder)[]
+        {
+            (true, best, "Nova Pilot 42"),
+            // nothing fit to fly from the server (none yet, refused, unreachable): the player's own
+            (true, null, null),
+            (false, best, null),
+        };
+        var world = new World();
+        run.Runtime.AddSystem(world);
+        foreach (var (race, offered, holder) in cases)
+        {
+            RaceTheBest.On = race;
+            world.Value = offered;
+            run.Runtime.LoadSceneNow(1);
+            var ghost = SceneObject.FindObjectOfType<Ghost>();
+            Assert.NotNull(ghost);
+            Assert.Equal(holder, ghost.HolderLabel?.Text);
+            Assert.Equal(holder is not null, ghost.IsWorld);
+            Assert.Equal(holder is null ? own.Path.Length : best.Path.Count, ghost.path!.Count);
+        }
+    }
+
     [Fact]
     public void Attempts_kept_beside_the_game_reach_the_store_in_order_and_the_next_load_flies_the_best_as_a_ghost()
     {
