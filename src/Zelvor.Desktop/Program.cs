@@ -5,5 +5,5 @@ using Zelvor.Hosting;
 using var art = args.Contains("--headless") ? null : ArtWarmup.Start(Path.Combine(Zelvor.Engine.ContentFolder.Find(), "art"));
 int code = Cli.Parse(args, Console.Out, Console.Error, out var options);
 if (options is null) return code;
-if (options is { ReplayFile: { } replay, Headless: true }) return Zelvor.Hosting.ReplayRunner.Run(replay, Console.Out);
+if (options is { ReplayFile: { } replay, Headless: true }) return Zelvor.Hosting.ReplayRunner.Run(replay, Console.Out, options.Screenshots);
 return options.Headless ? HeadlessRunner.Run(options, Console.Out, errors: Console.Error) : WindowHost.Run(options, Console.Out, verbose: options.Verbose, errors: Console.Error, art: art);

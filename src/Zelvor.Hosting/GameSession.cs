@@ -74,6 +74,7 @@ public sealed class GameSession : IDisposable
         if (options.Record)
         {
             var store = ReplayStore.InDataFolder(DataDir);
+            Platform.WatchReplays(store);
             Replays = ReplayRecorder.Install(Runtime, store);
             Ghosts = new BestRunGhost(store, Replays) { On = options.Ghosts };
             Runtime.AddSystem(Ghosts);
@@ -82,6 +83,21 @@ public sealed class GameSession : IDisposable
 
     /// <summary>Makes the game current on the calling thread until the scope ends (a host's own calls into it).</summary>
     public Runtime.Scope Enter() => Runtime.Enter();
+
+    /// <summary>
+    /// Has ended attempts and the preferences (a death counts one up) written beside the game, never in the
+    /// frame that ends an attempt; disposing waits for them. The window gives the frames that show the end
+    /// half a second first; a headless run has none to spare.
+    /// </summary>
+    public void WriteOffTheFrame(bool window)
+    {
+        if (Replays is not null)
+        {
+            Replays.KeepInBackground = true;
+            if (!window) Replays.KeepDelayMs = 0;
+        }
+        if (Runtime.PreferenceStore is FilePreferenceStore preferences) preferences.WriteInBackground = true;
+    }
 
     /// <summary>Loads the first scene (a replay's scene is loaded already).</summary>
     public void Start()

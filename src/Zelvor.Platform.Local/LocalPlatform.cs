@@ -17,6 +17,8 @@ public sealed class LocalPlatform
     internal LocalPush Push { get; }
     internal LocalAttribution Attribution { get; }
     internal AsyncWork Work { get; }
+    internal Online.GhostSender? GhostSender { get; }
+    internal Online.WorldGhosts? WorldGhosts { get; }
 
     /// <summary>The online mode, when the settings name a server.</summary>
     public Online.OnlineServices? Online { get; }
@@ -49,7 +51,15 @@ public sealed class LocalPlatform
         Share = new LocalShareSheet(options);
         Push = new LocalPush(options);
         Attribution = new LocalAttribution(options);
+        if (Online is not null)
+        {
+            GhostSender = new Online.GhostSender(Online);
+            WorldGhosts = new Online.WorldGhosts(Online, Work);
+        }
     }
+
+    /// <summary>Offers the store's new best runs of the numbered levels to the server's ghosts (online only).</summary>
+    public void WatchReplays(Zelvor.Replays.ReplayStore store) => GhostSender?.Watch(store);
 
     /// <summary>
     /// Puts the local stand-ins behind <paramref name="runtime"/>'s <see cref="PlatformServices"/> and ticks
@@ -79,6 +89,12 @@ public sealed class LocalPlatform
         system.Add(p.Push);
         system.Add(p.Attribution);
         if (p.Online is not null) system.Add(p.Online.Verdicts);
+        if (p.GhostSender is not null) system.Add(p.GhostSender);
+        if (p.WorldGhosts is not null)
+        {
+            system.Add(p.WorldGhosts);
+            runtime.AddSystem(p.WorldGhosts);
+        }
         runtime.AddSystem(system);
         return p;
     }

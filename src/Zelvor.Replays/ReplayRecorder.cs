@@ -44,7 +44,9 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
     public bool KeepInBackground { get; set; }
 
     private Task _keeping = Task.CompletedTask;
-    private const int KeepDelayMs = 500;
+    /// <summary>How long a kept attempt waits before its write (the window's: past the frames that show the
+    /// end); a headless run has no frame to spare it.</summary>
+    public int KeepDelayMs { get; set; } = 500;
 
     /// <summary>Raised with each finished recording (tests, tools).</summary>
     public event Action<Replay>? Recorded;

@@ -22,6 +22,9 @@ public sealed class ReplayStore(string folder, string? within = null)
     private readonly object _gate = new();
 
     public string Folder { get; } = folder;
+
+    /// <summary>A run was kept as its level's new best (raised where it was kept: the game thread or the keeping worker).</summary>
+    public event Action<Replay>? BestKept;
     public string LastPath => Path.Combine(Folder, LastFile);
 
     public string BestPath(int level) => Path.Combine(Folder, level == PlayerData.EndlessLevel
@@ -49,6 +52,7 @@ public sealed class ReplayStore(string folder, string? within = null)
             && !replay.Header.Result.BetterThan(stored.Header.Result)) return;
         ReplayFile.WriteAtomic(path, bytes, within);
         _ghosts.Remove(level);
+        BestKept?.Invoke(replay);
         Log.Info($"replays: best run of {(level == PlayerData.EndlessLevel ? "the endless mode" : "level " + level.ToString(CultureInfo.InvariantCulture))} kept ({replay.Header.Result})");
     }
 

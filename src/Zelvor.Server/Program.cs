@@ -19,6 +19,12 @@ namespace Zelvor.Server
               zelvor-server config show [options]        print the remote configuration document
               zelvor-server config set KEY VALUE [options]
               zelvor-server config import FILE [options] replace the document with a file's
+              zelvor-server scores remove ID [options]   take a run off its board (ID: the run's number, as in
+                                                         its status address and the server's log)
+              zelvor-server installs ban ID [options]    refuse an install's posts from now on and take its
+                                                         runs off the boards and the ghost lists
+              zelvor-server backup FILE [options]        copy the SQLite store, servers running or not, to a
+                                                         new file (on PostgreSQL, use pg_dump)
 
             options:
               --data-dir DIR        the server's folder (SQLite file, remote-config.json); default
@@ -33,7 +39,7 @@ namespace Zelvor.Server
               --analytics-kb-per-day N  analytics one install may store a day (1024)
               --verify-workers N    runs re-simulated at once (one a core by default; 0: answer requests only)
               --role web|worker|both  web: answer requests only; worker: only verify the runs queued in the
-                                    shared database (its --urls serve /healthz alone); both (the default)
+                                    shared database (its --urls serve /healthz and /metrics alone); both (the default)
             """;
 
         public static async Task<int> RunAsync(string[] args)
@@ -109,6 +115,7 @@ namespace Zelvor.Server
             {
                 if (rest.Count == 0) return await ServeAsync(o);
                 if (rest[0] == "config") return await ConfigAsync(o, rest.Skip(1).ToList());
+                if (rest[0] is "scores" or "installs" or "backup") return await Operator.OperatorCommands.RunAsync(o, rest);
                 Console.Error.WriteLine("zelvor-server: unknown command " + rest[0] + " (see --help)");
                 return 2;
             }

@@ -7,9 +7,11 @@ using Microsoft.Extensions.Logging;
 using Zelvor.Server.Analytics;
 using Zelvor.Server.Boards;
 using Zelvor.Server.Config;
+using Zelvor.Server.Ghosts;
 using Zelvor.Server.Health;
 using Zelvor.Server.Http;
 using Zelvor.Server.Installs;
+using Zelvor.Server.Metrics;
 using Zelvor.Server.Scores;
 using Zelvor.Server.Storage;
 
@@ -35,8 +37,11 @@ public sealed class ServerApp : IAsyncDisposable
         _watcher = watcher;
     }
 
+    /// <summary>The SQLite file's name in the data folder.</summary>
+    public const string SqliteFile = "zelvor-server.db";
+
     public static Database OpenDatabase(ServerOptions options) =>
-        options.Postgres is { Length: > 0 } cs ? Database.Postgres(cs) : Database.Sqlite(Path.Combine(options.DataDir, "zelvor-server.db"));
+        options.Postgres is { Length: > 0 } cs ? Database.Postgres(cs) : Database.Sqlite(Path.Combine(options.DataDir, SqliteFile));
 
     public static async Task<ServerApp> StartAsync(ServerOptions options, IRunVerifier verifier, Action<ILoggingBuilder>? logging = null, TimeProvider? clock = null)
     {
@@ -67,8 +72,10 @@ public sealed class ServerApp : IAsyncDisposable
         builder.Services.AddSingleton<UsageBudget>();
         builder.Services.AddSingleton<RemoteConfigStore>();
         builder.Services.AddSingleton<ScoreJobs>();
+        builder.Services.AddSingleton<ServerMetrics>();
         builder.Services.AddHostedService<VerificationWorkers>();
         builder.Services.AddSingleton<BoardStore>();
+        builder.Services.AddSingleton<GhostStore>();
         builder.Services.AddSingleton<AnalyticsStore>();
         builder.Services.AddSingleton(sp => new RefusalLog(sp.GetRequiredService<ILoggerFactory>(), clock, options.RefusalLogWindow));
 
@@ -83,17 +90,21 @@ public sealed class ServerApp : IAsyncDisposable
         var watcher = new RemoteConfigFileWatcher(options.DataDir, app.Services.GetRequiredService<RemoteConfigStore>(), appLog);
         await watcher.SeedAsync(options.BundledRemoteConfig);
 
+        // outside the refusals, so a refused request is counted with the status it was answered with
+        MetricsEndpoints.CountRequests(app);
         app.Use((context, next) => Refusal.Handle(context, ctx => next(ctx)));
-        // a worker node only verifies runs; its one endpoint is for the operator's monitor
+        // a worker node only verifies runs; its endpoints are for the operator's monitor
         if (!options.WorkerOnly)
         {
             InstallEndpoints.Map(app, options);
             ConfigEndpoints.Map(app, options);
             ScoreEndpoints.Map(app, options);
             BoardEndpoints.Map(app, options);
+            GhostEndpoints.Map(app, options);
             AnalyticsEndpoints.Map(app, options);
         }
         HealthEndpoints.Map(app, options);
+        MetricsEndpoints.Map(app, options);
 
         await app.StartAsync();
         appLog.LogInformation("server: {Role} on {Urls}, {Workers} verification workers, storage {Storage}",

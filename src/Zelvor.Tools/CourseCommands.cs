@@ -75,19 +75,21 @@ internal static class CourseCommands
     public static Command TuneCurve(TextWriter stdout, TextWriter stderr)
     {
         var levelsOpt = new Option<string>("--levels") { Description = "generated levels to place", DefaultValueFactory = _ => "5-9,11-" + LastLevel };
-        var roundsOpt = new Option<int>("--rounds") { Description = "places tried per level at most", DefaultValueFactory = _ => 8 };
+        var blocksOpt = new Option<string>("--blocks") { Description = "endless blocks to place (2–58, a range, a list, or none)", DefaultValueFactory = _ => "none" };
+        var roundsOpt = new Option<int>("--rounds") { Description = "places tried per course at most", DefaultValueFactory = _ => 8 };
         var jobsOpt = JobsOption();
-        var cmd = new Command("tune-curve", "Find where each generated level sits on the curve so the practised band's finish rate meets its target with deaths spread; prints the entries of Difficulty.Tuned.");
-        foreach (var o in (Option[])[levelsOpt, roundsOpt, jobsOpt]) cmd.Options.Add(o);
+        var cmd = new Command("tune-curve", "Find where each generated level sits on the curve so the practised band's finish rate meets its target with deaths spread (and each endless block its deaths per 100 units); prints the entries of Difficulty.Tuned and TunedBlocks.");
+        foreach (var o in (Option[])[levelsOpt, blocksOpt, roundsOpt, jobsOpt]) cmd.Options.Add(o);
         cmd.SetAction(pr =>
         {
-            if (!TryParseLevels(pr.GetValue(levelsOpt)!, out var levels, out var problem) || levels.Any(HandBuiltLevels.Contains))
+            if (!TryParseLevels(pr.GetValue(levelsOpt)!, out var levels, out var problem) || levels.Any(HandBuiltLevels.Contains)
+                || !TryParseNumbers(pr.GetValue(blocksOpt)!, FirstBlock, LastBlock, "blocks", out var blocks, out problem))
             {
                 stderr.WriteLine("zelvor-tools tune-curve: " + (problem.Length > 0 ? problem : "levels " + string.Join(", ", HandBuiltLevels) + " are built by hand"));
                 return 2;
             }
             if (!TryCatalogue(CataloguePath, stderr, out var cat)) return 1;
-            var chosen = CurveTuner.Tune(new CourseGenerator(cat), levels, pr.GetValue(jobsOpt), pr.GetValue(roundsOpt), line => { lock (stderr) stderr.WriteLine(line); });
+            var chosen = CurveTuner.Tune(new CourseGenerator(cat), levels, blocks, pr.GetValue(jobsOpt), pr.GetValue(roundsOpt), line => { lock (stderr) stderr.WriteLine(line); });
             stdout.WriteLine(CurveTuner.AsCode(chosen));
             return 0;
         });
@@ -204,9 +206,25 @@ internal static class CourseCommands
         var levels = Enumerable.Range(1, LastLevel).AsParallel().AsOrdered()
             .Select(n => M("level " + n.ToString("00", CultureInfo.InvariantCulture), CourseLoader.LevelPath(n))).ToList();
         var blocks = Enumerable.Range(FirstBlock, LastBlock - FirstBlock + 1).AsParallel().AsOrdered()
-            .Select(b => M("block " + b.ToString("00", CultureInfo.InvariantCulture), BlockTemplates.BlockPath(b))).ToList();
+            .Select(b => DifficultyModel.Measure("block " + b.ToString("00", CultureInfo.InvariantCulture), WithRunUp(CourseFileMapping.ToDraft(CourseFile.Load(BlockTemplates.BlockPath(b)))), planner)).ToList();
         return (levels, blocks);
     }
+
+    /// <summary>A rocket comes into a block already flying, from anywhere across the joint: the block is measured
+    /// from a straight run-up of <see cref="BlockRunUp"/> units below it, as it was made.</summary>
+    internal static CourseDraft WithRunUp(CourseDraft block)
+    {
+        foreach (float side in (float[])[-1, 1])
+            block.Pieces.Add(new DraftPiece
+            {
+                Kind = DraftKind.Wall,
+                Points = [new(side * EndlessScene.WallInset, -BlockRunUp), new(side * EndlessScene.WallOuter, -BlockRunUp), new(side * EndlessScene.WallOuter, 0), new(side * EndlessScene.WallInset, 0)],
+            });
+        block.Start = new System.Numerics.Vector2(0, -BlockRunUp);
+        return block;
+    }
+
+    public const float BlockRunUp = 10;
 
     public static Command CreateLevel(TextWriter stdout, TextWriter stderr)
     {
@@ -286,7 +304,7 @@ internal static class CourseCommands
         int endlessRuns = 0, string? screenshots = null, string? replays = null, float screenshotAfter = 4f, int firstSeed = 1, SkillBand? band = null, int attempt = 0)
     {
         if (replays is not null) Directory.CreateDirectory(replays);
-        var runner = new ProveRunner { TimeLimit = timeLimit, Trace = trace ? stdout : null, ScreenshotDir = screenshots, ScreenshotAfter = screenshotAfter, Band = band, Attempt = attempt };
+        var runner = new ProveRunner { TimeLimit = timeLimit, Trace = trace ? stdout : null, ScreenshotDir = screenshots, ScreenshotAfter = screenshotAfter, Band = band, Attempt = attempt, FlyOut = replays is not null };
         var results = new List<LevelResult>();
         var dataDir = Directory.CreateTempSubdirectory("zelvor-prove").FullName;
         try

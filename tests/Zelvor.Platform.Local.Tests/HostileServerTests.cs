@@ -160,6 +160,25 @@ public class HostileServerTests : IDisposable
         finally { Directory.Delete(kept.DataDir, true); }
     }
 
+    [Fact]
+    public void A_kept_token_file_with_a_key_twice_is_damage_like_any_kept_file()
+    {
+        // which copy a reader takes is no rule: the file is set aside and a new install asked for
+        _answer = (path, ctx) => path == "v1/installs" ? Reply(ctx, 201, TokenBody(GoodToken)) : Reply(ctx, 201, "{}");
+        var kept = NewClient(Directory.CreateTempSubdirectory("zelvor-hostile-").FullName);
+        try
+        {
+            File.WriteAllText(kept.TokenFile, "{\"server\":" + JsonSerializer.Serialize(Address.ToString())
+                + ",\"token\":\"" + GoodToken.Replace('Q', 'R') + "\",\"token\":\"" + GoodToken.Replace('Q', 'S') + "\"}");
+            var again = new Client(Address, kept.DataDir);
+            _clients.Add(again);
+            Assert.Equal(Delivery.Accepted, Wait(again.Server.PostAsync("v1/analytics", "{\"events\":[]}", CancellationToken.None)).Result);
+            Assert.Equal("Bearer " + GoodToken, _asked.Last(a => a.Path == "v1/analytics").Authorization);
+            Assert.Single(again.Lines("online: the install token in " + again.TokenFile + " cannot be read"));
+        }
+        finally { Directory.Delete(kept.DataDir, true); }
+    }
+
     /// <summary>Answers with a body far larger than anything the game reads; how much of it the client took is counted.</summary>
     private sealed class Flood
     {
@@ -317,7 +336,7 @@ public class HostileServerTests : IDisposable
     {
         int back = 0;
         _answer = (path, ctx) => path == "v1/installs" ? Reply(ctx, 201, TokenBody(GoodToken))
-            : Volatile.Read(ref back) == 1 ? Reply(ctx, 201, "{\"result\":\"stored\"}")
+            : Volatile.Read(ref back) == 1 ? Reply(ctx, 202, "{\"status\":\"queued\",\"url\":\"/v1/scores/7\"}")
             : Reply(ctx, 503, "");
         var client = NewClient();
         client.Scores.Enqueue(NativeMobileManager.LeaderboardName, "ana", 10, [1, 2, 3]);
@@ -335,7 +354,7 @@ public class HostileServerTests : IDisposable
     {
         _answer = (path, ctx) => path == "v1/installs" ? Reply(ctx, 201, TokenBody(GoodToken))
             : path == "v1/analytics" ? Reply(ctx, 429, "{\"error\":\"more than 512 KB of analytics a day\"}")
-            : Reply(ctx, 201, "{\"result\":\"stored\"}");
+            : Reply(ctx, 202, "{\"status\":\"queued\",\"url\":\"/v1/scores/7\"}");
         var client = NewClient();
         client.Analytics.Enqueue("events", w => w.WriteString("event", "one"));
         client.Scores.Enqueue(NativeMobileManager.LeaderboardName, "ana", 10, [1, 2, 3]);
@@ -461,6 +480,7 @@ public class HostileServerTests : IDisposable
     [InlineData("http://localhost:{port}/v1/scores/7", false)]
     [InlineData("https://127.0.0.1:{port}/v1/scores/7", false)]
     [InlineData("http://ana@127.0.0.1:{port}/v1/scores/7", false)]
+    [InlineData("", false)]
     [InlineData("http://127.0.0.1:{port}/v1/scores/7", false)]
     [InlineData("/v1/scores/7", true)]
     public void The_game_asks_for_a_verdict_only_on_its_own_server(string url, bool inLocation)
@@ -474,15 +494,15 @@ public class HostileServerTests : IDisposable
         var client = NewClient();
         client.Scores.Enqueue(NativeMobileManager.LeaderboardName, "ana", 60, [1, 2, 3]);
         client.Deliver();
-        RealTimeUntil(() => client.Scores.Pending().Count == 0 && (!own || !client.Verdicts.IsEmpty));
-        Thread.Sleep(own ? 0 : 1000);
+        // an answer with nowhere on this server to ask is none: the run stays queued and is posted again
+        RealTimeUntil(() => own ? !client.Verdicts.IsEmpty : Asked("v1/scores") >= 2);
         client.Stop();
         Assert.Equal(0, elsewhere.Requests);
         Assert.Equal(own ? 1 : 0, Asked(StatusPath));
-        // taken by the server, but nothing is said of a verdict nobody may ask for
         Assert.Equal(own ? 1 : 0, client.Verdicts.Count);
+        Assert.Equal(own ? 0 : 1, client.Scores.Pending().Count);
         Assert.Empty(client.Sent.List());
-        Assert.Equal(own ? 0 : 1, client.Lines("online: the server at " + Address + " named a status address that is not on its own origin").Count);
+        Assert.Equal(own || url.Length == 0 ? 0 : 1, client.Lines("online: the server at " + Address + " named a status address that is not on its own origin").Count);
     }
 
     [Fact]
@@ -503,7 +523,51 @@ public class HostileServerTests : IDisposable
             Assert.Empty(Directory.GetFileSystemEntries(outside));
             Assert.Single(client.Scores.Pending());
             Assert.Empty(client.Verdicts);
+            // said as what it is, once, and not as a server that cannot be reached
+            Assert.Single(client.Lines("online: the run of 60 points the server took cannot be kept to wait for its verdict"));
+            Assert.Empty(client.Lines("online: the server at " + Address + " cannot be reached"));
         }
         finally { Directory.Delete(outside, true); }
+    }
+
+    private const string Post = "{\"submission\":\"6f1c3a52-4a4e-4b43-9a59-1d1e6d1f0b21\",\"board\":\"Points - Infinity Mode\",\"name\":\"ana\",\"score\":60,\"replay\":\"AQID\"}";
+
+    public static TheoryData<string, bool> SentFiles => new()
+    {
+        { "not json", false },
+        { "{\"server\":\"{server}\",\"status\":\"{server}v1/scores/7\"}", false },
+        { "{\"server\":\"{server}\",\"status\":\"not an address\",\"post\":" + Post + "}", false },
+        { "{\"server\":\"{server}\",\"status\":\"{server}v1/scores/7\",\"post\":\"60\"}", false },
+        { "{\"server\":\"{server}\",\"server\":\"{server}\",\"status\":\"{server}v1/scores/7\",\"post\":" + Post + "}", false },
+        // taken by the server the game used before: this one gets it, and the other is not asked
+        { "{\"server\":\"http://127.0.0.1:9/\",\"status\":\"http://127.0.0.1:9/v1/scores/7\",\"post\":" + Post + "}", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(SentFiles))]
+    public void A_damaged_sent_run_is_kept_aside_and_one_of_another_server_is_sent_to_this_one(string content, bool sentAgain)
+    {
+        Taking(ctx => Reply(ctx, 200, "{\"status\":\"queued\"}"));
+        var client = NewClient();
+        Directory.CreateDirectory(Path.Combine(client.DataDir, SentScores.Folder));
+        File.WriteAllText(Path.Combine(client.DataDir, SentScores.Folder, "0000000000000000001-000001-x.json"), content.Replace("{server}", Address.ToString()));
+        client.Deliver();
+        if (sentAgain)
+        {
+            RealTimeUntil(() => Asked(StatusPath) >= 1);
+            client.Stop();
+            Assert.Equal(1, Asked("v1/scores"));
+            Assert.Single(client.Sent.List());
+        }
+        else
+        {
+            RealTimeUntil(() => Files(client, ScoreQueue.RefusedFolder) == 1);
+            client.Stop();
+            Assert.Equal(content.Replace("{server}", Address.ToString()), File.ReadAllText(Directory.GetFiles(Path.Combine(client.DataDir, ScoreQueue.RefusedFolder)).Single()));
+            Assert.Single(client.Lines("online: a queued score was damaged while waiting for its verdict"));
+            Assert.Empty(client.Sent.List());
+            Assert.Equal(0, Asked(StatusPath));
+        }
+        Assert.Empty(client.Verdicts);
     }
 }

@@ -58,7 +58,7 @@ internal sealed class LoopbackServer : IAsyncDisposable
             var h = ReplayFile.Read(replay.Span).Header;
             return h.Flags.HasFlag(ReplayFlags.ScreenChanged) ? RunVerdict.Refused("the screen changed size")
                 : h.Seed == NotReproducing ? RunVerdict.Refused("the run does not reproduce: died at frame 173/323")
-                : new RunVerdict(true, NativeMobileManager.LeaderboardName, h.Result.Points, null, ScoreStore.ReplayHash(replay.Span));
+                : new RunVerdict(true, ReplayRunVerifier.BoardOf(h.Level), h.Result.Points, null, ScoreStore.ReplayHash(replay.Span), Frame: h.Result.Frame);
         }
     }
 

@@ -22,7 +22,7 @@ public class AnalyticsTests
         Assert.Equal(1, second.GetProperty("stored").GetInt32());
         Assert.Equal(2, second.GetProperty("duplicates").GetInt32());
 
-        var install = (long)(await s.App.Services.GetRequiredService<Zelvor.Server.Installs.InstallTokens>().FindAsync(token))!;
+        var install = (await s.App.Services.GetRequiredService<Zelvor.Server.Installs.InstallTokens>().FindAsync(token))!.Value.Id;
         var stored = await s.App.Services.GetRequiredService<AnalyticsStore>().ReadAsync(install);
         Assert.Equal([e1, e2], stored.Select(x => x.Body));
     }

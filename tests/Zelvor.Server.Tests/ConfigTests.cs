@@ -2,6 +2,7 @@ using System.Text.Json;
 
 namespace Zelvor.Server.Tests;
 
+[Collection(CommandLine.Name)]
 public class ConfigTests
 {
     private static async Task<JsonElement> Config(TestServer s) =>

@@ -53,6 +53,19 @@ public class HostileClientTests
             Assert.True(status == (int)r.StatusCode, why + ": got " + (int)r.StatusCode);
             Assert.True(lines + 1 == s.Log.Refusals.Count, why + ": expected one log line");
         }
+        // bytes that are no UTF-8 inside a JSON text (a lone surrogate written out raw)
+        foreach (var path in new[] { "/v1/analytics", "/v1/scores" })
+        {
+            int lines = s.Log.Refusals.Count;
+            var raw = Encoding.UTF8.GetBytes(path == "/v1/scores" ? Score(name: "an@a") : "{\"events\":[{\"id\":\"9c0b7a8e-0d1f-4c5e-8a2b-3c4d5e6f7a8b\",\"x\":\"@\"}]}");
+            int at = Array.IndexOf(raw, (byte)'@');
+            raw = [.. raw[..at], 0xED, 0xA0, 0x80, .. raw[(at + 1)..]];
+            var content = new ByteArrayContent(raw);
+            content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+            var r = await s.Http.SendAsync(TestServer.With(new HttpRequestMessage(HttpMethod.Post, path) { Content = content }, token));
+            Assert.True(400 == (int)r.StatusCode, path + " with bytes that are no UTF-8: got " + (int)r.StatusCode);
+            Assert.Equal(lines + 1, s.Log.Refusals.Count);
+        }
         Assert.Equal(before, await s.StoredRowsAsync());
         // what a request carries reaches the log escaped: it can neither forge a line nor drive a terminal
         Assert.Equal(404, (int)(await s.Http.GetAsync("/v1/boards/x%1B%5B2K%0D%0Astored%20score%2099%07")).StatusCode);

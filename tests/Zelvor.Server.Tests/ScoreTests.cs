@@ -66,12 +66,16 @@ public class ScoreTests
     [Fact]
     public async Task Runs_are_verified_side_by_side_up_to_the_workers_allowed()
     {
-        var verifier = new FakeVerifier { Delay = TimeSpan.FromMilliseconds(300) };
+        // every re-simulation is held until the test lets them go: the workers fill up however slow the machine
+        using var gate = new ManualResetEventSlim();
+        var verifier = new FakeVerifier { Gate = gate };
         await using var s = await TestServer.StartAsync("sqlite", o => o with { VerifyWorkers = 3 }, verifier);
         var tokens = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => s.NewTokenAsync()));
-        var answers = await Task.WhenAll(tokens.Select(t => s.PostScoreAsync(t, 100)));
-        Assert.All(answers, r => Assert.Equal(201, r));
-        Assert.InRange(verifier.MostAtOnce, 2, 3);
+        var answers = Task.WhenAll(tokens.Select(t => s.PostScoreAsync(t, 100)));
+        for (int i = 0; i < 600 && verifier.MostAtOnce < 3; i++) await Task.Delay(50);
+        gate.Set();
+        Assert.All(await answers, r => Assert.Equal(201, r));
+        Assert.Equal(3, verifier.MostAtOnce);
     }
 
     [Theory, SqliteStore, PostgresStore]

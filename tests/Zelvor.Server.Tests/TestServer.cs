@@ -11,14 +11,19 @@ using Zelvor.Server.Storage;
 namespace Zelvor.Server.Tests;
 
 /// <summary>
-/// A replay the fake verifier understands: "board|score|problem|flight|dressing". A real replay is
+/// A replay the fake verifier understands: "board|score|problem|flight|dressing|frame". A real replay is
 /// re-simulated; these tests are about what the server does with the verdict. The dressing is what a
-/// file may carry besides its flight (a new one each time unless given).
+/// file may carry besides its flight (a new one each time unless given); the frame is where it ended.
 /// </summary>
 public sealed class FakeVerifier : IRunVerifier
 {
-    public static byte[] Replay(long score, string board = Store.Board, string problem = "", string? flight = null, string? dressing = null) =>
-        Encoding.UTF8.GetBytes(board + "|" + score + "|" + problem + "|" + (flight ?? Guid.NewGuid().ToString("N")) + "|" + (dressing ?? Guid.NewGuid().ToString("N")));
+    public static byte[] Replay(long score, string board = Store.Board, string problem = "", string? flight = null, string? dressing = null, int frame = 0) =>
+        Encoding.UTF8.GetBytes(board + "|" + score + "|" + problem + "|" + (flight ?? Guid.NewGuid().ToString("N")) + "|" + (dressing ?? Guid.NewGuid().ToString("N"))
+            + (frame > 0 ? "|" + frame : ""));
+
+    /// <summary>A run offered as a ghost of <paramref name="level"/>, finished at <paramref name="frame"/>.</summary>
+    public static byte[] Ghost(int level, long points, int frame, string problem = "", string? flight = null) =>
+        Replay(points, Ghosts.GhostStore.BoardOf(level), problem, flight, frame: frame);
 
     /// <summary>How long each re-simulation takes.</summary>
     public TimeSpan Delay { get; init; }
@@ -32,7 +37,7 @@ public sealed class FakeVerifier : IRunVerifier
     public int MostAtOnce { get; private set; }
 
     public string? Check(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues) =>
-        Encoding.UTF8.GetString(replay.Span).Split('|') is { Length: 5 } parts && long.TryParse(parts[1], out _) ? null : "not a replay";
+        Encoding.UTF8.GetString(replay.Span).Split('|') is { Length: 5 or 6 } parts && long.TryParse(parts[1], out _) ? null : "not a replay";
 
     public RunVerdict Verify(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues, CancellationToken ct)
     {
@@ -45,7 +50,7 @@ public sealed class FakeVerifier : IRunVerifier
         if (parts.Length < 5 || !long.TryParse(parts[1], out long score)) return RunVerdict.Refused("not a replay");
         if (parts[2].StartsWith("stopped", StringComparison.Ordinal)) return RunVerdict.Stopped(parts[2]);
         if (parts[2].Length > 0) return RunVerdict.Refused(parts[2]);
-        return new RunVerdict(true, parts[0], score, null, parts[0] + "|" + parts[1] + "|" + parts[3]);
+        return new RunVerdict(true, parts[0], score, null, parts[0] + "|" + parts[1] + "|" + parts[3], Frame: parts.Length > 5 ? int.Parse(parts[5]) : 0);
     }
 }
 

@@ -17,15 +17,17 @@ public class ContentTests
         var sweeping = new LinePlanner();
         var still = new LinePlanner { IgnoreMoving = true };
         var problems = new List<string>();
-        var files = Enumerable.Range(1, 50).Select(n => (Path: Level(n), HandBuilt: CourseCommands.HandBuiltLevels.Contains(n)))
-            .Concat(Enumerable.Range(2, 57).Select(b => (Path: BlockTemplates.BlockPath(b), HandBuilt: false)))
-            .Append((Path: PracticeScene.CoursePath, HandBuilt: false));
-        foreach (var (path, handBuilt) in files)
+        // a block is met flying from the one below, so its way starts on a straight run-up under it
+        var files = Enumerable.Range(1, 50).Select(n => (Path: Level(n), HandBuilt: CourseCommands.HandBuiltLevels.Contains(n), Block: false))
+            .Concat(Enumerable.Range(2, 57).Select(b => (Path: BlockTemplates.BlockPath(b), HandBuilt: false, Block: true)))
+            .Append((Path: PracticeScene.CoursePath, HandBuilt: false, Block: false));
+        foreach (var (path, handBuilt, block) in files)
         {
             try
             {
                 var course = CourseFile.Load(path);
                 var draft = CourseFileMapping.ToDraft(course);
+                if (block) draft = CourseCommands.WithRunUp(draft);
                 if (course.Finish is null) problems.Add(path + ": no finish");
                 else if ((handBuilt ? still : sweeping).Plan(draft) is null) problems.Add(path + ": no way from the start to the finish");
             }

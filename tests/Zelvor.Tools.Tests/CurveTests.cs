@@ -39,6 +39,32 @@ public class CurveTests
         }
     }
 
+    private static readonly Lazy<Dictionary<int, float>> BlockDeaths = new(() =>
+    {
+        var text = File.ReadAllText(CourseCommands.DifficultyTablePath);
+        var people = text[text.IndexOf(HumanDifficulty.Heading, StringComparison.Ordinal)..];
+        return people.Split('\n').Where(l => l.StartsWith("| block ", StringComparison.Ordinal)).Select(l => l.Split('|', StringSplitOptions.TrimEntries))
+            .ToDictionary(c => int.Parse(c[1][6..], CultureInfo.InvariantCulture), c => float.Parse(c[3], CultureInfo.InvariantCulture));
+    });
+
+    [Fact]
+    public void The_endless_blocks_start_as_deadly_as_level_10_and_climb_past_level_50_without_a_wall()
+    {
+        var d = BlockDeaths.Value;
+        Assert.Equal(Enumerable.Range(2, 57), d.Keys.Order());
+        float level10 = Levels.Value[9].PractisedPer100, level50 = Levels.Value[49].PractisedPer100;
+        Assert.InRange(d[2], level10 / 2, level10 * 2);
+        // the last ten blocks together are deadlier than level 50, the first ten gentler than the last ten
+        Assert.True(Enumerable.Range(49, 10).Average(b => d[b]) > level50, "the last blocks are no harder than level 50");
+        Assert.True(Enumerable.Range(2, 10).Average(b => d[b]) < Enumerable.Range(49, 10).Average(b => d[b]));
+        // no block more than twice as deadly as its neighbours (a few hundredths are the measure's grain)
+        for (int b = 2; b <= 58; b++)
+        {
+            float near = MathF.Max(d.GetValueOrDefault(b - 1), d.GetValueOrDefault(b + 1));
+            Assert.True(d[b] <= 2 * near + 0.05f, $"block {b}: {d[b]} deaths per 100 units beside {near}");
+        }
+    }
+
     [Fact]
     public void The_bands_agree_on_the_order_and_deaths_spread_over_each_generated_level()
     {

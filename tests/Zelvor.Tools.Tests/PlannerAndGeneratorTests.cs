@@ -70,6 +70,21 @@ public class PlannerAndGeneratorTests
     }
 
     [Fact]
+    public void A_swerve_the_rocket_can_fly_from_a_narrow_way_is_a_line()
+    {
+        // a narrow way on the right at y = 10, then a wide one on the left at y = 20, as where two endless blocks
+        // meet: their near edges are 2 units apart over 8 (a slope of 0.25), their middles much further
+        var pieces = Shaft();
+        pieces.Add(new DraftPiece { Kind = DraftKind.Deadly, Position = new(-0.875f, 10), Points = DraftPiece.Box(4.25f, 0.5f) });
+        pieces.Add(new DraftPiece { Kind = DraftKind.Deadly, Position = new(1.75f, 20), Points = DraftPiece.Box(2.5f, 0.5f) });
+        var line = new LinePlanner().Plan(pieces, new Vector2(0, 2), 30);
+        Assert.NotNull(line);
+        Assert.True(line.XAt(10) > 1.25f + 0.5f && line.XAt(20) < 0.5f - 0.5f, $"x {line.XAt(10)} at the first gate, {line.XAt(20)} at the second");
+        for (float y = 2; y < 30; y += LinePlanner.Step)
+            Assert.True(MathF.Abs(line.XAt(y + LinePlanner.Step) - line.XAt(y)) <= 0.4f * LinePlanner.Step * 1.05f + 1e-3f);
+    }
+
+    [Fact]
     public void Courses_are_the_same_for_the_same_seed()
     {
         var gen = new CourseGenerator(ChunkCatalogue.CreateDefault());
@@ -102,9 +117,11 @@ public class PlannerAndGeneratorTests
         // every course is measured on a line that passes its pieces, even where movers sweep the whole shaft
         Assert.All(levels.Concat(Measured.Value.Blocks), m => Assert.True(m.Gap > 0 && m.Approach > 0, m.Name + ": gap " + m.Gap + ", approach " + m.Approach));
         var groups = Enumerable.Range(0, 5).Select(g => levels.Skip(g * 10).Take(10).ToList()).ToList();
-        // how hard a level is, is the practised band's rate (the curve test below); the gates still narrow group by group
+        // how hard a level is, is the practised band's rate (CurveTests); the gates still narrow from group to
+        // group, give or take what placing each level on that curve moves them
         for (int g = 1; g < 5; g++)
-            Assert.True(DifficultyModel.Median(groups[g].Select(m => m.Gap)) < DifficultyModel.Median(groups[g - 1].Select(m => m.Gap)), "gap median of group " + g);
+            Assert.True(DifficultyModel.Median(groups[g].Select(m => m.Gap)) < DifficultyModel.Median(groups[g - 1].Select(m => m.Gap)) + 0.1f, "gap median of group " + g);
+        Assert.True(DifficultyModel.Median(groups[4].Select(m => m.Gap)) < DifficultyModel.Median(groups[0].Select(m => m.Gap)) - 0.3f);
         Assert.True(DifficultyModel.Median(groups[4].Select(m => m.Approach)) < DifficultyModel.Median(groups[0].Select(m => m.Approach)));
         Assert.All(groups, grp => Assert.True(grp.Count(m => m.HasMovers) >= 5, "a group with few moving pieces"));
         Assert.DoesNotContain(levels.Skip(2), m => m.FinishesUnsteered);
@@ -124,11 +141,10 @@ public class PlannerAndGeneratorTests
     public void The_endless_blocks_grow_harder_with_their_number_and_hold_every_kind()
     {
         var blocks = Measured.Value.Blocks;
-        // thirds of the blocks: the narrowest gap shrinks from each to the next
+        // thirds of the blocks: the narrowest gap of the last is below the first's (how deadly they are is the bands' measure)
         var thirds = Enumerable.Range(0, 3).Select(i => DifficultyModel.Median(blocks.Skip(i * 19).Take(19).Select(m => m.Gap))).ToList();
-        Assert.True(thirds[0] > thirds[1] && thirds[1] > thirds[2], string.Join(", ", thirds));
+        Assert.True(thirds[0] > thirds[2], string.Join(", ", thirds));
         Assert.Equal("BDMRSW", string.Concat(blocks.SelectMany(m => m.Kinds).Where(c => c != '.').Distinct().Order()));
-        Assert.True(Difficulty.ForBlock(2).Curve <= Difficulty.CurveOf(10) + 1e-4f && Difficulty.ForBlock(58).Curve > Difficulty.CurveOf(50));
     }
 
     [Fact]

@@ -37,9 +37,15 @@ public class ProveTests
     [Fact]
     public void The_endless_report_says_how_high_each_run_got_and_which_blocks_it_met()
     {
+        var replays = Directory.CreateTempSubdirectory("zelvor-endless-replays-").FullName;
         var output = new StringWriter();
-        int code = ToolsCli.Run(["prove", "--levels", "none", "--endless", "--endless-runs", "1", "--time-limit", "25"], output, new StringWriter());
+        int code = ToolsCli.Run(["prove", "--levels", "none", "--endless", "--endless-runs", "1", "--time-limit", "25", "--replays", replays], output, new StringWriter());
         var text = output.ToString();
+        // the run stops at its time limit still flying; its recording is kept all the same, flown on to an end
+        var verified = new StringWriter();
+        Assert.Equal(0, ToolsCli.Run(["replay", "verify", Path.Combine(replays, "endless-1.replay")], verified, new StringWriter()));
+        Assert.Contains("reproduces: died at frame", verified.ToString());
+        Directory.Delete(replays, true);
         // a death or the time limit ends the run; either way the report stands and only levels decide the exit code
         Assert.True(code == 0, text);
         var m = System.Text.RegularExpressions.Regex.Match(text, @"endless seed 1: .* at height (\d+) in [\d.]+ s, \d+ points; met (\d+) blocks, highest (\d+): ([\d ]+)");

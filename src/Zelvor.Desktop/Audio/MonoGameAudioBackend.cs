@@ -131,8 +131,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         {
             try
             {
-                var music = new MusicVoice(piece);
-                music.Mixer.Layers = source.Layers;
+                var music = new MusicVoice(piece, source.Layers);
                 _music[source] = music;
                 SourceChanged(source);
                 music.Play();

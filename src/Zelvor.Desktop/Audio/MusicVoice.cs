@@ -21,8 +21,9 @@ internal sealed class MusicVoice : IDisposable
     private readonly Thread _worker;
     private volatile bool _stopping;
 
-    public MusicVoice(MusicLoop first)
+    public MusicVoice(MusicLoop first, int layers)
     {
+        _mixer.Layers = layers;
         _mixer.Start(first);
         _voice = new DynamicSoundEffectInstance(MusicMixer.SampleRate, AudioChannels.Stereo);
         _voice.BufferNeeded += (_, _) => Submit();

@@ -54,7 +54,7 @@ public sealed class ArtCache : IDisposable
     private Texture2D Upload(byte[] rgba, int w, int h)
     {
         var tex = new Texture2D(_device, w, h, false, SurfaceFormat.Color);
-        tex.SetData(rgba);
+        tex.SetData(rgba, 0, w * h * 4);
         return tex;
     }
 
@@ -78,8 +78,15 @@ public sealed class ArtCache : IDisposable
     {
         try
         {
-            var (rgba, w, h) = SvgArt.Raster(pic, scale);
-            return Upload(rgba, w, h);
+            // drawn straight into a borrowed buffer and uploaded from it: no raster of its own, no copy
+            var (w, h) = SvgArt.RasterSize(pic, scale);
+            var rgba = System.Buffers.ArrayPool<byte>.Shared.Rent(w * h * 4);
+            try
+            {
+                SvgArt.RasterInto(pic, scale, rgba);
+                return Upload(rgba, w, h);
+            }
+            finally { System.Buffers.ArrayPool<byte>.Shared.Return(rgba); }
         }
         catch (Exception e)
         {

@@ -26,7 +26,7 @@ public sealed class InputMapper
 
     /// <param name="overUi">Whether a screen point is over the UI; the virtual fingers avoid such points so a
     /// keyboard launch never clicks a button by accident.</param>
-    public InputMapper(Func<System.Numerics.Vector2, bool>? overUi = null) => _fingers = new VirtualFingers(overUi);
+    public InputMapper(Func<System.Numerics.Vector2, bool>? overUi = null) => _fingers = new VirtualFingers(overUi ?? UI.IsPointerOverUI);
 
     /// <summary>Keys that went down since the last frame (from the window's key events, so short taps count).</summary>
     public void QueueKeyDown(XnaKeys key)

@@ -48,10 +48,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private long _tickBytes, _loadBytes, _loadFrames;
     /// <summary>Game seconds of start-up left out of the per-frame figures (allocation, frame spreads).</summary>
     private const float StartupSeconds = 3f;
-    // frame intervals for the closing median and 99th percentile; a fixed ring, nothing allocated per frame
-    private readonly float[] _intervals = new float[36000];
-    private readonly float[] _work = new float[36000];
-    private long _intervalCount;
+    private readonly FrameSpread _spread = new();
     private bool _firstFrameTold;
     private bool _focused = true;
     private bool _hostHoldsMouse;
@@ -173,10 +170,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         // only the window has SDL's video running, which its clipboard needs
         var session = new GameSession(options with { Ghosts = options.Ghosts && settings.Ghosts }, width, height, content, SdlClipboard.Set);
         using var entered = session.Enter();
-        // a death's replay is written beside the game, not in the frame that shows the crash
-        if (session.Replays is { } replays) replays.KeepInBackground = true;
-        // and so are the preferences (a death counts one up)
-        if (session.Runtime.PreferenceStore is FilePreferenceStore preferences) preferences.WriteInBackground = true;
+        session.WriteOffTheFrame(window: true);
         var narrator = new Narrator(session.Runtime, say);
         var audio = opening.GetAwaiter().GetResult();
         if (audio is not null) UseAudio(session, audio, options, settings);
@@ -521,11 +515,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
             _frameMs += wall * 1000;
             // the spreads are of play: start-up's frames (first scene, first pictures, cold code) have a figure of their own
             if (_framesAtStart >= 0)
-            {
-                _intervals[_intervalCount % _intervals.Length] = (float)(wall * 1000);
-                // what the last frame cost, its wait for the frame cap left out
-                _work[_intervalCount++ % _work.Length] = (float)(wall * 1000 - waited * 1000.0 / Stopwatch.Frequency);
-            }
+                _spread.Add(wall * 1000, wall * 1000 - waited * 1000.0 / Stopwatch.Frequency);
         }
         _lastUpdate = nowTicks;
         _drawCount++;
@@ -743,15 +733,6 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
             $"{all / (double)frames:0} B allocated a frame after the first {StartupSeconds:0} s ({(all - _tickBytes) / (double)frames:0} B of it outside the game's frames; {without} leaving out the {_loadFrames} frames that loaded a scene, {_loadBytes / 1024.0:0} KB)");
     }
 
-    private string Spread(string what, float[] ring)
-    {
-        int n = (int)Math.Min(_intervalCount, ring.Length);
-        var sorted = ring.AsSpan(0, n).ToArray();
-        Array.Sort(sorted);
-        float p50 = sorted[n / 2], p99 = sorted[Math.Min(n - 1, (int)(n * 0.99))];
-        return FormattableString.Invariant($"zelvor: {what} median {p50:0.00} ms, 99th percentile {p99:0.00} ms over {n} frames");
-    }
-
     /// <summary>Taken after the next frame is drawn, so the picture shows that frame.</summary>
     public void Capture(string relativePath) => _captures.Add(relativePath);
 
@@ -760,11 +741,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         if (_drawCount > 1)
             Log.Info(FormattableString.Invariant($"zelvor: {_frameCount} game frames, {_drawCount} window frames ({_drawnCount} drawn, the rest unchanged), {_frameMs / (_drawCount - 1):0.00} ms a drawn frame, {_drawMs / Math.Max(1, _drawnCount):0.00} ms to draw one, {AllocatedPerFrame()}, {GC.CollectionCount(0)} gen-0 collections"));
         // over the frames after start-up
-        if (_intervalCount > 1)
-        {
-            Log.Info(Spread("frame time", _intervals));
-            Log.Info(Spread("frame work", _work));
-        }
+        foreach (var line in _spread.Lines()) Log.Info(line);
         KeepPlacement();
         // the time played so far, however the window closes
         if (_options.Screen is null && _replay is null) _settings.Save();

@@ -45,21 +45,12 @@ public abstract class Behaviour : Component
     /// <summary>Starts a timed sequence owned by this behaviour; it runs at once up to its first wait.</summary>
     public TimedSequence StartSequence(IEnumerator routine) => SequenceRunner.Start(RuntimeOf?.Sequences, this, routine);
 
-    public void StopSequence(TimedSequence? sequence)
-    {
-        if (sequence is not null && ReferenceEquals(sequence.Owner, this)) sequence.Stop();
-    }
-
-    public void StopAllSequences() => RuntimeOf?.Sequences.StopOwnedBy(this);
-
     /// <summary>Runs <paramref name="action"/> after <paramref name="seconds"/> of game time, unless this
     /// behaviour is destroyed first. A behaviour outside any scene (a template's) never runs it.</summary>
     public void Invoke(Action action, float seconds) => RuntimeOf?.Delayed.Schedule(this, action, seconds);
 
     /// <summary>Runs <paramref name="action"/> after <paramref name="delay"/> and then every <paramref name="interval"/> seconds.</summary>
     public void InvokeRepeating(Action action, float delay, float interval) => RuntimeOf?.Delayed.Schedule(this, action, delay, interval);
-
-    public void CancelInvokes() => RuntimeOf?.Delayed.CancelOwnedBy(this);
 
     // ---- engine side ----
 

@@ -11,8 +11,6 @@ public static class Resources
     public static void RegisterTemplate(string path, Func<SceneObject?> factory) => T.TemplateFactories[path] = factory;
     public static void RegisterTemplateProvider(Func<string, SceneObject?> provider) => T.TemplateProviders.Add(provider);
     public static void RegisterSprite(string path, Sprite sprite) => T.Sprites[path] = sprite;
-    public static void RegisterSpriteProvider(Func<string, Sprite?> provider) => T.SpriteProviders.Add(provider);
-
     /// <summary>The template at <paramref name="path"/>, or null when there is none.</summary>
     public static SceneObject? LoadTemplate(string path)
     {

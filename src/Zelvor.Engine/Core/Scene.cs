@@ -23,12 +23,6 @@ public sealed class Scene
 
     public IReadOnlyList<SceneObject> RootObjects => RootList;
 
-    public void GetRootObjects(List<SceneObject> results)
-    {
-        results.Clear();
-        results.AddRange(RootList);
-    }
-
     public override string ToString() => $"Scene({BuildIndex}, {Name})";
 }
 

@@ -171,12 +171,6 @@ public sealed class Transform : EngineObject
         return Vector2.Transform(local, _world);
     }
 
-    public Vector2 TransformDirection(Vector2 local)
-    {
-        Refresh();
-        return Vector2.TransformNormal(local, _world);
-    }
-
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         Refresh();

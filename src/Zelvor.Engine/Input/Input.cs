@@ -34,14 +34,6 @@ public sealed class InputState
         KeysPressed.Clear();
         KeysHeld.Clear();
     }
-
-    public void CopyFrom(InputState other)
-    {
-        Clear();
-        Pointers.AddRange(other.Pointers);
-        KeysPressed.AddRange(other.KeysPressed);
-        KeysHeld.AddRange(other.KeysHeld);
-    }
 }
 
 /// <summary>The input of the current frame, as the game reads it.</summary>

@@ -364,6 +364,22 @@ internal sealed class PhysicsBodySync(PhysicsWorld2D owner, World world)
             }
             _parked.RemoveRange(w, _parked.Count - w);
         }
+        // parked before the sort: far up a long course they are most of the moves
+        int kept = 0;
+        for (int i = 0; i < _movedWork.Count; i++)
+        {
+            var h = _movedWork[i];
+            if (h.Removed || h.Parked) { h.MoveQueued = false; continue; }
+            if (h.Pose.ChangeCount != h.SyncedChange && Parkable(h))
+            {
+                h.MoveQueued = false;
+                h.Parked = true;
+                _parked.Add(h);
+                continue;
+            }
+            _movedWork[kept++] = h;
+        }
+        _movedWork.RemoveRange(kept, _movedWork.Count - kept);
         if (_movedWork.Count == 0) return;
         // in host order, as a full pass over the hosts would take them: teleports find contacts in turn
         if (_movedWork.Count > 1) SortByIndex(_movedWork);
@@ -373,13 +389,6 @@ internal sealed class PhysicsBodySync(PhysicsWorld2D owner, World world)
         {
             var h = _movedWork[i];
             h.MoveQueued = false;
-            if (h.Removed || h.Parked) continue;
-            if (h.Pose.ChangeCount != h.SyncedChange && Parkable(h))
-            {
-                h.Parked = true;
-                _parked.Add(h);
-                continue;
-            }
             if (h.Pose.ChangeCount != h.SyncedChange)
             {
                 h.TakeTransform();

@@ -136,8 +136,6 @@ public sealed class RigidBody2D : Component
 
     public bool IsAwake => Host?.Body is { Awake: true };
 
-    public void WakeUp() { if (Host?.Body is { } b) b.Awake = true; }
-
     /// <summary>Adds a force through the centre of mass: continuous (integrated over the next step) or an impulse.</summary>
     public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
     {
@@ -149,22 +147,6 @@ public sealed class RigidBody2D : Component
             return;
         }
         if (mode == ForceMode2D.Force) PendingForce += force; else PendingImpulse += force;
-    }
-
-    /// <summary>Adds a force at a world point (it may also turn the body).</summary>
-    public void AddForceAtPosition(Vector2 force, Vector2 position, ForceMode2D mode = ForceMode2D.Force)
-    {
-        if (Host?.Body is { } b)
-        {
-            if (b.BodyType != ABodyType.Dynamic) return;
-            if (mode == ForceMode2D.Force) b.ApplyForce(PhysicsWorld2D.ToAether(force), PhysicsWorld2D.ToAether(position));
-            else b.ApplyLinearImpulse(PhysicsWorld2D.ToAether(force), PhysicsWorld2D.ToAether(position));
-            return;
-        }
-        var arm = position - (OwnerObject is null ? default : Transform.Position2D);
-        float torque = arm.X * force.Y - arm.Y * force.X;
-        if (mode == ForceMode2D.Force) { PendingForce += force; PendingTorque += torque; }
-        else { PendingImpulse += force; PendingAngularImpulse += torque; }
     }
 
     /// <summary>Torque in newton-metres (counter-clockwise positive), or an angular impulse.</summary>

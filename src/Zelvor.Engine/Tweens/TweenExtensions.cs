@@ -16,10 +16,6 @@ public static class TweenExtensions
     public static Tween TweenRotation(this Transform t, float zDegrees, float duration)
         => Tweens.ToAngle(() => t.Rotation, v => t.Rotation = v, zDegrees, duration, t);
 
-    /// <summary>Local rotation about z, turning the shortest way round.</summary>
-    public static Tween TweenLocalRotation(this Transform t, float zDegrees, float duration)
-        => Tweens.ToAngle(() => t.LocalRotation, v => t.LocalRotation = v, zDegrees, duration, t);
-
     /// <summary>Local scale.</summary>
     public static Tween TweenScale(this Transform t, Vector3 end, float duration)
         => Tweens.To(() => t.LocalScale, v => t.LocalScale = v, end, duration, t);
@@ -29,15 +25,9 @@ public static class TweenExtensions
         bool snapping = false, bool fadeOut = true)
         => Tweens.Shake(() => t.Position, v => t.Position = v, duration, strength, vibrato, randomness, snapping, fadeOut, t);
 
-    public static Tween TweenAnchoredPosition(this RectTransform r, Vector2 end, float duration)
-        => Tweens.To(() => r.AnchoredPosition, v => r.AnchoredPosition = v, end, duration, r);
-
     /// <summary>Only the x of the anchored position; y stays free for anything else.</summary>
     public static Tween TweenAnchoredPositionX(this RectTransform r, float endX, float duration)
         => Tweens.To(() => r.AnchoredPosition.X, x => r.AnchoredPosition = new Vector2(x, r.AnchoredPosition.Y), endX, duration, r);
-
-    public static Tween TweenSizeDelta(this RectTransform r, Vector2 end, float duration)
-        => Tweens.To(() => r.SizeDelta, v => r.SizeDelta = v, end, duration, r);
 
     public static Tween TweenAlpha(this CanvasGroup g, float end, float duration)
         => Tweens.To(() => g.Alpha, v => g.Alpha = v, end, duration, g);
@@ -51,9 +41,6 @@ public static class TweenExtensions
 
     public static Tween TweenFontSize(this TextLabel l, float end, float duration)
         => Tweens.To(() => l.FontSize, v => l.FontSize = v, end, duration, l);
-
-    public static Tween TweenFillAmount(this Image i, float end, float duration)
-        => Tweens.To(() => i.FillAmount, v => i.FillAmount = v, end, duration, i);
 }
 
 /// <summary>Colour tweens on world renderers.</summary>

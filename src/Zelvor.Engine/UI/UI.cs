@@ -10,6 +10,10 @@ public static class UI
     /// <summary>Whether a graphic that catches the pointer lies under <paramref name="screenPos"/>.</summary>
     public static bool IsPointerOverUI(Vector2 screenPos) => Raycast(screenPos) is not null;
 
+    /// <summary>Whether a graphic of <paramref name="game"/>'s that catches the pointer lies under
+    /// <paramref name="screenPos"/>, whichever game is current (a host placing input before the frame).</summary>
+    public static bool IsOver(Runtime game, Vector2 screenPos) => game.FindSystem<UiSystem>()?.Raycast(screenPos) is not null;
+
     /// <summary>Whether the primary pointer (the first touch) is over the UI; false without touches.</summary>
     public static bool IsPointerOverUI()
     {

@@ -20,6 +20,7 @@ public static class PlayerData
     public const string MusicMutedKey = "music_muted";
     public const string SoundMutedKey = "sound_muted";
     public const string SendScoreKey = "send_score";
+    public const string RaceTheBestKey = "race_the_best";
 
     // the numbered levels, the endless mode's scene after them, and the endless blocks it draws from
     public const int FirstLevel = 1;
@@ -66,6 +67,7 @@ public static class PlayerData
         yield return new StoredValue(MusicMutedKey, StoredKind.SettingBool, "false");
         yield return new StoredValue(SoundMutedKey, StoredKind.SettingBool, "false");
         yield return new StoredValue(SendScoreKey, StoredKind.SettingBool, "true");
+        yield return new StoredValue(RaceTheBestKey, StoredKind.SettingBool, "false");
         foreach (var (key, def) in RemoteDefaults)
             yield return new StoredValue(key, StoredKind.Integer, def.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }

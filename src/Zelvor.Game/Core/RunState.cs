@@ -12,4 +12,9 @@ internal sealed class RunState : IRuntimeSystem
 
     /// <summary>Endless block numbers handed out so far in this run; shared by every spawner and never cleared.</summary>
     public List<int>? UsedBlocks;
+
+    /// <summary>The level course read last, with what its file looked like then.</summary>
+    public KeptCourse? LastCourse;
 }
+
+internal sealed record KeptCourse(string Path, DateTime Written, long Length, Scenes.CourseFile Course);

@@ -14,9 +14,42 @@ public sealed class Ghost : BaseBehaviour
     public const float Alpha = 0.4f;
     public const float FadeSeconds = 0.5f;
 
+    /// <summary>The world's best run is drawn in this colour, its holder's name beside it.</summary>
+    public static readonly Color WorldTint = Color.FromHex("#ffb347");
+    public const float WorldAlpha = 0.6f;
+
     public GhostPath? path;
     private SpriteRenderer? _sprite;
     private float _launchedAt = -1;
+    private Color _tint = Color.White;
+    private float _alpha = Alpha;
+
+    /// <summary>The name shown beside the ghost (the world's best run's holder), if any.</summary>
+    public TextLabel? HolderLabel { get; private set; }
+
+    /// <summary>This ghost flies the world's best run (not the player's own).</summary>
+    public bool IsWorld => HolderLabel is not null;
+
+    /// <summary>Flies the world's best run: in <see cref="WorldTint"/>, with its holder's name riding beside it.</summary>
+    public static Ghost? FlyBest(WorldGhost best)
+    {
+        var ghost = Fly(best.Path);
+        if (ghost is null) return null;
+        ghost._tint = WorldTint;
+        ghost._alpha = WorldAlpha;
+        ghost._sprite!.Color = WorldTint.WithAlpha(WorldAlpha);
+        // the tag rides above the ghost upright, not turned with its nose (an object of the level, gone with it)
+        var tag = new SceneObject("GhostTag");
+        var canvas = UiBuilder.CreateWorldCanvas("GhostTagCanvas", tag, new Vector2(6f, 1f), sortOrder: -1);
+        ghost.HolderLabel = UiBuilder.CreateLabel("Holder", canvas.SceneObject, best.Holder, 0.55f, Vector2.Zero, new Vector2(6f, 1f),
+            UiAnchor.Center, WorldTint.WithAlpha(0.9f), TextAlign.Center);
+        ghost.HolderLabel.Ellipsis = true;
+        ghost._tagObject = tag;
+        ghost.PlaceTag();
+        return ghost;
+    }
+
+    private SceneObject? _tagObject;
 
     /// <summary>Flies <paramref name="flight"/> in the active level, drawn like the player's rocket; null without a rocket.</summary>
     public static Ghost? Fly(GhostPath flight)
@@ -53,7 +86,19 @@ public sealed class Ghost : BaseBehaviour
         float t = GameTime.Time - _launchedAt;
         Place(t);
         float over = t - path.Duration;
-        if (over > 0) _sprite.Color = Color.White.WithAlpha(Alpha * Math.Max(0, 1 - over / FadeSeconds));
+        if (over > 0)
+        {
+            float fade = Math.Max(0, 1 - over / FadeSeconds);
+            _sprite.Color = _tint.WithAlpha(_alpha * fade);
+            if (HolderLabel is not null) HolderLabel.Color = _tint.WithAlpha(0.9f * fade);
+        }
+        PlaceTag();
+    }
+
+    private void PlaceTag()
+    {
+        if (_tagObject is null) return;
+        _tagObject.Transform.Position = Transform.Position + new Vector3(0, 1.25f, 0);
     }
 
     private void Place(float t)

@@ -24,6 +24,8 @@ public sealed class LevelManager : Singleton<LevelManager>
     public Transform? fundoBanner;
     public Color[] color1 = [];
     public Color[] color2 = [];
+    /// <summary>Wall colours by level group; the endless chain blends them by height.</summary>
+    public Color[] wallColors = [];
 
     private Transform? player;
     private bool _isInfinity;

@@ -66,13 +66,34 @@ public sealed class Spawner : BaseBehaviour
             return null;
         }
         var block = SceneObject.Instantiate(template, Transform);
-        int c = GameRandom.RangeInclusive(0, 3);
+        // the colour draw stays, so every draw after it (the chain's block numbers) stays what it was; the
+        // colours follow the height instead, so two blocks in one view look alike and nothing jumps at a join
+        GameRandom.RangeInclusive(0, 3);
+        float t = Math.Clamp((myIndex - 1) / (float)(PlayerData.LastBlock - 2), 0, 1);
         if (LevelManager.HasInstance && LevelManager.Instance is { } lm)
         {
-            if (lm.color1 is { Length: >= 4 } && lm.color2 is { Length: >= 4 }) Colour(block, lm.color1[c], lm.color2[c]);
-            else LogError("LevelManager colours need four entries each; block " + k + " keeps its own colours");
+            if (lm.color1 is { Length: >= 2 } && lm.color2 is { Length: >= 2 }) Colour(block, Along(lm.color1, t), Along(lm.color2, t));
+            else LogError("LevelManager colours need two entries each or more; block " + k + " keeps its own colours");
+            if (lm.wallColors.Length >= 1) ColourWalls(block, Along(lm.wallColors, t));
         }
         return block.Transform;
+    }
+
+    /// <summary>The colour at <paramref name="t"/> (0 … 1) along a palette, blended between its neighbours.</summary>
+    public static Color Along(Color[] palette, float t)
+    {
+        if (palette.Length == 1) return palette[0];
+        float p = Math.Clamp(t, 0, 1) * (palette.Length - 1);
+        int i = Math.Min((int)p, palette.Length - 2);
+        return Color.Lerp(palette[i], palette[i + 1], p - i);
+    }
+
+    private static void ColourWalls(SceneObject block, Color wall)
+    {
+        var renderers = new List<ShapeRenderer>();
+        block.GetComponentsInChildren(renderers);
+        foreach (var r in renderers)
+            if (r.SceneObject.CompareTag("Wall")) r.Color = wall;
     }
 
     /// <summary>

@@ -4,7 +4,8 @@ namespace Zelvor.Game.Platform;
 
 /// <summary>
 /// Where game code finds the outside services: the <see cref="PlatformServiceSet"/> of the game current on
-/// the calling thread. Work finishing on another thread reads the set it captured (<see cref="Current"/>).
+/// the calling thread, read-only: a host installs services into a game's own set (<see cref="Of"/>). Work
+/// finishing on another thread reads the set it captured (<see cref="Current"/>).
 /// </summary>
 public static class PlatformServices
 {
@@ -13,18 +14,18 @@ public static class PlatformServices
 
     public static PlatformServiceSet Current => Of(Runtime.Current);
 
-    public static ServiceSettings Settings { get => Current.Settings; set => Current.Settings = value; }
-    public static IServicePlatform ServicePlatform { get => Current.ServicePlatform; set => Current.ServicePlatform = value; }
-    public static IRemoteConfigService RemoteConfig { get => Current.RemoteConfig; set => Current.RemoteConfig = value; }
-    public static IAnalyticsService Analytics { get => Current.Analytics; set => Current.Analytics = value; }
-    public static IProgressionAnalytics ProgressionAnalytics { get => Current.ProgressionAnalytics; set => Current.ProgressionAnalytics = value; }
-    public static ISocialSdk Social { get => Current.Social; set => Current.Social = value; }
-    public static IAdNetwork Ads { get => Current.Ads; set => Current.Ads = value; }
-    public static IGameServicesKit GameServices { get => Current.GameServices; set => Current.GameServices = value; }
-    public static IReviewPrompt Review { get => Current.Review; set => Current.Review = value; }
-    public static IShareSheet Share { get => Current.Share; set => Current.Share = value; }
-    public static IPushSdk Push { get => Current.Push; set => Current.Push = value; }
-    public static IAttributionSdk Attribution { get => Current.Attribution; set => Current.Attribution = value; }
+    public static ServiceSettings Settings => Current.Settings;
+    public static IServicePlatform ServicePlatform => Current.ServicePlatform;
+    public static IRemoteConfigService RemoteConfig => Current.RemoteConfig;
+    public static IAnalyticsService Analytics => Current.Analytics;
+    public static IProgressionAnalytics ProgressionAnalytics => Current.ProgressionAnalytics;
+    public static ISocialSdk Social => Current.Social;
+    public static IAdNetwork Ads => Current.Ads;
+    public static IGameServicesKit GameServices => Current.GameServices;
+    public static IReviewPrompt Review => Current.Review;
+    public static IShareSheet Share => Current.Share;
+    public static IPushSdk Push => Current.Push;
+    public static IAttributionSdk Attribution => Current.Attribution;
 
     /// <inheritdoc cref="PlatformServiceSet.OverlayOpened"/>
     public static event Action<string>? OverlayOpened

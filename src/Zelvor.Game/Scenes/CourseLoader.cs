@@ -20,19 +20,30 @@ public static class CourseLoader
     /// <summary>levelNN.json, the name of a numbered level's course file.</summary>
     public static string LevelFileName(int level) => "level" + level.ToString("00", CultureInfo.InvariantCulture) + ".json";
 
-    /// <summary>Loads a numbered level's course; on failure returns null and a message fit for the log and the player.</summary>
+    /// <summary>Loads a numbered level's course; on failure returns null and a message fit for the log and the player.
+    /// The course last read is kept by the running game and handed out again while its file is unchanged (a
+    /// death reloads the level without reading it again); the game only reads what it is handed.</summary>
     public static CourseFile? TryLoadLevel(int level, out string? error)
     {
         var path = LevelPath(level);
-        if (!File.Exists(path))
+        var info = new FileInfo(path);
+        if (!info.Exists)
         {
             error = "Course file not found: " + path;
             return null;
         }
+        var run = Runtime.CurrentOrNull?.GetSystem<Core.RunState>();
+        if (run?.LastCourse is { } kept && kept.Path == path && kept.Written == info.LastWriteTimeUtc && kept.Length == info.Length)
+        {
+            error = null;
+            return kept.Course;
+        }
         try
         {
             error = null;
-            return CourseFile.Load(path);
+            var course = CourseFile.Load(path);
+            if (run is not null) run.LastCourse = new Core.KeptCourse(path, info.LastWriteTimeUtc, info.Length, course);
+            return course;
         }
         catch (CourseFormatException e)
         {

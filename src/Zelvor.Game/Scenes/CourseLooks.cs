@@ -13,6 +13,9 @@ internal static class CourseLooks
 {
     /// <summary>How far a deadly piece's spikes stand out past its collider, and how far apart they are.</summary>
     public const float SpikeHeight = 0.16f, SpikePitch = 0.32f;
+    /// <summary>The dark rim drawn round a deadly piece's spikes.</summary>
+    public const float RimWidth = 0.06f;
+    public static readonly Color RimColor = Color.FromHex("#1a0b12");
 
     /// <summary>Colours a switch and its targets share, one per switch of a course in turn.</summary>
     public static readonly Color[] LinkColors =
@@ -43,6 +46,12 @@ internal static class CourseLooks
                 spikes.Points = Spiked(outline);
                 spikes.Color = TemplateValues.DeadlyChildColors[Math.Clamp(group, 0, TemplateValues.DeadlyChildColors.Length - 1)];
                 spikes.SortingOrder = 4;
+                // a dark rim round the spikes: on a light sky the rim reads, on dark space the light spikes do
+                // (a grandchild, so no theming recolours it)
+                var rim = SceneObject.CreateChild("Rim", spikes.SceneObject).AddComponent<ShapeRenderer>();
+                rim.Points = Spiked(outline, RimWidth);
+                rim.Color = RimColor;
+                rim.SortingOrder = 3;
                 break;
             case PieceKind.Breakable:
                 AddCracks(o, outline);
@@ -58,7 +67,13 @@ internal static class CourseLooks
     public static void LinkSwitch(SceneObject sw, List<SceneObject> targets, int index)
     {
         var color = LinkColors[index % LinkColors.Length];
-        if (sw.GetComponent<ShapeRenderer>() is { } plate) plate.Color = color.WithAlpha(0.4f);
+        if (sw.GetComponent<ShapeRenderer>() is { } plate)
+        {
+            // a faint fill inside a dashed border of the link's colour: a trigger to fly through, never
+            // a solid wall or a barrier to break
+            plate.Color = color.WithAlpha(0.22f);
+            AddDashedBorder(sw, plate.Points, color);
+        }
         var from = sw.Transform.Position2D;
         for (int t = 0; t < targets.Count; t++)
         {
@@ -87,6 +102,28 @@ internal static class CourseLooks
         }
     }
 
+    private static void AddDashedBorder(SceneObject sw, Vector2[] outline, Color color)
+    {
+        var border = SceneObject.CreateChild("Border", sw);
+        for (int i = 0; i < outline.Length; i++)
+        {
+            var a = outline[i];
+            var e = outline[(i + 1) % outline.Length] - a;
+            float len = e.Length();
+            if (len < 1e-3f) continue;
+            var along = e / len;
+            var across = new Vector2(-along.Y, along.X) * 0.05f;
+            for (float s = 0.1f; s + 0.3f <= len; s += 0.5f)
+            {
+                Vector2 p = a + along * s, q = a + along * (s + 0.3f);
+                var dash = SceneObject.CreateChild("Dash", border).AddComponent<ShapeRenderer>();
+                dash.Points = [p - across, q - across, q + across, p + across];
+                dash.Color = color;
+                dash.SortingOrder = -4;
+            }
+        }
+    }
+
     public static Color DefaultColor(PieceKind kind, int group)
     {
         int g = Math.Clamp(group, 0, TemplateValues.WallColors.Length - 1);
@@ -103,7 +140,7 @@ internal static class CourseLooks
     }
 
     /// <summary>The outline with a spike standing out of every stretch of each edge.</summary>
-    public static Vector2[] Spiked(Vector2[] outline)
+    public static Vector2[] Spiked(Vector2[] outline, float grow = 0)
     {
         int n = outline.Length;
         if (n < 3) return outline;
@@ -122,8 +159,8 @@ internal static class CourseLooks
             int k = Math.Max(1, (int)MathF.Round(len / SpikePitch));
             for (int j = 0; j < k; j++)
             {
-                res.Add(a + e * (j / (float)k));
-                res.Add(a + e * ((j + 0.5f) / k) + normal * SpikeHeight);
+                res.Add(a + e * (j / (float)k) + normal * grow);
+                res.Add(a + e * ((j + 0.5f) / k) + normal * (SpikeHeight + grow));
             }
         }
         return res.ToArray();

@@ -68,6 +68,7 @@ public static class LevelScene
         lm.fundoBanner = camera.BannerBackdrop;
         lm.color1 = DeadlyColors;
         lm.color2 = DeadlyChildColors;
+        lm.wallColors = WallColors;
         var start = course?.Start ?? new Vector2(0, 5);
         lm.levelIniTitle = HudLayout.WorldTitle("LevelIniTitle", start + new Vector2(0, 4.5f), 2.4f, new Color(1, 1, 1, 0.55f));
         if (course is not null)

@@ -136,11 +136,12 @@ public static class MenuLayout
         menu.startLevel = first;
 
         var grid = UiBuilder.CreateRect("Grid", panel.SceneObject, new Vector2(0, -140), new Vector2(820, 676), UiAnchor.Top);
-        var size = new Vector2(380, 124);
+        // rows a little tighter than the pads are wide, so the race-the-best row fits above the page tabs
+        var size = new Vector2(380, 116);
         for (int i = 0; i < LevelsPerPage; i++)
         {
             int col = i % 2, row = i / 2;
-            var pos = new Vector2(col == 0 ? 0 : 440, -row * 138);
+            var pos = new Vector2(col == 0 ? 0 : 440, -row * 130);
             BuildLevelButton(grid, pos, size);
         }
 
@@ -155,6 +156,7 @@ public static class MenuLayout
                 tint: p == page ? null : MutedButton, fontSize: 34);
             if (p == page) tab.Interactable = false;
         }
+        RaceTheBestRow.AddTo(panel, first);
         return panel;
     }
 

@@ -24,8 +24,9 @@ public sealed class SceneMusic : BaseBehaviour
     protected override void OnCreate()
     {
         if (Channel is not { } music || clip is null) return;
-        music.CrossFade(clip, fadeSeconds);
+        // layers first: the piece faded to starts with only the layers it should have
         music.Layers = LayersAt(_highest);
+        music.CrossFade(clip, fadeSeconds);
     }
 
     protected override void OnFrame()

@@ -66,28 +66,43 @@ public static class SvgArt
     /// </summary>
     public static (byte[] Rgba, int Width, int Height) Raster(SKPicture pic, float scale)
     {
+        var (w, h) = RasterSize(pic, scale);
+        var rgba = new byte[w * h * 4];
+        RasterInto(pic, scale, rgba);
+        return (rgba, w, h);
+    }
+
+    /// <summary>The pixel size <see cref="RasterInto"/> draws <paramref name="pic"/> at for <paramref name="scale"/>.</summary>
+    public static (int Width, int Height) RasterSize(SKPicture pic, float scale)
+    {
         var rect = pic.CullRect;
         scale = MathF.Min(scale, MaxSide / MathF.Max(rect.Width, rect.Height));
-        int w = Math.Max(1, (int)MathF.Ceiling(rect.Width * scale));
-        int h = Math.Max(1, (int)MathF.Ceiling(rect.Height * scale));
+        return (Math.Max(1, (int)MathF.Ceiling(rect.Width * scale)), Math.Max(1, (int)MathF.Ceiling(rect.Height * scale)));
+    }
+
+    /// <summary>Draws the picture straight into the first width×height×4 bytes of <paramref name="rgba"/>
+    /// (RGBA, premultiplied, rows packed), with no copy on the way; returns the pixel size.</summary>
+    public static (int Width, int Height) RasterInto(SKPicture pic, float scale, byte[] rgba)
+    {
+        var rect = pic.CullRect;
+        var (w, h) = RasterSize(pic, scale);
+        scale = MathF.Min(scale, MaxSide / MathF.Max(rect.Width, rect.Height));
+        if (rgba.Length < w * h * 4) throw new ArgumentException("the buffer is smaller than the raster", nameof(rgba));
         // Linux's default colour type is BGRA; the texture wants RGBA, premultiplied like AlphaBlend expects
-        using var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
-        using (var canvas = new SKCanvas(bitmap))
+        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var pin = System.Runtime.InteropServices.GCHandle.Alloc(rgba, System.Runtime.InteropServices.GCHandleType.Pinned);
+        try
         {
+            using var surface = SKSurface.Create(info, pin.AddrOfPinnedObject(), w * 4)
+                ?? throw new InvalidOperationException("no drawing surface over the buffer");
+            var canvas = surface.Canvas;
             canvas.Clear(SKColors.Transparent);
             canvas.Scale(scale);
             canvas.Translate(-rect.Left, -rect.Top);
             canvas.DrawPicture(pic);
+            canvas.Flush();
         }
-        var bytes = bitmap.Bytes;
-        if (bitmap.RowBytes != w * 4) bytes = Repack(bytes, bitmap.RowBytes, w, h);
-        return (bytes, w, h);
-    }
-
-    private static byte[] Repack(byte[] src, int rowBytes, int w, int h)
-    {
-        var dst = new byte[w * h * 4];
-        for (int y = 0; y < h; y++) Buffer.BlockCopy(src, y * rowBytes, dst, y * w * 4, w * 4);
-        return dst;
+        finally { pin.Free(); }
+        return (w, h);
     }
 }

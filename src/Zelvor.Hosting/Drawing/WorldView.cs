@@ -27,15 +27,4 @@ public readonly struct WorldView(Vector2 center, float halfHeight, float rotatio
         float ppu = PixelsPerUnit;
         return new Vector2(Width * 0.5f + d.X * ppu, Height * 0.5f - d.Y * ppu);
     }
-
-    /// <summary>Screen-space rotation in radians (clockwise, as SpriteBatch takes it) of a world rotation in degrees (counter-clockwise).</summary>
-    public float ToScreenRotation(float worldDeg) => -(worldDeg - RotationDeg) * MathF.PI / 180f;
-
-    /// <summary>Whether a world-space circle can touch the screen.</summary>
-    public bool MayShow(Vector2 world, float radius)
-    {
-        var p = ToScreen(world);
-        float r = radius * PixelsPerUnit;
-        return p.X + r >= 0 && p.X - r <= Width && p.Y + r >= 0 && p.Y - r <= Height;
-    }
 }

@@ -35,6 +35,7 @@ public static class HeadlessRunner
             dataLock = DataFolderLock.Take(DataFolder.Resolve(options.DataDir));
             session = new GameSession(options, w, h, content, log: sink);
             entered = session.Enter();
+            session.WriteOffTheFrame(window: false);
             pictures = new Pictures(session);
             session.Runtime.ScreenCapture = pictures;
             narrator = new Narrator(session.Runtime, sink.WriteLine);
@@ -42,7 +43,7 @@ public static class HeadlessRunner
             float dt = 1f / (options.Fps ?? ZelvorOptions.DefaultHeadlessFps);
             float seconds = options.Seconds ?? 0;
             var input = new InputState();
-            var fingers = new VirtualFingers();
+            var fingers = new VirtualFingers(session.Runtime);
             var arrows = new ArrowSteering();
             int nextShot = 0;
             var clock = System.Diagnostics.Stopwatch.StartNew();

@@ -6,16 +6,20 @@ namespace Zelvor.Hosting;
 /// <summary>
 /// Held steering keys as fingers: Left (or A) holds a finger on the left half of the screen, Right (or
 /// D) on the right half, so a keyboard, a pad or a script can launch and steer as a touch does. A finger
-/// stays where it went down, at a point that is not over a button, so a launch never clicks one.
+/// stays where it went down, at a point that is not over a button of the game it is given to, so a
+/// launch never clicks one.
 /// </summary>
-public sealed class VirtualFingers(Func<Vector2, bool>? overUi = null)
+public sealed class VirtualFingers(Func<Vector2, bool> overUi)
 {
+    /// <summary>Fingers kept off <paramref name="game"/>'s buttons, asked of that game, not of the one current.</summary>
+    public VirtualFingers(Runtime game) : this(p => UI.IsOver(game, p)) { }
+
     public const int LeftFinger = 2, RightFinger = 3;
 
     /// <summary>Height of the fingers, as a fraction of the screen from the bottom.</summary>
     public const float Height = 0.5f;
 
-    private readonly Func<Vector2, bool> _overUi = overUi ?? UI.IsPointerOverUI;
+    private readonly Func<Vector2, bool> _overUi = overUi;
     private Vector2? _leftAt, _rightAt;
 
     public void Apply(InputState state, bool left, bool right, int width, int height)

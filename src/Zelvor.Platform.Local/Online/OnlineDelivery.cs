@@ -5,7 +5,7 @@ namespace Zelvor.Platform.Local.Online;
 
 /// <summary>
 /// Sends what waits in the queues, oldest first, on a worker thread: analytics in batches, scores one by
-/// one. While the server cannot be reached it waits longer between tries (one log line when it goes away,
+/// one, then the runs offered as ghosts one by one. While the server cannot be reached it waits longer between tries (one log line when it goes away,
 /// one when it is back); the queues keep everything meanwhile, also across runs of the game. A run the
 /// server took waits in <see cref="SentScores"/> until its verdict: its status is asked for after half a
 /// second, then less and less often (at least every 30 s), also after a restart.
@@ -21,6 +21,7 @@ internal sealed class OnlineDelivery : IDisposable
     private readonly AnalyticsQueue _analytics;
     private readonly ScoreQueue _scores;
     private readonly SentScores _sent;
+    private readonly ScoreQueue? _ghosts;
     private readonly CancellationTokenSource _stop = new();
     private readonly SemaphoreSlim _wake = new(0);
     private readonly Thread _loop;
@@ -33,8 +34,10 @@ internal sealed class OnlineDelivery : IDisposable
     private readonly Dictionary<string, (long Due, long Step)> _asks = new();
     private const long FirstAskMs = 500, MaxAskMs = 30_000;
 
-    public OnlineDelivery(ServerConnection server, AnalyticsQueue analytics, ScoreQueue scores, SentScores sent, Runtime? runtime, Action<ScoreVerdict>? verdict = null)
+    public OnlineDelivery(ServerConnection server, AnalyticsQueue analytics, ScoreQueue scores, SentScores sent, Runtime? runtime, Action<ScoreVerdict>? verdict = null,
+        ScoreQueue? ghosts = null)
     {
+        _ghosts = ghosts;
         _sent = sent;
         _verdict = verdict;
         _server = server;
@@ -52,7 +55,7 @@ internal sealed class OnlineDelivery : IDisposable
     }
 
     /// <summary>True once both queues are empty (tests and a host that waits before it exits).</summary>
-    public bool Drained => _analytics.Count == 0 && _scores.Pending().Count == 0;
+    public bool Drained => _analytics.Count == 0 && _scores.Pending().Count == 0 && (_ghosts is null || _ghosts.Pending().Count == 0);
 
     /// <summary>True once no run the server took waits for its verdict.</summary>
     public bool AllJudged => _sent.List().Count == 0;
@@ -72,6 +75,14 @@ internal sealed class OnlineDelivery : IDisposable
                 _unreachable = false;
                 backoff = TimeSpan.FromSeconds(1);
                 Volatile.Write(ref _ended, attempt);
+            }
+            catch (CannotKeepException)
+            {
+                // the server answers, this device cannot keep what it answered: tried again later, said once
+                Volatile.Write(ref _ended, attempt);
+                Sleep(backoff);
+                backoff = TimeSpan.FromTicks(Math.Min(backoff.Ticks * 2, MaxBackoff.Ticks));
+                continue;
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or TryLaterException or System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException)
             {
@@ -102,6 +113,11 @@ internal sealed class OnlineDelivery : IDisposable
     }
 
     private sealed class TryLaterException(string why) : Exception(why);
+
+    private sealed class CannotKeepException : Exception;
+
+    // the last reason a run the server took could not be kept, so it is said once
+    private string? _unkept;
 
     // a server that refuses every token it gives must not be asked in a loop
     private const string TokenRejected = "it does not know this install's token";
@@ -150,14 +166,19 @@ internal sealed class OnlineDelivery : IDisposable
                 {
                     case Delivery.Accepted:
                         var points = PointsOf(score);
-                        if (status is null)
+                        // a 2xx with nowhere on this server to ask (a portal in between, an address elsewhere) is no
+                        // answer of the server's: the run stays queued, and posted again it is known by its submission
+                        if (status is null) throw new TryLaterException("it took the run of " + points + " points without an address on its own origin to ask for the verdict");
+                        try { _sent.Add(file, score, _server.Address.ToString(), status); }
+                        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                         {
-                            // taken, but with nowhere on this server to ask: nothing is said of a verdict
-                            _scores.Remove(file);
-                            Log.Warning("online: the server took the run of " + points + " points without an address on its own origin to ask for the verdict; it is not asked for");
-                            break;
+                            // it stays queued; posted again, the server answers for the same run
+                            if (_unkept != e.Message)
+                                Log.Error("online: the run of " + points + " points the server took cannot be kept to wait for its verdict (" + e.Message + "); it stays queued");
+                            _unkept = e.Message;
+                            throw new CannotKeepException();
                         }
-                        _sent.Add(file, score, _server.Address.ToString(), status);
+                        _unkept = null;
                         var name = Path.GetFileName(file);
                         long step = _asks.TryGetValue(name, out var before) ? before.Step : FirstAskMs;
                         _asks[name] = (Environment.TickCount64 + step, step);
@@ -175,8 +196,38 @@ internal sealed class OnlineDelivery : IDisposable
             }
         }
         if (posted) return true;
+        if (_ghosts?.Pending() is { Count: > 0 } ghosts)
+        {
+            var file = ghosts[0];
+            if (_ghosts.Read(file) is { } ghost)
+            {
+                var (result, reason, _) = _server.PostAsync("v1/ghosts", ghost, ct).GetAwaiter().GetResult();
+                switch (result)
+                {
+                    case Delivery.Accepted:
+                        _ghosts.Remove(file);
+                        Log.Info("online: the server took the run of level " + (LevelOf(ghost)?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "?")
+                            + " to verify for the level's best runs");
+                        break;
+                    case Delivery.Refused: _ghosts.Refuse(file, "refused by the server (" + reason + ")"); break;
+                    case Delivery.TokenRejected: throw new TryLaterException(TokenRejected);
+                    case Delivery.TryLater: throw new TryLaterException(reason ?? "it asked to try later");
+                }
+            }
+            return true;
+        }
         if (eventsLater is not null) throw new TryLaterException(eventsLater);
         return more;
+    }
+
+    private static long? LevelOf(string ghost)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(ghost);
+            return doc.RootElement.TryGetProperty("level", out var l) && l.TryGetInt64(out long v) ? v : null;
+        }
+        catch (System.Text.Json.JsonException) { return null; }
     }
 
     /// <summary>Asks the server where each sent run whose time has come stands; a verdict ends the wait, anything else asks again later.</summary>

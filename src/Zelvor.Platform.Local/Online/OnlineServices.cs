@@ -12,6 +12,7 @@ public sealed class OnlineServices : IDisposable
     internal ServerConnection Server { get; }
     internal AnalyticsQueue Analytics { get; }
     internal ScoreQueue Scores { get; }
+    internal ScoreQueue Ghosts { get; }
     internal SentScores Sent { get; }
     internal OnlineDelivery Delivery { get; }
     internal DisplayNames Names { get; }
@@ -24,10 +25,11 @@ public sealed class OnlineServices : IDisposable
         Server = new ServerConnection(address, options.DataDir, TimeSpan.FromSeconds(10));
         Analytics = new AnalyticsQueue(options.DataDir);
         Scores = new ScoreQueue(options.DataDir);
+        Ghosts = ScoreQueue.ForGhosts(options.DataDir);
         Sent = new SentScores(options.DataDir, Scores);
         Names = names;
         Verdicts = new VerdictNotice();
-        Delivery = new OnlineDelivery(Server, Analytics, Scores, Sent, Runtime.CurrentOrNull, Verdicts.Arrived);
+        Delivery = new OnlineDelivery(Server, Analytics, Scores, Sent, Runtime.CurrentOrNull, Verdicts.Arrived, Ghosts);
         Log.Info("online: using the server at " + address);
     }
 

@@ -31,6 +31,9 @@ internal sealed record RunStatus(Judged State, long? Place = null, string? Reaso
 /// <summary>One line of a shared board.</summary>
 public sealed record OnlineBoardLine(long Rank, string Name, long Score, bool Mine);
 
+/// <summary>One of a level's best runs on the server: who flew it, its points and how long it took.</summary>
+public sealed record OnlineGhostLine(long Rank, string Name, long Points, double Seconds, bool Mine);
+
 /// <summary>
 /// The game's side of the online server: this install's token (asked for once, kept in the data folder
 /// beside the address it belongs to) and the HTTP calls. Every call has its own time-out and never throws
@@ -59,6 +62,7 @@ internal sealed class ServerConnection : IDisposable
     private string? _token;
     private DateTimeOffset? _asked;
     private string _noToken = "no install token yet";
+    private bool _offOrigin;
 
     public Uri Address { get; }
 
@@ -102,7 +106,7 @@ internal sealed class ServerConnection : IDisposable
         try
         {
             if (DataFiles.ReadText(_tokenPath, 4096) is not { } text) return;
-            using var doc = JsonDocument.Parse(text);
+            using var doc = KeptJson.Parse(text);
             // a token belongs to the server that made it
             if (doc.RootElement.GetProperty("server").GetString() != Address.ToString()) return;
             if (doc.RootElement.TryGetProperty("asked", out var asked)) _asked = DateTimeOffset.FromUnixTimeMilliseconds(asked.GetInt64());
@@ -207,7 +211,11 @@ internal sealed class ServerConnection : IDisposable
     }
 
     /// <summary>The answer's text, or null when it is larger than any answer of the server.</summary>
-    private async Task<string?> BodyAsync(HttpResponseMessage response, CancellationToken ct)
+    private async Task<string?> BodyAsync(HttpResponseMessage response, CancellationToken ct) =>
+        await BytesAsync(response, ct).ConfigureAwait(false) is { } bytes ? Encoding.UTF8.GetString(bytes) : null;
+
+    /// <summary>The answer's bytes, never read past <see cref="MaxAnswerBytes"/> whatever length it claims; null when larger.</summary>
+    private async Task<byte[]?> BytesAsync(HttpResponseMessage response, CancellationToken ct)
     {
         if (response.Content.Headers.ContentLength is > MaxAnswerBytes) return TooLarge();
         await using var stream = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
@@ -215,10 +223,10 @@ internal sealed class ServerConnection : IDisposable
         int length = 0, n;
         while (length < buffer.Length && (n = await stream.ReadAsync(buffer.AsMemory(length), ct).ConfigureAwait(false)) > 0) length += n;
         if (length > MaxAnswerBytes) return TooLarge();
-        return Encoding.UTF8.GetString(buffer, 0, length);
+        return buffer[..length];
     }
 
-    private string? TooLarge()
+    private byte[]? TooLarge()
     {
         Say(LogLevel.Warning, "online: an answer of the server at " + Address + " is larger than " + MaxAnswerBytes / 1024 + " KiB; it is not read");
         return null;
@@ -260,9 +268,11 @@ internal sealed class ServerConnection : IDisposable
             }
             catch (JsonException) { }
         }
-        if (url is null) return null;
-        if (OnThisServer(url) is { } own) return own;
-        Say(LogLevel.Warning, "online: the server at " + Address + " named a status address that is not on its own origin; it is not followed");
+        if (string.IsNullOrEmpty(url)) return null;
+        if (OnThisServer(url) is { } own) { _offOrigin = false; return own; }
+        // said once while it lasts: the post is tried again and again meanwhile
+        if (!_offOrigin) Say(LogLevel.Warning, "online: the server at " + Address + " named a status address that is not on its own origin; it is not followed");
+        _offOrigin = true;
         return null;
     }
 
@@ -358,6 +368,41 @@ internal sealed class ServerConnection : IDisposable
             return null;
         }
     }
+
+    /// <summary>A read that needs no token (a level's best runs), with it when asked; null when the server cannot be reached or says no.</summary>
+    private async Task<byte[]?> GetAsync(string path, CancellationToken ct, bool withToken = false)
+    {
+        try
+        {
+            var token = withToken ? await TokenAsync(ct).ConfigureAwait(false) : null;
+            using var cts = Deadline(ct);
+            using var request = new HttpRequestMessage(HttpMethod.Get, path);
+            if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            if (response.StatusCode == HttpStatusCode.Unauthorized && token is not null) ForgetToken(token);
+            return response.IsSuccessStatusCode ? await BytesAsync(response, cts.Token).ConfigureAwait(false) : null;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException) { return null; }
+    }
+
+    /// <summary>The level's best runs, best first (with this install's own marked, for a list the player sees); null when the server cannot be reached or its answer cannot be read.</summary>
+    public async Task<List<OnlineGhostLine>?> GhostsAsync(int level, int top, CancellationToken ct, bool markMine = false)
+    {
+        if (await GetAsync("v1/ghosts/" + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + "?top=" + top, ct, markMine).ConfigureAwait(false) is not { } body)
+            return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            return doc.RootElement.GetProperty("runs").EnumerateArray().Select(l => new OnlineGhostLine(l.GetProperty("rank").GetInt64(),
+                l.GetProperty("name").GetString() ?? "?", l.GetProperty("points").GetInt64(), l.GetProperty("seconds").GetDouble(),
+                l.TryGetProperty("mine", out var mine) && mine.ValueKind == JsonValueKind.True)).ToList();
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException) { return null; }
+    }
+
+    /// <summary>The replay file of the level's run at <paramref name="rank"/>, as the server sent it (not yet read); null when there is none.</summary>
+    public Task<byte[]?> GhostReplayAsync(int level, int rank, CancellationToken ct) =>
+        GetAsync("v1/ghosts/" + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + rank.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".replay", ct);
 
     private static List<OnlineBoardLine> Lines(JsonElement list) =>
         list.EnumerateArray().Select(l => new OnlineBoardLine(l.GetProperty("rank").GetInt64(), l.GetProperty("name").GetString() ?? "?",

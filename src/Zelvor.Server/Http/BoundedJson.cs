@@ -26,8 +26,11 @@ public static class BoundedJson
             if (total <= maxBytes) buffer.Write(chunk, 0, n);
         }
         if (total > maxBytes) throw Refusal.TooLarge("body of " + total + " bytes, more than " + maxBytes);
+        var bytes = buffer.GetBuffer().AsMemory(0, (int)buffer.Length);
+        // the parser lets bytes that are no UTF-8 through inside a text, and reading that text later throws
+        if (!System.Text.Unicode.Utf8.IsValid(bytes.Span)) throw Refusal.BadRequest("the body is not UTF-8");
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(buffer.GetBuffer().AsMemory(0, (int)buffer.Length), new JsonDocumentOptions { MaxDepth = 16 }); }
+        try { doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 }); }
         catch (JsonException) { throw Refusal.BadRequest("malformed JSON"); }
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
         {

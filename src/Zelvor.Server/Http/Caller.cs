@@ -18,10 +18,12 @@ public static class Caller
             return null;
         }
         if (!header.StartsWith("Bearer ", StringComparison.Ordinal)) throw Refusal.Unauthorized("the authorization is not a bearer token");
-        var id = await tokens.FindAsync(header["Bearer ".Length..].Trim(), context.RequestAborted);
-        if (id is null) throw Refusal.Unauthorized("unknown install token");
-        context.Items[InstallKey] = id.Value;
-        return id;
+        var found = await tokens.FindAsync(header["Bearer ".Length..].Trim(), context.RequestAborted);
+        if (found is not { } install) throw Refusal.Unauthorized("unknown install token");
+        context.Items[InstallKey] = install.Id;
+        // a banned install may still look at the boards; nothing it posts is taken
+        if (install.Banned && HttpMethods.IsPost(context.Request.Method)) throw Refusal.Forbidden(Bans.Reason);
+        return install.Id;
     }
 
     public static string Address(HttpContext context) => "address:" + (context.Connection.RemoteIpAddress?.ToString() ?? "unknown");

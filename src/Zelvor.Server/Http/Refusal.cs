@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
+using Zelvor.Server.Metrics;
 
 namespace Zelvor.Server.Http;
 
@@ -12,6 +13,7 @@ public sealed class Refusal(int status, string reason) : Exception(reason)
     public static Refusal BadRequest(string reason) => new(StatusCodes.Status400BadRequest, reason);
     public static Refusal Unauthorized(string reason) => new(StatusCodes.Status401Unauthorized, reason);
     public static Refusal TooLarge(string reason) => new(StatusCodes.Status413PayloadTooLarge, reason);
+    public static Refusal Forbidden(string reason) => new(StatusCodes.Status403Forbidden, reason);
     public static Refusal Conflict(string reason) => new(StatusCodes.Status409Conflict, reason);
     public static Refusal Unprocessable(string reason) => new(StatusCodes.Status422UnprocessableEntity, reason);
     public static Refusal TooMany(string reason) => new(StatusCodes.Status429TooManyRequests, reason);
@@ -34,6 +36,8 @@ public sealed class Refusal(int status, string reason) : Exception(reason)
         var who = context.Items.TryGetValue(Caller.InstallKey, out var id) && id is long n ? "install " + n : "address " + context.Connection.RemoteIpAddress;
         var path = context.Request.Path.Value ?? "";
         var route = (context.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? path;
+        if (context.Request.Method == HttpMethods.Post && route is "/v1/scores" or "/v1/ghosts")
+            context.RequestServices.GetRequiredService<ServerMetrics>().PostRefused(status);
         context.RequestServices.GetRequiredService<RefusalLog>().Refused(context.Request.Method, route, path, who, status, reason);
         if (context.Response.HasStarted) return;
         context.Response.Clear();

@@ -37,12 +37,14 @@ public sealed class InstallTokens(Database db, TimeProvider clock)
         return (Convert.ToInt64(id, CultureInfo.InvariantCulture), token);
     }
 
-    /// <summary>The install the token belongs to, or null.</summary>
-    public async Task<long?> FindAsync(string token, CancellationToken ct = default)
+    /// <summary>The install the token belongs to and whether the operator banned it, or null.</summary>
+    public async Task<(long Id, bool Banned)?> FindAsync(string token, CancellationToken ct = default)
     {
         if (!IsTokenForm(token)) return null;
         await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
-        var id = await c.ScalarAsync("SELECT id FROM installs WHERE token_hash = @h;", null, ("@h", Hash(token))).ConfigureAwait(false);
-        return id is null ? null : Convert.ToInt64(id, CultureInfo.InvariantCulture);
+        await using var cmd = c.Command("SELECT id, banned_at FROM installs WHERE token_hash = @h;", null, ("@h", Hash(token)));
+        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        if (!await r.ReadAsync(ct).ConfigureAwait(false)) return null;
+        return (Convert.ToInt64(r.GetValue(0), CultureInfo.InvariantCulture), !r.IsDBNull(1));
     }
 }

@@ -10,7 +10,8 @@ namespace Zelvor.Server.Scores;
 /// differ, so a run is on the boards once however its file is dressed up.
 /// </param>
 /// <param name="NotJudged">The re-simulation stopped before the run's end (out of time, or the client gone): no verdict on the run.</param>
-public sealed record RunVerdict(bool Reproduced, string? Board, long Score, string? Problem, string? Flight = null, bool NotJudged = false)
+/// <param name="Frame">The frame the run ended in when re-simulated (a ghost's finish).</param>
+public sealed record RunVerdict(bool Reproduced, string? Board, long Score, string? Problem, string? Flight = null, bool NotJudged = false, int Frame = 0)
 {
     public static RunVerdict Refused(string problem) => new(false, null, 0, problem);
     public static RunVerdict Stopped(string problem) => new(false, null, 0, problem, NotJudged: true);
@@ -21,6 +22,9 @@ public interface IRunVerifier
 {
     /// <summary>What is wrong with the run that needs no playing to see (unreadable, another mode or tuning, too long); null when it is worth playing.</summary>
     string? Check(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues);
+
+    /// <summary>The same for a run offered as the ghost of numbered level <paramref name="level"/>: it must be a finished run of that level.</summary>
+    string? CheckLevel(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues, int level) => Check(replay, remoteValues);
 
     RunVerdict Verify(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues, CancellationToken ct);
 }

@@ -6,8 +6,9 @@ namespace Zelvor.Server.Scores;
 
 /// <summary>
 /// Re-simulates a posted replay headless on the server's own copy of the game's content. The run must be
-/// an endless attempt made by this game version on these endless blocks, with the remote values this server
-/// serves now, and must end on playback exactly as it ended for the player.
+/// an endless attempt made by this game version on these endless blocks (or, offered as a ghost, a finished
+/// attempt at a numbered level on its course), with the remote values this server serves now, and must end
+/// on playback exactly as it ended for the player.
 /// </summary>
 /// <param name="wallLimit">Most wall time one run may take to re-simulate; past it the run is not judged (try later).</param>
 public sealed class ReplayRunVerifier(string contentRoot, int maxFrames, TimeSpan wallLimit) : IRunVerifier
@@ -20,10 +21,17 @@ public sealed class ReplayRunVerifier(string contentRoot, int maxFrames, TimeSpa
     /// <summary>A half-hour run takes about 5 s alone on one core; four times that leaves room for a busy machine.</summary>
     public static readonly TimeSpan DefaultWallLimit = TimeSpan.FromSeconds(20);
 
-    public string? Check(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues) => Read(replay, remoteValues, out _);
+    public string? Check(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues) =>
+        Read(replay, remoteValues, PlayerData.EndlessLevel, out _);
 
-    /// <summary>The run, read and held against what this server serves; the problem when it is not one to play.</summary>
-    private static string? Read(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues, out Replay run)
+    public string? CheckLevel(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues, int level) =>
+        level == PlayerData.EndlessLevel ? "the endless mode has a board, not a ghost" : Read(replay, remoteValues, level, out _);
+
+    /// <summary>The board a verified run of this level belongs to: the endless board, or the level's ghosts.</summary>
+    public static string BoardOf(int level) => level == PlayerData.EndlessLevel ? EndlessBoard : Ghosts.GhostStore.BoardOf(level);
+
+    /// <summary>The run, read and held against what this server serves for <paramref name="level"/>; the problem when it is not one to play.</summary>
+    private static string? Read(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues, int? level, out Replay run)
     {
         run = null!;
         try { run = ReplayFile.Read(replay.Span); }
@@ -31,7 +39,10 @@ public sealed class ReplayRunVerifier(string contentRoot, int maxFrames, TimeSpa
         catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or OverflowException or InvalidOperationException)
         { return "not a readable replay (" + e.GetType().Name + ")"; }
         var h = run.Header;
-        if (h.Level != PlayerData.EndlessLevel) return "a run of level " + h.Level + ", which has no board";
+        bool endless = h.Level == PlayerData.EndlessLevel;
+        if (level == PlayerData.EndlessLevel && !endless) return "a run of level " + h.Level + ", which has no board";
+        if (level is { } want && h.Level != want) return "a run of level " + h.Level + ", not of level " + want;
+        if (!endless && !Ghosts.GhostStore.IsLevel(h.Level)) return "a run of scene " + h.Level + ", which is no level";
         if (!ReplayPlayback.IsRemoteList(h.Remote)) return "the remote values are not the game's ten keys, each once in its order";
         foreach (var (key, value) in remoteValues)
         {
@@ -40,15 +51,18 @@ public sealed class ReplayRunVerifier(string contentRoot, int maxFrames, TimeSpa
             if (h.Remote[i].Value != value)
                 return string.Create(CultureInfo.InvariantCulture, $"flown with {key} = {h.Remote[i].Value}; this server serves {value}");
         }
-        if (h.Result.Outcome != ReplayOutcome.Died) return "the endless run did not end";
-        if (run.FrameCount > ReplayVerifier.MaxEndlessFrames)
-            return string.Create(CultureInfo.InvariantCulture, $"{run.FrameCount} frames is longer than an endless run may be ({ReplayVerifier.MaxEndlessFrames} frames)");
+        if (endless && h.Result.Outcome != ReplayOutcome.Died) return "the endless run did not end";
+        if (!endless && h.Result.Outcome != ReplayOutcome.Finished) return "the run did not finish the level";
+        int most = ReplayVerifier.MaxFramesOf(h.Level);
+        if (run.FrameCount > most)
+            return string.Create(CultureInfo.InvariantCulture, $"{run.FrameCount} frames is longer than {(endless ? "an endless run" : "a run of a level")} may be ({most} frames)");
         return ReplayPlayback.RefusalOf(run);
     }
 
     public RunVerdict Verify(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues, CancellationToken ct)
     {
-        if (Read(replay, remoteValues, out var run) is { } problem) return RunVerdict.Refused(problem);
+        // the run is held against its own level; the worker holds that against the board it was posted to
+        if (Read(replay, remoteValues, null, out var run) is { } problem) return RunVerdict.Refused(problem);
         ReplayVerdict verdict;
         // whatever a hostile file makes the game do on playback is a refusal, never a server fault
         try { verdict = ReplayVerifier.Verify(run, contentRoot, maxFrames, wallLimit, ct); }
@@ -56,7 +70,9 @@ public sealed class ReplayRunVerifier(string contentRoot, int maxFrames, TimeSpa
         if (verdict.Kind == ReplayVerdictKind.Stopped) return RunVerdict.Stopped(verdict.Message);
         if (!verdict.Reproduced) return RunVerdict.Refused(verdict.Message);
         var result = verdict.Replayed!.Value;
-        if (result.Outcome != ReplayOutcome.Died) return RunVerdict.Refused("the endless run did not end");
-        return new RunVerdict(true, EndlessBoard, result.Points, null, verdict.Flight);
+        int level = run.Header.Level;
+        if (level == PlayerData.EndlessLevel ? result.Outcome != ReplayOutcome.Died : result.Outcome != ReplayOutcome.Finished)
+            return RunVerdict.Refused(level == PlayerData.EndlessLevel ? "the endless run did not end" : "the run did not finish the level");
+        return new RunVerdict(true, BoardOf(level), result.Points, null, verdict.Flight, Frame: result.Frame);
     }
 }

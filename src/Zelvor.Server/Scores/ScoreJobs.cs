@@ -8,7 +8,7 @@ namespace Zelvor.Server.Scores;
 public sealed record ScoreJob(long Id, long Install, string Submission, string Board, string Name, long Claimed, byte[] Replay, string Address, int Attempts, string Lease);
 
 /// <summary>What a job's post answers: where it stands.</summary>
-public sealed record JobStatus(long Id, string State, long Claimed, string? Reason, string FileHash);
+public sealed record JobStatus(long Id, string State, string Board, long Claimed, string? Reason, string FileHash);
 
 /// <summary>
 /// Verification as work kept in the database. A post is stored as a queued job and answered at once;
@@ -57,11 +57,11 @@ public sealed class ScoreJobs(Database db, TimeProvider clock) : IDisposable
     private async Task<JobStatus?> StatusWhere(string where, CancellationToken ct, params (string, object?)[] args)
     {
         await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
-        await using var cmd = c.Command("SELECT id, state, claimed, reason, file_hash FROM score_jobs WHERE " + where + ";", null, args);
+        await using var cmd = c.Command("SELECT id, state, board, claimed, reason, file_hash FROM score_jobs WHERE " + where + ";", null, args);
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         if (!await r.ReadAsync(ct).ConfigureAwait(false)) return null;
-        return new JobStatus(Convert.ToInt64(r.GetValue(0), CultureInfo.InvariantCulture), r.GetString(1),
-            Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture), r.IsDBNull(3) ? null : r.GetString(3), r.GetString(4));
+        return new JobStatus(Convert.ToInt64(r.GetValue(0), CultureInfo.InvariantCulture), r.GetString(1), r.GetString(2),
+            Convert.ToInt64(r.GetValue(3), CultureInfo.InvariantCulture), r.IsDBNull(4) ? null : r.GetString(4), r.GetString(5));
     }
 
     /// <summary>Whether this file was posted before by anyone and not refused (it is on a board or waits to be).</summary>
@@ -125,7 +125,8 @@ public sealed class ScoreJobs(Database db, TimeProvider clock) : IDisposable
     /// score) nor the address once judged. False when the lease had run out: the job is another
     /// worker's now, and this verdict is dropped.
     /// </summary>
-    public async Task<(bool Written, string State, string? Reason)> JudgeAsync(ScoreJob job, long? verifiedScore, string? run, string? reason, CancellationToken ct = default)
+    /// <param name="frame">The frame a verified ghost run finished in (ghost jobs only).</param>
+    public async Task<(bool Written, string State, string? Reason)> JudgeAsync(ScoreJob job, long? verifiedScore, string? run, string? reason, int frame = 0, CancellationToken ct = default)
     {
         long now = Now;
         await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
@@ -138,10 +139,19 @@ public sealed class ScoreJobs(Database db, TimeProvider clock) : IDisposable
             await tx.RollbackAsync(ct).ConfigureAwait(false);
             return (false, state, reason);
         }
-        if (verifiedScore is { } score && !await ScoreStore.StoreAsync(c, tx, job.Install, job.Submission, job.Board, job.Name, score, job.Replay, run!, now).ConfigureAwait(false))
+        // banned while it waited (the ban refuses the jobs it finds; this is one posted as the ban was made)
+        if (verifiedScore is not null && await Installs.Bans.IsBannedAsync(c, tx, job.Install).ConfigureAwait(false))
+        {
+            (verifiedScore, state, reason) = (null, Refused, Installs.Bans.Reason);
+            await c.ExecAsync("UPDATE score_jobs SET state = @st, reason = @r WHERE id = @id;", tx, ("@st", state), ("@r", reason), ("@id", job.Id)).ConfigureAwait(false);
+        }
+        int? ghostLevel = Ghosts.GhostStore.LevelOf(job.Board);
+        if (verifiedScore is { } score && !await (ghostLevel is { } level
+                ? Ghosts.GhostStore.StoreAsync(c, tx, level, job.Install, job.Name, score, frame, job.Replay, run!, now)
+                : ScoreStore.StoreAsync(c, tx, job.Install, job.Submission, job.Board, job.Name, score, job.Replay, run!, now)).ConfigureAwait(false))
         {
             state = Refused;
-            reason = "this run is already on the board";
+            reason = ghostLevel is null ? "this run is already on the board" : "this run is already among the level's ghosts";
             await c.ExecAsync("UPDATE score_jobs SET state = @st, reason = @r WHERE id = @id;", tx, ("@st", state), ("@r", reason), ("@id", job.Id)).ConfigureAwait(false);
         }
         await tx.CommitAsync(ct).ConfigureAwait(false);

@@ -5,6 +5,7 @@ using Microsoft.Extensions.Logging;
 using Zelvor.Server.Config;
 using Zelvor.Server.Http;
 using Zelvor.Server.Installs;
+using Zelvor.Server.Metrics;
 
 namespace Zelvor.Server.Scores;
 
@@ -14,7 +15,7 @@ namespace Zelvor.Server.Scores;
 /// The time each run costs is charged to its install and its address.
 /// </summary>
 public sealed class VerificationWorkers(ScoreJobs jobs, IRunVerifier verifier, RemoteConfigStore config, UsageBudget budgets,
-    RefusalLog refusals, ServerOptions options, ILoggerFactory logs) : BackgroundService
+    RefusalLog refusals, ServerMetrics metrics, ServerOptions options, ILoggerFactory logs) : BackgroundService
 {
     public static readonly TimeSpan Hour = TimeSpan.FromHours(1);
 
@@ -84,6 +85,7 @@ public sealed class VerificationWorkers(ScoreJobs jobs, IRunVerifier verifier, R
         try { verdict = verifier.Verify(job.Replay, values, stop); }
         finally
         {
+            metrics.Verified(spent.Elapsed);
             long ms = Math.Max(1, spent.ElapsedMilliseconds);
             budgets.AddAsync("verify:install:" + job.Install, Hour, ms, CancellationToken.None).GetAwaiter().GetResult();
             budgets.AddAsync("verify:" + job.Address, Hour, ms, CancellationToken.None).GetAwaiter().GetResult();
@@ -99,15 +101,20 @@ public sealed class VerificationWorkers(ScoreJobs jobs, IRunVerifier verifier, R
         else if (verdict.Score != job.Claimed) Verdict(job, null, null, "the replay reproduces " + verdict.Score + " points, not the " + job.Claimed + " claimed");
         else if (verdict.Flight is null) Verdict(job, null, null, "replay refused: the run has no flight");
         // one flight is one run, however its file is dressed up
-        else Verdict(job, verdict.Score, ScoreStore.RunKey(verdict.Flight), null);
+        else Verdict(job, verdict.Score, ScoreStore.RunKey(verdict.Flight), null, verdict.Frame);
     }
 
-    private void Verdict(ScoreJob job, long? score, string? run, string? reason)
+    private void Verdict(ScoreJob job, long? score, string? run, string? reason, int frame = 0)
     {
-        var (written, state, why) = jobs.JudgeAsync(job, score, run, reason, CancellationToken.None).GetAwaiter().GetResult();
+        var (written, state, why) = jobs.JudgeAsync(job, score, run, reason, frame, CancellationToken.None).GetAwaiter().GetResult();
         if (!written) return;
         if (state == ScoreJobs.Verified)
-            _log.LogInformation("stored score {Score} on {Board} for install {Install}", job.Claimed, job.Board, job.Install);
-        else refusals.Refused("VERIFY", "/v1/scores/{id}", "/v1/scores/" + job.Id, "install " + job.Install, StatusCodes.Status422UnprocessableEntity, why!);
+            _log.LogInformation("stored score {Score} on {Board} for install {Install} (run {Run})", job.Claimed, job.Board, job.Install, job.Id);
+        else
+        {
+            metrics.VerificationRefused(why!);
+            var route = Ghosts.GhostStore.LevelOf(job.Board) is null ? "/v1/scores/" : "/v1/ghosts/runs/";
+            refusals.Refused("VERIFY", route + "{id}", route + job.Id, "install " + job.Install, StatusCodes.Status422UnprocessableEntity, why!);
+        }
     }
 }

@@ -92,6 +92,23 @@ public static class Migrations
             CREATE INDEX score_jobs_waiting ON score_jobs (state, id);
             CREATE INDEX score_jobs_file ON score_jobs (file_hash);
             """),
+        (4, "ghost runs (each numbered level's best verified runs)", """
+            CREATE TABLE ghost_runs (
+                level INTEGER NOT NULL,
+                install_id BIGINT NOT NULL REFERENCES installs(id),
+                display_name TEXT NOT NULL,
+                points BIGINT NOT NULL,
+                finish_frame BIGINT NOT NULL,
+                run_key TEXT NOT NULL UNIQUE,
+                replay {blob} NOT NULL,
+                achieved_at BIGINT NOT NULL,
+                PRIMARY KEY (level, install_id)
+            );
+            CREATE INDEX ghost_runs_rank ON ghost_runs (level, points DESC, finish_frame, achieved_at, install_id);
+            """),
+        (5, "banned installs", """
+            ALTER TABLE installs ADD COLUMN banned_at BIGINT;
+            """),
     ];
 
     public static int Latest => Steps[^1].Version;

@@ -40,10 +40,16 @@ public sealed class ProveRunner
     /// <summary>When set, a picture of the frame this many game seconds after the launch is saved here (levelNN.png).</summary>
     public string? ScreenshotDir { get; init; }
     public float ScreenshotAfter { get; init; } = 4f;
+    /// <summary>When set, called instead of saving a picture, with the game at the picture's frame (tests read what it draws).</summary>
+    public Action<Runtime>? Look { get; init; }
     /// <summary>Fly as a person of this band instead of the autopilot (which decides every frame, at once, with an exact view).</summary>
     public SkillBand? Band { get; init; }
     /// <summary>Record each flight into the data folder's replays (as the game does).</summary>
     public bool Record { get; init; } = true;
+    /// <summary>An endless run that stops before its attempt ends (it climbed the chain, no line was found after the
+    /// launch, or time ran out) flies on with no finger until the rocket dies, so its recording has an end to keep.</summary>
+    public bool FlyOut { get; init; }
+
     /// <summary>Seed of the human pilot's eyes for the next flights (one attempt each).</summary>
     public int Attempt { get; init; }
 
@@ -173,11 +179,12 @@ public sealed class ProveRunner
         Action<Runtime>? content = null)
     {
         LinePlanner.Line line = null!;
-        bool pictureTaken = ScreenshotDir is null;
+        bool pictureTaken = ScreenshotDir is null && Look is null;
         Pilot? pilot = null;
         HumanPilot? human = null;
         using var session = new GameSession(options, ScreenWidth, ScreenHeight, content, log: log);
         using var entered = session.Enter();
+        session.WriteOffTheFrame(window: false);
         session.Start();
         var rt = session.Runtime;
         Started?.Invoke(rt);
@@ -213,7 +220,11 @@ public sealed class ProveRunner
                         if (rocket.Started)
                         {
                             if (planLine() is not { } planned)
-                                return Result(level, false, "no line through the course" + (_shutAt is { } shut ? string.Create(CultureInfo.InvariantCulture, $" past height {shut:0}") : ""));
+                            {
+                                var none = Result(level, false, "no line through the course" + (_shutAt is { } shut ? string.Create(CultureInfo.InvariantCulture, $" past height {shut:0}") : ""));
+                                FlyOutUnsteered(rt, input, dt);
+                                return none;
+                            }
                             line = planned;
                             launched = true;
                             launchedAt = GameTime.TimeSinceSceneLoad;
@@ -235,11 +246,16 @@ public sealed class ProveRunner
                             with { DiedAt = rocket.Transform.Position2D };
                     if (!rocket.Enabled) return Result(level, true, "");
                     if (wraps > 0 && wrapLog.Count("[ResetInfinityPositionOnCollision] reached") >= wraps && rocket.Transform.Position.Y > EndlessScene.RootY + 30)
-                        return Result(level, true, wraps + (wraps == 1 ? " wrap" : " wraps"));
+                    {
+                        var climbed = Result(level, true, wraps + (wraps == 1 ? " wrap" : " wraps"));
+                        FlyOutUnsteered(rt, input, dt);
+                        return climbed;
+                    }
                     if (!pictureTaken && launchedAt is { } l0 && GameTime.TimeSinceSceneLoad - l0 >= ScreenshotAfter)
                     {
                         pictureTaken = true;
-                        Picture(session, Path.Combine(ScreenshotDir!, "level" + level.ToString("00", CultureInfo.InvariantCulture) + ".png"));
+                        if (Look is not null) Look(session.Runtime);
+                        else Picture(session, Path.Combine(ScreenshotDir!, "level" + level.ToString("00", CultureInfo.InvariantCulture) + ".png"));
                     }
                     var body = rocket.GetComponent<RigidBody2D>();
                     var pos = rocket.Transform.Position2D;
@@ -268,7 +284,20 @@ public sealed class ProveRunner
             if (pilot is not null && PlayerRocketController.HasInstance && PlayerRocketController.Instance is { } r)
                 pilot.Observe(dt, r.Transform.Rotation, r.GetComponent<RigidBody2D>()?.Velocity ?? Vector2.Zero);
         }
-        return Result(level, false, "out of time");
+        var late = Result(level, false, "out of time");
+        if (level == ZelvorScenes.EndlessIndex) FlyOutUnsteered(rt, input, dt);
+        return late;
+    }
+
+    private void FlyOutUnsteered(Runtime rt, InputState input, float dt)
+    {
+        if (!FlyOut) return;
+        for (int f = 0; f < 120 * Fps; f++)
+        {
+            if (!PlayerRocketController.HasInstance || PlayerRocketController.Instance is not { Started: true }) return;
+            input.Clear();
+            rt.Tick(dt, input);
+        }
     }
 
     /// <summary>The same attempt sees the same way on every run and every machine (no process-salted hash).</summary>

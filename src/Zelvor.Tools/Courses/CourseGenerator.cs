@@ -27,10 +27,10 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
     /// <summary>The seed of a level's <paramref name="redraw"/>th draw.</summary>
     public static int SeedForLevel(int level, int redraw) => 7919 * level + 17 + 100003 * redraw;
 
-    public static int SeedForBlock(int block) => 104729 + 31 * block + 100003 * BlockRedraws.GetValueOrDefault(block);
+    /// <summary>A block's seed: its draw from <see cref="Difficulty.TunedBlocks"/> (0 when not listed).</summary>
+    public static int SeedForBlock(int block) => SeedForBlock(block, Difficulty.TunedBlocks.TryGetValue(block, out var t) ? t.Redraw : 0);
 
-    /// <summary>Endless blocks drawn again: most of the ten endless runs of `prove` (the game itself) died in their first draw.</summary>
-    public static readonly IReadOnlyDictionary<int, int> BlockRedraws = new Dictionary<int, int> { [31] = 3 };
+    public static int SeedForBlock(int block, int redraw) => 104729 + 31 * block + 100003 * redraw;
 
     /// <summary>Runs the level builder in a throwaway engine runtime and reads back where it put each chunk.</summary>
     public List<(ChunkEntry Chunk, float Y)> LayWalls(int group, int rows, int seed)
@@ -135,10 +135,10 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
         return "#" + B(r + m).ToString("x2", CultureInfo.InvariantCulture) + B(gg + m).ToString("x2", CultureInfo.InvariantCulture) + B(b + m).ToString("x2", CultureInfo.InvariantCulture);
     }
 
-    public CourseDraft Block(int block)
+    public CourseDraft Block(int block) => Block(block, SeedForBlock(block), Difficulty.ForBlock(block));
+
+    public CourseDraft Block(int block, int seed, Difficulty d)
     {
-        var d = Difficulty.ForBlock(block);
-        int seed = SeedForBlock(block);
         // the builder starts every side at code 0; keep drawing until both sides also end there, so any
         // block fits on any other
         for (int s = seed; ; s++)

@@ -121,7 +121,8 @@ public static class DifficultyModel
           .Append("approach: the pilot's closest pass to a deadly surface (hull to surface, moving pieces where they start).\n")
           .Append("touches / held: finger presses and seconds held on that line. unsteered: a launch with no steering has a clear column\n")
           .Append("to the finish. (timed): no line clears all the moving pieces sweep, so the pilot's line, gap and approach take\n")
-          .Append("them where they stand at the start. The pilot here flies its own copy of the rocket; `zelvor-tools prove` flies the game itself.\n\n");
+          .Append("them where they stand at the start. The pilot here flies its own copy of the rocket; `zelvor-tools prove` flies the game itself.\n")
+          .Append("An endless block is measured from a straight run-up of 10 units below it (its length counts the run-up), as a rocket comes into it flying.\n\n");
         void Rows(IReadOnlyList<CourseMeasure> rows)
         {
             sb.Append("| course | length | gap | deadly | kinds | approach | touches | held s | flight s | unsteered |\n")

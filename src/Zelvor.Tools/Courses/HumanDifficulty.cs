@@ -27,7 +27,7 @@ public static class HumanDifficulty
 {
     public const int Round = 20, MaxAttempts = 100;
     public const float Precision = 0.10f;
-    /// <summary>An endless block is flown on its own, this far above the launch, so the rocket meets it at full speed.</summary>
+    /// <summary>An endless block is flown this far above the launch, so the rocket meets it at full speed.</summary>
     public const float BlockBase = 20;
 
     public const string ModelNote =
@@ -47,8 +47,9 @@ public static class HumanDifficulty
         return half <= Precision;
     }
 
-    /// <summary>A course to fly: its name, its pieces for finding where deaths cluster, and one attempt of it.</summary>
-    public sealed record Course(string Name, CourseDraft Draft, float From, float To, Func<ProveRunner, string, LevelResult> Fly);
+    /// <summary>A course to fly: its name, its pieces for finding where deaths cluster, and one attempt of it.
+    /// An endless block is measured by its deaths per unit, so it always gets <see cref="MaxAttempts"/>.</summary>
+    public sealed record Course(string Name, CourseDraft Draft, float From, float To, Func<ProveRunner, string, LevelResult> Fly, bool PerUnit = false);
 
     public static Course Level(int n)
     {
@@ -56,20 +57,26 @@ public static class HumanDifficulty
         return new Course("level " + n.ToString("00", CultureInfo.InvariantCulture), draft, draft.Start.Y, draft.FinishY, (r, dir) => r.Fly(n, dir));
     }
 
-    public static Course Block(int block)
+    public static Course Block(int block) => Block(block, CourseFileMapping.ToDraft(CourseFile.Load(BlockTemplates.BlockPath(block))));
+
+    /// <summary>The scene a block is flown in: its colours are those of the group the endless mode gives it.</summary>
+    public static int BlockScene(int block) => 10 * Math.Clamp((block - 2) * 5 / 57, 0, 4) + 5;
+
+    public static Course Block(int block, CourseDraft blockDraft)
     {
-        var file = BlockFlight(block, out var draft);
-        // the block's colours are those of the group the endless mode gives it
-        int scene = 10 * Math.Clamp((block - 2) * 5 / 57, 0, 4) + 5;
-        return new Course("block " + block.ToString("00", CultureInfo.InvariantCulture), draft, BlockBase, BlockBase + EndlessScene.BlockHeight,
-            (r, dir) => r.FlyCourse(file, scene, dir));
+        var file = BlockFlight(block, blockDraft, out var draft);
+        return new Course("block " + block.ToString("00", CultureInfo.InvariantCulture), draft, BlockBase, BlockBase + BlockRepeats * EndlessScene.BlockHeight,
+            (r, dir) => r.FlyCourse(file, BlockScene(block), dir), PerUnit: true);
     }
 
-    /// <summary>An endless block alone: a straight runway up to it, the block, a straight run-out and a finish above it.</summary>
-    public static CourseFile BlockFlight(int block, out CourseDraft draft)
+    /// <summary>A block is flown this many times over, one on the other as the chain joins them, so most of it is met
+    /// already flying from a block below and one flight climbs enough of it to count its deaths.</summary>
+    public const int BlockRepeats = 4;
+
+    /// <summary>An endless block alone: a straight runway up to it, the block <see cref="BlockRepeats"/> times, a straight run-out and a finish above.</summary>
+    public static CourseFile BlockFlight(int block, CourseDraft b, out CourseDraft draft)
     {
-        var b = CourseFileMapping.ToDraft(CourseFile.Load(BlockTemplates.BlockPath(block)));
-        float top = BlockBase + b.FinishY;
+        float top = BlockBase + BlockRepeats * b.FinishY;
         draft = new CourseDraft { Name = "block" + block.ToString("00", CultureInfo.InvariantCulture), Start = new Vector2(0, 5), FinishY = top + 1, CamMinY = 0, CamMaxY = top };
         DraftPiece Wall(float side, float from, float to) => new()
         {
@@ -77,11 +84,13 @@ public static class HumanDifficulty
             Points = [new(side * EndlessScene.WallInset, from), new(side * EndlessScene.WallOuter, from), new(side * EndlessScene.WallOuter, to), new(side * EndlessScene.WallInset, to)],
         };
         draft.Pieces.AddRange([Wall(-1, -60, BlockBase), Wall(1, -60, BlockBase), Wall(-1, top, top + 60), Wall(1, top, top + 60)]);
-        foreach (var p in b.Pieces) draft.Pieces.Add(p.Translated(new Vector2(0, BlockBase)));
-        // switches name their targets by index
-        int shift = 4;
-        for (int i = 4; i < draft.Pieces.Count; i++)
-            if (draft.Pieces[i].Enables is { } e) draft.Pieces[i] = draft.Pieces[i] with { Enables = e.Select(t => t + shift).ToArray() };
+        for (int k = 0; k < BlockRepeats; k++)
+        {
+            // switches name their targets by index
+            int shift = draft.Pieces.Count;
+            foreach (var p in b.Pieces)
+                draft.Pieces.Add(p.Translated(new Vector2(0, BlockBase + k * b.FinishY)) is { Enables: { } e } q ? q with { Enables = e.Select(t => t + shift).ToArray() } : p.Translated(new Vector2(0, BlockBase + k * b.FinishY)));
+        }
         return CourseFileMapping.ToCourseFile(draft);
     }
 
@@ -99,7 +108,7 @@ public static class HumanDifficulty
                 var open = new List<(int C, int B)>();
                 for (int c = 0; c < courses.Count; c++)
                     for (int b = 0; b < bands.Count; b++)
-                        if (!Known(results[c, b].Count(r => r.Finished), results[c, b].Count)) open.Add((c, b));
+                        if (courses[c].PerUnit ? results[c, b].Count < MaxAttempts : !Known(results[c, b].Count(r => r.Finished), results[c, b].Count)) open.Add((c, b));
                 if (open.Count == 0) break;
                 var work = open.SelectMany(o => Enumerable.Range(round * Round, Round).Select(a => (o.C, o.B, Attempt: a))).ToList();
                 var flights = work.AsParallel().WithDegreeOfParallelism(Math.Max(1, jobs)).Select(w =>
@@ -181,8 +190,9 @@ public static class HumanDifficulty
         foreach (var b in bands) sb.Append("- ").Append(b).Append('\n');
         sb.Append(string.Create(ci, $"\nAttempts go in rounds of {Round} until the finish rate's 95% interval is within {Precision * 100:0} points either side (at most {MaxAttempts}).\n"))
           .Append("finish %: attempts that reached the finish. deaths: where the practised band's deaths cluster, as shares of its deaths: the deadly piece\n")
-          .Append("nearest each death, by kind and the height of its middle (\"fell\": none near, the rocket dropped out of the view). An endless block is flown\n")
-          .Append(string.Create(ci, $"alone {BlockBase:0} units above the launch, so it is met at full speed. per 100 u: deaths per 100 units climbed in the course.\n\n"));
+          .Append("nearest each death, by kind and the height of its middle (\"fell\": none near, the rocket lost its way and dropped out of the view).\n")
+          .Append(string.Create(ci, $"An endless block is flown {BlockRepeats} times over, one on the other, from {BlockBase:0} units above the launch, so it is met at full speed and\n"))
+          .Append(string.Create(ci, $"from the block below ({MaxAttempts} attempts). per 100 u: deaths per 100 units climbed in the course.\n\n"));
         void Rows(IReadOnlyList<HumanMeasure> rows, bool perUnit)
         {
             sb.Append("| course |");
@@ -223,9 +233,9 @@ public static class HumanDifficulty
     {
         var ci = CultureInfo.InvariantCulture;
         var sb = new StringBuilder("| ").Append(m.Name).Append(" |");
-        foreach (var b in m.Bands) sb.Append(perUnit ? string.Create(ci, $" {b.DeathsPer100:0.0} |") : string.Create(ci, $" {b.Rate * 100:0} |"));
+        foreach (var b in m.Bands) sb.Append(perUnit ? string.Create(ci, $" {b.DeathsPer100:0.00} |") : string.Create(ci, $" {b.Rate * 100:0} |"));
         var practised = m.Bands.FirstOrDefault(b => b.Band == SkillBand.Practised) ?? m.Bands[^1];
-        if (!perUnit) sb.Append(string.Create(ci, $" {practised.DeathsPer100:0.0} |"));
+        if (!perUnit) sb.Append(string.Create(ci, $" {practised.DeathsPer100:0.00} |"));
         sb.Append(' ').Append(string.Join('/', m.Bands.Select(b => b.Attempts))).Append(" | ");
         sb.Append(practised.Deaths == 0 ? "–" : string.Join(", ", practised.Clusters.Take(3).Select(c => string.Create(ci, $"{c.Deaths * 100 / practised.Deaths}% {c.Where}"))));
         return sb.Append(" |").ToString();

@@ -179,17 +179,27 @@ public sealed class LinePlanner
             for (int i = 1; i < n - 1; i++) x[i] = Math.Clamp((x[i - 1] + x[i + 1]) * 0.5f, lo[i], hi[i]);
             x[n - 1] = Math.Clamp(x[n - 2], lo[n - 1], hi[n - 1]);
         }
-        // limit the drift: the rocket turns into a change of lane, it cannot jump sideways
+        // limit the drift: the rocket turns into a change of lane, it cannot jump sideways. Where along the
+        // chosen spans a line of that slope can be, from the start up (fl, fh) and from the top down (bl, bh);
+        // none anywhere means the spans force a sharper swerve than the rocket can fly, and that is no line
         float maxDx = MaxSlope * Step;
-        for (int pass = 0; pass < 40; pass++)
-        {
-            for (int i = n - 2; i >= 0; i--) x[i] = Math.Clamp(x[i], x[i + 1] - maxDx, x[i + 1] + maxDx);
-            for (int i = 1; i < n; i++) x[i] = Math.Clamp(x[i], x[i - 1] - maxDx, x[i - 1] + maxDx);
-            for (int i = 0; i < n; i++) x[i] = Math.Clamp(x[i], chosen[i].A, chosen[i].B);
-        }
-        // a line the rocket cannot follow is no line: the spans force a sharper swerve than it can fly
+        var fl = new float[n];
+        var fh = new float[n];
+        fl[0] = fh[0] = x[0];
         for (int i = 1; i < n; i++)
-            if (MathF.Abs(x[i] - x[i - 1]) > maxDx * 1.05f + 1e-4f) return null;
+        {
+            fl[i] = MathF.Max(chosen[i].A, fl[i - 1] - maxDx);
+            fh[i] = MathF.Min(chosen[i].B, fh[i - 1] + maxDx);
+            if (fl[i] > fh[i] + 1e-5f) return null;
+        }
+        for (int i = n - 2; i >= 0; i--)
+        {
+            fl[i] = MathF.Max(fl[i], fl[i + 1] - maxDx);
+            fh[i] = MathF.Min(fh[i], fh[i + 1] + maxDx);
+        }
+        // the taut string where it keeps to that, else as near to it as the slope lets
+        for (int i = 1; i < n; i++)
+            x[i] = Math.Clamp(x[i], MathF.Max(fl[i], x[i - 1] - maxDx), MathF.Max(MathF.Max(fl[i], x[i - 1] - maxDx), MathF.Min(fh[i], x[i - 1] + maxDx)));
         return new Line(start.Y, x, minWidth, narrowY, chosen);
     }
 

@@ -47,6 +47,21 @@ public class RecordAndReplayTests
             Assert.Equal($"replay: {second.Header.Result} (as recorded)", lines[^1]);
             Assert.DoesNotContain("another game's line", output.ToString());
 
+            // --screenshot-at draws the frame at its time; a time past the attempt's end draws its last frame
+            string early = path + "-1s.png", late = path + "-end.png";
+            try
+            {
+                output = new StringWriter();
+                Assert.Equal(0, ReplayRunner.Run(path, output, [new ScheduledShot(9999, late), new ScheduledShot(1, early)]));
+                Assert.Contains("screenshot saved to " + early, output.ToString());
+                Assert.Equal($"replay: {second.Header.Result} (as recorded)", output.ToString().TrimEnd().Split('\n')[^1]);
+                using var a = SkiaSharp.SKBitmap.Decode(early);
+                using var b = SkiaSharp.SKBitmap.Decode(late);
+                Assert.Equal((second.Header.ScreenWidth, second.Header.ScreenHeight), (a.Width, a.Height));
+                Assert.NotEqual(File.ReadAllBytes(early), File.ReadAllBytes(late));
+            }
+            finally { File.Delete(early); File.Delete(late); }
+
             File.WriteAllBytes(path, file[..^1]);
             output = new StringWriter();
             Assert.Equal(1, ReplayRunner.Run(path, output));
@@ -129,6 +144,43 @@ public class RecordAndReplayTests
         // the attempt flown beside a ghost replays (without one) to the same end
         var verdict = ReplayVerifier.Verify(ReplayFile.Write(second), GameContent.ContentRoot);
         Assert.True(verdict.Reproduced, verdict.Message);
+    }
+
+    /// <summary>The online services' world-best runs as a level load asks for them.</summary>
+    private sealed class World : IWorldGhosts
+    {
+        public WorldGhost? Value { get; set; }
+        public WorldGhost? Best(int level) => Value;
+        public void Prefetch(int level) { }
+        public void ShowList(int level) { }
+    }
+
+    [Fact]
+    public void Racing_the_best_flies_the_worlds_best_run_with_its_holder_and_otherwise_the_players_own()
+    {
+        using var run = new RecordedRun(ghosts: true);
+        var own = run.FlyZigzag(1, swing: 0.45f);
+        var best = new WorldGhost(new GhostPath([0, 1], [new(0, -2), new(1, 3)], [0, 0.2f]), "Nova Pilot 42");
+        var cases = new (bool Race, WorldGhost? Best, string? Holder)[]
+        {
+            (true, best, "Nova Pilot 42"),
+            // nothing fit to fly from the server (none yet, refused, unreachable): the player's own
+            (true, null, null),
+            (false, best, null),
+        };
+        var world = new World();
+        run.Runtime.AddSystem(world);
+        foreach (var (race, offered, holder) in cases)
+        {
+            RaceTheBest.On = race;
+            world.Value = offered;
+            run.Runtime.LoadSceneNow(1);
+            var ghost = SceneObject.FindObjectOfType<Ghost>();
+            Assert.NotNull(ghost);
+            Assert.Equal(holder, ghost.HolderLabel?.Text);
+            Assert.Equal(holder is not null, ghost.IsWorld);
+            Assert.Equal(holder is null ? own.Path.Length : best.Path.Count, ghost.path!.Count);
+        }
     }
 
     [Fact]

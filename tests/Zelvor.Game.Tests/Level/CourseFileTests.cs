@@ -80,6 +80,36 @@ public class CourseFileTests : IDisposable
         Assert.Contains("Course file not found", error);
     }
 
+    // a death reloads its level: the copy read before serves while the file is unchanged, and only then
+    [Fact]
+    public void A_level_read_again_comes_from_the_copy_until_its_file_changes()
+    {
+        var dir = Directory.CreateTempSubdirectory("zelvor-courses").FullName;
+        using var rt = new Runtime { ContentRoot = dir };
+        using var entered = rt.Enter();
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "levels"));
+            var path = Path.Combine(dir, "levels", CourseLoader.LevelFileName(3));
+            File.WriteAllText(path, Course(""));
+            var first = CourseLoader.TryLoadLevel(3, out _);
+            Assert.NotNull(first);
+            Assert.Same(first, CourseLoader.TryLoadLevel(3, out _));
+
+            File.WriteAllText(path, Course("", "\"camMaxY\": 77,"));
+            File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(1));
+            var changed = CourseLoader.TryLoadLevel(3, out _);
+            Assert.NotSame(first, changed);
+            Assert.Equal(77, changed!.CamMaxY);
+
+            File.WriteAllText(path, "{ damaged");
+            File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(2));
+            Assert.Null(CourseLoader.TryLoadLevel(3, out var error));
+            Assert.Contains("not a valid course", error);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public void Every_shipped_course_loads_and_round_trips()
     {

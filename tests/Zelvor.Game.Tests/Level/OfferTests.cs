@@ -22,7 +22,7 @@ public class OfferTests : IDisposable
     private readonly TestGame _game = RealGame.Create();
     private readonly FakeAds _ads = new() { AllLoaded = true };
 
-    public OfferTests() => PlatformServices.Ads = _ads;
+    public OfferTests() => PlatformServices.Current.Ads = _ads;
 
     public void Dispose()
     {
@@ -168,7 +168,7 @@ public class OfferTests : IDisposable
     [InlineData(51, true)]
     public void The_review_question_comes_from_level_five_on(int level, bool asked)
     {
-        PlatformServices.Review = new AlwaysAsk();
+        PlatformServices.Current.Review = new AlwaysAsk();
         _game.Load(level);
         _game.Frames(2);
         Assert.Equal(asked, Popup.Instance.IsPopupShown && Popup.Instance.CurrentTitle == "Question");

@@ -14,8 +14,8 @@ public class AdsTests : IDisposable
     public AdsTests()
     {
         _game = ServiceScenes.WithServices(_ => new SceneObject("AdsManager").AddComponent<AdsManager>());
-        PlatformServices.Ads = _ads;
-        PlatformServices.RemoteConfig = _remote;
+        PlatformServices.Current.Ads = _ads;
+        PlatformServices.Current.RemoteConfig = _remote;
         AdsManager.Rewarded += OnRewarded;
         AdsManager.NotRewarded += OnNotRewarded;
         Popup.DialogShown += OnDialog;

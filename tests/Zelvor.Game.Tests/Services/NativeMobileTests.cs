@@ -34,11 +34,11 @@ public class NativeMobileTests : IDisposable
             new SceneObject("NativeMobileManager").AddComponent<NativeMobileManager>();
             _reporter = new SceneObject("Reporter").AddComponent<Reporter>();
         });
-        PlatformServices.GameServices = _kit;
-        PlatformServices.Analytics = _analytics;
-        PlatformServices.ProgressionAnalytics = _analytics;
-        PlatformServices.Share = _share;
-        PlatformServices.Review = _review;
+        PlatformServices.Current.GameServices = _kit;
+        PlatformServices.Current.Analytics = _analytics;
+        PlatformServices.Current.ProgressionAnalytics = _analytics;
+        PlatformServices.Current.Share = _share;
+        PlatformServices.Current.Review = _review;
         Popup.DialogShown += OnDialog;
         _game.Load(0);
         _game.FramesUntil(() => RemoteConfigurationManager.isInitialized);

@@ -16,8 +16,8 @@ public class RemoteConfigurationTests : IDisposable
     public RemoteConfigurationTests()
     {
         _game = ServiceScenes.WithServices();
-        PlatformServices.ServicePlatform = _platform;
-        PlatformServices.RemoteConfig = _remote;
+        PlatformServices.Current.ServicePlatform = _platform;
+        PlatformServices.Current.RemoteConfig = _remote;
     }
 
     public void Dispose()
@@ -51,8 +51,8 @@ public class RemoteConfigurationTests : IDisposable
         using var next = new TestGame();
         foreach (var k in Keys) next.Prefs.SetInt(k, _game.Prefs.GetInt(k, 0));
         var remote2 = new FakeRemote { Activates = false };
-        PlatformServices.RemoteConfig = remote2;
-        PlatformServices.ServicePlatform = new ManualServicePlatform();
+        PlatformServices.Current.RemoteConfig = remote2;
+        PlatformServices.Current.ServicePlatform = new ManualServicePlatform();
         ((ManualServicePlatform)PlatformServices.ServicePlatform).Check.SetResult(DependencyStatus.Available);
         next.Scene(0, _ =>
         {

@@ -8,12 +8,30 @@ namespace Zelvor.Game.Tests.UI;
 public class SceneMusicTests : IDisposable
 {
     private readonly TestGame _game = new();
+    private readonly LayerSpy _spy = new();
 
-    public SceneMusicTests() => GameContent.Register(_game.Runtime);
+    public SceneMusicTests()
+    {
+        GameContent.Register(_game.Runtime);
+        _game.Runtime.GetSystem<AudioSystem>().Backend = _spy;
+    }
 
     public void Dispose() => _game.Dispose();
 
-    private SilentAudioBackend Backend => (SilentAudioBackend)AudioSystem.Current.Backend;
+    private SilentAudioBackend Backend => _spy.Inner;
+
+    /// <summary>The silent backend, also noting how many layers the channel asked for when each piece began.</summary>
+    private sealed class LayerSpy : IAudioBackend
+    {
+        public readonly SilentAudioBackend Inner = new();
+        public readonly List<(string Clip, int Layers)> Starts = new();
+        public void Play(AudioSource source, AudioClip clip) { Starts.Add((clip.Name, source.Layers)); Inner.Play(source, clip); }
+        public void CrossFade(AudioSource source, AudioClip clip, float seconds) { Starts.Add((clip.Name, source.Layers)); Inner.CrossFade(source, clip, seconds); }
+        public void Stop(AudioSource source) => Inner.Stop(source);
+        public void PlayOneShot(AudioSource source, AudioClip clip, float volume, float pitch) => Inner.PlayOneShot(source, clip, volume, pitch);
+        public void SourceChanged(AudioSource source) => Inner.SourceChanged(source);
+        public void Release(AudioSource source) => Inner.Release(source);
+    }
     private AudioSource Music => SoundManager.Instance.BGM_AudioSource!;
     private IEnumerable<(string Clip, float Fade)> MusicPlays => Backend.Plays.Where(p => p.Source == "Music").Select(p => (p.Clip, p.Fade));
 
@@ -50,6 +68,8 @@ public class SceneMusicTests : IDisposable
         Load(51);
         Assert.Equal([("music/nebula", 0f), ("music/endless", 1f)], MusicPlays);
         Assert.Equal(1, Music.Layers);
+        // the endless piece began with its first layer only, not with all of them fading out
+        Assert.Equal(("music/endless", 1), _spy.Starts.Last(p => p.Clip.StartsWith("music/", StringComparison.Ordinal)));
         Assert.True(Music.Mute); // a scene never touches the mute switch
 
         var rocket = PlayerRocketController.Instance.Transform;

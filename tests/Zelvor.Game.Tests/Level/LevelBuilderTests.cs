@@ -1,7 +1,7 @@
 using Zelvor.Engine;
 using Zelvor.Game;
 
-namespace Zelvor.Tools.Tests;
+namespace Zelvor.Game.Tests.Level;
 
 public class LevelBuilderTests
 {

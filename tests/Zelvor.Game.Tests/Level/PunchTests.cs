@@ -3,7 +3,7 @@ using Zelvor.Engine;
 using Zelvor.Game;
 using Zelvor.Game.Scenes;
 
-namespace Zelvor.Tools.Tests;
+namespace Zelvor.Game.Tests.Level;
 
 public class PunchTests : IDisposable
 {

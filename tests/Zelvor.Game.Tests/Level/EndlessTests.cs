@@ -2,7 +2,7 @@ using System.Numerics;
 using Zelvor.Engine;
 using Zelvor.Game;
 
-namespace Zelvor.Tools.Tests;
+namespace Zelvor.Game.Tests.Level;
 
 public class EndlessTests : IDisposable
 {
@@ -116,7 +116,8 @@ public class EndlessTests : IDisposable
         var block = link.Spawn()!.SceneObject;
 
         Assert.Equal(draws[3], Number(block));  // the fourth draw, fresh or not
-        Assert.Equal(Main[draws[4]], block.Transform.Find("Spike0")!.SceneObject.GetComponent<ShapeRenderer>()!.Color);
+        // the colour is drawn as ever (so the draws after it stay), but the link's height picks it: link 10 of 57
+        Assert.Equal(Spawner.Along(Main, 9 / 56f), block.Transform.Find("Spike0")!.SceneObject.GetComponent<ShapeRenderer>()!.Color);
         Assert.Equal(draws[5], GameRandom.RangeInclusive(0, 1000)); // and no draw more or fewer
     }
 
@@ -143,20 +144,23 @@ public class EndlessTests : IDisposable
         Assert.Equal(new Vector3(0, y + 10, 0), reset.Position);
         Assert.Equal(numbers.Distinct().Order(), Spawner.usedIndex!.Order());
 
-        // one colour pair per block, on deadly obstacles and their children only
-        foreach (var (_, block) in links)
+        // one colour pair per block by its height in the chain, on deadly obstacles and their children only
+        // (walls keep theirs: this scene's manager has no wall colours)
+        foreach (var (link, block) in links)
         {
             var spikes = block!.Transform.Children.Where(c => c.SceneObject.CompareTag("DestroyOnCollision")).ToList();
-            int c = Array.IndexOf(Main, spikes[0].SceneObject.GetComponent<ShapeRenderer>()!.Color);
-            Assert.InRange(c, 0, 3);
+            float t = (link.myIndex - 1) / 56f;
             foreach (var s in spikes)
             {
-                Assert.Equal(Main[c], s.SceneObject.GetComponent<ShapeRenderer>()!.Color);
-                Assert.Equal(Trim[c], s.GetChild(0).SceneObject.GetComponent<ShapeRenderer>()!.Color);
+                Assert.Equal(Spawner.Along(Main, t), s.SceneObject.GetComponent<ShapeRenderer>()!.Color);
+                Assert.Equal(Spawner.Along(Trim, t), s.GetChild(0).SceneObject.GetComponent<ShapeRenderer>()!.Color);
             }
             Assert.Equal(Color.White, block.Transform.Find("Wall")!.SceneObject.GetComponent<ShapeRenderer>()!.Color);
         }
-        Assert.True(links.Select(l => l.Block!.Transform.Find("Spike0")!.SceneObject.GetComponent<ShapeRenderer>()!.Color).Distinct().Count() > 1);
+        // neighbours differ by a little, never by a jump
+        var main = links.Select(l => l.Block!.Transform.Find("Spike0")!.SceneObject.GetComponent<ShapeRenderer>()!.Color).ToList();
+        Assert.All(main.Zip(main.Skip(1)), p => Assert.True(MathF.Abs(p.First.R - p.Second.R) + MathF.Abs(p.First.G - p.Second.G) + MathF.Abs(p.First.B - p.Second.B) < 0.2f));
+        Assert.NotEqual(main[0], main[^1]);
     }
 
     [Fact]

@@ -2,7 +2,7 @@ using Zelvor.Engine;
 using Zelvor.Game;
 using Zelvor.Game.Scenes;
 
-namespace Zelvor.Tools.Tests;
+namespace Zelvor.Game.Tests.Level;
 
 public class EndlessSceneTests
 {
@@ -30,17 +30,19 @@ public class EndlessSceneTests
             Assert.Equal(top + 10, wrap.Transform.Position.Y, 3);
             Assert.Equal(EndlessScene.WrapDistance, wrap.offset, 3);
 
-            // deadly pieces wear the level manager's colours, one pair per block
+            // deadly pieces and walls wear the level manager's colours blended by the block's height, one of each per block
             var lm = LevelManager.Instance;
             Assert.Equal("-", lm.levelFimTitle!.Text);
             Assert.True(lm.levelFimTitle.Transform.Position.Y > top);
-            foreach (var b in blocks)
+            foreach (var (link, b) in links.Where(l => l.isChild).Zip(blocks))
             {
                 var colours = new List<ShapeRenderer>();
                 b.SceneObject.GetComponentsInChildren(colours);
+                float t = (link.myIndex - 1) / 56f;
                 var deadly = colours.Where(r => r.SceneObject.CompareTag(CourseLoader.DeadlyTag)).Select(r => r.Color).Distinct().ToList();
                 Assert.True(deadly.Count <= 1, b.SceneObject.Name + " has deadly pieces in several colours");
-                if (deadly.Count == 1) Assert.Contains(deadly[0], lm.color1);
+                if (deadly.Count == 1) Assert.Equal(Spawner.Along(lm.color1, t), deadly[0]);
+                Assert.All(colours.Where(r => r.SceneObject.CompareTag("Wall")), r => Assert.Equal(Spawner.Along(lm.wallColors, t), r.Color));
             }
             Assert.DoesNotContain(log.Snapshot(), l => l.Level == LogLevel.Error);
         }
