@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using Zelvor.Game;
 using Zelvor.Game.Core;
@@ -17,26 +16,26 @@ public static class CourseHash
     /// <summary>Hashes the files under the content folder <see cref="GameContent.ContentRoot"/> names.</summary>
     public static byte[] Of(int level)
     {
-        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var sha = new Sha256();
         if (level == EndlessLevel)
             for (int k = 2; k <= PlayerData.LastBlock; k++) Add(sha, BlockTemplates.BlockPath(k));
         else Add(sha, CourseLoader.LevelPath(level));
         return sha.GetHashAndReset();
     }
 
-    private static void Add(IncrementalHash sha, string file)
+    private static void Add(Sha256 sha, string file)
     {
-        sha.AppendData(Encoding.UTF8.GetBytes(Path.GetFileName(file) + "\n"));
+        sha.Append(Encoding.UTF8.GetBytes(Path.GetFileName(file) + "\n"));
         try
         {
             var info = new FileInfo(file);
             // a course file is a few KB; one past this size is not a course the game would load either
-            if (info.Exists && info.Length <= 4 << 20) sha.AppendData(Zelvor.Engine.BoundedFile.ReadAllBytes(file, 4 << 20));
-            else sha.AppendData("missing\n"u8);
+            if (info.Exists && info.Length <= 4 << 20) sha.Append(Zelvor.Engine.BoundedFile.ReadAllBytes(file, 4 << 20));
+            else sha.Append("missing\n"u8);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            sha.AppendData("unreadable\n"u8);
+            sha.Append("unreadable\n"u8);
         }
     }
 

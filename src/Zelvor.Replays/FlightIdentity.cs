@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Security.Cryptography;
 
 namespace Zelvor.Replays;
 
@@ -15,14 +14,14 @@ public static class FlightIdentity
 {
     public static string Of(int level, ReadOnlySpan<byte> courseHash, ReplayResult end, ReadOnlySpan<GhostSample> path)
     {
-        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var sha = new Sha256();
         Span<byte> head = stackalloc byte[13];
         BinaryPrimitives.WriteInt32LittleEndian(head, level);
         head[4] = (byte)end.Outcome;
         BinaryPrimitives.WriteInt32LittleEndian(head[5..], end.Frame);
         BinaryPrimitives.WriteInt32LittleEndian(head[9..], end.Points);
-        sha.AppendData(head);
-        sha.AppendData(courseHash);
+        sha.Append(head);
+        sha.Append(courseHash);
         Span<byte> sample = stackalloc byte[16];
         foreach (var s in ReplayFile.AsWritten(path))
         {
@@ -30,7 +29,7 @@ public static class FlightIdentity
             BinaryPrimitives.WriteSingleLittleEndian(sample[4..], s.X);
             BinaryPrimitives.WriteSingleLittleEndian(sample[8..], s.Y);
             BinaryPrimitives.WriteSingleLittleEndian(sample[12..], s.Rotation);
-            sha.AppendData(sample);
+            sha.Append(sample);
         }
         return Convert.ToHexString(sha.GetHashAndReset());
     }

@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.IO.Compression;
-using System.Security.Cryptography;
 using Zelvor.Engine;
 using Zelvor.Game.Core;
 
@@ -142,7 +141,7 @@ public static class ReplayFile
         long start = ms.Position;
         using (var z = new DeflateStream(ms, CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(body);
         int packed = (int)(ms.Position - start);
-        ms.Write(SHA256.HashData(body).AsSpan(0, 8));
+        ms.Write(Sha256.HashData(body).AsSpan(0, 8));
         var bytes = ms.ToArray();
         BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(6), packed);
         return bytes;
@@ -277,7 +276,7 @@ public static class ReplayFile
             body = output.ToArray();
         }
         catch (InvalidDataException) { throw new ReplayFormatException("the file's packed data is damaged"); }
-        if (!SHA256.HashData(body).AsSpan(0, 8).SequenceEqual(file[^8..])) throw new ReplayFormatException("the file's check sum does not match (damaged)");
+        if (!Sha256.HashData(body).AsSpan(0, 8).SequenceEqual(file[^8..])) throw new ReplayFormatException("the file's check sum does not match (damaged)");
         return body;
     }
 

@@ -21,7 +21,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private readonly InputScript _script;
     private readonly Action<string> _say;
     private readonly GraphicsDeviceManager _graphics;
-    private readonly InputMapper _mapper = new();
+    private readonly InputMapper _mapper;
     private readonly InputState _input = new();
     private readonly List<string> _captures = new();
     private readonly HashSet<string> _drawFaults = new();
@@ -95,6 +95,8 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private ZelvorWindow(ZelvorOptions options, InputScript script, Action<string> say, string dataDir, Action<Runtime>? content,
         Zelvor.Replays.ReplayPlayback? replay, ArtWarmup? art, HostSettings settings, SessionStart? start)
     {
+        // held keys' fingers keep off this window's game's buttons, asked of that game
+        _mapper = new InputMapper(p => _session is { } s && UI.IsOver(s.Runtime, p));
         _start = start;
         _art = art;
         _replay = replay;
@@ -239,7 +241,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         }
         _player = new ScriptPlayer(_script, GameEvents.FindPress, _narrator.Say);
         _scriptHolds = _player.Holds;
-        _mapper.ArrowNavigates = static dx => UiNavigation.Current?.ArrowNavigates(dx) ?? false;
+        _mapper.ArrowNavigates = dx => _session?.Runtime.FindSystem<UiNavigation>()?.ArrowNavigates(dx) ?? false;
         _buttonWatch = SdlEventWatch.Start(_mapper.ButtonChanges);
         _renderer = new Renderer(GraphicsDevice, _session.Runtime.ContentRoot, _art, fonts);
         // the walk that tells whether a frame changed also makes what drawing it will need

@@ -45,6 +45,9 @@ public static class HeadlessRunner
             var input = new InputState();
             var fingers = new VirtualFingers(session.Runtime);
             var arrows = new ArrowSteering();
+            // made once, asked of the runner's own game
+            var game = session.Runtime;
+            Func<int, bool> navigates = dx => game.FindSystem<UiNavigation>()?.ArrowNavigates(dx) ?? false;
             int nextShot = 0;
             var clock = System.Diagnostics.Stopwatch.StartNew();
             session.Start();
@@ -54,7 +57,7 @@ public static class HeadlessRunner
             {
                 input.Clear();
                 player.Apply(i * dt, w, h, input);
-                var (left, right) = arrows.Steer(player.Holds(Key.Left) || player.Holds(Key.A), player.Holds(Key.Right) || player.Holds(Key.D), Navigates);
+                var (left, right) = arrows.Steer(player.Holds(Key.Left) || player.Holds(Key.A), player.Holds(Key.Right) || player.Holds(Key.D), navigates);
                 fingers.Apply(input, left, right, w, h);
                 session.Runtime.Tick(dt, input);
                 var shots = options.Screenshots;
@@ -87,9 +90,6 @@ public static class HeadlessRunner
     }
 
     /// <summary>Pictures of frames drawn on the CPU: --screenshot-at and the game's own capture requests.</summary>
-    // made once: a method group passed each frame would be a new delegate each frame
-    private static readonly Func<int, bool> Navigates = static dx => UiNavigation.Current?.ArrowNavigates(dx) ?? false;
-
     private sealed class Pictures(GameSession session) : IScreenCapture, IDisposable
     {
         private readonly List<string> _requested = new();

@@ -179,7 +179,7 @@ internal sealed class WorldGhosts(OnlineServices online, AsyncWork work) : IWorl
             UiBuilder.CreateLabel("Player" + (i + 1), card, name, 42, new Vector2(-120, y), new Vector2(420, 80), UiAnchor.Center, color, TextAlign.Left).Ellipsis = true;
             UiBuilder.CreateLabel("Points" + (i + 1), card, e.Points.ToString(CultureInfo.InvariantCulture), 42,
                 new Vector2(170, y), new Vector2(200, 80), UiAnchor.Center, color, TextAlign.Right);
-            UiBuilder.CreateLabel("Time" + (i + 1), card, e.Seconds.ToString("0.0", CultureInfo.InvariantCulture) + " s", 42,
+            UiBuilder.CreateLabel("Time" + (i + 1), card, e.Seconds.ToString("0.00", CultureInfo.InvariantCulture) + " s", 42,
                 new Vector2(355, y), new Vector2(150, 80), UiAnchor.Center, color, TextAlign.Right);
         }
     }
