@@ -1,81 +1,168 @@
 using System.Globalization;
+using System.Text;
 using Npgsql;
 
 namespace Zelvor.Bench.ServerLoad;
 
 /// <summary>
-/// `--server-load`: the bounded load test of the online server on loopback — SQLite with one process,
-/// PostgreSQL with two processes on one database. Prints requests per second, p50/p99 latency and the
-/// scores lost or duplicated (both must be 0).
+/// `--server-load`: the bounded load test of the online server on loopback — SQLite with one node,
+/// PostgreSQL with two web nodes and two worker nodes; verification throughput by worker count; and the
+/// same load with a node killed (SIGKILL) and started again halfway. Prints one table for each.
 /// </summary>
 public static class ServerLoadReport
 {
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
     public static async Task<int> RunAsync(string[] args)
     {
-        int clients = IntArg(args, "--clients", 200);
+        int clients = IntArg(args, "--clients", 1000);
         var duration = TimeSpan.FromSeconds(IntArg(args, "--seconds", 60));
+        var readEvery = TimeSpan.FromSeconds(IntArg(args, "--read-every", 1));
         var scoreEvery = TimeSpan.FromSeconds(IntArg(args, "--score-every", 10));
+        var drain = TimeSpan.FromSeconds(IntArg(args, "--drain-seconds", 300));
         var postgres = Arg(args, "--postgres") ?? Environment.GetEnvironmentVariable("ZELVOR_BENCH_POSTGRES");
-        var only = Arg(args, "--only");
+        var only = (Arg(args, "--only") ?? "sqlite,postgres,cores,kills").Split(',');
+        var cores = (Arg(args, "--cores") ?? "1,2,4,8").Split(',').Select(x => int.Parse(x, Inv)).ToArray();
+        int perCore = IntArg(args, "--runs-per-core", 40);
 
-        int perRun = (int)Math.Ceiling(clients * (duration / scoreEvery + 1));
-        // a few more than needed: the odd recorded run does not reproduce and is left out
-        int wanted = (only is null ? 2 : 1) * perRun + perRun / 4;
+        // every setup has a database of its own, so all of them post the same runs
+        int wanted = Math.Max((int)Math.Ceiling(clients * (duration / scoreEvery + 1)), only.Contains("cores") ? perCore * cores.Max() : 0);
+        // recording is slow on a busy machine (a few runs a second): --runs records fewer, and the posts are then spread so they last the run
+        wanted = Math.Min(wanted, IntArg(args, "--runs", wanted));
+        var recording = System.Diagnostics.Stopwatch.StartNew();
         Console.Error.WriteLine($"recording {wanted} endless runs for the replays the clients post …");
         var runs = ReplayPool.Record(wanted);
+        Console.Error.WriteLine($"recorded {runs.Count} runs in {recording.Elapsed.TotalSeconds:0} s");
+        var postEvery = TimeSpan.FromTicks(Math.Max(scoreEvery.Ticks, (long)Math.Ceiling((double)duration.Ticks * clients / Math.Max(1, runs.Count))));
 
-        var results = new List<LoadResult>();
+        var load = new List<LoadResult>();
+        var kills = new List<LoadResult>();
+        var scaling = new List<(int Workers, StoreCheck Check, double LoadMean)>();
         var refusals = new List<string>();
-        var pool = new Queue<RecordedRun>(runs);
-        if (only is null or "sqlite")
+
+        async Task Sqlite(string setup, List<LoadResult> into, bool kill)
         {
             var dir = Directory.CreateTempSubdirectory("zelvor-load-sqlite-").FullName;
             try
             {
                 using var node = await ServerNode.StartAsync(dir, null, ServerNode.FreePort());
-                Console.Error.WriteLine("SQLite, one process …");
-                results.Add(await LoadRun.RunAsync("SQLite, 1 process", [node.Address], clients, duration, scoreEvery,
-                    ReplayPool.Take(pool, perRun), LoadRun.SqliteSubmissions(Path.Combine(dir, "zelvor-server.db"))));
+                Console.Error.WriteLine(setup + " …");
+                into.Add(await LoadRun.RunAsync(setup, [node.Address], clients, duration, readEvery, postEvery, ReplayPool.Of(runs),
+                    StoreProbe.Sqlite(Path.Combine(dir, "zelvor-server.db"), drain), kill ? () => KillAndRestart(node) : null));
                 refusals.AddRange(node.Refusals);
             }
             finally { TryDelete(dir); }
         }
-        if (only is null or "postgres")
+
+        // kill: null, "web" or "worker" (the first of the two is killed and started again)
+        async Task Postgres(string setup, List<LoadResult> into, string? kill)
         {
-            if (postgres is null)
-                Console.Error.WriteLine("PostgreSQL skipped: give --postgres CONNSTR or ZELVOR_BENCH_POSTGRES (bench/server-load.sh starts a throwaway one)");
-            else
+            var db = await CreateDatabase(postgres!);
+            var dirs = Enumerable.Range(0, 4).Select(_ => Directory.CreateTempSubdirectory("zelvor-load-pg-").FullName).ToArray();
+            var nodes = new List<ServerNode>();
+            try
             {
-                var db = await CreateDatabase(postgres);
-                var dirs = new[] { Directory.CreateTempSubdirectory("zelvor-load-pg-a-").FullName, Directory.CreateTempSubdirectory("zelvor-load-pg-b-").FullName };
-                try
-                {
-                    using var a = await ServerNode.StartAsync(dirs[0], db, ServerNode.FreePort());
-                    using var b = await ServerNode.StartAsync(dirs[1], db, ServerNode.FreePort());
-                    Console.Error.WriteLine("PostgreSQL, two processes …");
-                    results.Add(await LoadRun.RunAsync("PostgreSQL, 2 processes", [a.Address, b.Address], clients, duration, scoreEvery,
-                        ReplayPool.Take(pool, perRun), LoadRun.PostgresSubmissions(db)));
-                    refusals.AddRange(a.Refusals.Concat(b.Refusals));
-                }
-                finally
-                {
-                    foreach (var d in dirs) TryDelete(d);
-                    await DropDatabase(postgres, db);
-                }
+                for (int i = 0; i < 4; i++)
+                    nodes.Add(await ServerNode.StartAsync(dirs[i], db, ServerNode.FreePort(), "--role", i < 2 ? "web" : "worker"));
+                Console.Error.WriteLine(setup + " …");
+                var victim = kill == "web" ? nodes[0] : kill == "worker" ? nodes[2] : null;
+                into.Add(await LoadRun.RunAsync(setup, [nodes[0].Address, nodes[1].Address], clients, duration, readEvery, postEvery, ReplayPool.Of(runs),
+                    StoreProbe.Postgres(db, drain), victim is null ? null : () => KillAndRestart(victim)));
+                foreach (var n in nodes) refusals.AddRange(n.Refusals);
+            }
+            finally
+            {
+                foreach (var n in nodes) n.Dispose();
+                foreach (var d in dirs) TryDelete(d);
+                await DropDatabase(postgres!, db);
             }
         }
-        Print(results, scoreEvery);
-        foreach (var line in refusals) Console.WriteLine("  refused: " + line.Trim());
-        return results.All(r => r.Lost == 0 && r.Duplicated == 0) ? 0 : 1;
+
+        if (only.Contains("sqlite")) await Sqlite("SQLite, 1 node", load, false);
+        if (only.Contains("postgres") || only.Contains("kills"))
+            if (postgres is null) Console.Error.WriteLine("PostgreSQL skipped: give --postgres CONNSTR or ZELVOR_BENCH_POSTGRES (bench/server-load.sh starts a throwaway one)");
+        if (only.Contains("postgres") && postgres is not null) await Postgres("PostgreSQL, 2 web + 2 worker", load, null);
+        if (only.Contains("cores"))
+            foreach (int n in cores)
+            {
+                Console.Error.WriteLine($"verification throughput, {n} workers …");
+                scaling.Add(await Throughput(n, Math.Min(runs.Count, perCore * n), runs, drain));
+            }
+        if (only.Contains("kills"))
+        {
+            await Sqlite("SQLite: kill the only node", kills, true);
+            if (postgres is not null)
+            {
+                await Postgres("PostgreSQL: kill a web node", kills, "web");
+                await Postgres("PostgreSQL: kill a worker node", kills, "worker");
+            }
+        }
+
+        Console.WriteLine($"machine: {Environment.ProcessorCount} cores; load = its 1-minute load average during the run (mean / peak)");
+        if (load.Count > 0)
+        {
+            Console.WriteLine();
+            Console.WriteLine($"server load on loopback: {clients} clients for {duration.TotalSeconds:0} s, each reading the board (top 10 and its own place) every {readEvery.TotalSeconds:0} s and posting a verified endless run every {postEvery.TotalSeconds:0.#} s ({clients / postEvery.TotalSeconds:0.#} posts/s offered{(postEvery > scoreEvery ? $", {runs.Count} distinct runs recorded, so fewer than one every {scoreEvery.TotalSeconds:0} s" : "")})");
+            Print(load);
+        }
+        if (scaling.Count > 0)
+        {
+            Console.WriteLine();
+            Console.WriteLine("verification throughput by worker count (SQLite, one node, runs queued at once, no other load)");
+            Console.WriteLine("| workers | runs | runs/s | × 1 worker | verdict p50 s | last verdict s | load |");
+            Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|");
+            double one = scaling[0].Check.JobsPerSecond / scaling[0].Workers;
+            foreach (var (w, c, l) in scaling)
+                Console.WriteLine(string.Create(Inv, $"| {w} | {c.Verified + c.Refused} | {c.JobsPerSecond:0.0} | {c.JobsPerSecond / one:0.00} | {c.VerifyP50 / 1000:0.0} | {c.VerifyMax / 1000:0.0} | {l:0} |"));
+        }
+        if (kills.Count > 0)
+        {
+            Console.WriteLine();
+            Console.WriteLine("the same load, one node killed with SIGKILL halfway through and started again at once");
+            Print(kills);
+        }
+        foreach (var r in load.Concat(kills).Where(r => r.Store.Reasons.Count > 0))
+            Console.WriteLine("  " + r.Setup + ", refused by the workers: " + string.Join("; ", r.Store.Reasons));
+        foreach (var line in refusals.Take(10)) Console.WriteLine("  refused: " + line.Trim());
+        var all = load.Concat(kills).ToList();
+        return all.All(r => r.Store.Lost == 0 && r.Store.Duplicated == 0 && r.Store.Inconsistent == 0 && r.Store.Integrity is "ok" or "consistent" && r.Store.StillQueued == 0) ? 0 : 1;
     }
 
-    private static void Print(List<LoadResult> results, TimeSpan scoreEvery)
+    private static async Task KillAndRestart(ServerNode node)
     {
-        Console.WriteLine($"server load on loopback: each client reads the board (top 10 and its own place) in a loop and posts a verified endless score every {scoreEvery.TotalSeconds:0} s");
-        Console.WriteLine($"{"setup",-24} | clients | seconds | requests/s | p50 ms | p99 ms | post p50 | post p99 | scores ok | refused | lost | duplicated | stored unanswered | errors");
+        node.Kill9();
+        Console.Error.WriteLine("killed the node on " + node.Address + "; starting it again");
+        await node.RestartAsync();
+    }
+
+    /// <summary>Runs posted all at once by as many installs to one node with this many workers; runs per second from the first post to the last verdict.</summary>
+    private static async Task<(int, StoreCheck, double)> Throughput(int workers, int count, List<RecordedRun> runs, TimeSpan drain)
+    {
+        var dir = Directory.CreateTempSubdirectory("zelvor-load-cores-").FullName;
+        try
+        {
+            using var node = await ServerNode.StartAsync(dir, null, ServerNode.FreePort(), "--verify-workers", workers.ToString(Inv));
+            using var stopLoad = new CancellationTokenSource();
+            var load = LoadAverage.SampleAsync(stopLoad.Token);
+            var check = await LoadRun.RunAsync("cores", [node.Address], count, TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1),
+                ReplayPool.Of(runs.Take(count)), StoreProbe.Sqlite(Path.Combine(dir, "zelvor-server.db"), drain));
+            stopLoad.Cancel();
+            return (workers, check.Store, (await load).Mean);
+        }
+        finally { TryDelete(dir); }
+    }
+
+    private static void Print(List<LoadResult> results)
+    {
+        Console.WriteLine("| setup | reads | read p50 ms | read p99 ms | posts | post p50 ms | post p99 ms | accepted | refused at post | verified | refused by workers | verdict p50 s | verdict p99 s | later than 30 s | still queued | lost | duplicated | integrity | errors | load |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---|---:|---:|---:|---:|---:|---:|---:|---:|---|---:|---:|");
         foreach (var r in results)
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{r.Setup,-24} | {r.Clients,7} | {r.Seconds,7:0.0} | {r.Requests / r.Seconds,10:0} | {r.P50Ms,6:0.0} | {r.P99Ms,6:0.0} | {r.PostP50Ms,8:0.0} | {r.PostP99Ms,8:0.0} | {r.ScoresAccepted,9} | {r.ScoresRefused,7} | {r.Lost,4} | {r.Duplicated,10} | {r.StoredUnanswered,17} | {r.Errors,6}"));
+        {
+            var s = r.Store;
+            var refusedAtPost = r.RefusedByStatus.Count == 0 ? "0" : string.Join(" ", r.RefusedByStatus.OrderBy(x => x.Key).Select(x => x.Value + "×" + x.Key));
+            Console.WriteLine(string.Create(Inv,
+                $"| {r.Setup} | {r.Reads} | {r.ReadP50:0.0} | {r.ReadP99:0.0} | {r.Posts} | {r.PostP50:0.0} | {r.PostP99:0.0} | {r.Accepted} | {refusedAtPost} | {s.Verified} | {s.Refused} | {s.VerifyP50 / 1000:0.0} | {s.VerifyP99 / 1000:0.0} | {s.Late} | {s.StillQueued} | {s.Lost} | {s.Duplicated} | {s.Integrity}{(s.Inconsistent > 0 ? " (" + s.Inconsistent + " inconsistent)" : "")} | {r.Errors} | {r.LoadMean:0}/{r.LoadMax:0} |"));
+        }
     }
 
     private static async Task<string> CreateDatabase(string admin)
@@ -84,7 +171,7 @@ public static class ServerLoadReport
         await using var c = new NpgsqlConnection(admin);
         await c.OpenAsync();
         await using (var cmd = new NpgsqlCommand("CREATE DATABASE " + name + ";", c)) await cmd.ExecuteNonQueryAsync();
-        return new NpgsqlConnectionStringBuilder(admin) { Database = name, MaxPoolSize = 100 }.ConnectionString;
+        return new NpgsqlConnectionStringBuilder(admin) { Database = name, MaxPoolSize = 60 }.ConnectionString;
     }
 
     private static async Task DropDatabase(string admin, string db)
@@ -108,5 +195,5 @@ public static class ServerLoadReport
     }
 
     private static int IntArg(string[] args, string name, int fallback) =>
-        Arg(args, name) is { } v && int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : fallback;
+        Arg(args, name) is { } v && int.TryParse(v, NumberStyles.None, Inv, out int n) && n > 0 ? n : fallback;
 }
