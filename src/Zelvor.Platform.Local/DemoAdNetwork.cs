@@ -217,11 +217,11 @@ internal sealed class DemoAdNetwork : IAdNetwork, ILocalTicker
         {
             _bannerStrip = UiBuilder.CreateCanvas("Ad Banner", Overlays.BannerOrder);
             _bannerStrip.SceneObject.DontDestroyOnLoad();
-            var strip = UiBuilder.CreateButton("Banner", _bannerStrip.SceneObject, null, Vector2.Zero, new Vector2(0, 150),
+            var strip = UiBuilder.CreateButton("Banner", _bannerStrip.SceneObject, null, Vector2.Zero, new Vector2(0, ServiceScreens.BannerHeight),
                 () => _pending.Enqueue(() => _bannerListener?.OnBannerClicked()), UiAnchor.StretchBottom, null, Color.FromHex("#f5f1e6"));
             _bannerText = UiBuilder.CreateLabel("Text", strip.SceneObject, text, 44, Vector2.Zero, Vector2.Zero, UiAnchor.Stretch, Color.FromHex("#1c1a33"));
             UiBuilder.CreateLabel("Tag", strip.SceneObject, "AD", 30, new Vector2(20, -10), new Vector2(80, 44), UiAnchor.TopLeft, Color.FromHex("#8a8294"), bold: true);
-            PlatformServices.RaiseOverlayOpened("banner");
+            PlatformServices.RaiseOverlayOpened(ServiceScreens.Banner);
         }
         else if (_bannerText is not null)
         {

@@ -129,7 +129,7 @@ internal sealed class LocalGameServices(LocalPlatformOptions options, Online.Onl
     private SceneObject OpenCard(string board)
     {
         bool replacing = _screen.IsAlive();
-        Overlays.Close(_screen);
+        Overlays.Close(_screen, announce: !replacing);
         _screen = Overlays.OpenScreen("Leaderboard", "leaderboard", announce: !replacing);
         var card = Overlays.CardOn(_screen, new Vector2(940, 1500));
         Overlays.Label(card, "Title", board, 64, new Vector2(0, 650), new Vector2(860, 110), Overlays.Accent, bold: true);

@@ -1,4 +1,5 @@
 using Zelvor.Engine;
+using Zelvor.Game.Platform;
 
 namespace Zelvor.Platform.Local;
 
@@ -16,7 +17,7 @@ internal sealed class LocalServicesSystem(Online.OnlineServices? online = null) 
 
     private readonly List<ILocalTicker> _tickers = new();
 
-    public int Order => 500;
+    public int Order => PlatformServiceSet.TickOrder;
 
     public void Add(ILocalTicker ticker) => _tickers.Add(ticker);
 

@@ -11,8 +11,8 @@ namespace Zelvor.Platform.Local;
 /// </summary>
 internal static class Overlays
 {
-    public const int BannerOrder = 90;
-    public const int ScreenOrder = 200;
+    public const int BannerOrder = ServiceScreens.BannerOrder;
+    public const int ScreenOrder = ServiceScreens.ScreenOrder;
 
     public static readonly Color Shade = new(0.02f, 0.02f, 0.06f, 0.88f);
     public static readonly Color Card = Color.FromHex("#25224a");
@@ -27,6 +27,7 @@ internal static class Overlays
         canvas.SceneObject.DontDestroyOnLoad();
         var shade = UiBuilder.CreatePanel("Shade", canvas.SceneObject, Shade);
         shade.RaycastTarget = true;
+        canvas.SceneObject.AddComponent<ServiceScreenName>().Screen = overlayName;
         if (announce) PlatformServices.RaiseOverlayOpened(overlayName);
         return canvas;
     }
@@ -53,8 +54,11 @@ internal static class Overlays
         return b;
     }
 
-    public static void Close(Canvas? canvas)
+    /// <summary>Closes a screen; one opened by <see cref="OpenScreen"/> says so (unless a screen of the same overlay replaces it at once).</summary>
+    public static void Close(Canvas? canvas, bool announce = true)
     {
-        if (canvas.IsAlive()) SceneObject.Destroy(canvas!.SceneObject);
+        if (!canvas.IsAlive()) return;
+        if (announce && canvas!.SceneObject.GetComponent<ServiceScreenName>() is { } screen) PlatformServices.RaiseOverlayClosed(screen.Screen);
+        SceneObject.Destroy(canvas!.SceneObject);
     }
 }

@@ -29,10 +29,7 @@ public readonly record struct ReplayResult(ReplayOutcome Outcome, int Frame, int
 public enum ReplayFlags : byte
 {
     None = 0,
-    /// <summary>The store-review question was asked as the level opened (playback asks it again).</summary>
-    QuestionAtStart = 1,
-    /// <summary>A service screen (ad, rating card, leaderboard …) opened during the attempt.</summary>
-    ServiceScreen = 2,
+    // 1 and 2 said that the review question or a service screen came up; what the services did is in the record now
     /// <summary>The screen changed size during the attempt.</summary>
     ScreenChanged = 4,
     /// <summary>The rocket launched before the remote values were final.</summary>
@@ -63,8 +60,8 @@ public sealed record ReplayHeader
     /// <summary>SHA-256 of the level's course file, or of every endless block file.</summary>
     public required byte[] CourseHash { get; init; }
     public required ReplayFlags Flags { get; init; }
-    /// <summary>The service screen that opened, when <see cref="ReplayFlags.ServiceScreen"/> is set.</summary>
-    public string ServiceScreen { get; init; } = "";
+    /// <summary>What the game saw of the outside services, frame by frame (see <see cref="ServiceEvent"/>).</summary>
+    public ServiceEvent[] Services { get; init; } = [];
     /// <summary>Fingers held down from before the level opened: on the first frame they are no new touch.</summary>
     public (int Id, float X, float Y)[] FingersAtStart { get; init; } = [];
     /// <summary>The frame the rocket launched in; 0 when it never did.</summary>
@@ -75,7 +72,7 @@ public sealed record ReplayHeader
 /// <summary>One recorded attempt: its header, its frames (delta and input, encoded) and the rocket's path for drawing.</summary>
 public sealed class Replay
 {
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
 
     public required ReplayHeader Header { get; init; }
     public required int FrameCount { get; init; }

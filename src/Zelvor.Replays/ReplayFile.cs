@@ -23,6 +23,8 @@ public static class ReplayFile
     public const int MaxFrames = 1 << 21;
     public const int MaxBlocks = 4096;
     public const int MaxRemote = 32;
+    /// <summary>Most service events an attempt holds (a banner shown every second of a long run is a few thousand).</summary>
+    public const int MaxServiceEvents = 1 << 18;
     /// <summary>The largest screen a replay may ask for: an 8K screen either way up. A window as large as a
     /// file may claim (16384 a side) takes gigabytes and plays at half speed.</summary>
     public const int MaxScreenSide = 8192, MaxScreenPixels = 7680 * 4320;
@@ -57,7 +59,7 @@ public static class ReplayFile
         body.VarInt(h.Skin);
         body.Bytes(h.CourseHash);
         body.Byte((byte)h.Flags);
-        body.Text(h.ServiceScreen);
+        WriteServices(body, h.Services);
         body.VarUInt((uint)h.LaunchFrame);
         if (h.Flags.HasFlag(ReplayFlags.FingersAtStart))
         {
@@ -78,6 +80,36 @@ public static class ReplayFile
         body.Bytes(replay.Frames);
         WritePath(body, replay.Path);
         return Wrap(body.Span);
+    }
+
+    /// <summary>Each event: the frames since the one before, its kind, and the screen or callback when it has one.</summary>
+    private static void WriteServices(ByteBuffer body, ServiceEvent[] events)
+    {
+        body.VarUInt((uint)events.Length);
+        int frame = 0;
+        foreach (var e in events)
+        {
+            body.VarUInt((uint)Math.Max(0, e.Frame - frame));
+            frame = Math.Max(frame, e.Frame);
+            body.Byte((byte)e.Kind);
+            if (e.HasWhat) body.Byte(e.What);
+        }
+    }
+
+    private static ServiceEvent[] ReadServices(ref ByteReader r, int frames)
+    {
+        var events = new ServiceEvent[r.Count(MaxServiceEvents, "service events")];
+        long frame = 0;
+        for (int i = 0; i < events.Length; i++)
+        {
+            frame += r.VarUInt();
+            if (frame > frames) throw new ReplayFormatException($"a service event is at frame {frame}, after the file's {frames} frames (damaged)");
+            var kind = (ServiceEventKind)r.Byte();
+            if (!Enum.IsDefined(kind)) throw new ReplayFormatException($"a service event of kind {(byte)kind} is unknown (damaged)");
+            var e = new ServiceEvent((int)frame, kind);
+            events[i] = e.HasWhat ? e with { What = r.Byte() } : e;
+        }
+        return events;
     }
 
     internal static void WritePath(ByteBuffer body, ReadOnlySpan<GhostSample> path)
@@ -144,7 +176,7 @@ public static class ReplayFile
         int skin = r.VarInt();
         var hash = r.Bytes(HashBytes).ToArray();
         var flags = (ReplayFlags)r.Byte();
-        var service = r.Text(MaxText);
+        var services = ReadServices(ref r, MaxFrames);
         int launch = (int)Math.Min(r.VarUInt(), int.MaxValue);
         (int, float, float)[] held = [];
         if (flags.HasFlag(ReplayFlags.FingersAtStart))
@@ -163,6 +195,7 @@ public static class ReplayFile
         int frameBytes = r.Count(MaxBodyBytes, "bytes of frames");
         var frameData = r.Bytes(frameBytes).ToArray();
         if (endFrame > frames) throw new ReplayFormatException($"the file's result is at frame {endFrame} but it holds {frames} frames (damaged)");
+        if (services.Length > 0 && services[^1].Frame > frames) throw new ReplayFormatException($"a service event is at frame {services[^1].Frame} but the file holds {frames} frames (damaged)");
         if (launch > frames) throw new ReplayFormatException($"the file's launch is at frame {launch} but it holds {frames} frames (damaged)");
         FrameReader.Check(frameData, frames, delta);
         var path = ReadPath(ref r, frames + 1);
@@ -185,7 +218,7 @@ public static class ReplayFile
                 Skin = skin,
                 CourseHash = hash,
                 Flags = flags,
-                ServiceScreen = service,
+                Services = services,
                 FingersAtStart = held,
                 LaunchFrame = launch,
                 Result = new ReplayResult((ReplayOutcome)outcome, endFrame, points),

@@ -11,7 +11,8 @@ namespace Zelvor.Replays;
 public sealed class ReplayRefusedException(string message) : Exception(message);
 
 /// <summary>
-/// Plays a recorded attempt again in a runtime of its own: quiet services, preferences in memory (so
+/// Plays a recorded attempt again in a runtime of its own: quiet services that show the game only what the
+/// recording says its services did (see <see cref="ServicePlayback"/>), preferences in memory (so
 /// nothing of the player's is touched) holding the attempt's remote values and skin, the level warmed up
 /// once so the lasting singletons exist with their values final, then the attempt's scene loaded from
 /// the recorded clock, random state, seed and used blocks, and its frames fed one by one.
@@ -24,6 +25,7 @@ public sealed class ReplayPlayback : IDisposable
     private readonly FrameReader _reader;
     private readonly InputState _input = new();
     private readonly EndWatch _watch;
+    private readonly ServicePlayback _services;
     private bool _disposed;
 
     public Runtime Runtime { get; }
@@ -46,11 +48,16 @@ public sealed class ReplayPlayback : IDisposable
     /// <summary>The rocket's path on playback, sampled as the recorder samples it.</summary>
     public GhostSample[] FlownPath() => _watch.Path.Samples.ToArray();
 
-    private ReplayPlayback(Replay replay, Runtime runtime, EndWatch watch, float startTime)
+    /// <summary>How the game's use of its services strayed from the recording, or null while it has not (then every
+    /// recorded event has been shown to it once the attempt has ended as recorded).</summary>
+    public string? ServicesDiffer => _services.OffRecord ?? (Result is not null && !_services.AllPlayed ? "recorded service events were left unplayed" : null);
+
+    private ReplayPlayback(Replay replay, Runtime runtime, EndWatch watch, ServicePlayback services, float startTime)
     {
         Replay = replay;
         Runtime = runtime;
         _watch = watch;
+        _services = services;
         StartTime = startTime;
         _reader = new FrameReader(replay.Frames, replay.Header.FrameDelta);
     }
@@ -61,7 +68,6 @@ public sealed class ReplayPlayback : IDisposable
         var h = replay.Header;
         // the texts are the file's: a refusal is one line whatever they hold
         if (h.GameVersion != AttemptEnd.GameVersion) return $"made by game version {LogText.Escape(h.GameVersion)}; this is {AttemptEnd.GameVersion}";
-        if (h.Flags.HasFlag(ReplayFlags.ServiceScreen)) return $"a service screen ({LogText.Escape(h.ServiceScreen)}) opened during the attempt; it cannot be re-simulated";
         if (h.Flags.HasFlag(ReplayFlags.ScreenChanged)) return "the screen changed size during the attempt; it cannot be re-simulated";
         if (h.Flags.HasFlag(ReplayFlags.EarlyLaunch)) return "the rocket launched before the remote values were final; it cannot be re-simulated";
         if (!IsRemoteList(h.Remote)) return "the remote values are not the game's ten keys, each once in its order";
@@ -77,12 +83,33 @@ public sealed class ReplayPlayback : IDisposable
     private static string? NotAsWritten(Replay replay)
     {
         var h = replay.Header;
-        const ReplayFlags known = ReplayFlags.QuestionAtStart | ReplayFlags.ServiceScreen | ReplayFlags.ScreenChanged | ReplayFlags.EarlyLaunch | ReplayFlags.FingersAtStart;
+        const ReplayFlags known = ReplayFlags.ScreenChanged | ReplayFlags.EarlyLaunch | ReplayFlags.FingersAtStart;
         if ((h.Flags & ~known) != 0) return "flags this game does not know";
         if (h.Flags.HasFlag(ReplayFlags.FingersAtStart) != (h.FingersAtStart.Length > 0)) return "fingers at its start that its flags do not say";
-        if (!h.Flags.HasFlag(ReplayFlags.ServiceScreen) && h.ServiceScreen.Length > 0) return "a service screen its flags do not say";
+        if (ServicesNotAsWritten(h.Services, replay.FrameCount) is { } services) return services;
         if (h.Result.Outcome != ReplayOutcome.None && replay.FrameCount != h.Result.Frame)
             return string.Create(CultureInfo.InvariantCulture, $"{replay.FrameCount - h.Result.Frame} frames after its end");
+        return null;
+    }
+
+    /// <summary>Events in the order of their frames, each a known one, and screens that close only once up and open only once closed.</summary>
+    private static string? ServicesNotAsWritten(ServiceEvent[] events, int frames)
+    {
+        var up = new bool[ServiceEvent.ScreenCount];
+        int last = 0;
+        foreach (var e in events)
+        {
+            if (!e.WhatKnown) return "a service event this game does not know";
+            if (e.Frame < last || e.Frame > frames) return "service events out of the order of its frames";
+            if (e.Frame == 0 && e.Kind != ServiceEventKind.Opened) return "a service event before its first frame";
+            last = e.Frame;
+            if (e.Kind is ServiceEventKind.Opened or ServiceEventKind.Closed)
+            {
+                bool opening = e.Kind == ServiceEventKind.Opened;
+                if (up[e.What] == opening) return opening ? "a service screen opened twice" : "a service screen closed that was not open";
+                up[e.What] = opening;
+            }
+        }
         return null;
     }
 
@@ -118,6 +145,7 @@ public sealed class ReplayPlayback : IDisposable
             foreach (var (key, value) in h.Remote) prefs.SetInt(key, value);
             prefs.SetInt(PlayerData.SkinSelectedKey, h.Skin);
             rt = new Runtime(null, prefs) { ScreenWidth = h.ScreenWidth, ScreenHeight = h.ScreenHeight, ContentRoot = contentRoot };
+            if (log is not null) rt.AddLogSink(log);
             using var scope = rt.Enter();
             var hash = CourseHash.Of(h.Level);
             if (!hash.AsSpan().SequenceEqual(h.CourseHash))
@@ -128,6 +156,14 @@ public sealed class ReplayPlayback : IDisposable
             GameContent.Register(rt);
             var watch = new EndWatch();
             rt.AddSystem(watch);
+            // in place before the warm-up, so the game's ad manager hands its listeners to the recording's network
+            var services = new ServicePlayback(h.Services);
+            var platform = PlatformServices.Of(rt);
+            platform.Review = services.Review;
+            platform.Ads = services.Ads;
+            rt.AddSystem(services);
+            // the game's ad manager hears the recorded callbacks, as the recording's game heard them
+            _ = AdsManager.Instance;
 
             rt.LoadSceneNow(h.Level);
             var empty = new InputState();
@@ -141,7 +177,6 @@ public sealed class ReplayPlayback : IDisposable
                 || !LevelManager.HasInstance || LevelManager.Instance.SceneObject.Runtime != rt)
                 throw new ReplayRefusedException("another game is running in this process; a replay plays only on its own");
 
-            PlatformServices.Of(rt).Review = new ReplayReviewPrompt(h.Flags.HasFlag(ReplayFlags.QuestionAtStart));
             rt.PinnedSeed = h.Seed;
             rt.Random.State = h.Random;
             rt.ClockState = h.Clock;
@@ -154,7 +189,8 @@ public sealed class ReplayPlayback : IDisposable
                 rt.HoldFingers(held);
             }
             watch.Begin();
-            return new ReplayPlayback(replay, rt, watch, GameTime.Time);
+            services.Begin(GameTime.FrameCount);
+            return new ReplayPlayback(replay, rt, watch, services, GameTime.Time);
         }
         catch
         {

@@ -9,7 +9,8 @@ namespace Zelvor.Replays;
 /// Records every attempt at a level or at the endless mode: what decided its start (seed, random state,
 /// clock, used blocks, remote values, skin, course), each frame's delta and input as the engine saw
 /// them, and the rocket's path a few times a second. At its end (death or finish) the attempt is kept in
-/// the store; an attempt left for another scene is dropped. Nothing is allocated per frame once the
+/// the store; an attempt left for another scene is dropped. What the game saw of its services meanwhile
+/// (screens, answers, callbacks) is recorded beside the frames. Nothing is allocated per frame once the
 /// buffers have grown.
 /// </summary>
 public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
@@ -18,7 +19,7 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
 
     private readonly Runtime _runtime;
     private readonly ReplayStore? _store;
-    private readonly ReviewWatch? _review;
+    private readonly ServiceLog _services = new();
     private readonly FrameWriter _frames = new();
     private readonly FlightPath _path = new();
 
@@ -27,7 +28,6 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
     private int _level, _frame, _skin, _width, _height, _seed;
     private float _delta;
     private ReplayFlags _flags;
-    private string _service = "";
     private ClockState _clock;
     private RandomState _random;
     private int[] _used = [];
@@ -56,39 +56,35 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
 
     public int Order => int.MaxValue;
 
-    private readonly PlatformServiceSet _services;
+    private readonly PlatformServiceSet _platform;
 
-    internal ReplayRecorder(Runtime runtime, ReplayStore? store, ReviewWatch? review)
+    internal ReplayRecorder(Runtime runtime, ReplayStore? store)
     {
         _runtime = runtime;
         _store = store;
-        _review = review;
-        _services = PlatformServices.Of(runtime);
-        _services.OverlayOpened += OverlayOpened;
+        _platform = PlatformServices.Of(runtime);
+        _platform.OverlayOpened += _services.Opened;
+        _platform.OverlayClosed += _services.Closed;
     }
 
-    /// <summary>Records the runtime's attempts into <paramref name="store"/> (none: only <see cref="Recorded"/> hears them).</summary>
+    /// <summary>
+    /// Records the runtime's attempts into <paramref name="store"/> (none: only <see cref="Recorded"/> hears them).
+    /// The services must be in place: the recorder watches the review prompt and the ad network it finds.
+    /// </summary>
     public static ReplayRecorder Install(Runtime runtime, ReplayStore? store)
     {
+        var recorder = new ReplayRecorder(runtime, store);
         var services = PlatformServices.Of(runtime);
-        var review = new ReviewWatch(services.Review);
-        services.Review = review;
-        var recorder = new ReplayRecorder(runtime, store, review);
+        services.Review = new ReviewWatch(services.Review, recorder._services);
+        services.Ads = new AdsWatch(services.Ads, recorder._services);
         runtime.AddSystem(recorder);
         return recorder;
-    }
-
-    private void OverlayOpened(string name)
-    {
-        // the banner strip sits below the play area and takes no touch meant for the rocket
-        if (!_active || name == "banner") return;
-        _flags |= ReplayFlags.ServiceScreen;
-        _service = name;
     }
 
     void IRuntimeSystem.SceneUnloading(Scene scene)
     {
         _active = false;
+        _services.End();
         _clock = _runtime.ClockState;
         _random = _runtime.Random.State;
         _used = Spawner.usedIndex?.ToArray() ?? [];
@@ -97,14 +93,13 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
     void IRuntimeSystem.SceneLoaded(Scene scene)
     {
         _rocket = null;
-        _review?.TakeYes();
         if (!AttemptEnd.IsAttemptScene(scene.BuildIndex)) return;
         _active = true;
         _level = scene.BuildIndex;
         _frame = 0;
         _path.Reset();
         _flags = ReplayFlags.None;
-        _service = "";
+        _services.Begin(GameTime.FrameCount);
         _seed = _runtime.Random.LastSeed ?? 0;
         _skin = _runtime.PreferenceStore.GetInt(PlayerData.SkinSelectedKey, 0);
         _width = _runtime.ScreenWidth;
@@ -113,6 +108,7 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
         if (!ReplayFile.ScreenFits(_width, _height))
         {
             _active = false;
+            _services.End();
             if (!_screenTold) Log.Warning($"replays: the screen is {_width}x{_height}, larger than a replay may ask for; attempts are not recorded");
             _screenTold = true;
         }
@@ -142,6 +138,7 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
         if (_frame >= ReplayFile.MaxFrames)
         {
             _active = false;
+            _services.End();
             Log.Warning("replays: an attempt longer than " + ReplayFile.MaxFrames + " frames is not recorded");
             return;
         }
@@ -152,14 +149,12 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
     void IRuntimeSystem.LateFrame(float dt)
     {
         if (!_active) return;
-        if (_review is not null && _review.TakeYes())
+        if (_services.Full)
         {
-            if (_frame == 1) _flags |= ReplayFlags.QuestionAtStart;
-            else
-            {
-                _flags |= ReplayFlags.ServiceScreen;
-                _service = "review question";
-            }
+            _active = false;
+            _services.End();
+            Log.Warning("replays: an attempt with more than " + ServiceLog.MaxEvents + " service events is not recorded");
+            return;
         }
         if (_runtime.ScreenWidth != _width || _runtime.ScreenHeight != _height) _flags |= ReplayFlags.ScreenChanged;
         var rocket = AttemptEnd.Rocket(ref _rocket);
@@ -170,6 +165,7 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
             _flags |= ReplayFlags.EarlyLaunch;
         if (outcome == ReplayOutcome.None) return;
         _active = false;
+        _services.End();
         Finish(new ReplayResult(outcome, _frame, AttemptEnd.Points()));
     }
 
@@ -227,7 +223,7 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
                 Skin = _skin,
                 CourseHash = hash,
                 Flags = _flags,
-                ServiceScreen = _service,
+                Services = _services.ToArray(),
                 FingersAtStart = _held,
                 LaunchFrame = _path.LaunchFrame,
                 Result = result,
@@ -257,7 +253,8 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
 
     public void Dispose()
     {
-        _services.OverlayOpened -= OverlayOpened;
+        _platform.OverlayOpened -= _services.Opened;
+        _platform.OverlayClosed -= _services.Closed;
         // nothing ended is lost on the way out
         _keeping.Wait();
     }

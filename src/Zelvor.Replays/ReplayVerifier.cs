@@ -75,6 +75,9 @@ public static class ReplayVerifier
                     return new ReplayVerdict(ReplayVerdictKind.Differs, $"does not reproduce: launched at frame {playback.LaunchFrame}, recorded at frame {h.LaunchFrame}", h, got);
                 if (!ReplayFile.AsWritten(playback.FlownPath()).AsSpan().SequenceEqual(replay.Path))
                     return new ReplayVerdict(ReplayVerdictKind.Differs, "does not reproduce: the recorded path is not the one flown", h, got);
+                // what the services did is played, not only kept: all of it, as the game asked for it
+                if (playback.ServicesDiffer is { } services)
+                    return new ReplayVerdict(ReplayVerdictKind.Differs, "does not reproduce: " + services, h, got);
                 flight = playback.Flight;
             }
         }

@@ -14,14 +14,14 @@ public class ScriptPlayerTests
         var seen = new List<string>();
         using var rt = new Runtime();
         using var entered = rt.Enter();
-        var player = new ScriptPlayer(InputScript.Parse(text), caption => caption == "Ok" ? () => seen.Add("clicked") : null, seen.Add);
+        var player = new ScriptPlayer(InputScript.Parse(text), caption => caption == "Ok" ? new Vector2(100, 200) : null, seen.Add);
         var state = new InputState();
         for (int i = 0; i < frames; i++)
         {
             state.Clear();
             player.Apply(i * dt, W, H, state);
             rt.Tick(dt, state);
-            foreach (var t in Input.Touches) seen.Add($"{i}: {t.Phase} {t.Position.X:0} {t.Position.Y:0}");
+            foreach (var t in Input.Touches) seen.Add($"{i}: {(t.FingerId == ScriptPlayer.PressFingerId ? "press " : "")}{t.Phase} {t.Position.X:0} {t.Position.Y:0}");
             if (Input.GetKeyDown(Key.Space)) seen.Add($"{i}: space");
             if (Input.GetKeyDown(Key.Right)) seen.Add($"{i}: right down");
             if (Input.GetKey(Key.Right)) seen.Add($"{i}: right held");
@@ -44,10 +44,19 @@ public class ScriptPlayerTests
     }
 
     [Fact]
-    public void Keys_last_one_frame_and_presses_are_narrated()
+    public void Keys_last_one_frame_and_presses_are_taps_of_their_own_finger_one_after_another()
     {
-        var seen = Play("0.1 key Space\n0.2 press \"Ok\"\n0.2 press \"Nope\"", 4);
-        Assert.Equal(["1: space", "press: \"Ok\"", "clicked", "press: no button \"Nope\""], seen);
+        // the press taps its button while the script's own finger holds on; the next press waits for the first
+        var seen = Play("0.1 key Space\n0.1 down 0.5 0.5\n0.2 press \"Ok\"\n0.2 press \"Nope\"\n0.2 press \"Ok\"\n0.6 up", 7);
+        Assert.Equal(
+        [
+            "1: Began 500 1000", "1: space",
+            "press: \"Ok\"", "2: Stationary 500 1000", "2: press Began 100 200",
+            "3: Stationary 500 1000", "3: press Ended 100 200",
+            "press: no button \"Nope\"", "press: \"Ok\"", "4: Stationary 500 1000", "4: press Began 100 200",
+            "5: Stationary 500 1000", "5: press Ended 100 200",
+            "6: Ended 500 1000",
+        ], seen);
     }
 
     [Fact]

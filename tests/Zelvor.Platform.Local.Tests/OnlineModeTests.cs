@@ -43,20 +43,20 @@ internal sealed class LoopbackServer : IAsyncDisposable
     };
 
     /// <summary>
-    /// Believes what a run's header says, and refuses a run a service screen opened during, as the real one
+    /// Believes what a run's header says, and refuses a run the window changed size during, as the real one
     /// does, at once; a run of the seed that does not reproduce it refuses only once it has played it.
     /// </summary>
     private sealed class Verifier(ManualResetEventSlim judging) : IRunVerifier
     {
         public string? Check(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues) =>
-            ReplayFile.Read(replay.Span).Header.Flags.HasFlag(ReplayFlags.ServiceScreen) ? "a service screen opened" : null;
+            ReplayFile.Read(replay.Span).Header.Flags.HasFlag(ReplayFlags.ScreenChanged) ? "the screen changed size" : null;
 
         public RunVerdict Verify(ReadOnlyMemory<byte> replay, IReadOnlyDictionary<string, long> remoteValues, CancellationToken ct)
         {
             try { judging.Wait(ct); }
             catch (OperationCanceledException) { return RunVerdict.Stopped("the server stops"); }
             var h = ReplayFile.Read(replay.Span).Header;
-            return h.Flags.HasFlag(ReplayFlags.ServiceScreen) ? RunVerdict.Refused("a service screen opened")
+            return h.Flags.HasFlag(ReplayFlags.ScreenChanged) ? RunVerdict.Refused("the screen changed size")
                 : h.Seed == NotReproducing ? RunVerdict.Refused("the run does not reproduce: died at frame 173/323")
                 : new RunVerdict(true, ReplayRunVerifier.BoardOf(h.Level), h.Result.Points, null, ScoreStore.ReplayHash(replay.Span), Frame: h.Result.Frame);
         }
@@ -279,7 +279,7 @@ public class OnlineModeTests : IDisposable
         Install();
         PlatformServices.GameServices.ManagedInitialization();
         _world.FramesUntil(() => PlatformServices.GameServices.IsInitialized);
-        Score(50, ReplayFlags.ServiceScreen);
+        Score(50, ReplayFlags.ScreenChanged);
         Score(60);
         WaitDrained();
         Assert.Equal(1, Wait(_server.CountAsync("scores")));
@@ -289,7 +289,7 @@ public class OnlineModeTests : IDisposable
 
         // the dialog after each run spoke of this device's record; the server's verdicts follow as notices, in order
         RealTimeUntil(() => Labels().Contains("The server refused your run of 50 points:"));
-        Assert.Contains("a service screen opened", Labels());
+        Assert.Contains("the screen changed size", Labels());
         RealTimeUntil(() => Labels().Contains("The server verified your run of 60 points:"));
         Assert.Contains("you are on the shared board at place 1", Labels());
     }

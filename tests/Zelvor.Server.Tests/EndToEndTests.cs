@@ -51,13 +51,13 @@ public class EndToEndTests : IAsyncLifetime
         _server = null;
     }
 
-    /// <summary>A data folder pointed at the server, whose rating question was just asked (so no dialog covers the first endless run).</summary>
-    private string GameFolder(string name)
+    /// <summary>A data folder pointed at the server, whose rating question was just asked (so no dialog covers the first endless run) unless <paramref name="askReview"/>.</summary>
+    private string GameFolder(string name, bool askReview = false)
     {
         var dir = Directory.CreateTempSubdirectory("zelvor-e2e-game-").FullName;
         _gameDirs.Add(dir);
         File.WriteAllText(Path.Combine(dir, "services.json"), JsonSerializer.Serialize(new { server_url = _address.ToString(), player_name = name }));
-        File.WriteAllText(Path.Combine(dir, "review.json"), JsonSerializer.Serialize(new { shown = Array.Empty<string>(), offered = DateTime.UtcNow.ToString("o") }));
+        if (!askReview) File.WriteAllText(Path.Combine(dir, "review.json"), JsonSerializer.Serialize(new { shown = Array.Empty<string>(), offered = DateTime.UtcNow.ToString("o") }));
         return dir;
     }
 
@@ -171,6 +171,32 @@ public class EndToEndTests : IAsyncLifetime
         Assert.Equal(8, _log.Refusals.Count);
         Assert.Contains(_log.Refusals, l => l.Contains("made by game version"));
         Assert.Contains(_log.Refusals, l => l.Contains("flown with player_acc = 1000; this server serves 1100"));
+    }
+
+    [Fact]
+    public async Task A_player_who_says_yes_to_the_review_question_and_meets_the_rating_card_gets_the_run_on_the_board()
+    {
+        await StartServer();
+        var dan = GameFolder("dan", askReview: true);
+        // "YES!" opens the rating card; a tap on it launches nothing; "Not now" closes it; then the run
+        var output = Play(dan, 7, """
+            3 press "Infinity"
+            4.5 press "YES!"
+            5 down 0.5 0.6
+            5.1 up
+            5.5 press "Not now"
+            6 down 0.8 0.6
+            6.6 up
+            7.5 down 0.2 0.6
+            8.2 up
+            """);
+        Assert.Contains("overlay: rating card", output);
+        Assert.Contains("ReportScore", output);
+        var run = ReplayFile.Read(ReplayFile.ReadBytes(Path.Combine(dan, "replays", "endless" + ReplayFile.Extension)));
+        Assert.Contains(run.Header.Services, e => e.Kind == ServiceEventKind.Opened && e.What == Zelvor.Game.Platform.ServiceScreens.Code("rating card"));
+        Delivered(dan);
+        Assert.Equal(1, await Count("SELECT COUNT(*) FROM scores;"));
+        Assert.Empty(_log.Refusals);
     }
 
     [Fact]

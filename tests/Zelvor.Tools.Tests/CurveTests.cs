@@ -73,6 +73,8 @@ public class CurveTests
         Assert.True(Spearman(rows.Select(r => r.Practised), rows.Select(r => r.Expert)) > 0.8);
         var early = rows.Take(20).ToList();
         Assert.True(Spearman(early.Select(r => r.Practised), early.Select(r => r.Beginner)) > 0.5);
+        // a level easy for one band and a wall for another says why
+        Assert.DoesNotContain(HumanDifficulty.NoReason, File.ReadAllText(CourseCommands.DifficultyTablePath));
         foreach (var r in rows.Where(r => !CourseCommands.HandBuiltLevels.Contains(r.Level) && r.Practised <= 90))
         {
             int share = int.Parse(r.Deaths[..r.Deaths.IndexOf('%')], CultureInfo.InvariantCulture);

@@ -76,6 +76,9 @@ public static class Window
         if (game.Frame99th is { } p99)
             yield return Figure.AgainstFloor("window 540×960: frame work, 99th percentile", p99, ((before.Frame99th ?? double.NaN) + (after.Frame99th ?? double.NaN)) / 2, "ms", 1.5,
                 "a stutter check, after the first 3 s (start-up has its own figure); the game's slowest frames are its deaths and reloads");
+        double cpu = game.CpuMsPerSecond(), bareCpu = (before.CpuMsPerSecond() + after.CpuMsPerSecond()) / 2;
+        yield return Figure.AgainstFloor("window 540×960: process CPU in flight (all threads), per frame", cpu / 60, bareCpu / 60, "ms", 1.3,
+            "the whole process's CPU (user and system, every thread: the main thread, the GL driver's, the runtime's) over level 1's flight from the third second, per 60 Hz frame; floor: the bare loop's, before and after");
         double mem = game.ResidentMiB(), bareMem = (before.ResidentMiB() + after.ResidentMiB()) / 2;
         yield return Figure.AgainstFloor("window: resident memory, median", mem, bareMem, "MiB", 1.25, "sampled from /proc every 100 ms after the third second");
         if (game.FirstFrame is { } first)

@@ -15,6 +15,8 @@ public sealed partial class WindowRun
     public bool TimedOut { get; private set; }
     /// <summary>Resident set samples (bytes), one every 100 ms from the third second on.</summary>
     public List<long> Resident { get; } = new();
+    /// <summary>The process's CPU time (all threads, user and system, in clock ticks) beside the wall time (ms), sampled with the memory.</summary>
+    public List<(long WallMs, long CpuTicks)> Cpu { get; } = new();
 
     public static WindowRun Start(string display, string program, IEnumerable<string> args, int timeoutMs = 120_000)
     {
@@ -36,6 +38,7 @@ public sealed partial class WindowRun
         {
             if (clock.ElapsedMilliseconds > timeoutMs) { p.Kill(true); timedOut = true; break; }
             if (clock.ElapsedMilliseconds >= 3000 && ResidentBytes(p.Id) is { } rss) run.Resident.Add(rss);
+            if (clock.ElapsedMilliseconds >= 3000 && CpuTicks(p.Id) is { } cpu) run.Cpu.Add((clock.ElapsedMilliseconds, cpu));
         }
         p.WaitForExit();
         lock (output) run.Output = output.ToString() + (timedOut ? "\n(timed out)" : "");
@@ -49,6 +52,35 @@ public sealed partial class WindowRun
         if (Resident.Count == 0) return double.NaN;
         var sorted = Resident.Order().ToList();
         return sorted[sorted.Count / 2] / 1024.0 / 1024.0;
+    }
+
+    /// <summary>CPU milliseconds the whole process (every thread) spent per wall second from the third second
+    /// on, NaN when too little was sampled.</summary>
+    public double CpuMsPerSecond()
+    {
+        if (Cpu.Count < 10) return double.NaN;
+        // the last samples can fall in the program's shutdown: leave the last tenth out
+        var (w0, c0) = Cpu[0];
+        var (w1, c1) = Cpu[Cpu.Count * 9 / 10];
+        return w1 > w0 ? (c1 - c0) * (1000.0 / ClockTicksPerSecond) / ((w1 - w0) / 1000.0) : double.NaN;
+    }
+
+    // the kernel's USER_HZ, 100 on every Linux the bench runs on
+    private const double ClockTicksPerSecond = 100;
+
+    private static long? CpuTicks(int pid)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            // fields after the command's closing parenthesis: state is the 3rd field, utime the 14th, stime the 15th
+            var rest = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return long.Parse(rest[11], CultureInfo.InvariantCulture) + long.Parse(rest[12], CultureInfo.InvariantCulture);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        catch (FormatException) { }
+        return null;
     }
 
     private static long? ResidentBytes(int pid)

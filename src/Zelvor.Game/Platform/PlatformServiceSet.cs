@@ -26,4 +26,12 @@ public sealed class PlatformServiceSet : IRuntimeSystem
     public event Action<string>? OverlayOpened;
 
     public void RaiseOverlayOpened(string name) => OverlayOpened?.Invoke(name);
+
+    /// <summary>Raised by a stand-in when one of its screens is closed (it is gone at the end of that frame).</summary>
+    public event Action<string>? OverlayClosed;
+
+    public void RaiseOverlayClosed(string name) => OverlayClosed?.Invoke(name);
+
+    /// <summary>Where in the frame the stand-ins keep time and call back: after the behaviours' frame hooks.</summary>
+    public const int TickOrder = 500;
 }

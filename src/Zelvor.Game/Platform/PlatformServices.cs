@@ -35,4 +35,6 @@ public static class PlatformServices
     }
 
     public static void RaiseOverlayOpened(string name) => Current.RaiseOverlayOpened(name);
+
+    public static void RaiseOverlayClosed(string name) => Current.RaiseOverlayClosed(name);
 }

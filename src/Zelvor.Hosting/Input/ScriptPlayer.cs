@@ -6,23 +6,30 @@ namespace Zelvor.Hosting;
 /// Turns a script into the engine's input, frame by frame. One scripted finger (id 0); a down and an up
 /// due in the same frame keep the finger down for that one frame so the game sees the tap. Keys held by
 /// <c>keydown</c> stay held until their <c>keyup</c>; the host turns held steering keys into fingers.
+/// A <c>press</c> is a tap of a finger of its own on the named button (down one frame, up the next, as a
+/// player's click), so the game, and a recording of the attempt, see it as they see any press; presses due
+/// together tap one after another.
 /// </summary>
-/// <param name="findPress">The click of the button a caption names, or null when there is none.</param>
-public sealed class ScriptPlayer(InputScript script, Func<string, Action?> findPress, Action<string> narrate)
+/// <param name="findPress">Where on the screen the button a caption names would be tapped, or null when there is none.</param>
+public sealed class ScriptPlayer(InputScript script, Func<string, System.Numerics.Vector2?> findPress, Action<string> narrate)
 {
     public const int FingerId = 0;
+    /// <summary>The finger of a scripted press; apart from the script's own, which may be holding down meanwhile.</summary>
+    public const int PressFingerId = 1;
     private int _next;
     private bool _down, _releaseNextFrame;
     private float _x, _y;
     private readonly List<Key> _held = new();
+    private readonly Queue<string> _presses = new();
+    private System.Numerics.Vector2? _tapping;
 
     /// <summary>Whether a <c>keydown</c> holds <paramref name="key"/> (until its <c>keyup</c>).</summary>
     public bool Holds(Key key) => _held.Contains(key);
 
-    public bool Finished => _next >= script.Events.Count && !_down;
+    public bool Finished => _next >= script.Events.Count && !_down && _presses.Count == 0 && _tapping is null;
 
-    /// <summary>Whether the script holds its finger down (the window then ignores the mouse).</summary>
-    public bool Holding => _down;
+    /// <summary>Whether the script holds a finger down (the window then ignores the mouse).</summary>
+    public bool Holding => _down || _tapping is not null;
 
     /// <summary>Adds to <paramref name="state"/> what the script does at game time <paramref name="now"/>.</summary>
     public void Apply(float now, int screenWidth, int screenHeight, InputState state)
@@ -67,14 +74,33 @@ public sealed class ScriptPlayer(InputScript script, Func<string, Action?> findP
                     _held.Remove(e.Key);
                     break;
                 case ScriptAction.Press:
-                    // told before the click runs, so what the click causes reads after it
-                    var click = findPress(e.Caption);
-                    narrate(click is not null ? $"press: \"{e.Caption}\"" : $"press: no button \"{e.Caption}\"");
-                    click?.Invoke();
+                    _presses.Enqueue(e.Caption);
                     break;
             }
         }
         for (int i = 0; i < _held.Count; i++) state.HoldKey(_held[i]);
         if (_down) state.SetPointer(FingerId, _x * screenWidth, (1 - _y) * screenHeight);
+        Tap(state);
+    }
+
+    /// <summary>A tap down in one frame is let go in the next, where the button takes the click.</summary>
+    private void Tap(InputState state)
+    {
+        if (_tapping is not null)
+        {
+            _tapping = null;
+            return;
+        }
+        while (_presses.Count > 0)
+        {
+            var caption = _presses.Dequeue();
+            // told as the finger goes down, so what the click causes reads after it
+            var at = findPress(caption);
+            narrate(at is not null ? $"press: \"{caption}\"" : $"press: no button \"{caption}\"");
+            if (at is not { } p) continue;
+            _tapping = p;
+            state.SetPointer(PressFingerId, p.X, p.Y);
+            return;
+        }
     }
 }

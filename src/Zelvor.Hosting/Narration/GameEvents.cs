@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zelvor.Engine;
 using Zelvor.Game;
 using Zelvor.Game.Core;
@@ -29,23 +30,39 @@ public static class GameEvents
     private static List<Button> Matches => _matches ??= new();
 
     /// <summary>
-    /// The click of the first active, interactable button labelled (or, for an icon button, named)
-    /// <paramref name="caption"/> that a player could click, or of an on/off switch of that name or label;
-    /// null when there is none. A match nobody could click (a copy on a hidden page, one under a dialog)
-    /// gives way to the next.
+    /// Where a player would tap the first active, interactable button labelled (or, for an icon button, named)
+    /// <paramref name="caption"/> that a player could click, or an on/off switch of that name or label: its
+    /// centre, in screen pixels; null when there is none.
     /// </summary>
-    public static Action? FindPress(string caption)
+    public static Vector2? FindPress(string caption) => FindControl(caption) is { } control ? TapPoint(control) : null;
+
+    /// <summary>
+    /// That button or switch. A match nobody could click (a copy on a hidden page, one under a dialog, one a tap
+    /// at its centre would not reach) gives way to the next.
+    /// </summary>
+    public static Selectable? FindControl(string caption)
     {
         Matches.Clear();
         ButtonSearch.FindAll(caption, Matches);
         foreach (var button in Matches)
-            if (UiNavigation.Reachable(button) && OnScreen(button))
+            if (UiNavigation.Reachable(button) && OnScreen(button) && TapPoint(button) is not null)
             {
                 Matches.Clear();
-                return button.Press;
+                return button;
             }
         Matches.Clear();
-        if (FindToggle(caption) is { } toggle && UiNavigation.Reachable(toggle)) return toggle.Press;
+        if (FindToggle(caption) is { } toggle && UiNavigation.Reachable(toggle) && TapPoint(toggle) is not null) return toggle;
+        return null;
+    }
+
+    /// <summary>The centre of <paramref name="control"/> when a tap there is taken by it.</summary>
+    private static Vector2? TapPoint(Selectable control)
+    {
+        if (control.SceneObject.GetComponent<RectTransform>() is not { } rect) return null;
+        var at = rect.GetScreenRect().Center;
+        // the first live control above what the tap hits is the one that takes it
+        for (var t = UI.Raycast(at)?.SceneObject.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Selectable>() is { IsActiveAndEnabled: true } s) return ReferenceEquals(s, control) ? at : null;
         return null;
     }
 

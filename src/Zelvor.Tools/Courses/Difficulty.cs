@@ -115,6 +115,13 @@ public sealed record Difficulty
         [50] = (0.5600f, 0), // 10% for 8%
     };
 
+    /// <summary>Why a level is a wall (or a relief) for one skill band and not for the practised one, as the table lists them.</summary>
+    public static readonly IReadOnlyDictionary<int, string> BandReasons = new Dictionary<int, string>
+    {
+        [3] = "the first moving pieces: sliders sweep most of the shaft on a steady beat, which a practised player times and a beginner's late, long taps meet",
+        [10] = "the hand-built finale keeps its hazards apart with room to recover between them; the generated levels round it pack rows closer than a beginner's slower beat can thread",
+    };
+
     public static Difficulty ForLevel(int level) => ForLevel(level, Tuned.TryGetValue(level, out var t) ? t.Curve : CurveOf(level));
 
     public static Difficulty ForLevel(int level, float curve)

@@ -221,9 +221,39 @@ public static class HumanDifficulty
                 sb.Append('\n');
             }
         }
+        var odd = Disagreements(levels);
+        if (odd.Count > 0)
+        {
+            sb.Append("\nWhere the bands disagree (a level 25 points off its neighbours for one band while the practised band is not):\n\n");
+            foreach (var (level, band, wall) in odd)
+                sb.Append(string.Create(ci, $"- level {level:00}, {band}: {(wall ? "a wall" : "a relief")}; ")).Append(Difficulty.BandReasons.GetValueOrDefault(level, NoReason)).Append('\n');
+        }
         sb.Append('\n');
         Rows(blocks, true);
         return sb.ToString();
+    }
+
+    public const string NoReason = "(no reason written)";
+
+    /// <summary>Levels easy for one band and a wall for another: a band's rate 25 points below (or above) both
+    /// neighbours' while the practised band's stays within 5 of its own neighbours.</summary>
+    public static List<(int Level, string Band, bool Wall)> Disagreements(IReadOnlyList<HumanMeasure> levels)
+    {
+        var res = new List<(int, string, bool)>();
+        int p = levels.Count == 0 ? -1 : levels[0].Bands.ToList().FindIndex(b => b.Band == SkillBand.Practised);
+        if (p < 0) return res;
+        for (int i = 0; i < levels.Count; i++)
+        {
+            var near = new[] { i - 1, i + 1 }.Where(k => k >= 0 && k < levels.Count).ToList();
+            float Rate(int k, int b) => levels[k].Bands[b].Rate * 100;
+            for (int b = 0; b < levels[i].Bands.Count; b++)
+            {
+                if (b == p) continue;
+                if (Rate(i, b) <= near.Min(k => Rate(k, b)) - 25 && Rate(i, p) >= near.Min(k => Rate(k, p)) - 5) res.Add((i + 1, levels[i].Bands[b].Band.Name, true));
+                else if (Rate(i, b) >= near.Max(k => Rate(k, b)) + 25 && Rate(i, p) <= near.Max(k => Rate(k, p)) + 5) res.Add((i + 1, levels[i].Bands[b].Band.Name, false));
+            }
+        }
+        return res;
     }
 
     public const string Heading = "## As people fly";

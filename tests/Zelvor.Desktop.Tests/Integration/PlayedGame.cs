@@ -109,10 +109,11 @@ internal sealed class PlayedGame : IDisposable
         Tap((r.X + r.Width / 2) / w, 1 - (r.Y + r.Height / 2) / h);
     }
 
-    /// <summary>Clicks the button a caption names, as a scripted press does; false when there is none.</summary>
+    /// <summary>Clicks the button a caption names at once, between frames (a scripted press taps it instead); false when there is none.</summary>
     public bool Press(string caption)
     {
-        var click = GameEvents.FindPress(caption);
+        var control = GameEvents.FindControl(caption);
+        Action? click = control switch { Button b => b.Press, Toggle t => t.Press, _ => null };
         _sink.Add(click is not null ? $"press: \"{caption}\"" : $"press: no button \"{caption}\"");
         click?.Invoke();
         return click is not null;

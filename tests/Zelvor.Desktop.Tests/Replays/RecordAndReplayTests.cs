@@ -1,6 +1,7 @@
 using Xunit.Abstractions;
 using Zelvor.Engine;
 using Zelvor.Game;
+using Zelvor.Game.Platform;
 using Zelvor.Game.Scenes;
 using Zelvor.Replays;
 
@@ -280,10 +281,13 @@ public class RecordAndReplayTests
             ("Remote", h with { Remote = [.. h.Remote, ("player_max_speed", 1)] }),
             ("Skin", h with { Skin = h.Skin + 1 }),
             ("CourseHash", h with { CourseHash = course }),
-            ("Flags", h with { Flags = h.Flags | ReplayFlags.QuestionAtStart }),
+            ("Flags", h with { Flags = h.Flags | (ReplayFlags)1 }),
             ("Flags", h with { Flags = h.Flags | ReplayFlags.FingersAtStart }),
             ("Flags", h with { Flags = h.Flags | (ReplayFlags)64 }),
-            ("ServiceScreen", h with { ServiceScreen = "interstitial" }),
+            ("Services", h with { Services = [.. h.Services, new ServiceEvent(5, ServiceEventKind.Closed, 1)] }),
+            ("Services", h with { Services = [.. h.Services, new ServiceEvent(5, ServiceEventKind.AskedYes)] }),
+            ("Services", h with { Services = [new ServiceEvent(0, ServiceEventKind.Opened, 0), .. h.Services] }),
+            ("Services", h with { Services = [.. h.Services, new ServiceEvent(5, ServiceEventKind.Called, 99)] }),
             ("FingersAtStart", h with { FingersAtStart = [(3, 10, 10)] }),
             ("LaunchFrame", h with { LaunchFrame = h.LaunchFrame + 1 }),
             ("Result", h with { Result = h.Result with { Points = h.Result.Points + 1 } }),
@@ -330,10 +334,90 @@ public class RecordAndReplayTests
         }
     }
 
-    [Theory]
-    [InlineData(ReplayFlags.ServiceScreen, "refused: a service screen (interstitial) opened during the attempt; it cannot be re-simulated")]
-    [InlineData(ReplayFlags.ScreenChanged, "refused: the screen changed size during the attempt; it cannot be re-simulated")]
-    public void An_attempt_a_service_screen_covered_or_the_window_reshaped_is_kept_but_refused_for_playing_again(ReplayFlags what, string refusal)
+    /// <summary>The events of <paramref name="run"/> without those of <paramref name="screen"/>: the file as if that screen never came.</summary>
+    private static Replay Without(Replay run, string screen)
+    {
+        byte code = (byte)ServiceScreens.Code(screen);
+        var kept = run.Header.Services.Where(e => !(e.Kind is ServiceEventKind.Opened or ServiceEventKind.Closed && e.What == code)).ToArray();
+        return new Replay { Header = run.Header with { Services = kept }, FrameCount = run.FrameCount, Frames = run.Frames, Path = run.Path };
+    }
+
+    private static bool Has(Replay run, ServiceEventKind kind, string screen) =>
+        run.Header.Services.Any(e => e.Kind == kind && e.What == ServiceScreens.Code(screen));
+
+    [Fact]
+    public void An_endless_run_whose_player_said_yes_to_the_review_question_and_met_the_rating_card_replays_as_flown()
+    {
+        Replay run;
+        using (var session = new RecordedRun(firstScene: ZelvorScenes.EndlessIndex))
+        {
+            Assert.True(session.RealFramesUntil(() => session.Ready(ZelvorScenes.EndlessIndex), 30));
+            session.RealFramesUntil(() => false, 0.3f);
+            Assert.True(Popup.Instance.IsPopupShown, "the review question was not asked");
+            session.TapButton("YES!");
+            session.RealFramesUntil(() => false, 0.2f);
+            // the card takes the tap that would have launched the rocket
+            session.Tap(0.5f, 0.35f);
+            Assert.False(PlayerRocketController.Instance.Started);
+            session.TapButton("Not now");
+            run = session.FlyZigzag(ZelvorScenes.EndlessIndex, swing: 0.6f);
+        }
+        Assert.Contains(run.Header.Services, e => e.Kind == ServiceEventKind.AskedYes && e.Frame == 1);
+        Assert.True(Has(run, ServiceEventKind.Opened, ServiceScreens.RatingCard) && Has(run, ServiceEventKind.Closed, ServiceScreens.RatingCard));
+        var verdict = ReplayVerifier.Verify(ReplayFile.Write(run), GameContent.ContentRoot);
+        Assert.True(verdict.Reproduced, verdict.Message);
+        // without the card the swallowed tap launches the rocket early
+        Assert.Equal(ReplayVerdictKind.Differs, ReplayVerifier.Verify(ReplayFile.Write(Without(run, ServiceScreens.RatingCard)), GameContent.ContentRoot).Kind);
+    }
+
+    [Fact]
+    public void A_run_that_opens_under_an_interstitial_and_flies_through_a_rewarded_video_replays_with_the_ads_calling_back_as_they_did()
+    {
+        Replay run;
+        using (var session = new RecordedRun(services: """{"rewarded_video_seconds": 1}"""))
+        {
+            // the ad manager comes with the start-up scene
+            var ads = PlatformServices.Of(session.Runtime).Ads;
+            Assert.True(session.RealFramesUntil(() => ads.IsLoaded(AdTypes.Interstitial) && ads.IsLoaded(AdTypes.RewardedVideo), 30));
+            session.FlyZigzag(session.Runtime.ActiveScene.BuildIndex, swing: 0.45f);
+            // as after a finish line: the interstitial is up as the next attempt opens
+            ads.Show(AdTypes.Interstitial);
+            Assert.True(session.RealFramesUntil(() => session.Ready(session.Runtime.ActiveScene.BuildIndex), 30));
+            int level = session.Runtime.ActiveScene.BuildIndex;
+            session.RealFramesUntil(() => false, 0.3f);
+            session.Tap(0.5f, 0.35f);
+            Assert.False(PlayerRocketController.Instance.Started);
+            session.TapButton("Close ad");
+            bool shown = false;
+            run = session.FlyZigzag(level, swing: 0.45f, sinceLaunch: t =>
+            {
+                if (shown || t < 0.7f) return;
+                shown = true;
+                ads.Show(AdTypes.RewardedVideo);
+            });
+        }
+        _out.WriteLine(string.Join(", ", run.Header.Services.Select(e => e.Frame + " " + e.Kind + " " + e.What)) + "; result " + run.Header.Result + ", launch " + run.Header.LaunchFrame);
+        Assert.Contains(run.Header.Services, e => e is { Kind: ServiceEventKind.Opened, Frame: 0 } && e.What == ServiceScreens.Code(ServiceScreens.Interstitial));
+        Assert.True(Has(run, ServiceEventKind.Opened, ServiceScreens.RewardedVideo), "the video did not come up during the attempt");
+        var closed = run.Header.Services.FirstOrDefault(e => e is { Kind: ServiceEventKind.Called, What: (byte)AdCallback.RewardedClosedFinished });
+        Assert.True(closed.Frame > 0, "the video was not watched to its end during the attempt");
+
+        var verdict = ReplayVerifier.Verify(ReplayFile.Write(run), GameContent.ContentRoot);
+        Assert.True(verdict.Reproduced, verdict.Message);
+        // the playback's game hears the video close in the frame the recording's did
+        var lines = new Heard();
+        using (var playback = ReplayPlayback.Start(ReplayFile.Read(ReplayFile.Write(run)), GameContent.ContentRoot, log: lines))
+        {
+            while (playback.Frame < closed.Frame - 1) playback.Step();
+            Assert.DoesNotContain(lines.All, l => l.Contains("RewardedVideoClosed (finished:True)"));
+            playback.Step();
+            Assert.Contains(lines.All, l => l.Contains("RewardedVideoClosed (finished:True)"));
+        }
+        Assert.Equal(ReplayVerdictKind.Differs, ReplayVerifier.Verify(ReplayFile.Write(Without(run, ServiceScreens.Interstitial)), GameContent.ContentRoot).Kind);
+    }
+
+    [Fact]
+    public void An_attempt_the_window_reshaped_is_kept_but_refused_for_playing_again()
     {
         Replay run;
         using (var session = new RecordedRun())
@@ -343,15 +427,20 @@ public class RecordAndReplayTests
             {
                 if (done || t < 1) return;
                 done = true;
-                if (what == ReplayFlags.ServiceScreen) Zelvor.Game.Platform.PlatformServices.Of(session.Runtime).RaiseOverlayOpened("interstitial");
-                else session.Session.Resize(session.Runtime.ScreenWidth + 60, session.Runtime.ScreenHeight);
+                session.Session.Resize(session.Runtime.ScreenWidth + 60, session.Runtime.ScreenHeight);
             });
             Assert.True(File.Exists(Path.Combine(session.DataDir, ReplayStore.FolderName, ReplayStore.LastFile)));
         }
-        Assert.True(run.Header.Flags.HasFlag(what));
+        Assert.True(run.Header.Flags.HasFlag(ReplayFlags.ScreenChanged));
         var verdict = ReplayVerifier.Verify(ReplayFile.Write(run), GameContent.ContentRoot);
-        Assert.Equal(refusal, verdict.Message);
+        Assert.Equal("refused: the screen changed size during the attempt; it cannot be re-simulated", verdict.Message);
         Assert.Throws<ReplayRefusedException>(() => ReplayPlayback.Start(run, GameContent.ContentRoot));
+    }
+
+    private sealed class Heard : ILogSink
+    {
+        public readonly List<string> All = new();
+        public void Write(LogLevel level, string message) { lock (All) All.Add(message); }
     }
 
     private static void RealFramesUntil(RecordedRun run, float seconds) => run.RealFramesUntil(() => false, seconds);

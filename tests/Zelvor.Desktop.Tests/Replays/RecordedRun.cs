@@ -27,8 +27,14 @@ internal sealed class RecordedRun : IDisposable
     public string DataDir => Path.Combine(_dir, "data");
     public Runtime Runtime => Session.Runtime;
 
-    public RecordedRun(int firstScene = 0, bool ghosts = false, string? dataDir = null)
+    /// <param name="services">The data folder's services settings (JSON), when the test needs its own.</param>
+    public RecordedRun(int firstScene = 0, bool ghosts = false, string? dataDir = null, string? services = null)
     {
+        if (services is not null)
+        {
+            Directory.CreateDirectory(dataDir ?? DataDir);
+            File.WriteAllText(Path.Combine(dataDir ?? DataDir, "services.json"), services);
+        }
         var options = new ZelvorOptions { Headless = true, DataDir = dataDir ?? DataDir, FirstScene = firstScene, Ghosts = ghosts };
         Session = new GameSession(options, HeadlessRunner.DefaultWidth, HeadlessRunner.DefaultHeight);
         _entered = Session.Enter();
@@ -38,6 +44,24 @@ internal sealed class RecordedRun : IDisposable
 
     public void Hold(float x, float y) => _finger = (x, y);
     public void Release() => _finger = null;
+
+    /// <summary>A finger down for one game frame and up in the next, at a point given as fractions from the top-left.</summary>
+    public void Tap(float x, float y)
+    {
+        Hold(x, y);
+        GameFrame((float)Step);
+        Release();
+        GameFrame((float)Step);
+    }
+
+    /// <summary>A tap in the middle of the button <paramref name="caption"/> names, as a player's finger would reach it.</summary>
+    public void TapButton(string caption)
+    {
+        var rect = UI.FindButtonByCaption(caption)?.GetComponent<RectTransform>();
+        Assert.True(rect is not null, "no button \"" + caption + "\" on screen");
+        var r = rect.GetScreenRect();
+        Tap((r.X + r.Width / 2) / Runtime.ScreenWidth, 1 - (r.Y + r.Height / 2) / Runtime.ScreenHeight);
+    }
 
     /// <summary>Each real frame is one game frame of its own length, as a window without fixed frames steps.</summary>
     public bool UnevenGameFrames { get; set; }

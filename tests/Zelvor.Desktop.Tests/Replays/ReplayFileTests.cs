@@ -91,6 +91,37 @@ public class ReplayFileTests : IDisposable
         Assert.Equal(1f / 60, reader.Next(input));
     }
 
+    [Fact]
+    public void Service_events_read_back_as_written_and_hostile_ones_are_refused_with_one_line()
+    {
+        var sample = Sample();
+        Replay With(params ServiceEvent[] events) => new() { Header = sample.Header with { Services = events }, FrameCount = sample.FrameCount, Frames = sample.Frames, Path = sample.Path };
+        ServiceEvent[] events =
+        [
+            new(0, ServiceEventKind.Opened, 1), new(1, ServiceEventKind.AskedYes), new(21, ServiceEventKind.Called, (byte)AdCallback.InterstitialClosed),
+            new(21, ServiceEventKind.Closed, 1), new(sample.FrameCount, ServiceEventKind.Opened, 0),
+        ];
+        Assert.Equal(events, ReplayFile.Read(ReplayFile.Write(With(events))).Header.Services);
+
+        foreach (var (hostile, refusal) in new (ServiceEvent[], string)[]
+        {
+            ([new(3, (ServiceEventKind)9)], "a service event of kind 9 is unknown (damaged)"),
+            ([new(sample.FrameCount + 1, ServiceEventKind.AskedNo)], $"a service event is at frame {sample.FrameCount + 1} but the file holds {sample.FrameCount} frames (damaged)"),
+        })
+            Assert.Equal(refusal, Assert.Throws<ReplayFormatException>(() => ReplayFile.Read(ReplayFile.Write(With(hostile)))).Message);
+
+        // read, but not as the game writes them: refused before anything is played
+        foreach (var (odd, why) in new (ServiceEvent[], string)[]
+        {
+            ([new(4, ServiceEventKind.Closed, 2)], "a service screen closed that was not open"),
+            ([new(0, ServiceEventKind.Opened, 2), new(4, ServiceEventKind.Opened, 2)], "a service screen opened twice"),
+            ([new(4, ServiceEventKind.Opened, 200)], "a service event this game does not know"),
+            ([new(4, ServiceEventKind.Called, 200)], "a service event this game does not know"),
+            ([new(0, ServiceEventKind.AskedYes)], "a service event before its first frame"),
+        })
+            Assert.Equal("the file is not as the game writes it (" + why + ")", ReplayPlayback.RefusalOf(ReplayFile.Read(ReplayFile.Write(With(odd)))));
+    }
+
     public static TheoryData<string, Func<byte[], byte[]>> Damage => new()
     {
         { "empty", _ => [] },
