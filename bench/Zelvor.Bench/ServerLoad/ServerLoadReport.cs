@@ -24,6 +24,7 @@ public static class ServerLoadReport
         var only = (Arg(args, "--only") ?? "sqlite,postgres,cores,kills").Split(',');
         var cores = (Arg(args, "--cores") ?? "1,2,4,8").Split(',').Select(x => int.Parse(x, Inv)).ToArray();
         int perCore = IntArg(args, "--runs-per-core", 40);
+        int webNodes = IntArg(args, "--web-nodes", 2);
 
         // every setup has a database of its own, so all of them post the same runs
         int wanted = Math.Max((int)Math.Ceiling(clients * (duration / scoreEvery + 1)), only.Contains("cores") ? perCore * cores.Max() : 0);
@@ -58,15 +59,15 @@ public static class ServerLoadReport
         async Task Postgres(string setup, List<LoadResult> into, string? kill)
         {
             var db = await CreateDatabase(postgres!);
-            var dirs = Enumerable.Range(0, 4).Select(_ => Directory.CreateTempSubdirectory("zelvor-load-pg-").FullName).ToArray();
+            var dirs = Enumerable.Range(0, webNodes + 2).Select(_ => Directory.CreateTempSubdirectory("zelvor-load-pg-").FullName).ToArray();
             var nodes = new List<ServerNode>();
             try
             {
-                for (int i = 0; i < 4; i++)
-                    nodes.Add(await ServerNode.StartAsync(dirs[i], db, ServerNode.FreePort(), "--role", i < 2 ? "web" : "worker"));
+                for (int i = 0; i < webNodes + 2; i++)
+                    nodes.Add(await ServerNode.StartAsync(dirs[i], db, ServerNode.FreePort(), "--role", i < webNodes ? "web" : "worker"));
                 Console.Error.WriteLine(setup + " …");
-                var victim = kill == "web" ? nodes[0] : kill == "worker" ? nodes[2] : null;
-                into.Add(await LoadRun.RunAsync(setup, [nodes[0].Address, nodes[1].Address], clients, duration, readEvery, postEvery, ReplayPool.Of(runs),
+                var victim = kill == "web" ? nodes[0] : kill == "worker" ? nodes[webNodes] : null;
+                into.Add(await LoadRun.RunAsync(setup, nodes.Take(webNodes).Select(n => n.Address).ToList(), clients, duration, readEvery, postEvery, ReplayPool.Of(runs),
                     StoreProbe.Postgres(db, drain), victim is null ? null : () => KillAndRestart(victim)));
                 foreach (var n in nodes) refusals.AddRange(n.Refusals);
             }
@@ -81,7 +82,7 @@ public static class ServerLoadReport
         if (only.Contains("sqlite")) await Sqlite("SQLite, 1 node", load, false);
         if (only.Contains("postgres") || only.Contains("kills"))
             if (postgres is null) Console.Error.WriteLine("PostgreSQL skipped: give --postgres CONNSTR or ZELVOR_BENCH_POSTGRES (bench/server-load.sh starts a throwaway one)");
-        if (only.Contains("postgres") && postgres is not null) await Postgres("PostgreSQL, 2 web + 2 worker", load, null);
+        if (only.Contains("postgres") && postgres is not null) await Postgres($"PostgreSQL, {webNodes} web + 2 worker", load, null);
         if (only.Contains("cores"))
             foreach (int n in cores)
             {
