@@ -41,14 +41,8 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private Renderer? _renderer;
     private MonoGameAudioBackend? _audio;
     private int _nextShot;
-    private long _frameCount, _drawCount, _drawnCount;
-    private double _drawMs, _frameMs;
     private long _lastUpdate;
-    private long _allocatedAtStart, _framesAtStart = -1;
-    private long _tickBytes, _loadBytes, _loadFrames;
-    /// <summary>Game seconds of start-up left out of the per-frame figures (allocation, frame spreads).</summary>
-    private const float StartupSeconds = 3f;
-    private readonly FrameSpread _spread = new();
+    private readonly FrameFigures _figures = new();
     private bool _firstFrameTold;
     private bool _focused = true;
     private bool _hostHoldsMouse;
@@ -508,19 +502,11 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         if (_session is null || _player is null) return;
         // never more frames than the screen shows; the pause screen and a window in the background need fewer
         // the first frame is not held back for the cap: nothing is on the screen yet
-        long waited = _drawnCount == 0 ? 0 : _pacer?.Wait(Paused ? (_focused ? 30 : 10) : 0) ?? 0;
+        long waited = _figures.Drawn == 0 ? 0 : _pacer?.Wait(Paused ? (_focused ? 30 : 10) : 0) ?? 0;
         long nowTicks = Stopwatch.GetTimestamp();
-        double wall = 0;
-        if (_lastUpdate != 0)
-        {
-            wall = Stopwatch.GetElapsedTime(_lastUpdate, nowTicks).TotalSeconds;
-            _frameMs += wall * 1000;
-            // the spreads are of play: start-up's frames (first scene, first pictures, cold code) have a figure of their own
-            if (_framesAtStart >= 0)
-                _spread.Add(wall * 1000, wall * 1000 - waited * 1000.0 / Stopwatch.Frequency);
-        }
+        double wall = _lastUpdate != 0 ? Stopwatch.GetElapsedTime(_lastUpdate, nowTicks).TotalSeconds : 0;
+        _figures.WindowFrame(_lastUpdate != 0 ? wall : null, waited);
         _lastUpdate = nowTicks;
-        _drawCount++;
 
         var mouse = Mouse.GetState();
         var pad = GamePad.GetState(PlayerIndex.One);
@@ -543,7 +529,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
                 HostPointer(frameMouse);
                 if (Paused) break;
                 StepFrame(frameMouse, keyboard, pad, touches);
-                NoteStartupOver();
+                _figures.NoteStartupOver(RunTime);
                 // a frame someone waits to see is drawn before the next one runs
                 if (ShotDue() || EndDue()) break;
             }
@@ -572,7 +558,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
                 var recorded = replay.Replay.Header.Result;
                 (Answer ?? _say)($"replay: {got}{(got == recorded ? " (as recorded)" : $" (recorded: {recorded})")}");
             }
-            _frameCount++;
+            _figures.GameFrame();
             return;
         }
         int w = rt.ScreenWidth, h = rt.ScreenHeight;
@@ -582,27 +568,12 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         _mapper.Fill(_input, w, h, IsActive, mouse, keyboard, pad, touches,
             pointerTaken: _player.Holding || _hostHoldsMouse, offsetX: PlayArea().X, scriptHolds: _scriptHolds);
         var scene = rt.ActiveScene;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = _figures.TickBegins();
         rt.Tick((float)_frames.Step, _input);
-        if (_framesAtStart >= 0)
-        {
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            _tickBytes += bytes;
-            // what building a scene costs is the engine's (its reload figures); the frame is counted apart
-            if (!ReferenceEquals(scene, rt.ActiveScene)) { _loadFrames++; _loadBytes += bytes; }
-        }
-        _frameCount++;
+        _figures.TickEnds(before, loadedScene: !ReferenceEquals(scene, rt.ActiveScene));
         _settings.SecondsPlayed += _frames.Step;
         // an Escape with nothing left to close pauses
         if (UiNavigation.Current?.TakeUnhandledBacks() > 0) Pause("Escape");
-    }
-
-    /// <summary>Allocations and frame spreads are counted once start-up (art, first scene, cold code) is over.</summary>
-    private void NoteStartupOver()
-    {
-        if (_framesAtStart >= 0 || RunTime < StartupSeconds) return;
-        _framesAtStart = _frameCount;
-        _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
     }
 
     /// <summary>
@@ -624,7 +595,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         bool stale = Stopwatch.GetElapsedTime(_lastDrawn, now).TotalSeconds > RefreshEvery;
         // MonoGame does not draw after its first update, so nothing is on the screen until a frame is drawn; and the
         // first one may show only part of the window, whose drawable follows its first resize only after a swap
-        if (print == _shownPrint && _drawnCount > 1 && !stale && !ShotDue() && _captures.Count == 0) return false;
+        if (print == _shownPrint && _figures.Drawn > 1 && !stale && !ShotDue() && _captures.Count == 0) return false;
         _shownPrint = print;
         _lastDrawn = now;
         return true;
@@ -655,8 +626,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
 
     protected override void Draw(GameTime gameTime)
     {
-        long start = Stopwatch.GetTimestamp();
-        _drawnCount++;
+        long start = _figures.DrawBegins();
         if (_session is not null && _renderer is not null)
         {
             var area = PlayArea();
@@ -685,7 +655,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
 
         TakeScreenshots();
         base.Draw(gameTime);
-        _drawMs += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        _figures.DrawEnds(start);
         if (!_firstFrameTold && _session is not null)
         {
             _firstFrameTold = true;
@@ -724,26 +694,12 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         }
     }
 
-    private string AllocatedPerFrame()
-    {
-        long frames = _frameCount - _framesAtStart;
-        if (_framesAtStart < 0 || frames <= 0) return $"no allocation counted (the run ended within its first {StartupSeconds:0} s)";
-        long all = GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart;
-        long others = frames - _loadFrames;
-        string without = others > 0 ? FormattableString.Invariant($"{(all - _loadBytes) / (double)others:0} B") : "n/a";
-        return FormattableString.Invariant(
-            $"{all / (double)frames:0} B allocated a frame after the first {StartupSeconds:0} s ({(all - _tickBytes) / (double)frames:0} B of it outside the game's frames; {without} leaving out the {_loadFrames} frames that loaded a scene, {_loadBytes / 1024.0:0} KB)");
-    }
-
     /// <summary>Taken after the next frame is drawn, so the picture shows that frame.</summary>
     public void Capture(string relativePath) => _captures.Add(relativePath);
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        if (_drawCount > 1)
-            Log.Info(FormattableString.Invariant($"zelvor: {_frameCount} game frames, {_drawCount} window frames ({_drawnCount} drawn, the rest unchanged), {_frameMs / (_drawCount - 1):0.00} ms a drawn frame, {_drawMs / Math.Max(1, _drawnCount):0.00} ms to draw one, {AllocatedPerFrame()}, {GC.CollectionCount(0)} gen-0 collections"));
-        // over the frames after start-up
-        foreach (var line in _spread.Lines()) Log.Info(line);
+        foreach (var line in _figures.ClosingLines()) Log.Info(line);
         KeepPlacement();
         // the time played so far, however the window closes
         if (_options.Screen is null && _replay is null) _settings.Save();
