@@ -11,12 +11,32 @@ public interface ILogSink
 /// The log. Messages are written literally (no format parsing) and may come from any thread; sinks are
 /// called under a lock so lines never interleave. A line goes to the process-wide sinks and to those of
 /// the runtime current on the writing thread (<see cref="Runtime.AddLogSink"/>), so a host can keep the
-/// lines of its own game apart from another's in the same process.
+/// lines of its own game apart from another's in the same process. A worker thread that writes for a game
+/// holds <see cref="For"/> instead, which makes no runtime current.
 /// </summary>
 public static class Log
 {
     private static readonly object Gate = new();
     private static ILogSink[] _sinks = [];
+    [ThreadStatic] private static Runtime? t_for;
+
+    /// <summary>Until the scope ends, this thread's lines also go to the game's own sinks (a runtime current here still comes first).</summary>
+    public static ForScope For(Runtime? game)
+    {
+        var previous = t_for;
+        t_for = game;
+        return new ForScope(previous);
+    }
+
+    /// <summary>Restores the game lines went to before <see cref="For"/>.</summary>
+    public readonly struct ForScope : IDisposable
+    {
+        private readonly Runtime? _previous;
+
+        internal ForScope(Runtime? previous) => _previous = previous;
+
+        public void Dispose() => t_for = _previous;
+    }
 
     public static void AddSink(ILogSink sink) => Add(ref _sinks, sink);
 
@@ -28,7 +48,7 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        var own = Runtime.CurrentOrNull?.LogSinks;
+        var own = (Runtime.CurrentOrNull ?? (t_for is { IsDisposed: false } game ? game : null))?.LogSinks;
         lock (Gate)
         {
             WriteTo(_sinks, level, message);

@@ -9,7 +9,7 @@ namespace Zelvor.Platform.Local.Online;
 /// one when it is back); the queues keep everything meanwhile, also across runs of the game. A run the
 /// server took waits in <see cref="SentScores"/> until its verdict: its status is asked for after half a
 /// second, then less and less often (at least every 30 s), also after a restart.
-/// It runs on a thread of its own with the session's runtime current, so its log lines reach that game's log.
+/// It runs on a thread of its own holding only its game's log (<see cref="Log.For"/>): its lines reach that game's log, and no runtime is current there.
 /// </summary>
 internal sealed class OnlineDelivery : IDisposable
 {
@@ -62,7 +62,8 @@ internal sealed class OnlineDelivery : IDisposable
 
     private void Loop()
     {
-        using var entered = _runtime?.Enter();
+        // its lines (and those of the queues it reads) are its game's; no facade is read here, so none is current
+        using var lines = Log.For(_runtime);
         var backoff = TimeSpan.FromSeconds(1);
         while (!_stop.IsCancellationRequested)
         {

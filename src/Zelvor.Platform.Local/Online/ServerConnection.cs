@@ -86,7 +86,7 @@ internal sealed class ServerConnection : IDisposable
 
     private void Say(LogLevel level, string message)
     {
-        using var entered = _runtime?.Enter();
+        using var lines = Log.For(_runtime);
         Log.Write(level, message);
     }
 

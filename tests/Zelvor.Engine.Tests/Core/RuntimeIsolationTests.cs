@@ -131,8 +131,16 @@ public class RuntimeIsolationTests
                 Assert.Same(a, Runtime.Current);
             }
             Assert.Null(Runtime.CurrentOrNull);
-            Assert.Equal(["to a"], aLog.Messages());
-            Assert.Equal(["to b"], bLog.Messages());
+            // a thread writing for a game holds its log only: its lines go there, no facade reads that game, and a game entered inside comes first
+            using (Log.For(a))
+            {
+                Log.Info("for a");
+                Assert.Null(Runtime.CurrentOrNull);
+                using (b.Enter()) Log.Info("b entered");
+            }
+            Log.Info("for nobody");
+            Assert.Equal(["to a", "for a"], aLog.Messages());
+            Assert.Equal(["to b", "b entered"], bLog.Messages());
 
             // an object's own game runs what is asked of it, whichever game is current
             var calls = new List<string>();
