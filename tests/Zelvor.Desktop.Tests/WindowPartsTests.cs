@@ -209,6 +209,13 @@ public sealed class WindowPartsTests : IDisposable
         Assert.Equal(("Mia", HostMenu.Page.Settings), (name, menu.Showing));
     }
 
+    private static Zelvor.Engine.MemoryPreferenceStore Only(int level, int points)
+    {
+        var prefs = new Zelvor.Engine.MemoryPreferenceStore();
+        prefs.SetInt(Zelvor.Game.Core.PlayerData.RecordKey(level), points);
+        return prefs;
+    }
+
     [Fact]
     public void The_statistics_page_reads_the_stored_progress_and_the_about_page_names_the_build_and_the_data_folder()
     {
@@ -222,7 +229,9 @@ public sealed class WindowPartsTests : IDisposable
         var lines = PlayStatistics.Lines(prefs, replays: null, secondsPlayed: 2 * 3600 + 5 * 60 + 9);
         Assert.Equal(
             ["Deaths: 17", "Levels finished: 12 of 50", "Time played: 2 h 05 min", "Endless best: 230 points", "Best points per level:",
-             "· 1–10: 12  0  0  0  0  0  0  0  0  0", "· 11–20: 0  40  0"], lines);
+             "· levels 1–10: 12  0  0  0  0  0  0  0  0  0", "· levels 11–13: 0  40  0"], lines);
+        // a player who has only met level 1 reads its points as that level's, not a group's
+        Assert.Equal("· level 1: 12", PlayStatistics.Lines(Only(1, 12), replays: null, secondsPlayed: 0).Last());
         Assert.Equal(["40 s", "12 min"], new[] { PlayStatistics.Duration(40.7), PlayStatistics.Duration(12 * 60 + 59) });
 
         var about = AboutText.Lines("/home/p/.local/share/zelvor");

@@ -26,8 +26,10 @@ internal sealed class ReplayPool
     /// the random numbers moved on, so every attempt is a run of its own), with a finger that turns the rocket
     /// now one way, now the other. Only attempts a verifier would play are kept.
     /// </summary>
-    public static List<RecordedRun> Record(int count)
+    /// <param name="most">recording stops after this long with the runs it has (flights repeat, so distinct ones grow slowly)</param>
+    public static List<RecordedRun> Record(int count, TimeSpan most)
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var runs = new List<RecordedRun>();
         var seen = new HashSet<string>();
         var dir = Directory.CreateTempSubdirectory("zelvor-load-replays-").FullName;
@@ -39,9 +41,9 @@ internal sealed class ReplayPool
             {
                 while (true)
                 {
-                    lock (runs) if (runs.Count >= count) return;
+                    lock (runs) if (runs.Count >= count || clock.Elapsed > most) return;
                     int session = Interlocked.Increment(ref next);
-                    RecordSession(dir, session, () => { lock (runs) return runs.Count >= count; }, (key, run) =>
+                    RecordSession(dir, session, () => { lock (runs) return runs.Count >= count || clock.Elapsed > most; }, (key, run) =>
                     {
                         lock (runs) if (runs.Count < count && seen.Add(key)) runs.Add(run);
                     });

@@ -31,7 +31,7 @@ public static class ServerLoadReport
         wanted = Math.Min(wanted, IntArg(args, "--runs", wanted));
         var recording = System.Diagnostics.Stopwatch.StartNew();
         Console.Error.WriteLine($"recording {wanted} endless runs for the replays the clients post …");
-        var runs = ReplayPool.Record(wanted);
+        var runs = ReplayPool.Record(wanted, TimeSpan.FromSeconds(IntArg(args, "--record-seconds", 180)));
         Console.Error.WriteLine($"recorded {runs.Count} runs in {recording.Elapsed.TotalSeconds:0} s");
         var postEvery = TimeSpan.FromTicks(Math.Max(scoreEvery.Ticks, (long)Math.Ceiling((double)duration.Ticks * clients / Math.Max(1, runs.Count))));
 

@@ -33,7 +33,11 @@ public static class PlayStatistics
             for (int n = first; n < first + 10; n++)
                 if (n == PlayerData.FirstLevel || !IsLocked(prefs, n)) points.Add(prefs.GetInt(PlayerData.RecordKey(n), 0).ToString(c));
             if (points.Count == 0) break;
-            lines.Add("· " + first.ToString(c) + "–" + (first + 9).ToString(c) + ": " + string.Join("  ", points));
+            // name the levels the points stand for: "1–10" over one level's points read as a group's
+            int last = first + points.Count - 1;
+            lines.Add(points.Count == 1
+                ? "· level " + first.ToString(c) + ": " + points[0]
+                : "· levels " + first.ToString(c) + "–" + last.ToString(c) + ": " + string.Join("  ", points));
         }
         return lines;
     }
