@@ -117,15 +117,11 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
         if (_held.Length > 0) _flags |= ReplayFlags.FingersAtStart;
         // hashed while the level loads, not in the frame its first attempt ends in
         if (!_hashes.ContainsKey(_level)) _hashes[_level] = CourseHash.Of(_level);
-        // the first attempt's end would build its replay with cold code (3 ms in the crash frame): once here instead
-        if (!_built && RemoteConfigurationManager.HasInstance)
-        {
-            _built = true;
-            _ = Build(new ReplayResult(ReplayOutcome.None, 0, 0));
-        }
+        // the first attempt's end would build its replay with cold code: once here instead
+        _warmup.Once(() => _ = Build(new ReplayResult(ReplayOutcome.None, 0, 0)));
     }
 
-    private bool _built;
+    private readonly BuildWarmup _warmup = new();
 
     void IRuntimeSystem.EarlyFrame(float dt)
     {

@@ -122,6 +122,21 @@ public class HostileDataFolderTests : IDisposable
     }
 
     [Fact]
+    public void An_event_queued_between_a_look_and_its_removal_survives_the_giant_being_set_aside()
+    {
+        // the sender looks (one damaged giant line), the game then sets the giant aside and queues an event in
+        // a new file, and only then does the sender remove what it looked at: that is not the new event
+        Directory.CreateDirectory(Path.GetDirectoryName(QueuePath)!);
+        using (var f = File.Create(QueuePath)) f.SetLength(200L * 1024 * 1024);
+        var queue = new Online.AnalyticsQueue(_world.DataDir);
+        var look = queue.Peek(10);
+        Assert.Equal((0, 1), (look.Events.Count, look.Lines));
+        queue.Enqueue("events", w => w.WriteString("event", "kept"));
+        queue.Remove(look);
+        Assert.Contains("\"kept\"", Assert.Single(queue.Peek(10).Events));
+    }
+
+    [Fact]
     public void An_event_cut_by_the_end_of_a_look_at_the_queue_waits_for_the_next_look()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(QueuePath)!);

@@ -281,6 +281,14 @@ internal sealed class FrameDrawer : IDrawTarget, IDisposable
         }
     }
 
+    public float TextHeight(float width, string text, float pixelSize, bool bold, bool oneLine = false)
+    {
+        if (string.IsNullOrEmpty(text) || pixelSize < 1 || Fonts.Get(pixelSize, bold) is not { } font) return 0;
+        // measured afresh: the kept lines also mark which glyphs the preparing pass has yet to draw
+        Measure(font, text, width, oneLine);
+        return font.LineHeight * _lines.Count;
+    }
+
     private void Measure(SpriteFontBase font, string text, float width, bool oneLine) => TextWrap.Layout(line => font.MeasureString(line).X, text, width, oneLine, _lines);
 
     // labels rarely change, so their wrapped lines and their widths are kept rather than measured every frame

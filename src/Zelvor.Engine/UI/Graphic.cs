@@ -62,4 +62,13 @@ public sealed class TextLabel : Graphic
 
     /// <summary>One line, cut with an ellipsis where it would leave its box (names beside a column), instead of wrapping.</summary>
     public bool Ellipsis { get; set; }
+
+    /// <summary>
+    /// A flat plate drawn behind the text, grown to hold every line it wraps to at the text scale it is
+    /// drawn at (larger text wraps to more lines than a fixed box holds) and kept on the screen.
+    /// </summary>
+    public Color? Plate { get; set; }
+
+    /// <summary>Room between the plate's edge and the text, in canvas units.</summary>
+    public float PlatePadding { get; set; } = 30f;
 }

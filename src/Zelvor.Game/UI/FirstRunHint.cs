@@ -21,8 +21,11 @@ public static class FirstRunHint
 
     public static TextLabel AddTo(RectTransform fadeGroup)
     {
+        // the plate grows with the lines larger text wraps to; a screen narrower than the layout shrinks it all
         var back = UiBuilder.CreateRect("FirstRunHint", fadeGroup.SceneObject, new Vector2(0, -230), new Vector2(900, 190), UiAnchor.Center);
-        Image(back, null, Dim);
-        return UiBuilder.CreateLabel("Text", back.SceneObject, Text, 52, Vector2.Zero, new Vector2(840, 170), UiAnchor.Center, bold: true);
+        back.SceneObject.AddComponent<FitWidth>().designWidth = 900;
+        var label = UiBuilder.CreateLabel("Text", back.SceneObject, Text, 52, Vector2.Zero, new Vector2(840, 130), UiAnchor.Center, bold: true);
+        label.Plate = Dim;
+        return label;
     }
 }

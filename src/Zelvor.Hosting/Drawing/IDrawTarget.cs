@@ -31,5 +31,8 @@ public interface IDrawTarget
     /// ellipsis), centred vertically, aligned horizontally.</summary>
     void Text(Rect rect, string text, float pixelSize, Color color, TextAlign align, bool bold, float alpha = 1f, bool oneLine = false);
 
+    /// <summary>The height of <paramref name="text"/> wrapped to <paramref name="width"/> as <see cref="Text"/> lays it out.</summary>
+    float TextHeight(float width, string text, float pixelSize, bool bold, bool oneLine = false) => pixelSize * 1.2f;
+
     void End();
 }

@@ -233,6 +233,15 @@ public sealed class SoftwareDrawTarget : IDrawTarget, IDisposable
         }
     }
 
+    public float TextHeight(float width, string text, float pixelSize, bool bold, bool oneLine = false)
+    {
+        var face = bold ? _bold : _regular;
+        if (face is null || string.IsNullOrEmpty(text) || pixelSize < 1) return 0;
+        using var font = new SKFont(face, Math.Clamp(pixelSize, 4, 400) * EmPerHeight(face));
+        TextWrap.Layout(line => font.MeasureText(line), text, width, oneLine, _lines);
+        return font.Spacing * _lines.Count;
+    }
+
     private readonly Dictionary<SKTypeface, float> _emPerHeight = new();
 
     private float EmPerHeight(SKTypeface face)

@@ -27,11 +27,33 @@ public sealed class UiDrawing
                         d.Fill(FillPart(item.ScreenRect, img.FillAmount), color, item.Alpha);
                     break;
                 case TextLabel label:
-                    d.Text(item.ScreenRect, label.Text, label.FontSize * item.PixelScale * textScale, label.Color.WithAlpha(1f), label.Alignment, label.Bold, item.Alpha, label.Ellipsis);
+                    float size = label.FontSize * item.PixelScale * textScale;
+                    var box = item.ScreenRect;
+                    if (label.Plate is { } plateColor)
+                    {
+                        var plate = PlateFor(box, d.TextHeight(box.Width, label.Text, size, label.Bold, label.Ellipsis), label.PlatePadding * item.PixelScale, Screen.Width, Screen.Height);
+                        d.Fill(plate, plateColor.WithAlpha(1f), label.Color.A > 0 ? item.Alpha / label.Color.A * plateColor.A : 0);
+                        // the text moves with its plate when the screen's edge pushed the plate in
+                        box = box with { X = plate.Center.X - box.Width / 2, Y = plate.Center.Y - box.Height / 2 };
+                    }
+                    d.Text(box, label.Text, size, label.Color.WithAlpha(1f), label.Alignment, label.Bold, item.Alpha, label.Ellipsis);
                     break;
             }
         }
         _items.Clear();
+    }
+
+    /// <summary>
+    /// A label's plate: its box grown to hold its wrapped text, padded, then moved wholly onto the screen
+    /// (wider or taller than the screen, it is cut to it).
+    /// </summary>
+    public static Rect PlateFor(Rect box, float textHeight, float padding, float screenWidth, float screenHeight)
+    {
+        float w = Math.Min(box.Width + 2 * padding, screenWidth);
+        float h = Math.Min(Math.Max(box.Height, textHeight) + 2 * padding, screenHeight);
+        float x = Math.Clamp(box.Center.X - w / 2, 0, screenWidth - w);
+        float y = Math.Clamp(box.Center.Y - h / 2, 0, screenHeight - h);
+        return new Rect(x, y, w, h);
     }
 
     private static readonly Color FocusColor = Color.FromHex("#ffd34d");

@@ -27,6 +27,8 @@ internal sealed class AnalyticsQueue
     private readonly string _dataDir;
     private bool _fullLogged;
     private string? _unreadable;
+    // counts the files set aside: lines looked at in an earlier file are not the lines of the one now there
+    private int _generation;
 
     public AnalyticsQueue(string dataDir)
     {
@@ -97,10 +99,11 @@ internal sealed class AnalyticsQueue
     }
 
     /// <summary>Up to <paramref name="max"/> of the oldest events, and how many lines they took (damaged lines are skipped).</summary>
-    public (List<string> Events, int Lines) Peek(int max)
+    public QueueLook Peek(int max)
     {
         var events = new List<string>();
         int lines = 0;
+        int generation;
         lock (_gate)
         {
             // the oldest end only: as many lines of the longest kind as are asked for
@@ -116,8 +119,22 @@ internal sealed class AnalyticsQueue
                 if (IsEvent(line)) events.Add(Encoding.UTF8.GetString(line.Span));
                 else if (line.Length > 0) Log.Error("online: a damaged line of the analytics queue is dropped");
             }
+            generation = _generation;
         }
-        return (events, lines);
+        return new QueueLook(events, lines, generation);
+    }
+
+    /// <summary>
+    /// Removes the lines <paramref name="look"/> took, unless the file they were in has been set aside since:
+    /// the events queued after that are in a new file and none of them has been sent.
+    /// </summary>
+    public void Remove(QueueLook look)
+    {
+        lock (_gate)
+        {
+            if (look.Generation != _generation) return;
+            Remove(look.Lines);
+        }
     }
 
     // each line, its end not included; a last line without its end counts too
@@ -200,5 +217,15 @@ internal sealed class AnalyticsQueue
     }
 
     // larger than the game ever writes: kept for whoever wants to look, and the queue starts afresh
-    private void SetAside() => DataFiles.KeepAside(_path, "the analytics queue (larger than " + ReadCap / (1024 * 1024) + " MiB)");
+    private void SetAside()
+    {
+        _generation++;
+        DataFiles.KeepAside(_path, "the analytics queue (larger than " + ReadCap / (1024 * 1024) + " MiB)");
+    }
+}
+
+/// <summary>What one look at the analytics queue found: the events, the lines they took, and which file it was.</summary>
+internal readonly record struct QueueLook(List<string> Events, int Lines, int Generation)
+{
+    public void Deconstruct(out List<string> events, out int lines) => (events, lines) = (Events, Lines);
 }

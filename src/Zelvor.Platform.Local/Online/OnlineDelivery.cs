@@ -129,10 +129,11 @@ internal sealed class OnlineDelivery : IDisposable
         bool more = false;
         // events the server takes only later (a daily budget) must not hold up a score
         string? eventsLater = null;
-        var (events, lines) = _analytics.Peek(BatchSize);
+        var look = _analytics.Peek(BatchSize);
+        var (events, lines) = look;
         if (lines > 0)
         {
-            if (events.Count == 0) _analytics.Remove(lines);
+            if (events.Count == 0) _analytics.Remove(look);
             else
             {
                 var body = new StringBuilder("{\"events\":[");
@@ -140,11 +141,11 @@ internal sealed class OnlineDelivery : IDisposable
                 var (result, reason) = _server.PostAsync("v1/analytics", body.ToString(), ct).GetAwaiter().GetResult();
                 switch (result)
                 {
-                    case Delivery.Accepted: _analytics.Remove(lines); break;
+                    case Delivery.Accepted: _analytics.Remove(look); break;
                     case Delivery.Refused:
                         // a batch the server will never take would block every event after it
                         Log.Error("online: the server refused " + events.Count + " queued analytics events (" + reason + "); they are dropped from the queue (the local files keep them)");
-                        _analytics.Remove(lines);
+                        _analytics.Remove(look);
                         break;
                     case Delivery.TokenRejected: throw new TryLaterException(TokenRejected);
                     case Delivery.TryLater: eventsLater = reason ?? "it asked to try later"; break;
