@@ -231,8 +231,10 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
     }
 
     /// <remarks>On the worker nothing may escape: the level's ghost and closing wait on these writes.</remarks>
-    private static void KeepNow(ReplayStore store, Replay replay)
+    private void KeepNow(ReplayStore store, Replay replay)
     {
+        // no runtime is current on the worker: the store's lines (kept, or why not) still belong to this game's log
+        using var lines = Log.For(_runtime);
         try { store.Keep(replay); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

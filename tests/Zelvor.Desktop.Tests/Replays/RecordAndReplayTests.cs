@@ -187,6 +187,8 @@ public class RecordAndReplayTests
     public void Attempts_kept_beside_the_game_reach_the_store_in_order_and_the_next_load_flies_the_best_as_a_ghost()
     {
         using var run = new RecordedRun(ghosts: true);
+        var log = new MemoryLogSink();
+        run.Runtime.AddLogSink(log);
         run.Session.Replays!.KeepInBackground = true;
         run.FlyZigzag(1, swing: 0.45f);
         // the ghost is read as the level loads again, whether or not the write has finished by then
@@ -198,6 +200,8 @@ public class RecordAndReplayTests
         var stored = ReplayFile.Read(File.ReadAllBytes(Path.Combine(run.DataDir, ReplayStore.FolderName, ReplayStore.LastFile)));
         Assert.Equal(last.Header.Result, stored.Header.Result);
         Assert.Equal(last.FrameCount, stored.FrameCount);
+        // the store's lines, written on the worker, reach this game's own log (a headless run prints them)
+        Assert.Contains(log.Messages(), m => m.StartsWith("replays: best run of level 1 kept", StringComparison.Ordinal));
     }
 
     [Fact]
