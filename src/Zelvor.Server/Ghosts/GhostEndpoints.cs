@@ -20,11 +20,8 @@ public static class GhostEndpoints
         app.MapPost("/v1/ghosts", async (HttpContext context, InstallTokens tokens, RateLimiter limits, ScoreJobs jobs,
             RemoteConfigStore config, IRunVerifier verifier, UsageBudget budgets) =>
         {
-            long install = (await Caller.InstallAsync(context, tokens, required: true))!.Value;
-            if (!await limits.AllowSharedAsync("install:" + install, options.WritesPerMinute, context.RequestAborted))
-                throw Refusal.TooMany("more than " + options.WritesPerMinute + " posts a minute");
-
-            using var doc = await BoundedJson.ReadObjectAsync(context.Request, options.MaxBodyBytes);
+            var (install, doc) = await RunPost.OpenAsync(context, tokens, limits, options);
+            using var _ = doc;
             var body = doc.RootElement;
             var submission = BoundedJson.Id(body, "submission");
             long level = BoundedJson.Integer(body, "level");

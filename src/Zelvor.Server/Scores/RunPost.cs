@@ -12,6 +12,15 @@ namespace Zelvor.Server.Scores;
 /// </summary>
 public static class RunPost
 {
+    /// <summary>The posting install (its token required, its posts a minute counted) and the post's body, bounded.</summary>
+    public static async Task<(long Install, JsonDocument Body)> OpenAsync(HttpContext context, InstallTokens tokens, RateLimiter limits, ServerOptions options)
+    {
+        long install = (await Caller.InstallAsync(context, tokens, required: true))!.Value;
+        if (!await limits.AllowSharedAsync("install:" + install, options.WritesPerMinute, context.RequestAborted))
+            throw Refusal.TooMany("more than " + options.WritesPerMinute + " posts a minute");
+        return (install, await BoundedJson.ReadObjectAsync(context.Request, options.MaxBodyBytes));
+    }
+
     /// <summary>The posted replay's bytes, refused when it is not base64 or larger than the server takes.</summary>
     public static byte[] Replay(JsonElement body, ServerOptions options)
     {
