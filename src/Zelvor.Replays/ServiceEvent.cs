@@ -13,6 +13,9 @@ public enum ServiceEventKind : byte
     AskedNo = 4,
     /// <summary>The ad network called the game back (<see cref="ServiceEvent.What"/>: an <see cref="AdCallback"/>).</summary>
     Called = 5,
+    /// <summary>The ad network answered the game's "is one ready?" with yes, or with no (<see cref="ServiceEvent.What"/>: the kind, see <see cref="ServiceEvent.AdKinds"/>).</summary>
+    LoadedYes = 6,
+    LoadedNo = 7,
 }
 
 /// <summary>What the ad network told the game; a flag it passes is part of the name.</summary>
@@ -34,14 +37,22 @@ public readonly record struct ServiceEvent(int Frame, ServiceEventKind Kind, byt
     public static readonly int ScreenCount = ServiceScreens.All.Length;
     public static readonly int CallbackCount = Enum.GetValues<AdCallback>().Length;
 
-    /// <summary>Whether the event carries a screen or callback number.</summary>
-    public bool HasWhat => Kind is ServiceEventKind.Opened or ServiceEventKind.Closed or ServiceEventKind.Called;
+    /// <summary>The kinds of ad the game asks about, by their number in a file.</summary>
+    public static readonly int[] AdKinds = [AdTypes.Banner, AdTypes.BannerBottom, AdTypes.Interstitial, AdTypes.RewardedVideo];
+
+    /// <summary>Whether the event carries a screen, callback or ad kind number.</summary>
+    public bool HasWhat => Kind is ServiceEventKind.Opened or ServiceEventKind.Closed or ServiceEventKind.Called
+        or ServiceEventKind.LoadedYes or ServiceEventKind.LoadedNo;
+
+    /// <summary>Whether the event is an answer the game asks for, played where it asks rather than at its frame's turn.</summary>
+    public bool IsAdAnswer => Kind is ServiceEventKind.LoadedYes or ServiceEventKind.LoadedNo;
 
     /// <summary>Whether <see cref="What"/> names a screen or callback that exists (0 for an answer).</summary>
     public bool WhatKnown => Kind switch
     {
         ServiceEventKind.Opened or ServiceEventKind.Closed => What < ScreenCount,
         ServiceEventKind.Called => What < CallbackCount,
+        ServiceEventKind.LoadedYes or ServiceEventKind.LoadedNo => What < AdKinds.Length,
         ServiceEventKind.AskedYes or ServiceEventKind.AskedNo => What == 0,
         _ => false,
     };

@@ -50,6 +50,12 @@ internal sealed class ServiceLog
 
     public void Called(AdCallback callback) => Add(ServiceEventKind.Called, (byte)callback);
 
+    public void Loaded(int adType, bool yes)
+    {
+        int kind = Array.IndexOf(ServiceEvent.AdKinds, adType);
+        if (kind >= 0) Add(yes ? ServiceEventKind.LoadedYes : ServiceEventKind.LoadedNo, (byte)kind);
+    }
+
     private void Add(ServiceEventKind kind, byte what)
     {
         if (!On || Full) return;

@@ -15,16 +15,19 @@ namespace Zelvor.Replays;
 internal sealed class ServicePlayback : IRuntimeSystem
 {
     private readonly ServiceEvent[] _events;
+    // answered where the game asks, which need not be where the recording's asked (an old file's ad manager kept its own time)
+    private readonly ServiceEvent[] _adAnswers;
     private readonly Canvas?[] _screens = new Canvas?[ServiceEvent.ScreenCount];
-    private int _next;
+    private int _next, _nextAnswer;
     private long _start;
     private bool _on;
 
     public ServicePlayback(ServiceEvent[] events)
     {
-        _events = events;
+        _events = events.Where(e => !e.IsAdAnswer).ToArray();
+        _adAnswers = events.Where(e => e.IsAdAnswer).ToArray();
         Review = new TapeReview(this);
-        Ads = new TapeAds();
+        Ads = new TapeAds(this);
     }
 
     public IReviewPrompt Review { get; }
@@ -79,11 +82,29 @@ internal sealed class ServicePlayback : IRuntimeSystem
         return false;
     }
 
-    /// <summary>The game asked for the rating card: it comes up now if the recording has it coming up in this frame.</summary>
-    private void Presented()
+    /// <summary>
+    /// Whether an ad of <paramref name="adType"/> is ready, as the recording's network said in this frame. Asked
+    /// where the recording did not ask, the answer is no: the game then shows nothing, and what it showed in the
+    /// recording still comes as recorded.
+    /// </summary>
+    private bool Loaded(int adType)
+    {
+        if (!_on) return false;
+        int frame = FrameNow, kind = Array.IndexOf(ServiceEvent.AdKinds, adType);
+        while (_nextAnswer < _adAnswers.Length && _adAnswers[_nextAnswer].Frame < frame) _nextAnswer++;
+        if (_nextAnswer < _adAnswers.Length && _adAnswers[_nextAnswer] is var e && e.Frame == frame && e.What == kind)
+        {
+            _nextAnswer++;
+            return e.Kind == ServiceEventKind.LoadedYes;
+        }
+        return false;
+    }
+
+    /// <summary>The game asked for a screen (the rating card, an ad): it comes up now if the recording has it coming up in this frame.</summary>
+    private void Presented(string screen)
     {
         if (!_on) return;
-        int code = ServiceScreens.Code(ServiceScreens.RatingCard);
+        int code = ServiceScreens.Code(screen);
         if (_next < _events.Length && _events[_next] is { Kind: ServiceEventKind.Opened } e && e.What == code && e.Frame == FrameNow)
         {
             _next++;
@@ -137,12 +158,12 @@ internal sealed class ServicePlayback : IRuntimeSystem
     private sealed class TapeReview(ServicePlayback tape) : IReviewPrompt
     {
         public bool CanAsk => tape.Asked();
-        public void Ask() => tape.Presented();
-        public void AskNow() => tape.Presented();
+        public void Ask() => tape.Presented(ServiceScreens.RatingCard);
+        public void AskNow() => tape.Presented(ServiceScreens.RatingCard);
     }
 
     /// <summary>Holds the game's listeners and calls them as recorded; never has an ad of its own.</summary>
-    private sealed class TapeAds : IAdNetwork
+    private sealed class TapeAds(ServicePlayback tape) : IAdNetwork
     {
         private IRewardedVideoAdListener? _rewarded;
         private IBannerAdListener? _banner;
@@ -157,8 +178,15 @@ internal sealed class ServicePlayback : IRuntimeSystem
         public void SetAutoCache(int adType, bool autoCache) { }
         public void MuteVideosIfCallsMuted(bool mute) { }
         public void Initialize(string appKey, int adTypes, bool hasConsent) { }
-        public bool IsLoaded(int adType) => false;
-        public void Show(int adType) { }
+        public bool IsLoaded(int adType) => tape.Loaded(adType);
+
+        public void Show(int adType) => tape.Presented(adType switch
+        {
+            AdTypes.Banner or AdTypes.BannerBottom => ServiceScreens.Banner,
+            AdTypes.Interstitial => ServiceScreens.Interstitial,
+            AdTypes.RewardedVideo => ServiceScreens.RewardedVideo,
+            _ => "",
+        });
         public void OnResume() { }
 
         public void Call(AdCallback c)

@@ -32,7 +32,13 @@ internal sealed class AdsWatch(IAdNetwork inner, ServiceLog log) : IAdNetwork
     public void SetAutoCache(int adType, bool autoCache) => inner.SetAutoCache(adType, autoCache);
     public void MuteVideosIfCallsMuted(bool mute) => inner.MuteVideosIfCallsMuted(mute);
     public void Initialize(string appKey, int adTypes, bool hasConsent) => inner.Initialize(appKey, adTypes, hasConsent);
-    public bool IsLoaded(int adType) => inner.IsLoaded(adType);
+    public bool IsLoaded(int adType)
+    {
+        bool yes = inner.IsLoaded(adType);
+        log.Loaded(adType, yes);
+        return yes;
+    }
+
     public void Show(int adType) => inner.Show(adType);
     public void OnResume() => inner.OnResume();
 
