@@ -42,8 +42,8 @@ public static class ReplayFile
         var body = new ByteBuffer();
         var h = replay.Header;
         if (replay.Format < 3 && (h.UnlockedSkins != 0 || h.NextBannerAt is not null || h.InterstitialNext || h.Dialog is not null
-            || h.Services.Any(e => e.IsAdAnswer)))
-            throw new ArgumentException("format " + replay.Format + " holds nothing of how the game stood as the level opened, nor the ad network's answers");
+            || h.Services.Any(e => e.Kind > ServiceEventKind.Called)))
+            throw new ArgumentException("format " + replay.Format + " holds nothing of how the game stood as the level opened, nor the answers of the ad network and the kit");
         body.Text(h.GameVersion);
         body.VarInt(h.Level);
         body.VarUInt((uint)h.ScreenWidth);
@@ -142,7 +142,7 @@ public static class ReplayFile
 
     private static ServiceEvent[] ReadServices(ref ByteReader r, int frames, int format)
     {
-        var last = format >= 3 ? ServiceEventKind.LoadedNo : ServiceEventKind.Called;
+        var last = format >= 3 ? ServiceEventKind.LoginAnswered : ServiceEventKind.Called;
         var events = new ServiceEvent[r.Count(MaxServiceEvents, "service events")];
         long frame = 0;
         for (int i = 0; i < events.Length; i++)

@@ -166,6 +166,7 @@ public sealed class ReplayPlayback : IDisposable
             var platform = PlatformServices.Of(rt);
             platform.Review = services.Review;
             platform.Ads = services.Ads;
+            platform.GameServices = services.Kit;
             rt.AddSystem(services);
             // the game's ad manager hears the recorded callbacks, as the recording's game heard them
             _ = AdsManager.Instance;

@@ -70,7 +70,7 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
 
     /// <summary>
     /// Records the runtime's attempts into <paramref name="store"/> (none: only <see cref="Recorded"/> hears them).
-    /// The services must be in place: the recorder watches the review prompt and the ad network it finds.
+    /// The services must be in place: the recorder watches the review prompt, the ad network and the kit it finds.
     /// </summary>
     public static ReplayRecorder Install(Runtime runtime, ReplayStore? store)
     {
@@ -78,6 +78,7 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
         var services = PlatformServices.Of(runtime);
         services.Review = new ReviewWatch(services.Review, recorder._services);
         services.Ads = new AdsWatch(services.Ads, recorder._services);
+        services.GameServices = new KitWatch(services.GameServices, recorder._services);
         runtime.AddSystem(recorder);
         return recorder;
     }

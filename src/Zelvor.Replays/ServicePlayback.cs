@@ -16,7 +16,7 @@ internal sealed class ServicePlayback : IRuntimeSystem
 {
     private readonly ServiceEvent[] _events;
     // answered where the game asks, which need not be where the recording's asked (an old file's ad manager kept its own time)
-    private readonly ServiceEvent[] _adAnswers;
+    private readonly ServiceEvent[] _answers;
     private readonly Canvas?[] _screens = new Canvas?[ServiceEvent.ScreenCount];
     private int _next, _nextAnswer;
     private long _start;
@@ -24,14 +24,16 @@ internal sealed class ServicePlayback : IRuntimeSystem
 
     public ServicePlayback(ServiceEvent[] events)
     {
-        _events = events.Where(e => !e.IsAdAnswer).ToArray();
-        _adAnswers = events.Where(e => e.IsAdAnswer).ToArray();
+        _events = events.Where(e => !e.IsAnswer).ToArray();
+        _answers = events.Where(e => e.IsAnswer).ToArray();
         Review = new TapeReview(this);
         Ads = new TapeAds(this);
+        Kit = new TapeKit(this);
     }
 
     public IReviewPrompt Review { get; }
     public IAdNetwork Ads { get; }
+    public IGameServicesKit Kit { get; }
 
     public int Order => PlatformServiceSet.TickOrder;
 
@@ -89,13 +91,20 @@ internal sealed class ServicePlayback : IRuntimeSystem
     /// </summary>
     private bool Loaded(int adType)
     {
+        int kind = Array.IndexOf(ServiceEvent.AdKinds, adType);
+        return kind >= 0 && Answer(new ServiceEvent(0, ServiceEventKind.LoadedYes, (byte)kind));
+    }
+
+    /// <summary>The recorded answer to <paramref name="question"/> (its kind and what it is about) in this frame; no when there is none.</summary>
+    private bool Answer(ServiceEvent question)
+    {
         if (!_on) return false;
-        int frame = FrameNow, kind = Array.IndexOf(ServiceEvent.AdKinds, adType);
-        while (_nextAnswer < _adAnswers.Length && _adAnswers[_nextAnswer].Frame < frame) _nextAnswer++;
-        if (_nextAnswer < _adAnswers.Length && _adAnswers[_nextAnswer] is var e && e.Frame == frame && e.What == kind)
+        int frame = FrameNow;
+        while (_nextAnswer < _answers.Length && _answers[_nextAnswer].Frame < frame) _nextAnswer++;
+        if (_nextAnswer < _answers.Length && _answers[_nextAnswer] is var e && e.Frame == frame && e.SameQuestion(question))
         {
             _nextAnswer++;
-            return e.Kind == ServiceEventKind.LoadedYes;
+            return e.Yes;
         }
         return false;
     }
@@ -125,6 +134,9 @@ internal sealed class ServicePlayback : IRuntimeSystem
                 break;
             case ServiceEventKind.Called:
                 ((TapeAds)Ads).Call((AdCallback)e.What);
+                break;
+            case ServiceEventKind.LoginAnswered:
+                ((TapeKit)Kit).Answer(e.What == 1);
                 break;
         }
     }
@@ -160,6 +172,27 @@ internal sealed class ServicePlayback : IRuntimeSystem
         public bool CanAsk => tape.Asked();
         public void Ask() => tape.Presented(ServiceScreens.RatingCard);
         public void AskNow() => tape.Presented(ServiceScreens.RatingCard);
+    }
+
+    /// <summary>Logs in and answers as recorded; shows the board where the recording's came up.</summary>
+    private sealed class TapeKit(ServicePlayback tape) : IGameServicesKit
+    {
+        public bool IsRuntimeInitialized { get; private set; }
+        public void InitializeRuntime() => IsRuntimeInitialized = true;
+        public event Action? UserLoginSucceeded;
+        public event Action? UserLoginFailed;
+        // the outcome comes from the recording, in its frame
+        public void ManagedInitialization() { }
+        public bool IsInitialized => tape.Answer(new ServiceEvent(0, ServiceEventKind.LoggedInYes));
+        public void ShowLeaderboardUI() => tape.Presented(ServiceScreens.Leaderboard);
+        // scores are reported after an attempt's end, which a playback never reaches
+        public void ReportScore(long score, string leaderboardName, Action<bool> completion) { }
+
+        public void Answer(bool succeeded)
+        {
+            if (succeeded) UserLoginSucceeded?.Invoke();
+            else UserLoginFailed?.Invoke();
+        }
     }
 
     /// <summary>Holds the game's listeners and calls them as recorded; never has an ad of its own.</summary>

@@ -133,7 +133,7 @@ public class AttemptStartTests
         {
             _out.WriteLine(r.Header.Result + ", banner next at " + r.Header.NextBannerAt + " (clock " + r.Header.Clock.Now + "); " + Services(r));
             Assert.NotNull(r.Header.NextBannerAt);
-            var asked = r.Header.Services.Where(e => e.IsAdAnswer).ToList();
+            var asked = r.Header.Services.Where(e => e.Kind is ServiceEventKind.LoadedYes or ServiceEventKind.LoadedNo).ToList();
             Assert.NotEmpty(asked);
             Assert.All(asked, e => Assert.Equal(answer, e.Kind));
             var lines = new Heard();
@@ -145,6 +145,30 @@ public class AttemptStartTests
             var verdict = Verify(r);
             Assert.True(verdict.Reproduced, verdict.Message);
         }
+    }
+
+    [Theory]
+    [InlineData(true, "Back to game")]
+    [InlineData(false, "Ok")]
+    public void An_attempt_whose_player_opened_the_leaderboard_before_launching_replays_with_the_login_as_it_went(bool login, string close)
+    {
+        Replay run;
+        using (var session = new RecordedRun(services: "{\"login_succeeds\": " + (login ? "true" : "false") + "}"))
+        {
+            Assert.True(session.RealFramesUntil(() => session.Ready(session.Runtime.ActiveScene.BuildIndex), 30));
+            int level = session.Runtime.ActiveScene.BuildIndex;
+            session.RealFramesUntil(() => false, 0.3f);
+            // the board asks for a login first: the wait overlay, then the board or "Login failed"
+            session.TapButton("Leaderboard");
+            Assert.True(session.RealFramesUntil(() => UI.FindButtonByCaption(close) is not null, 5), "neither the board nor the dialog came");
+            session.Tap(0.5f, 0.35f);
+            Assert.False(PlayerRocketController.Instance.Started);
+            session.TapButton(close);
+            run = session.FlyZigzag(level, swing: 0.6f);
+        }
+        var verdict = Verify(run);
+        _out.WriteLine(verdict.Message + "; " + Services(run));
+        Assert.True(verdict.Reproduced, verdict.Message);
     }
 
     private sealed class Heard : ILogSink

@@ -105,7 +105,7 @@ public class ReplayFileTests : IDisposable
 
         foreach (var (hostile, refusal) in new (ServiceEvent[], string)[]
         {
-            ([new(3, (ServiceEventKind)9)], "a service event of kind 9 is unknown (damaged)"),
+            ([new(3, (ServiceEventKind)99)], "a service event of kind 99 is unknown (damaged)"),
             ([new(sample.FrameCount + 1, ServiceEventKind.AskedNo)], $"a service event is at frame {sample.FrameCount + 1} but the file holds {sample.FrameCount} frames (damaged)"),
         })
             Assert.Equal(refusal, Assert.Throws<ReplayFormatException>(() => ReplayFile.Read(ReplayFile.Write(With(hostile)))).Message);
@@ -128,7 +128,7 @@ public class ReplayFileTests : IDisposable
         var sample = Sample();
         var dialog = new Zelvor.Game.DialogState("Sorry", "No Ads available at this time, try again later..", "Ok", "Cancel", false,
             Zelvor.Game.DialogAction.NotRewarded, Zelvor.Game.DialogAction.None, 131.25f);
-        ServiceEvent[] answers = [new(3, ServiceEventKind.LoadedYes, 1), new(90, ServiceEventKind.LoadedNo, 3)];
+        ServiceEvent[] answers = [new(3, ServiceEventKind.LoadedYes, 1), new(44, ServiceEventKind.LoginAnswered, 1), new(44, ServiceEventKind.LoggedInYes), new(90, ServiceEventKind.LoadedNo, 3)];
         Replay With(ReplayHeader h, int format = Replay.FormatVersion) =>
             new() { Header = h, FrameCount = sample.FrameCount, Frames = sample.Frames, Path = sample.Path, Format = format };
         var full = sample.Header with { UnlockedSkins = 0b1010, NextBannerAt = 140.5f, InterstitialNext = true, Dialog = dialog, Services = answers };
