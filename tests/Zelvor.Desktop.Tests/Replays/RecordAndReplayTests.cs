@@ -293,6 +293,12 @@ public class RecordAndReplayTests
             ("Services", h with { Services = [new ServiceEvent(0, ServiceEventKind.Opened, 0), .. h.Services] }),
             ("Services", h with { Services = [.. h.Services, new ServiceEvent(5, ServiceEventKind.Called, 99)] }),
             ("FingersAtStart", h with { FingersAtStart = [(3, 10, 10)] }),
+            ("UnlockedSkins", h with { UnlockedSkins = h.UnlockedSkins ^ 0b110 }),
+            ("NextBannerAt", h with { NextBannerAt = (h.NextBannerAt ?? h.Clock.Now) + 0.5f }),
+            ("NextBannerAt", h with { NextBannerAt = null }),
+            ("InterstitialNext", h with { InterstitialNext = !h.InterstitialNext }),
+            ("Dialog", h with { Dialog = new DialogState("Unlocked!", "?", "Ok", "Cancel", true, DialogAction.OpenSkinPanel, DialogAction.None, null) }),
+            ("Dialog", h with { Dialog = new DialogState("Sorry", "?", "Ok", "", false, DialogAction.NotRewarded, DialogAction.Other, h.Clock.Now + 1) }),
             ("LaunchFrame", h with { LaunchFrame = h.LaunchFrame + 1 }),
             ("Result", h with { Result = h.Result with { Points = h.Result.Points + 1 } }),
         };
