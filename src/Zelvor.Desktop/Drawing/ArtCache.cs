@@ -16,6 +16,7 @@ public sealed class ArtCache : IDisposable
     private readonly string _artRoot;
     private readonly Dictionary<string, SKPicture?> _pictures = new();
     private readonly Dictionary<(string Path, int Step), Texture2D?> _textures = new();
+    private readonly HashSet<Texture2D> _opaque = new();
 
     private readonly ArtWarmup? _warm;
 
@@ -51,11 +52,29 @@ public sealed class ArtCache : IDisposable
         return SvgArt.StepFor(MathF.Max(pixelWidth / MathF.Max(rect.Width, 1), pixelHeight / MathF.Max(rect.Height, 1)));
     }
 
+    /// <summary>Whether every pixel of <paramref name="texture"/> (one of this cache's) is fully opaque:
+    /// drawn at full alpha it hides whatever lies under it.</summary>
+    public bool IsOpaque(Texture2D texture) => _opaque.Contains(texture);
+
     private Texture2D Upload(byte[] rgba, int w, int h)
     {
         var tex = new Texture2D(_device, w, h, false, SurfaceFormat.Color);
         tex.SetData(rgba, 0, w * h * 4);
+        if (Opaque(rgba.AsSpan(0, w * h * 4))) _opaque.Add(tex);
         return tex;
+    }
+
+    internal static bool Opaque(ReadOnlySpan<byte> rgba)
+    {
+        // alpha is the high byte of each little-endian RGBA pixel
+        var pixels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba);
+        var alpha = new System.Numerics.Vector<uint>(0xFF000000u);
+        int i = 0;
+        for (; i + System.Numerics.Vector<uint>.Count <= pixels.Length; i += System.Numerics.Vector<uint>.Count)
+            if ((new System.Numerics.Vector<uint>(pixels[i..]) & alpha) != alpha) return false;
+        for (; i < pixels.Length; i++)
+            if ((pixels[i] & 0xFF000000u) != 0xFF000000u) return false;
+        return true;
     }
 
     private SKPicture? Picture(string path)
@@ -101,6 +120,7 @@ public sealed class ArtCache : IDisposable
         _warm?.ForgetRasters();
         foreach (var t in _textures.Values) t?.Dispose();
         _textures.Clear();
+        _opaque.Clear();
         foreach (var p in _pictures.Values) p?.Dispose();
         _pictures.Clear();
     }
