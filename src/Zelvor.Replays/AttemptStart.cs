@@ -11,7 +11,7 @@ namespace Zelvor.Replays;
 /// the ad manager's turn (when it next offers the banner, whether its next interstitial request shows one),
 /// and a dialog left up from the death or the finish before (it covers the attempt's start until answered).
 /// </summary>
-internal readonly record struct AttemptStart(int UnlockedSkins, float? NextBannerAt, bool InterstitialNext, DialogState? Dialog)
+internal readonly record struct AttemptStart(int UnlockedSkins, float? NextBannerAt, bool InterstitialNext, DialogState? Dialog, bool FocusShown, StartFocus Focus)
 {
     /// <summary>Skins 1 … 30 fit the file's number; skin 0 is always open.</summary>
     private const int MaxSkin = 30;
@@ -36,7 +36,15 @@ internal readonly record struct AttemptStart(int UnlockedSkins, float? NextBanne
         var dialog = Popup.HasInstance ? Popup.Instance.Shown : null;
         if (dialog is not null)
             dialog = dialog with { Title = Fit(dialog.Title), Message = Fit(dialog.Message), OkLabel = Fit(dialog.OkLabel), CancelLabel = Fit(dialog.CancelLabel) };
-        return new AttemptStart(skins, banner, interstitial, dialog);
+        bool shown = false;
+        var focus = StartFocus.None;
+        if (runtime.FindSystem<UiNavigation>() is { } nav)
+        {
+            shown = nav.FocusVisible;
+            if (dialog is not null && nav.Focused is { } f && !f.IsDestroyed)
+                focus = ReferenceEquals(f, Popup.Instance.OkButton) ? StartFocus.DialogOk : ReferenceEquals(f, Popup.Instance.CancelButton) ? StartFocus.DialogCancel : StartFocus.None;
+        }
+        return new AttemptStart(skins, banner, interstitial, dialog, shown, focus);
     }
 
     /// <summary>A text as the file can hold it (only drawn: a cut one flies the same).</summary>
@@ -63,6 +71,13 @@ internal readonly record struct AttemptStart(int UnlockedSkins, float? NextBanne
             ads.NextBannerAt = h.NextBannerAt;
             ads.InterstitialNext = h.InterstitialNext;
         }
-        Popup.Instance.Show(h.Dialog);
+        var popup = Popup.Instance;
+        popup.Show(h.Dialog);
+        UiNavigation.Current?.FocusOn(h.Focus switch
+        {
+            StartFocus.DialogOk => popup.OkButton,
+            StartFocus.DialogCancel => popup.CancelButton,
+            _ => null,
+        }, h.FocusShown);
     }
 }

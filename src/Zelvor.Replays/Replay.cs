@@ -5,6 +5,10 @@ namespace Zelvor.Replays;
 
 public enum ReplayOutcome : byte { None = 0, Died = 1, Finished = 2 }
 
+/// <summary>The control the keyboard's focus was on as the level opened: one of the dialog left up, or none
+/// that outlives a scene load (a destroyed control counts as none: the focus starts over from either).</summary>
+public enum StartFocus : byte { None = 0, DialogOk = 1, DialogCancel = 2 }
+
 /// <summary>How an attempt ended: the frame (1 = the first frame after its scene loaded) and the points then.</summary>
 public readonly record struct ReplayResult(ReplayOutcome Outcome, int Frame, int Points)
 {
@@ -72,6 +76,10 @@ public sealed record ReplayHeader
     public bool InterstitialNext { get; init; }
     /// <summary>The dialog left up from before the level opened (after a death or a finish), or null.</summary>
     public Zelvor.Game.DialogState? Dialog { get; init; }
+    /// <summary>Where the keyboard's focus was as the level opened: whether shown (a key moved it since the last
+    /// touch: the arrows may then move it rather than steer), and on which of the dialog's buttons.</summary>
+    public bool FocusShown { get; init; }
+    public StartFocus Focus { get; init; }
     /// <summary>The frame the rocket launched in; 0 when it never did.</summary>
     public required int LaunchFrame { get; init; }
     public required ReplayResult Result { get; init; }

@@ -228,6 +228,8 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
                 NextBannerAt = _start.NextBannerAt,
                 InterstitialNext = _start.InterstitialNext,
                 Dialog = _start.Dialog,
+                FocusShown = _start.FocusShown,
+                Focus = _start.Focus,
                 LaunchFrame = _path.LaunchFrame,
                 Result = result,
             },

@@ -61,6 +61,33 @@ public class AttemptStartTests
         using (playback.Runtime.Enter()) Assert.Equal(panelOpen, SceneObject.FindObjectOfType<MenuButtonsHandler>()!.SkinPanelOpened);
     }
 
+    [Fact]
+    public void A_keyboard_players_focus_on_the_dialog_of_the_death_before_is_where_the_playback_starts_it()
+    {
+        Replay second;
+        using (var run = new RecordedRun())
+        {
+            run.Runtime.PreferenceStore.SetInt(Zelvor.Game.Core.PlayerData.PlayerDeathsKey, 999);
+            run.FlyZigzag(1, swing: 0.45f);
+            Assert.True(run.RealFramesUntil(() => Popup.Instance.IsPopupShown, 5), "no dialog after the death");
+            // the focus moves onto the dialog during the death's pause; Enter answers it in the next attempt
+            run.PressKey(Key.Tab);
+            var nav = run.Runtime.GetSystem<UiNavigation>();
+            Assert.True(nav.FocusVisible && (nav.Focused == Popup.Instance.OkButton || nav.Focused == Popup.Instance.CancelButton));
+            Assert.True(run.RealFramesUntil(() => run.Ready(1), 30), "level 1 never opened again");
+            run.RealFramesUntil(() => false, 0.3f);
+            run.PressKey(Key.Enter);
+            Assert.False(Popup.Instance.IsPopupShown);
+            second = run.FlyZigzag(1, swing: 0.8f);
+        }
+        Assert.True(second.Header.FocusShown);
+        Assert.NotEqual(StartFocus.None, second.Header.Focus);
+        var verdict = Verify(second);
+        Assert.True(verdict.Reproduced, verdict.Message);
+        // from a focus not shown, Enter only shows it: the dialog stays and takes the launch
+        Assert.Equal(ReplayVerdictKind.Differs, Verify(With(second, second.Header with { FocusShown = false, Focus = StartFocus.None })).Kind);
+    }
+
     /// <summary>The services settings of a run whose remote values are <paramref name="remote"/> (JSON members).</summary>
     private static string ServicesWith(string dir, string remote, string ads)
     {
@@ -144,13 +171,25 @@ public class AttemptStartTests
             Assert.DoesNotContain(lines.All, l => l.Contains("BANNER loaded:" + (fill > 0 ? "False" : "True")));
             var verdict = Verify(r);
             Assert.True(verdict.Reproduced, verdict.Message);
+            // the same run in the format before, which held none of this, still verifies as such files did
+            var old = new Replay
+            {
+                Header = r.Header with { Services = r.Header.Services.Where(e => e.Kind <= ServiceEventKind.Called).ToArray(), NextBannerAt = null, InterstitialNext = false, UnlockedSkins = 0 },
+                FrameCount = r.FrameCount, Frames = r.Frames, Path = r.Path, Format = 2,
+            };
+            var oldVerdict = ReplayVerifier.Verify(ReplayFile.Write(old), GameContent.ContentRoot);
+            Assert.True(oldVerdict.Reproduced, oldVerdict.Message);
+            Assert.Equal(verdict.Flight, oldVerdict.Flight);
         }
     }
 
     [Theory]
-    [InlineData(true, "Back to game")]
-    [InlineData(false, "Ok")]
-    public void An_attempt_whose_player_opened_the_leaderboard_before_launching_replays_with_the_login_as_it_went(bool login, string close)
+    // the board asks for a login first: the wait overlay, then the board or "Login failed"
+    [InlineData("Leaderboard", true, "Back to game")]
+    [InlineData("Leaderboard", false, "Ok")]
+    [InlineData("Share", true, "Done")]
+    [InlineData("Rate", true, "Not now")]
+    public void An_attempt_whose_player_opened_a_service_screen_from_the_level_screen_before_launching_replays_as_flown(string button, bool login, string close)
     {
         Replay run;
         using (var session = new RecordedRun(services: "{\"login_succeeds\": " + (login ? "true" : "false") + "}"))
@@ -158,9 +197,8 @@ public class AttemptStartTests
             Assert.True(session.RealFramesUntil(() => session.Ready(session.Runtime.ActiveScene.BuildIndex), 30));
             int level = session.Runtime.ActiveScene.BuildIndex;
             session.RealFramesUntil(() => false, 0.3f);
-            // the board asks for a login first: the wait overlay, then the board or "Login failed"
-            session.TapButton("Leaderboard");
-            Assert.True(session.RealFramesUntil(() => UI.FindButtonByCaption(close) is not null, 5), "neither the board nor the dialog came");
+            session.TapButton(button);
+            Assert.True(session.RealFramesUntil(() => UI.FindButtonByCaption(close) is not null, 5), "no \"" + close + "\" came up");
             session.Tap(0.5f, 0.35f);
             Assert.False(PlayerRocketController.Instance.Started);
             session.TapButton(close);

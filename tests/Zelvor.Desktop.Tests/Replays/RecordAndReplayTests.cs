@@ -297,6 +297,8 @@ public class RecordAndReplayTests
             ("NextBannerAt", h with { NextBannerAt = (h.NextBannerAt ?? h.Clock.Now) + 0.5f }),
             ("NextBannerAt", h with { NextBannerAt = null }),
             ("InterstitialNext", h with { InterstitialNext = !h.InterstitialNext }),
+            ("FocusShown", h with { FocusShown = !h.FocusShown }),
+            ("Focus", h with { Dialog = new DialogState("Unlocked!", "?", "Ok", "Cancel", true, DialogAction.OpenSkinPanel, DialogAction.None, null), Focus = StartFocus.DialogCancel }),
             ("Dialog", h with { Dialog = new DialogState("Unlocked!", "?", "Ok", "Cancel", true, DialogAction.OpenSkinPanel, DialogAction.None, null) }),
             ("Dialog", h with { Dialog = new DialogState("Sorry", "?", "Ok", "", false, DialogAction.NotRewarded, DialogAction.Other, h.Clock.Now + 1) }),
             ("LaunchFrame", h with { LaunchFrame = h.LaunchFrame + 1 }),
