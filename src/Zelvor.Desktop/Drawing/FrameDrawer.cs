@@ -145,36 +145,6 @@ internal sealed class FrameDrawer : IDrawTarget, IDisposable
         Count(minX, minY, maxX, maxY, MathF.Abs(Cross(p1 - p0, p3 - p0)));
     }
 
-    /// <summary>
-    /// Whether the picture, drawn at this colour, hides the whole screen: it is opaque in every texel and its
-    /// quad holds the centres of the screen's four corner pixels (a pixel is drawn when its centre lies inside,
-    /// and the quad is convex, so it then holds every pixel's). What lies under it need not be drawn.
-    /// </summary>
-    public bool Covers(in WorldView view, string path, ReadOnlySpan<NVector2> corners, Color color)
-    {
-        if (color.A < 1 || corners.Length < 4 || _preparing) return false;
-        Span<NVector2> q = [view.ToScreen(corners[0]), view.ToScreen(corners[1]), view.ToScreen(corners[2]), view.ToScreen(corners[3])];
-        float right = ScreenWidth - 0.5f, bottom = ScreenHeight - 0.5f;
-        if (!Holds(q, new NVector2(0.5f, 0.5f)) || !Holds(q, new NVector2(right, 0.5f))
-            || !Holds(q, new NVector2(right, bottom)) || !Holds(q, new NVector2(0.5f, bottom))) return false;
-        // the texture the picture is drawn from, so asked at the size it is drawn at
-        var tex = Art.Get(path, NVector2.Distance(q[0], q[1]), NVector2.Distance(q[0], q[3]));
-        return tex is not null && Art.IsOpaque(tex);
-    }
-
-    /// <summary>Whether a point lies strictly inside a convex quad, whichever way round its corners run.</summary>
-    private static bool Holds(ReadOnlySpan<NVector2> quad, NVector2 point)
-    {
-        int left = 0, right = 0;
-        for (int i = 0; i < 4; i++)
-        {
-            float side = Cross(quad[(i + 1) % 4] - quad[i], point - quad[i]);
-            if (side > 0) left++;
-            else if (side < 0) right++;
-        }
-        return left == 4 || right == 4;
-    }
-
     /// <summary>A flat triangle-list shape: world points and index triples into them.</summary>
     public void Shape(in WorldView view, ReadOnlySpan<NVector2> world, ReadOnlySpan<int> triangles, Color color)
     {

@@ -16,11 +16,8 @@ public sealed class FrameComposer
     public void Draw(Runtime runtime, IDrawTarget target)
     {
         var camera = runtime.FindSystem<RenderRegistry>()?.MainCamera;
-        var view = WorldDrawing.ViewOf(runtime);
-        // under a backdrop that hides the whole screen nothing shows: neither the clear nor what lies below it
-        int from = view is { } v ? _world.TopCover(runtime, target, v) : -1;
-        if (from < 0) target.Clear(camera is null ? Ink : camera.BackgroundColor.WithAlpha(1f));
-        if (view is { } shown) _world.Draw(runtime, target, shown, from);
+        target.Clear(camera is null ? Ink : camera.BackgroundColor.WithAlpha(1f));
+        if (WorldDrawing.ViewOf(runtime) is { } view) _world.Draw(runtime, target, view);
         _ui.Draw(target);
         _ui.DrawFocusAndNames(target, Pointer);
         target.End();

@@ -15,10 +15,6 @@ public interface IDrawTarget
     /// <summary>A picture on four world corners (bottom-left, bottom-right, top-right, top-left of the picture).</summary>
     void Picture(in WorldView view, string path, ReadOnlySpan<Vector2> corners, Color color, bool flipX = false, bool flipY = false);
 
-    /// <summary>Whether this picture, drawn as <see cref="Picture"/> would draw it, hides the whole screen (then nothing
-    /// under it need be drawn); a target that cannot tell says no.</summary>
-    bool Covers(in WorldView view, string path, ReadOnlySpan<Vector2> corners, Color color) => false;
-
     /// <summary>A flat shape: world points and index triples into them.</summary>
     void Shape(in WorldView view, ReadOnlySpan<Vector2> world, ReadOnlySpan<int> triangles, Color color);
 

@@ -23,29 +23,12 @@ public sealed class WorldDrawing
         return new WorldView(new Vector2(p.X, p.Y), cam.OrthographicSize, 0, runtime.ScreenWidth, runtime.ScreenHeight);
     }
 
-    /// <summary>
-    /// Where drawing may begin: the topmost picture that hides the whole screen from <paramref name="d"/>'s
-    /// point of view (the backdrop, usually), or −1 when none does and the screen must be cleared first.
-    /// </summary>
-    public int TopCover(Runtime runtime, IDrawTarget d, in WorldView view)
-    {
-        var list = runtime.FindSystem<RenderRegistry>() is { } registry ? registry.DrawList : default;
-        for (int i = list.Length - 1; i >= 0; i--)
-        {
-            if (list[i] is not SpriteRenderer { Sprite: { } sprite } s) continue;
-            s.GetWorldCorners(_corners);
-            if (d.Covers(view, sprite.Path, _corners, s.Color)) return i;
-        }
-        return -1;
-    }
-
-    /// <summary>Draws the renderers in draw order from <paramref name="from"/> on (what lies below is hidden).</summary>
-    public void Draw(Runtime runtime, IDrawTarget d, in WorldView view, int from = 0)
+    public void Draw(Runtime runtime, IDrawTarget d, in WorldView view)
     {
         var registry = runtime.FindSystem<RenderRegistry>();
         if (registry is null) return;
         var list = registry.DrawList;
-        for (int i = Math.Max(from, 0); i < list.Length; i++)
+        for (int i = 0; i < list.Length; i++)
         {
             switch (list[i])
             {
