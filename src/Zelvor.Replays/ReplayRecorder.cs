@@ -32,6 +32,7 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
     private RandomState _random;
     private int[] _used = [];
     private (int Id, float X, float Y)[] _held = [];
+    private AttemptStart _start;
     private PlayerRocketController? _rocket;
     private readonly Dictionary<int, byte[]> _hashes = new();
 
@@ -69,7 +70,7 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
 
     /// <summary>
     /// Records the runtime's attempts into <paramref name="store"/> (none: only <see cref="Recorded"/> hears them).
-    /// The services must be in place: the recorder watches the review prompt and the ad network it finds.
+    /// The services must be in place: the recorder watches the review prompt, the ad network and the kit it finds.
     /// </summary>
     public static ReplayRecorder Install(Runtime runtime, ReplayStore? store)
     {
@@ -77,6 +78,7 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
         var services = PlatformServices.Of(runtime);
         services.Review = new ReviewWatch(services.Review, recorder._services);
         services.Ads = new AdsWatch(services.Ads, recorder._services);
+        services.GameServices = new KitWatch(services.GameServices, recorder._services);
         runtime.AddSystem(recorder);
         return recorder;
     }
@@ -115,6 +117,7 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
         // a finger still down from the scene before is no new touch on the first frame; playback must know it
         _held = HeldFingers();
         if (_held.Length > 0) _flags |= ReplayFlags.FingersAtStart;
+        _start = AttemptStart.Of(_runtime);
         // hashed while the level loads, not in the frame its first attempt ends in
         if (!_hashes.ContainsKey(_level)) _hashes[_level] = CourseHash.Of(_level);
         // the first attempt's end would build its replay with cold code: once here instead
@@ -221,6 +224,12 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
                 Flags = _flags,
                 Services = _services.ToArray(),
                 FingersAtStart = _held,
+                UnlockedSkins = _start.UnlockedSkins,
+                NextBannerAt = _start.NextBannerAt,
+                InterstitialNext = _start.InterstitialNext,
+                Dialog = _start.Dialog,
+                FocusShown = _start.FocusShown,
+                Focus = _start.Focus,
                 LaunchFrame = _path.LaunchFrame,
                 Result = result,
             },

@@ -81,6 +81,8 @@ public sealed class ServerApp : IAsyncDisposable
 
         var app = builder.Build();
         var appLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zelvor.Server");
+        if (db.Dialect == Dialect.Sqlite && !SqliteMemoryStatistics.TurnOff())
+            appLog.LogWarning("storage: SQLite was started in this process before the server set it up; its memory statistics stay on and requests at once wait for each other");
         try { await Migrations.ApplyAsync(db, line => appLog.LogInformation("{Line}", line)); }
         catch
         {

@@ -108,10 +108,16 @@ public sealed partial class WindowRun
         Allocation().Match(Output) is { Success: true } m && m.Groups[3].Success
             ? (Num(m.Groups[3].Value), int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture), Num(m.Groups[5].Value)) : null;
 
+    /// <summary>What a drawn frame held (draw calls, items, pixels covered), as the window says it.</summary>
+    public string? DrawnLine => DrawnFrame().Match(Output) is { Success: true } m ? m.Groups[1].Value : null;
+
     private static double Num(string s) => double.Parse(s, CultureInfo.InvariantCulture);
 
     [GeneratedRegex(@"frame work median ([\d.]+) ms, 99th percentile ([\d.]+) ms")]
     private static partial Regex Spread();
+
+    [GeneratedRegex(@"zelvor: a drawn frame after the first \d+ s: (.*)$", RegexOptions.Multiline)]
+    private static partial Regex DrawnFrame();
 
     [GeneratedRegex(@"first frame drawn ([\d.]+) s after")]
     private static partial Regex FirstFrameLine();

@@ -35,6 +35,9 @@ internal sealed class Renderer : IDisposable
         _drawer.End();
     }
 
+    /// <summary>What was handed the GL driver since the last call.</summary>
+    public DrawStats TakeStats() => _drawer.TakeStats();
+
     /// <summary>After a failed frame: closes whatever batch was left open.</summary>
     public void Recover() => _drawer.Abort();
 

@@ -641,6 +641,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
             {
                 _renderer.Draw(_session.Runtime);
                 _renderer.DrawHost(d => DrawHostLayer(d, area));
+                _figures.Drew(_renderer.TakeStats(), area.Width * area.Height);
             }
             catch (Exception e)
             {

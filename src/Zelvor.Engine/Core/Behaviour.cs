@@ -54,6 +54,13 @@ public abstract class Behaviour : Component
     /// <summary>Runs <paramref name="action"/> after <paramref name="delay"/> and then every <paramref name="interval"/> seconds.</summary>
     public void InvokeRepeating(Action action, float delay, float interval) => RuntimeOf?.Delayed.Schedule(this, action, delay, interval);
 
+    /// <summary>When this behaviour's pending call of <paramref name="action"/> is next due (game time), or null when none is.</summary>
+    public float? InvokeDue(Action action) => RuntimeOf?.Delayed.DueOf(this, action);
+
+    /// <summary>Moves this behaviour's pending call of <paramref name="action"/> to <paramref name="due"/> (game time),
+    /// or drops it when <paramref name="due"/> is null; false when there was none.</summary>
+    public bool SetInvokeDue(Action action, float? due) => RuntimeOf?.Delayed.SetDue(this, action, due) ?? false;
+
     // ---- engine side ----
 
     internal override void HierarchyActivated()

@@ -30,6 +30,7 @@ public sealed class Database : IAsyncDisposable
 
     public static Database Sqlite(string path)
     {
+        SqliteMemoryStatistics.TurnOff();
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         var cs = new SqliteConnectionStringBuilder
         {
