@@ -147,7 +147,7 @@ public sealed class ReplayPlayback : IDisposable
             prefs.SetInt(PlayerData.SkinSelectedKey, h.Skin);
             // an old file says nothing of how the game stood: it plays from how a fresh game stands
             bool fromStart = replay.Format >= 3;
-            if (fromStart) AttemptStart.Unlock(prefs, h.UnlockedSkins);
+            if (fromStart) AttemptStart.Prepare(prefs, h);
             rt = new Runtime(null, prefs) { ScreenWidth = h.ScreenWidth, ScreenHeight = h.ScreenHeight, ContentRoot = contentRoot };
             rt.Clips.Unheard = unheard;
             if (log is not null) rt.AddLogSink(log);
@@ -168,8 +168,9 @@ public sealed class ReplayPlayback : IDisposable
             platform.Ads = services.Ads;
             platform.GameServices = services.Kit;
             rt.AddSystem(services);
-            // the game's ad manager hears the recorded callbacks, as the recording's game heard them
-            _ = AdsManager.Instance;
+            // the service managers the start-up scene gives a run, as the recording's game had them (none made on
+            // the spot with a warning); its ad manager hears the recorded callbacks, as the recording's game heard them
+            ServiceObjects.AddTo(rt.ActiveScene);
 
             rt.LoadSceneNow(h.Level);
             var empty = new InputState();

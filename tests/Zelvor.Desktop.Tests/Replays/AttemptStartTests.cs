@@ -58,7 +58,13 @@ public class AttemptStartTests
         // the answer did in the playback's game what it did in the recording's: "Ok" opened the skin panel
         using var playback = ReplayPlayback.Start(ReplayFile.Read(ReplayFile.Write(second)), GameContent.ContentRoot);
         playback.Run();
-        using (playback.Runtime.Enter()) Assert.Equal(panelOpen, SceneObject.FindObjectOfType<MenuButtonsHandler>()!.SkinPanelOpened);
+        using (playback.Runtime.Enter())
+        {
+            Assert.Equal(panelOpen, SceneObject.FindObjectOfType<MenuButtonsHandler>()!.SkinPanelOpened);
+            // and it looked as the attempt did: the deaths counted before it, not a new player's hint
+            Assert.Equal("Deaths: 1000", LevelManager.Instance.triesLabel!.Text);
+            Assert.False(FirstRunHint.Applies(1));
+        }
     }
 
     [Fact]
@@ -106,8 +112,13 @@ public class AttemptStartTests
             // a video offered after every death, which expires every two seconds and is back two frames later
             using var run = new RecordedRun(services: ServicesWith(dir, "\"time_to_rv\": 1", "\"ad_expiry_seconds\": 2, \"ad_load_delay_seconds\": 0"));
             var ads = PlatformServices.Of(run.Runtime).Ads;
-            run.FlyZigzag(1, swing: 0.45f);
-            Assert.True(run.RealFramesUntil(() => Popup.Instance.IsPopupShown && Popup.Instance.CurrentTitle == "Show Video", 5), "no video offered");
+            // offered only if the video is there 0.7 s after the death, which it is but for two frames in two seconds
+            for (int tries = 1; ; tries++)
+            {
+                run.FlyZigzag(1, swing: 0.45f);
+                if (run.RealFramesUntil(() => Popup.Instance.IsPopupShown && Popup.Instance.CurrentTitle == "Show Video", 5)) break;
+                Assert.True(tries < 4, "no video offered");
+            }
             // accepted just as the video expired: "Sorry", which answers itself after five seconds, over the reload
             for (int i = 0; i < 600 && ads.IsLoaded(AdTypes.RewardedVideo); i++) run.GameFrame((float)RecordedRun.Step);
             run.TapButton("YES, Please!");
@@ -122,11 +133,20 @@ public class AttemptStartTests
         }
         finally { Directory.Delete(dir, recursive: true); }
         Assert.Equal(("Sorry", DialogAction.NotRewarded), (second.Header.Dialog?.Title, second.Header.Dialog!.Ok));
-        Assert.NotNull(second.Header.Dialog.TimeoutAt);
+        float at = second.Header.Dialog.TimeoutAt!.Value;
         var verdict = Verify(second);
         _out.WriteLine(verdict.Message + "; " + Services(second));
         Assert.True(verdict.Reproduced, verdict.Message);
         Assert.Equal(ReplayVerdictKind.Differs, Verify(With(second, second.Header with { Dialog = null })).Kind);
+
+        // on playback it answers itself in the first frame whose clock reaches the recorded time, as it did
+        using var playback = ReplayPlayback.Start(ReplayFile.Read(ReplayFile.Write(second)), GameContent.ContentRoot);
+        using var entered = playback.Runtime.Enter();
+        Assert.True(Popup.Instance.IsPopupShown);
+        float before = GameTime.Time;
+        while (Popup.Instance.IsPopupShown && playback.Step()) before = Popup.Instance.IsPopupShown ? GameTime.Time : before;
+        Assert.False(Popup.Instance.IsPopupShown);
+        Assert.True(before < at && GameTime.Time >= at, $"hid at {GameTime.Time} (the frame before at {before}), recorded to time out at {at}");
     }
 
     [Theory]
@@ -174,7 +194,8 @@ public class AttemptStartTests
             // the same run in the format before, which held none of this, still verifies as such files did
             var old = new Replay
             {
-                Header = r.Header with { Services = r.Header.Services.Where(e => e.Kind <= ServiceEventKind.Called).ToArray(), NextBannerAt = null, InterstitialNext = false, UnlockedSkins = 0 },
+                Header = r.Header with { Services = r.Header.Services.Where(e => e.Kind <= ServiceEventKind.Called).ToArray(), NextBannerAt = null, InterstitialNext = false, UnlockedSkins = 0,
+                    PlayerDeaths = 0, LevelRecord = 0 },
                 FrameCount = r.FrameCount, Frames = r.Frames, Path = r.Path, Format = 2,
             };
             var oldVerdict = ReplayVerifier.Verify(ReplayFile.Write(old), GameContent.ContentRoot);
