@@ -94,6 +94,34 @@ public class AttemptStartTests
         Assert.Equal(ReplayVerdictKind.Differs, Verify(With(second, second.Header with { FocusShown = false, Focus = StartFocus.None })).Kind);
     }
 
+    [Fact]
+    public void The_playbacks_level_screen_lets_the_player_pick_the_levels_and_skins_the_recordings_did()
+    {
+        Replay run;
+        using (var session = new RecordedRun())
+        {
+            foreach (var n in new[] { 2, 3, 4 }) session.Runtime.PreferenceStore.SetString(Zelvor.Game.Core.PlayerData.LockKey(n), "false");
+            session.Runtime.PreferenceStore.SetString("skin_enabled_2", "true");
+            // the game opens at the last level open
+            Assert.True(session.RealFramesUntil(() => session.Ready(4), 30), "level 4 never opened");
+            run = session.FlyZigzag(4, swing: 0.45f);
+        }
+        using var playback = ReplayPlayback.Start(ReplayFile.Read(ReplayFile.Write(run)), GameContent.ContentRoot);
+        // the level pages number their buttons in the first frame
+        playback.Step();
+        using (playback.Runtime.Enter())
+        {
+            var levels = new List<ButtonOpenLevel>();
+            SceneObject.FindObjectsOfType(levels);
+            Assert.Equal([1, 2, 3, 4], levels.Where(b => !b.Locked).Select(b => b.LevelNumber).Order());
+            var skins = new List<Button>();
+            SceneObject.FindObjectsOfType(skins);
+            bool Open(int skin) => skins.Single(b => b.SceneObject.Name == "Skin" + skin).Interactable;
+            Assert.Equal([true, false, true, false], new[] { 0, 1, 2, 3 }.Select(Open));
+        }
+        Assert.True(Verify(run).Reproduced);
+    }
+
     /// <summary>The services settings of a run whose remote values are <paramref name="remote"/> (JSON members).</summary>
     private static string ServicesWith(string dir, string remote, string ads)
     {
