@@ -1,6 +1,7 @@
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using Npgsql;
+using SQLitePCL;
 
 namespace Zelvor.Server.Storage;
 
@@ -28,6 +29,9 @@ public sealed class Database : IAsyncDisposable
         Description = description;
     }
 
+    /// <summary>How long a statement waits for another connection's write lock before it fails.</summary>
+    private static readonly TimeSpan SqliteTimeout = TimeSpan.FromSeconds(30);
+
     public static Database Sqlite(string path)
     {
         SqliteMemoryStatistics.TurnOff();
@@ -37,7 +41,7 @@ public sealed class Database : IAsyncDisposable
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
-            DefaultTimeout = 30,
+            DefaultTimeout = (int)SqliteTimeout.TotalSeconds,
         }.ToString();
         return new Database(Dialect.Sqlite, cs, null, "SQLite " + Path.GetFullPath(path));
     }
@@ -54,6 +58,9 @@ public sealed class Database : IAsyncDisposable
         if (_postgres is not null) return await _postgres.OpenConnectionAsync(ct).ConfigureAwait(false);
         var c = new SqliteConnection(_sqlite);
         await c.OpenAsync(ct).ConfigureAwait(false);
+        // a write that finds another holding the lock waits in SQLite's own short steps (1, 2, 5, 10 … ms);
+        // the driver alone retries it only every 150 ms, which made a post behind a worker's verdict wait that long
+        raw.sqlite3_busy_timeout(c.Handle, (int)SqliteTimeout.TotalMilliseconds);
         return c;
     }
 
