@@ -13,7 +13,7 @@ public enum Dialect { Sqlite, Postgres }
 /// </summary>
 public sealed class Database : IAsyncDisposable
 {
-    private readonly string? _sqlite;
+    private readonly string? _sqlite, _sqliteRead;
     private readonly NpgsqlDataSource? _postgres;
 
     public Dialect Dialect { get; }
@@ -25,6 +25,7 @@ public sealed class Database : IAsyncDisposable
     {
         Dialect = dialect;
         _sqlite = sqlite;
+        if (sqlite is not null) _sqliteRead = new SqliteConnectionStringBuilder(sqlite) { Mode = SqliteOpenMode.ReadOnly }.ToString();
         _postgres = postgres;
         Description = description;
     }
@@ -53,10 +54,18 @@ public sealed class Database : IAsyncDisposable
         return new Database(Dialect.Postgres, null, source, "PostgreSQL " + b.Host + ":" + b.Port + "/" + b.Database);
     }
 
-    public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
+    public Task<DbConnection> OpenAsync(CancellationToken ct = default) => Open(_sqlite, ct);
+
+    /// <summary>
+    /// A connection that only reads. On SQLite it is opened read-only, so it can never take the write lock:
+    /// a read neither waits for a write nor holds one up.
+    /// </summary>
+    public Task<DbConnection> OpenReadAsync(CancellationToken ct = default) => Open(_sqliteRead, ct);
+
+    private async Task<DbConnection> Open(string? sqlite, CancellationToken ct)
     {
         if (_postgres is not null) return await _postgres.OpenConnectionAsync(ct).ConfigureAwait(false);
-        var c = new SqliteConnection(_sqlite);
+        var c = new SqliteConnection(sqlite);
         await c.OpenAsync(ct).ConfigureAwait(false);
         // a write that finds another holding the lock waits in SQLite's own short steps (1, 2, 5, 10 … ms);
         // the driver alone retries it only every 150 ms, which made a post behind a worker's verdict wait that long
