@@ -43,7 +43,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private int _nextShot;
     private long _lastUpdate;
     private readonly FrameFigures _figures = new();
-    private bool _firstFrameTold;
+    private bool _firstFrameTold, _playableTold;
     private bool _focused = true;
     private bool _hostHoldsMouse;
     private ButtonState _lastMouseButton;
@@ -700,6 +700,13 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
             _art?.ForgetRasters();
             var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
             Log.Info(FormattableString.Invariant($"zelvor: first frame drawn {sinceStart.TotalSeconds:0.00} s after the process started"));
+        }
+        // the splash is the first frame; a player can play once a level is on the screen
+        if (!_playableTold && _session is not null && Zelvor.Hosting.GameEvents.AwaitsLaunch())
+        {
+            _playableTold = true;
+            var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            Log.Info(FormattableString.Invariant($"zelvor: level {SceneManager.ActiveBuildIndex} drawn, ready to launch {sinceStart.TotalSeconds:0.00} s after the process started"));
         }
     }
 
