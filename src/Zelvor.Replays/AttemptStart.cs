@@ -8,10 +8,11 @@ namespace Zelvor.Replays;
 /// <summary>
 /// How the game stood as an attempt's level opened, beyond its clock and random numbers: what the attempt's
 /// frames can meet that came from before it. The skins unlocked (the skin panel lets only those be picked),
-/// the ad manager's turn (when it next offers the banner, whether its next interstitial request shows one),
+/// and the levels open (the skin panel and the level pages let only those be picked), the ad manager's turn (when it next offers the banner, whether its next interstitial request shows one),
 /// and a dialog left up from the death or the finish before (it covers the attempt's start until answered).
 /// </summary>
-internal readonly record struct AttemptStart(int UnlockedSkins, float? NextBannerAt, bool InterstitialNext, DialogState? Dialog)
+internal readonly record struct AttemptStart(int UnlockedSkins, ulong OpenLevels, float? NextBannerAt, bool InterstitialNext, DialogState? Dialog, bool FocusShown, StartFocus Focus,
+    int PlayerDeaths, int LevelRecord)
 {
     /// <summary>Skins 1 … 30 fit the file's number; skin 0 is always open.</summary>
     private const int MaxSkin = 30;
@@ -19,12 +20,15 @@ internal readonly record struct AttemptStart(int UnlockedSkins, float? NextBanne
     private static string SkinKey(int skin) => "skin_enabled_" + skin.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Read in the current game as its level's scene has loaded, before its first frame.</summary>
-    public static AttemptStart Of(Runtime runtime)
+    public static AttemptStart Of(Runtime runtime, int level)
     {
         var prefs = runtime.PreferenceStore;
         int skins = 0;
         for (int s = 1; s <= MaxSkin; s++)
             if (PlayerData.ParseBool(prefs.GetString(SkinKey(s), "false"))) skins |= 1 << s;
+        ulong levels = 0;
+        for (int n = PlayerData.FirstLevel + 1; n <= PlayerData.EndlessLevel; n++)
+            if (!PlayerData.ParseBool(prefs.GetString(PlayerData.LockKey(n), "true"), true)) levels |= 1UL << n;
         float? banner = null;
         bool interstitial = false;
         if (AdsManager.HasInstance)
@@ -36,7 +40,16 @@ internal readonly record struct AttemptStart(int UnlockedSkins, float? NextBanne
         var dialog = Popup.HasInstance ? Popup.Instance.Shown : null;
         if (dialog is not null)
             dialog = dialog with { Title = Fit(dialog.Title), Message = Fit(dialog.Message), OkLabel = Fit(dialog.OkLabel), CancelLabel = Fit(dialog.CancelLabel) };
-        return new AttemptStart(skins, banner, interstitial, dialog);
+        bool shown = false;
+        var focus = StartFocus.None;
+        if (runtime.FindSystem<UiNavigation>() is { } nav)
+        {
+            shown = nav.FocusVisible;
+            if (dialog is not null && nav.Focused is { } f && !f.IsDestroyed)
+                focus = ReferenceEquals(f, Popup.Instance.OkButton) ? StartFocus.DialogOk : ReferenceEquals(f, Popup.Instance.CancelButton) ? StartFocus.DialogCancel : StartFocus.None;
+        }
+        return new AttemptStart(skins, levels, banner, interstitial, dialog, shown, focus,
+            Math.Max(0, prefs.GetInt(PlayerData.PlayerDeathsKey, 0)), Math.Max(0, prefs.GetInt(PlayerData.RecordKey(level), 0)));
     }
 
     /// <summary>A text as the file can hold it (only drawn: a cut one flies the same).</summary>
@@ -47,11 +60,16 @@ internal readonly record struct AttemptStart(int UnlockedSkins, float? NextBanne
         return cut.ToString();
     }
 
-    /// <summary>The recorded skins into the playback's preferences, before its level loads.</summary>
-    public static void Unlock(IPreferenceStore prefs, int skins)
+    /// <summary>The recorded skins, deaths and record into the playback's preferences, before its level loads.</summary>
+    public static void Prepare(IPreferenceStore prefs, ReplayHeader h)
     {
+        int skins = h.UnlockedSkins;
+        prefs.SetInt(PlayerData.PlayerDeathsKey, h.PlayerDeaths);
+        prefs.SetInt(PlayerData.RecordKey(h.Level), h.LevelRecord);
         for (int s = 1; s <= MaxSkin; s++)
             if ((skins & (1 << s)) != 0) prefs.SetString(SkinKey(s), "true");
+        for (int n = PlayerData.FirstLevel + 1; n <= PlayerData.EndlessLevel; n++)
+            if ((h.OpenLevels & (1UL << n)) != 0) prefs.SetString(PlayerData.LockKey(n), "false");
     }
 
     /// <summary>The ad manager and the dialog as recorded, in the current game once the attempt's scene has loaded.</summary>
@@ -63,6 +81,13 @@ internal readonly record struct AttemptStart(int UnlockedSkins, float? NextBanne
             ads.NextBannerAt = h.NextBannerAt;
             ads.InterstitialNext = h.InterstitialNext;
         }
-        Popup.Instance.Show(h.Dialog);
+        var popup = Popup.Instance;
+        popup.Show(h.Dialog);
+        UiNavigation.Current?.FocusOn(h.Focus switch
+        {
+            StartFocus.DialogOk => popup.OkButton,
+            StartFocus.DialogCancel => popup.CancelButton,
+            _ => null,
+        }, h.FocusShown);
     }
 }

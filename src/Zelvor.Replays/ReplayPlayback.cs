@@ -87,6 +87,9 @@ public sealed class ReplayPlayback : IDisposable
         if ((h.Flags & ~known) != 0) return "flags this game does not know";
         if (h.Flags.HasFlag(ReplayFlags.FingersAtStart) != (h.FingersAtStart.Length > 0)) return "fingers at its start that its flags do not say";
         if (ServicesNotAsWritten(h.Services, replay.FrameCount) is { } services) return services;
+        // what was still to come as the level opened comes after its start (a time stuck in the past would fire every frame)
+        if (h.NextBannerAt < h.Clock.Now) return "a banner offer due before its start";
+        if (h.Dialog?.TimeoutAt < h.Clock.Now) return "a dialog timing out before its start";
         if (h.Result.Outcome != ReplayOutcome.None && replay.FrameCount != h.Result.Frame)
             return string.Create(CultureInfo.InvariantCulture, $"{replay.FrameCount - h.Result.Frame} frames after its end");
         return null;
@@ -147,7 +150,7 @@ public sealed class ReplayPlayback : IDisposable
             prefs.SetInt(PlayerData.SkinSelectedKey, h.Skin);
             // an old file says nothing of how the game stood: it plays from how a fresh game stands
             bool fromStart = replay.Format >= 3;
-            if (fromStart) AttemptStart.Unlock(prefs, h.UnlockedSkins);
+            if (fromStart) AttemptStart.Prepare(prefs, h);
             rt = new Runtime(null, prefs) { ScreenWidth = h.ScreenWidth, ScreenHeight = h.ScreenHeight, ContentRoot = contentRoot };
             rt.Clips.Unheard = unheard;
             if (log is not null) rt.AddLogSink(log);
@@ -168,8 +171,9 @@ public sealed class ReplayPlayback : IDisposable
             platform.Ads = services.Ads;
             platform.GameServices = services.Kit;
             rt.AddSystem(services);
-            // the game's ad manager hears the recorded callbacks, as the recording's game heard them
-            _ = AdsManager.Instance;
+            // the service managers the start-up scene gives a run, as the recording's game had them (none made on
+            // the spot with a warning); its ad manager hears the recorded callbacks, as the recording's game heard them
+            ServiceObjects.AddTo(rt.ActiveScene);
 
             rt.LoadSceneNow(h.Level);
             var empty = new InputState();

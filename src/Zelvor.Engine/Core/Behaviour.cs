@@ -41,6 +41,8 @@ public abstract class Behaviour : Component
     protected internal virtual void OnCollisionBegin(Collision2D collision) { }
     protected virtual void OnFocus(bool focused) { }
     protected virtual void OnDestroyed() { }
+    /// <summary>A started behaviour stops getting its hooks: it was disabled or its object deactivated.</summary>
+    protected virtual void OnDisabled() { }
 
     /// <summary>Starts a timed sequence owned by this behaviour; it runs at once up to its first wait.</summary>
     public TimedSequence StartSequence(IEnumerator routine) => SequenceRunner.Start(RuntimeOf?.Sequences, this, routine);
@@ -86,11 +88,19 @@ public abstract class Behaviour : Component
     internal override void HierarchyDeactivated()
     {
         if (Created) RuntimeOf?.Sequences.StopOwnedBy(this);
+        if (Started && Enabled) RunDisabled();
     }
 
     internal override void OnEnabledChanged()
     {
         if (Enabled && Created && !Started && SceneObject.ActiveInHierarchy) RuntimeOf!.Scheduler.QueueStart(this);
+        if (!Enabled && Started && SceneObject.ActiveInHierarchy) RunDisabled();
+    }
+
+    private void RunDisabled()
+    {
+        try { OnDisabled(); }
+        catch (Exception e) { Runtime.ReportHookError(this, nameof(OnDisabled), e); }
     }
 
     internal override void DestroyingNow()

@@ -12,6 +12,11 @@ public sealed class AutoRotate : Behaviour
     public bool waitforPlayer = true;
 
     private bool rotating;
+    // far from play the turns add up here instead of on the transform, the same additions in the same order
+    private bool _idle;
+    private float _angle;
+    private float _reach = -1;
+    private ActivityZone? _zone;
 
     public bool Rotating => rotating;
 
@@ -26,6 +31,24 @@ public sealed class AutoRotate : Behaviour
 
     protected override void OnFrame()
     {
-        if (rotating) Transform.Rotate(speed * GameTime.DeltaTime);
+        if (!rotating) return;
+        float turn = speed * GameTime.DeltaTime;
+        _zone ??= ActivityZone.Current;
+        if (_reach < 0) _reach = ActivityZone.ReachOf(SceneObject);
+        if (!_zone.Covers(Transform.Position2D, _reach))
+        {
+            if (!_idle) { _idle = true; _angle = Transform.LocalRotation; }
+            _angle += turn;
+            return;
+        }
+        if (_idle) { _idle = false; Transform.LocalRotation = _angle + turn; return; }
+        Transform.Rotate(turn);
+    }
+
+    protected override void OnDisabled()
+    {
+        if (!_idle) return;
+        _idle = false;
+        Transform.LocalRotation = _angle;
     }
 }

@@ -41,6 +41,10 @@ public sealed class Popup : PersistentSingleton<Popup>
         remove => GameSignals.Current.DialogShown -= value;
     }
 
+    /// <summary>The dialog's buttons (null for an instance made on demand).</summary>
+    public Selectable? OkButton => okBtnRect?.SceneObject.GetComponent<Button>();
+    public Selectable? CancelButton => cancelBtn?.GetComponent<Button>();
+
     /// <summary>The dialog panel is up (whatever the shared group's alpha).</summary>
     public bool IsPopupShown => popup != null ? popup.ActiveSelf : _shownWithoutPanel;
 
