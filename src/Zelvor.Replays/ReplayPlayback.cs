@@ -168,8 +168,9 @@ public sealed class ReplayPlayback : IDisposable
             platform.Ads = services.Ads;
             platform.GameServices = services.Kit;
             rt.AddSystem(services);
-            // the game's ad manager hears the recorded callbacks, as the recording's game heard them
-            _ = AdsManager.Instance;
+            // the service managers the start-up scene gives a run, as the recording's game had them (none made on
+            // the spot with a warning); its ad manager hears the recorded callbacks, as the recording's game heard them
+            ServiceObjects.AddTo(rt.ActiveScene);
 
             rt.LoadSceneNow(h.Level);
             var empty = new InputState();

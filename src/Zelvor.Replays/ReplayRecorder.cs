@@ -225,6 +225,7 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
                 Services = _services.ToArray(),
                 FingersAtStart = _held,
                 UnlockedSkins = _start.UnlockedSkins,
+                OpenLevels = _start.OpenLevels,
                 NextBannerAt = _start.NextBannerAt,
                 InterstitialNext = _start.InterstitialNext,
                 Dialog = _start.Dialog,

@@ -103,6 +103,9 @@ public static class Window
         if (game.FirstFrame is { } first)
             yield return Figure.Info("window: process start to first drawn frame", first, "s",
                 "built program started with dotnet (the budget is the published build's, below); floor: the bare loop's") with { Floor = ((before.FirstFrame ?? double.NaN) + (after.FirstFrame ?? double.NaN)) / 2 };
+        if (game.Playable is { } playable)
+            yield return Figure.Info("window: process start to level 1 drawn, ready to launch", playable, "s",
+                "the first frame is the splash; built program started with dotnet (the budget is the published build's, below); floor: the bare loop's first frame") with { Floor = ((before.FirstFrame ?? double.NaN) + (after.FirstFrame ?? double.NaN)) / 2 };
         if (game.AllocatedLeavingOutLoads is { } played && game.AllocatedPerFrame is { } all)
             yield return Figure.AtMost("window: allocation per frame, drawing included", played.PerFrame, "B", 500,
                 $"engine, game and drawing after the first 3 s, the {played.Frames} frames that built a scene left out (they took {Figure.Fmt(played.KiB)} KB; with them {Figure.Fmt(all)} B a frame)");

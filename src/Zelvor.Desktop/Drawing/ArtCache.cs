@@ -25,6 +25,7 @@ public sealed class ArtCache : IDisposable
     private readonly string _artRoot;
     private readonly Dictionary<string, Art> _art = new(StringComparer.Ordinal);
     private readonly Dictionary<(string Path, int Step), Texture2D?> _textures = new();
+    private readonly HashSet<Texture2D> _opaque = new();
     private readonly ArtWarmup? _warm;
     private ArtPictures? _pictures;
 
@@ -33,6 +34,7 @@ public sealed class ArtCache : IDisposable
     private readonly byte[] _work = new byte[64 * 1024];
     private Texture2D? _filling;
     private int _fillingWidth;
+    private bool _fillingOpaque;
     private readonly Action<int, int> _band;
 
     /// <param name="warm">Cooked textures being read in the background, used when they come from the same folder.</param>
@@ -41,7 +43,11 @@ public sealed class ArtCache : IDisposable
         _device = device;
         _artRoot = artRoot;
         _warm = warm is not null && Path.GetFullPath(warm.ArtRoot) == Path.GetFullPath(artRoot) ? warm : null;
-        _band = (y, rows) => _filling!.SetData(0, new XnaRect(0, y, _fillingWidth, rows), _strip, 0, rows * _fillingWidth * 4);
+        _band = (y, rows) =>
+        {
+            _filling!.SetData(0, new XnaRect(0, y, _fillingWidth, rows), _strip, 0, rows * _fillingWidth * 4);
+            _fillingOpaque = _fillingOpaque && Opaque(_strip.AsSpan(0, rows * _fillingWidth * 4));
+        };
     }
 
     public int RasterCount => _textures.Count;
@@ -99,6 +105,23 @@ public sealed class ArtCache : IDisposable
         return art;
     }
 
+    /// <summary>Whether every pixel of <paramref name="texture"/> (one of this cache's) is known to be fully opaque:
+    /// drawn at full alpha it hides whatever lies under it. A texture rasterised here from its picture is not looked at.</summary>
+    public bool IsOpaque(Texture2D texture) => _opaque.Contains(texture);
+
+    internal static bool Opaque(ReadOnlySpan<byte> rgba)
+    {
+        // alpha is the high byte of each little-endian RGBA pixel
+        var pixels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba);
+        var alpha = new System.Numerics.Vector<uint>(0xFF000000u);
+        int i = 0;
+        for (; i + System.Numerics.Vector<uint>.Count <= pixels.Length; i += System.Numerics.Vector<uint>.Count)
+            if ((new System.Numerics.Vector<uint>(pixels[i..]) & alpha) != alpha) return false;
+        for (; i < pixels.Length; i++)
+            if ((pixels[i] & 0xFF000000u) != 0xFF000000u) return false;
+        return true;
+    }
+
     private Texture2D? Make(string path, Art art, int step)
     {
         float scale = SvgArt.ScaleOf(step);
@@ -106,6 +129,7 @@ public sealed class ArtCache : IDisposable
         {
             var made = new Texture2D(_device, ready.Width, ready.Height, false, SurfaceFormat.Color);
             made.SetData(ready.Rgba, 0, ready.Width * ready.Height * 4);
+            if (Opaque(ready.Rgba.AsSpan(0, ready.Width * ready.Height * 4))) _opaque.Add(made);
             return made;
         }
         if (art.Cooked?.Find(scale) is { } raster && Fill(path, art.Cooked, raster) is { } filled) return filled;
@@ -122,8 +146,9 @@ public sealed class ArtCache : IDisposable
         var tex = new Texture2D(_device, raster.Width, raster.Height, false, SurfaceFormat.Color);
         try
         {
-            (_filling, _fillingWidth) = (tex, raster.Width);
+            (_filling, _fillingWidth, _fillingOpaque) = (tex, raster.Width, true);
             cooked.Decode(raster, _strip, _work, _band);
+            if (_fillingOpaque) _opaque.Add(tex);
             return tex;
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
@@ -141,6 +166,7 @@ public sealed class ArtCache : IDisposable
         _warm?.ForgetRasters();
         foreach (var t in _textures.Values) t?.Dispose();
         _textures.Clear();
+        _opaque.Clear();
         _pictures?.Dispose();
         _pictures = null;
     }

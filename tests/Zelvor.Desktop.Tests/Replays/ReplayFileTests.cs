@@ -132,11 +132,12 @@ public class ReplayFileTests : IDisposable
         Replay With(ReplayHeader h, int format = Replay.FormatVersion) =>
             new() { Header = h, FrameCount = sample.FrameCount, Frames = sample.Frames, Path = sample.Path, Format = format };
         var full = sample.Header with { UnlockedSkins = 0b1010, NextBannerAt = 140.5f, InterstitialNext = true, Dialog = dialog, Services = answers,
-            FocusShown = true, Focus = StartFocus.DialogCancel, PlayerDeaths = 1000, LevelRecord = 31 };
+            FocusShown = true, Focus = StartFocus.DialogCancel, PlayerDeaths = 1000, LevelRecord = 31, OpenLevels = (1UL << 2) | (1UL << 51) };
         var back = ReplayFile.Read(ReplayFile.Write(With(full))).Header;
         Assert.Equal((full.UnlockedSkins, full.NextBannerAt, full.InterstitialNext, full.Dialog, true, StartFocus.DialogCancel, 1000, 31),
             (back.UnlockedSkins, back.NextBannerAt, back.InterstitialNext, back.Dialog, back.FocusShown, back.Focus, back.PlayerDeaths, back.LevelRecord));
         Assert.Equal(answers, back.Services);
+        Assert.Equal(full.OpenLevels, back.OpenLevels);
         var plain = ReplayFile.Read(ReplayFile.Write(With(sample.Header with { Dialog = dialog with { TimeoutAt = null, ShowCancel = true } }))).Header;
         Assert.Equal((null, false, 0, (float?)null, 0), (plain.NextBannerAt, plain.InterstitialNext, plain.UnlockedSkins, plain.Dialog!.TimeoutAt, plain.PlayerDeaths));
         Assert.True(plain.Dialog.ShowCancel);
@@ -153,7 +154,9 @@ public class ReplayFileTests : IDisposable
         {
             (full with { Dialog = dialog with { TimeoutAt = float.PositiveInfinity } }, "a number in the file is not finite (damaged)"),
             (full with { Dialog = dialog with { Ok = (Zelvor.Game.DialogAction)77 } }, "a dialog button's action 77 is unknown (damaged)"),
-            (full with { Dialog = null }, "the file's start flags 107 are unknown (damaged)"),
+            (full with { Dialog = null }, "the file's start flags 235 are unknown (damaged)"),
+            (full with { OpenLevels = 1UL << 52 }, "the file opens levels that do not exist (damaged)"),
+            (full with { OpenLevels = 2 }, "the file opens levels that do not exist (damaged)"),
             (full with { Dialog = dialog with { Message = new string('x', 300) } }, "the file claims 300 bytes of text, more than the 256 a replay may hold"),
         })
             Assert.Equal(refusal, Assert.Throws<ReplayFormatException>(() => ReplayFile.Read(ReplayFile.Write(With(hostile)))).Message);
