@@ -11,7 +11,8 @@ namespace Zelvor.Replays;
 /// the ad manager's turn (when it next offers the banner, whether its next interstitial request shows one),
 /// and a dialog left up from the death or the finish before (it covers the attempt's start until answered).
 /// </summary>
-internal readonly record struct AttemptStart(int UnlockedSkins, float? NextBannerAt, bool InterstitialNext, DialogState? Dialog, bool FocusShown, StartFocus Focus)
+internal readonly record struct AttemptStart(int UnlockedSkins, float? NextBannerAt, bool InterstitialNext, DialogState? Dialog, bool FocusShown, StartFocus Focus,
+    int PlayerDeaths, int LevelRecord)
 {
     /// <summary>Skins 1 … 30 fit the file's number; skin 0 is always open.</summary>
     private const int MaxSkin = 30;
@@ -19,7 +20,7 @@ internal readonly record struct AttemptStart(int UnlockedSkins, float? NextBanne
     private static string SkinKey(int skin) => "skin_enabled_" + skin.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Read in the current game as its level's scene has loaded, before its first frame.</summary>
-    public static AttemptStart Of(Runtime runtime)
+    public static AttemptStart Of(Runtime runtime, int level)
     {
         var prefs = runtime.PreferenceStore;
         int skins = 0;
@@ -44,7 +45,8 @@ internal readonly record struct AttemptStart(int UnlockedSkins, float? NextBanne
             if (dialog is not null && nav.Focused is { } f && !f.IsDestroyed)
                 focus = ReferenceEquals(f, Popup.Instance.OkButton) ? StartFocus.DialogOk : ReferenceEquals(f, Popup.Instance.CancelButton) ? StartFocus.DialogCancel : StartFocus.None;
         }
-        return new AttemptStart(skins, banner, interstitial, dialog, shown, focus);
+        return new AttemptStart(skins, banner, interstitial, dialog, shown, focus,
+            Math.Max(0, prefs.GetInt(PlayerData.PlayerDeathsKey, 0)), Math.Max(0, prefs.GetInt(PlayerData.RecordKey(level), 0)));
     }
 
     /// <summary>A text as the file can hold it (only drawn: a cut one flies the same).</summary>
@@ -55,9 +57,12 @@ internal readonly record struct AttemptStart(int UnlockedSkins, float? NextBanne
         return cut.ToString();
     }
 
-    /// <summary>The recorded skins into the playback's preferences, before its level loads.</summary>
-    public static void Unlock(IPreferenceStore prefs, int skins)
+    /// <summary>The recorded skins, deaths and record into the playback's preferences, before its level loads.</summary>
+    public static void Prepare(IPreferenceStore prefs, ReplayHeader h)
     {
+        int skins = h.UnlockedSkins;
+        prefs.SetInt(PlayerData.PlayerDeathsKey, h.PlayerDeaths);
+        prefs.SetInt(PlayerData.RecordKey(h.Level), h.LevelRecord);
         for (int s = 1; s <= MaxSkin; s++)
             if ((skins & (1 << s)) != 0) prefs.SetString(SkinKey(s), "true");
     }

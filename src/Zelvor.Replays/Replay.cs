@@ -80,6 +80,10 @@ public sealed record ReplayHeader
     /// touch: the arrows may then move it rather than steer), and on which of the dialog's buttons.</summary>
     public bool FocusShown { get; init; }
     public StartFocus Focus { get; init; }
+    /// <summary>The deaths counted and the level's record as it opened: only shown ("Deaths: N", "Record: N", the
+    /// first-run hint), so a playback looks as the attempt did.</summary>
+    public int PlayerDeaths { get; init; }
+    public int LevelRecord { get; init; }
     /// <summary>The frame the rocket launched in; 0 when it never did.</summary>
     public required int LaunchFrame { get; init; }
     public required ReplayResult Result { get; init; }

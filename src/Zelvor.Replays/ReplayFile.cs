@@ -41,7 +41,7 @@ public static class ReplayFile
         if (replay.Format is < Replay.OldestFormat or > Replay.FormatVersion) throw new ArgumentException($"format {replay.Format} is not one this game writes");
         var body = new ByteBuffer();
         var h = replay.Header;
-        if (replay.Format < 3 && (h.UnlockedSkins != 0 || h.NextBannerAt is not null || h.InterstitialNext || h.Dialog is not null || h.FocusShown || h.Focus != StartFocus.None
+        if (replay.Format < 3 && (h.UnlockedSkins != 0 || h.NextBannerAt is not null || h.InterstitialNext || h.Dialog is not null || h.FocusShown || h.Focus != StartFocus.None || h.PlayerDeaths != 0 || h.LevelRecord != 0
             || h.Services.Any(e => e.Kind > ServiceEventKind.Called)))
             throw new ArgumentException("format " + replay.Format + " holds nothing of how the game stood as the level opened, nor the answers of the ad network and the kit");
         body.Text(h.GameVersion);
@@ -93,8 +93,15 @@ public static class ReplayFile
     private static void WriteStart(ByteBuffer body, ReplayHeader h)
     {
         body.VarUInt((uint)h.UnlockedSkins);
-        body.Byte((byte)((h.NextBannerAt is null ? 0 : 1) | (h.InterstitialNext ? 2 : 0) | (h.Dialog is null ? 0 : 4) | (h.FocusShown ? 8 : 0) | ((int)h.Focus << 4)));
+        bool counts = h.PlayerDeaths != 0 || h.LevelRecord != 0;
+        body.Byte((byte)((h.NextBannerAt is null ? 0 : 1) | (h.InterstitialNext ? 2 : 0) | (h.Dialog is null ? 0 : 4) | (h.FocusShown ? 8 : 0) | ((int)h.Focus << 4)
+            | (counts ? 64 : 0)));
         if (h.NextBannerAt is { } banner) body.Float(banner);
+        if (counts)
+        {
+            body.VarUInt((uint)Math.Max(0, h.PlayerDeaths));
+            body.VarUInt((uint)Math.Max(0, h.LevelRecord));
+        }
         if (h.Dialog is not { } d) return;
         body.Text(d.Title);
         body.Text(d.Message);
@@ -106,26 +113,35 @@ public static class ReplayFile
         if (d.TimeoutAt is { } at) body.Float(at);
     }
 
-    private static (int Skins, float? Banner, bool Interstitial, DialogState? Dialog, bool FocusShown, StartFocus Focus) ReadStart(ref ByteReader r)
+    private static (int Skins, float? Banner, bool Interstitial, DialogState? Dialog, bool FocusShown, StartFocus Focus, int Deaths, int Record) ReadStart(ref ByteReader r)
     {
         uint skins = r.VarUInt();
         if (skins > int.MaxValue) throw new ReplayFormatException("the file's unlocked skins are out of range (damaged)");
         int bits = r.Byte();
         var focus = (StartFocus)((bits >> 4) & 3);
         // the focus is on a dialog's button only while a dialog is up
-        if ((bits & ~63) != 0 || !Enum.IsDefined(focus) || (focus != StartFocus.None && (bits & 4) == 0))
+        if ((bits & ~127) != 0 || !Enum.IsDefined(focus) || (focus != StartFocus.None && (bits & 4) == 0))
             throw new ReplayFormatException($"the file's start flags {bits} are unknown (damaged)");
         float? banner = (bits & 1) != 0 ? r.Float() : null;
         bool shown = (bits & 8) != 0;
-        if ((bits & 4) == 0) return ((int)skins, banner, (bits & 2) != 0, null, shown, focus);
+        int deaths = 0, record = 0;
+        if ((bits & 64) != 0)
+        {
+            deaths = Counted(r.VarUInt(), "deaths");
+            record = Counted(r.VarUInt(), "record");
+        }
+        if ((bits & 4) == 0) return ((int)skins, banner, (bits & 2) != 0, null, shown, focus, deaths, record);
         string title = r.Text(MaxText), message = r.Text(MaxText), ok = r.Text(MaxText), cancel = r.Text(MaxText);
         int dialogBits = r.Byte();
         if ((dialogBits & ~3) != 0) throw new ReplayFormatException($"the file's dialog flags {dialogBits} are unknown (damaged)");
         var okAction = ActionOf(r.Byte());
         var cancelAction = ActionOf(r.Byte());
         float? at = (dialogBits & 2) != 0 ? r.Float() : null;
-        return ((int)skins, banner, (bits & 2) != 0, new DialogState(title, message, ok, cancel, (dialogBits & 1) != 0, okAction, cancelAction, at), shown, focus);
+        return ((int)skins, banner, (bits & 2) != 0, new DialogState(title, message, ok, cancel, (dialogBits & 1) != 0, okAction, cancelAction, at), shown, focus, deaths, record);
     }
+
+    private static int Counted(uint n, string what) =>
+        n <= int.MaxValue ? (int)n : throw new ReplayFormatException($"the file's {what} is out of range (damaged)");
 
     private static DialogAction ActionOf(byte b) =>
         Enum.IsDefined((DialogAction)b) ? (DialogAction)b : throw new ReplayFormatException($"a dialog button's action {b} is unknown (damaged)");
@@ -276,6 +292,8 @@ public static class ReplayFile
                 Dialog = start.Dialog,
                 FocusShown = start.FocusShown,
                 Focus = start.Focus,
+                PlayerDeaths = start.Deaths,
+                LevelRecord = start.Record,
                 LaunchFrame = launch,
                 Result = new ReplayResult((ReplayOutcome)outcome, endFrame, points),
             },

@@ -147,7 +147,7 @@ public sealed class ReplayPlayback : IDisposable
             prefs.SetInt(PlayerData.SkinSelectedKey, h.Skin);
             // an old file says nothing of how the game stood: it plays from how a fresh game stands
             bool fromStart = replay.Format >= 3;
-            if (fromStart) AttemptStart.Unlock(prefs, h.UnlockedSkins);
+            if (fromStart) AttemptStart.Prepare(prefs, h);
             rt = new Runtime(null, prefs) { ScreenWidth = h.ScreenWidth, ScreenHeight = h.ScreenHeight, ContentRoot = contentRoot };
             rt.Clips.Unheard = unheard;
             if (log is not null) rt.AddLogSink(log);

@@ -117,7 +117,7 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
         // a finger still down from the scene before is no new touch on the first frame; playback must know it
         _held = HeldFingers();
         if (_held.Length > 0) _flags |= ReplayFlags.FingersAtStart;
-        _start = AttemptStart.Of(_runtime);
+        _start = AttemptStart.Of(_runtime, _level);
         // hashed while the level loads, not in the frame its first attempt ends in
         if (!_hashes.ContainsKey(_level)) _hashes[_level] = CourseHash.Of(_level);
         // the first attempt's end would build its replay with cold code: once here instead
@@ -230,6 +230,8 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
                 Dialog = _start.Dialog,
                 FocusShown = _start.FocusShown,
                 Focus = _start.Focus,
+                PlayerDeaths = _start.PlayerDeaths,
+                LevelRecord = _start.LevelRecord,
                 LaunchFrame = _path.LaunchFrame,
                 Result = result,
             },

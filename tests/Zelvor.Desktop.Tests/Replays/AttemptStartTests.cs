@@ -58,7 +58,13 @@ public class AttemptStartTests
         // the answer did in the playback's game what it did in the recording's: "Ok" opened the skin panel
         using var playback = ReplayPlayback.Start(ReplayFile.Read(ReplayFile.Write(second)), GameContent.ContentRoot);
         playback.Run();
-        using (playback.Runtime.Enter()) Assert.Equal(panelOpen, SceneObject.FindObjectOfType<MenuButtonsHandler>()!.SkinPanelOpened);
+        using (playback.Runtime.Enter())
+        {
+            Assert.Equal(panelOpen, SceneObject.FindObjectOfType<MenuButtonsHandler>()!.SkinPanelOpened);
+            // and it looked as the attempt did: the deaths counted before it, not a new player's hint
+            Assert.Equal("Deaths: 1000", LevelManager.Instance.triesLabel!.Text);
+            Assert.False(FirstRunHint.Applies(1));
+        }
     }
 
     [Fact]
@@ -174,7 +180,8 @@ public class AttemptStartTests
             // the same run in the format before, which held none of this, still verifies as such files did
             var old = new Replay
             {
-                Header = r.Header with { Services = r.Header.Services.Where(e => e.Kind <= ServiceEventKind.Called).ToArray(), NextBannerAt = null, InterstitialNext = false, UnlockedSkins = 0 },
+                Header = r.Header with { Services = r.Header.Services.Where(e => e.Kind <= ServiceEventKind.Called).ToArray(), NextBannerAt = null, InterstitialNext = false, UnlockedSkins = 0,
+                    PlayerDeaths = 0, LevelRecord = 0 },
                 FrameCount = r.FrameCount, Frames = r.Frames, Path = r.Path, Format = 2,
             };
             var oldVerdict = ReplayVerifier.Verify(ReplayFile.Write(old), GameContent.ContentRoot);

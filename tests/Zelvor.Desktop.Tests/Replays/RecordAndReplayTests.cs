@@ -298,6 +298,8 @@ public class RecordAndReplayTests
             ("NextBannerAt", h with { NextBannerAt = null }),
             ("InterstitialNext", h with { InterstitialNext = !h.InterstitialNext }),
             ("FocusShown", h with { FocusShown = !h.FocusShown }),
+            ("PlayerDeaths", h with { PlayerDeaths = h.PlayerDeaths + 7 }),
+            ("LevelRecord", h with { LevelRecord = h.LevelRecord + 100 }),
             ("Focus", h with { Dialog = new DialogState("Unlocked!", "?", "Ok", "Cancel", true, DialogAction.OpenSkinPanel, DialogAction.None, null), Focus = StartFocus.DialogCancel }),
             ("Dialog", h with { Dialog = new DialogState("Unlocked!", "?", "Ok", "Cancel", true, DialogAction.OpenSkinPanel, DialogAction.None, null) }),
             ("Dialog", h with { Dialog = new DialogState("Sorry", "?", "Ok", "", false, DialogAction.NotRewarded, DialogAction.Other, h.Clock.Now + 1) }),

@@ -132,13 +132,13 @@ public class ReplayFileTests : IDisposable
         Replay With(ReplayHeader h, int format = Replay.FormatVersion) =>
             new() { Header = h, FrameCount = sample.FrameCount, Frames = sample.Frames, Path = sample.Path, Format = format };
         var full = sample.Header with { UnlockedSkins = 0b1010, NextBannerAt = 140.5f, InterstitialNext = true, Dialog = dialog, Services = answers,
-            FocusShown = true, Focus = StartFocus.DialogCancel };
+            FocusShown = true, Focus = StartFocus.DialogCancel, PlayerDeaths = 1000, LevelRecord = 31 };
         var back = ReplayFile.Read(ReplayFile.Write(With(full))).Header;
-        Assert.Equal((full.UnlockedSkins, full.NextBannerAt, full.InterstitialNext, full.Dialog, true, StartFocus.DialogCancel),
-            (back.UnlockedSkins, back.NextBannerAt, back.InterstitialNext, back.Dialog, back.FocusShown, back.Focus));
+        Assert.Equal((full.UnlockedSkins, full.NextBannerAt, full.InterstitialNext, full.Dialog, true, StartFocus.DialogCancel, 1000, 31),
+            (back.UnlockedSkins, back.NextBannerAt, back.InterstitialNext, back.Dialog, back.FocusShown, back.Focus, back.PlayerDeaths, back.LevelRecord));
         Assert.Equal(answers, back.Services);
         var plain = ReplayFile.Read(ReplayFile.Write(With(sample.Header with { Dialog = dialog with { TimeoutAt = null, ShowCancel = true } }))).Header;
-        Assert.Equal((null, false, 0, (float?)null), (plain.NextBannerAt, plain.InterstitialNext, plain.UnlockedSkins, plain.Dialog!.TimeoutAt));
+        Assert.Equal((null, false, 0, (float?)null, 0), (plain.NextBannerAt, plain.InterstitialNext, plain.UnlockedSkins, plain.Dialog!.TimeoutAt, plain.PlayerDeaths));
         Assert.True(plain.Dialog.ShowCancel);
 
         // files of the format before stay readable and say nothing of it; that format cannot hold it
@@ -153,7 +153,7 @@ public class ReplayFileTests : IDisposable
         {
             (full with { Dialog = dialog with { TimeoutAt = float.PositiveInfinity } }, "a number in the file is not finite (damaged)"),
             (full with { Dialog = dialog with { Ok = (Zelvor.Game.DialogAction)77 } }, "a dialog button's action 77 is unknown (damaged)"),
-            (full with { Dialog = null }, "the file's start flags 43 are unknown (damaged)"),
+            (full with { Dialog = null }, "the file's start flags 107 are unknown (damaged)"),
             (full with { Dialog = dialog with { Message = new string('x', 300) } }, "the file claims 300 bytes of text, more than the 256 a replay may hold"),
         })
             Assert.Equal(refusal, Assert.Throws<ReplayFormatException>(() => ReplayFile.Read(ReplayFile.Write(With(hostile)))).Message);
