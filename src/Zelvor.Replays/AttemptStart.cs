@@ -7,11 +7,12 @@ namespace Zelvor.Replays;
 
 /// <summary>
 /// How the game stood as an attempt's level opened, beyond its clock and random numbers: what the attempt's
-/// frames can meet that came from before it. The skins unlocked (the skin panel lets only those be picked),
-/// the ad manager's turn (when it next offers the banner, whether its next interstitial request shows one),
-/// and a dialog left up from the death or the finish before (it covers the attempt's start until answered).
+/// frames can meet that came from before it. The skins unlocked and the levels open (the skin panel and the
+/// level pages let only those be picked), the ad manager's turn (when it next offers the banner, whether its
+/// next interstitial request shows one), a dialog left up from the death or the finish before (it covers the
+/// attempt's start until answered) and where the keyboard's focus was; for looks, the deaths and the record.
 /// </summary>
-internal readonly record struct AttemptStart(int UnlockedSkins, float? NextBannerAt, bool InterstitialNext, DialogState? Dialog, bool FocusShown, StartFocus Focus,
+internal readonly record struct AttemptStart(int UnlockedSkins, ulong OpenLevels, float? NextBannerAt, bool InterstitialNext, DialogState? Dialog, bool FocusShown, StartFocus Focus,
     int PlayerDeaths, int LevelRecord)
 {
     /// <summary>Skins 1 … 30 fit the file's number; skin 0 is always open.</summary>
@@ -26,6 +27,9 @@ internal readonly record struct AttemptStart(int UnlockedSkins, float? NextBanne
         int skins = 0;
         for (int s = 1; s <= MaxSkin; s++)
             if (PlayerData.ParseBool(prefs.GetString(SkinKey(s), "false"))) skins |= 1 << s;
+        ulong levels = 0;
+        for (int n = PlayerData.FirstLevel + 1; n <= PlayerData.EndlessLevel; n++)
+            if (!PlayerData.ParseBool(prefs.GetString(PlayerData.LockKey(n), "true"), true)) levels |= 1UL << n;
         float? banner = null;
         bool interstitial = false;
         if (AdsManager.HasInstance)
@@ -45,7 +49,7 @@ internal readonly record struct AttemptStart(int UnlockedSkins, float? NextBanne
             if (dialog is not null && nav.Focused is { } f && !f.IsDestroyed)
                 focus = ReferenceEquals(f, Popup.Instance.OkButton) ? StartFocus.DialogOk : ReferenceEquals(f, Popup.Instance.CancelButton) ? StartFocus.DialogCancel : StartFocus.None;
         }
-        return new AttemptStart(skins, banner, interstitial, dialog, shown, focus,
+        return new AttemptStart(skins, levels, banner, interstitial, dialog, shown, focus,
             Math.Max(0, prefs.GetInt(PlayerData.PlayerDeathsKey, 0)), Math.Max(0, prefs.GetInt(PlayerData.RecordKey(level), 0)));
     }
 
@@ -57,7 +61,7 @@ internal readonly record struct AttemptStart(int UnlockedSkins, float? NextBanne
         return cut.ToString();
     }
 
-    /// <summary>The recorded skins, deaths and record into the playback's preferences, before its level loads.</summary>
+    /// <summary>The recorded skins, levels, deaths and record into the playback's preferences, before its level loads.</summary>
     public static void Prepare(IPreferenceStore prefs, ReplayHeader h)
     {
         int skins = h.UnlockedSkins;
@@ -65,9 +69,11 @@ internal readonly record struct AttemptStart(int UnlockedSkins, float? NextBanne
         prefs.SetInt(PlayerData.RecordKey(h.Level), h.LevelRecord);
         for (int s = 1; s <= MaxSkin; s++)
             if ((skins & (1 << s)) != 0) prefs.SetString(SkinKey(s), "true");
+        for (int n = PlayerData.FirstLevel + 1; n <= PlayerData.EndlessLevel; n++)
+            if ((h.OpenLevels & (1UL << n)) != 0) prefs.SetString(PlayerData.LockKey(n), "false");
     }
 
-    /// <summary>The ad manager and the dialog as recorded, in the current game once the attempt's scene has loaded.</summary>
+    /// <summary>The ad manager, the dialog and the focus as recorded, in the current game once the attempt's scene has loaded.</summary>
     public static void Restore(ReplayHeader h)
     {
         if (AdsManager.HasInstance)

@@ -70,6 +70,9 @@ public sealed record ReplayHeader
     public (int Id, float X, float Y)[] FingersAtStart { get; init; } = [];
     /// <summary>The skins unlocked as the level opened (bit n: skin n), which decide what the skin panel lets the player pick.</summary>
     public int UnlockedSkins { get; init; }
+    /// <summary>The levels open as the level opened (bit n: level n, from 2), which decide what the level pages let
+    /// the player pick and where the keyboard's focus goes on them.</summary>
+    public ulong OpenLevels { get; init; }
     /// <summary>The game time the ad manager next offers the banner at; null when no offer was pending.</summary>
     public float? NextBannerAt { get; init; }
     /// <summary>Whether the ad manager's next interstitial request shows one.</summary>

@@ -41,7 +41,7 @@ public static class ReplayFile
         if (replay.Format is < Replay.OldestFormat or > Replay.FormatVersion) throw new ArgumentException($"format {replay.Format} is not one this game writes");
         var body = new ByteBuffer();
         var h = replay.Header;
-        if (replay.Format < 3 && (h.UnlockedSkins != 0 || h.NextBannerAt is not null || h.InterstitialNext || h.Dialog is not null || h.FocusShown || h.Focus != StartFocus.None || h.PlayerDeaths != 0 || h.LevelRecord != 0
+        if (replay.Format < 3 && (h.UnlockedSkins != 0 || h.NextBannerAt is not null || h.InterstitialNext || h.Dialog is not null || h.FocusShown || h.Focus != StartFocus.None || h.PlayerDeaths != 0 || h.LevelRecord != 0 || h.OpenLevels != 0
             || h.Services.Any(e => e.Kind > ServiceEventKind.Called)))
             throw new ArgumentException("format " + replay.Format + " holds nothing of how the game stood as the level opened, nor the answers of the ad network and the kit");
         body.Text(h.GameVersion);
@@ -95,13 +95,14 @@ public static class ReplayFile
         body.VarUInt((uint)h.UnlockedSkins);
         bool counts = h.PlayerDeaths != 0 || h.LevelRecord != 0;
         body.Byte((byte)((h.NextBannerAt is null ? 0 : 1) | (h.InterstitialNext ? 2 : 0) | (h.Dialog is null ? 0 : 4) | (h.FocusShown ? 8 : 0) | ((int)h.Focus << 4)
-            | (counts ? 64 : 0)));
+            | (counts ? 64 : 0) | (h.OpenLevels != 0 ? 128 : 0)));
         if (h.NextBannerAt is { } banner) body.Float(banner);
         if (counts)
         {
             body.VarUInt((uint)Math.Max(0, h.PlayerDeaths));
             body.VarUInt((uint)Math.Max(0, h.LevelRecord));
         }
+        if (h.OpenLevels != 0) body.UInt64(h.OpenLevels);
         if (h.Dialog is not { } d) return;
         body.Text(d.Title);
         body.Text(d.Message);
@@ -113,14 +114,15 @@ public static class ReplayFile
         if (d.TimeoutAt is { } at) body.Float(at);
     }
 
-    private static (int Skins, float? Banner, bool Interstitial, DialogState? Dialog, bool FocusShown, StartFocus Focus, int Deaths, int Record) ReadStart(ref ByteReader r)
+    private static (int Skins, float? Banner, bool Interstitial, DialogState? Dialog, bool FocusShown, StartFocus Focus, int Deaths, int Record, ulong Levels) ReadStart(ref ByteReader r)
     {
+        const ulong levelBits = ((1UL << (PlayerData.EndlessLevel + 1)) - 1) & ~3UL;
         uint skins = r.VarUInt();
         if (skins > int.MaxValue) throw new ReplayFormatException("the file's unlocked skins are out of range (damaged)");
         int bits = r.Byte();
         var focus = (StartFocus)((bits >> 4) & 3);
         // the focus is on a dialog's button only while a dialog is up
-        if ((bits & ~127) != 0 || !Enum.IsDefined(focus) || (focus != StartFocus.None && (bits & 4) == 0))
+        if (!Enum.IsDefined(focus) || (focus != StartFocus.None && (bits & 4) == 0))
             throw new ReplayFormatException($"the file's start flags {bits} are unknown (damaged)");
         float? banner = (bits & 1) != 0 ? r.Float() : null;
         bool shown = (bits & 8) != 0;
@@ -130,14 +132,16 @@ public static class ReplayFile
             deaths = Counted(r.VarUInt(), "deaths");
             record = Counted(r.VarUInt(), "record");
         }
-        if ((bits & 4) == 0) return ((int)skins, banner, (bits & 2) != 0, null, shown, focus, deaths, record);
+        ulong levels = (bits & 128) != 0 ? r.UInt64() : 0;
+        if ((levels & ~levelBits) != 0) throw new ReplayFormatException("the file opens levels that do not exist (damaged)");
+        if ((bits & 4) == 0) return ((int)skins, banner, (bits & 2) != 0, null, shown, focus, deaths, record, levels);
         string title = r.Text(MaxText), message = r.Text(MaxText), ok = r.Text(MaxText), cancel = r.Text(MaxText);
         int dialogBits = r.Byte();
         if ((dialogBits & ~3) != 0) throw new ReplayFormatException($"the file's dialog flags {dialogBits} are unknown (damaged)");
         var okAction = ActionOf(r.Byte());
         var cancelAction = ActionOf(r.Byte());
         float? at = (dialogBits & 2) != 0 ? r.Float() : null;
-        return ((int)skins, banner, (bits & 2) != 0, new DialogState(title, message, ok, cancel, (dialogBits & 1) != 0, okAction, cancelAction, at), shown, focus, deaths, record);
+        return ((int)skins, banner, (bits & 2) != 0, new DialogState(title, message, ok, cancel, (dialogBits & 1) != 0, okAction, cancelAction, at), shown, focus, deaths, record, levels);
     }
 
     private static int Counted(uint n, string what) =>
@@ -294,6 +298,7 @@ public static class ReplayFile
                 Focus = start.Focus,
                 PlayerDeaths = start.Deaths,
                 LevelRecord = start.Record,
+                OpenLevels = start.Levels,
                 LaunchFrame = launch,
                 Result = new ReplayResult((ReplayOutcome)outcome, endFrame, points),
             },

@@ -15,7 +15,8 @@ public sealed class ReplayRefusedException(string message) : Exception(message);
 /// recording says its services did (see <see cref="ServicePlayback"/>), preferences in memory (so
 /// nothing of the player's is touched) holding the attempt's remote values and skin, the level warmed up
 /// once so the lasting singletons exist with their values final, then the attempt's scene loaded from
-/// the recorded clock, random state, seed and used blocks, and its frames fed one by one.
+/// the recorded clock, random state, seed and used blocks, the game set as it stood then (<see cref="AttemptStart"/>),
+/// and its frames fed one by one.
 /// <para>Everything a game holds lives in its runtime, so playbacks on different threads never meet.</para>
 /// </summary>
 public sealed class ReplayPlayback : IDisposable
@@ -87,6 +88,9 @@ public sealed class ReplayPlayback : IDisposable
         if ((h.Flags & ~known) != 0) return "flags this game does not know";
         if (h.Flags.HasFlag(ReplayFlags.FingersAtStart) != (h.FingersAtStart.Length > 0)) return "fingers at its start that its flags do not say";
         if (ServicesNotAsWritten(h.Services, replay.FrameCount) is { } services) return services;
+        // what was still to come as the level opened comes after its start (a time stuck in the past would fire every frame)
+        if (h.NextBannerAt < h.Clock.Now) return "a banner offer due before its start";
+        if (h.Dialog?.TimeoutAt < h.Clock.Now) return "a dialog timing out before its start";
         if (h.Result.Outcome != ReplayOutcome.None && replay.FrameCount != h.Result.Frame)
             return string.Create(CultureInfo.InvariantCulture, $"{replay.FrameCount - h.Result.Frame} frames after its end");
         return null;
@@ -168,8 +172,9 @@ public sealed class ReplayPlayback : IDisposable
             platform.Ads = services.Ads;
             platform.GameServices = services.Kit;
             rt.AddSystem(services);
-            // the game's ad manager hears the recorded callbacks, as the recording's game heard them
-            _ = AdsManager.Instance;
+            // the service managers the start-up scene gives a run, as the recording's game had them (none made on
+            // the spot with a warning); its ad manager hears the recorded callbacks, as the recording's game heard them
+            ServiceObjects.AddTo(rt.ActiveScene);
 
             rt.LoadSceneNow(h.Level);
             var empty = new InputState();

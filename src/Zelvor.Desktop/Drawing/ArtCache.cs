@@ -24,15 +24,25 @@ public sealed class ArtCache : IDisposable
     private readonly GraphicsDevice _device;
     private readonly string _artRoot;
     private readonly Dictionary<string, Art> _art = new(StringComparer.Ordinal);
-    private readonly Dictionary<(string Path, int Step), Texture2D?> _textures = new();
+    private sealed class Made(Texture2D? texture, int scene)
+    {
+        public Texture2D? Texture { get; } = texture;
+        public int Scene { get; set; } = scene;
+    }
+
+    private readonly Dictionary<(string Path, int Step), Made> _textures = new();
+    private int _scene;
+    private readonly HashSet<Texture2D> _opaque = new();
     private readonly ArtWarmup? _warm;
     private ArtPictures? _pictures;
 
-    // the bands a cooked raster passes through on its way to its texture, kept for the next one
-    private readonly byte[] _strip = new byte[128 * 1024];
-    private readonly byte[] _work = new byte[64 * 1024];
+    // the bands a cooked raster passes through on its way to its texture, kept for the next one (small enough
+    // to stay out of the large-object heap; a band is a few rows)
+    private readonly byte[] _strip = new byte[64 * 1024];
+    private readonly byte[] _work = new byte[20 * 1024];
     private Texture2D? _filling;
     private int _fillingWidth;
+    private bool _fillingOpaque;
     private readonly Action<int, int> _band;
 
     /// <param name="warm">Cooked textures being read in the background, used when they come from the same folder.</param>
@@ -41,7 +51,11 @@ public sealed class ArtCache : IDisposable
         _device = device;
         _artRoot = artRoot;
         _warm = warm is not null && Path.GetFullPath(warm.ArtRoot) == Path.GetFullPath(artRoot) ? warm : null;
-        _band = (y, rows) => _filling!.SetData(0, new XnaRect(0, y, _fillingWidth, rows), _strip, 0, rows * _fillingWidth * 4);
+        _band = (y, rows) =>
+        {
+            _filling!.SetData(0, new XnaRect(0, y, _fillingWidth, rows), _strip, 0, rows * _fillingWidth * 4);
+            _fillingOpaque = _fillingOpaque && Opaque(_strip.AsSpan(0, rows * _fillingWidth * 4));
+        };
     }
 
     public int RasterCount => _textures.Count;
@@ -65,10 +79,37 @@ public sealed class ArtCache : IDisposable
         var art = Entry(path);
         if (art.Design is not { } design) return null;
         int step = SvgArt.StepFor(design.Width, design.Height, pixelWidth, pixelHeight);
-        if (_textures.TryGetValue((path, step), out var tex)) return tex;
-        tex = Make(path, art, step);
-        _textures[(path, step)] = tex;
+        if (_textures.TryGetValue((path, step), out var made))
+        {
+            made.Scene = _scene;
+            return made.Texture;
+        }
+        var tex = Make(path, art, step);
+        _textures[(path, step)] = new Made(tex, _scene);
         return tex;
+    }
+
+    /// <summary>
+    /// A scene has loaded: textures neither it nor the scene before it asked for are let go (the start-up
+    /// splash, a menu left behind), so what is kept follows what can be on the screen; a death's reload keeps
+    /// everything its level used.
+    /// </summary>
+    public void SceneLoaded()
+    {
+        _scene++;
+        List<(string, int)>? gone = null;
+        foreach (var (key, made) in _textures)
+            if (made.Scene < _scene - 1) (gone ??= new()).Add(key);
+        if (gone is null) return;
+        foreach (var key in gone)
+        {
+            if (_textures[key].Texture is { } tex)
+            {
+                _opaque.Remove(tex);
+                tex.Dispose();
+            }
+            _textures.Remove(key);
+        }
     }
 
     /// <summary>Makes, now, every cooked texture of <paramref name="path"/> no larger than <paramref name="side"/> pixels a side not yet made.</summary>
@@ -80,8 +121,9 @@ public sealed class ArtCache : IDisposable
         {
             if (Math.Max(r.Width, r.Height) > side) continue;
             int step = SvgArt.StepFor(r.Scale);
-            if (SvgArt.ScaleOf(step) != r.Scale || _textures.ContainsKey((path, step))) continue;
-            _textures[(path, step)] = Make(path, art, step);
+            if (SvgArt.ScaleOf(step) != r.Scale) continue;
+            if (_textures.TryGetValue((path, step), out var made)) made.Scene = _scene;
+            else _textures[(path, step)] = new Made(Make(path, art, step), _scene);
         }
     }
 
@@ -99,6 +141,23 @@ public sealed class ArtCache : IDisposable
         return art;
     }
 
+    /// <summary>Whether every pixel of <paramref name="texture"/> (one of this cache's) is known to be fully opaque:
+    /// drawn at full alpha it hides whatever lies under it. A texture rasterised here from its picture is not looked at.</summary>
+    public bool IsOpaque(Texture2D texture) => _opaque.Contains(texture);
+
+    internal static bool Opaque(ReadOnlySpan<byte> rgba)
+    {
+        // alpha is the high byte of each little-endian RGBA pixel
+        var pixels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba);
+        var alpha = new System.Numerics.Vector<uint>(0xFF000000u);
+        int i = 0;
+        for (; i + System.Numerics.Vector<uint>.Count <= pixels.Length; i += System.Numerics.Vector<uint>.Count)
+            if ((new System.Numerics.Vector<uint>(pixels[i..]) & alpha) != alpha) return false;
+        for (; i < pixels.Length; i++)
+            if ((pixels[i] & 0xFF000000u) != 0xFF000000u) return false;
+        return true;
+    }
+
     private Texture2D? Make(string path, Art art, int step)
     {
         float scale = SvgArt.ScaleOf(step);
@@ -106,6 +165,7 @@ public sealed class ArtCache : IDisposable
         {
             var made = new Texture2D(_device, ready.Width, ready.Height, false, SurfaceFormat.Color);
             made.SetData(ready.Rgba, 0, ready.Width * ready.Height * 4);
+            if (Opaque(ready.Rgba.AsSpan(0, ready.Width * ready.Height * 4))) _opaque.Add(made);
             return made;
         }
         if (art.Cooked?.Find(scale) is { } raster && Fill(path, art.Cooked, raster) is { } filled) return filled;
@@ -122,8 +182,9 @@ public sealed class ArtCache : IDisposable
         var tex = new Texture2D(_device, raster.Width, raster.Height, false, SurfaceFormat.Color);
         try
         {
-            (_filling, _fillingWidth) = (tex, raster.Width);
+            (_filling, _fillingWidth, _fillingOpaque) = (tex, raster.Width, true);
             cooked.Decode(raster, _strip, _work, _band);
+            if (_fillingOpaque) _opaque.Add(tex);
             return tex;
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
@@ -139,8 +200,9 @@ public sealed class ArtCache : IDisposable
     {
         // rasters still being decoded are nobody's now
         _warm?.ForgetRasters();
-        foreach (var t in _textures.Values) t?.Dispose();
+        foreach (var t in _textures.Values) t.Texture?.Dispose();
         _textures.Clear();
+        _opaque.Clear();
         _pictures?.Dispose();
         _pictures = null;
     }

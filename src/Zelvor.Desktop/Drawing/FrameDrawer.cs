@@ -107,7 +107,6 @@ internal sealed class FrameDrawer : IDrawTarget, IDisposable
     public void Clear(Color color)
     {
         _device.Clear(Premultiplied(color));
-        _stats.Frames++;
         _stats.Calls++;
         _stats.Pixels += (float)ScreenWidth * ScreenHeight;
     }
@@ -142,7 +141,7 @@ internal sealed class FrameDrawer : IDrawTarget, IDisposable
         var tex = Art.Get(path, pw, ph);
         if (tex is null || _preparing) return;
         Use(Mode.Shapes);
-        Shapes.Quad(tex, X(p0), X(p1), X(p2), X(p3), Premultiplied(color), flipX, flipY);
+        Shapes.Quad(tex, X(p0), X(p1), X(p2), X(p3), Premultiplied(color), flipX, flipY, opaque: color.A >= 1 && Art.IsOpaque(tex));
         Count(minX, minY, maxX, maxY, MathF.Abs(Cross(p1 - p0, p3 - p0)));
     }
 
@@ -152,14 +151,36 @@ internal sealed class FrameDrawer : IDrawTarget, IDisposable
         if (world.Length < 3 || triangles.Length < 3 || color.A <= 0) return;
         if (_points.Length < world.Length) _points = new NVector2[world.Length * 2];
         for (int i = 0; i < world.Length; i++) _points[i] = view.ToScreen(world[i]);
+        if (Outside(_points.AsSpan(0, world.Length))) return;
         var c = Premultiplied(color);
+        bool opaque = color.A >= 1;
         Use(Mode.Shapes);
         for (int i = 0; i + 2 < triangles.Length; i += 3)
         {
-            Shapes.Triangle(X(_points[triangles[i]]), X(_points[triangles[i + 1]]), X(_points[triangles[i + 2]]), c);
-            CountTriangle(_points[triangles[i]], _points[triangles[i + 1]], _points[triangles[i + 2]]);
+            NVector2 a = _points[triangles[i]], b = _points[triangles[i + 1]], cc = _points[triangles[i + 2]];
+            // a long wall's triangles mostly lie above or below the view
+            if (Outside(a, b, cc)) continue;
+            Shapes.Triangle(X(a), X(b), X(cc), c, opaque);
+            CountTriangle(a, b, cc);
         }
     }
+
+    /// <summary>Whether screen points (pixels, y down) all lie on the far side of one edge of the screen: nothing
+    /// they span can colour a pixel.</summary>
+    private bool Outside(ReadOnlySpan<NVector2> points)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var p in points)
+        {
+            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+            minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+        }
+        return maxX <= 0 || maxY <= 0 || minX >= ScreenWidth || minY >= ScreenHeight;
+    }
+
+    private bool Outside(NVector2 a, NVector2 b, NVector2 c) =>
+        MathF.Max(a.X, MathF.Max(b.X, c.X)) <= 0 || MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) <= 0
+        || MathF.Min(a.X, MathF.Min(b.X, c.X)) >= ScreenWidth || MathF.Min(a.Y, MathF.Min(b.Y, c.Y)) >= ScreenHeight;
 
     /// <summary>
     /// A ribbon through world points; <paramref name="along"/> gives each point's place from 0 (start width
@@ -183,7 +204,7 @@ internal sealed class FrameDrawer : IDrawTarget, IDisposable
             var l = p + normal;
             var r = p - normal;
             var c = Premultiplied(Color.Lerp(startColor, endColor, t));
-            if (i > 0)
+            if (i > 0 && !(Outside(prevL, prevR, l) && Outside(prevR, r, l)))
             {
                 Shapes.Triangle(X(prevL), X(prevR), X(l), prevC, prevC, c);
                 Shapes.Triangle(X(prevR), X(r), X(l), prevC, c, c);
@@ -430,7 +451,7 @@ internal sealed class FrameDrawer : IDrawTarget, IDisposable
 }
 
 /// <summary>What frames handed the GL driver: draw calls (a batch per texture change), pictures and shapes
-/// (text by the line), and pixels covered, the clear included (each frame once at least).</summary>
+/// (text by the line), and pixels covered, a clear included.</summary>
 internal record struct DrawStats(long Frames, long Calls, long Items, double Pixels)
 {
     public static DrawStats operator +(DrawStats a, DrawStats b) => new(a.Frames + b.Frames, a.Calls + b.Calls, a.Items + b.Items, a.Pixels + b.Pixels);

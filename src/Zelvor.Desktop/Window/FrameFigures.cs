@@ -49,7 +49,7 @@ internal sealed class FrameFigures
     public void Drew(DrawStats stats, int screenPixels)
     {
         if (_framesAtStart < 0) return;
-        _drawn += stats;
+        _drawn += stats with { Frames = 1 };
         _screenPixels = screenPixels;
     }
 

@@ -94,6 +94,34 @@ public class AttemptStartTests
         Assert.Equal(ReplayVerdictKind.Differs, Verify(With(second, second.Header with { FocusShown = false, Focus = StartFocus.None })).Kind);
     }
 
+    [Fact]
+    public void The_playbacks_level_screen_lets_the_player_pick_the_levels_and_skins_the_recordings_did()
+    {
+        Replay run;
+        using (var session = new RecordedRun())
+        {
+            foreach (var n in new[] { 2, 3, 4 }) session.Runtime.PreferenceStore.SetString(Zelvor.Game.Core.PlayerData.LockKey(n), "false");
+            session.Runtime.PreferenceStore.SetString("skin_enabled_2", "true");
+            // the game opens at the last level open
+            Assert.True(session.RealFramesUntil(() => session.Ready(4), 30), "level 4 never opened");
+            run = session.FlyZigzag(4, swing: 0.45f);
+        }
+        using var playback = ReplayPlayback.Start(ReplayFile.Read(ReplayFile.Write(run)), GameContent.ContentRoot);
+        // the level pages number their buttons in the first frame
+        playback.Step();
+        using (playback.Runtime.Enter())
+        {
+            var levels = new List<ButtonOpenLevel>();
+            SceneObject.FindObjectsOfType(levels);
+            Assert.Equal([1, 2, 3, 4], levels.Where(b => !b.Locked).Select(b => b.LevelNumber).Order());
+            var skins = new List<Button>();
+            SceneObject.FindObjectsOfType(skins);
+            bool Open(int skin) => skins.Single(b => b.SceneObject.Name == "Skin" + skin).Interactable;
+            Assert.Equal([true, false, true, false], new[] { 0, 1, 2, 3 }.Select(Open));
+        }
+        Assert.True(Verify(run).Reproduced);
+    }
+
     /// <summary>The services settings of a run whose remote values are <paramref name="remote"/> (JSON members).</summary>
     private static string ServicesWith(string dir, string remote, string ads)
     {
@@ -112,8 +140,13 @@ public class AttemptStartTests
             // a video offered after every death, which expires every two seconds and is back two frames later
             using var run = new RecordedRun(services: ServicesWith(dir, "\"time_to_rv\": 1", "\"ad_expiry_seconds\": 2, \"ad_load_delay_seconds\": 0"));
             var ads = PlatformServices.Of(run.Runtime).Ads;
-            run.FlyZigzag(1, swing: 0.45f);
-            Assert.True(run.RealFramesUntil(() => Popup.Instance.IsPopupShown && Popup.Instance.CurrentTitle == "Show Video", 5), "no video offered");
+            // offered only if the video is there 0.7 s after the death, which it is but for two frames in two seconds
+            for (int tries = 1; ; tries++)
+            {
+                run.FlyZigzag(1, swing: 0.45f);
+                if (run.RealFramesUntil(() => Popup.Instance.IsPopupShown && Popup.Instance.CurrentTitle == "Show Video", 5)) break;
+                Assert.True(tries < 4, "no video offered");
+            }
             // accepted just as the video expired: "Sorry", which answers itself after five seconds, over the reload
             for (int i = 0; i < 600 && ads.IsLoaded(AdTypes.RewardedVideo); i++) run.GameFrame((float)RecordedRun.Step);
             run.TapButton("YES, Please!");
@@ -128,11 +161,20 @@ public class AttemptStartTests
         }
         finally { Directory.Delete(dir, recursive: true); }
         Assert.Equal(("Sorry", DialogAction.NotRewarded), (second.Header.Dialog?.Title, second.Header.Dialog!.Ok));
-        Assert.NotNull(second.Header.Dialog.TimeoutAt);
+        float at = second.Header.Dialog.TimeoutAt!.Value;
         var verdict = Verify(second);
         _out.WriteLine(verdict.Message + "; " + Services(second));
         Assert.True(verdict.Reproduced, verdict.Message);
         Assert.Equal(ReplayVerdictKind.Differs, Verify(With(second, second.Header with { Dialog = null })).Kind);
+
+        // on playback it answers itself in the first frame whose clock reaches the recorded time, as it did
+        using var playback = ReplayPlayback.Start(ReplayFile.Read(ReplayFile.Write(second)), GameContent.ContentRoot);
+        using var entered = playback.Runtime.Enter();
+        Assert.True(Popup.Instance.IsPopupShown);
+        float before = GameTime.Time;
+        while (Popup.Instance.IsPopupShown && playback.Step()) before = Popup.Instance.IsPopupShown ? GameTime.Time : before;
+        Assert.False(Popup.Instance.IsPopupShown);
+        Assert.True(before < at && GameTime.Time >= at, $"hid at {GameTime.Time} (the frame before at {before}), recorded to time out at {at}");
     }
 
     [Theory]

@@ -294,6 +294,7 @@ public class RecordAndReplayTests
             ("Services", h with { Services = [.. h.Services, new ServiceEvent(5, ServiceEventKind.Called, 99)] }),
             ("FingersAtStart", h with { FingersAtStart = [(3, 10, 10)] }),
             ("UnlockedSkins", h with { UnlockedSkins = h.UnlockedSkins ^ 0b110 }),
+            ("OpenLevels", h with { OpenLevels = h.OpenLevels ^ 0b11100 }),
             ("NextBannerAt", h with { NextBannerAt = (h.NextBannerAt ?? h.Clock.Now) + 0.5f }),
             ("NextBannerAt", h with { NextBannerAt = null }),
             ("InterstitialNext", h with { InterstitialNext = !h.InterstitialNext }),
