@@ -87,6 +87,9 @@ public sealed class ReplayPlayback : IDisposable
         if ((h.Flags & ~known) != 0) return "flags this game does not know";
         if (h.Flags.HasFlag(ReplayFlags.FingersAtStart) != (h.FingersAtStart.Length > 0)) return "fingers at its start that its flags do not say";
         if (ServicesNotAsWritten(h.Services, replay.FrameCount) is { } services) return services;
+        // what was still to come as the level opened comes after its start (a time stuck in the past would fire every frame)
+        if (h.NextBannerAt < h.Clock.Now) return "a banner offer due before its start";
+        if (h.Dialog?.TimeoutAt < h.Clock.Now) return "a dialog timing out before its start";
         if (h.Result.Outcome != ReplayOutcome.None && replay.FrameCount != h.Result.Frame)
             return string.Create(CultureInfo.InvariantCulture, $"{replay.FrameCount - h.Result.Frame} frames after its end");
         return null;

@@ -74,7 +74,6 @@ public sealed class ServerApp : IAsyncDisposable
         builder.Services.AddSingleton<ScoreJobs>();
         builder.Services.AddSingleton<ServerMetrics>();
         builder.Services.AddHostedService<VerificationWorkers>();
-        builder.Services.AddSingleton<BoardStore>();
         builder.Services.AddSingleton<GhostStore>();
         builder.Services.AddSingleton<AnalyticsStore>();
         builder.Services.AddSingleton(sp => new RefusalLog(sp.GetRequiredService<ILoggerFactory>(), clock, options.RefusalLogWindow));

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Zelvor.Engine;
 
 namespace Zelvor.Game;
@@ -12,11 +13,7 @@ public sealed class AutoRotate : Behaviour
     public bool waitforPlayer = true;
 
     private bool rotating;
-    // far from play the turns add up here instead of on the transform, the same additions in the same order
-    private bool _idle;
-    private float _angle;
     private float _reach = -1;
-    private ActivityZone? _zone;
 
     public bool Rotating => rotating;
 
@@ -32,23 +29,18 @@ public sealed class AutoRotate : Behaviour
     protected override void OnFrame()
     {
         if (!rotating) return;
-        float turn = speed * GameTime.DeltaTime;
-        _zone ??= ActivityZone.Current;
+        Transform.Rotate(speed * GameTime.DeltaTime);
+        // far from play it sleeps, and adds up the turns it missed on waking: the same additions in the same order
         if (_reach < 0) _reach = ActivityZone.ReachOf(SceneObject);
-        if (!_zone.Covers(Transform.Position2D, _reach))
-        {
-            if (!_idle) { _idle = true; _angle = Transform.LocalRotation; }
-            _angle += turn;
-            return;
-        }
-        if (_idle) { _idle = false; Transform.LocalRotation = _angle + turn; return; }
-        Transform.Rotate(turn);
+        var at = Transform.Position2D;
+        SleepWhileFar(at - new Vector2(_reach), at + new Vector2(_reach));
     }
 
-    protected override void OnDisabled()
+    protected override void OnWake(ReadOnlySpan<FrameRun> missed)
     {
-        if (!_idle) return;
-        _idle = false;
-        Transform.LocalRotation = _angle;
+        float angle = Transform.LocalRotation;
+        foreach (var run in missed)
+            for (int i = 0; i < run.Frames; i++) angle += speed * run.DeltaTime;
+        Transform.LocalRotation = angle;
     }
 }

@@ -25,11 +25,27 @@ public sealed class SpeedUpChevrons : Behaviour
 
     protected override void OnFrame()
     {
-        _phase += GameTime.DeltaTime * speed;
-        if (length > 0) _phase %= length;
+        Drift(GameTime.DeltaTime);
         // where the chevrons stand follows from the phase alone, so a zone out of view skips placing them
-        // and is placed as it comes into view, exactly where it would have been
+        // and is placed as it comes into view, exactly where it would have been; far out of play it sleeps
         if (InView()) Place();
+        else
+        {
+            var p = Transform.Position2D;
+            SleepWhileFar(p - new Vector2(_reach), p + new Vector2(_reach));
+        }
+    }
+
+    private void Drift(float dt)
+    {
+        _phase += dt * speed;
+        if (length > 0) _phase %= length;
+    }
+
+    protected override void OnWake(ReadOnlySpan<FrameRun> missed)
+    {
+        foreach (var run in missed)
+            for (int i = 0; i < run.Frames; i++) Drift(run.DeltaTime);
     }
 
     // how far from the zone's origin its chevrons can show, found once: zones do not change shape

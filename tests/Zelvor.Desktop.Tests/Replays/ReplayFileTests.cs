@@ -160,6 +160,15 @@ public class ReplayFileTests : IDisposable
             (full with { Dialog = dialog with { Message = new string('x', 300) } }, "the file claims 300 bytes of text, more than the 256 a replay may hold"),
         })
             Assert.Equal(refusal, Assert.Throws<ReplayFormatException>(() => ReplayFile.Read(ReplayFile.Write(With(hostile)))).Message);
+
+        // read, but not as the game writes it: what was still to come as the level opened lies before its start
+        Assert.Null(ReplayPlayback.RefusalOf(ReplayFile.Read(ReplayFile.Write(With(full with { Clock = new ClockState(131.25f, 0) })))));
+        foreach (var (odd, why) in new (ReplayHeader, string)[]
+        {
+            (full with { NextBannerAt = full.Clock.Now - 0.5f }, "a banner offer due before its start"),
+            (full with { Dialog = dialog with { TimeoutAt = full.Clock.Now - 1e30f } }, "a dialog timing out before its start"),
+        })
+            Assert.Equal("the file is not as the game writes it (" + why + ")", ReplayPlayback.RefusalOf(ReplayFile.Read(ReplayFile.Write(With(odd)))));
     }
 
     public static TheoryData<string, Func<byte[], byte[]>> Damage => new()
