@@ -7,9 +7,10 @@ namespace Zelvor.Replays;
 
 /// <summary>
 /// How the game stood as an attempt's level opened, beyond its clock and random numbers: what the attempt's
-/// frames can meet that came from before it. The skins unlocked (the skin panel lets only those be picked),
-/// and the levels open (the skin panel and the level pages let only those be picked), the ad manager's turn (when it next offers the banner, whether its next interstitial request shows one),
-/// and a dialog left up from the death or the finish before (it covers the attempt's start until answered).
+/// frames can meet that came from before it. The skins unlocked and the levels open (the skin panel and the
+/// level pages let only those be picked), the ad manager's turn (when it next offers the banner, whether its
+/// next interstitial request shows one), a dialog left up from the death or the finish before (it covers the
+/// attempt's start until answered) and where the keyboard's focus was; for looks, the deaths and the record.
 /// </summary>
 internal readonly record struct AttemptStart(int UnlockedSkins, ulong OpenLevels, float? NextBannerAt, bool InterstitialNext, DialogState? Dialog, bool FocusShown, StartFocus Focus,
     int PlayerDeaths, int LevelRecord)
@@ -60,7 +61,7 @@ internal readonly record struct AttemptStart(int UnlockedSkins, ulong OpenLevels
         return cut.ToString();
     }
 
-    /// <summary>The recorded skins, deaths and record into the playback's preferences, before its level loads.</summary>
+    /// <summary>The recorded skins, levels, deaths and record into the playback's preferences, before its level loads.</summary>
     public static void Prepare(IPreferenceStore prefs, ReplayHeader h)
     {
         int skins = h.UnlockedSkins;
@@ -72,7 +73,7 @@ internal readonly record struct AttemptStart(int UnlockedSkins, ulong OpenLevels
             if ((h.OpenLevels & (1UL << n)) != 0) prefs.SetString(PlayerData.LockKey(n), "false");
     }
 
-    /// <summary>The ad manager and the dialog as recorded, in the current game once the attempt's scene has loaded.</summary>
+    /// <summary>The ad manager, the dialog and the focus as recorded, in the current game once the attempt's scene has loaded.</summary>
     public static void Restore(ReplayHeader h)
     {
         if (AdsManager.HasInstance)

@@ -15,7 +15,8 @@ public sealed class ReplayRefusedException(string message) : Exception(message);
 /// recording says its services did (see <see cref="ServicePlayback"/>), preferences in memory (so
 /// nothing of the player's is touched) holding the attempt's remote values and skin, the level warmed up
 /// once so the lasting singletons exist with their values final, then the attempt's scene loaded from
-/// the recorded clock, random state, seed and used blocks, and its frames fed one by one.
+/// the recorded clock, random state, seed and used blocks, the game set as it stood then (<see cref="AttemptStart"/>),
+/// and its frames fed one by one.
 /// <para>Everything a game holds lives in its runtime, so playbacks on different threads never meet.</para>
 /// </summary>
 public sealed class ReplayPlayback : IDisposable

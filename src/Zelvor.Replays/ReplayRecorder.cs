@@ -10,8 +10,8 @@ namespace Zelvor.Replays;
 /// clock, used blocks, remote values, skin, course), each frame's delta and input as the engine saw
 /// them, and the rocket's path a few times a second. At its end (death or finish) the attempt is kept in
 /// the store; an attempt left for another scene is dropped. What the game saw of its services meanwhile
-/// (screens, answers, callbacks) is recorded beside the frames. Nothing is allocated per frame once the
-/// buffers have grown.
+/// (screens, answers, callbacks) is recorded beside the frames, and how the game stood as the level opened
+/// (<see cref="AttemptStart"/>) in the header. Nothing is allocated per frame once the buffers have grown.
 /// </summary>
 public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
 {

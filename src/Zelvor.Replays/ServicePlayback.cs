@@ -7,9 +7,10 @@ namespace Zelvor.Replays;
 /// <summary>
 /// Shows a playback's game what the recorded attempt's game saw of its services, at the same frames: each
 /// service screen as a stand-in that takes presses as the real one did (a full-screen shade with a way back,
-/// or the banner's strip), the review prompt's recorded answers and the ad network's recorded callbacks. A
-/// screen the game opened by asking (the rating card) comes up in that call, as the real one did; the rest
-/// come, go and call back where the services keep time in the frame. Until <see cref="Begin"/> (the warm-up)
+/// or the banner's strip), the recorded answers of the review prompt, the ad network ("is one ready?") and the
+/// game-services kit ("logged in?"), and the recorded callbacks of the ad network and the kit's logins. A
+/// screen the game opened by asking (the rating card, an ad, the leaderboard) comes up in that call, as the
+/// real one did; the rest come, go and call back where the services keep time in the frame. Until <see cref="Begin"/> (the warm-up)
 /// the services are quiet: no answer is yes and nothing calls back.
 /// </summary>
 internal sealed class ServicePlayback : IRuntimeSystem

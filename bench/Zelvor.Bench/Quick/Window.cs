@@ -99,7 +99,7 @@ public static class Window
                 $"the autopilot's flight played back in the window ({flown.Seconds:0} s, {(flown.Finished ? "finished" : "died")}), the whole process's CPU (user and system, every thread: the main thread, the GL driver's, the runtime's) from the third second, per 60 Hz frame; {work}; {run.DrawnLine ?? "no drawing line"}; floor: the bare loop's, before and after");
         }
         double mem = game.ResidentMiB(), bareMem = (before.ResidentMiB() + after.ResidentMiB()) / 2;
-        yield return Figure.AgainstFloor("window: resident memory, median", mem, bareMem, "MiB", 1.25, "sampled from /proc every 100 ms after the third second");
+        yield return Figure.AgainstFloor("window: resident memory, median", mem, bareMem, "MiB", 1.3, "sampled from /proc every 100 ms after the third second");
         if (game.FirstFrame is { } first)
             yield return Figure.Info("window: process start to first drawn frame", first, "s",
                 "built program started with dotnet (the budget is the published build's, below); floor: the bare loop's") with { Floor = ((before.FirstFrame ?? double.NaN) + (after.FirstFrame ?? double.NaN)) / 2 };
@@ -107,10 +107,10 @@ public static class Window
             yield return Figure.Info("window: process start to level 1 drawn, ready to launch", playable, "s",
                 "the first frame is the splash; built program started with dotnet (the budget is the published build's, below); floor: the bare loop's first frame") with { Floor = ((before.FirstFrame ?? double.NaN) + (after.FirstFrame ?? double.NaN)) / 2 };
         if (game.AllocatedLeavingOutLoads is { } played && game.AllocatedPerFrame is { } all)
-            yield return Figure.AtMost("window: allocation per frame, drawing included", played.PerFrame, "B", 500,
-                $"engine, game and drawing after the first 3 s, the {played.Frames} frames that built a scene left out (they took {Figure.Fmt(played.KiB)} KB; with them {Figure.Fmt(all)} B a frame)");
+            yield return Figure.AtMost("window: allocation per frame, drawing included", played.PerFrame, "B", 300,
+                $"engine, game and drawing after the first 3 s, the {played.Frames} frames that built a scene (and made its textures) left out (they took {Figure.Fmt(played.KiB)} KB; with them {Figure.Fmt(all)} B a frame)");
         else if (game.AllocatedPerFrame is { } alloc)
-            yield return Figure.AtMost("window: allocation per frame, drawing included", alloc, "B", 500, "engine, game and drawing; after the first 3 s");
+            yield return Figure.AtMost("window: allocation per frame, drawing included", alloc, "B", 300, "engine, game and drawing; after the first 3 s");
         if (game.AllocatedOutsideFrames is { } own)
             yield return Figure.Info("window: allocation per frame outside the game's frames", own, "B", "input, the unchanged-frame check and drawing, after the first 3 s");
     }

@@ -24,14 +24,22 @@ public sealed class ArtCache : IDisposable
     private readonly GraphicsDevice _device;
     private readonly string _artRoot;
     private readonly Dictionary<string, Art> _art = new(StringComparer.Ordinal);
-    private readonly Dictionary<(string Path, int Step), Texture2D?> _textures = new();
+    private sealed class Made(Texture2D? texture, int scene)
+    {
+        public Texture2D? Texture { get; } = texture;
+        public int Scene { get; set; } = scene;
+    }
+
+    private readonly Dictionary<(string Path, int Step), Made> _textures = new();
+    private int _scene;
     private readonly HashSet<Texture2D> _opaque = new();
     private readonly ArtWarmup? _warm;
     private ArtPictures? _pictures;
 
-    // the bands a cooked raster passes through on its way to its texture, kept for the next one
-    private readonly byte[] _strip = new byte[128 * 1024];
-    private readonly byte[] _work = new byte[64 * 1024];
+    // the bands a cooked raster passes through on its way to its texture, kept for the next one (small enough
+    // to stay out of the large-object heap; a band is a few rows)
+    private readonly byte[] _strip = new byte[64 * 1024];
+    private readonly byte[] _work = new byte[20 * 1024];
     private Texture2D? _filling;
     private int _fillingWidth;
     private bool _fillingOpaque;
@@ -71,10 +79,37 @@ public sealed class ArtCache : IDisposable
         var art = Entry(path);
         if (art.Design is not { } design) return null;
         int step = SvgArt.StepFor(design.Width, design.Height, pixelWidth, pixelHeight);
-        if (_textures.TryGetValue((path, step), out var tex)) return tex;
-        tex = Make(path, art, step);
-        _textures[(path, step)] = tex;
+        if (_textures.TryGetValue((path, step), out var made))
+        {
+            made.Scene = _scene;
+            return made.Texture;
+        }
+        var tex = Make(path, art, step);
+        _textures[(path, step)] = new Made(tex, _scene);
         return tex;
+    }
+
+    /// <summary>
+    /// A scene has loaded: textures neither it nor the scene before it asked for are let go (the start-up
+    /// splash, a menu left behind), so what is kept follows what can be on the screen; a death's reload keeps
+    /// everything its level used.
+    /// </summary>
+    public void SceneLoaded()
+    {
+        _scene++;
+        List<(string, int)>? gone = null;
+        foreach (var (key, made) in _textures)
+            if (made.Scene < _scene - 1) (gone ??= new()).Add(key);
+        if (gone is null) return;
+        foreach (var key in gone)
+        {
+            if (_textures[key].Texture is { } tex)
+            {
+                _opaque.Remove(tex);
+                tex.Dispose();
+            }
+            _textures.Remove(key);
+        }
     }
 
     /// <summary>Makes, now, every cooked texture of <paramref name="path"/> no larger than <paramref name="side"/> pixels a side not yet made.</summary>
@@ -86,8 +121,9 @@ public sealed class ArtCache : IDisposable
         {
             if (Math.Max(r.Width, r.Height) > side) continue;
             int step = SvgArt.StepFor(r.Scale);
-            if (SvgArt.ScaleOf(step) != r.Scale || _textures.ContainsKey((path, step))) continue;
-            _textures[(path, step)] = Make(path, art, step);
+            if (SvgArt.ScaleOf(step) != r.Scale) continue;
+            if (_textures.TryGetValue((path, step), out var made)) made.Scene = _scene;
+            else _textures[(path, step)] = new Made(Make(path, art, step), _scene);
         }
     }
 
@@ -164,7 +200,7 @@ public sealed class ArtCache : IDisposable
     {
         // rasters still being decoded are nobody's now
         _warm?.ForgetRasters();
-        foreach (var t in _textures.Values) t?.Dispose();
+        foreach (var t in _textures.Values) t.Texture?.Dispose();
         _textures.Clear();
         _opaque.Clear();
         _pictures?.Dispose();

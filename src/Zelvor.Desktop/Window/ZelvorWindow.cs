@@ -582,7 +582,10 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         var scene = rt.ActiveScene;
         long before = _figures.TickBegins();
         rt.Tick((float)_frames.Step, _input);
-        _figures.TickEnds(before, loadedScene: !ReferenceEquals(scene, rt.ActiveScene));
+        bool loaded = !ReferenceEquals(scene, rt.ActiveScene);
+        // a scene's textures are made as it loads, and counted with its loading
+        if (loaded) SceneLoaded(rt);
+        _figures.TickEnds(before, loadedScene: loaded);
         _settings.SecondsPlayed += _frames.Step;
         // an Escape with nothing left to close pauses
         if (UiNavigation.Current?.TakeUnhandledBacks() > 0) Pause("Escape");
@@ -615,6 +618,20 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         }
         return any;
     }
+
+    private void SceneLoaded(Runtime rt)
+    {
+        _renderer?.PrepareScene(rt);
+        if (_startupReleased || RunTime < StartupSeconds) return;
+        _startupReleased = true;
+        // by the first scene loaded after start-up, what it read is all dead: given back then, a load's moment
+        StartupMemory.Release();
+    }
+
+    private bool _startupReleased;
+
+    /// <summary>By then the art's warm-up, the fonts and the first scenes are done with what they read.</summary>
+    private const float StartupSeconds = 3f;
 
     /// <summary>
     /// Whether the frame would look different from the one on screen (or a picture of it is wanted, or
