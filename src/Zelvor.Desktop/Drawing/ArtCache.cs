@@ -169,10 +169,12 @@ public sealed class ArtCache : IDisposable
             return made;
         }
         if (art.Cooked?.Find(scale) is { } raster && Fill(path, art.Cooked, raster) is { } filled) return filled;
-        if (art.Cooked is not null && !art.SaidUncooked)
+        if (!art.SaidUncooked)
         {
             art.SaidUncooked = true;
-            Log.Info($"Art: {path} has no cooked texture at scale {scale}; it is rasterised from its picture");
+            Log.Info(art.Cooked is null
+                ? $"Art: {path} has no cooked textures (zelvor-tools cook-art makes them); it is rasterised from its picture"
+                : $"Art: {path} has no cooked texture at scale {scale}; it is rasterised from its picture");
         }
         return Pictures.Rasterise(_device, path, scale);
     }

@@ -171,12 +171,15 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         var session = new GameSession(options with { Ghosts = options.Ghosts && settings.Ghosts }, width, height, content, SdlClipboard.Set);
         using var entered = session.Enter();
         session.WriteOffTheFrame(window: true);
+        // the course of the level the start-up scene will open is parsed beside the rest of the start
+        var course = options.FirstScene == 0 ? Zelvor.Game.AppOpen.ReadAhead() : null;
         var narrator = new Narrator(session.Runtime, say);
         var audio = opening.GetAwaiter().GetResult();
         if (audio is not null) UseAudio(session, audio, options, settings);
         session.Start();
         var fonts = new Fonts(Path.Combine(session.Runtime.ContentRoot, "fonts"));
         if (art is not null) ArtPrefetch.FirstFrame(session.Runtime, art, fonts);
+        course?.Invoke();
         return new SessionStart.Built(session, narrator, audio, fonts);
     }
 
