@@ -51,7 +51,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private GamePadState _lastPad;
     private bool _quitting;
     private SdlEventWatch? _buttonWatch;
-    private PauseButton? _pauseButton;
+    private Zelvor.Game.PauseButton? _pauseButton;
 
     private readonly Action<Runtime>? _content;
 
@@ -224,7 +224,9 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         }
         _session.Runtime.ScreenCapture = this;
         _settings.ApplyTo(_session.Runtime);
-        _pauseButton = PauseButton.Add(() => Pause("pause button"));
+        // the game's own, made with its first scene: its place in the focus walk is the playback's too
+        _pauseButton = Zelvor.Game.PauseButton.Ensure();
+        _pauseButton.Pressed += () => Pause("pause button");
         var session = _session;
         _menu.StatisticsText = () => PlayStatistics.Lines(session.Runtime.PreferenceStore, Zelvor.Replays.ReplayStore.InDataFolder(session.DataDir), _settings.SecondsPlayed);
         _menu.AboutText = () => AboutText.Lines(session.DataDir);
