@@ -44,7 +44,7 @@ public class ReadabilityTests
         {
             var runner = new Autopilot.ProveRunner
             {
-                Record = false, ScreenWidth = 540, ScreenHeight = 960, ScreenshotAfter = scene == ZelvorScenes.EndlessIndex ? 6 : 1.2f, TimeLimit = 12,
+                Record = false, ScreenWidth = 540, ScreenHeight = 960, ScreenshotAfter = scene == ZelvorScenes.EndlessIndex ? 5 : 1.2f, TimeLimit = 12,
                 Look = rt =>
                 {
                     using var target = new SoftwareDrawTarget(GameContent.ContentRoot);
