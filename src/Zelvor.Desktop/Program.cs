@@ -1,7 +1,7 @@
 using Zelvor.Desktop;
 using Zelvor.Hosting;
 
-// a window's art starts being read before anything else: the SVG reader's first picture is its slowest
+// a window's cooked art starts being read before anything else: the first frame needs most of it
 using var art = args.Contains("--headless") ? null : ArtWarmup.Start(Path.Combine(Zelvor.Engine.ContentFolder.Find(), "art"));
 int code = Cli.Parse(args, Console.Out, Console.Error, out var options);
 if (options is null) return code;

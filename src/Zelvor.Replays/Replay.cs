@@ -5,6 +5,10 @@ namespace Zelvor.Replays;
 
 public enum ReplayOutcome : byte { None = 0, Died = 1, Finished = 2 }
 
+/// <summary>The control the keyboard's focus was on as the level opened: one of the dialog left up, or none
+/// that outlives a scene load (a destroyed control counts as none: the focus starts over from either).</summary>
+public enum StartFocus : byte { None = 0, DialogOk = 1, DialogCancel = 2 }
+
 /// <summary>How an attempt ended: the frame (1 = the first frame after its scene loaded) and the points then.</summary>
 public readonly record struct ReplayResult(ReplayOutcome Outcome, int Frame, int Points)
 {
@@ -64,6 +68,25 @@ public sealed record ReplayHeader
     public ServiceEvent[] Services { get; init; } = [];
     /// <summary>Fingers held down from before the level opened: on the first frame they are no new touch.</summary>
     public (int Id, float X, float Y)[] FingersAtStart { get; init; } = [];
+    /// <summary>The skins unlocked as the level opened (bit n: skin n), which decide what the skin panel lets the player pick.</summary>
+    public int UnlockedSkins { get; init; }
+    /// <summary>The levels open as the level opened (bit n: level n, from 2), which decide what the level pages let
+    /// the player pick and where the keyboard's focus goes on them.</summary>
+    public ulong OpenLevels { get; init; }
+    /// <summary>The game time the ad manager next offers the banner at; null when no offer was pending.</summary>
+    public float? NextBannerAt { get; init; }
+    /// <summary>Whether the ad manager's next interstitial request shows one.</summary>
+    public bool InterstitialNext { get; init; }
+    /// <summary>The dialog left up from before the level opened (after a death or a finish), or null.</summary>
+    public Zelvor.Game.DialogState? Dialog { get; init; }
+    /// <summary>Where the keyboard's focus was as the level opened: whether shown (a key moved it since the last
+    /// touch: the arrows may then move it rather than steer), and on which of the dialog's buttons.</summary>
+    public bool FocusShown { get; init; }
+    public StartFocus Focus { get; init; }
+    /// <summary>The deaths counted and the level's record as it opened: only shown ("Deaths: N", "Record: N", the
+    /// first-run hint), so a playback looks as the attempt did.</summary>
+    public int PlayerDeaths { get; init; }
+    public int LevelRecord { get; init; }
     /// <summary>The frame the rocket launched in; 0 when it never did.</summary>
     public required int LaunchFrame { get; init; }
     public required ReplayResult Result { get; init; }
@@ -72,7 +95,13 @@ public sealed record ReplayHeader
 /// <summary>One recorded attempt: its header, its frames (delta and input, encoded) and the rocket's path for drawing.</summary>
 public sealed class Replay
 {
-    public const int FormatVersion = 2;
+    public const int FormatVersion = 3;
+    /// <summary>The oldest format still read: its files say nothing of how the game stood as the level opened
+    /// (skins, ad manager, a dialog up), and play from how a fresh game stands.</summary>
+    public const int OldestFormat = 2;
+
+    /// <summary>The format the file was written in (<see cref="FormatVersion"/> for a new recording).</summary>
+    public int Format { get; init; } = FormatVersion;
 
     public required ReplayHeader Header { get; init; }
     public required int FrameCount { get; init; }

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.IO.Compression;
 using Zelvor.Engine;
+using Zelvor.Game;
 using Zelvor.Game.Core;
 
 namespace Zelvor.Replays;
@@ -28,16 +29,21 @@ public static class ReplayFile
     /// <summary>The largest screen a replay may ask for: an 8K screen either way up. A window as large as a
     /// file may claim (16384 a side) takes gigabytes and plays at half speed.</summary>
     public const int MaxScreenSide = 8192, MaxScreenPixels = 7680 * 4320;
-    private const int MaxText = 256;
+    internal const int MaxText = 256;
     private const int HashBytes = 32;
 
     /// <summary>Position is kept to 1/256 of a unit and rotation to 1/16 of a degree: plenty for drawing.</summary>
     private const float PositionScale = 256f, RotationScale = 16f, TimeScale = 1000f;
 
+    /// <summary>Writes <paramref name="replay"/> in its format (an old one only for what that format could hold).</summary>
     public static byte[] Write(Replay replay)
     {
+        if (replay.Format is < Replay.OldestFormat or > Replay.FormatVersion) throw new ArgumentException($"format {replay.Format} is not one this game writes");
         var body = new ByteBuffer();
         var h = replay.Header;
+        if (replay.Format < 3 && (h.UnlockedSkins != 0 || h.NextBannerAt is not null || h.InterstitialNext || h.Dialog is not null || h.FocusShown || h.Focus != StartFocus.None || h.PlayerDeaths != 0 || h.LevelRecord != 0 || h.OpenLevels != 0
+            || h.Services.Any(e => e.Kind > ServiceEventKind.Called)))
+            throw new ArgumentException("format " + replay.Format + " holds nothing of how the game stood as the level opened, nor the answers of the ad network and the kit");
         body.Text(h.GameVersion);
         body.VarInt(h.Level);
         body.VarUInt((uint)h.ScreenWidth);
@@ -71,6 +77,7 @@ public static class ReplayFile
                 body.Float(y);
             }
         }
+        if (replay.Format >= 3) WriteStart(body, h);
         body.Byte((byte)h.Result.Outcome);
         body.VarUInt((uint)h.Result.Frame);
         body.VarInt(h.Result.Points);
@@ -79,8 +86,69 @@ public static class ReplayFile
         body.VarUInt((uint)replay.Frames.Length);
         body.Bytes(replay.Frames);
         WritePath(body, replay.Path);
-        return Wrap(body.Span);
+        return Wrap(body.Span, replay.Format);
     }
+
+    /// <summary>How the game stood as the level opened: skins, the ad manager's turn, the dialog left up.</summary>
+    private static void WriteStart(ByteBuffer body, ReplayHeader h)
+    {
+        body.VarUInt((uint)h.UnlockedSkins);
+        bool counts = h.PlayerDeaths != 0 || h.LevelRecord != 0;
+        body.Byte((byte)((h.NextBannerAt is null ? 0 : 1) | (h.InterstitialNext ? 2 : 0) | (h.Dialog is null ? 0 : 4) | (h.FocusShown ? 8 : 0) | ((int)h.Focus << 4)
+            | (counts ? 64 : 0) | (h.OpenLevels != 0 ? 128 : 0)));
+        if (h.NextBannerAt is { } banner) body.Float(banner);
+        if (counts)
+        {
+            body.VarUInt((uint)Math.Max(0, h.PlayerDeaths));
+            body.VarUInt((uint)Math.Max(0, h.LevelRecord));
+        }
+        if (h.OpenLevels != 0) body.UInt64(h.OpenLevels);
+        if (h.Dialog is not { } d) return;
+        body.Text(d.Title);
+        body.Text(d.Message);
+        body.Text(d.OkLabel);
+        body.Text(d.CancelLabel);
+        body.Byte((byte)((d.ShowCancel ? 1 : 0) | (d.TimeoutAt is null ? 0 : 2)));
+        body.Byte((byte)d.Ok);
+        body.Byte((byte)d.Cancel);
+        if (d.TimeoutAt is { } at) body.Float(at);
+    }
+
+    private static (int Skins, float? Banner, bool Interstitial, DialogState? Dialog, bool FocusShown, StartFocus Focus, int Deaths, int Record, ulong Levels) ReadStart(ref ByteReader r)
+    {
+        const ulong levelBits = ((1UL << (PlayerData.EndlessLevel + 1)) - 1) & ~3UL;
+        uint skins = r.VarUInt();
+        if (skins > int.MaxValue) throw new ReplayFormatException("the file's unlocked skins are out of range (damaged)");
+        int bits = r.Byte();
+        var focus = (StartFocus)((bits >> 4) & 3);
+        // the focus is on a dialog's button only while a dialog is up
+        if (!Enum.IsDefined(focus) || (focus != StartFocus.None && (bits & 4) == 0))
+            throw new ReplayFormatException($"the file's start flags {bits} are unknown (damaged)");
+        float? banner = (bits & 1) != 0 ? r.Float() : null;
+        bool shown = (bits & 8) != 0;
+        int deaths = 0, record = 0;
+        if ((bits & 64) != 0)
+        {
+            deaths = Counted(r.VarUInt(), "deaths");
+            record = Counted(r.VarUInt(), "record");
+        }
+        ulong levels = (bits & 128) != 0 ? r.UInt64() : 0;
+        if ((levels & ~levelBits) != 0) throw new ReplayFormatException("the file opens levels that do not exist (damaged)");
+        if ((bits & 4) == 0) return ((int)skins, banner, (bits & 2) != 0, null, shown, focus, deaths, record, levels);
+        string title = r.Text(MaxText), message = r.Text(MaxText), ok = r.Text(MaxText), cancel = r.Text(MaxText);
+        int dialogBits = r.Byte();
+        if ((dialogBits & ~3) != 0) throw new ReplayFormatException($"the file's dialog flags {dialogBits} are unknown (damaged)");
+        var okAction = ActionOf(r.Byte());
+        var cancelAction = ActionOf(r.Byte());
+        float? at = (dialogBits & 2) != 0 ? r.Float() : null;
+        return ((int)skins, banner, (bits & 2) != 0, new DialogState(title, message, ok, cancel, (dialogBits & 1) != 0, okAction, cancelAction, at), shown, focus, deaths, record, levels);
+    }
+
+    private static int Counted(uint n, string what) =>
+        n <= int.MaxValue ? (int)n : throw new ReplayFormatException($"the file's {what} is out of range (damaged)");
+
+    private static DialogAction ActionOf(byte b) =>
+        Enum.IsDefined((DialogAction)b) ? (DialogAction)b : throw new ReplayFormatException($"a dialog button's action {b} is unknown (damaged)");
 
     /// <summary>Each event: the frames since the one before, its kind, and the screen or callback when it has one.</summary>
     private static void WriteServices(ByteBuffer body, ServiceEvent[] events)
@@ -96,8 +164,9 @@ public static class ReplayFile
         }
     }
 
-    private static ServiceEvent[] ReadServices(ref ByteReader r, int frames)
+    private static ServiceEvent[] ReadServices(ref ByteReader r, int frames, int format)
     {
+        var last = format >= 3 ? ServiceEventKind.LoginAnswered : ServiceEventKind.Called;
         var events = new ServiceEvent[r.Count(MaxServiceEvents, "service events")];
         long frame = 0;
         for (int i = 0; i < events.Length; i++)
@@ -105,7 +174,7 @@ public static class ReplayFile
             frame += r.VarUInt();
             if (frame > frames) throw new ReplayFormatException($"a service event is at frame {frame}, after the file's {frames} frames (damaged)");
             var kind = (ServiceEventKind)r.Byte();
-            if (!Enum.IsDefined(kind)) throw new ReplayFormatException($"a service event of kind {(byte)kind} is unknown (damaged)");
+            if (!Enum.IsDefined(kind) || kind > last) throw new ReplayFormatException($"a service event of kind {(byte)kind} is unknown (damaged)");
             var e = new ServiceEvent((int)frame, kind);
             events[i] = e.HasWhat ? e with { What = r.Byte() } : e;
         }
@@ -130,12 +199,12 @@ public static class ReplayFile
 
     private static int Quantise(float v, float scale) => (int)Math.Clamp(MathF.Round(v * scale), -1e9f, 1e9f);
 
-    internal static byte[] Wrap(ReadOnlySpan<byte> body)
+    internal static byte[] Wrap(ReadOnlySpan<byte> body, int format = Replay.FormatVersion)
     {
         using var ms = new MemoryStream();
         ms.Write(Magic);
         Span<byte> head = stackalloc byte[6];
-        BinaryPrimitives.WriteUInt16LittleEndian(head, Replay.FormatVersion);
+        BinaryPrimitives.WriteUInt16LittleEndian(head, (ushort)format);
         ms.Write(head[..2]);
         ms.Write(head[2..]); // the length, filled below
         long start = ms.Position;
@@ -154,7 +223,7 @@ public static class ReplayFile
     /// <summary>Reads a replay; anything wrong with it is a <see cref="ReplayFormatException"/> with one line saying what.</summary>
     public static Replay Read(ReadOnlySpan<byte> file)
     {
-        var body = Unwrap(file);
+        var body = Unwrap(file, out int format);
         var r = new ByteReader(body);
         var version = r.Text(MaxText);
         int level = r.VarInt();
@@ -176,7 +245,7 @@ public static class ReplayFile
         int skin = r.VarInt();
         var hash = r.Bytes(HashBytes).ToArray();
         var flags = (ReplayFlags)r.Byte();
-        var services = ReadServices(ref r, MaxFrames);
+        var services = ReadServices(ref r, MaxFrames, format);
         int launch = (int)Math.Min(r.VarUInt(), int.MaxValue);
         (int, float, float)[] held = [];
         if (flags.HasFlag(ReplayFlags.FingersAtStart))
@@ -186,6 +255,7 @@ public static class ReplayFile
             held = new (int, float, float)[n];
             for (int i = 0; i < n; i++) held[i] = (r.VarInt(), r.Float(), r.Float());
         }
+        var start = format >= 3 ? ReadStart(ref r) : default;
         byte outcome = r.Byte();
         if (outcome > (byte)ReplayOutcome.Finished) throw new ReplayFormatException($"the file's outcome {outcome} is unknown (damaged)");
         int endFrame = (int)Math.Min(r.VarUInt(), int.MaxValue);
@@ -220,12 +290,22 @@ public static class ReplayFile
                 Flags = flags,
                 Services = services,
                 FingersAtStart = held,
+                UnlockedSkins = start.Skins,
+                NextBannerAt = start.Banner,
+                InterstitialNext = start.Interstitial,
+                Dialog = start.Dialog,
+                FocusShown = start.FocusShown,
+                Focus = start.Focus,
+                PlayerDeaths = start.Deaths,
+                LevelRecord = start.Record,
+                OpenLevels = start.Levels,
                 LaunchFrame = launch,
                 Result = new ReplayResult((ReplayOutcome)outcome, endFrame, points),
             },
             FrameCount = frames,
             Frames = frameData,
             Path = path,
+            Format = format,
         };
     }
 
@@ -253,11 +333,12 @@ public static class ReplayFile
         return path;
     }
 
-    private static byte[] Unwrap(ReadOnlySpan<byte> file)
+    private static byte[] Unwrap(ReadOnlySpan<byte> file, out int format)
     {
         if (file.Length < 18 || !file[..4].SequenceEqual(Magic)) throw new ReplayFormatException("not a replay file");
-        int format = BinaryPrimitives.ReadUInt16LittleEndian(file[4..]);
-        if (format != Replay.FormatVersion) throw new ReplayFormatException($"replay format {format}; this game reads format {Replay.FormatVersion}");
+        format = BinaryPrimitives.ReadUInt16LittleEndian(file[4..]);
+        if (format is < Replay.OldestFormat or > Replay.FormatVersion)
+            throw new ReplayFormatException($"replay format {format}; this game reads formats {Replay.OldestFormat} to {Replay.FormatVersion}");
         int packed = BinaryPrimitives.ReadInt32LittleEndian(file[6..]);
         if (packed < 0 || 10 + packed + 8 != file.Length) throw new ReplayFormatException("the file's length does not match its header (truncated or damaged)");
         byte[] body;

@@ -15,7 +15,8 @@ public sealed class ReplayRefusedException(string message) : Exception(message);
 /// recording says its services did (see <see cref="ServicePlayback"/>), preferences in memory (so
 /// nothing of the player's is touched) holding the attempt's remote values and skin, the level warmed up
 /// once so the lasting singletons exist with their values final, then the attempt's scene loaded from
-/// the recorded clock, random state, seed and used blocks, and its frames fed one by one.
+/// the recorded clock, random state, seed and used blocks, the game set as it stood then (<see cref="AttemptStart"/>),
+/// and its frames fed one by one.
 /// <para>Everything a game holds lives in its runtime, so playbacks on different threads never meet.</para>
 /// </summary>
 public sealed class ReplayPlayback : IDisposable
@@ -87,6 +88,9 @@ public sealed class ReplayPlayback : IDisposable
         if ((h.Flags & ~known) != 0) return "flags this game does not know";
         if (h.Flags.HasFlag(ReplayFlags.FingersAtStart) != (h.FingersAtStart.Length > 0)) return "fingers at its start that its flags do not say";
         if (ServicesNotAsWritten(h.Services, replay.FrameCount) is { } services) return services;
+        // what was still to come as the level opened comes after its start (a time stuck in the past would fire every frame)
+        if (h.NextBannerAt < h.Clock.Now) return "a banner offer due before its start";
+        if (h.Dialog?.TimeoutAt < h.Clock.Now) return "a dialog timing out before its start";
         if (h.Result.Outcome != ReplayOutcome.None && replay.FrameCount != h.Result.Frame)
             return string.Create(CultureInfo.InvariantCulture, $"{replay.FrameCount - h.Result.Frame} frames after its end");
         return null;
@@ -134,7 +138,8 @@ public sealed class ReplayPlayback : IDisposable
     /// Throws <see cref="ReplayRefusedException"/> when it must not be played.
     /// </summary>
     /// <param name="log">Hears the lines this playback's game logs (and no other game's).</param>
-    public static ReplayPlayback Start(Replay replay, string contentRoot, int maxFrames = ReplayFile.MaxFrames, ILogSink? log = null)
+    /// <param name="unheard">Nobody hears it (a verification): its music is read for its length only.</param>
+    public static ReplayPlayback Start(Replay replay, string contentRoot, int maxFrames = ReplayFile.MaxFrames, ILogSink? log = null, bool unheard = false)
     {
         if (RefusalOf(replay, maxFrames) is { } why) throw new ReplayRefusedException(why);
         Runtime? rt = null;
@@ -144,7 +149,11 @@ public sealed class ReplayPlayback : IDisposable
             var prefs = new MemoryPreferenceStore();
             foreach (var (key, value) in h.Remote) prefs.SetInt(key, value);
             prefs.SetInt(PlayerData.SkinSelectedKey, h.Skin);
+            // an old file says nothing of how the game stood: it plays from how a fresh game stands
+            bool fromStart = replay.Format >= 3;
+            if (fromStart) AttemptStart.Prepare(prefs, h);
             rt = new Runtime(null, prefs) { ScreenWidth = h.ScreenWidth, ScreenHeight = h.ScreenHeight, ContentRoot = contentRoot };
+            rt.Clips.Unheard = unheard;
             if (log is not null) rt.AddLogSink(log);
             using var scope = rt.Enter();
             var hash = CourseHash.Of(h.Level);
@@ -161,16 +170,18 @@ public sealed class ReplayPlayback : IDisposable
             var platform = PlatformServices.Of(rt);
             platform.Review = services.Review;
             platform.Ads = services.Ads;
+            platform.GameServices = services.Kit;
             rt.AddSystem(services);
-            // the game's ad manager hears the recorded callbacks, as the recording's game heard them
-            _ = AdsManager.Instance;
+            // the service managers the start-up scene gives a run, as the recording's game had them (none made on
+            // the spot with a warning); its ad manager hears the recorded callbacks, as the recording's game heard them
+            ServiceObjects.AddTo(rt.ActiveScene);
 
             rt.LoadSceneNow(h.Level);
             var empty = new InputState();
-            for (int i = 0; i < WarmUpFrames && !(RemoteConfigurationManager.HasInstance && RemoteConfigurationManager.Instance.Initialized); i++)
-                rt.Tick(h.FrameDelta, empty);
-            if (!RemoteConfigurationManager.HasInstance || !RemoteConfigurationManager.Instance.Initialized)
-                throw new ReplayRefusedException("the remote values never became final on playback");
+            // the ad manager's turns exist only once it has heard the final values: they are set to the recorded ones below
+            bool Warm() => RemoteConfigurationManager.HasInstance && RemoteConfigurationManager.Instance.Initialized && (!fromStart || AdsManager.Instance.Serving);
+            for (int i = 0; i < WarmUpFrames && !Warm(); i++) rt.Tick(h.FrameDelta, empty);
+            if (!Warm()) throw new ReplayRefusedException("the remote values never became final on playback");
 
             // what the end is read from must be this game's own
             if (!PlayerRocketController.HasInstance || PlayerRocketController.Instance.SceneObject.Runtime != rt
@@ -182,6 +193,7 @@ public sealed class ReplayPlayback : IDisposable
             rt.ClockState = h.Clock;
             Spawner.usedIndex = new List<int>(h.UsedBlocks);
             rt.LoadSceneNow(h.Level);
+            if (fromStart) AttemptStart.Restore(h);
             if (h.FingersAtStart.Length > 0)
             {
                 var held = new InputState();

@@ -10,8 +10,8 @@ namespace Zelvor.Replays;
 /// clock, used blocks, remote values, skin, course), each frame's delta and input as the engine saw
 /// them, and the rocket's path a few times a second. At its end (death or finish) the attempt is kept in
 /// the store; an attempt left for another scene is dropped. What the game saw of its services meanwhile
-/// (screens, answers, callbacks) is recorded beside the frames. Nothing is allocated per frame once the
-/// buffers have grown.
+/// (screens, answers, callbacks) is recorded beside the frames, and how the game stood as the level opened
+/// (<see cref="AttemptStart"/>) in the header. Nothing is allocated per frame once the buffers have grown.
 /// </summary>
 public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
 {
@@ -32,6 +32,7 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
     private RandomState _random;
     private int[] _used = [];
     private (int Id, float X, float Y)[] _held = [];
+    private AttemptStart _start;
     private PlayerRocketController? _rocket;
     private readonly Dictionary<int, byte[]> _hashes = new();
 
@@ -69,7 +70,7 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
 
     /// <summary>
     /// Records the runtime's attempts into <paramref name="store"/> (none: only <see cref="Recorded"/> hears them).
-    /// The services must be in place: the recorder watches the review prompt and the ad network it finds.
+    /// The services must be in place: the recorder watches the review prompt, the ad network and the kit it finds.
     /// </summary>
     public static ReplayRecorder Install(Runtime runtime, ReplayStore? store)
     {
@@ -77,6 +78,7 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
         var services = PlatformServices.Of(runtime);
         services.Review = new ReviewWatch(services.Review, recorder._services);
         services.Ads = new AdsWatch(services.Ads, recorder._services);
+        services.GameServices = new KitWatch(services.GameServices, recorder._services);
         runtime.AddSystem(recorder);
         return recorder;
     }
@@ -115,6 +117,7 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
         // a finger still down from the scene before is no new touch on the first frame; playback must know it
         _held = HeldFingers();
         if (_held.Length > 0) _flags |= ReplayFlags.FingersAtStart;
+        _start = AttemptStart.Of(_runtime, _level);
         // hashed while the level loads, not in the frame its first attempt ends in
         if (!_hashes.ContainsKey(_level)) _hashes[_level] = CourseHash.Of(_level);
         // the first attempt's end would build its replay with cold code: once here instead
@@ -221,6 +224,15 @@ public sealed class ReplayRecorder : IRuntimeSystem, IDisposable
                 Flags = _flags,
                 Services = _services.ToArray(),
                 FingersAtStart = _held,
+                UnlockedSkins = _start.UnlockedSkins,
+                OpenLevels = _start.OpenLevels,
+                NextBannerAt = _start.NextBannerAt,
+                InterstitialNext = _start.InterstitialNext,
+                Dialog = _start.Dialog,
+                FocusShown = _start.FocusShown,
+                Focus = _start.Focus,
+                PlayerDeaths = _start.PlayerDeaths,
+                LevelRecord = _start.LevelRecord,
                 LaunchFrame = _path.LaunchFrame,
                 Result = result,
             },

@@ -57,7 +57,7 @@ public static class ReplayVerifier
         try
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            using var playback = ReplayPlayback.Start(replay, contentRoot, Math.Min(maxFrames, mode));
+            using var playback = ReplayPlayback.Start(replay, contentRoot, Math.Min(maxFrames, mode), unheard: true);
             while (playback.Step())
             {
                 if (playback.Frame % 64 != 0) continue;

@@ -13,6 +13,14 @@ public enum ServiceEventKind : byte
     AskedNo = 4,
     /// <summary>The ad network called the game back (<see cref="ServiceEvent.What"/>: an <see cref="AdCallback"/>).</summary>
     Called = 5,
+    /// <summary>The ad network answered the game's "is one ready?" with yes, or with no (<see cref="ServiceEvent.What"/>: the kind, see <see cref="ServiceEvent.AdKinds"/>).</summary>
+    LoadedYes = 6,
+    LoadedNo = 7,
+    /// <summary>The game-services kit answered the game's "is the player logged in?" with yes, or with no.</summary>
+    LoggedInYes = 8,
+    LoggedInNo = 9,
+    /// <summary>The game-services kit called back with a login attempt's outcome (<see cref="ServiceEvent.What"/>: 1 succeeded, 0 failed).</summary>
+    LoginAnswered = 10,
 }
 
 /// <summary>What the ad network told the game; a flag it passes is part of the name.</summary>
@@ -34,14 +42,33 @@ public readonly record struct ServiceEvent(int Frame, ServiceEventKind Kind, byt
     public static readonly int ScreenCount = ServiceScreens.All.Length;
     public static readonly int CallbackCount = Enum.GetValues<AdCallback>().Length;
 
-    /// <summary>Whether the event carries a screen or callback number.</summary>
-    public bool HasWhat => Kind is ServiceEventKind.Opened or ServiceEventKind.Closed or ServiceEventKind.Called;
+    /// <summary>The kinds of ad the game asks about, by their number in a file.</summary>
+    public static readonly int[] AdKinds = [AdTypes.Banner, AdTypes.BannerBottom, AdTypes.Interstitial, AdTypes.RewardedVideo];
+
+    /// <summary>Whether the event carries a screen, callback, ad kind or outcome number.</summary>
+    public bool HasWhat => Kind is ServiceEventKind.Opened or ServiceEventKind.Closed or ServiceEventKind.Called
+        or ServiceEventKind.LoadedYes or ServiceEventKind.LoadedNo or ServiceEventKind.LoginAnswered;
+
+    /// <summary>Whether the event answers a question the game asks of the ad network or the kit, played where it
+    /// asks rather than at its frame's turn (the review prompt's answers keep their frame's turn).</summary>
+    public bool IsAnswer => Kind is ServiceEventKind.LoadedYes or ServiceEventKind.LoadedNo or ServiceEventKind.LoggedInYes or ServiceEventKind.LoggedInNo;
+
+    /// <summary>Whether this answers the same question as <paramref name="other"/>.</summary>
+    public bool SameQuestion(ServiceEvent other) =>
+        (Kind is ServiceEventKind.LoadedYes or ServiceEventKind.LoadedNo) == (other.Kind is ServiceEventKind.LoadedYes or ServiceEventKind.LoadedNo)
+        && What == other.What;
+
+    /// <summary>Whether the answer is yes.</summary>
+    public bool Yes => Kind is ServiceEventKind.LoadedYes or ServiceEventKind.LoggedInYes or ServiceEventKind.AskedYes;
 
     /// <summary>Whether <see cref="What"/> names a screen or callback that exists (0 for an answer).</summary>
     public bool WhatKnown => Kind switch
     {
         ServiceEventKind.Opened or ServiceEventKind.Closed => What < ScreenCount,
         ServiceEventKind.Called => What < CallbackCount,
+        ServiceEventKind.LoadedYes or ServiceEventKind.LoadedNo => What < AdKinds.Length,
+        ServiceEventKind.LoggedInYes or ServiceEventKind.LoggedInNo => What == 0,
+        ServiceEventKind.LoginAnswered => What <= 1,
         ServiceEventKind.AskedYes or ServiceEventKind.AskedNo => What == 0,
         _ => false,
     };

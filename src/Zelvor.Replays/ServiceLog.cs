@@ -50,6 +50,16 @@ internal sealed class ServiceLog
 
     public void Called(AdCallback callback) => Add(ServiceEventKind.Called, (byte)callback);
 
+    public void LoggedIn(bool yes) => Add(yes ? ServiceEventKind.LoggedInYes : ServiceEventKind.LoggedInNo, 0);
+
+    public void LoginAnswered(bool succeeded) => Add(ServiceEventKind.LoginAnswered, succeeded ? (byte)1 : (byte)0);
+
+    public void Loaded(int adType, bool yes)
+    {
+        int kind = Array.IndexOf(ServiceEvent.AdKinds, adType);
+        if (kind >= 0) Add(yes ? ServiceEventKind.LoadedYes : ServiceEventKind.LoadedNo, (byte)kind);
+    }
+
     private void Add(ServiceEventKind kind, byte what)
     {
         if (!On || Full) return;

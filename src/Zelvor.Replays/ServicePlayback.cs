@@ -7,28 +7,34 @@ namespace Zelvor.Replays;
 /// <summary>
 /// Shows a playback's game what the recorded attempt's game saw of its services, at the same frames: each
 /// service screen as a stand-in that takes presses as the real one did (a full-screen shade with a way back,
-/// or the banner's strip), the review prompt's recorded answers and the ad network's recorded callbacks. A
-/// screen the game opened by asking (the rating card) comes up in that call, as the real one did; the rest
-/// come, go and call back where the services keep time in the frame. Until <see cref="Begin"/> (the warm-up)
+/// or the banner's strip), the recorded answers of the review prompt, the ad network ("is one ready?") and the
+/// game-services kit ("logged in?"), and the recorded callbacks of the ad network and the kit's logins. A
+/// screen the game opened by asking (the rating card, an ad, the leaderboard) comes up in that call, as the
+/// real one did; the rest come, go and call back where the services keep time in the frame. Until <see cref="Begin"/> (the warm-up)
 /// the services are quiet: no answer is yes and nothing calls back.
 /// </summary>
 internal sealed class ServicePlayback : IRuntimeSystem
 {
     private readonly ServiceEvent[] _events;
+    // answered where the game asks, which need not be where the recording's asked (an old file's ad manager kept its own time)
+    private readonly ServiceEvent[] _answers;
     private readonly Canvas?[] _screens = new Canvas?[ServiceEvent.ScreenCount];
-    private int _next;
+    private int _next, _nextAnswer;
     private long _start;
     private bool _on;
 
     public ServicePlayback(ServiceEvent[] events)
     {
-        _events = events;
+        _events = events.Where(e => !e.IsAnswer).ToArray();
+        _answers = events.Where(e => e.IsAnswer).ToArray();
         Review = new TapeReview(this);
-        Ads = new TapeAds();
+        Ads = new TapeAds(this);
+        Kit = new TapeKit(this);
     }
 
     public IReviewPrompt Review { get; }
     public IAdNetwork Ads { get; }
+    public IGameServicesKit Kit { get; }
 
     public int Order => PlatformServiceSet.TickOrder;
 
@@ -79,11 +85,36 @@ internal sealed class ServicePlayback : IRuntimeSystem
         return false;
     }
 
-    /// <summary>The game asked for the rating card: it comes up now if the recording has it coming up in this frame.</summary>
-    private void Presented()
+    /// <summary>
+    /// Whether an ad of <paramref name="adType"/> is ready, as the recording's network said in this frame. Asked
+    /// where the recording did not ask, the answer is no: the game then shows nothing, and what it showed in the
+    /// recording still comes as recorded.
+    /// </summary>
+    private bool Loaded(int adType)
+    {
+        int kind = Array.IndexOf(ServiceEvent.AdKinds, adType);
+        return kind >= 0 && Answer(new ServiceEvent(0, ServiceEventKind.LoadedYes, (byte)kind));
+    }
+
+    /// <summary>The recorded answer to <paramref name="question"/> (its kind and what it is about) in this frame; no when there is none.</summary>
+    private bool Answer(ServiceEvent question)
+    {
+        if (!_on) return false;
+        int frame = FrameNow;
+        while (_nextAnswer < _answers.Length && _answers[_nextAnswer].Frame < frame) _nextAnswer++;
+        if (_nextAnswer < _answers.Length && _answers[_nextAnswer] is var e && e.Frame == frame && e.SameQuestion(question))
+        {
+            _nextAnswer++;
+            return e.Yes;
+        }
+        return false;
+    }
+
+    /// <summary>The game asked for a screen (the rating card, an ad): it comes up now if the recording has it coming up in this frame.</summary>
+    private void Presented(string screen)
     {
         if (!_on) return;
-        int code = ServiceScreens.Code(ServiceScreens.RatingCard);
+        int code = ServiceScreens.Code(screen);
         if (_next < _events.Length && _events[_next] is { Kind: ServiceEventKind.Opened } e && e.What == code && e.Frame == FrameNow)
         {
             _next++;
@@ -104,6 +135,9 @@ internal sealed class ServicePlayback : IRuntimeSystem
                 break;
             case ServiceEventKind.Called:
                 ((TapeAds)Ads).Call((AdCallback)e.What);
+                break;
+            case ServiceEventKind.LoginAnswered:
+                ((TapeKit)Kit).Answer(e.What == 1);
                 break;
         }
     }
@@ -137,12 +171,33 @@ internal sealed class ServicePlayback : IRuntimeSystem
     private sealed class TapeReview(ServicePlayback tape) : IReviewPrompt
     {
         public bool CanAsk => tape.Asked();
-        public void Ask() => tape.Presented();
-        public void AskNow() => tape.Presented();
+        public void Ask() => tape.Presented(ServiceScreens.RatingCard);
+        public void AskNow() => tape.Presented(ServiceScreens.RatingCard);
+    }
+
+    /// <summary>Logs in and answers as recorded; shows the board where the recording's came up.</summary>
+    private sealed class TapeKit(ServicePlayback tape) : IGameServicesKit
+    {
+        public bool IsRuntimeInitialized { get; private set; }
+        public void InitializeRuntime() => IsRuntimeInitialized = true;
+        public event Action? UserLoginSucceeded;
+        public event Action? UserLoginFailed;
+        // the outcome comes from the recording, in its frame
+        public void ManagedInitialization() { }
+        public bool IsInitialized => tape.Answer(new ServiceEvent(0, ServiceEventKind.LoggedInYes));
+        public void ShowLeaderboardUI() => tape.Presented(ServiceScreens.Leaderboard);
+        // scores are reported after an attempt's end, which a playback never reaches
+        public void ReportScore(long score, string leaderboardName, Action<bool> completion) { }
+
+        public void Answer(bool succeeded)
+        {
+            if (succeeded) UserLoginSucceeded?.Invoke();
+            else UserLoginFailed?.Invoke();
+        }
     }
 
     /// <summary>Holds the game's listeners and calls them as recorded; never has an ad of its own.</summary>
-    private sealed class TapeAds : IAdNetwork
+    private sealed class TapeAds(ServicePlayback tape) : IAdNetwork
     {
         private IRewardedVideoAdListener? _rewarded;
         private IBannerAdListener? _banner;
@@ -157,8 +212,15 @@ internal sealed class ServicePlayback : IRuntimeSystem
         public void SetAutoCache(int adType, bool autoCache) { }
         public void MuteVideosIfCallsMuted(bool mute) { }
         public void Initialize(string appKey, int adTypes, bool hasConsent) { }
-        public bool IsLoaded(int adType) => false;
-        public void Show(int adType) { }
+        public bool IsLoaded(int adType) => tape.Loaded(adType);
+
+        public void Show(int adType) => tape.Presented(adType switch
+        {
+            AdTypes.Banner or AdTypes.BannerBottom => ServiceScreens.Banner,
+            AdTypes.Interstitial => ServiceScreens.Interstitial,
+            AdTypes.RewardedVideo => ServiceScreens.RewardedVideo,
+            _ => "",
+        });
         public void OnResume() { }
 
         public void Call(AdCallback c)

@@ -32,7 +32,13 @@ internal sealed class AdsWatch(IAdNetwork inner, ServiceLog log) : IAdNetwork
     public void SetAutoCache(int adType, bool autoCache) => inner.SetAutoCache(adType, autoCache);
     public void MuteVideosIfCallsMuted(bool mute) => inner.MuteVideosIfCallsMuted(mute);
     public void Initialize(string appKey, int adTypes, bool hasConsent) => inner.Initialize(appKey, adTypes, hasConsent);
-    public bool IsLoaded(int adType) => inner.IsLoaded(adType);
+    public bool IsLoaded(int adType)
+    {
+        bool yes = inner.IsLoaded(adType);
+        log.Loaded(adType, yes);
+        return yes;
+    }
+
     public void Show(int adType) => inner.Show(adType);
     public void OnResume() => inner.OnResume();
 
@@ -64,4 +70,39 @@ internal sealed class AdsWatch(IAdNetwork inner, ServiceLog log) : IAdNetwork
         public void OnInterstitialClicked() { log.Called(AdCallback.InterstitialClicked); game.OnInterstitialClicked(); }
         public void OnInterstitialExpired() { log.Called(AdCallback.InterstitialExpired); game.OnInterstitialExpired(); }
     }
+}
+
+/// <summary>Passes the game-services kit through and writes down its answers to the game: whether the player is
+/// logged in, and each login's outcome.</summary>
+internal sealed class KitWatch : IGameServicesKit
+{
+    private readonly IGameServicesKit _inner;
+    private readonly ServiceLog _log;
+    private Action? _succeeded, _failed;
+
+    public KitWatch(IGameServicesKit inner, ServiceLog log)
+    {
+        (_inner, _log) = (inner, log);
+        inner.UserLoginSucceeded += () => { log.LoginAnswered(true); _succeeded?.Invoke(); };
+        inner.UserLoginFailed += () => { log.LoginAnswered(false); _failed?.Invoke(); };
+    }
+
+    public bool IsRuntimeInitialized => _inner.IsRuntimeInitialized;
+    public void InitializeRuntime() => _inner.InitializeRuntime();
+    public event Action? UserLoginSucceeded { add => _succeeded += value; remove => _succeeded -= value; }
+    public event Action? UserLoginFailed { add => _failed += value; remove => _failed -= value; }
+    public void ManagedInitialization() => _inner.ManagedInitialization();
+
+    public bool IsInitialized
+    {
+        get
+        {
+            bool yes = _inner.IsInitialized;
+            _log.LoggedIn(yes);
+            return yes;
+        }
+    }
+
+    public void ShowLeaderboardUI() => _inner.ShowLeaderboardUI();
+    public void ReportScore(long score, string leaderboardName, Action<bool> completion) => _inner.ReportScore(score, leaderboardName, completion);
 }

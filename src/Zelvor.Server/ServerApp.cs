@@ -74,13 +74,14 @@ public sealed class ServerApp : IAsyncDisposable
         builder.Services.AddSingleton<ScoreJobs>();
         builder.Services.AddSingleton<ServerMetrics>();
         builder.Services.AddHostedService<VerificationWorkers>();
-        builder.Services.AddSingleton<BoardStore>();
         builder.Services.AddSingleton<GhostStore>();
         builder.Services.AddSingleton<AnalyticsStore>();
         builder.Services.AddSingleton(sp => new RefusalLog(sp.GetRequiredService<ILoggerFactory>(), clock, options.RefusalLogWindow));
 
         var app = builder.Build();
         var appLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zelvor.Server");
+        if (db.Dialect == Dialect.Sqlite && !SqliteMemoryStatistics.TurnOff())
+            appLog.LogWarning("storage: SQLite was started in this process before the server set it up; its memory statistics stay on and requests at once wait for each other");
         try { await Migrations.ApplyAsync(db, line => appLog.LogInformation("{Line}", line)); }
         catch
         {

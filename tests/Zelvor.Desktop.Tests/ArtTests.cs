@@ -112,6 +112,121 @@ public sealed class ArtTests : IDisposable
         Assert.True(stale.Count == 0, "not cooked, or cooked from another version of the file (run zelvor-tools cook-art): " + string.Join(", ", stale));
     }
 
+    /// <summary>The window fills its textures from the cooked rasters without the picture library: each must be the picture's own raster at its scale.</summary>
+    [Fact]
+    public void Every_picture_of_the_game_and_the_icon_has_cooked_textures_equal_to_its_rasters()
+    {
+        var content = ContentFolder.Find();
+        var files = Directory.EnumerateFiles(Path.Combine(content, "art"), "*.svg", SearchOption.AllDirectories)
+            .Append(Path.Combine(content, "..", "packaging", "zelvor.svg"));
+        var faults = new List<string>();
+        foreach (var file in files)
+        {
+            var cooked = CookedTextures.TryRead(file, out var problem);
+            if (cooked is null || cooked.Rasters.Count == 0)
+            {
+                faults.Add(problem ?? file + " has none");
+                continue;
+            }
+            using var svg = SvgArt.TryLoadSvg(file, out var error);
+            Assert.True(svg is not null, error);
+            Assert.Equal((svg.CullRect.Left, svg.CullRect.Top, svg.CullRect.Width, svg.CullRect.Height), cooked.Design);
+            foreach (var raster in cooked.Rasters)
+                if (!SvgArt.Raster(svg, raster.Scale).Rgba.AsSpan().SequenceEqual(cooked.DecodeAll(raster)))
+                    faults.Add($"{file} at scale {raster.Scale} decodes differently");
+        }
+        Assert.True(faults.Count == 0, "run zelvor-tools cook-art: " + string.Join("; ", faults));
+        var icon = CookedTextures.TryRead(Path.Combine(content, "..", "packaging", "zelvor.svg"), out _)!;
+        Assert.Contains(icon.Rasters, r => Math.Max(r.Width, r.Height) == CookedTextures.IconSide);
+        // the window's own size: every picture drawn at up to its design size has its raster
+        var splash = CookedTextures.TryRead(Path.Combine(content, "art", "UI", "splash.svg"), out _)!;
+        Assert.NotNull(splash.Find(1f));
+    }
+
+    /// <summary>Gradients both ways and half-transparent edges: every row filter is chosen somewhere, and rows are
+    /// predicted from the row above across the bands they are decoded in.</summary>
+    private const string Gradients = """
+        <svg xmlns="http://www.w3.org/2000/svg" width="24" height="40" viewBox="0 0 24 40">
+          <defs>
+            <linearGradient id="v" x1="0" y1="0" x2="0" y2="1"><stop offset="0" stop-color="#3b4d9e"/><stop offset="1" stop-color="#e98a7a"/></linearGradient>
+            <linearGradient id="h" x1="0" y1="0" x2="1" y2="0"><stop offset="0" stop-color="#fff" stop-opacity="0"/><stop offset="1" stop-color="#0f0"/></linearGradient>
+          </defs>
+          <rect width="24" height="40" fill="url(#v)"/>
+          <circle cx="12" cy="20" r="9" fill="url(#h)" fill-opacity="0.6"/>
+        </svg>
+        """;
+
+    private string CookTextures(string name, string body, params float[] scales)
+    {
+        var file = Svg(name, body);
+        using var pic = SvgArt.TryLoadSvg(file, out _)!;
+        var rasters = scales.Select(s => { var (rgba, w, h) = SvgArt.Raster(pic, s); return (s, rgba, w, h); }).ToList();
+        File.WriteAllBytes(CookedTextures.PathOf(file), CookedTextures.Cook(File.ReadAllBytes(file), (pic.CullRect.Left, pic.CullRect.Top, pic.CullRect.Width, pic.CullRect.Height), rasters));
+        return file;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Cooked_textures_decode_to_the_very_rasters_they_were_cooked_from(int rowsABand)
+    {
+        var file = CookTextures("gradients", Gradients, 0.25f, 1f, 4f);
+        var cooked = CookedTextures.TryRead(file, out var problem);
+        Assert.Null(problem);
+        Assert.NotNull(cooked);
+        Assert.Equal((0f, 0f, 24f, 40f), cooked.Design);
+        Assert.Null(cooked.Find(2f));
+        using var pic = SvgArt.TryLoadSvg(file, out _)!;
+        foreach (var scale in new[] { 0.25f, 1f, 4f })
+        {
+            var raster = cooked.Find(scale)!.Value;
+            var (expected, w, h) = SvgArt.Raster(pic, scale);
+            Assert.Equal((w, h), (raster.Width, raster.Height));
+            byte[] got;
+            if (rowsABand == 0) got = cooked.DecodeAll(raster);
+            else
+            {
+                // bands of a few rows, as the window uploads them, with the bytes past the band never read
+                got = new byte[w * h * 4];
+                var strip = new byte[rowsABand * w * 4 + 3];
+                cooked.Decode(raster, strip, new byte[w * 4 + 1024], (y, rows) => strip.AsSpan(0, rows * w * 4).CopyTo(got.AsSpan(y * w * 4)));
+            }
+            Assert.True(expected.AsSpan().SequenceEqual(got), $"scale {scale} decodes differently");
+        }
+    }
+
+    [Theory]
+    [InlineData("edited svg", "another version of its SVG")]
+    [InlineData("damaged rows", "damaged")]
+    [InlineData("cut short", "damaged")]
+    [InlineData("not a cooked file", "not a cooked texture file")]
+    public void Cooked_textures_that_do_not_belong_to_their_svg_are_refused_with_a_reason_and_the_svg_is_kept(string fault, string reason)
+    {
+        var file = CookTextures("pic", Gradients, 1f);
+        var cooked = CookedTextures.PathOf(file);
+        var bytes = File.ReadAllBytes(cooked);
+        switch (fault)
+        {
+            case "edited svg": File.AppendAllText(file, "\n"); break;
+            case "damaged rows": bytes[^7] ^= 0x40; File.WriteAllBytes(cooked, bytes); break;
+            case "cut short": File.WriteAllBytes(cooked, bytes[..^10]); break;
+            default: File.WriteAllText(cooked, "not a texture at all"); break;
+        }
+        Assert.Null(CookedTextures.TryRead(file, out var problem));
+        Assert.NotNull(problem);
+        Assert.Contains(cooked, problem);
+        Assert.Contains(reason, problem);
+        Assert.NotNull(SvgArt.TryLoadSvg(file, out _));
+    }
+
+    [Fact]
+    public void An_svg_never_cooked_has_no_textures_and_no_problem()
+    {
+        Assert.Null(CookedTextures.TryRead(Svg("plain", Gradients), out var problem));
+        Assert.Null(problem);
+    }
+
     [Theory]
     [InlineData("edited svg")]
     [InlineData("damaged cooking")]

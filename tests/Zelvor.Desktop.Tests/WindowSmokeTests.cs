@@ -104,6 +104,42 @@ public sealed class WindowSmokeTests : IDisposable
             Assert.True(Loudest(recording) < 1e-4, "sound was heard with --mute");
     }
 
+    /// <summary>
+    /// A script's P pauses as the player's does; the run's clock goes on while the pause screen is up, so the
+    /// script's next P (the pause screen's Back, as on the keyboard) resumes it and --seconds still comes.
+    /// </summary>
+    [WindowFact]
+    public async Task A_scripted_P_pauses_the_window_and_the_scripts_next_keys_work_the_pause_screen()
+    {
+        var script = Path.Combine(_dir, "pause.txt");
+        File.WriteAllText(script, "1 key P\n2.5 key P\n");
+        string data = Path.Combine(_dir, "data"), shot = Path.Combine(_dir, "paused.png");
+        var psi = XvfbRun is { } xvfb
+            ? new ProcessStartInfo(xvfb) { ArgumentList = { "-a", "-s", "-screen 0 1024x1024x24", "dotnet" } }
+            : new ProcessStartInfo("dotnet");
+        foreach (var a in new[] { Program, "--verbose", "--screen", "540x960", "--seconds", "3.5", "--screenshot-at", "2", shot, "--data-dir", data, "--input", script })
+            psi.ArgumentList.Add(a);
+        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(90_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the window did not exit within 90 s: the script never went on from the pause screen");
+        }
+        string log = await stdout + await stderr;
+        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}:\n{log}");
+        var paused = System.Text.RegularExpressions.Regex.Match(log, @"zelvor: paused \(P\) at game time ([\d.]+) s");
+        var resumed = System.Text.RegularExpressions.Regex.Match(log, @"zelvor: resumed at game time ([\d.]+) s");
+        Assert.True(paused.Success && resumed.Success, log);
+        // no frame reached the game while the pause screen was up
+        Assert.Equal(paused.Groups[1].Value, resumed.Groups[1].Value);
+        Assert.InRange(double.Parse(paused.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 1, 1.1);
+        Assert.True(log.IndexOf("screenshot saved", StringComparison.Ordinal) < resumed.Index, "the picture at 2 s was not taken on the pause screen\n" + log);
+    }
+
     [Fact]
     public async Task Without_a_display_the_window_says_so_on_one_line_and_exits_1()
     {

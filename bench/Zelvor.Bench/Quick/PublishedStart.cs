@@ -5,7 +5,8 @@ namespace Zelvor.Bench.Quick;
 
 /// <summary>
 /// Start-up of a published build: the game and the bare loop published the same way (self-contained,
-/// ReadyToRun, which measured best), started in turns on one Xvfb, to their first drawn frame.
+/// ReadyToRun, which measured best), started in turns on one Xvfb, to their first drawn frame; and the game
+/// on to the first frame of level 1 with its rocket waiting for a launch (its first frame is the splash).
 /// </summary>
 public static class PublishedStart
 {
@@ -30,14 +31,16 @@ public static class PublishedStart
         }
         var dir = Directory.CreateTempSubdirectory("zelvor-bench-start").FullName;
         var game = new List<double>();
+        var playable = new List<double>();
         var floor = new List<double>();
         try
         {
             for (int i = 0; i < Runs; i++)
             {
                 if (WindowRun.Start(x.Display, bare, ["--seconds", "1", "--screen", "540x960"]).FirstFrame is { } b) floor.Add(b);
-                if (WindowRun.Start(x.Display, zelvor, ["--seconds", "1.5", "--screen", "540x960", "--data-dir", Path.Combine(dir, "data" + i), "--verbose"]).FirstFrame is { } g)
-                    game.Add(g);
+                var run = WindowRun.Start(x.Display, zelvor, ["--seconds", "1.5", "--screen", "540x960", "--data-dir", Path.Combine(dir, "data" + i), "--verbose"]);
+                if (run.FirstFrame is { } g) game.Add(g);
+                if (run.Playable is { } p) playable.Add(p);
             }
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
@@ -50,6 +53,15 @@ public static class PublishedStart
         floor.Sort();
         yield return Figure.AtMostBesideFloor(name, game[game.Count / 2], floor[floor.Count / 2], "s", 0.3,
             $"median of {game.Count} starts ({Figure.Fmt(game[0])}–{Figure.Fmt(game[^1])} s); floor: the bare loop published the same way");
+        const string level = "published build: process start to level 1 drawn, ready to launch";
+        if (playable.Count == 0)
+        {
+            yield return Figure.Missing(level, "≤ 1.6 ×", "the published game never said level 1 was ready within 1.5 s");
+            yield break;
+        }
+        playable.Sort();
+        yield return Figure.AgainstFloor(level, playable[playable.Count / 2], floor[floor.Count / 2], "s", 1.6,
+            $"a fresh install's first start, median of {playable.Count} ({Figure.Fmt(playable[0])}–{Figure.Fmt(playable[^1])} s); floor: the bare loop's first frame");
     }
 
     /// <summary>Publishes <paramref name="project"/> into <paramref name="output"/>; the program's path, or null and why.</summary>

@@ -100,6 +100,8 @@ public sealed partial class WindowRun
     public double? FrameMedian => Spread().Match(Output) is { Success: true } m ? Num(m.Groups[1].Value) : null;
     public double? Frame99th => Spread().Match(Output) is { Success: true } m ? Num(m.Groups[2].Value) : null;
     public double? FirstFrame => FirstFrameLine().Match(Output) is { Success: true } m ? Num(m.Groups[1].Value) : null;
+    /// <summary>When the first level was on the screen, its rocket waiting for a launch (the first frame is the splash).</summary>
+    public double? Playable => PlayableLine().Match(Output) is { Success: true } m ? Num(m.Groups[1].Value) : null;
     public double? AllocatedPerFrame => Allocation().Match(Output) is { Success: true } m ? Num(m.Groups[1].Value) : null;
     /// <summary>The window's own share (input, fingerprint, drawing): what it allocated outside the game's frames.</summary>
     public double? AllocatedOutsideFrames => Allocation().Match(Output) is { Success: true } m ? Num(m.Groups[2].Value) : null;
@@ -108,13 +110,22 @@ public sealed partial class WindowRun
         Allocation().Match(Output) is { Success: true } m && m.Groups[3].Success
             ? (Num(m.Groups[3].Value), int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture), Num(m.Groups[5].Value)) : null;
 
+    /// <summary>What a drawn frame held (draw calls, items, pixels covered), as the window says it.</summary>
+    public string? DrawnLine => DrawnFrame().Match(Output) is { Success: true } m ? m.Groups[1].Value : null;
+
     private static double Num(string s) => double.Parse(s, CultureInfo.InvariantCulture);
 
     [GeneratedRegex(@"frame work median ([\d.]+) ms, 99th percentile ([\d.]+) ms")]
     private static partial Regex Spread();
 
+    [GeneratedRegex(@"zelvor: a drawn frame after the first \d+ s: (.*)$", RegexOptions.Multiline)]
+    private static partial Regex DrawnFrame();
+
     [GeneratedRegex(@"first frame drawn ([\d.]+) s after")]
     private static partial Regex FirstFrameLine();
+
+    [GeneratedRegex(@"level \d+ drawn, ready to launch ([\d.]+) s after")]
+    private static partial Regex PlayableLine();
 
     [GeneratedRegex(@"([\d.]+) B allocated a frame after the first \d+ s \(([\d.]+) B of it outside the game's frames; (?:([\d.]+) B leaving out the (\d+) frames that loaded a scene, ([\d.]+) KB|n/a)")]
     private static partial Regex Allocation();

@@ -28,12 +28,10 @@ public static class ServerLoadReport
 
         // every setup has a database of its own, so all of them post the same runs
         int wanted = Math.Max((int)Math.Ceiling(clients * (duration / scoreEvery + 1)), only.Contains("cores") ? perCore * cores.Max() : 0);
-        // recording is slow on a busy machine (a few runs a second): --runs records fewer, and the posts are then spread so they last the run
+        // --runs posts fewer distinct runs; the posts are then spread so they last the run
         wanted = Math.Min(wanted, IntArg(args, "--runs", wanted));
-        var recording = System.Diagnostics.Stopwatch.StartNew();
-        Console.Error.WriteLine($"recording {wanted} endless runs for the replays the clients post …");
-        var runs = ReplayPool.Record(wanted, TimeSpan.FromSeconds(IntArg(args, "--record-seconds", 180)));
-        Console.Error.WriteLine($"recorded {runs.Count} runs in {recording.Elapsed.TotalSeconds:0} s");
+        var runs = ReplayCache.Get(wanted, TimeSpan.FromSeconds(IntArg(args, "--record-seconds", 600)), ReplayCache.Folder(Arg(args, "--replay-cache")));
+        if (runs.Count > 0) Console.Error.WriteLine($"the runs last {runs.Average(r => r.Frames) / 60:0.0} s of play on average (longest {runs.Max(r => r.Frames) / 60.0:0} s), {runs.Average(r => r.Bytes.Length) / 1024:0.0} KB a file");
         var postEvery = TimeSpan.FromTicks(Math.Max(scoreEvery.Ticks, (long)Math.Ceiling((double)duration.Ticks * clients / Math.Max(1, runs.Count))));
 
         var load = new List<LoadResult>();

@@ -1,22 +1,20 @@
 using System.Numerics;
-using SkiaSharp;
 using Zelvor.Engine;
 using Zelvor.Hosting;
 
 namespace Zelvor.Desktop;
 
 /// <summary>
-/// Walks a frame as the window would draw it and rasterises the pictures it needs, at the size steps the
+/// Walks a frame as the window would draw it and decodes the textures it needs, at the size steps the
 /// window will ask for, into the art warm-up, and its text's glyphs into the fonts: the worker that starts
-/// the game does this for the start-up scene, so the first frame only uploads them (rasterising the
-/// full-screen splash was half its time). A size guessed wrong costs only the worker's time: the window
-/// rasterises what it does not find.
+/// the game does this for the start-up scene, so the first frame only uploads them. A size guessed wrong
+/// costs only the worker's time: the window makes what it does not find.
 /// </summary>
 internal sealed class ArtPrefetch(int screenWidth, int screenHeight, Fonts? fonts) : IDrawTarget
 {
-    private readonly Dictionary<string, List<Func<SKRect, Vector2>>> _wanted = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<Func<Vector2, Vector2>>> _wanted = new(StringComparer.Ordinal);
 
-    /// <summary>Walks the frame on the calling thread (quick); the rasterising goes on in the background.</summary>
+    /// <summary>Walks the frame on the calling thread (quick); the decoding goes on in the background.</summary>
     public static void FirstFrame(Runtime runtime, ArtWarmup art, Fonts? fonts)
     {
         using var _ = runtime.Enter();
@@ -25,7 +23,7 @@ internal sealed class ArtPrefetch(int screenWidth, int screenHeight, Fonts? font
         foreach (var (path, sizes) in walk._wanted) art.Prerender(path, sizes);
     }
 
-    private void Want(string path, Func<SKRect, Vector2> pixelSize)
+    private void Want(string path, Func<Vector2, Vector2> pixelSize)
     {
         if (!_wanted.TryGetValue(path, out var sizes)) _wanted[path] = sizes = new();
         sizes.Add(pixelSize);
@@ -40,8 +38,8 @@ internal sealed class ArtPrefetch(int screenWidth, int screenHeight, Fonts? font
         if (preserveAspect || (fill >= 1f && rotationDeg == 0 && Slices.MarginOf(path) is not null))
             Want(path, design =>
             {
-                float s = MathF.Min(rect.Width / design.Width, rect.Height / design.Height);
-                return new Vector2(design.Width * s, design.Height * s);
+                float s = MathF.Min(rect.Width / design.X, rect.Height / design.Y);
+                return design * s;
             });
         else Want(path, _ => new Vector2(rect.Width, rect.Height));
     }

@@ -27,6 +27,37 @@ internal sealed class FrameDrawer : IDrawTarget, IDisposable
     private NVector2[] _points = new NVector2[64];
     private readonly List<string> _lines = new();
     private Mode _mode;
+    // what the sprite batch last drew from (a texture, or a font's atlas): a change is a new draw call
+    private object? _spriteTexture;
+    private DrawStats _stats;
+
+    /// <summary>What the frames drawn since the last <see cref="TakeStats"/> handed the GL driver.</summary>
+    public DrawStats TakeStats()
+    {
+        var taken = _stats with { Calls = _stats.Calls + (_shapesMade?.DrawCalls ?? 0) };
+        _shapesMade?.ResetStats();
+        _stats = default;
+        return taken;
+    }
+
+    // the share of a quad's bounding box on the screen, times the quad's own area
+    private void Count(float minX, float minY, float maxX, float maxY, float area)
+    {
+        float w = maxX - minX, h = maxY - minY;
+        if (w <= 0 || h <= 0) return;
+        float seen = (MathF.Min(maxX, ScreenWidth) - MathF.Max(minX, 0)) * (MathF.Min(maxY, ScreenHeight) - MathF.Max(minY, 0));
+        _stats.Items++;
+        _stats.Pixels += MathF.Max(0, seen) / (w * h) * area;
+    }
+
+    private void Count(XnaRect r) => Count(r.X, r.Y, r.Right, r.Bottom, (float)r.Width * r.Height);
+
+    private void SpriteWith(object texture)
+    {
+        if (ReferenceEquals(texture, _spriteTexture)) return;
+        _spriteTexture = texture;
+        _stats.Calls++;
+    }
 
     public ArtCache Art { get; }
     public Fonts Fonts { get; }
@@ -68,11 +99,17 @@ internal sealed class FrameDrawer : IDrawTarget, IDisposable
         if (_mode == Mode.Sprites) _sprites.End();
         else if (_mode == Mode.Shapes) Shapes.Flush();
         _mode = mode;
+        _spriteTexture = null;
         if (mode == Mode.Sprites)
             _sprites.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
     }
 
-    public void Clear(Color color) => _device.Clear(Premultiplied(color));
+    public void Clear(Color color)
+    {
+        _device.Clear(Premultiplied(color));
+        _stats.Calls++;
+        _stats.Pixels += (float)ScreenWidth * ScreenHeight;
+    }
 
     public void End() => Use(Mode.None);
 
@@ -104,7 +141,8 @@ internal sealed class FrameDrawer : IDrawTarget, IDisposable
         var tex = Art.Get(path, pw, ph);
         if (tex is null || _preparing) return;
         Use(Mode.Shapes);
-        Shapes.Quad(tex, X(p0), X(p1), X(p2), X(p3), Premultiplied(color), flipX, flipY);
+        Shapes.Quad(tex, X(p0), X(p1), X(p2), X(p3), Premultiplied(color), flipX, flipY, opaque: color.A >= 1 && Art.IsOpaque(tex));
+        Count(minX, minY, maxX, maxY, MathF.Abs(Cross(p1 - p0, p3 - p0)));
     }
 
     /// <summary>A flat triangle-list shape: world points and index triples into them.</summary>
@@ -113,11 +151,36 @@ internal sealed class FrameDrawer : IDrawTarget, IDisposable
         if (world.Length < 3 || triangles.Length < 3 || color.A <= 0) return;
         if (_points.Length < world.Length) _points = new NVector2[world.Length * 2];
         for (int i = 0; i < world.Length; i++) _points[i] = view.ToScreen(world[i]);
+        if (Outside(_points.AsSpan(0, world.Length))) return;
         var c = Premultiplied(color);
+        bool opaque = color.A >= 1;
         Use(Mode.Shapes);
         for (int i = 0; i + 2 < triangles.Length; i += 3)
-            Shapes.Triangle(X(_points[triangles[i]]), X(_points[triangles[i + 1]]), X(_points[triangles[i + 2]]), c);
+        {
+            NVector2 a = _points[triangles[i]], b = _points[triangles[i + 1]], cc = _points[triangles[i + 2]];
+            // a long wall's triangles mostly lie above or below the view
+            if (Outside(a, b, cc)) continue;
+            Shapes.Triangle(X(a), X(b), X(cc), c, opaque);
+            CountTriangle(a, b, cc);
+        }
     }
+
+    /// <summary>Whether screen points (pixels, y down) all lie on the far side of one edge of the screen: nothing
+    /// they span can colour a pixel.</summary>
+    private bool Outside(ReadOnlySpan<NVector2> points)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var p in points)
+        {
+            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+            minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+        }
+        return maxX <= 0 || maxY <= 0 || minX >= ScreenWidth || minY >= ScreenHeight;
+    }
+
+    private bool Outside(NVector2 a, NVector2 b, NVector2 c) =>
+        MathF.Max(a.X, MathF.Max(b.X, c.X)) <= 0 || MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) <= 0
+        || MathF.Min(a.X, MathF.Min(b.X, c.X)) >= ScreenWidth || MathF.Min(a.Y, MathF.Min(b.Y, c.Y)) >= ScreenHeight;
 
     /// <summary>
     /// A ribbon through world points; <paramref name="along"/> gives each point's place from 0 (start width
@@ -141,10 +204,12 @@ internal sealed class FrameDrawer : IDrawTarget, IDisposable
             var l = p + normal;
             var r = p - normal;
             var c = Premultiplied(Color.Lerp(startColor, endColor, t));
-            if (i > 0)
+            if (i > 0 && !(Outside(prevL, prevR, l) && Outside(prevR, r, l)))
             {
                 Shapes.Triangle(X(prevL), X(prevR), X(l), prevC, prevC, c);
                 Shapes.Triangle(X(prevR), X(r), X(l), prevC, c, c);
+                CountTriangle(prevL, prevR, l);
+                CountTriangle(prevR, r, l);
             }
             (prevL, prevR, prevC) = (l, r, c);
         }
@@ -162,7 +227,9 @@ internal sealed class FrameDrawer : IDrawTarget, IDisposable
         var dst = ToTopDown(rect);
         if (Outside(dst)) return;
         Use(Mode.Sprites);
+        SpriteWith(_white);
         _sprites.Draw(_white, dst, Premultiplied(color, alpha));
+        Count(dst);
     }
 
     private int ScreenWidth => _device.Viewport.Width;
@@ -200,6 +267,8 @@ internal sealed class FrameDrawer : IDrawTarget, IDisposable
             dst.Width = Math.Max(1, (int)(dst.Width * fill));
         }
         Use(Mode.Sprites);
+        SpriteWith(tex);
+        Count(dst);
         if (rotationDeg == 0 || fill < 1f)
         {
             _sprites.Draw(tex, dst, src, Premultiplied(color, alpha));
@@ -230,7 +299,15 @@ internal sealed class FrameDrawer : IDrawTarget, IDisposable
         float m = MathF.Min(margin * k, MathF.Min(rect.Width, rect.Height) / 2);
         var tex = Art.Get(path, designW * k, designH * k);
         if (_preparing) return;
-        if (tex is null || m < 1) { if (tex is not null) { Use(Mode.Sprites); _sprites.Draw(tex, ToTopDown(rect), color); } return; }
+        if (tex is null || m < 1)
+        {
+            if (tex is null) return;
+            Use(Mode.Sprites);
+            SpriteWith(tex);
+            _sprites.Draw(tex, ToTopDown(rect), color);
+            Count(ToTopDown(rect));
+            return;
+        }
         float texScale = tex.Width / designW;
         int sm = Math.Max(1, (int)MathF.Round(margin * texScale));
         Span<int> sx = [0, sm, tex.Width - sm, tex.Width], sy = [0, sm, tex.Height - sm, tex.Height];
@@ -238,6 +315,8 @@ internal sealed class FrameDrawer : IDrawTarget, IDisposable
         int mi = (int)MathF.Round(m);
         Span<int> dx = [top.X, top.X + mi, top.Right - mi, top.Right], dy = [top.Y, top.Y + mi, top.Bottom - mi, top.Bottom];
         Use(Mode.Sprites);
+        SpriteWith(tex);
+        Count(top);
         for (int row = 0; row < 3; row++)
             for (int col = 0; col < 3; col++)
             {
@@ -278,6 +357,8 @@ internal sealed class FrameDrawer : IDrawTarget, IDisposable
             if (x + w + lineH <= 0 || x - lineH >= ScreenWidth) continue;
             Use(Mode.Sprites);
             _sprites.DrawString(font, lines[i], new XVector2(MathF.Round(x), MathF.Round(top + i * lineH)), c);
+            SpriteWith(font);
+            Count(x, top + i * lineH, x + w, top + (i + 1) * lineH, w * lineH);
         }
     }
 
@@ -311,6 +392,12 @@ internal sealed class FrameDrawer : IDrawTarget, IDisposable
     }
 
     private static XVector2 X(NVector2 v) => new(v.X, v.Y);
+
+    private static float Cross(NVector2 a, NVector2 b) => a.X * b.Y - a.Y * b.X;
+
+    private void CountTriangle(NVector2 a, NVector2 b, NVector2 c) =>
+        Count(MathF.Min(a.X, MathF.Min(b.X, c.X)), MathF.Min(a.Y, MathF.Min(b.Y, c.Y)), MathF.Max(a.X, MathF.Max(b.X, c.X)), MathF.Max(a.Y, MathF.Max(b.Y, c.Y)),
+            MathF.Abs(Cross(b - a, c - a)) / 2);
 
     /// <summary>The drawer's pictures and text, asked for their textures and glyphs only.</summary>
     /// <remarks>Whatever fails here fails again when the frame is drawn, and is said there.</remarks>
@@ -361,4 +448,11 @@ internal sealed class FrameDrawer : IDrawTarget, IDisposable
         _shapesMade?.Dispose();
         _white.Dispose();
     }
+}
+
+/// <summary>What frames handed the GL driver: draw calls (a batch per texture change), pictures and shapes
+/// (text by the line), and pixels covered, a clear included.</summary>
+internal record struct DrawStats(long Frames, long Calls, long Items, double Pixels)
+{
+    public static DrawStats operator +(DrawStats a, DrawStats b) => new(a.Frames + b.Frames, a.Calls + b.Calls, a.Items + b.Items, a.Pixels + b.Pixels);
 }

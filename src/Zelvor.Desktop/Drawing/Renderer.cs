@@ -20,6 +20,23 @@ internal sealed class Renderer : IDisposable
     /// <summary>Makes the textures and glyphs of the calls it hears, before the frame that needs them is drawn.</summary>
     public IDrawTarget Preparer => _drawer.Preparer;
 
+    /// <summary>
+    /// Makes, as a scene loads, the textures it will show: those its first frame draws, at their sizes, and
+    /// for each picture a particle system of it can show (a crash's included) its small cooked rasters, the
+    /// sizes particles come and go at. Everything else the scene holds is made from its cooked raster when
+    /// first drawn (a dialog's icons), without rasterising.
+    /// </summary>
+    public void PrepareScene(Runtime runtime)
+    {
+        _drawer.Art.SceneLoaded();
+        _composer.Draw(runtime, _drawer.Preparer);
+        foreach (var (path, particles) in ScenePictures.Of(runtime))
+            if (particles) _drawer.Art.MakeSmall(path, SmallSide);
+    }
+
+    /// <summary>Cooked rasters up to this side are made for every particle's picture (a few kilobytes each).</summary>
+    private const int SmallSide = 64;
+
     /// <summary>Where the mouse rests (play-area pixels from the bottom-left), for the names icons show on hover.</summary>
     public System.Numerics.Vector2? Pointer { get => _composer.Pointer; set => _composer.Pointer = value; }
 
@@ -34,6 +51,9 @@ internal sealed class Renderer : IDisposable
         draw(_drawer);
         _drawer.End();
     }
+
+    /// <summary>What was handed the GL driver since the last call.</summary>
+    public DrawStats TakeStats() => _drawer.TakeStats();
 
     /// <summary>After a failed frame: closes whatever batch was left open.</summary>
     public void Recover() => _drawer.Abort();

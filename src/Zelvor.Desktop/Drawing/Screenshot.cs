@@ -16,6 +16,8 @@ public static class Screenshot
     }
 
     /// <summary>A new file or over a regular one, never through a link; with <paramref name="within"/>, inside it only.</summary>
+    /// <remarks>Never inlined: a frame that might take a picture does not load the picture library until one is taken.</remarks>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     public static void SavePng(byte[] rgba, int w, int h, string file, string? within = null)
     {
         // the back buffer's alpha is whatever blending left there; a screenshot is opaque

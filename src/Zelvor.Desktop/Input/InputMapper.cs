@@ -175,4 +175,7 @@ public sealed class InputMapper
         XnaKeys.Back => Key.Escape,
         _ => Key.None,
     };
+
+    /// <summary>The keyboard's key for the engine's <paramref name="key"/> (None when no key is it).</summary>
+    public static XnaKeys Unmap(Key key) => key == Key.None ? XnaKeys.None : Array.Find(Mapped, k => Map(k) == key);
 }

@@ -42,6 +42,17 @@ internal sealed class FrameFigures
 
     public void DrawEnds(long start) => _drawMs += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
 
+    private DrawStats _drawn;
+    private int _screenPixels;
+
+    /// <summary>What a drawn frame handed the GL driver, counted once start-up is over.</summary>
+    public void Drew(DrawStats stats, int screenPixels)
+    {
+        if (_framesAtStart < 0) return;
+        _drawn += stats with { Frames = 1 };
+        _screenPixels = screenPixels;
+    }
+
     /// <summary>A game frame the window did not measure (a replay's).</summary>
     public void GameFrame() => _frameCount++;
 
@@ -74,6 +85,9 @@ internal sealed class FrameFigures
         if (_drawCount > 1)
             yield return FormattableString.Invariant($"zelvor: {_frameCount} game frames, {_drawCount} window frames ({_drawnCount} drawn, the rest unchanged), {_frameMs / (_drawCount - 1):0.00} ms a drawn frame, {_drawMs / Math.Max(1, _drawnCount):0.00} ms to draw one, {AllocatedPerFrame()}, {GC.CollectionCount(0)} gen-0 collections");
         foreach (var line in _spread.Lines()) yield return line;
+        if (_drawn.Frames > 0 && _screenPixels > 0)
+            yield return FormattableString.Invariant(
+                $"zelvor: a drawn frame after the first {StartupSeconds:0} s: {_drawn.Calls / (double)_drawn.Frames:0.0} draw calls, {_drawn.Items / (double)_drawn.Frames:0} pictures and shapes, {_drawn.Pixels / _drawn.Frames / _screenPixels:0.00} screens of pixels covered (over {_drawn.Frames} frames)");
     }
 
     private string AllocatedPerFrame()

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Zelvor.Engine;
 
@@ -10,9 +11,6 @@ namespace Zelvor.Desktop;
 /// </summary>
 internal static unsafe class WindowIdentity
 {
-    /// <summary>The icon's side in pixels, drawn from the desktop entry's SVG.</summary>
-    public const int IconSide = 128;
-
     private static IntPtr _lib;
 
     private static bool Load() =>
@@ -33,6 +31,32 @@ internal static unsafe class WindowIdentity
         fixed (byte* n = name, v = value) ((delegate* unmanaged[Cdecl]<byte*, byte*, int, int>)setenv)(n, v, 0);
     }
 
+    /// <summary>The icon's pixels: cooked beside its SVG, else drawn from the SVG (null, said, when neither can be read).</summary>
+    private static (byte[] Rgba, int Width, int Height)? Pixels(string svgFile)
+    {
+        var cooked = CookedTextures.TryRead(svgFile, out var problem);
+        if (problem is not null) Log.Warning(problem);
+        if (cooked?.Rasters.FirstOrDefault(r => Math.Max(r.Width, r.Height) == CookedTextures.IconSide) is { Width: > 0 } raster)
+        {
+            try { return (cooked.DecodeAll(raster), raster.Width, raster.Height); }
+            catch (Exception e) when (e is InvalidDataException or IOException) { Log.Warning($"zelvor: the window's cooked icon {cooked.File} does not decode ({e.Message}); it is drawn from its SVG"); }
+        }
+        return FromSvg(svgFile);
+    }
+
+    // apart, so a window whose icon is cooked never loads the picture library
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static (byte[], int, int)? FromSvg(string svgFile)
+    {
+        using var picture = SvgArt.TryLoadSvg(svgFile, out var error);
+        if (picture is null)
+        {
+            Log.Warning($"zelvor: the window's icon {svgFile} could not be read ({error}); the window shows the framework's");
+            return null;
+        }
+        return SvgArt.Raster(picture, CookedTextures.IconSide / MathF.Max(picture.CullRect.Width, picture.CullRect.Height));
+    }
+
     /// <summary>Gives the window the icon drawn from <paramref name="svgFile"/>; says so when it cannot.</summary>
     public static void SetIcon(IntPtr sdlWindow, string svgFile)
     {
@@ -40,13 +64,8 @@ internal static unsafe class WindowIdentity
         if (!NativeLibrary.TryGetExport(_lib, "SDL_CreateRGBSurfaceFrom", out var create)
             || !NativeLibrary.TryGetExport(_lib, "SDL_SetWindowIcon", out var setIcon)
             || !NativeLibrary.TryGetExport(_lib, "SDL_FreeSurface", out var free)) return;
-        using var picture = SvgArt.TryLoadSvg(svgFile, out var error);
-        if (picture is null)
-        {
-            Log.Warning($"zelvor: the window's icon {svgFile} could not be read ({error}); the window shows the framework's");
-            return;
-        }
-        var (rgba, w, h) = SvgArt.Raster(picture, IconSide / MathF.Max(picture.CullRect.Width, picture.CullRect.Height));
+        if (Pixels(svgFile) is not { } icon) return;
+        var (rgba, w, h) = icon;
         fixed (byte* pixels = rgba)
         {
             // bytes R, G, B, A in memory: on a little-endian machine red is the low byte of each pixel

@@ -43,7 +43,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private int _nextShot;
     private long _lastUpdate;
     private readonly FrameFigures _figures = new();
-    private bool _firstFrameTold;
+    private bool _firstFrameTold, _playableTold;
     private bool _focused = true;
     private bool _hostHoldsMouse;
     private ButtonState _lastMouseButton;
@@ -60,8 +60,11 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
 
     private readonly Zelvor.Replays.ReplayPlayback? _replay;
     private readonly ArtWarmup? _art;
-    private readonly InputState _noInput = new();
-    private bool _replayTold;
+    /// <summary>Seconds of this run in which the game had no frames while the run's clock went on: the pause
+    /// screen up in a focused window (so a script acts on it as a player does, and --seconds still comes) and a
+    /// replay's last frame held.</summary>
+    private double _heldSeconds;
+    private readonly InputState _pausedInput = new();
 
     /// <summary>Hears the command's answer (a replay's result line); the log's narration when not set.</summary>
     public Action<string>? Answer { get; init; }
@@ -69,8 +72,9 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     /// <summary>Game time at which this run began: a replay's clock starts where its recorded session stood.</summary>
     private float _timeOrigin;
 
-    /// <summary>Game seconds since this run began, what --seconds and --screenshot-at count.</summary>
-    private float RunTime => Zelvor.Engine.GameTime.Time - _timeOrigin;
+    /// <summary>Game seconds since this run began and the seconds held, what --seconds, --screenshot-at and the
+    /// input script count.</summary>
+    private float RunTime => Zelvor.Engine.GameTime.Time - _timeOrigin + (float)_heldSeconds;
 
     public ZelvorWindow(ZelvorOptions options, InputScript script, Action<string> say, string dataDir, Action<Runtime>? content = null,
         Zelvor.Replays.ReplayPlayback? replay = null, ArtWarmup? art = null)
@@ -516,6 +520,8 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         {
             HostPointer(_mapper.FrameMouse(mouse));
             _frames.Reset();
+            // a window away hears no keys, the script's no more than the keyboard's
+            if (_menu.Showing != HostMenu.Page.None && _focused) ScriptOnPauseScreen(wall);
         }
         else
         {
@@ -549,32 +555,80 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         var rt = _session!.Runtime;
         if (_session.Playback is { } replay)
         {
-            // a replay feeds the recorded frames, then lets the level run on untouched
-            if (replay.Result is null) replay.Step();
-            else rt.Tick((float)_frames.Step, _noInput);
-            if (replay.Result is { } got && !_replayTold)
+            // a replay feeds the recorded frames, then holds the attempt's last frame: a game run on past the
+            // recording would do what no one did (restart, load the next level, call its services)
+            if (replay.Result is not null)
             {
-                _replayTold = true;
+                _heldSeconds += _frames.Step;
+                return;
+            }
+            replay.Step();
+            _figures.GameFrame();
+            if (replay.Result is { } got)
+            {
                 var recorded = replay.Replay.Header.Result;
                 (Answer ?? _say)($"replay: {got}{(got == recorded ? " (as recorded)" : $" (recorded: {recorded})")}");
             }
-            _figures.GameFrame();
             return;
         }
         int w = rt.ScreenWidth, h = rt.ScreenHeight;
         _input.Clear();
-        float now = Zelvor.Engine.GameTime.Time;
-        _player!.Apply(now, w, h, _input);
+        _player!.Apply(RunTime, w, h, _input);
         _mapper.Fill(_input, w, h, IsActive, mouse, keyboard, pad, touches,
             pointerTaken: _player.Holding || _hostHoldsMouse, offsetX: PlayArea().X, scriptHolds: _scriptHolds);
         var scene = rt.ActiveScene;
         long before = _figures.TickBegins();
         rt.Tick((float)_frames.Step, _input);
-        _figures.TickEnds(before, loadedScene: !ReferenceEquals(scene, rt.ActiveScene));
+        bool loaded = !ReferenceEquals(scene, rt.ActiveScene);
+        // a scene's textures are made as it loads, and counted with its loading
+        if (loaded) SceneLoaded(rt);
+        _figures.TickEnds(before, loadedScene: loaded);
         _settings.SecondsPlayed += _frames.Step;
         // an Escape with nothing left to close pauses
         if (UiNavigation.Current?.TakeUnhandledBacks() > 0) Pause("Escape");
+        // a scripted key is the player's: the host's own (pause, full screen) act on it before the next frame
+        if (HostHears(_player.Pressed, k => k is Key.P or Key.F11)) HandleHostKeys(pad);
     }
+
+    /// <summary>The pause screen is up: the run's clock goes on, and the script's keys due meanwhile are the
+    /// pause screen's, as the keyboard's are (its fingers and presses fall on the pause screen too, where the
+    /// game never sees them, as the mouse's).</summary>
+    private void ScriptOnPauseScreen(double wall)
+    {
+        if (_player is null || _session is null) return;
+        _heldSeconds += wall;
+        _pausedInput.Clear();
+        _player.Apply(RunTime, _session.Runtime.ScreenWidth, _session.Runtime.ScreenHeight, _pausedInput);
+        HostHears(_player.Pressed, _ => true);
+    }
+
+    /// <summary>Hands the host the scripted keys it takes, as the keyboard's reach it; whether there were any.</summary>
+    private bool HostHears(IReadOnlyList<Key> keys, Func<Key, bool> takes)
+    {
+        bool any = false;
+        foreach (var k in keys)
+        {
+            var x = InputMapper.Unmap(k);
+            if (!takes(k) || x == XnaKeys.None) continue;
+            lock (_hostKeys) _hostKeys.Add(x);
+            any = true;
+        }
+        return any;
+    }
+
+    private void SceneLoaded(Runtime rt)
+    {
+        _renderer?.PrepareScene(rt);
+        if (_startupReleased || RunTime < StartupSeconds) return;
+        _startupReleased = true;
+        // by the first scene loaded after start-up, what it read is all dead: given back then, a load's moment
+        StartupMemory.Release();
+    }
+
+    private bool _startupReleased;
+
+    /// <summary>By then the art's warm-up, the fonts and the first scenes are done with what they read.</summary>
+    private const float StartupSeconds = 3f;
 
     /// <summary>
     /// Whether the frame would look different from the one on screen (or a picture of it is wanted, or
@@ -641,6 +695,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
             {
                 _renderer.Draw(_session.Runtime);
                 _renderer.DrawHost(d => DrawHostLayer(d, area));
+                _figures.Drew(_renderer.TakeStats(), area.Width * area.Height);
             }
             catch (Exception e)
             {
@@ -662,6 +717,13 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
             _art?.ForgetRasters();
             var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
             Log.Info(FormattableString.Invariant($"zelvor: first frame drawn {sinceStart.TotalSeconds:0.00} s after the process started"));
+        }
+        // the splash is the first frame; a player can play once a level is on the screen
+        if (!_playableTold && _session is not null && Zelvor.Hosting.GameEvents.AwaitsLaunch())
+        {
+            _playableTold = true;
+            var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            Log.Info(FormattableString.Invariant($"zelvor: level {SceneManager.ActiveBuildIndex} drawn, ready to launch {sinceStart.TotalSeconds:0.00} s after the process started"));
         }
     }
 

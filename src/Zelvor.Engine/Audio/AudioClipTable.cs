@@ -18,6 +18,12 @@ public sealed class AudioClipTable
         set { lock (_gate) { _contentRoot = value; _cache.Clear(); } }
     }
 
+    /// <summary>
+    /// Nobody hears this game (a replay verified): a compressed piece is read for its length only, which is all
+    /// the game sees of it, not its megabytes of packets.
+    /// </summary>
+    public bool Unheard { get; set; }
+
     /// <summary>The clip called <paramref name="name"/>, or null (with an error line) when it cannot be had.</summary>
     public AudioClip? Load(string name)
     {
@@ -37,10 +43,14 @@ public sealed class AudioClipTable
         {
             try
             {
-                var bytes = File.ReadAllBytes(path);
-                clip = compressed
-                    ? new AudioClip(key, MusicLoop.Read(bytes)) { SourcePath = path }
-                    : WavReader.Read(key, bytes, path);
+                if (compressed && Unheard) clip = new AudioClip(key, MusicLoop.ReadOutline(ReadHead(path, MusicLoop.HeaderSize))) { SourcePath = path };
+                else
+                {
+                    var bytes = File.ReadAllBytes(path);
+                    clip = compressed
+                        ? new AudioClip(key, MusicLoop.Read(bytes)) { SourcePath = path }
+                        : WavReader.Read(key, bytes, path);
+                }
             }
             catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
             {
@@ -49,6 +59,14 @@ public sealed class AudioClipTable
         }
         lock (_gate) _cache[key] = clip;
         return clip;
+    }
+
+    private static byte[] ReadHead(string path, int count)
+    {
+        using var f = File.OpenRead(path);
+        var head = new byte[count];
+        int n = f.ReadAtLeast(head, count, throwOnEndOfStream: false);
+        return n == count ? head : head[..n];
     }
 
     public void ClearCache()

@@ -54,7 +54,18 @@ public sealed class MusicLoop
     internal ReadOnlySpan<byte> Packet(int layer, int index) => _data.AsSpan(_starts[layer][index], _lengths[layer][index]);
 
     /// <summary>Reads a ".zmu" file; throws <see cref="InvalidDataException"/> for anything it cannot play.</summary>
-    public static MusicLoop Read(byte[] data)
+    public static MusicLoop Read(byte[] data) => Read(data, outline: false);
+
+    /// <summary>
+    /// The piece's length and form from its header alone (<see cref="HeaderSize"/> bytes), for a game nobody
+    /// hears: it sees a piece only by its length. It cannot be played.
+    /// </summary>
+    public static MusicLoop ReadOutline(byte[] header) => Read(header, outline: true);
+
+    /// <summary>Read for its length only (<see cref="ReadOutline"/>).</summary>
+    public bool IsOutline { get; private init; }
+
+    private static MusicLoop Read(byte[] data, bool outline)
     {
         var s = data.AsSpan();
         if (s.Length < HeaderSize || !s[..4].SequenceEqual(Magic)) throw new InvalidDataException("not a music loop file");
@@ -73,6 +84,7 @@ public sealed class MusicLoop
             throw new InvalidDataException("loop length, lead or packet count out of range");
         long covered = (long)packets * frameSize;
         if (covered < (long)preSkip + lead + loopFrames + SeamFade) throw new InvalidDataException("packets end before the loop does");
+        if (outline) return new MusicLoop([], rate, channels, layers, frameSize, preSkip, loopFrames, lead, packets, [], []) { IsOutline = true };
 
         var starts = new int[layers][];
         var lengths = new int[layers][];
@@ -164,5 +176,5 @@ public sealed class MusicLoop
     }
 
     /// <summary>A reader from the loop's start; each reader decodes on its own.</summary>
-    public MusicLoopReader Open() => new(this);
+    public MusicLoopReader Open() => IsOutline ? throw new InvalidOperationException("a piece read for its length only cannot be played") : new(this);
 }

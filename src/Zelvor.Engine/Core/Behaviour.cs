@@ -27,6 +27,9 @@ public abstract class Behaviour : Component
     internal bool PendingStart;
     internal int Order;
     internal int Seq;
+    /// <summary>Sleeping far from play (see <see cref="SleepWhileFar"/>); its ticket in the zone.</summary>
+    internal object? SleepTicket;
+    internal bool Asleep, InFrameList;
     internal HookMask Hooks;
 
     protected Behaviour() => Seq = Runtime.NextSeq();
@@ -42,6 +45,18 @@ public abstract class Behaviour : Component
     protected virtual void OnFocus(bool focused) { }
     protected virtual void OnDestroyed() { }
 
+    /// <summary>
+    /// Leaves this behaviour's frame hook unrun while no part of the box (world units) can be seen or touched
+    /// (<see cref="ActivityZone"/>); false, and nothing changes, while some part can. When any part comes back
+    /// into play, before that frame's work, <see cref="OnWake"/> gets the frames it missed, in order, to catch
+    /// up exactly; being turned off or deactivated wakes it too, before the hook it would have run.
+    /// </summary>
+    protected bool SleepWhileFar(System.Numerics.Vector2 min, System.Numerics.Vector2 max) =>
+        RuntimeOf is { } rt && rt.GetSystem<ActivityZone>().Sleep(this, min, max);
+
+    /// <summary>Back from <see cref="SleepWhileFar"/>: the frame times missed, as runs of equal frames.</summary>
+    protected virtual void OnWake(ReadOnlySpan<FrameRun> missed) { }
+
     /// <summary>Starts a timed sequence owned by this behaviour; it runs at once up to its first wait.</summary>
     public TimedSequence StartSequence(IEnumerator routine) => SequenceRunner.Start(RuntimeOf?.Sequences, this, routine);
 
@@ -51,6 +66,13 @@ public abstract class Behaviour : Component
 
     /// <summary>Runs <paramref name="action"/> after <paramref name="delay"/> and then every <paramref name="interval"/> seconds.</summary>
     public void InvokeRepeating(Action action, float delay, float interval) => RuntimeOf?.Delayed.Schedule(this, action, delay, interval);
+
+    /// <summary>When this behaviour's pending call of <paramref name="action"/> is next due (game time), or null when none is.</summary>
+    public float? InvokeDue(Action action) => RuntimeOf?.Delayed.DueOf(this, action);
+
+    /// <summary>Moves this behaviour's pending call of <paramref name="action"/> to <paramref name="due"/> (game time),
+    /// or drops it when <paramref name="due"/> is null; false when there was none.</summary>
+    public bool SetInvokeDue(Action action, float? due) => RuntimeOf?.Delayed.SetDue(this, action, due) ?? false;
 
     // ---- engine side ----
 
@@ -79,11 +101,24 @@ public abstract class Behaviour : Component
     internal override void HierarchyDeactivated()
     {
         if (Created) RuntimeOf?.Sequences.StopOwnedBy(this);
+        WakeIfAsleep();
     }
 
     internal override void OnEnabledChanged()
     {
         if (Enabled && Created && !Started && SceneObject.ActiveInHierarchy) RuntimeOf!.Scheduler.QueueStart(this);
+        if (!Enabled) WakeIfAsleep();
+    }
+
+    private void WakeIfAsleep()
+    {
+        if (SleepTicket is not null) RuntimeOf?.FindSystem<ActivityZone>()?.WakeNow(this);
+    }
+
+    internal void RunWake(ReadOnlySpan<FrameRun> missed)
+    {
+        try { OnWake(missed); }
+        catch (Exception e) { Runtime.ReportHookError(this, nameof(OnWake), e); }
     }
 
     internal override void DestroyingNow()
@@ -184,3 +219,6 @@ public abstract class Behaviour : Component
 }
 
 internal enum ContactHook { TriggerBegin, TriggerStay, TriggerEnd, CollisionBegin }
+
+/// <summary><see cref="Frames"/> frames in a row, each <see cref="DeltaTime"/> seconds of game time.</summary>
+public readonly record struct FrameRun(float DeltaTime, int Frames);

@@ -17,6 +17,11 @@ internal sealed class BehaviourScheduler
     private readonly List<Behaviour> _pendingStarts = new();
     private readonly List<Behaviour> _startWork = new();
     private readonly List<Behaviour> _deferredCreates = new();
+    // sleeping behaviours leave the frame list after the pass they fell asleep in, and join it again on waking
+    private bool _anyAsleep;
+    private Behaviour? _running;
+    private long _passDoneFrame = -1;
+    private readonly List<Behaviour> _rejoins = new();
 
     private static readonly Comparison<Behaviour> OrderComparison = CompareOrder;
 
@@ -56,7 +61,7 @@ internal sealed class BehaviourScheduler
             var b = _newBehaviours[i];
             if (!b.Registered) continue;
             InsertInOrder(_behaviours, b);
-            if (b.Wants(Behaviour.HookMask.Frame)) InsertInOrder(_frameHooked, b);
+            if (b.Wants(Behaviour.HookMask.Frame)) { InsertInOrder(_frameHooked, b); b.InFrameList = true; }
             if (b.Wants(Behaviour.HookMask.PhysicsStep)) InsertInOrder(_stepHooked, b);
         }
         _newBehaviours.Clear();
@@ -150,18 +155,51 @@ internal sealed class BehaviourScheduler
         }
     }
 
-    public void RunFrameHooks(FrameProfiler? p)
+    public void RunFrameHooks(FrameProfiler? p, long frame)
     {
         var list = _frameHooked;
         int count = list.Count;
         for (int i = 0; i < count; i++)
         {
             var b = list[i];
-            if (!b.Registered || !b.Started) continue;
+            if (!b.Registered || !b.Started || b.Asleep) continue;
             if (!b.Enabled || b.DestroyedFlag || b.OwnerObject is not { ActiveInHierarchy: true }) continue;
+            _running = b;
             b.RunFrame();
             p?.Mark(b, "frame");
         }
+        _running = null;
+        _passDoneFrame = frame;
+        if (_anyAsleep)
+        {
+            _anyAsleep = false;
+            for (int i = 0; i < list.Count; i++) if (list[i].Asleep) list[i].InFrameList = false;
+            list.RemoveAll(static b => b.Asleep);
+        }
+        for (int i = 0; i < _rejoins.Count; i++) Rejoin(_rejoins[i]);
+        _rejoins.Clear();
+    }
+
+    // ---- sleeping far from play ----
+
+    /// <summary>The last frame whose frame hook <paramref name="b"/> has had (or would have had) by now.</summary>
+    public long LastFrameRun(Behaviour b, long now) =>
+        _passDoneFrame == now || (_running is { } r && CompareOrder(b, r) <= 0) ? now : now - 1;
+
+    public void FallAsleep(Behaviour b)
+    {
+        b.Asleep = true;
+        _anyAsleep = true;
+    }
+
+    public void Rejoin(Behaviour b)
+    {
+        b.Asleep = false;
+        if (b.InFrameList || !b.Registered) return;
+        // not while the frame pass walks the list: a behaviour woken then is one turned off, so it runs nothing
+        if (_running is not null) { _rejoins.Add(b); return; }
+        InsertInOrder(_frameHooked, b);
+        b.InFrameList = true;
     }
 
     public void RunFocusHooks(bool focused)

@@ -81,7 +81,7 @@ public sealed partial class Runtime
     {
         Scheduler.RunPendingStarts();
         Scheduler.MergeNew();
-        Scheduler.RunFrameHooks(Profiler);
+        Scheduler.RunFrameHooks(Profiler, Clock.Frame);
     }
 
     private void FrameSystems(SystemPhases phases, float dt)

@@ -28,6 +28,13 @@ public static class Resources
         return built;
     }
 
+    /// <summary>The templates built so far (what the game may instantiate: effects, spawned pieces).</summary>
+    public static IEnumerable<SceneObject> LoadedTemplates()
+    {
+        foreach (var t in T.Templates.Values)
+            if (t is not null) yield return t;
+    }
+
     /// <summary>The sprite at <paramref name="path"/>, or null when there is none.</summary>
     public static Sprite? LoadSprite(string path)
     {

@@ -42,6 +42,9 @@ internal sealed class PhysicsBodySync(PhysicsWorld2D owner, World world)
     /// <summary>While contact hooks run, changes wait for the hooks to end.</summary>
     public bool Deferring;
 
+    /// <summary>Leaves every body on the library's list, as the library alone would (the tests' reference).</summary>
+    public bool ListEveryBody;
+
     /// <summary>Every body's host (rigid bodies and the static bodies behind plain colliders).</summary>
     public List<BodyHost> Hosts => _hosts;
 
@@ -201,6 +204,7 @@ internal sealed class PhysicsBodySync(PhysicsWorld2D owner, World world)
                     c.OwnHost = new BodyHost(_owner, body, t, null, c);
                     t.PhysicsHost = c.OwnHost;
                     AddHost(c.OwnHost);
+                    if (!ListEveryBody) KeepOffBodyList(body);
                 }
                 desired = c.OwnHost;
             }
@@ -240,6 +244,43 @@ internal sealed class PhysicsBodySync(PhysicsWorld2D owner, World world)
         if (host.Rb is null) return;
         host.BodyIndex = _bodyHosts.Count;
         _bodyHosts.Add(host);
+    }
+
+    /// <summary>
+    /// A long course holds well over a thousand static bodies, and every step the library walks its whole
+    /// body list several times (island flags, island seeds, fixture sync, the time-of-impact reset, forces)
+    /// where a static body only ever gets flags put back as they were. So the static body behind a plain
+    /// collider is left off that list: it keeps its fixtures and broad-phase proxies, so contacts, their
+    /// order and the solver's work are as before. The one thing the walks do for it, reset its sweep's
+    /// time of impact, <see cref="AfterLibraryStep"/> does for the statics in contacts.
+    /// </summary>
+    private void KeepOffBodyList(Body body)
+    {
+        var list = LibraryInternals.Bodies(_world.BodyList);
+        int last = list.Count - 1;
+        if (last >= 0 && ReferenceEquals(list[last], body)) list.RemoveAt(last);
+        else list.Remove(body);
+        LibraryInternals.Generation(_world.BodyList)++;
+        // the library sizes its island buffers by the list; an island can still hold every body
+        int room = _hosts.Count + 1;
+        var island = _world.Island;
+        if (island.Bodies is null || island.Bodies.Length < room) island.Reset(room, 0, 0, _world.ContactManager);
+        ref var stack = ref LibraryInternals.IslandStack(_world);
+        if (stack.Length < room) stack = new Body[Math.Max(stack.Length * 2, room)];
+    }
+
+    /// <summary>What the library's next time-of-impact pass would reset for every body it lists: only a
+    /// static body in a contact can have been advanced in this step.</summary>
+    public void AfterLibraryStep()
+    {
+        var head = _world.ContactManager.ContactList;
+        for (var c = head.Next; c != head; c = c.Next)
+        {
+            var a = c.FixtureA.Body;
+            var b = c.FixtureB.Body;
+            if (a.BodyType == ABodyType.Static) LibraryInternals.SweepOf(a).Alpha0 = 0;
+            if (b.BodyType == ABodyType.Static) LibraryInternals.SweepOf(b).Alpha0 = 0;
+        }
     }
 
     private void DestroyHost(BodyHost host)

@@ -41,7 +41,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IDisposable
     }
 
     /// <summary>Bodies now in the world (dynamic, kinematic and the static ones behind plain colliders).</summary>
-    public int BodyCount => _world.BodyList.Count;
+    public int BodyCount => _bodies.Hosts.Count;
 
     /// <summary>Contacts now touching, counted once per pair of colliders.</summary>
     public int TouchingPairCount => _contacts.TouchingPairCount;
@@ -73,6 +73,7 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IDisposable
         _bodies.Flush();
         BeforeStep(dt);
         _world.Step(dt);
+        _bodies.AfterLibraryStep();
         AfterStep();
         _contacts.Deliver(_bodies);
     }

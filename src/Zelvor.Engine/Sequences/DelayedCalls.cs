@@ -37,6 +37,31 @@ internal sealed class DelayedCalls(Clock clock)
         _added.RemoveAll(e => ReferenceEquals(e.Owner, owner));
     }
 
+    private static bool Is(in Entry e, Behaviour owner, Action action) =>
+        !e.Dead && ReferenceEquals(e.Owner, owner) && Equals(e.Action, action);
+
+    public float? DueOf(Behaviour owner, Action action)
+    {
+        foreach (var e in _entries) if (Is(e, owner, action)) return e.Due;
+        foreach (var e in _added) if (Is(e, owner, action)) return e.Due;
+        return null;
+    }
+
+    public bool SetDue(Behaviour owner, Action action, float? due)
+    {
+        foreach (var list in (List<Entry>[])[_entries, _added])
+        {
+            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+            for (int i = 0; i < span.Length; i++)
+            {
+                if (!Is(span[i], owner, action)) continue;
+                if (due is { } d) span[i].Due = d; else span[i].Dead = true;
+                return true;
+            }
+        }
+        return false;
+    }
+
     public void RunDue(float now)
     {
         _running = true;

@@ -34,6 +34,11 @@ public sealed class Tween
     private bool _active = true;
     private Action? _onComplete;
 
+    // an endless tween over an area out of play runs its clock and writes nothing (see SetIdleWhenFar)
+    private ActivityZone? _zone;
+    private Vector2 _areaMin, _areaMax;
+    private bool _idle;
+
     // position shake: offsets at the turning points, and the offset currently applied
     private Vector2[]? _shakePoints;
     private Vector2 _shakeApplied;
@@ -157,6 +162,20 @@ public sealed class Tween
     }
 
     /// <summary>Runs once after the last loop ends (never for endless loops, never after a plain kill).</summary>
+    /// <summary>
+    /// While no part of the box (everything the tween can move, world units) can be seen or touched
+    /// (<see cref="ActivityZone"/>), an endless tween keeps its clock running but writes nothing; the first
+    /// frame back in play writes exactly what it would have. Endless tweens only: one with an end would
+    /// owe its completion.
+    /// </summary>
+    public Tween SetIdleWhenFar(Vector2 min, Vector2 max)
+    {
+        _zone = ActivityZone.Current;
+        _areaMin = min;
+        _areaMax = max;
+        return this;
+    }
+
     public Tween OnComplete(Action action)
     {
         _onComplete += action;
@@ -181,6 +200,13 @@ public sealed class Tween
         }
         _active = false;
         if (_kind == Kind.Shake && _started) SafeApplyShake(Vector2.Zero);
+        // stopped where its clock had it, as if it had written every frame
+        if (_idle)
+        {
+            _idle = false;
+            try { ApplyProgress(LoopProgress()); }
+            catch (Exception e) { Log.Error($"Tween on {Target?.ToString() ?? "no target"} failed while stopping: {e.Message}"); }
+        }
     }
 
     // ---- playing ----
@@ -234,10 +260,9 @@ public sealed class Tween
                 float period = _loopType == LoopType.Yoyo ? 2f * _duration : _duration;
                 if (_elapsed >= period) _elapsed -= period * MathF.Floor(_elapsed / period);
             }
-            int loop = (int)(_elapsed / _duration);
-            float u = (_elapsed - loop * _duration) / _duration;
-            bool backwards = _loopType == LoopType.Yoyo && (loop & 1) == 1;
-            ApplyProgress(Zelvor.Engine.Easing.Evaluate(_ease, backwards ? 1f - u : u));
+            if (_loops < 0 && _zone is { } zone && !zone.Covers(_areaMin, _areaMax)) { _idle = true; return true; }
+            _idle = false;
+            ApplyProgress(LoopProgress());
             return true;
         }
         catch (Exception e)
@@ -258,6 +283,14 @@ public sealed class Tween
             _active = false;
             Log.Error($"Tween on {Target?.ToString() ?? "no target"} stopped: {e.GetType().Name}: {e.Message}");
         }
+    }
+
+    private float LoopProgress()
+    {
+        int loop = (int)(_elapsed / _duration);
+        float u = (_elapsed - loop * _duration) / _duration;
+        bool backwards = _loopType == LoopType.Yoyo && (loop & 1) == 1;
+        return Zelvor.Engine.Easing.Evaluate(_ease, backwards ? 1f - u : u);
     }
 
     private float FinalProgress() => _loopType == LoopType.Yoyo && (_loops & 1) == 0 ? 0f : 1f;

@@ -180,6 +180,13 @@ public sealed class UiNavigation : IRuntimeSystem
         Show(_candidates[(i + 1) % _candidates.Count]);
     }
 
+    /// <summary>Puts the focus where another game had it (on <paramref name="control"/>, or on nothing there is now), shown or not.</summary>
+    public void FocusOn(Selectable? control, bool visible)
+    {
+        Focused = control;
+        FocusVisible = visible;
+    }
+
     public void LateFrame(float dt)
     {
         // a focus covered by a new dialog or taken off screen moves to what is reachable now

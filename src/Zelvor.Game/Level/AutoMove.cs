@@ -21,6 +21,11 @@ public sealed class AutoMove : Behaviour
     {
         yield return Wait.Until(() => PlayerRocketController.Instance.Started);
         var end = Transform.TransformPoint(posicaoFinal);
-        Transform.TweenPosition(end, tempo).SetDelay(delayInicial).SetEase(ease).SetLoops(-1, LoopType.Yoyo);
+        // all it can reach on its way, with room for an ease that overshoots
+        var start = Transform.Position2D;
+        var to = new Vector2(end.X, end.Y);
+        var pad = new Vector2(ActivityZone.ReachOf(SceneObject) + Vector2.Distance(start, to) * 0.5f);
+        Transform.TweenPosition(end, tempo).SetDelay(delayInicial).SetEase(ease).SetLoops(-1, LoopType.Yoyo)
+            .SetIdleWhenFar(Vector2.Min(start, to) - pad, Vector2.Max(start, to) + pad);
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Zelvor.Engine;
 
 namespace Zelvor.Game;
@@ -12,6 +13,7 @@ public sealed class AutoRotate : Behaviour
     public bool waitforPlayer = true;
 
     private bool rotating;
+    private float _reach = -1;
 
     public bool Rotating => rotating;
 
@@ -26,6 +28,19 @@ public sealed class AutoRotate : Behaviour
 
     protected override void OnFrame()
     {
-        if (rotating) Transform.Rotate(speed * GameTime.DeltaTime);
+        if (!rotating) return;
+        Transform.Rotate(speed * GameTime.DeltaTime);
+        // far from play it sleeps, and adds up the turns it missed on waking: the same additions in the same order
+        if (_reach < 0) _reach = ActivityZone.ReachOf(SceneObject);
+        var at = Transform.Position2D;
+        SleepWhileFar(at - new Vector2(_reach), at + new Vector2(_reach));
+    }
+
+    protected override void OnWake(ReadOnlySpan<FrameRun> missed)
+    {
+        float angle = Transform.LocalRotation;
+        foreach (var run in missed)
+            for (int i = 0; i < run.Frames; i++) angle += speed * run.DeltaTime;
+        Transform.LocalRotation = angle;
     }
 }

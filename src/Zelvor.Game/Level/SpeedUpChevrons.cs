@@ -20,40 +20,53 @@ public sealed class SpeedUpChevrons : Behaviour
     public Color color = new(0.6f, 1f, 0.75f, 0.8f);
 
     private float _phase;
-    // how far across the zone its chevrons stand (they only move along it)
-    private float _across = -1;
 
     protected override void OnFirstActivation() => Place();
 
     protected override void OnFrame()
     {
-        _phase += GameTime.DeltaTime * speed;
-        if (length > 0) _phase %= length;
+        Drift(GameTime.DeltaTime);
         // where the chevrons stand follows from the phase alone, so a zone out of view skips placing them
-        // and is placed as it comes into view, exactly where it would have been
+        // and is placed as it comes into view, exactly where it would have been; far out of play it sleeps
         if (InView()) Place();
+        else
+        {
+            var p = Transform.Position2D;
+            SleepWhileFar(p - new Vector2(_reach), p + new Vector2(_reach));
+        }
     }
 
-    /// <summary>Units of slack around the view: the camera shakes and moves after the frame hooks.</summary>
-    private const float ViewSlack = 4f;
+    private void Drift(float dt)
+    {
+        _phase += dt * speed;
+        if (length > 0) _phase %= length;
+    }
+
+    protected override void OnWake(ReadOnlySpan<FrameRun> missed)
+    {
+        foreach (var run in missed)
+            for (int i = 0; i < run.Frames; i++) Drift(run.DeltaTime);
+    }
+
+    // how far from the zone's origin its chevrons can show, found once: zones do not change shape
+    private float _reach = -1;
+    private ActivityZone? _zone;
 
     private bool InView()
     {
-        var cam = Camera.Main;
-        if (cam == null) return true;
-        var (min, size) = cam.ViewRect;
-        // the chevrons lie within their zone's length (and the widest chevron) of the zone's origin
-        if (_across < 0)
+        _zone ??= ActivityZone.Current;
+        if (_reach < 0)
         {
-            _across = 0;
+            // the chevrons lie within their zone's length (and the widest chevron) of the zone's origin
+            float across = 0;
             for (int i = 0; i < chevrons.Length; i++)
-                if (chevrons[i] != null) _across = MathF.Max(_across, MathF.Abs(chevrons[i].Transform.LocalPosition.X));
+                if (chevrons[i] != null) across = MathF.Max(across, MathF.Abs(chevrons[i].Transform.LocalPosition.X));
+            var scale = Transform.LossyScale;
+            // a sheared chain can stretch up to √2 past its largest axis scale
+            _reach = (across + MathF.Abs(middle) + length + 2f) * 1.5f * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
         }
-        var scale = Transform.LossyScale;
-        // a sheared chain can stretch up to √2 past its largest axis scale
-        float reach = (_across + MathF.Abs(middle) + length + 2f) * 1.5f * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)) + ViewSlack;
         var p = Transform.Position2D;
-        return p.X + reach >= min.X && p.X - reach <= min.X + size.X && p.Y + reach >= min.Y && p.Y - reach <= min.Y + size.Y;
+        return _zone.Seen(p - new Vector2(_reach), p + new Vector2(_reach));
     }
 
     private void Place()

@@ -17,12 +17,6 @@ internal static class CourseLooks
     public const float RimWidth = 0.06f;
     public static readonly Color RimColor = Color.FromHex("#1a0b12");
 
-    /// <summary>Colours a switch and its targets share, one per switch of a course in turn.</summary>
-    public static readonly Color[] LinkColors =
-    [
-        Color.FromHex("#4de1ff"), Color.FromHex("#b6ff4d"), Color.FromHex("#c58cff"), Color.FromHex("#ffffff"),
-    ];
-
     public static void Add(SceneObject o, CoursePiece p, int group)
     {
         if (!p.HasShape) return;
@@ -66,12 +60,12 @@ internal static class CourseLooks
     /// it at its centre, and a dotted line runs from the plate to where each target starts.</summary>
     public static void LinkSwitch(SceneObject sw, List<SceneObject> targets, int index)
     {
-        var color = LinkColors[index % LinkColors.Length];
+        var color = TemplateValues.LinkColors[index % TemplateValues.LinkColors.Length];
         if (sw.GetComponent<ShapeRenderer>() is { } plate)
         {
             // a faint fill inside a dashed border of the link's colour: a trigger to fly through, never
             // a solid wall or a barrier to break
-            plate.Color = color.WithAlpha(0.22f);
+            plate.Color = color.WithAlpha(TemplateValues.SwitchColor.A);
             AddDashedBorder(sw, plate.Points, color);
         }
         var from = sw.Transform.Position2D;

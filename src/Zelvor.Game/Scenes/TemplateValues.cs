@@ -59,15 +59,17 @@ public static class TemplateValues
     public static readonly Vector2 LaunchPadSize = new(1.6f, 0.3f);
     public static readonly Color LaunchPadColor = Color.FromHex("#8a8fb0");
 
-    /// <summary>Deadly obstacles by level group: hot colours that read as danger on every backdrop.</summary>
+    /// <summary>Deadly obstacles by level group: hot colours that read as danger on every backdrop, all of them
+    /// reds, oranges and yellows: a deadly magenta turns the blue-violet of the switch plates under red-green
+    /// colour blindness, and no light colour then stays apart from every deadly one.</summary>
     public static readonly Color[] DeadlyColors =
     [
-        Color.FromHex("#ff4d5e"), Color.FromHex("#ff7a2f"), Color.FromHex("#ff3df2"), Color.FromHex("#ffe14d"), Color.FromHex("#ff2d2d"),
+        Color.FromHex("#ff4d5e"), Color.FromHex("#ff7a2f"), Color.FromHex("#ffa21f"), Color.FromHex("#ffe14d"), Color.FromHex("#ff2d2d"),
     ];
     /// <summary>Their direct children (cores, teeth) by group: a lighter shade of the same hue.</summary>
     public static readonly Color[] DeadlyChildColors =
     [
-        Color.FromHex("#ffc2c8"), Color.FromHex("#ffd3b0"), Color.FromHex("#ffc4fb"), Color.FromHex("#fff6c2"), Color.FromHex("#ffb0b0"),
+        Color.FromHex("#ffc2c8"), Color.FromHex("#ffd3b0"), Color.FromHex("#ffe0b0"), Color.FromHex("#fff6c2"), Color.FromHex("#ffb0b0"),
     ];
     /// <summary>Walls by group: cool, calm tones that stay apart from the deadly colours.</summary>
     public static readonly Color[] WallColors =
@@ -76,7 +78,15 @@ public static class TemplateValues
     ];
     public static readonly Color BreakableColor = Color.FromHex("#c9a16b");
     public static readonly Color SpeedupColor = new(0.3f, 1f, 0.6f, 0.28f);
-    public static readonly Color SwitchColor = new(1f, 0.85f, 0.3f, 0.35f);
+    /// <summary>Colours a switch and its targets share, one per switch of a course in turn: light cyans and
+    /// violets, which stay apart from the deadly colours and from the walls also under protanopia, deuteranopia
+    /// and tritanopia (the greens, yellows and whites that would tell more switches apart do not).</summary>
+    public static readonly Color[] LinkColors =
+    [
+        Color.FromHex("#00d2ff"), Color.FromHex("#c58cff"), Color.FromHex("#98a8e8"),
+    ];
+    /// <summary>A switch's faint fill until it is linked (the first link colour's).</summary>
+    public static readonly Color SwitchColor = LinkColors[0].WithAlpha(0.22f);
     public static readonly Color GroundColor = Color.FromHex("#8a8fb0");
     public static readonly Color DecorColor = new(1f, 1f, 1f, 0.5f);
 

@@ -80,6 +80,24 @@ public sealed class AdsManager : PersistentSingleton<AdsManager>,
         if (interval < 1) Invoke(ShowBannerIfAvailable, 0.5f);
         else InvokeRepeating(ShowBannerIfAvailable, 0.5f, interval);
         showIntertestialNow = true;
+        Serving = true;
+    }
+
+    /// <summary>The network is set up and the remote values are final: the banner's turns are scheduled.</summary>
+    public bool Serving { get; private set; }
+
+    /// <summary>When the banner is next offered (game time), or null when no offer is pending.</summary>
+    public float? NextBannerAt
+    {
+        get => InvokeDue(ShowBannerIfAvailable);
+        set => SetInvokeDue(ShowBannerIfAvailable, value);
+    }
+
+    /// <summary>Whether the next interstitial request shows one (every second request does).</summary>
+    public bool InterstitialNext
+    {
+        get => showIntertestialNow;
+        set => showIntertestialNow = value;
     }
 
     private static string NameOf(int adType) => adType switch
@@ -149,7 +167,7 @@ public sealed class AdsManager : PersistentSingleton<AdsManager>,
 
     private static void RaiseRewarded() => GameSignals.Current.RaiseRewarded();
 
-    private static void RaiseNotRewarded() => GameSignals.Current.RaiseNotRewarded();
+    internal static void RaiseNotRewarded() => GameSignals.Current.RaiseNotRewarded();
 
     // ---- rewarded video ----
     public void OnRewardedVideoLoaded(bool isPrecache) => Log("RewardedVideoLoaded (precache:" + Flag(isPrecache) + ")");

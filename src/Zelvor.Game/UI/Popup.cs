@@ -30,6 +30,9 @@ public sealed class Popup : PersistentSingleton<Popup>
     private Tween? _fade;
     private Action? callbackOk;
     private Action? callbackCancel;
+    private string _okLabel = "", _cancelLabel = "";
+    private bool _showCancel;
+    private float? _timeoutAt;
 
     /// <summary>Raised by every dialog the current game shows, with (title, message).</summary>
     public static event Action<string, string>? DialogShown
@@ -37,6 +40,10 @@ public sealed class Popup : PersistentSingleton<Popup>
         add => GameSignals.Current.DialogShown += value;
         remove => GameSignals.Current.DialogShown -= value;
     }
+
+    /// <summary>The dialog's buttons (null for an instance made on demand).</summary>
+    public Selectable? OkButton => okBtnRect?.SceneObject.GetComponent<Button>();
+    public Selectable? CancelButton => cancelBtn?.GetComponent<Button>();
 
     /// <summary>The dialog panel is up (whatever the shared group's alpha).</summary>
     public bool IsPopupShown => popup != null ? popup.ActiveSelf : _shownWithoutPanel;
@@ -64,7 +71,34 @@ public sealed class Popup : PersistentSingleton<Popup>
     }
 
     public void ShowPopup(bool timeout, string titleString, string mensageString, string okLabel, string cancelLabel,
-        Action? okCallback, Action? cancelCallback, bool showCancel)
+        Action? okCallback, Action? cancelCallback, bool showCancel) =>
+        Show(titleString, mensageString, okLabel, cancelLabel, okCallback, cancelCallback, showCancel, timeout ? GameTime.Time + timeoutTime : null);
+
+    /// <summary>The dialog up now, as another game can show it again; null when none is.</summary>
+    public DialogState? Shown => IsPopupShown
+        ? new DialogState(CurrentTitle, CurrentMessage, _okLabel, _cancelLabel, _showCancel,
+            DialogState.NameOf(callbackOk), DialogState.NameOf(callbackCancel), _timeoutAt)
+        : null;
+
+    /// <summary>Shows <paramref name="dialog"/> as it was (its timeout at the same game time), or hides the dialog when null.</summary>
+    public void Show(DialogState? dialog)
+    {
+        if (dialog is null)
+        {
+            StopTimeout();
+            HidePopup();
+            return;
+        }
+        Show(dialog.Title, dialog.Message, dialog.OkLabel, dialog.CancelLabel, DialogState.Of(dialog.Ok), DialogState.Of(dialog.Cancel),
+            dialog.ShowCancel, dialog.TimeoutAt);
+        // it was up well before: no fade-in over the attempt's start
+        _fade?.Kill();
+        _fade = null;
+        if (cg != null) cg.Alpha = 1f;
+    }
+
+    private void Show(string titleString, string mensageString, string okLabel, string cancelLabel,
+        Action? okCallback, Action? cancelCallback, bool showCancel, float? timeoutAt)
     {
         if (okBtnLabel != null) okBtnLabel.Text = okLabel;
         if (cancelBtnLabel != null) cancelBtnLabel.Text = cancelLabel;
@@ -77,8 +111,13 @@ public sealed class Popup : PersistentSingleton<Popup>
         if (mensage != null) mensage.Text = mensageString;
         CurrentTitle = titleString;
         CurrentMessage = mensageString;
+        (_okLabel, _cancelLabel, _showCancel) = (okLabel, cancelLabel, showCancel);
         StopTimeout();
-        if (timeout) timeoutCo = StartSequence(TimeoutTimer());
+        if (timeoutAt is { } at)
+        {
+            _timeoutAt = at;
+            timeoutCo = StartSequence(TimeoutTimer(at));
+        }
         GameSignals.Current.RaiseDialogShown(titleString, mensageString);
     }
 
@@ -110,14 +149,17 @@ public sealed class Popup : PersistentSingleton<Popup>
 
     private void StopTimeout()
     {
+        _timeoutAt = null;
         if (timeoutCo is null) return;
         timeoutCo.Stop();
         timeoutCo = null;
     }
 
-    private IEnumerator TimeoutTimer()
+    private IEnumerator TimeoutTimer(float at)
     {
-        yield return Wait.Seconds(timeoutTime);
+        // a game time, not a span: a dialog shown again elsewhere times out in the same frame
+        yield return Wait.Until(() => GameTime.Time >= at);
+        _timeoutAt = null;
         HidePopup();
         callbackOk?.Invoke();
     }

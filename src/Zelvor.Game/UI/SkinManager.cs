@@ -100,7 +100,7 @@ public sealed class SkinManager : Singleton<SkinManager>
     }
 
     // runs later, maybe in another scene: look the handler up then, never hold this scene's one
-    private static void OpenSkinPanelOfCurrentScene() => SceneObject.FindObjectOfType<MenuButtonsHandler>()?.ToggleSkinMenu();
+    internal static void OpenSkinPanelOfCurrentScene() => SceneObject.FindObjectOfType<MenuButtonsHandler>()?.ToggleSkinMenu();
 
     private string UnlockKey(int index) => PlayerData.SkinEnabledKey(skinsPrefabs[index].Name);
 

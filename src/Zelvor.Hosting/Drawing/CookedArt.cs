@@ -27,8 +27,8 @@ public static class CookedArt
             var file = File.ReadAllBytes(cooked);
             if (file.Length <= HeaderBytes || !file.AsSpan(0, 4).SequenceEqual(Magic)) return null;
             var payload = file.AsSpan(HeaderBytes);
-            if (BinaryPrimitives.ReadUInt64LittleEndian(file.AsSpan(12)) != Hash(payload)) return null;
-            if (BinaryPrimitives.ReadUInt64LittleEndian(file.AsSpan(4)) != Hash(File.ReadAllBytes(svgFile))) return null;
+            if (BinaryPrimitives.ReadUInt64LittleEndian(file.AsSpan(12)) != Fnv.Hash(payload)) return null;
+            if (BinaryPrimitives.ReadUInt64LittleEndian(file.AsSpan(4)) != Fnv.Hash(File.ReadAllBytes(svgFile))) return null;
             var pic = SKPicture.Deserialize(payload);
             if (pic is null || pic.CullRect.Width <= 0 || pic.CullRect.Height <= 0)
             {
@@ -47,21 +47,9 @@ public static class CookedArt
         var payload = data.AsSpan();
         var file = new byte[HeaderBytes + payload.Length];
         Magic.CopyTo(file);
-        BinaryPrimitives.WriteUInt64LittleEndian(file.AsSpan(4), Hash(svg));
-        BinaryPrimitives.WriteUInt64LittleEndian(file.AsSpan(12), Hash(payload));
+        BinaryPrimitives.WriteUInt64LittleEndian(file.AsSpan(4), Fnv.Hash(svg));
+        BinaryPrimitives.WriteUInt64LittleEndian(file.AsSpan(12), Fnv.Hash(payload));
         payload.CopyTo(file.AsSpan(HeaderBytes));
         return file;
-    }
-
-    // FNV-1a: stable across runs and platforms, and quick on files of a few kilobytes
-    private static ulong Hash(ReadOnlySpan<byte> bytes)
-    {
-        ulong h = 14695981039346656037UL;
-        foreach (var b in bytes)
-        {
-            h ^= b;
-            h *= 1099511628211UL;
-        }
-        return h;
     }
 }

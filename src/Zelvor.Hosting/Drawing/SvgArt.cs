@@ -73,12 +73,21 @@ public static class SvgArt
     }
 
     /// <summary>The pixel size <see cref="RasterInto"/> draws <paramref name="pic"/> at for <paramref name="scale"/>.</summary>
-    public static (int Width, int Height) RasterSize(SKPicture pic, float scale)
+    public static (int Width, int Height) RasterSize(SKPicture pic, float scale) => RasterSize(pic.CullRect.Width, pic.CullRect.Height, scale);
+
+    /// <summary>The pixel size a picture of this design size is drawn at for <paramref name="scale"/> (capped to <see cref="MaxSide"/>).</summary>
+    public static (int Width, int Height) RasterSize(float designWidth, float designHeight, float scale)
     {
-        var rect = pic.CullRect;
-        scale = MathF.Min(scale, MaxSide / MathF.Max(rect.Width, rect.Height));
-        return (Math.Max(1, (int)MathF.Ceiling(rect.Width * scale)), Math.Max(1, (int)MathF.Ceiling(rect.Height * scale)));
+        scale = MathF.Min(scale, MaxSide / MathF.Max(designWidth, designHeight));
+        return (Math.Max(1, (int)MathF.Ceiling(designWidth * scale)), Math.Max(1, (int)MathF.Ceiling(designHeight * scale)));
     }
+
+    /// <summary>The scale of a size step (2^step, exact).</summary>
+    public static float ScaleOf(int step) => MathF.Pow(2, step);
+
+    /// <summary>The size step a raster of a picture of this design size, at least <paramref name="pixelWidth"/>×<paramref name="pixelHeight"/> large, is drawn at.</summary>
+    public static int StepFor(float designWidth, float designHeight, float pixelWidth, float pixelHeight) =>
+        StepFor(MathF.Max(pixelWidth / MathF.Max(designWidth, 1), pixelHeight / MathF.Max(designHeight, 1)));
 
     /// <summary>Draws the picture straight into the first width×height×4 bytes of <paramref name="rgba"/>
     /// (RGBA, premultiplied, rows packed), with no copy on the way; returns the pixel size.</summary>

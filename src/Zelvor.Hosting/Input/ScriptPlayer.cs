@@ -20,11 +20,16 @@ public sealed class ScriptPlayer(InputScript script, Func<string, System.Numeric
     private bool _down, _releaseNextFrame;
     private float _x, _y;
     private readonly List<Key> _held = new();
+    private readonly List<Key> _pressed = new();
     private readonly Queue<string> _presses = new();
     private System.Numerics.Vector2? _tapping;
 
     /// <summary>Whether a <c>keydown</c> holds <paramref name="key"/> (until its <c>keyup</c>).</summary>
     public bool Holds(Key key) => _held.Contains(key);
+
+    /// <summary>The keys the last <see cref="Apply"/> pressed (by <c>key</c> or <c>keydown</c>): a host with keys of
+    /// its own hears them as it hears the keyboard's.</summary>
+    public IReadOnlyList<Key> Pressed => _pressed;
 
     public bool Finished => _next >= script.Events.Count && !_down && _presses.Count == 0 && _tapping is null;
 
@@ -40,6 +45,7 @@ public sealed class ScriptPlayer(InputScript script, Func<string, System.Numeric
             _releaseNextFrame = false;
         }
         bool wentDown = false;
+        _pressed.Clear();
         var events = script.Events;
         while (_next < events.Count && events[_next].Time <= now + 1e-4f)
         {
@@ -62,12 +68,14 @@ public sealed class ScriptPlayer(InputScript script, Func<string, System.Numeric
                 case ScriptAction.Key:
                     state.PressKey(e.Key);
                     state.HoldKey(e.Key);
+                    _pressed.Add(e.Key);
                     break;
                 case ScriptAction.KeyDown:
                     if (!_held.Contains(e.Key))
                     {
                         _held.Add(e.Key);
                         state.PressKey(e.Key);
+                        _pressed.Add(e.Key);
                     }
                     break;
                 case ScriptAction.KeyUp:

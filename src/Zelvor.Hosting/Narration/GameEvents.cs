@@ -21,6 +21,11 @@ public static class GameEvents
         PlatformServices.Of(runtime).OverlayOpened -= narrator.OnOverlay;
     }
 
+    /// <summary>Whether the active scene is a level whose rocket waits for the first touch to launch: the game is playable.</summary>
+    public static bool AwaitsLaunch() =>
+        SceneManager.ActiveBuildIndex is >= 1 and <= PlayerData.EndlessLevel
+        && PlayerRocketController.HasInstance && !PlayerRocketController.Instance.Started;
+
     // scratch lists per thread: games on different threads (tests, tools) press at the same time
     [ThreadStatic] private static List<Toggle>? _toggles;
     [ThreadStatic] private static List<TextLabel>? _labels;

@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Zelvor.Server.Http;
 using Zelvor.Server.Installs;
+using Zelvor.Server.Storage;
 
 namespace Zelvor.Server.Boards;
 
@@ -10,9 +11,11 @@ public static class BoardEndpoints
 {
     public static void Map(WebApplication app, ServerOptions options)
     {
-        app.MapGet("/v1/boards/{board}", async (string board, HttpContext context, InstallTokens tokens, RateLimiter limits, BoardStore boards) =>
+        // the token and both parts of the board on one read-only connection: no write lock, two statements for the board
+        app.MapGet("/v1/boards/{board}", async (string board, HttpContext context, Database db, InstallTokens tokens, RateLimiter limits) =>
         {
-            var install = await Caller.InstallAsync(context, tokens, required: false);
+            await using var c = await db.OpenReadAsync(context.RequestAborted);
+            var install = await Caller.InstallAsync(context, tokens, required: false, c);
             var subject = install is { } i ? "install:" + i : Caller.Address(context);
             if (!limits.AllowLocal(subject, options.ReadsPerMinute))
                 throw Refusal.TooMany("more than " + options.ReadsPerMinute + " reads a minute");
@@ -21,8 +24,8 @@ public static class BoardEndpoints
             var topText = context.Request.Query["top"].ToString();
             if (topText.Length > 0 && (!int.TryParse(topText, NumberStyles.None, CultureInfo.InvariantCulture, out top) || top < 1 || top > options.MaxTop))
                 throw Refusal.BadRequest("top must be 1 to " + options.MaxTop);
-            var lines = await boards.TopAsync(board, top, install, context.RequestAborted);
-            IReadOnlyList<BoardLine> around = install is { } me ? await boards.AroundAsync(board, me, options.Around, context.RequestAborted) : [];
+            var lines = await BoardStore.TopAsync(c, board, top, install, context.RequestAborted);
+            IReadOnlyList<BoardLine> around = install is { } me ? await BoardStore.AroundAsync(c, board, me, options.Around, context.RequestAborted) : [];
             return Results.Json(new
             {
                 board,

@@ -9,15 +9,14 @@ public sealed record BoardLine(long Rank, string Name, long Score, bool Mine);
 
 /// <summary>
 /// Boards ranked by score, then by who got there first. The asking install sees the top and the lines
-/// around its own place.
+/// around its own place. Each read runs on the connection its request reads with (<see cref="Database.OpenReadAsync"/>).
 /// </summary>
-public sealed class BoardStore(Database db)
+public static class BoardStore
 {
     private const string Order = "ORDER BY score DESC, achieved_at, install_id";
 
-    public async Task<IReadOnlyList<BoardLine>> TopAsync(string board, int count, long? asking, CancellationToken ct = default)
+    public static async Task<IReadOnlyList<BoardLine>> TopAsync(DbConnection c, string board, int count, long? asking, CancellationToken ct = default)
     {
-        await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
         return await ReadLines(c, "SELECT install_id, display_name, score FROM board_entries WHERE board = @b " + Order + " LIMIT @n;",
             1, asking, ct, ("@b", board), ("@n", count)).ConfigureAwait(false);
     }
@@ -28,11 +27,10 @@ public sealed class BoardStore(Database db)
     /// for (nor waits for one): its place is the count of lines ahead, the lines beside it two short walks
     /// of the board's index from its own line.
     /// </summary>
-    public async Task<IReadOnlyList<BoardLine>> AroundAsync(string board, long install, int around, CancellationToken ct = default)
+    public static async Task<IReadOnlyList<BoardLine>> AroundAsync(DbConnection c, string board, long install, int around, CancellationToken ct = default)
     {
         const string Ahead = "(e.score > me.score OR (e.score = me.score AND (e.achieved_at < me.achieved_at OR (e.achieved_at = me.achieved_at AND e.install_id < me.install_id))))";
         const string Behind = "(e.score < me.score OR (e.score = me.score AND (e.achieved_at > me.achieved_at OR (e.achieved_at = me.achieved_at AND e.install_id > me.install_id))))";
-        await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
         await using var cmd = c.Command($"""
             WITH me AS (SELECT install_id, display_name, score, achieved_at FROM board_entries WHERE board = @b AND install_id = @i),
             ahead AS (SELECT COUNT(*) AS n FROM board_entries e, me WHERE e.board = @b AND {Ahead}),
@@ -59,9 +57,8 @@ public sealed class BoardStore(Database db)
     }
 
     /// <summary>The install's place on the board, or null when it has none.</summary>
-    public async Task<long?> PlaceAsync(string board, long install, CancellationToken ct = default)
+    public static async Task<long?> PlaceAsync(DbConnection c, string board, long install, CancellationToken ct = default)
     {
-        await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
         var ahead = await c.ScalarAsync("""
             SELECT (SELECT COUNT(*) FROM board_entries e WHERE e.board = @b AND
                 (e.score > me.score OR (e.score = me.score AND (e.achieved_at < me.achieved_at OR (e.achieved_at = me.achieved_at AND e.install_id < me.install_id)))))

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Microsoft.AspNetCore.Http;
 using Zelvor.Server.Installs;
 
@@ -9,7 +10,8 @@ public static class Caller
     public const string InstallKey = "zelvor.install";
 
     /// <summary>The install, null when no token was given; a token that is not known is a refusal.</summary>
-    public static async Task<long?> InstallAsync(HttpContext context, InstallTokens tokens, bool required)
+    /// <param name="reading">the request's own read connection, to look the token up on (else one of its own)</param>
+    public static async Task<long?> InstallAsync(HttpContext context, InstallTokens tokens, bool required, DbConnection? reading = null)
     {
         var header = context.Request.Headers.Authorization.ToString();
         if (header.Length == 0)
@@ -18,7 +20,8 @@ public static class Caller
             return null;
         }
         if (!header.StartsWith("Bearer ", StringComparison.Ordinal)) throw Refusal.Unauthorized("the authorization is not a bearer token");
-        var found = await tokens.FindAsync(header["Bearer ".Length..].Trim(), context.RequestAborted);
+        var token = header["Bearer ".Length..].Trim();
+        var found = reading is null ? await tokens.FindAsync(token, context.RequestAborted) : await InstallTokens.FindAsync(reading, token, context.RequestAborted);
         if (found is not { } install) throw Refusal.Unauthorized("unknown install token");
         context.Items[InstallKey] = install.Id;
         // a banned install may still look at the boards; nothing it posts is taken

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -41,7 +42,14 @@ public sealed class InstallTokens(Database db, TimeProvider clock)
     public async Task<(long Id, bool Banned)?> FindAsync(string token, CancellationToken ct = default)
     {
         if (!IsTokenForm(token)) return null;
-        await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
+        await using var c = await db.OpenReadAsync(ct).ConfigureAwait(false);
+        return await FindAsync(c, token, ct).ConfigureAwait(false);
+    }
+
+    /// <summary>The same on a connection the request reads with anyway.</summary>
+    public static async Task<(long Id, bool Banned)?> FindAsync(DbConnection c, string token, CancellationToken ct = default)
+    {
+        if (!IsTokenForm(token)) return null;
         await using var cmd = c.Command("SELECT id, banned_at FROM installs WHERE token_hash = @h;", null, ("@h", Hash(token)));
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         if (!await r.ReadAsync(ct).ConfigureAwait(false)) return null;

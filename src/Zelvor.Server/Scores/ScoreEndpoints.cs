@@ -4,6 +4,7 @@ using Zelvor.Server.Boards;
 using Zelvor.Server.Config;
 using Zelvor.Server.Http;
 using Zelvor.Server.Installs;
+using Zelvor.Server.Storage;
 
 namespace Zelvor.Server.Scores;
 
@@ -34,13 +35,14 @@ public static class ScoreEndpoints
                 (job, status) => Answer(context, job, status));
         });
 
-        app.MapGet("/v1/scores/{id:long}", async (long id, HttpContext context, InstallTokens tokens, RateLimiter limits, ScoreJobs jobs, BoardStore boards) =>
+        app.MapGet("/v1/scores/{id:long}", async (long id, HttpContext context, Database db, InstallTokens tokens, RateLimiter limits, ScoreJobs jobs) =>
         {
-            long install = (await Caller.InstallAsync(context, tokens, required: true))!.Value;
+            await using var c = await db.OpenReadAsync(context.RequestAborted);
+            long install = (await Caller.InstallAsync(context, tokens, required: true, c))!.Value;
             if (!limits.AllowLocal("install:" + install, options.ReadsPerMinute))
                 throw Refusal.TooMany("more than " + options.ReadsPerMinute + " reads a minute");
             var job = await jobs.StatusAsync(id, install, context.RequestAborted) ?? throw Refusal.NotFound("no run of this install by that number");
-            long? place = job.State == ScoreJobs.Verified ? await boards.PlaceAsync(job.Board, install, context.RequestAborted) : null;
+            long? place = job.State == ScoreJobs.Verified ? await BoardStore.PlaceAsync(c, job.Board, install, context.RequestAborted) : null;
             return Results.Json(new { id = job.Id, status = job.State == ScoreJobs.Running ? ScoreJobs.Queued : job.State, score = job.Claimed, place, reason = job.Reason });
         });
     }

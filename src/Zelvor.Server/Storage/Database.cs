@@ -1,6 +1,7 @@
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using Npgsql;
+using SQLitePCL;
 
 namespace Zelvor.Server.Storage;
 
@@ -12,7 +13,7 @@ public enum Dialect { Sqlite, Postgres }
 /// </summary>
 public sealed class Database : IAsyncDisposable
 {
-    private readonly string? _sqlite;
+    private readonly string? _sqlite, _sqliteRead;
     private readonly NpgsqlDataSource? _postgres;
 
     public Dialect Dialect { get; }
@@ -24,19 +25,24 @@ public sealed class Database : IAsyncDisposable
     {
         Dialect = dialect;
         _sqlite = sqlite;
+        if (sqlite is not null) _sqliteRead = new SqliteConnectionStringBuilder(sqlite) { Mode = SqliteOpenMode.ReadOnly }.ToString();
         _postgres = postgres;
         Description = description;
     }
 
+    /// <summary>How long a statement waits for another connection's write lock before it fails.</summary>
+    private static readonly TimeSpan SqliteTimeout = TimeSpan.FromSeconds(30);
+
     public static Database Sqlite(string path)
     {
+        SqliteMemoryStatistics.TurnOff();
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         var cs = new SqliteConnectionStringBuilder
         {
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
-            DefaultTimeout = 30,
+            DefaultTimeout = (int)SqliteTimeout.TotalSeconds,
         }.ToString();
         return new Database(Dialect.Sqlite, cs, null, "SQLite " + Path.GetFullPath(path));
     }
@@ -48,11 +54,22 @@ public sealed class Database : IAsyncDisposable
         return new Database(Dialect.Postgres, null, source, "PostgreSQL " + b.Host + ":" + b.Port + "/" + b.Database);
     }
 
-    public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
+    public Task<DbConnection> OpenAsync(CancellationToken ct = default) => Open(_sqlite, ct);
+
+    /// <summary>
+    /// A connection that only reads. On SQLite it is opened read-only, so it can never take the write lock:
+    /// a read neither waits for a write nor holds one up.
+    /// </summary>
+    public Task<DbConnection> OpenReadAsync(CancellationToken ct = default) => Open(_sqliteRead, ct);
+
+    private async Task<DbConnection> Open(string? sqlite, CancellationToken ct)
     {
         if (_postgres is not null) return await _postgres.OpenConnectionAsync(ct).ConfigureAwait(false);
-        var c = new SqliteConnection(_sqlite);
+        var c = new SqliteConnection(sqlite);
         await c.OpenAsync(ct).ConfigureAwait(false);
+        // a write that finds another holding the lock waits in SQLite's own short steps (1, 2, 5, 10 … ms);
+        // the driver alone retries it only every 150 ms, which made a post behind a worker's verdict wait that long
+        raw.sqlite3_busy_timeout(c.Handle, (int)SqliteTimeout.TotalMilliseconds);
         return c;
     }
 

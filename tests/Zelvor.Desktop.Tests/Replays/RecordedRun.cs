@@ -78,12 +78,16 @@ internal sealed class RecordedRun : IDisposable
         for (int due = _frames.Advance(real); due > 0; due--) GameFrame((float)Step);
     }
 
-    public void GameFrame(float dt)
+    public void GameFrame(float dt, Key? key = null)
     {
         _input.Clear();
         if (_finger is { } f) _input.SetPointer(0, f.X * Runtime.ScreenWidth, (1 - f.Y) * Runtime.ScreenHeight);
+        if (key is { } k) _input.PressKey(k);
         Runtime.Tick(dt, _input);
     }
+
+    /// <summary>A key pressed in one game frame, as the window hands a key tap to the game.</summary>
+    public void PressKey(Key key) => GameFrame((float)Step, key);
 
     public bool RealFramesUntil(Func<bool> done, float maxGameSeconds)
     {

@@ -105,7 +105,7 @@ public class ReplayFileTests : IDisposable
 
         foreach (var (hostile, refusal) in new (ServiceEvent[], string)[]
         {
-            ([new(3, (ServiceEventKind)9)], "a service event of kind 9 is unknown (damaged)"),
+            ([new(3, (ServiceEventKind)99)], "a service event of kind 99 is unknown (damaged)"),
             ([new(sample.FrameCount + 1, ServiceEventKind.AskedNo)], $"a service event is at frame {sample.FrameCount + 1} but the file holds {sample.FrameCount} frames (damaged)"),
         })
             Assert.Equal(refusal, Assert.Throws<ReplayFormatException>(() => ReplayFile.Read(ReplayFile.Write(With(hostile)))).Message);
@@ -118,6 +118,55 @@ public class ReplayFileTests : IDisposable
             ([new(4, ServiceEventKind.Opened, 200)], "a service event this game does not know"),
             ([new(4, ServiceEventKind.Called, 200)], "a service event this game does not know"),
             ([new(0, ServiceEventKind.AskedYes)], "a service event before its first frame"),
+        })
+            Assert.Equal("the file is not as the game writes it (" + why + ")", ReplayPlayback.RefusalOf(ReplayFile.Read(ReplayFile.Write(With(odd)))));
+    }
+
+    [Fact]
+    public void How_the_game_stood_as_the_level_opened_reads_back_as_written_and_an_old_file_without_it_still_reads()
+    {
+        var sample = Sample();
+        var dialog = new Zelvor.Game.DialogState("Sorry", "No Ads available at this time, try again later..", "Ok", "Cancel", false,
+            Zelvor.Game.DialogAction.NotRewarded, Zelvor.Game.DialogAction.None, 131.25f);
+        ServiceEvent[] answers = [new(3, ServiceEventKind.LoadedYes, 1), new(44, ServiceEventKind.LoginAnswered, 1), new(44, ServiceEventKind.LoggedInYes), new(90, ServiceEventKind.LoadedNo, 3)];
+        Replay With(ReplayHeader h, int format = Replay.FormatVersion) =>
+            new() { Header = h, FrameCount = sample.FrameCount, Frames = sample.Frames, Path = sample.Path, Format = format };
+        var full = sample.Header with { UnlockedSkins = 0b1010, NextBannerAt = 140.5f, InterstitialNext = true, Dialog = dialog, Services = answers,
+            FocusShown = true, Focus = StartFocus.DialogCancel, PlayerDeaths = 1000, LevelRecord = 31, OpenLevels = (1UL << 2) | (1UL << 51) };
+        var back = ReplayFile.Read(ReplayFile.Write(With(full))).Header;
+        Assert.Equal((full.UnlockedSkins, full.NextBannerAt, full.InterstitialNext, full.Dialog, true, StartFocus.DialogCancel, 1000, 31),
+            (back.UnlockedSkins, back.NextBannerAt, back.InterstitialNext, back.Dialog, back.FocusShown, back.Focus, back.PlayerDeaths, back.LevelRecord));
+        Assert.Equal(answers, back.Services);
+        Assert.Equal(full.OpenLevels, back.OpenLevels);
+        var plain = ReplayFile.Read(ReplayFile.Write(With(sample.Header with { Dialog = dialog with { TimeoutAt = null, ShowCancel = true } }))).Header;
+        Assert.Equal((null, false, 0, (float?)null, 0), (plain.NextBannerAt, plain.InterstitialNext, plain.UnlockedSkins, plain.Dialog!.TimeoutAt, plain.PlayerDeaths));
+        Assert.True(plain.Dialog.ShowCancel);
+
+        // files of the format before stay readable and say nothing of it; that format cannot hold it
+        var old = ReplayFile.Read(ReplayFile.Write(With(sample.Header, format: 2)));
+        Assert.Equal(2, old.Format);
+        Assert.Equal((0, (float?)null, (Zelvor.Game.DialogState?)null), (old.Header.UnlockedSkins, old.Header.NextBannerAt, old.Header.Dialog));
+        Assert.Equal(sample.Header.Result, old.Header.Result);
+        Assert.Throws<ArgumentException>(() => ReplayFile.Write(With(full, format: 2)));
+        Assert.Throws<ArgumentException>(() => ReplayFile.Write(With(sample.Header with { Services = answers }, format: 2)));
+
+        foreach (var (hostile, refusal) in new (ReplayHeader, string)[]
+        {
+            (full with { Dialog = dialog with { TimeoutAt = float.PositiveInfinity } }, "a number in the file is not finite (damaged)"),
+            (full with { Dialog = dialog with { Ok = (Zelvor.Game.DialogAction)77 } }, "a dialog button's action 77 is unknown (damaged)"),
+            (full with { Dialog = null }, "the file's start flags 235 are unknown (damaged)"),
+            (full with { OpenLevels = 1UL << 52 }, "the file opens levels that do not exist (damaged)"),
+            (full with { OpenLevels = 2 }, "the file opens levels that do not exist (damaged)"),
+            (full with { Dialog = dialog with { Message = new string('x', 300) } }, "the file claims 300 bytes of text, more than the 256 a replay may hold"),
+        })
+            Assert.Equal(refusal, Assert.Throws<ReplayFormatException>(() => ReplayFile.Read(ReplayFile.Write(With(hostile)))).Message);
+
+        // read, but not as the game writes it: what was still to come as the level opened lies before its start
+        Assert.Null(ReplayPlayback.RefusalOf(ReplayFile.Read(ReplayFile.Write(With(full with { Clock = new ClockState(131.25f, 0) })))));
+        foreach (var (odd, why) in new (ReplayHeader, string)[]
+        {
+            (full with { NextBannerAt = full.Clock.Now - 0.5f }, "a banner offer due before its start"),
+            (full with { Dialog = dialog with { TimeoutAt = full.Clock.Now - 1e30f } }, "a dialog timing out before its start"),
         })
             Assert.Equal("the file is not as the game writes it (" + why + ")", ReplayPlayback.RefusalOf(ReplayFile.Read(ReplayFile.Write(With(odd)))));
     }

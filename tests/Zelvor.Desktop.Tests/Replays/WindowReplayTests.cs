@@ -11,7 +11,7 @@ public sealed class WindowReplayTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [WindowFact]
-    public async Task A_replay_in_the_window_counts_its_seconds_from_playback_and_answers_on_a_quiet_console()
+    public async Task A_replay_in_the_window_counts_its_seconds_from_playback_holds_its_last_frame_and_answers_on_a_quiet_console()
     {
         Replay second;
         using (var run = new RecordedRun(dataDir: Path.Combine(_dir, "recorded")))
@@ -25,10 +25,14 @@ public sealed class WindowReplayTests : IDisposable
         Assert.True(second.FrameCount * second.Header.FrameDelta < seconds - 1, $"the attempt lasts {second.FrameCount} frames");
         var file = Path.Combine(_dir, "second" + ReplayFile.Extension);
         File.WriteAllBytes(file, ReplayFile.Write(second));
+        // two pictures past the attempt's end: a game left running on would have moved on between them
+        float end = second.FrameCount * second.Header.FrameDelta;
+        string early = Path.Combine(_dir, "early.png"), late = Path.Combine(_dir, "late.png");
 
         var psi = new ProcessStartInfo(WindowSmokeTests.XvfbRun ?? "dotnet");
         if (WindowSmokeTests.XvfbRun is not null) foreach (var a in new[] { "-a", "-s", "-screen 0 1024x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
-        foreach (var a in new[] { WindowSmokeTests.Program, "--replay", file, "--seconds", "6", "--data-dir", Path.Combine(_dir, "data") })
+        foreach (var a in new[] { WindowSmokeTests.Program, "--replay", file, "--seconds", "6", "--data-dir", Path.Combine(_dir, "data"),
+                     "--screenshot-at", (end + 0.3f).ToString(System.Globalization.CultureInfo.InvariantCulture), early, "--screenshot-at", "5.9", late })
             psi.ArgumentList.Add(a);
         psi.RedirectStandardOutput = psi.RedirectStandardError = true;
         psi.Environment["ALSOFT_DRIVERS"] = "null";
@@ -42,6 +46,10 @@ public sealed class WindowReplayTests : IDisposable
         }
         string output = await stdout, errors = await stderr;
         Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}:\n{output}{errors}");
-        Assert.Contains($"replay: {second.Header.Result} (as recorded)", output.Split('\n').Select(l => l.TrimEnd('\r')));
+        var lines = (output + errors).Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+        Assert.Contains($"replay: {second.Header.Result} (as recorded)", lines);
+        // the replay's game has its service managers as the recorded one had them, none made on the spot
+        Assert.DoesNotContain(lines, l => l.StartsWith("WARNING", StringComparison.Ordinal) || l.StartsWith("ERROR", StringComparison.Ordinal));
+        Assert.True(File.ReadAllBytes(early).SequenceEqual(File.ReadAllBytes(late)), "the window went on past the replay's end");
     }
 }

@@ -124,4 +124,21 @@ public class AudioClipTests : IDisposable
         Assert.True(piece.Music is { Layers: 4 } && piece.Pcm16.IsEmpty && piece.Channels == 2 && piece.SampleRate == 48000);
         Assert.True(piece.Length >= 120, "a piece runs two minutes before it repeats");
     }
+
+    [Fact]
+    public void A_game_nobody_hears_reads_a_piece_for_its_length_alone_and_it_cannot_be_played()
+    {
+        var heard = new AudioClipTable();
+        var unheard = new AudioClipTable { Unheard = true };
+        foreach (var name in new[] { "music/endless", "music/dawn", "startLevel" })
+        {
+            var a = heard.Load(name)!;
+            var b = unheard.Load(name)!;
+            Assert.Equal((a.Length, a.Layers, a.Channels, a.SampleRate), (b.Length, b.Layers, b.Channels, b.SampleRate));
+        }
+        var outline = unheard.Load("music/endless")!.Music!;
+        Assert.True(outline.IsOutline);
+        Assert.Equal(0, outline.ByteSize);
+        Assert.Throws<InvalidOperationException>(() => outline.Open());
+    }
 }

@@ -63,9 +63,9 @@ public class SceneReloadTests : IDisposable
             Assert.Equal(301, world.BodyCount);
         }
 
-        foreach (var body in world.AetherWorld.BodyList)
+        foreach (var host in world.Bodies.Hosts)
         {
-            var owner = (Component)body.Tag;
+            var owner = (Component)host.Body.Tag;
             Assert.False(owner.IsDestroyed);
             Assert.Same(_rt.ActiveScene, owner.SceneObject.Scene);
         }

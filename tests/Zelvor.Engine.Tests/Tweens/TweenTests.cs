@@ -339,4 +339,39 @@ public class TweenTests : IDisposable
         Assert.Equal(new Color(0.5f, 0.25f, 0, 0.5f), img.Color);
         Assert.Equal(new Vector2(50, 7), rt.AnchoredPosition);
     }
+    [Fact]
+    public void An_endless_tween_out_of_play_writes_nothing_and_comes_back_and_stops_exactly_where_its_clock_is()
+    {
+        float near = 0, far = 0;
+        var nearTween = Tweens.To(() => near, v => near = v, 10f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo)
+            .SetIdleWhenFar(new Vector2(-1), new Vector2(1));
+        var farTween = Tweens.To(() => far, v => far = v, 10f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo)
+            .SetIdleWhenFar(new Vector2(-1, 99), new Vector2(1, 101));
+        // no camera: everything is in play
+        Advance(0.3f, 1 / 60f);
+        Assert.NotEqual(0f, far);
+        Assert.Equal(near, far);
+
+        var eye = new SceneObject("eye");
+        eye.AddComponent<Camera>();
+        float left = far;
+        Advance(1.1f, 1 / 60f);
+        Assert.Equal(left, far);
+        Assert.NotEqual(left, near);
+
+        // a view over both
+        eye.Transform.Position = new Vector3(0, 50, 0);
+        eye.GetComponent<Camera>()!.OrthographicSize = 60;
+        Advance(1 / 60f, 1 / 60f);
+        Assert.Equal(near, far);
+
+        // killed while out of play: left as if it had written every frame
+        eye.GetComponent<Camera>()!.OrthographicSize = 5;
+        eye.Transform.Position = Vector3.Zero;
+        Advance(0.45f, 1 / 30f);
+        nearTween.Kill();
+        farTween.Kill();
+        Assert.NotEqual(left, far);
+        Assert.Equal(near, far);
+    }
 }

@@ -24,6 +24,16 @@ public class LevelPiecesTests : IDisposable
 
     private Transform Piece(string id) => _root.Transform.Find(id)!;
 
+    /// <summary>A second camera over the far pieces, so they stay in play though the rocket is far.</summary>
+    private static Camera Watch(float x, float y, float halfHeight = 20)
+    {
+        var eye = new SceneObject("watcher");
+        eye.Transform.Position = new Vector3(x, y, -10);
+        var camera = eye.AddComponent<Camera>();
+        camera.OrthographicSize = halfHeight;
+        return camera;
+    }
+
     [Fact]
     public void A_mover_waits_for_the_launch_then_its_delay_and_goes_back_and_forth_in_its_own_space()
     {
@@ -54,6 +64,7 @@ public class LevelPiecesTests : IDisposable
             { "kind": "deadly", "id": "gated", "position": [-20, 80], "box": [1, 0.2], "enabled": false, "rotate": { "speed": 90, "waitForPlayer": false } },
             { "kind": "switch", "id": "plate", "position": [0, 7], "box": [6, 0.5], "enables": ["gated"] }
             """);
+        Watch(-20, 65);
         _game.Seconds(1);
         Assert.Equal(0f, Piece("patient").Rotation);
         Assert.InRange(Piece("eager").Rotation, -46f, -43f);
@@ -66,6 +77,34 @@ public class LevelPiecesTests : IDisposable
         // the rocket has flown through the plate by now
         Assert.True(Piece("gated").SceneObject.GetComponent<AutoRotate>()!.Enabled);
         Assert.True(Piece("gated").Rotation > 10f);
+    }
+
+    [Fact]
+    public void A_rotator_out_of_play_leaves_its_transform_alone_and_comes_back_turned_exactly_as_one_in_play()
+    {
+        const string Turning = "\"box\": [3, 0.2], \"rotate\": { \"speed\": 77.7, \"waitForPlayer\": false }";
+        Load($$"""
+            { "kind": "deadly", "id": "seen", "position": [-40, 60], {{Turning}} },
+            { "kind": "deadly", "id": "far", "position": [40, 300], {{Turning}} }
+            """);
+        Watch(-40, 60, 5);
+        _game.Seconds(0.5f);
+        float idle = Piece("far").LocalRotation;
+        _game.Seconds(2.3f);
+        Assert.Equal(idle, Piece("far").LocalRotation);
+        Assert.NotEqual(idle, Piece("seen").LocalRotation);
+
+        var late = Watch(40, 300, 5);
+        _game.Frames(1);
+        Assert.Equal(Piece("seen").LocalRotation, Piece("far").LocalRotation);
+
+        // turned off while out of play: it keeps the angle it had reached
+        late.Enabled = false;
+        _game.Seconds(1.1f);
+        Piece("seen").SceneObject.GetComponent<AutoRotate>()!.Enabled = false;
+        Piece("far").SceneObject.GetComponent<AutoRotate>()!.Enabled = false;
+        Assert.NotEqual(idle, Piece("far").LocalRotation);
+        Assert.Equal(Piece("seen").LocalRotation, Piece("far").LocalRotation);
     }
 
     [Fact]
