@@ -75,7 +75,7 @@ public sealed record Difficulty
         [5] = (0.1212f, 0), // 98% for 90%
         [6] = (0.5653f, 0), // 98% for 87%
         [7] = (0.0185f, 1), // 80% for 84%
-        [8] = (0.4676f, 1), // 82% for 81%
+        [8] = (0.6525f, 1), // 83% for 81%
         [9] = (0.6809f, 2), // 80% for 78%
         [11] = (0.5192f, 1), // 83% for 81%
         [12] = (0.3961f, 0), // 82% for 79%
@@ -123,9 +123,7 @@ public sealed record Difficulty
     public static readonly IReadOnlyDictionary<int, string> BandReasons = new Dictionary<int, string>
     {
         [3] = "the first moving pieces: sliders sweep most of the shaft on a steady beat, which a practised player times and a beginner's late, long taps meet",
-        [5] = "speed-up zones and the opener, nothing that moves: a beginner's slow beat loses nothing here, while levels 4 and 6 around it bring moving pieces to time",
         [10] = "the hand-built finale keeps its hazards apart with room to recover between them; the generated levels round it pack rows closer than a beginner's slower beat can thread",
-        [46] = "low in the course a gate opens under a pin six units above it, a wall spike beside: threading the gate and turning round the pin fits in an expert's 140 ms reaction, rarely in the practised 200 ms",
     };
 
     public static Difficulty ForLevel(int level) => ForLevel(level, Tuned.TryGetValue(level, out var t) ? t.Curve : CurveOf(level));
@@ -139,7 +137,7 @@ public sealed record Difficulty
             5 => d with { WStatic = 0, WSpeed = 1, WBreakable = 0, WMover = 0, WRotator = 0, WSwitch = 0, WGate = 0, Motif = -1, Density = 0.45f },
             6 => d with { WStatic = 0, WSpeed = 0, WBreakable = 0, WMover = 0, WRotator = 0, WSwitch = 1, WGate = 0, Motif = -1, Density = 0.4f },
             7 => d with { WRotator = 0, WSwitch = 0.5f },
-            8 => Lead(d, "gates"),
+            8 => Lead(d, "pins"),
             9 => Lead(d, "windmills"),
             _ => Lead(d, IdeaOf(level)),
         };
@@ -152,7 +150,7 @@ public sealed record Difficulty
     /// </summary>
     public static string IdeaOf(int level)
     {
-        if (level < 11) return level switch { 8 => "gates", 9 => "windmills", _ => "" };
+        if (level < 11) return level switch { 8 => "pins", 9 => "windmills", _ => "" };
         if ((level - 1) % 10 == 9) return "finale";
         int motif = (level * 3 + level / 10) % Motifs, first = level - (level - 1) % 10;
         bool second = Enumerable.Range(first, level - first).Any(n => (n * 3 + n / 10) % Motifs == motif);
