@@ -1,6 +1,7 @@
 using System.Net.Http.Json;
 using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
+using Zelvor.Server.Installs;
 using Zelvor.Server.Scores;
 
 namespace Zelvor.Server.Tests;
@@ -139,8 +140,13 @@ public class ScoreTests
         Assert.Equal(1, await jobs.DepthAsync());
         clock.Now += ScoreJobs.LeaseTime + TimeSpan.FromSeconds(1);
         Assert.Equal(201, await TestServer.JudgedAsync(web.Http, post, ana));
-        // the dead worker's verdict, come late, is not written: the run was judged once, and stored once
-        Assert.False((await jobs.JudgeAsync(dead, 400, ScoreStore.RunKey("late"), null)).Written);
+        // the dead worker's verdict, come late, is not written: the run was judged once, and stored once;
+        // the time it spent is charged all the same, once
+        var budgets = web.App.Services.GetRequiredService<UsageBudget>();
+        Charge late = (c, tx) => budgets.AddAsync(c, tx, "verify:late", TimeSpan.FromHours(1), 700);
+        Assert.False((await jobs.JudgeAsync(dead, 400, ScoreStore.RunKey("late"), null, charge: late)).Written);
+        Assert.False(await jobs.ReturnAsync(dead, counted: true, late));
+        Assert.Equal(1400, await budgets.UsedAsync("verify:late", TimeSpan.FromHours(1)));
         Assert.Equal("installs=1 scores=1 board_entries=1 analytics_events=0", await web.StoredRowsAsync());
     }
 

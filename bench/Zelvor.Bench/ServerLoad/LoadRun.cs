@@ -67,7 +67,7 @@ internal static class LoadRun
                 {
                     nextPost += scoreEvery;
                     pending = Guid.NewGuid().ToString("D");
-                    pendingBody = JsonSerializer.Serialize(new { submission = pending, board = Board, name = "player " + i, score = run.Score, replay = Convert.ToBase64String(run.Bytes) });
+                    pendingBody = PostBody(pending, "player " + i, run);
                 }
                 if (pending is not null)
                 {
@@ -118,6 +118,10 @@ internal static class LoadRun
         return new LoadResult(setup, clients, seconds, readTimes.Length, Percentile(readTimes, 0.5), Percentile(readTimes, 0.99),
             postTimes.Length, Percentile(postTimes, 0.5), Percentile(postTimes, 0.99), accepted.Count, refused, errors, unanswered, check, loadMean, loadMax);
     }
+
+    /// <summary>The body of a run's post to the endless board.</summary>
+    public static string PostBody(string submission, string name, RecordedRun run) =>
+        JsonSerializer.Serialize(new { submission, board = Board, name, score = run.Score, replay = Convert.ToBase64String(run.Bytes) });
 
     public static double Percentile(double[] values, double p)
     {

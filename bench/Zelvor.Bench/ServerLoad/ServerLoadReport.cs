@@ -23,7 +23,7 @@ public static class ServerLoadReport
         var postgres = Arg(args, "--postgres") ?? Environment.GetEnvironmentVariable("ZELVOR_BENCH_POSTGRES");
         var only = (Arg(args, "--only") ?? "sqlite,postgres,cores,kills").Split(',');
         var cores = (Arg(args, "--cores") ?? "1,2,4,8").Split(',').Select(x => int.Parse(x, Inv)).ToArray();
-        int perCore = IntArg(args, "--runs-per-core", 40);
+        int perCore = IntArg(args, "--runs-per-core", 150);
         int webNodes = IntArg(args, "--web-nodes", 2);
 
         // every setup has a database of its own, so all of them post the same runs
@@ -36,7 +36,7 @@ public static class ServerLoadReport
 
         var load = new List<LoadResult>();
         var kills = new List<LoadResult>();
-        var scaling = new List<(int Workers, StoreCheck Check, double LoadMean)>();
+        var scaling = new List<ThroughputResult>();
         var refusals = new List<string>();
 
         async Task Sqlite(string setup, List<LoadResult> into, bool kill)
@@ -84,8 +84,13 @@ public static class ServerLoadReport
         if (only.Contains("cores"))
             foreach (int n in cores)
             {
-                Console.Error.WriteLine($"verification throughput, {n} workers …");
-                scaling.Add(await Throughput(n, Math.Min(runs.Count, perCore * n), runs, drain));
+                var batch = runs.Take(perCore * n).ToList();
+                Console.Error.WriteLine($"verification throughput, {n} workers, {batch.Count} runs …");
+                scaling.Add(await VerifyThroughput.SqliteAsync(n, batch, drain));
+                if (postgres is null) continue;
+                var db = await CreateDatabase(postgres);
+                try { scaling.Add(await VerifyThroughput.PostgresAsync(n, batch, drain, db)); }
+                finally { await DropDatabase(postgres, db); }
             }
         if (only.Contains("kills"))
         {
@@ -107,12 +112,8 @@ public static class ServerLoadReport
         if (scaling.Count > 0)
         {
             Console.WriteLine();
-            Console.WriteLine("verification throughput by worker count (SQLite, one node, runs queued at once, no other load)");
-            Console.WriteLine("| workers | runs | runs/s | × 1 worker | verdict p50 s | last verdict s | load |");
-            Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|");
-            double one = scaling[0].Check.JobsPerSecond / scaling[0].Workers;
-            foreach (var (w, c, l) in scaling)
-                Console.WriteLine(string.Create(Inv, $"| {w} | {c.Verified + c.Refused} | {c.JobsPerSecond:0.0} | {c.JobsPerSecond / one:0.00} | {c.VerifyP50 / 1000:0.0} | {c.VerifyMax / 1000:0.0} | {l:0} |"));
+            Console.WriteLine("verification throughput by worker count: the batch queued first, then one node with that many workers (PostgreSQL: a worker node), from its first take to its last verdict; ms a run = what the workers charged to the budgets");
+            VerifyThroughput.Print(scaling.OrderBy(r => r.Store, StringComparer.Ordinal).ThenBy(r => r.Workers).ToList());
         }
         if (kills.Count > 0)
         {
@@ -132,23 +133,6 @@ public static class ServerLoadReport
         node.Kill9();
         Console.Error.WriteLine("killed the node on " + node.Address + "; starting it again");
         await node.RestartAsync();
-    }
-
-    /// <summary>Runs posted all at once by as many installs to one node with this many workers; runs per second from the first post to the last verdict.</summary>
-    private static async Task<(int, StoreCheck, double)> Throughput(int workers, int count, List<RecordedRun> runs, TimeSpan drain)
-    {
-        var dir = Directory.CreateTempSubdirectory("zelvor-load-cores-").FullName;
-        try
-        {
-            using var node = await ServerNode.StartAsync(dir, null, ServerNode.FreePort(), "--verify-workers", workers.ToString(Inv));
-            using var stopLoad = new CancellationTokenSource();
-            var load = LoadAverage.SampleAsync(stopLoad.Token);
-            var check = await LoadRun.RunAsync("cores", [node.Address], count, TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1),
-                ReplayPool.Of(runs.Take(count)), StoreProbe.Sqlite(Path.Combine(dir, "zelvor-server.db"), drain));
-            stopLoad.Cancel();
-            return (workers, check.Store, (await load).Mean);
-        }
-        finally { TryDelete(dir); }
     }
 
     private static void Print(List<LoadResult> results)

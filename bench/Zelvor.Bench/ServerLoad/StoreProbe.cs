@@ -8,7 +8,7 @@ namespace Zelvor.Bench.ServerLoad;
 
 /// <summary>What the store holds after a run, against what the server acknowledged (latencies in ms).</summary>
 internal sealed record StoreCheck(long Verified, long Refused, long StillQueued, double DrainSeconds, double VerifyP50, double VerifyP99, double VerifyMax,
-    long Late, long Lost, long Duplicated, long Inconsistent, string Integrity, IReadOnlyList<string> Reasons, double JobsPerSecond);
+    long Late, long Lost, long Duplicated, long Inconsistent, string Integrity, IReadOnlyList<string> Reasons, long LastVerdict, long VerifyMs);
 
 /// <summary>
 /// Reads a node's database directly once the clients have stopped: waits (bounded) for the workers to judge
@@ -35,6 +35,17 @@ internal sealed class StoreProbe(Func<DbConnection> open, bool sqlite, TimeSpan 
              + (SELECT COUNT(*) FROM (SELECT DISTINCT board, install_id FROM scores) s WHERE NOT EXISTS
                   (SELECT 1 FROM board_entries b WHERE b.board = s.board AND b.install_id = s.install_id));
         """;
+
+    /// <summary>When (Unix ms) the first of <paramref name="queued"/> queued jobs was taken; now, if none was within <paramref name="most"/>.</summary>
+    public async Task<long> FirstTakeAsync(long queued, TimeSpan most)
+    {
+        await using var c = open();
+        await c.OpenAsync();
+        var waited = Stopwatch.StartNew();
+        while (waited.Elapsed < most && Long(await Scalar(c, "SELECT COUNT(*) FROM score_jobs WHERE state = 'queued';")) >= queued)
+            await Task.Delay(5);
+        return DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    }
 
     public async Task<StoreCheck> CheckAsync(HashSet<string> acknowledged)
     {
@@ -89,15 +100,16 @@ internal sealed class StoreProbe(Func<DbConnection> open, bool sqlite, TimeSpan 
             }
         }
         long inconsistent = Long(await Scalar(c, Consistency));
+        // what the workers charged to the installs' budgets: the time they spent re-simulating
+        long verifyMs = Long(await Scalar(c, "SELECT COALESCE(SUM(used), 0) FROM usage_counters WHERE subject LIKE 'verify:install:%';"));
         string integrity = sqlite ? Convert.ToString(await Scalar(c, "PRAGMA integrity_check;"), CultureInfo.InvariantCulture)! : (inconsistent == 0 ? "consistent" : "INCONSISTENT");
         // an acknowledged run is lost when the server holds no job for it at all
         long lost = acknowledged.Count(s => !jobs.ContainsKey(s));
         var lat = latencies.ToArray();
         long late = lat.Count(x => x > VerdictWithin.TotalMilliseconds) + waiting;
-        double span = (lastVerdict - firstPost) / 1000.0;
         return new StoreCheck(verified, refused, waiting, drainSeconds, LoadRun.Percentile(lat, 0.5), LoadRun.Percentile(lat, 0.99), lat.Length == 0 ? double.NaN : lat.Max(),
             late, lost, duplicated, inconsistent, integrity, reasons.OrderByDescending(x => x.Value).Take(3).Select(x => x.Value + "× " + x.Key).ToList(),
-            span > 0 ? (verified + refused) / span : double.NaN);
+            lastVerdict, verifyMs);
     }
 
     private static async Task<object?> Scalar(DbConnection c, string sql)

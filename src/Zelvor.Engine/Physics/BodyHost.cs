@@ -20,6 +20,8 @@ internal sealed class BodyHost(PhysicsWorld2D world, Body body, Transform pose, 
     public bool MassQueued, Removed, MoveQueued;
     /// <summary>Moved by code while no moving body could reach it: the library's body waits where it was.</summary>
     public bool Parked;
+    /// <summary>The bands of height it is filed under while parked.</summary>
+    public int ParkBandLo, ParkBandHi;
     /// <summary>How far its shapes reach from the body's origin, at the most.</summary>
     public float Extent;
     public int Index, BodyIndex;

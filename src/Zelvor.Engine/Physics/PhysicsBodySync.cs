@@ -31,8 +31,13 @@ internal sealed class PhysicsBodySync(PhysicsWorld2D owner, World world)
     private List<BodyHost> _movedWork = new();
     // The moving bodies asleep when moves are taken over; only these can be woken by a move.
     private readonly List<Body> _sleepers = new();
-    // Static pieces moved by code while far from every moving body (see TakeOverMovedTransforms).
-    private readonly List<BodyHost> _parked = new();
+    // Static pieces moved by code while far from every moving body (see TakeOverMovedTransforms), by bands of
+    // height over both places (where the transform has it and where the library holds it) and its extent:
+    // a step looks only at the bands a moving body's reach meets.
+    private const float ParkBand = 16f;
+    private readonly Dictionary<int, List<BodyHost>> _parkedBands = new();
+    private int _parkedCount;
+    private readonly List<BodyHost> _unparked = new();
     private readonly List<(Vector2 At, float Reach)> _movers = new();
 
     /// <summary>Room beyond the shapes' extents, and seconds of a moving body's flight, within which a static
@@ -300,6 +305,7 @@ internal sealed class PhysicsBodySync(PhysicsWorld2D owner, World world)
             moved.BodyIndex = host.BodyIndex;
             _bodyHosts.RemoveAt(last);
         }
+        Unpark(host);
         host.Removed = true;
     }
 
@@ -387,35 +393,26 @@ internal sealed class PhysicsBodySync(PhysicsWorld2D owner, World world)
     /// </summary>
     public void TakeOverMovedTransforms()
     {
-        if (_moved.Count == 0 && _parked.Count == 0) return;
+        if (_moved.Count == 0 && _parkedCount == 0) return;
         (_moved, _movedWork) = (_movedWork, _moved);
         FindMovers();
-        if (_parked.Count > 0)
-        {
-            int w = 0;
-            for (int i = 0; i < _parked.Count; i++)
-            {
-                var h = _parked[i];
-                if (h.Removed) { h.Parked = false; continue; }
-                if (Parkable(h)) { _parked[w++] = h; continue; }
-                h.Parked = false;
-                if (h.MoveQueued) continue;
-                h.MoveQueued = true;
-                _movedWork.Add(h);
-            }
-            _parked.RemoveRange(w, _parked.Count - w);
-        }
+        if (_parkedCount > 0) UnparkReachable();
         // parked before the sort: far up a long course they are most of the moves
         int kept = 0;
         for (int i = 0; i < _movedWork.Count; i++)
         {
             var h = _movedWork[i];
-            if (h.Removed || h.Parked) { h.MoveQueued = false; continue; }
-            if (h.Pose.ChangeCount != h.SyncedChange && Parkable(h))
+            if (h.Removed) { h.MoveQueued = false; continue; }
+            if (h.Parked)
+            {
+                // moved while parked: it stays so while still out of reach, filed under its new place
+                if (Parkable(h)) { h.MoveQueued = false; Park(h); continue; }
+                Unpark(h);
+            }
+            else if (h.Pose.ChangeCount != h.SyncedChange && Parkable(h))
             {
                 h.MoveQueued = false;
-                h.Parked = true;
-                _parked.Add(h);
+                Park(h);
                 continue;
             }
             _movedWork[kept++] = h;
@@ -461,6 +458,64 @@ internal sealed class PhysicsBodySync(PhysicsWorld2D owner, World world)
             }
         }
         _movedWork.Clear();
+    }
+
+    /// <summary>Parked pieces a moving body can now reach (or whose shape changed) take their transforms again.</summary>
+    private void UnparkReachable()
+    {
+        _unparked.Clear();
+        for (int m = 0; m < _movers.Count; m++)
+        {
+            var (p, reach) = _movers[m];
+            for (int band = ParkBandOf(p.Y - reach); band <= ParkBandOf(p.Y + reach); band++)
+            {
+                if (!_parkedBands.TryGetValue(band, out var list)) continue;
+                for (int i = 0; i < list.Count; i++)
+                    if (!list[i].Removed && !Parkable(list[i])) _unparked.Add(list[i]);
+            }
+        }
+        for (int i = 0; i < _unparked.Count; i++)
+        {
+            var h = _unparked[i];
+            if (!h.Parked) continue;
+            Unpark(h);
+            if (h.MoveQueued) continue;
+            h.MoveQueued = true;
+            _movedWork.Add(h);
+        }
+        _unparked.Clear();
+    }
+
+    private static int ParkBandOf(float y) => (int)MathF.Floor(Math.Clamp(y, -1e8f, 1e8f) / ParkBand);
+
+    /// <summary>Files a piece under the bands from the lower to the higher of its two places, its extent around.</summary>
+    private void Park(BodyHost h)
+    {
+        float at = h.Pose.Position2D.Y, held = h.Body.Position.Y;
+        int lo = ParkBandOf(MathF.Min(at, held) - h.Extent), hi = ParkBandOf(MathF.Max(at, held) + h.Extent);
+        if (h.Parked)
+        {
+            if (lo == h.ParkBandLo && hi == h.ParkBandHi) return;
+            Unpark(h);
+        }
+        h.Parked = true;
+        h.ParkBandLo = lo;
+        h.ParkBandHi = hi;
+        _parkedCount++;
+        for (int band = lo; band <= hi; band++)
+        {
+            if (!_parkedBands.TryGetValue(band, out var list)) _parkedBands[band] = list = new List<BodyHost>();
+            list.Add(h);
+        }
+    }
+
+    private void Unpark(BodyHost h)
+    {
+        if (!h.Parked) return;
+        h.Parked = false;
+        _parkedCount--;
+        for (int band = h.ParkBandLo; band <= h.ParkBandHi; band++)
+            if (_parkedBands.TryGetValue(band, out var list)) RemoveByReference(list, h);
     }
 
     /// <summary>Where every moving body is and how far it reaches before the next look.</summary>
@@ -591,6 +646,7 @@ internal sealed class PhysicsBodySync(PhysicsWorld2D owner, World world)
         _hosts.Clear();
         _bodyHosts.Clear();
         _moved.Clear();
-        _parked.Clear();
+        _parkedBands.Clear();
+        _parkedCount = 0;
     }
 }

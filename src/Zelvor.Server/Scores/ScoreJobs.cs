@@ -7,6 +7,9 @@ namespace Zelvor.Server.Scores;
 /// <summary>A posted run waiting for, or judged by, its re-simulation.</summary>
 public sealed record ScoreJob(long Id, long Install, string Submission, string Board, string Name, long Claimed, byte[] Replay, string Address, int Attempts, string Lease);
 
+/// <summary>Writes what judging a job cost (budget counters) inside the transaction that writes its verdict.</summary>
+public delegate Task Charge(DbConnection connection, DbTransaction transaction);
+
 /// <summary>What a job's post answers: where it stands.</summary>
 public sealed record JobStatus(long Id, string State, string Board, long Claimed, string? Reason, string FileHash);
 
@@ -28,6 +31,24 @@ public sealed class ScoreJobs(Database db, TimeProvider clock) : IDisposable
     public const int MaxAttempts = 3;
 
     private readonly SemaphoreSlim _wake = new(0, int.MaxValue);
+
+    /// <summary>
+    /// On SQLite this node's workers write one after another, in the order they came: against each other they
+    /// would wait in SQLite's busy sleeps instead (a verdict behind seven others waited ~70 ms).
+    /// </summary>
+    private readonly SemaphoreSlim _sqliteWrites = new(1, 1);
+
+    private async Task<IDisposable?> WriteTurnAsync(CancellationToken ct)
+    {
+        if (db.Dialect != Dialect.Sqlite) return null;
+        await _sqliteWrites.WaitAsync(ct).ConfigureAwait(false);
+        return new Turn(_sqliteWrites);
+    }
+
+    private sealed class Turn(SemaphoreSlim gate) : IDisposable
+    {
+        public void Dispose() => gate.Release();
+    }
 
     private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -98,6 +119,7 @@ public sealed class ScoreJobs(Database db, TimeProvider clock) : IDisposable
         // a plain read first: on SQLite an idle worker then never takes the write lock
         if (await c.ScalarAsync("SELECT 1 FROM score_jobs WHERE " + Waiting + " LIMIT 1;", null, ("@now", now)).ConfigureAwait(false) is null) return null;
         var lease = Guid.NewGuid().ToString("N");
+        using var turn = await WriteTurnAsync(ct).ConfigureAwait(false);
         var skipLocked = db.Dialect == Dialect.Postgres ? " FOR UPDATE SKIP LOCKED" : "";
         await using var cmd = c.Command($"""
             UPDATE score_jobs SET state = 'running', lease = @l, lease_until = @u, attempts = attempts + 1
@@ -111,12 +133,20 @@ public sealed class ScoreJobs(Database db, TimeProvider clock) : IDisposable
             r.GetString(7), Convert.ToInt32(r.GetValue(8), CultureInfo.InvariantCulture), lease);
     }
 
-    /// <summary>Hands a job back unjudged (its playback was stopped); false when its lease had run out.</summary>
-    public async Task<bool> ReturnAsync(ScoreJob job, bool counted, CancellationToken ct = default)
+    /// <summary>
+    /// Hands a job back unjudged (its playback was stopped); false when its lease had run out. What the
+    /// attempt cost (<paramref name="charge"/>) is written in the same transaction, lease or not.
+    /// </summary>
+    public async Task<bool> ReturnAsync(ScoreJob job, bool counted, Charge? charge = null, CancellationToken ct = default)
     {
         await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
-        return await c.ExecAsync("UPDATE score_jobs SET state = 'queued', lease = NULL, lease_until = NULL, attempts = attempts - @d WHERE id = @id AND lease = @l;", null,
+        using var turn = await WriteTurnAsync(ct).ConfigureAwait(false);
+        await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+        bool mine = await c.ExecAsync("UPDATE score_jobs SET state = 'queued', lease = NULL, lease_until = NULL, attempts = attempts - @d WHERE id = @id AND lease = @l;", tx,
             ("@d", counted ? 0 : 1), ("@id", job.Id), ("@l", job.Lease)).ConfigureAwait(false) == 1;
+        if (charge is not null) await charge(c, tx).ConfigureAwait(false);
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+        return mine;
     }
 
     /// <summary>
@@ -126,17 +156,22 @@ public sealed class ScoreJobs(Database db, TimeProvider clock) : IDisposable
     /// worker's now, and this verdict is dropped.
     /// </summary>
     /// <param name="frame">The frame a verified ghost run finished in (ghost jobs only).</param>
-    public async Task<(bool Written, string State, string? Reason)> JudgeAsync(ScoreJob job, long? verifiedScore, string? run, string? reason, int frame = 0, CancellationToken ct = default)
+    /// <param name="charge">What judging it cost, written in the verdict's transaction (one commit a run, not three);
+    /// written alone when the lease had run out, since the time was spent all the same.</param>
+    public async Task<(bool Written, string State, string? Reason)> JudgeAsync(ScoreJob job, long? verifiedScore, string? run, string? reason, int frame = 0,
+        Charge? charge = null, CancellationToken ct = default)
     {
-        long now = Now;
         await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
+        using var turn = await WriteTurnAsync(ct).ConfigureAwait(false);
+        long now = Now;
         await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
         string state = verifiedScore is null ? Refused : Verified;
         int mine = await c.ExecAsync("UPDATE score_jobs SET state = @st, reason = @r, judged_at = @t, lease = NULL, lease_until = NULL, replay = @empty, address = '' WHERE id = @id AND lease = @l;", tx,
             ("@st", state), ("@r", reason), ("@t", now), ("@empty", Array.Empty<byte>()), ("@id", job.Id), ("@l", job.Lease)).ConfigureAwait(false);
         if (mine != 1)
         {
-            await tx.RollbackAsync(ct).ConfigureAwait(false);
+            if (charge is not null) await charge(c, tx).ConfigureAwait(false);
+            await tx.CommitAsync(ct).ConfigureAwait(false);
             return (false, state, reason);
         }
         // banned while it waited (the ban refuses the jobs it finds; this is one posted as the ban was made)
@@ -154,9 +189,15 @@ public sealed class ScoreJobs(Database db, TimeProvider clock) : IDisposable
             reason = ghostLevel is null ? "this run is already on the board" : "this run is already among the level's ghosts";
             await c.ExecAsync("UPDATE score_jobs SET state = @st, reason = @r WHERE id = @id;", tx, ("@st", state), ("@r", reason), ("@id", job.Id)).ConfigureAwait(false);
         }
+        // last, so the counters every worker adds to (one address for many installs) are held only for the commit
+        if (charge is not null) await charge(c, tx).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
         return (true, state, reason);
     }
 
-    public void Dispose() => _wake.Dispose();
+    public void Dispose()
+    {
+        _wake.Dispose();
+        _sqliteWrites.Dispose();
+    }
 }

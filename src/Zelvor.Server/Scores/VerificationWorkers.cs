@@ -76,37 +76,52 @@ public sealed class VerificationWorkers(ScoreJobs jobs, IRunVerifier verifier, R
     {
         if (job.Attempts > ScoreJobs.MaxAttempts)
         {
-            Verdict(job, null, null, "the run could not be verified (tried " + ScoreJobs.MaxAttempts + " times)");
+            Verdict(job, null, null, null, "the run could not be verified (tried " + ScoreJobs.MaxAttempts + " times)");
             return;
         }
         var values = config.ReadAsync(stop).GetAwaiter().GetResult();
         var spent = Stopwatch.StartNew();
         RunVerdict verdict;
         try { verdict = verifier.Verify(job.Replay, values, stop); }
-        finally
+        catch
         {
-            metrics.Verified(spent.Elapsed);
-            long ms = Math.Max(1, spent.ElapsedMilliseconds);
+            // a playback that threw still cost its time
+            long ms = Spent(spent);
             budgets.AddAsync("verify:install:" + job.Install, Hour, ms, CancellationToken.None).GetAwaiter().GetResult();
             budgets.AddAsync("verify:" + job.Address, Hour, ms, CancellationToken.None).GetAwaiter().GetResult();
+            throw;
         }
+        var charge = ChargeOf(job, Spent(spent));
         if (verdict.NotJudged)
         {
             // stopped by the node's own shutdown: no fault of the run's; out of time: one attempt used
-            jobs.ReturnAsync(job, counted: !stop.IsCancellationRequested, CancellationToken.None).GetAwaiter().GetResult();
+            jobs.ReturnAsync(job, counted: !stop.IsCancellationRequested, charge, CancellationToken.None).GetAwaiter().GetResult();
             return;
         }
-        if (!verdict.Reproduced) Verdict(job, null, null, "replay refused: " + verdict.Problem);
-        else if (verdict.Board != job.Board) Verdict(job, null, null, "the replay is a run of another board");
-        else if (verdict.Score != job.Claimed) Verdict(job, null, null, "the replay reproduces " + verdict.Score + " points, not the " + job.Claimed + " claimed");
-        else if (verdict.Flight is null) Verdict(job, null, null, "replay refused: the run has no flight");
+        if (!verdict.Reproduced) Verdict(job, charge, null, null, "replay refused: " + verdict.Problem);
+        else if (verdict.Board != job.Board) Verdict(job, charge, null, null, "the replay is a run of another board");
+        else if (verdict.Score != job.Claimed) Verdict(job, charge, null, null, "the replay reproduces " + verdict.Score + " points, not the " + job.Claimed + " claimed");
+        else if (verdict.Flight is null) Verdict(job, charge, null, null, "replay refused: the run has no flight");
         // one flight is one run, however its file is dressed up
-        else Verdict(job, verdict.Score, ScoreStore.RunKey(verdict.Flight), null, verdict.Frame);
+        else Verdict(job, charge, verdict.Score, ScoreStore.RunKey(verdict.Flight), null, verdict.Frame);
     }
 
-    private void Verdict(ScoreJob job, long? score, string? run, string? reason, int frame = 0)
+    private long Spent(Stopwatch spent)
     {
-        var (written, state, why) = jobs.JudgeAsync(job, score, run, reason, frame, CancellationToken.None).GetAwaiter().GetResult();
+        metrics.Verified(spent.Elapsed);
+        return Math.Max(1, spent.ElapsedMilliseconds);
+    }
+
+    /// <summary>The time a run cost, charged to its install and its address in the transaction that writes what came of it.</summary>
+    private Charge ChargeOf(ScoreJob job, long ms) => async (c, tx) =>
+    {
+        await budgets.AddAsync(c, tx, "verify:install:" + job.Install, Hour, ms).ConfigureAwait(false);
+        await budgets.AddAsync(c, tx, "verify:" + job.Address, Hour, ms).ConfigureAwait(false);
+    };
+
+    private void Verdict(ScoreJob job, Charge? charge, long? score, string? run, string? reason, int frame = 0)
+    {
+        var (written, state, why) = jobs.JudgeAsync(job, score, run, reason, frame, charge, CancellationToken.None).GetAwaiter().GetResult();
         if (!written) return;
         if (state == ScoreJobs.Verified)
             _log.LogInformation("stored score {Score} on {Board} for install {Install} (run {Run})", job.Claimed, job.Board, job.Install, job.Id);
