@@ -83,6 +83,9 @@ public sealed class WindowSmokeTests : IDisposable
         foreach (var prefix in new[] { "ERROR: zelvor:", "ERROR: Art:", "ERROR: Fonts:", "ERROR: Sound:" })
             Assert.DoesNotContain(prefix, log);
         Assert.Equal(soundWarnings, log.Split('\n').Count(l => l.StartsWith("WARNING: Sound: no audio device")));
+        // at the window's usual size every texture comes from the art's cooked rasters: nothing is rasterised
+        Assert.DoesNotContain("WARNING: Art:", log);
+        Assert.DoesNotContain("rasterised from its picture", log);
         // one line that says it all, pointing to no details that never come
         Assert.DoesNotContain("console output", log);
         Assert.Contains("scene: 0", log);

@@ -15,7 +15,8 @@ public static class CourseLength
 {
     private const int Level = 50;
     private const float Seconds = 40;
-    private const int Rounds = 3;
+    // in rounds, each course beside the 1× flown just before it: a loaded machine shifts both alike
+    private const int Rounds = 7;
     private static readonly int[] Lengths = [1, 2, 4, 8];
     // a chain the autopilot finds a line up
     private const int EndlessSeed = 2;
@@ -62,13 +63,14 @@ public static class CourseLength
             {
                 int pieces = courses[i].Pieces.Count();
                 string name = string.Create(CultureInfo.InvariantCulture, $"course {Lengths[i]}× level {Level}'s length: frame cost");
+                double paired = Median(cost[i].Select((c, r) => c / cost[0][r]).ToList());
                 string note = string.Create(CultureInfo.InvariantCulture,
-                    $"{pieces} pieces; the game's frames only, ms per game second over the first {Seconds:0} s of an autopilot flight, median of {Rounds}; floor: the 1× course");
+                    $"{pieces} pieces; the game's frames only, ms per game second over the first {Seconds:0} s of an autopilot flight, median of {Rounds}; floor: the 1× course; round by round {paired:0.00} ×");
                 yield return i == 0 ? Figure.Info(name, floor, "ms/s", note) : Figure.AgainstFloor(name, Median(cost[i]), floor, "ms/s", 1.2, note);
             }
             double endlessSpeed = 1000 / Median(endless), level41Speed = 1000 / Median(level41);
             yield return new Figure("endless mode: headless speed", endlessSpeed, "× real time", "≥ 1 × level 41", endlessSpeed >= level41Speed,
-                string.Create(CultureInfo.InvariantCulture, $"game seconds per wall second of the game's frames over {Seconds:0} s of an autopilot climb, median of {Rounds}; floor: level 41's; ratio {endlessSpeed / level41Speed:0.00}"))
+                string.Create(CultureInfo.InvariantCulture, $"game seconds per wall second of the game's frames over {Seconds:0} s of an autopilot climb, median of {Rounds}; floor: level 41's; ratio {endlessSpeed / level41Speed:0.00}; round by round {Median(level41.Select((c, r) => c / endless[r]).ToList()):0.00}"))
                 { Floor = level41Speed };
         }
         finally { try { Directory.Delete(dataDir, true); } catch (IOException) { } }

@@ -60,9 +60,6 @@ public sealed class ArtCache : IDisposable
 
     public int RasterCount => _textures.Count;
 
-    /// <summary>Whether the picture library has been needed (for what the cooked textures lack).</summary>
-    public bool UsedPictures => _pictures is not null;
-
     // never inlined: making the pictures' table loads the picture library, which a game whose art is all cooked never needs
     private ArtPictures Pictures
     {
@@ -169,10 +166,12 @@ public sealed class ArtCache : IDisposable
             return made;
         }
         if (art.Cooked?.Find(scale) is { } raster && Fill(path, art.Cooked, raster) is { } filled) return filled;
-        if (art.Cooked is not null && !art.SaidUncooked)
+        if (!art.SaidUncooked)
         {
             art.SaidUncooked = true;
-            Log.Info($"Art: {path} has no cooked texture at scale {scale}; it is rasterised from its picture");
+            Log.Info(art.Cooked is null
+                ? $"Art: {path} has no cooked textures (zelvor-tools cook-art makes them); it is rasterised from its picture"
+                : $"Art: {path} has no cooked texture at scale {scale}; it is rasterised from its picture");
         }
         return Pictures.Rasterise(_device, path, scale);
     }

@@ -51,7 +51,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
     private GamePadState _lastPad;
     private bool _quitting;
     private SdlEventWatch? _buttonWatch;
-    private PauseButton? _pauseButton;
+    private Zelvor.Game.PauseButton? _pauseButton;
 
     private readonly Action<Runtime>? _content;
 
@@ -171,12 +171,15 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         var session = new GameSession(options with { Ghosts = options.Ghosts && settings.Ghosts }, width, height, content, SdlClipboard.Set);
         using var entered = session.Enter();
         session.WriteOffTheFrame(window: true);
+        // the course of the level the start-up scene will open is parsed beside the rest of the start
+        var course = options.FirstScene == 0 ? Zelvor.Game.AppOpen.ReadAhead() : null;
         var narrator = new Narrator(session.Runtime, say);
         var audio = opening.GetAwaiter().GetResult();
         if (audio is not null) UseAudio(session, audio, options, settings);
         session.Start();
         var fonts = new Fonts(Path.Combine(session.Runtime.ContentRoot, "fonts"));
         if (art is not null) ArtPrefetch.FirstFrame(session.Runtime, art, fonts);
+        course?.Invoke();
         return new SessionStart.Built(session, narrator, audio, fonts);
     }
 
@@ -221,7 +224,9 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         }
         _session.Runtime.ScreenCapture = this;
         _settings.ApplyTo(_session.Runtime);
-        _pauseButton = PauseButton.Add(() => Pause("pause button"));
+        // the game's own, made with its first scene: its place in the focus walk is the playback's too
+        _pauseButton = Zelvor.Game.PauseButton.Ensure();
+        _pauseButton.Pressed += () => Pause("pause button");
         var session = _session;
         _menu.StatisticsText = () => PlayStatistics.Lines(session.Runtime.PreferenceStore, Zelvor.Replays.ReplayStore.InDataFolder(session.DataDir), _settings.SecondsPlayed);
         _menu.AboutText = () => AboutText.Lines(session.DataDir);

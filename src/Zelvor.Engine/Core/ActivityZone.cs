@@ -32,13 +32,29 @@ public sealed class ActivityZone : IRuntimeSystem
     private readonly List<FrameRun> _log = new();
     private long _logFirst;
     private readonly List<FrameRun> _missed = new();
+    private bool _waking;
 
-    private sealed class Sleeper(Behaviour b, Vector2 min, Vector2 max, long from)
+    /// <summary>What waits in the zone: a behaviour or a tween, the box it covers and the first frame it missed.</summary>
+    internal abstract class Sleeper(Vector2 min, Vector2 max, long from)
     {
-        public readonly Behaviour B = b;
         public readonly Vector2 Min = min, Max = max;
         public readonly long From = from;
         public bool Gone;
+        public abstract bool Dead { get; }
+        /// <summary>No longer asleep (woken or dead): its owner forgets the ticket.</summary>
+        public abstract void Left();
+        public abstract void Wake(ReadOnlySpan<FrameRun> missed);
+    }
+
+    private sealed class BehaviourSleeper(Behaviour b, Runtime rt, Vector2 min, Vector2 max, long from) : Sleeper(min, max, from)
+    {
+        public override bool Dead => b.DestroyedFlag;
+        public override void Left() => b.SleepTicket = null;
+        public override void Wake(ReadOnlySpan<FrameRun> missed)
+        {
+            rt.Scheduler.Rejoin(b);
+            b.RunWake(missed);
+        }
     }
 
     void IRuntimeSystem.Added(Runtime runtime) => _runtime = runtime;
@@ -66,7 +82,7 @@ public sealed class ActivityZone : IRuntimeSystem
         foreach (var list in _bands.Values)
         {
             for (int i = 0; i < list.Count; i++)
-                if (!list[i].Gone && list[i].B.DestroyedFlag) Drop(list[i]);
+                if (!list[i].Gone && list[i].Dead) Drop(list[i]);
             list.RemoveAll(static s => s.Gone);
         }
     }
@@ -76,27 +92,40 @@ public sealed class ActivityZone : IRuntimeSystem
     {
         var rt = _runtime;
         if (rt is null || b.SleepTicket is not null || Covers(min, max)) return false;
-        long from = rt.Scheduler.LastFrameRun(b, rt.Clock.Frame) + 1;
-        // a zone made this frame has logged nothing yet
-        if (_log.Count == 0) Log(rt.Clock.Frame, rt.Clock.Delta);
-        var s = new Sleeper(b, min, max, from);
+        var s = new BehaviourSleeper(b, rt, min, max, rt.Scheduler.LastFrameRun(b, rt.Clock.Frame) + 1);
         b.SleepTicket = s;
         rt.Scheduler.FallAsleep(b);
+        Add(s);
+        return true;
+    }
+
+    /// <summary>Files a sleeper whose box is out of play (its owner looked).</summary>
+    internal void Add(Sleeper s)
+    {
+        var rt = _runtime!;
+        // a zone made this frame has logged nothing yet
+        if (_log.Count == 0) Log(rt.Clock.Frame, rt.Clock.Delta);
         _sleeping++;
-        for (int band = BandOf(min.Y); band <= BandOf(max.Y); band++)
+        for (int band = BandOf(s.Min.Y); band <= BandOf(s.Max.Y); band++)
         {
             if (!_bands.TryGetValue(band, out var list)) _bands[band] = list = new List<Sleeper>();
             list.Add(s);
         }
-        return true;
     }
 
     /// <summary>Wakes a sleeper at once (it was turned off or deactivated), caught up to its last due hook.</summary>
     internal void WakeNow(Behaviour b)
     {
-        if (b.SleepTicket is not Sleeper s || _runtime is not { } rt) return;
-        Wake(s, rt.Scheduler.LastFrameRun(b, rt.Clock.Frame));
+        if (b.SleepTicket is Sleeper s && _runtime is { } rt) WakeNow(s, rt.Scheduler.LastFrameRun(b, rt.Clock.Frame));
     }
+
+    /// <summary>Wakes a sleeper at once, caught up to <paramref name="lastFrame"/>.</summary>
+    internal void WakeNow(Sleeper s, long lastFrame)
+    {
+        if (!s.Gone) Wake(s, lastFrame);
+    }
+
+    internal long Frame => _runtime?.Clock.Frame ?? 0;
 
     private static int BandOf(float y) => (int)MathF.Floor(Math.Clamp(y, -1e8f, 1e8f) / Band);
 
@@ -114,7 +143,7 @@ public sealed class ActivityZone : IRuntimeSystem
                     var s = list[i];
                     if (!s.Gone)
                     {
-                        if (s.B.DestroyedFlag) Drop(s);
+                        if (s.Dead) Drop(s);
                         else if (Covers(s.Min, s.Max)) Wake(s, lastFrame);
                     }
                     anyGone |= s.Gone;
@@ -127,24 +156,28 @@ public sealed class ActivityZone : IRuntimeSystem
     private void Drop(Sleeper s)
     {
         s.Gone = true;
-        s.B.SleepTicket = null;
+        s.Left();
         _sleeping--;
     }
 
     private void Wake(Sleeper s, long lastFrame)
     {
         Drop(s);
-        _runtime!.Scheduler.Rejoin(s.B);
-        _missed.Clear();
+        // a wake can wake another (turning it off): that one gets a list of its own
+        var missed = _waking ? new List<FrameRun>() : _missed;
+        missed.Clear();
         long frame = _logFirst;
         for (int i = 0; i < _log.Count && frame <= lastFrame; i++)
         {
             var run = _log[i];
             long first = Math.Max(frame, s.From), last = Math.Min(frame + run.Frames - 1, lastFrame);
-            if (last >= first) _missed.Add(new FrameRun(run.DeltaTime, (int)(last - first + 1)));
+            if (last >= first) missed.Add(new FrameRun(run.DeltaTime, (int)(last - first + 1)));
             frame += run.Frames;
         }
-        s.B.RunWake(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_missed));
+        bool outer = !_waking;
+        _waking = true;
+        try { s.Wake(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(missed)); }
+        finally { if (outer) _waking = false; }
     }
 
     /// <summary>The zone of the current runtime.</summary>

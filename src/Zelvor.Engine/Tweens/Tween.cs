@@ -34,10 +34,14 @@ public sealed class Tween
     private bool _active = true;
     private Action? _onComplete;
 
-    // an endless tween over an area out of play runs its clock and writes nothing (see SetIdleWhenFar)
+    // an endless tween over an area out of play sleeps in the zone and writes nothing (see SetIdleWhenFar)
     private ActivityZone? _zone;
     private Vector2 _areaMin, _areaMax;
-    private bool _idle;
+    private bool _far;
+    internal TweenSystem? System;
+    internal ActivityZone.Sleeper? SleepTicket;
+    /// <summary>Creation order in its system: the order tweens advance in.</summary>
+    internal long Seq;
 
     // position shake: offsets at the turning points, and the offset currently applied
     private Vector2[]? _shakePoints;
@@ -164,9 +168,9 @@ public sealed class Tween
     /// <summary>Runs once after the last loop ends (never for endless loops, never after a plain kill).</summary>
     /// <summary>
     /// While no part of the box (everything the tween can move, world units) can be seen or touched
-    /// (<see cref="ActivityZone"/>), an endless tween keeps its clock running but writes nothing; the first
-    /// frame back in play writes exactly what it would have. Endless tweens only: one with an end would
-    /// owe its completion.
+    /// (<see cref="ActivityZone"/>), an endless tween sleeps and writes nothing; at the start of the first frame
+    /// back in play (or when killed) it makes up its clock for the frames it missed and writes exactly what it
+    /// would have. Endless tweens only: one with an end would owe its completion.
     /// </summary>
     public Tween SetIdleWhenFar(Vector2 min, Vector2 max)
     {
@@ -186,6 +190,7 @@ public sealed class Tween
     /// callback runs. A stopped shake takes its remaining offset back.</summary>
     public void Kill(bool complete = false)
     {
+        if (SleepTicket is not null) System?.WakeNow(this);
         if (!_active) return;
         if (TargetDead) { _active = false; return; }
         if (complete)
@@ -200,13 +205,6 @@ public sealed class Tween
         }
         _active = false;
         if (_kind == Kind.Shake && _started) SafeApplyShake(Vector2.Zero);
-        // stopped where its clock had it, as if it had written every frame
-        if (_idle)
-        {
-            _idle = false;
-            try { ApplyProgress(LoopProgress()); }
-            catch (Exception e) { Log.Error($"Tween on {Target?.ToString() ?? "no target"} failed while stopping: {e.Message}"); }
-        }
     }
 
     // ---- playing ----
@@ -260,8 +258,8 @@ public sealed class Tween
                 float period = _loopType == LoopType.Yoyo ? 2f * _duration : _duration;
                 if (_elapsed >= period) _elapsed -= period * MathF.Floor(_elapsed / period);
             }
-            if (_loops < 0 && _zone is { } zone && !zone.Covers(_areaMin, _areaMax)) { _idle = true; return true; }
-            _idle = false;
+            // far from play its system puts it to sleep instead of writing
+            if (_loops < 0 && _zone is { } zone && !zone.Covers(_areaMin, _areaMax)) { _far = true; return true; }
             ApplyProgress(LoopProgress());
             return true;
         }
@@ -274,6 +272,37 @@ public sealed class Tween
     }
 
     /// <summary>Writes the given start value while the tween has not begun to play (its first frame, its delay).</summary>
+    /// <summary>Asleep far from play (see <see cref="SetIdleWhenFar"/>): true once, after the frame it went far.</summary>
+    internal bool TakeFar()
+    {
+        bool far = _far;
+        _far = false;
+        return far;
+    }
+
+    internal ActivityZone? Zone => _zone;
+    internal Vector2 AreaMin => _areaMin;
+    internal Vector2 AreaMax => _areaMax;
+
+    /// <summary>Back from sleep: the clock as the frames missed would have advanced it, then the value it gives.</summary>
+    internal void CatchUp(ReadOnlySpan<FrameRun> missed)
+    {
+        float period = _loopType == LoopType.Yoyo ? 2f * _duration : _duration;
+        foreach (var run in missed)
+            for (int i = 0; i < run.Frames; i++)
+            {
+                _elapsed += run.DeltaTime;
+                if (_elapsed >= period) _elapsed -= period * MathF.Floor(_elapsed / period);
+            }
+        if (TargetDead) { _active = false; return; }
+        try { ApplyProgress(LoopProgress()); }
+        catch (Exception e)
+        {
+            _active = false;
+            Log.Error($"Tween on {Target?.ToString() ?? "no target"} stopped: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
     internal void HoldStart()
     {
         if (!_active || _started || !_hasStart || TargetDead) return;

@@ -53,7 +53,28 @@ public static class Tweens
 public sealed class TweenSystem : IRuntimeSystem
 {
     private readonly List<Tween> _tweens = new();
+    // endless tweens asleep far from play (Tween.SetIdleWhenFar): out of the list until the zone wakes them
+    private readonly List<Tween> _sleeping = new();
+    private readonly List<Tween> _rejoins = new();
+    private long _nextSeq;
+    private bool _inPass;
+    private long _currentSeq, _passDoneFrame = -1;
     private Runtime? _runtime;
+
+    private sealed class TweenSleeper(Tween t, TweenSystem system, long from) : ActivityZone.Sleeper(t.AreaMin, t.AreaMax, from)
+    {
+        public override bool Dead => !t.Alive || t.TargetDead;
+        public override void Left()
+        {
+            t.SleepTicket = null;
+            system._sleeping.Remove(t);
+        }
+        public override void Wake(ReadOnlySpan<FrameRun> missed)
+        {
+            t.CatchUp(missed);
+            system.Rejoin(t);
+        }
+    }
 
     void IRuntimeSystem.Added(Runtime runtime) => _runtime = runtime;
 
@@ -65,6 +86,7 @@ public sealed class TweenSystem : IRuntimeSystem
         {
             int n = 0;
             for (int i = 0; i < _tweens.Count; i++) if (_tweens[i].IsActive) n++;
+            for (int i = 0; i < _sleeping.Count; i++) if (_sleeping[i].IsActive) n++;
             return n;
         }
     }
@@ -72,6 +94,8 @@ public sealed class TweenSystem : IRuntimeSystem
     internal Tween Add(Tween t)
     {
         t.BornFrame = CurrentFrame;
+        t.System = this;
+        t.Seq = _nextSeq++;
         _tweens.Add(t);
         return t;
     }
@@ -79,14 +103,21 @@ public sealed class TweenSystem : IRuntimeSystem
     public void Frame(float dt)
     {
         long frame = CurrentFrame;
+        _inPass = true;
         // callbacks may start tweens; those are appended and wait for the next frame
         for (int i = 0; i < _tweens.Count; i++)
         {
             var t = _tweens[i];
+            _currentSeq = t.Seq;
             if (t.BornFrame == frame) { t.HoldStart(); continue; }
             t.Advance(dt);
+            if (t.TakeFar()) Sleep(t, frame);
         }
+        _inPass = false;
+        _passDoneFrame = frame;
         Compact();
+        for (int i = 0; i < _rejoins.Count; i++) Rejoin(_rejoins[i]);
+        _rejoins.Clear();
     }
 
     private void Compact()
@@ -95,15 +126,49 @@ public sealed class TweenSystem : IRuntimeSystem
         for (int r = 0; r < _tweens.Count; r++)
         {
             var t = _tweens[r];
-            if (!t.Alive || t.TargetDead) continue;
+            if (!t.Alive || t.TargetDead || t.SleepTicket is not null) continue;
             _tweens[w++] = t;
         }
         if (w < _tweens.Count) _tweens.RemoveRange(w, _tweens.Count - w);
     }
 
+    private void Sleep(Tween t, long frame)
+    {
+        var ticket = new TweenSleeper(t, this, frame + 1);
+        t.SleepTicket = ticket;
+        _sleeping.Add(t);
+        t.Zone!.Add(ticket);
+    }
+
+    /// <summary>Back in the list, in creation order, unless the pass is walking it (then after the pass).</summary>
+    private void Rejoin(Tween t)
+    {
+        if (_inPass) { _rejoins.Add(t); return; }
+        if (!t.Alive) return;
+        int lo = 0, hi = _tweens.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (_tweens[mid].Seq < t.Seq) lo = mid + 1; else hi = mid;
+        }
+        _tweens.Insert(lo, t);
+    }
+
+    /// <summary>Wakes a sleeping tween at once (it is being killed), caught up to the last pass it was due in.</summary>
+    internal void WakeNow(Tween t)
+    {
+        if (t.SleepTicket is not { } ticket || t.Zone is not { } zone) return;
+        long now = CurrentFrame;
+        bool passed = _passDoneFrame == now || (_inPass && t.Seq < _currentSeq);
+        zone.WakeNow(ticket, passed ? now : now - 1);
+    }
+
     internal int Kill(EngineObject target, bool complete)
     {
         int n = 0;
+        if (_sleeping.Count > 0)
+            foreach (var t in _sleeping.ToArray())
+                if (t.IsActive && Matches(t.Target, target)) { t.Kill(complete); n++; }
         for (int i = 0; i < _tweens.Count; i++)
         {
             var t = _tweens[i];
@@ -119,6 +184,8 @@ public sealed class TweenSystem : IRuntimeSystem
         int n = 0;
         for (int i = 0; i < _tweens.Count; i++)
             if (_tweens[i].IsActive && Matches(_tweens[i].Target, target)) n++;
+        for (int i = 0; i < _sleeping.Count; i++)
+            if (_sleeping[i].IsActive && Matches(_sleeping[i].Target, target)) n++;
         return n;
     }
 

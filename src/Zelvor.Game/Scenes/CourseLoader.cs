@@ -52,6 +52,21 @@ public static class CourseLoader
         }
     }
 
+    /// <summary>Reads a course file on a worker as <see cref="TryLoadLevel"/> would keep it; null when it is missing or damaged.</summary>
+    internal static Task<Core.KeptCourse?> ReadAsync(string path) => Task.Run(() =>
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists) return null;
+        try { return new Core.KeptCourse(path, info.LastWriteTimeUtc, info.Length, CourseFile.Load(path)); }
+        catch (CourseFormatException) { return null; }
+    });
+
+    /// <summary>Keeps a course read ahead as the running game's last course (read again if its file changes before the load).</summary>
+    internal static void Keep(Core.KeptCourse? kept)
+    {
+        if (kept is not null && Runtime.CurrentOrNull?.GetSystem<Core.RunState>() is { } run) run.LastCourse = kept;
+    }
+
     /// <summary>Builds every piece under a new object named <paramref name="name"/> (child of <paramref name="parent"/>, or a scene root).</summary>
     public static SceneObject Build(CourseFile course, SceneObject? parent = null, string name = "Course", int group = 0)
     {

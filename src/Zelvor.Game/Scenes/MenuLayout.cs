@@ -39,13 +39,14 @@ public static class MenuLayout
     /// <summary>
     /// Adds the menu and the skin manager to the level scene being built (<paramref name="level"/> = its
     /// build index). The corner buttons go under <paramref name="fadeWith"/> when given (the HUD group
-    /// that fades at launch), else under the menu's own canvas. Also adds the dialog and sound objects
-    /// when none exists yet (a level started directly, without the start-up scene).
+    /// that fades at launch), else under the menu's own canvas. Also adds the dialog, sound and pause
+    /// button objects when none exists yet (a level started directly, without the start-up scene).
     /// </summary>
     public static Parts AddTo(Scene scene, int level, RectTransform? fadeWith = null)
     {
         if (!Popup.HasInstance) StartupScene.AddPopup();
         if (!SoundManager.HasInstance) StartupScene.AddSoundManager();
+        PauseButton.Ensure();
 
         var canvas = UiBuilder.CreateCanvas("Menu", 10).SceneObject.GetComponent<RectTransform>()!;
         var handler = canvas.SceneObject.AddComponent<MenuButtonsHandler>();

@@ -47,6 +47,7 @@ public static class PracticeScene
         // a copy in a scene after the start-up scene removes itself; opened directly, these are the ones
         StartupScene.AddPopup();
         StartupScene.AddSoundManager();
+        PauseButton.Ensure();
         ServiceObjects.AddTo(scene);
         new SceneObject("GameManager").AddComponent<GameManager>();
 

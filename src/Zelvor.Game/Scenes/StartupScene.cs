@@ -31,6 +31,7 @@ public static class StartupScene
         AddSplash();
         AddPopup();
         AddSoundManager();
+        PauseButton.Ensure();
         ServiceObjects.AddTo(scene, Art("UI/splash"));
         // a build without level scenes (tools, early hosts) stays on the splash
         if (scene.Runtime.Catalog is not ZelvorScenes { Level: null }) new SceneObject("AppOpen").AddComponent<AppOpen>();

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Zelvor.Engine;
 using Zelvor.Game.Core;
+using Zelvor.Game.Scenes;
 
 namespace Zelvor.Game;
 
@@ -12,6 +13,18 @@ namespace Zelvor.Game;
 public sealed class AppOpen : BaseBehaviour
 {
     protected override void OnCreate() => logTag = "AppOpen";
+
+    /// <summary>
+    /// Starts reading, on a worker, the course of the level this start will open; the call it hands back,
+    /// made on the game's thread before the start-up scene's first frame, keeps it for that level's scene
+    /// load, which then finds it parsed. A host calls it where it waits anyway (the window while its GL
+    /// context opens). A missing or damaged file is left for the load to report.
+    /// </summary>
+    public static Action ReadAhead()
+    {
+        var reading = CourseLoader.ReadAsync(CourseLoader.LevelPath(PlayerData.ContinueLevel(out _)));
+        return () => CourseLoader.Keep(reading.GetAwaiter().GetResult());
+    }
 
     protected override void OnFirstActivation() => StartSequence(OpenLevel());
 

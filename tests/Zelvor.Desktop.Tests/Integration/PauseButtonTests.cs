@@ -3,7 +3,7 @@ using Zelvor.Game;
 
 namespace Zelvor.Desktop.Tests.Integration;
 
-/// <summary>The window's on-screen pause button among the game's panels and screens.</summary>
+/// <summary>The on-screen pause button among the game's panels and screens.</summary>
 public sealed class PauseButtonTests
 {
     private static bool Overlaps(Rect a, Rect b) =>
@@ -15,7 +15,8 @@ public sealed class PauseButtonTests
         using var game = new PlayedGame();
         Assert.True(game.RunUntil(() => game.InLevel(1), 15));
         int pauses = 0;
-        var pause = PauseButton.Add(() => pauses++);
+        var pause = PauseButton.Find()!;
+        pause.Pressed += () => pauses++;
         game.Run(0.3f);
         var rect = pause.Button.GetComponent<RectTransform>()!.GetScreenRect();
         var centre = rect.Center;

@@ -432,6 +432,29 @@ public class RecordAndReplayTests
     }
 
     [Fact]
+    public void A_keyboard_walk_through_the_pause_button_before_the_launch_replays_as_flown()
+    {
+        Replay run;
+        int pauses = 0;
+        using (var session = new RecordedRun())
+        {
+            Assert.True(session.RealFramesUntil(() => session.Ready(1), 30), "level 1 never got ready");
+            var pause = PauseButton.Find()!;
+            pause.Pressed += () => pauses++;
+            session.RealFramesUntil(() => false, 0.3f);
+            var nav = session.Runtime.GetSystem<UiNavigation>();
+            // Tab walks the level screen's controls in reading order to the pause button; Enter there pauses the window
+            for (int i = 0; i < 30 && !ReferenceEquals(nav.Focused, pause.Button); i++) session.PressKey(Key.Tab);
+            Assert.Same(pause.Button, nav.Focused);
+            session.PressKey(Key.Enter);
+            Assert.Equal(1, pauses);
+            run = session.FlyZigzag(1, swing: 0.5f);
+        }
+        var verdict = ReplayVerifier.Verify(ReplayFile.Write(run), GameContent.ContentRoot);
+        Assert.True(verdict.Reproduced, verdict.Message);
+    }
+
+    [Fact]
     public void An_attempt_the_window_reshaped_is_kept_but_refused_for_playing_again()
     {
         Replay run;

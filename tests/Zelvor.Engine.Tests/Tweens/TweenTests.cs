@@ -345,7 +345,8 @@ public class TweenTests : IDisposable
         float near = 0, far = 0;
         var nearTween = Tweens.To(() => near, v => near = v, 10f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo)
             .SetIdleWhenFar(new Vector2(-1), new Vector2(1));
-        var farTween = Tweens.To(() => far, v => far = v, 10f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo)
+        var holder = new SceneObject("holder");
+        Tweens.To(() => far, v => far = v, 10f, 0.7f, holder).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo)
             .SetIdleWhenFar(new Vector2(-1, 99), new Vector2(1, 101));
         // no camera: everything is in play
         Advance(0.3f, 1 / 60f);
@@ -358,6 +359,8 @@ public class TweenTests : IDisposable
         Advance(1.1f, 1 / 60f);
         Assert.Equal(left, far);
         Assert.NotEqual(left, near);
+        Assert.Equal(2, Tweens.ActiveCount);
+        Assert.True(Tweens.IsTweening(holder));
 
         // a view over both
         eye.Transform.Position = new Vector3(0, 50, 0);
@@ -370,7 +373,7 @@ public class TweenTests : IDisposable
         eye.Transform.Position = Vector3.Zero;
         Advance(0.45f, 1 / 30f);
         nearTween.Kill();
-        farTween.Kill();
+        Assert.Equal(1, Tweens.Kill(holder));
         Assert.NotEqual(left, far);
         Assert.Equal(near, far);
     }

@@ -110,6 +110,37 @@ public class CourseFileTests : IDisposable
         finally { Directory.Delete(dir, true); }
     }
 
+    // the window reads the level the start will open while its GL context opens; the level's load then parses nothing
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_course_read_ahead_is_the_one_the_level_loads(bool damaged)
+    {
+        var dir = Directory.CreateTempSubdirectory("zelvor-courses").FullName;
+        using var rt = new Runtime { ContentRoot = dir };
+        using var entered = rt.Enter();
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "levels"));
+            // a fresh install opens level 1
+            var path = Path.Combine(dir, "levels", CourseLoader.LevelFileName(1));
+            File.WriteAllText(path, damaged ? "{ damaged }" : Course("", "\"camMaxY\": 77,"));
+            var written = File.GetLastWriteTimeUtc(path);
+            AppOpen.ReadAhead()();
+            if (damaged)
+            {
+                Assert.Null(CourseLoader.TryLoadLevel(1, out var error));
+                Assert.Contains("not a valid course", error);
+                return;
+            }
+            // other bytes of the same length and time: only a course kept ahead still reads 77
+            File.WriteAllText(path, Course("", "\"camMaxY\": 88,"));
+            File.SetLastWriteTimeUtc(path, written);
+            Assert.Equal(77, CourseLoader.TryLoadLevel(1, out _)!.CamMaxY);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public void Every_shipped_course_loads_and_round_trips()
     {
