@@ -10,8 +10,8 @@ namespace Zelvor.Platform.Local;
 public enum FetchFailureReason { None, NoFetchYet, Offline, Timeout, Network, Malformed }
 
 /// <summary>
-/// Remote values from a JSON object of whole numbers at a file:// or http(s):// address. A fetch runs on
-/// a worker thread with its own time-out; activation makes the last successful fetch the active values
+/// Remote values from a JSON object of whole numbers at a file:// or http(s):// address. A fetch of a
+/// file has finished when it is handed back; one over the network runs on a worker thread with its own time-out; activation makes the last successful fetch the active values
 /// and answers false when there was nothing new to activate. A value that is not a whole number is
 /// ignored with a log line, so its key keeps answering its default.
 /// </summary>
@@ -96,6 +96,9 @@ internal sealed class LocalRemoteConfig : IRemoteConfigService
         // maxCacheAge: there is no cache here, every fetch asks the source
         if (_options.Offline) return Fail(FetchFailureReason.Offline, Web.Offline());
         if (_address is null) return Fail(FetchFailureReason.Network, new InvalidOperationException("no usable remote address"));
+        // a local document (small, bounded, never blocking on open) is read in the call, so the values are
+        // final in the frame that asked and the first level need not wait frames for them
+        if (_address.IsFile) return FetchCore();
         return _work.Run(async () => { await FetchCore().ConfigureAwait(false); return true; });
     }
 
