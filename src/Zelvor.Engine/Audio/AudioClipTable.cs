@@ -2,12 +2,14 @@ namespace Zelvor.Engine;
 
 /// <summary>
 /// One game's clips, loaded from &lt;content&gt;/audio/&lt;name&gt;.wav, or the compressed piece
-/// &lt;name&gt;.zmu, by name ("music/dawn" or "Audio/music/dawn"), each once. A missing or unreadable file gives one error line naming the file, and null.
+/// &lt;name&gt;.zmu, by name ("music/dawn" or "Audio/music/dawn"), each once (a piece again only after nothing held it). A missing or unreadable file gives one error line naming the file, and null.
 /// </summary>
 public sealed class AudioClipTable
 {
     private readonly object _gate = new();
     private readonly Dictionary<string, AudioClip?> _cache = new(StringComparer.Ordinal);
+    // a piece is a megabyte: kept while a scene or a voice holds it, read again when it is wanted after that
+    private readonly Dictionary<string, WeakReference<AudioClip>> _pieces = new(StringComparer.Ordinal);
     private string? _contentRoot;
 
     /// <summary>The content folder (holding audio/); by default <see cref="ContentFolder.Find"/>. Changing it
@@ -15,7 +17,7 @@ public sealed class AudioClipTable
     public string ContentRoot
     {
         get { lock (_gate) return _contentRoot ??= ContentFolder.Find(); }
-        set { lock (_gate) { _contentRoot = value; _cache.Clear(); } }
+        set { lock (_gate) { _contentRoot = value; _cache.Clear(); _pieces.Clear(); } }
     }
 
     /// <summary>
@@ -31,6 +33,7 @@ public sealed class AudioClipTable
         lock (_gate)
         {
             if (_cache.TryGetValue(key, out var cached)) return cached;
+            if (_pieces.TryGetValue(key, out var weak) && weak.TryGetTarget(out var piece)) return piece;
         }
         var path = Path.Combine(ContentRoot, "audio", key + ".wav");
         var music = Path.Combine(ContentRoot, "audio", key + ".zmu");
@@ -57,7 +60,11 @@ public sealed class AudioClipTable
                 Log.Error($"Audio: clip \"{key}\" could not be read ({path}): {e.Message}");
             }
         }
-        lock (_gate) _cache[key] = clip;
+        lock (_gate)
+        {
+            if (clip?.Music is { IsOutline: false }) _pieces[key] = new WeakReference<AudioClip>(clip);
+            else _cache[key] = clip;
+        }
         return clip;
     }
 
@@ -71,7 +78,11 @@ public sealed class AudioClipTable
 
     public void ClearCache()
     {
-        lock (_gate) _cache.Clear();
+        lock (_gate)
+        {
+            _cache.Clear();
+            _pieces.Clear();
+        }
     }
 
     private static string NormalizeName(string? name)

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using Zelvor.Engine;
 
 namespace Zelvor.Engine.Tests.Audio;
@@ -124,6 +125,24 @@ public class AudioClipTests : IDisposable
         Assert.True(piece.Music is { Layers: 4 } && piece.Pcm16.IsEmpty && piece.Channels == 2 && piece.SampleRate == 48000);
         Assert.True(piece.Length >= 120, "a piece runs two minutes before it repeats");
     }
+
+    [Fact]
+    public void A_piece_is_kept_while_held_and_let_go_after()
+    {
+        var table = new AudioClipTable();
+        var held = table.Load("music/dawn")!;
+        var forgotten = LoadAndDrop(table, "music/night");
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.Same(held, table.Load("Audio/music/dawn"));
+        Assert.False(forgotten.TryGetTarget(out _), "a piece nobody holds stays in memory");
+        // wanted again, it is read again
+        Assert.True(table.Load("music/night") is { Music.IsOutline: false, Length: > 120 });
+        GC.KeepAlive(held);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference<AudioClip> LoadAndDrop(AudioClipTable table, string name) => new(table.Load(name)!);
 
     [Fact]
     public void A_game_nobody_hears_reads_a_piece_for_its_length_alone_and_it_cannot_be_played()
