@@ -211,7 +211,8 @@ public sealed record Difficulty
     /// </summary>
     public static float TargetBlockDeaths(int block) => Level10Deaths + (1.3f * Level50Deaths - Level10Deaths) * (block - 2) / 56f;
 
-    /// <summary>The practised band's deaths per 100 units in levels 10 and 50 (content/levels/difficulty.md).</summary>
+    /// <summary>The practised band's deaths per 100 units in levels 10 and 50 (content/levels/difficulty.md) as the
+    /// blocks were last placed; level 50 has since measured 0.37.</summary>
     public const float Level10Deaths = 0.19f, Level50Deaths = 0.44f;
 
     /// <summary>Where each endless block sits on the curve and which draw it is, found by `zelvor-tools tune-curve --blocks`.</summary>
