@@ -219,7 +219,7 @@ public sealed record Difficulty
     public static readonly IReadOnlyDictionary<int, (float Curve, int Redraw)> TunedBlocks = new Dictionary<int, (float, int)>
     {
         [2] = (0.2727f, 2), // block: 0.21 deaths per 100 u for 0.19
-        [3] = (0.2879f, 0), // block: 0.09 deaths per 100 u for 0.20
+        [3] = (1.0001f, 14), // block: 0.16 deaths per 100 u for 0.20
         [4] = (0.3030f, 0), // block: 0.24 deaths per 100 u for 0.20
         [5] = (0.3181f, 5), // block: 0.21 deaths per 100 u for 0.21
         [6] = (-0.1184f, 1), // block: 0.22 deaths per 100 u for 0.22
@@ -232,11 +232,11 @@ public sealed record Difficulty
         [13] = (1.3936f, 15), // block: 0.12 deaths per 100 u for 0.27
         [14] = (0.1829f, 4), // block: 0.23 deaths per 100 u for 0.27
         [15] = (0.4694f, 0), // block: 0.29 deaths per 100 u for 0.28
-        [16] = (0.4845f, 2), // block: 0.10 deaths per 100 u for 0.29
+        [16] = (0.1845f, 3), // block: 0.44 deaths per 100 u for 0.29
         [17] = (0.4997f, 3), // block: 0.22 deaths per 100 u for 0.29
         [18] = (0.5860f, 3), // block: 0.26 deaths per 100 u for 0.30
         [19] = (0.3854f, 6), // block: 0.37 deaths per 100 u for 0.31
-        [20] = (0.5451f, 7), // block: 0.50 deaths per 100 u for 0.31
+        [20] = (0.4701f, 14), // block: 0.31 deaths per 100 u for 0.31
         [21] = (0.6020f, 4), // block: 0.22 deaths per 100 u for 0.32
         [22] = (0.5753f, 5), // block: 0.30 deaths per 100 u for 0.33
         [23] = (0.6477f, 4), // block: 0.22 deaths per 100 u for 0.33
@@ -249,14 +249,14 @@ public sealed record Difficulty
         [30] = (0.6964f, 3), // block: 0.47 deaths per 100 u for 0.38
         [31] = (0.6376f, 3), // block: 0.30 deaths per 100 u for 0.39
         [32] = (0.7266f, 3), // block: 0.33 deaths per 100 u for 0.39
-        [33] = (0.9404f, 10), // block: 0.11 deaths per 100 u for 0.40
+        [33] = (0.7576f, 11), // block: 0.39 deaths per 100 u for 0.40
         [34] = (0.4569f, 3), // block: 0.46 deaths per 100 u for 0.41
-        [35] = (0.7720f, 2), // block: 0.23 deaths per 100 u for 0.42
-        [36] = (0.7871f, 2), // block: 0.02 deaths per 100 u for 0.42
+        [35] = (0.6171f, 9), // block: 0.35 deaths per 100 u for 0.42
+        [36] = (0.2506f, 9), // block: 0.37 deaths per 100 u for 0.42
         [37] = (0.8023f, 4), // block: 0.45 deaths per 100 u for 0.43
         [38] = (0.6419f, 5), // block: 0.49 deaths per 100 u for 0.44
         [39] = (0.2325f, 1), // block: 0.47 deaths per 100 u for 0.44
-        [40] = (0.8477f, 0), // block: 0.11 deaths per 100 u for 0.45
+        [40] = (0.5477f, 3), // block: 0.49 deaths per 100 u for 0.45
         [41] = (0.6999f, 3), // block: 0.37 deaths per 100 u for 0.46
         [42] = (0.7616f, 1), // block: 0.43 deaths per 100 u for 0.46
         [43] = (0.5931f, 0), // block: 0.42 deaths per 100 u for 0.47
@@ -266,8 +266,8 @@ public sealed record Difficulty
         [47] = (0.7240f, 6), // block: 0.60 deaths per 100 u for 0.50
         [48] = (0.7410f, 1), // block: 0.41 deaths per 100 u for 0.50
         [49] = (0.3838f, 3), // block: 0.46 deaths per 100 u for 0.51
-        [50] = (0.9990f, 3), // block: 0.30 deaths per 100 u for 0.52
-        [51] = (1.0141f, 5), // block: 0.08 deaths per 100 u for 0.52
+        [50] = (0.7590f, 4), // block: 0.46 deaths per 100 u for 0.52
+        [51] = (0.2982f, 10), // block: 0.54 deaths per 100 u for 0.52
         [52] = (0.5062f, 5), // block: 0.45 deaths per 100 u for 0.53
         [53] = (1.0444f, 4), // block: 0.35 deaths per 100 u for 0.54
         [54] = (0.5837f, 8), // block: 0.45 deaths per 100 u for 0.54
