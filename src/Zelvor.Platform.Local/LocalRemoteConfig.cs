@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Zelvor.Engine;
 using Zelvor.Game.Platform;
@@ -9,8 +10,8 @@ namespace Zelvor.Platform.Local;
 public enum FetchFailureReason { None, NoFetchYet, Offline, Timeout, Network, Malformed }
 
 /// <summary>
-/// Remote values from a JSON object of whole numbers at a file:// or http(s):// address. A fetch runs on
-/// a worker thread with its own time-out; activation makes the last successful fetch the active values
+/// Remote values from a JSON object of whole numbers at a file:// or http(s):// address. A fetch of a
+/// file has finished when it is handed back; one over the network runs on a worker thread with its own time-out; activation makes the last successful fetch the active values
 /// and answers false when there was nothing new to activate. A value that is not a whole number is
 /// ignored with a log line, so its key keeps answering its default.
 /// </summary>
@@ -18,11 +19,6 @@ internal sealed class LocalRemoteConfig : IRemoteConfigService
 {
     /// <summary>Remote documents are small; anything larger is refused rather than read into memory.</summary>
     public const int MaxDocumentBytes = 64 * 1024;
-
-    private static readonly HttpClient Http = new(new SocketsHttpHandler { AllowAutoRedirect = false })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
 
     private readonly object _gate = new();
     private readonly LocalPlatformOptions _options;
@@ -98,8 +94,11 @@ internal sealed class LocalRemoteConfig : IRemoteConfigService
     public Task FetchAsync(TimeSpan maxCacheAge)
     {
         // maxCacheAge: there is no cache here, every fetch asks the source
-        if (_options.Offline) return Fail(FetchFailureReason.Offline, new HttpRequestException("offline"));
+        if (_options.Offline) return Fail(FetchFailureReason.Offline, Web.Offline());
         if (_address is null) return Fail(FetchFailureReason.Network, new InvalidOperationException("no usable remote address"));
+        // a local document (small, bounded, never blocking on open) is read in the call, so the values are
+        // final in the frame that asked and the first level need not wait frames for them
+        if (_address.IsFile) return FetchCore();
         return _work.Run(async () => { await FetchCore().ConfigureAwait(false); return true; });
     }
 
@@ -124,7 +123,7 @@ internal sealed class LocalRemoteConfig : IRemoteConfigService
                 throw new TimeoutException("remote configuration fetch timed out after " +
                     _options.FetchTimeout.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s");
             }
-            catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or InvalidDataException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException || Web.IsFault(e))
             {
                 lock (_gate) _reason = FetchFailureReason.Network;
                 throw;
@@ -153,19 +152,7 @@ internal sealed class LocalRemoteConfig : IRemoteConfigService
     {
         // a FIFO or a device at a file address is refused at once: the time-out cannot interrupt a blocked open
         if (address.IsFile) return BoundedFile.ReadAllText(address.LocalPath, MaxDocumentBytes);
-        using var response = await Http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
-        if (!response.IsSuccessStatusCode) throw new HttpRequestException("remote configuration answered " + (int)response.StatusCode);
-        if (response.Content.Headers.ContentLength > MaxDocumentBytes) throw new InvalidDataException("remote configuration document is larger than " + MaxDocumentBytes + " bytes");
-        await using var stream = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
-        var buffer = new MemoryStream();
-        var chunk = new byte[8192];
-        int n;
-        while ((n = await stream.ReadAsync(chunk, ct).ConfigureAwait(false)) > 0)
-        {
-            if (buffer.Length + n > MaxDocumentBytes) throw new InvalidDataException("remote configuration document is larger than " + MaxDocumentBytes + " bytes");
-            buffer.Write(chunk, 0, n);
-        }
-        return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        return await Web.Read(address, ct).ConfigureAwait(false);
     }
 
     /// <summary>The whole numbers of a flat JSON object; other values are logged and left out.</summary>
@@ -191,5 +178,44 @@ internal sealed class LocalRemoteConfig : IRemoteConfigService
             JsonValueKind.String => long.TryParse(v.GetString(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value),
             _ => false,
         };
+    }
+
+    /// <summary>
+    /// The HTTP side, apart so that a game reading its document from a file never loads the HTTP stack
+    /// (about 2 MB resident); kept out of line for the same reason.
+    /// </summary>
+    private static class Web
+    {
+        private static readonly HttpClient Http = new(new SocketsHttpHandler { AllowAutoRedirect = false })
+        {
+            Timeout = Timeout.InfiniteTimeSpan,
+        };
+
+        // typed as Exception: a caller that named the HTTP type would load it
+#pragma warning disable CA1859
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public static Exception Offline() => new HttpRequestException("offline");
+#pragma warning restore CA1859
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public static bool IsFault(Exception e) => e is HttpRequestException;
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public static async Task<string> Read(Uri address, CancellationToken ct)
+        {
+            using var response = await Http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode) throw new HttpRequestException("remote configuration answered " + (int)response.StatusCode);
+            if (response.Content.Headers.ContentLength > MaxDocumentBytes) throw new InvalidDataException("remote configuration document is larger than " + MaxDocumentBytes + " bytes");
+            await using var stream = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+            var buffer = new MemoryStream();
+            var chunk = new byte[8192];
+            int n;
+            while ((n = await stream.ReadAsync(chunk, ct).ConfigureAwait(false)) > 0)
+            {
+                if (buffer.Length + n > MaxDocumentBytes) throw new InvalidDataException("remote configuration document is larger than " + MaxDocumentBytes + " bytes");
+                buffer.Write(chunk, 0, n);
+            }
+            return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        }
     }
 }

@@ -64,7 +64,8 @@ internal static class CourseCommands
             var blockDrafts = Enumerable.Range(FirstBlock, LastBlock - FirstBlock + 1).AsParallel().AsOrdered()
                 .Select(b => (Path: Path.Combine(blocks, b.ToString("00", CultureInfo.InvariantCulture) + ".json"), Draft: gen.Block(b))).ToList();
             foreach (var (path, draft) in levelDrafts.Concat(blockDrafts)) Write(stdout, path, draft);
-            var practice = gen.Level(0, PracticeSeed, Difficulty.ForGroup(0, 8));
+            // the practice ball has no launch to start moving pieces, and no switch or speed-up is explained there
+            var practice = gen.Level(0, PracticeSeed, Difficulty.ForGroup(0, 8) with { WSpeed = 0, WBreakable = 0, WMover = 0, WRotator = 0, WSwitch = 0 });
             practice.Name = "practice";
             Write(stdout, Path.Combine(blocks, "practice.json"), practice);
             return 0;

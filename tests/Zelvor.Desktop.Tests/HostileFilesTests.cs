@@ -99,8 +99,7 @@ public sealed class HostileFilesTests : IDisposable
     // the game as a process of its own, so the data folder's lock is held by another process (this one)
     private static async Task<(int Code, string Err)> GameProcess(bool window, params string[] args)
     {
-        var psi = new ProcessStartInfo(window && WindowSmokeTests.XvfbRun is not null ? WindowSmokeTests.XvfbRun : "dotnet");
-        if (window && WindowSmokeTests.XvfbRun is not null) foreach (var a in new[] { "-a", "dotnet" }) psi.ArgumentList.Add(a);
+        var psi = window && WindowSmokeTests.XvfbRun is { } xvfb ? StagedDisplay.Start(xvfb, null, "dotnet") : new ProcessStartInfo("dotnet");
         psi.ArgumentList.Add(WindowSmokeTests.Program);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.RedirectStandardOutput = psi.RedirectStandardError = true;

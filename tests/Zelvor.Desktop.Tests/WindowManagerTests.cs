@@ -121,7 +121,7 @@ public sealed class WindowManagerTests : IDisposable
     public void Every_click_reaches_the_game_however_short()
     {
         File.WriteAllText(Path.Combine(_dir, "clicker.sh"), Clicker);
-        var psi = new ProcessStartInfo(Find("xvfb-run")!) { ArgumentList = { "-a", "-s", "-screen 0 1366x768x24", "bash", Path.Combine(_dir, "clicker.sh") } };
+        var psi = StagedDisplay.Start(Find("xvfb-run")!, "1366x768x24", "bash", Path.Combine(_dir, "clicker.sh"));
         psi.Environment["ZELVOR"] = WindowSmokeTests.Program;
         psi.Environment["DATA"] = Path.Combine(_dir, "data");
         psi.Environment["DIR"] = _dir;
@@ -160,7 +160,7 @@ public sealed class WindowManagerTests : IDisposable
         File.WriteAllText(Path.Combine(_dir, "launch.txt"), "2 down 0.5 0.6\n2.1 up\n");
         var driver = Path.Combine(_dir, "driver.sh");
         File.WriteAllText(driver, Driver);
-        var psi = new ProcessStartInfo(Find("xvfb-run")!) { ArgumentList = { "-a", "-s", "-screen 0 1366x768x24", "bash", driver } };
+        var psi = StagedDisplay.Start(Find("xvfb-run")!, "1366x768x24", "bash", driver);
         psi.Environment["ZELVOR"] = WindowSmokeTests.Program;
         psi.Environment["DATA"] = data;
         psi.Environment["DIR"] = _dir;

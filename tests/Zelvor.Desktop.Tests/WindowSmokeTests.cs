@@ -56,7 +56,7 @@ public sealed class WindowSmokeTests : IDisposable
         var args = new List<string> { zelvor, "--verbose", "--screen", "540x960", "--seconds", "1.5", "--fps", "60", "--screenshot-at", "1", shot, "--data-dir", data, "--seed", "3", "--input", script };
         if (mute) args.Add("--mute");
         var psi = XvfbRun is { } xvfb
-            ? new ProcessStartInfo(xvfb) { ArgumentList = { "-a", "-s", "-screen 0 1024x1024x24", "dotnet" } }
+            ? StagedDisplay.Start(xvfb, "1024x1024x24", "dotnet")
             : new ProcessStartInfo("dotnet");
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.RedirectStandardOutput = psi.RedirectStandardError = true;
@@ -118,7 +118,7 @@ public sealed class WindowSmokeTests : IDisposable
         File.WriteAllText(script, "1 key P\n2.5 key P\n");
         string data = Path.Combine(_dir, "data"), shot = Path.Combine(_dir, "paused.png");
         var psi = XvfbRun is { } xvfb
-            ? new ProcessStartInfo(xvfb) { ArgumentList = { "-a", "-s", "-screen 0 1024x1024x24", "dotnet" } }
+            ? StagedDisplay.Start(xvfb, "1024x1024x24", "dotnet")
             : new ProcessStartInfo("dotnet");
         foreach (var a in new[] { Program, "--verbose", "--screen", "540x960", "--seconds", "3.5", "--screenshot-at", "2", shot, "--data-dir", data, "--input", script })
             psi.ArgumentList.Add(a);

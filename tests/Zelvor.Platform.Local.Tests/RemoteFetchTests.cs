@@ -79,6 +79,23 @@ public class RemoteFetchTests : IDisposable
         Assert.Equal(2500, Rc.Param_player_max_speed);
     }
 
+    [Fact]
+    public void A_local_document_is_final_in_the_first_frame_so_the_level_opens_in_it()
+    {
+        var file = Path.Combine(_world.DataDir, "remote.json");
+        File.WriteAllText(file, "{\"player_max_speed\": 2500}");
+        _world.Install(o => o with { RemoteConfigAddress = new Uri(file).AbsoluteUri }, allServices: false,
+            extra: _ => new SceneObject("AppOpen").AddComponent<AppOpen>());
+        _world.Game.Load(0);
+        _world.Game.Frames(1);
+
+        Assert.Equal(1, SceneManager.ActiveBuildIndex);
+        Assert.Equal(2500, Rc.Param_player_max_speed);
+        var lines = _world.Game.Log.Messages();
+        Assert.True(lines.IndexOf("[RemoteConfigurationManager] isInitialized - done") < lines.IndexOf("[AppOpen] Open 1"));
+        Assert.Equal(2500, _world.Game.Prefs.GetInt("player_max_speed", -1));
+    }
+
     [Theory]
     [InlineData("fifo")]
     [InlineData("zero")]

@@ -57,11 +57,12 @@ public class CurveTests
         // the last ten blocks together are deadlier than level 50, the first ten gentler than the last ten
         Assert.True(Enumerable.Range(49, 10).Average(b => d[b]) > level50, "the last blocks are no harder than level 50");
         Assert.True(Enumerable.Range(2, 10).Average(b => d[b]) < Enumerable.Range(49, 10).Average(b => d[b]));
-        // no block more than twice as deadly as its neighbours (a few hundredths are the measure's grain)
-        for (int b = 2; b <= 58; b++)
+        // no block more than twice as deadly as a neighbour, either way: neither a wall nor a deathless dip
+        // in the climb (a few hundredths are the measure's grain)
+        for (int b = 2; b < 58; b++)
         {
-            float near = MathF.Max(d.GetValueOrDefault(b - 1), d.GetValueOrDefault(b + 1));
-            Assert.True(d[b] <= 2 * near + 0.05f, $"block {b}: {d[b]} deaths per 100 units beside {near}");
+            float lo = MathF.Min(d[b], d[b + 1]), hi = MathF.Max(d[b], d[b + 1]);
+            Assert.True(hi <= 2 * lo + 0.05f, $"blocks {b} and {b + 1}: {d[b]} and {d[b + 1]} deaths per 100 units");
         }
     }
 

@@ -148,6 +148,50 @@ public class PlannerAndGeneratorTests
     }
 
     [Fact]
+    public void The_levels_of_a_group_each_lead_with_their_own_idea()
+    {
+        var gen = new CourseGenerator(ChunkCatalogue.CreateDefault());
+        (string Idea, string Family)[] single = [("gates", "gate"), ("pins", "pin"), ("funnels", "funnel"), ("switch gates", "switch"), ("windmills", "rotator"), ("sliders", "slider"), ("crushers", "crusher")];
+        var problems = new List<string>();
+        foreach (int n in Enumerable.Range(11, 40).Where(n => n % 10 != 0).AsParallel())
+        {
+            string idea = Difficulty.IdeaOf(n);
+            if (single.FirstOrDefault(s => s.Idea == idea).Family is not { } lead) continue;
+            // rows holding each family, the set piece and the opener left out
+            var rows = gen.Level(n).Pieces.Select(p => (Family: FamilyOf(p), Y: p.Position.Y + (p.Points is { Length: 3 } pts ? pts.Average(q => q.Y) : 0)))
+                .Where(f => f.Family is not null && f.Y > 20).Select(f => (f.Family, Row: (int)f.Y / 8)).Distinct()
+                .GroupBy(f => f.Family!).ToDictionary(g => g.Key, g => g.Count());
+            int mine = rows.GetValueOrDefault(lead);
+            if (rows.Any(r => r.Key != lead && r.Value >= mine)) problems.Add($"level {n} ({idea}): " + string.Join(", ", rows.Select(r => r.Key + " " + r.Value)));
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    private static string? FamilyOf(DraftPiece p) => p.Kind switch
+    {
+        _ when p.SetPiece => null,
+        DraftKind.Switch => "switch",
+        DraftKind.Rotator when p.StartsDisabled => null,
+        DraftKind.Rotator => "rotator",
+        DraftKind.SpeedUp => "speed-up",
+        DraftKind.Breakable => "breakable",
+        DraftKind.Mover when p.StartsDisabled => null,
+        DraftKind.Mover => p.Points is { } b && b.Max(q => q.Y) - b.Min(q => q.Y) > 0.8f ? "crusher" : "slider",
+        DraftKind.Deadly when p.GateAt is not null => "gate",
+        // a wedge from the wall: a funnel's when it spans the rows a funnel does, else a wall chunk's spike
+        DraftKind.Deadly when p.Points is { Length: 3 } t => t.Max(q => q.Y) - t.Min(q => q.Y) > 5 ? "funnel" : null,
+        DraftKind.Deadly => "pin",
+        _ => null,
+    };
+
+    private static bool Shuts(DraftPiece p, float x)
+    {
+        if (p.IsCircle) return MathF.Abs(p.Position.X - x) < p.Radius - 0.3f;
+        var xs = p.WorldPoints().Select(q => q.X).ToArray();
+        return xs.Min() <= x - 0.3f && xs.Max() >= x + 0.3f;
+    }
+
+    [Fact]
     public void Every_generated_level_holds_its_set_piece_an_opener_and_gates_a_person_can_follow()
     {
         var gen = new CourseGenerator(ChunkCatalogue.CreateDefault());
@@ -157,8 +201,8 @@ public class PlannerAndGeneratorTests
         {
             // 5 and 6 bring one kind alone; every other level ends on its set piece, the one its number gives
             if (meant >= 0) Assert.True(d.SetPiece == meant, $"level {n}: set piece {d.SetPiece?.ToString() ?? "none"}, meant {meant}");
-            // a deadly piece shuts the launch column a little above the pad
-            Assert.True(d.Pieces.Any(p => p.Kind == DraftKind.Deadly && p.Position.Y is > 12 and < 26 && MathF.Abs(p.Position.X - d.Start.X) < 0.5f), $"level {n} has no opener");
+            // a deadly piece shuts the launch column a little above the pad, below the HUD in the first view
+            Assert.True(d.Pieces.Any(p => p.Kind == DraftKind.Deadly && p.Position.Y > d.Start.Y + 6 && Shuts(p, d.Start.X)), $"level {n} has no opener");
             // a gate less than a row above another opens near it
             var gates = d.Pieces.Where(p => p.GateAt is not null).ToList();
             foreach (var g in gates)

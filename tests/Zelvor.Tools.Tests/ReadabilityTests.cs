@@ -63,7 +63,7 @@ public class ReadabilityTests
         {
             var runner = new Autopilot.ProveRunner
             {
-                Record = false, ScreenWidth = 540, ScreenHeight = 960, ScreenshotAfter = scene == ZelvorScenes.EndlessIndex ? 6 : 1.2f, TimeLimit = 12,
+                Record = false, ScreenWidth = 540, ScreenHeight = 960, ScreenshotAfter = scene == ZelvorScenes.EndlessIndex ? 5 : 1.2f, TimeLimit = 12,
                 Look = rt =>
                 {
                     using var target = new SoftwareDrawTarget(GameContent.ContentRoot);
@@ -71,7 +71,15 @@ public class ReadabilityTests
                     if (Environment.GetEnvironmentVariable("ZELVOR_READABLE_SHOTS") is { } shots) SoftwareDrawTarget.SavePng(picture, Path.Combine(shots, scene + ".png"));
                     var deadly = new List<SceneObject>();
                     SceneObject.FindWithTag(CourseLoader.DeadlyTag, deadly);
-                    shot = new Shot(picture, Changed(target, rt, picture, deadly, 24), null, []);
+                    var mask = Changed(target, rt, picture, deadly, 24);
+                    // the dot a switch's target wears is the link's colour, not the deadly piece's
+                    var dots = deadly.Select(d => d.Transform.Find("SwitchLink")?.SceneObject).OfType<SceneObject>().ToList();
+                    if (dots.Count > 0)
+                    {
+                        var onDots = Changed(target, rt, picture, dots, 24);
+                        for (int i = 0; i < mask.Length; i++) mask[i] &= !onDots[i];
+                    }
+                    shot = new Shot(picture, mask, null, []);
                     var switches = new List<EnableOnTrigger>();
                     SceneObject.FindObjectsOfType(switches);
                     if (switches.Count == 0) return;

@@ -5,7 +5,7 @@ namespace Zelvor.Bench.Quick;
 
 /// <summary>
 /// Start-up of a published build: the game and the bare loop published the same way (self-contained,
-/// ReadyToRun, which measured best), started in turns on one Xvfb, to their first drawn frame; and the game
+/// ReadyToRun as one composite image with the runtime's libraries, which measured best), started in turns on one Xvfb, to their first drawn frame; and the game
 /// on to the first frame of level 1 with its rocket waiting for a launch (its first frame is the splash).
 /// </summary>
 public static class PublishedStart
@@ -70,7 +70,7 @@ public static class PublishedStart
         why = "";
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "publish", project, "-c", "Release", "-r", RuntimeInformation.RuntimeIdentifier, "--self-contained",
-                     "-p:PublishReadyToRun=true", "-o", output, "--nologo", "-v", "q" })
+                     "-p:PublishReadyToRun=true", "-p:PublishReadyToRunComposite=true", "-o", output, "--nologo", "-v", "q" })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();

@@ -23,7 +23,7 @@ public static class ServerLoadReport
         var postgres = Arg(args, "--postgres") ?? Environment.GetEnvironmentVariable("ZELVOR_BENCH_POSTGRES");
         var only = (Arg(args, "--only") ?? "sqlite,postgres,cores,kills").Split(',');
         var cores = (Arg(args, "--cores") ?? "1,2,4,8").Split(',').Select(x => int.Parse(x, Inv)).ToArray();
-        int perCore = IntArg(args, "--runs-per-core", 150);
+        int perCore = IntArg(args, "--runs-per-core", 300);
         int webNodes = IntArg(args, "--web-nodes", 2);
 
         // every setup has a database of its own, so all of them post the same runs

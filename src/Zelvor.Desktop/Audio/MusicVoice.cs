@@ -17,6 +17,8 @@ internal sealed class MusicVoice : IDisposable
     private readonly DynamicSoundEffectInstance _voice;
     private readonly MusicMixer _mixer = new();
     private readonly ConcurrentQueue<byte[]> _ready = new();
+    // the voice copies a buffer as it takes it, so the same few go round: no garbage while music plays
+    private readonly ConcurrentQueue<byte[]> _free = new();
     private readonly SemaphoreSlim _space = new(Ahead, Ahead);
     private readonly Thread _worker;
     private volatile bool _stopping;
@@ -25,6 +27,7 @@ internal sealed class MusicVoice : IDisposable
     {
         _mixer.Layers = layers;
         _mixer.Start(first);
+        for (int i = 0; i < Ahead; i++) _free.Enqueue(new byte[BufferFrames * 2 * sizeof(short)]);
         _voice = new DynamicSoundEffectInstance(MusicMixer.SampleRate, AudioChannels.Stereo);
         _voice.BufferNeeded += (_, _) => Submit();
         // the worker makes even the first buffers: the voice starts a frame later, and the frame never waits
@@ -43,6 +46,7 @@ internal sealed class MusicVoice : IDisposable
         while (_voice.PendingBufferCount < 3 && _ready.TryDequeue(out var buf))
         {
             _voice.SubmitBuffer(buf);
+            _free.Enqueue(buf);
             _space.Release();
         }
     }
@@ -56,7 +60,10 @@ internal sealed class MusicVoice : IDisposable
             {
                 _space.Wait();
                 if (_stopping) return;
-                _ready.Enqueue(Mix(mix));
+                // a free buffer for every count the semaphore gave
+                _free.TryDequeue(out var bytes);
+                Mix(mix, bytes!);
+                _ready.Enqueue(bytes!);
             }
         }
         catch (Exception e)
@@ -66,17 +73,15 @@ internal sealed class MusicVoice : IDisposable
         }
     }
 
-    private byte[] Mix(float[] mix)
+    private void Mix(float[] mix, byte[] bytes)
     {
         _mixer.Read(mix);
-        var bytes = new byte[mix.Length * 2];
         for (int i = 0; i < mix.Length; i++)
         {
             short s = (short)Math.Clamp(MathF.Round(mix[i] * 32767f), -32768f, 32767f);
             bytes[2 * i] = (byte)s;
             bytes[2 * i + 1] = (byte)(s >> 8);
         }
-        return bytes;
     }
 
     public void Dispose()

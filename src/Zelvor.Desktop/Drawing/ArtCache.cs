@@ -60,9 +60,6 @@ public sealed class ArtCache : IDisposable
 
     public int RasterCount => _textures.Count;
 
-    /// <summary>Whether the picture library has been needed (for what the cooked textures lack).</summary>
-    public bool UsedPictures => _pictures is not null;
-
     // never inlined: making the pictures' table loads the picture library, which a game whose art is all cooked never needs
     private ArtPictures Pictures
     {

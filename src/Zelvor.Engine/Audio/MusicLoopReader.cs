@@ -105,12 +105,16 @@ public sealed class MusicLoopReader : IDisposable
     /// <summary>Sequential decoding of one layer's packets, starting at the loop's first sample.</summary>
     private sealed class Decoder : IDisposable
     {
+        // the decoder's float output is its 16-bit output scaled by this; decoding to 16 bits spares it a
+        // new array per packet
+        private const float SampleScale = 1f / 32768;
+
         private readonly MusicLoop _loop;
         private readonly int _layer;
 #pragma warning disable CS0618 // the managed decoder itself, never a native library the factory might find
         private readonly OpusDecoder _opus;
 #pragma warning restore CS0618
-        private readonly float[] _frame;
+        private readonly short[] _frame;
         private int _packet, _have, _used;
 
         public Decoder(MusicLoop loop, int layer)
@@ -120,7 +124,7 @@ public sealed class MusicLoopReader : IDisposable
 #pragma warning disable CS0618
             _opus = new OpusDecoder(loop.SampleRate, loop.Channels);
 #pragma warning restore CS0618
-            _frame = new float[loop.FrameSize * loop.Channels];
+            _frame = new short[loop.FrameSize * loop.Channels];
         }
 
         public void Dispose() => _opus.Dispose();
@@ -151,7 +155,8 @@ public sealed class MusicLoopReader : IDisposable
             {
                 if (_used == _have && !Decode()) { dst.Clear(); return; }
                 int n = Math.Min(dst.Length / ch, _have - _used);
-                _frame.AsSpan(_used * ch, n * ch).CopyTo(dst);
+                var src = _frame.AsSpan(_used * ch, n * ch);
+                for (int i = 0; i < src.Length; i++) dst[i] = src[i] * SampleScale;
                 _used += n;
                 dst = dst[(n * ch)..];
             }

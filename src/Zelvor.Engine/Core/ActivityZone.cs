@@ -66,8 +66,24 @@ public sealed class ActivityZone : IRuntimeSystem
         Log(frame, dt);
         if (_sleeping == 0) return;
         Refresh();
+        if (_everywhere) { WakeAll(frame - 1); return; }
         WakeIn(_views, frame - 1);
         WakeIn(_reaches, frame - 1);
+    }
+
+    /// <summary>No camera any more: everything is in play.</summary>
+    private void WakeAll(long lastFrame)
+    {
+        foreach (var list in _bands.Values)
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                var s = list[i];
+                if (s.Gone) continue;
+                if (s.Dead) Drop(s); else Wake(s, lastFrame);
+            }
+        }
+        foreach (var list in _bands.Values) list.RemoveAll(static s => s.Gone);
     }
 
     private void Log(long frame, float dt)

@@ -141,6 +141,8 @@ public abstract class Behaviour : Component
         Started = false;
         Registered = false;
         PendingStart = false;
+        SleepTicket = null;
+        Asleep = InFrameList = false;
         Seq = Runtime.NextSeq();
     }
 

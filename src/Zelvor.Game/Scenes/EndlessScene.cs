@@ -16,8 +16,9 @@ public static class EndlessScene
     /// is first within reach at link 52 and the last link, 57, can draw nothing else: every climb ends among
     /// the hardest blocks.</summary>
     public const int Links = 57;
-    /// <summary>The root spawner's height: the first block starts here, above the launch pad.</summary>
-    public const float RootY = 10;
+    /// <summary>The root spawner's height: the first block starts here, above the launch pad and above the first
+    /// view, so what a block holds is first met flying, never half under the HUD while the rocket waits.</summary>
+    public const float RootY = 20;
     /// <summary>Where the rocket lands after a wrap: on the runway, below the first block, as high as it started.</summary>
     public const float LandingY = 6;
     public const float WrapBandHeight = 1;

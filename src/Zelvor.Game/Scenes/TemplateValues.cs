@@ -41,8 +41,9 @@ public static class TemplateValues
     public static readonly Vector2 SparkLabelOffset = new(0, 1.3f);
 
     // ---- camera and level ----
-    /// <summary>The default leash.</summary>
-    public const float CameraMaxYDist = 3f;
+    /// <summary>The leash: at full speed the rocket flies a unit below the view's centre, so about 11 units
+    /// (0.9 s) of course show ahead of it and what it meets next stays below the HUD's quarter of the view.</summary>
+    public const float CameraMaxYDist = -1f;
     /// <summary>Behind the backdrop (only seen at the very edges of wide screens).</summary>
     public static readonly Color CameraBackground = Color.FromHex("#1c1a33");
     /// <summary>The backdrop is 540 × 1920 art; 11.25 × 40 units covers the view from its parallax start (−12) to end (−26).</summary>

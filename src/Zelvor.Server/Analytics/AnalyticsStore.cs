@@ -19,6 +19,7 @@ public sealed class AnalyticsStore(Database db, TimeProvider clock, UsageBudget 
         int stored = 0;
         long bytes = 0;
         await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
+        using var turn = await db.WriteTurnAsync(ct).ConfigureAwait(false);
         await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
         foreach (var (id, body) in events)
         {
@@ -43,7 +44,7 @@ public sealed class AnalyticsStore(Database db, TimeProvider clock, UsageBudget 
     public async Task<IReadOnlyList<(string Id, string Body)>> ReadAsync(long install, CancellationToken ct = default)
     {
         var list = new List<(string, string)>();
-        await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
+        await using var c = await db.OpenReadAsync(ct).ConfigureAwait(false);
         await using var cmd = c.Command("SELECT event_id, body FROM analytics_events WHERE install_id = @i ORDER BY id;", null, ("@i", install));
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         while (await r.ReadAsync(ct).ConfigureAwait(false)) list.Add((r.GetString(0), r.GetString(1)));

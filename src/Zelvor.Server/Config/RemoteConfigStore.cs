@@ -34,6 +34,7 @@ public sealed class RemoteConfigStore(Database db, TimeProvider clock)
     {
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
+        using var turn = await db.WriteTurnAsync(ct).ConfigureAwait(false);
         await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
         foreach (var (key, value) in values)
         {

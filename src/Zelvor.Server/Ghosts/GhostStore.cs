@@ -59,7 +59,7 @@ public sealed class GhostStore(Database db)
     /// <summary>The level's best <paramref name="count"/> runs, best first (one statement).</summary>
     public async Task<IReadOnlyList<GhostLine>> TopAsync(int level, int count, long? asking, CancellationToken ct = default)
     {
-        await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
+        await using var c = await db.OpenReadAsync(ct).ConfigureAwait(false);
         await using var cmd = c.Command("SELECT display_name, points, finish_frame, install_id FROM ghost_runs WHERE level = @l " + Order + " LIMIT @n;", null,
             ("@l", level), ("@n", (long)count));
         var lines = new List<GhostLine>();
@@ -72,7 +72,7 @@ public sealed class GhostStore(Database db)
     /// <summary>The replay file of the level's run at <paramref name="rank"/> (1 = the best), or null.</summary>
     public async Task<byte[]?> ReplayAsync(int level, int rank, CancellationToken ct = default)
     {
-        await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
+        await using var c = await db.OpenReadAsync(ct).ConfigureAwait(false);
         return await c.ScalarAsync("SELECT replay FROM ghost_runs WHERE level = @l " + Order + " LIMIT 1 OFFSET @o;", null,
             ("@l", level), ("@o", (long)rank - 1)).ConfigureAwait(false) as byte[];
     }

@@ -22,6 +22,7 @@ public static class Bans
     public static async Task<Outcome?> BanAsync(Database db, long install, long now, CancellationToken ct = default)
     {
         await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
+        using var turn = await db.WriteTurnAsync(ct).ConfigureAwait(false);
         await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
         // a write first: on SQLite a transaction that read first could not take the write lock from a server writing meanwhile
         var at = await c.ScalarAsync("UPDATE installs SET banned_at = COALESCE(banned_at, @t) WHERE id = @i RETURNING banned_at;", tx,

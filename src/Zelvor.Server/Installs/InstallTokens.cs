@@ -33,6 +33,7 @@ public sealed class InstallTokens(Database db, TimeProvider clock)
     {
         var token = NewToken();
         await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
+        using var turn = await db.WriteTurnAsync(ct).ConfigureAwait(false);
         var id = await c.ScalarAsync("INSERT INTO installs (token_hash, created_at) VALUES (@h, @t) RETURNING id;", null,
             ("@h", Hash(token)), ("@t", clock.GetUtcNow().ToUnixTimeMilliseconds())).ConfigureAwait(false);
         return (Convert.ToInt64(id, CultureInfo.InvariantCulture), token);

@@ -22,6 +22,7 @@ public sealed class RateLimiter(Database db, TimeProvider clock)
     {
         long w = WindowStart();
         await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
+        using var turn = await db.WriteTurnAsync(ct).ConfigureAwait(false);
         var hits = await c.ScalarAsync("""
             INSERT INTO rate_counters (subject, window_start, hits) VALUES (@s, @w, 1)
             ON CONFLICT (subject, window_start) DO UPDATE SET hits = rate_counters.hits + 1

@@ -23,7 +23,7 @@ public sealed class UsageBudget(Database db, TimeProvider clock)
 
     public async Task<long> UsedAsync(string subject, TimeSpan period, CancellationToken ct = default)
     {
-        await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
+        await using var c = await db.OpenReadAsync(ct).ConfigureAwait(false);
         var used = await c.ScalarAsync("SELECT used FROM usage_counters WHERE subject = @s AND period_start = @p;", null,
             ("@s", subject), ("@p", PeriodStart(period))).ConfigureAwait(false);
         return used is null ? 0 : Convert.ToInt64(used, CultureInfo.InvariantCulture);
@@ -33,6 +33,7 @@ public sealed class UsageBudget(Database db, TimeProvider clock)
     public async Task<long> AddAsync(string subject, TimeSpan period, long amount, CancellationToken ct = default)
     {
         await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
+        using var turn = await db.WriteTurnAsync(ct).ConfigureAwait(false);
         return await AddAsync(c, null, subject, period, amount).ConfigureAwait(false);
     }
 

@@ -33,22 +33,10 @@ public sealed class ScoreJobs(Database db, TimeProvider clock) : IDisposable
     private readonly SemaphoreSlim _wake = new(0, int.MaxValue);
 
     /// <summary>
-    /// On SQLite this node's workers write one after another, in the order they came: against each other they
-    /// would wait in SQLite's busy sleeps instead (a verdict behind seven others waited ~70 ms).
+    /// On SQLite this node's workers write one after another, in the order they came, with the requests that
+    /// write: against each other they would wait in SQLite's busy sleeps instead (a verdict behind seven others waited ~70 ms).
     /// </summary>
-    private readonly SemaphoreSlim _sqliteWrites = new(1, 1);
-
-    private async Task<IDisposable?> WriteTurnAsync(CancellationToken ct)
-    {
-        if (db.Dialect != Dialect.Sqlite) return null;
-        await _sqliteWrites.WaitAsync(ct).ConfigureAwait(false);
-        return new Turn(_sqliteWrites);
-    }
-
-    private sealed class Turn(SemaphoreSlim gate) : IDisposable
-    {
-        public void Dispose() => gate.Release();
-    }
+    private Task<IDisposable?> WriteTurnAsync(CancellationToken ct) => db.WriteTurnAsync(ct);
 
     private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -56,6 +44,7 @@ public sealed class ScoreJobs(Database db, TimeProvider clock) : IDisposable
     public async Task<long?> EnqueueAsync(long install, string submission, string board, string name, long claimed, byte[] replay, string address, CancellationToken ct = default)
     {
         await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
+        using var turn = await WriteTurnAsync(ct).ConfigureAwait(false);
         var id = await c.ScalarAsync("""
             INSERT INTO score_jobs (install_id, submission, board, display_name, claimed, replay, file_hash, address, state, attempts, created_at)
             VALUES (@i, @s, @b, @n, @p, @r, @h, @a, 'queued', 0, @t)
@@ -77,7 +66,7 @@ public sealed class ScoreJobs(Database db, TimeProvider clock) : IDisposable
 
     private async Task<JobStatus?> StatusWhere(string where, CancellationToken ct, params (string, object?)[] args)
     {
-        await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
+        await using var c = await db.OpenReadAsync(ct).ConfigureAwait(false);
         await using var cmd = c.Command("SELECT id, state, board, claimed, reason, file_hash FROM score_jobs WHERE " + where + ";", null, args);
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         if (!await r.ReadAsync(ct).ConfigureAwait(false)) return null;
@@ -88,14 +77,14 @@ public sealed class ScoreJobs(Database db, TimeProvider clock) : IDisposable
     /// <summary>Whether this file was posted before by anyone and not refused (it is on a board or waits to be).</summary>
     public async Task<bool> FileTakenAsync(string fileHash, CancellationToken ct = default)
     {
-        await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
+        await using var c = await db.OpenReadAsync(ct).ConfigureAwait(false);
         return await c.ScalarAsync("SELECT 1 FROM score_jobs WHERE file_hash = @h AND state <> 'refused' LIMIT 1;", null, ("@h", fileHash)).ConfigureAwait(false) is not null;
     }
 
     /// <summary>Jobs of this install not judged yet.</summary>
     public async Task<long> WaitingAsync(long install, CancellationToken ct = default)
     {
-        await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
+        await using var c = await db.OpenReadAsync(ct).ConfigureAwait(false);
         return Convert.ToInt64(await c.ScalarAsync("SELECT COUNT(*) FROM score_jobs WHERE install_id = @i AND state IN ('queued', 'running');", null,
             ("@i", install)).ConfigureAwait(false), CultureInfo.InvariantCulture);
     }
@@ -103,7 +92,7 @@ public sealed class ScoreJobs(Database db, TimeProvider clock) : IDisposable
     /// <summary>Jobs not judged yet, on every node.</summary>
     public async Task<long> DepthAsync(CancellationToken ct = default)
     {
-        await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
+        await using var c = await db.OpenReadAsync(ct).ConfigureAwait(false);
         return Convert.ToInt64(await c.ScalarAsync("SELECT COUNT(*) FROM score_jobs WHERE state IN ('queued', 'running');").ConfigureAwait(false), CultureInfo.InvariantCulture);
     }
 
@@ -195,9 +184,5 @@ public sealed class ScoreJobs(Database db, TimeProvider clock) : IDisposable
         return (true, state, reason);
     }
 
-    public void Dispose()
-    {
-        _wake.Dispose();
-        _sqliteWrites.Dispose();
-    }
+    public void Dispose() => _wake.Dispose();
 }

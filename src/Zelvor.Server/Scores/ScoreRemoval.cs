@@ -16,6 +16,7 @@ public static class ScoreRemoval
     public static async Task<string?> RemoveAsync(Database db, long run, long now, CancellationToken ct = default)
     {
         await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
+        using var turn = await db.WriteTurnAsync(ct).ConfigureAwait(false);
         await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
         string? board = null, submission = null;
         long install = 0;

@@ -73,6 +73,31 @@ public sealed class Database : IAsyncDisposable
         return c;
     }
 
+    /// <summary>
+    /// SQLite takes one writer at a time. This process's writers (requests and verification workers) wait
+    /// for their turn here, in the order they came and without holding a thread; left to SQLite they would
+    /// each sleep in its busy steps, blocking a pool thread, while the lock stood free between them (at
+    /// 100 posts a second most request threads slept there, and board reads queued behind them). Taken
+    /// right before the first write and held to the commit; PostgreSQL needs none (null).
+    /// </summary>
+    public async Task<IDisposable?> WriteTurnAsync(CancellationToken ct = default)
+    {
+        if (_sqlite is null) return null;
+        await _writes.WaitAsync(ct).ConfigureAwait(false);
+        return new Turn(_writes);
+    }
+
+    private readonly SemaphoreSlim _writes = new(1, 1);
+
+    private sealed class Turn(SemaphoreSlim gate) : IDisposable
+    {
+        private int _done;
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _done, 1) == 0) gate.Release();
+        }
+    }
+
     /// <summary>An auto-numbered primary key column.</summary>
     public string IdColumn => Dialect == Dialect.Sqlite ? "INTEGER PRIMARY KEY AUTOINCREMENT" : "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY";
 
@@ -82,6 +107,7 @@ public sealed class Database : IAsyncDisposable
     {
         if (_postgres is not null) await _postgres.DisposeAsync().ConfigureAwait(false);
         if (_sqlite is not null) SqliteConnection.ClearAllPools();
+        _writes.Dispose();
     }
 }
 

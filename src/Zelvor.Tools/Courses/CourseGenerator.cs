@@ -9,7 +9,8 @@ namespace Zelvor.Tools.Courses;
 /// <summary>
 /// Makes courses: the side walls come from the game's <see cref="LevelBuilder"/> run over the chunk
 /// catalogue, then each row may get one feature (obstacles, a mover, a rotator, a speed-up zone, a
-/// breakable barrier, a switch), kept only if the <see cref="LinePlanner"/> still finds a wide enough line.
+/// breakable barrier, a switch, a gate, crushers, a funnel; a level's idea weighs which), kept only if the
+/// <see cref="LinePlanner"/> still finds a wide enough line.
 /// Everything follows from the seed.
 /// </summary>
 public sealed class CourseGenerator(ChunkCatalogue catalogue)
@@ -76,7 +77,7 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
             int motifRow = d.Rows - 4;
             if (d.Motif >= 0) starts.AddRange(AddMotif(draft, d, rng, motifRow * h, [draft.Start.X]));
             // the row above the opener stays clear: its turn and the turn back want a reaction time each
-            starts.AddRange(AddFeatures(draft, d, rng, firstRow: 3, lastRow: d.Motif >= 0 ? motifRow - 1 : d.Rows - 2, [draft.Start.X]));
+            starts.AddRange(AddFeatures(draft, d, rng, firstRow: 3, lastRow: d.Motif >= 0 ? motifRow - 1 : d.Rows - 2, [draft.Start.X], ideaRows: true));
             if (d.NeedsMover) starts.AddRange(EnsureMover(draft, d, rng, 3, d.Rows - 2, [draft.Start.X]));
             starts.Sort();
         }
@@ -85,29 +86,48 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
         return draft;
     }
 
-    /// <summary>A deadly piece across the launch column, high enough that the first turn is an easy one;
-    /// the largest of a few that still leaves the course's lane beside it.</summary>
+    /// <summary>A deadly piece across the launch column, high enough that the first turn is an easy one and low
+    /// enough that, read before the launch, it lies below the HUD's quarter of the view; the largest of a few
+    /// that still leaves the course's lane beside it, straight over the pad or shifted to one side of it.</summary>
     private void AddOpener(CourseDraft draft, Prng rng, float lane)
     {
-        float y0 = draft.Start.Y + 9 + 3 * Uniform(rng);
+        float y0 = draft.Start.Y + 9 + 0.6f * Uniform(rng);
         bool diamond = Uniform(rng) < 0.5f;
         float bar = Lerp(1.4f, 2.2f, Uniform(rng));
-        // where the walls leave too little room beside it, a smaller piece, or the same a little higher
-        for (int tryY = 0; tryY < 4; tryY++)
+        float side = Uniform(rng) < 0.5f ? -1 : 1;
+        DraftPiece[] shapes = diamond
+            ? [new() { Kind = DraftKind.Deadly, Rotation = 45, Points = DraftPiece.Box(1.1f, 1.1f) }, new() { Kind = DraftKind.Deadly, Radius = 0.45f }]
+            : [new() { Kind = DraftKind.Deadly, Points = DraftPiece.Box(bar, 0.5f) }, new() { Kind = DraftKind.Deadly, Points = DraftPiece.Box(0.9f, 0.5f) }, new() { Kind = DraftKind.Deadly, Radius = 0.4f }];
+        // where the walls leave too little room beside it: shifted, still over the column, then a smaller piece
+        foreach (var shape in shapes)
         {
-            float y = y0 + 2.5f * tryY;
-            var at = new Vector2(draft.Start.X, y);
-            DraftPiece[] candidates = diamond
-                ? [new() { Kind = DraftKind.Deadly, Position = at, Rotation = 45, Points = DraftPiece.Box(1.1f, 1.1f) }, new() { Kind = DraftKind.Deadly, Position = at, Radius = 0.45f }]
-                : [new() { Kind = DraftKind.Deadly, Position = at, Points = DraftPiece.Box(bar, 0.5f) }, new() { Kind = DraftKind.Deadly, Position = at, Points = DraftPiece.Box(0.9f, 0.5f) }, new() { Kind = DraftKind.Deadly, Position = at, Radius = 0.4f }];
-            foreach (var c in candidates)
+            float half = shape.IsCircle ? shape.Radius : shape.WorldPoints().Max(q => MathF.Abs(q.Y)), reach = shape.IsCircle ? shape.Radius : shape.WorldPoints().Max(q => q.X);
+            float y = MathF.Min(y0, OpenerTop - half);
+            float shift = MathF.Max(0, reach - RocketHalfWidth - 0.1f);
+            foreach (float dx in (float[])[0, side * shift, -side * shift])
             {
-                draft.Pieces.Add(c);
-                if (Passable(draft, [draft.Start.X], y + 8, lane)) return;
+                draft.Pieces.Add(shape with { Position = new Vector2(draft.Start.X + dx, y) });
+                // flown too: this low, the half second of locked steering after the launch leaves little room
+                if (Passable(draft, [draft.Start.X], y + 8, lane) && FailureAt(draft, [draft.Start.X], lane) is not (> 0 and < 30)) return;
                 draft.Pieces.RemoveAt(draft.Pieces.Count - 1);
             }
         }
     }
+
+    /// <summary>The highest an opener reaches: under the view's top quarter as the course waits for the launch,
+    /// with its spikes a little clear of the deaths line, whose text ends at the quarter.</summary>
+    public static float OpenerTop => LevelCamera.StartViewClearTop - 0.8f;
+
+    /// <summary>Kept from the edge of the HUD's quarter: the camera moves once a physics step, the rocket after it.</summary>
+    public const float ViewMargin = 0.3f;
+
+    private const float RocketHalfWidth = 0.3f;
+
+    /// <summary>How far above a switch plate's lower edge its targets may reach: when the rocket's nose (at most
+    /// 0.68 above its centre, however it leans) touches the plate at full speed, they lie below the HUD's quarter.</summary>
+    public static float TargetReach => LevelCamera.ClearAhead(Zelvor.Game.Scenes.TemplateValues.CameraMaxYDist) - RocketReach - ViewMargin;
+
+    public const float RocketReach = 0.68f;
 
     /// <summary>
     /// Each level's walls wear its group's colour turned a little round the colour wheel, so the ten levels of
@@ -295,7 +315,7 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
     }
 
     /// <returns>where each kept feature's pieces begin in the piece list</returns>
-    private List<int> AddFeatures(CourseDraft draft, Difficulty d, Prng rng, int firstRow, int lastRow, float[] startXs, float skipFrom = 0, float skipTo = 0)
+    private List<int> AddFeatures(CourseDraft draft, Difficulty d, Prng rng, int firstRow, int lastRow, float[] startXs, float skipFrom = 0, float skipTo = 0, bool ideaRows = false)
     {
         var starts = new List<int>();
         float h = Catalogue.ChunkHeight;
@@ -308,10 +328,15 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
             if (Uniform(rng) >= d.Density || calm) continue;
             float y0 = row * h;
             if (y0 + h > skipFrom && y0 < skipTo) continue;
+            bool allowBreakable = (row > firstRow || firstRow == 0) && row < lastRow && !RowHasFeature(draft, y0 - h);
+            // a level's row draws its kind once (from a stream of its own: drawn straight after the density draw it
+            // leaned to the first kinds) and tries it again in other shapes first, so the level keeps to its idea
+            // where that kind is hard to fit; an endless block draws each try as its place on the curve was found with
+            int kind = ideaRows ? PickKind(d, new Prng(rng.NextULong() | 1), allowBreakable) : -1;
             for (int attempt = 0; attempt < 8; attempt++)
             {
                 int before = draft.Pieces.Count;
-                AddFeature(draft, d, rng, y0, allowBreakable: (row > firstRow || firstRow == 0) && row < lastRow && !RowHasFeature(draft, y0 - h));
+                AddFeature(draft, d, rng, y0, allowBreakable, only: attempt < 5 ? kind : -1);
                 if (draft.Pieces.Count == before) break;
                 if (InBand(draft, before) && Passable(draft, startXs, y0 + h + 2, d.Lane))
                 {
@@ -364,11 +389,9 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
 
     private void AddFeature(CourseDraft draft, Difficulty d, Prng rng, float y0, bool allowBreakable, int only = -1)
     {
-        float[] w = [d.WStatic, d.WSpeed, allowBreakable ? d.WBreakable : 0, d.WMover, d.WRotator, d.WSwitch, d.WGate];
-        if (only >= 0) for (int i = 0; i < w.Length; i++) w[i] = i == only ? 1 : 0;
-        float pick = Uniform(rng) * w.Sum();
-        int kind = 0;
-        while (kind < w.Length - 1 && pick >= w[kind]) pick -= w[kind++];
+        // drawn even when the kind is given, so what is drawn after it stays as it was
+        int kind = PickKind(d, rng, allowBreakable);
+        if (only >= 0) kind = only;
         float y = y0 + 2 + 4 * Uniform(rng);
         var (l, r) = Corridor(draft, y);
         if (r - l < 2) return;
@@ -412,10 +435,13 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
                 // in a block the plate keeps clear of the joint below
                 float plateY = y0 + (draft.FeatureBand is null ? 1 : 3.3f), targetY = plateY + 4;
                 var target = Uniform(rng) < 0.5f ? MakeMover(d, rng, l, r, targetY) : MakeRotator(d, rng, l, r, targetY);
+                // what the plate starts must be read as it is touched, below the HUD's quarter of the view
+                float over = SweptTop(target) - (plateY - SwitchPlateHeight / 2 + TargetReach);
+                if (over > 0) target = target with { Position = target.Position - new Vector2(0, over) };
                 draft.Pieces.Add(target with { StartsDisabled = true });
                 draft.Pieces.Add(new DraftPiece
                 {
-                    Kind = DraftKind.Switch, Position = new Vector2((l + r) / 2, plateY), Points = DraftPiece.Box(r - l, 0.5f),
+                    Kind = DraftKind.Switch, Position = new Vector2((l + r) / 2, plateY), Points = DraftPiece.Box(r - l, SwitchPlateHeight),
                     Enables = [draft.Pieces.Count - 1],
                 });
                 break;
@@ -430,7 +456,49 @@ public sealed class CourseGenerator(ChunkCatalogue catalogue)
                 AddGate(draft, l, r, y, Lerp(lo, hi, Uniform(rng)), d.Gap);
                 break;
             }
+            case 7:
+            {
+                // crushers: a block from each wall, sliding in together until the gap between them is the course's
+                float bw = 1.2f, mid = Lerp(l + 1.4f + d.Gap / 2, r - 1.4f - d.Gap / 2, Uniform(rng));
+                float reachL = mid - d.Gap / 2 - (l + bw - 0.2f), reachR = (r - bw + 0.2f) - (mid + d.Gap / 2);
+                if (reachL <= 0.3f || reachR <= 0.3f) return;
+                float delay = Lerp(0, d.MoverTempo, Uniform(rng));
+                draft.Pieces.Add(new DraftPiece { Kind = DraftKind.Mover, Position = new Vector2(l + bw / 2 - 0.2f, y), Points = DraftPiece.Box(bw, 0.9f), MoveTo = new Vector2(reachL, 0), Tempo = d.MoverTempo, Delay = delay });
+                draft.Pieces.Add(new DraftPiece { Kind = DraftKind.Mover, Position = new Vector2(r - bw / 2 + 0.2f, y), Points = DraftPiece.Box(bw, 0.9f), MoveTo = new Vector2(-reachR, 0), Tempo = d.MoverTempo, Delay = delay });
+                break;
+            }
+            case 8:
+            {
+                // a funnel: deadly wedges from both walls narrowing to the gap and opening again
+                float fy = y0 + 1;
+                var (fl, fr) = Corridor(draft, fy + 3);
+                float x = Lerp(fl + 0.6f + d.Gap / 2, fr - 0.6f - d.Gap / 2, Uniform(rng));
+                if (fr - fl < d.Gap + 1.2f) return;
+                draft.Pieces.Add(new DraftPiece { Kind = DraftKind.Deadly, Points = [new(fl - 0.6f, fy), new(x - d.Gap / 2, fy + 3), new(fl - 0.6f, fy + 6)] });
+                draft.Pieces.Add(new DraftPiece { Kind = DraftKind.Deadly, Points = [new(fr + 0.6f, fy), new(fr + 0.6f, fy + 6), new(x + d.Gap / 2, fy + 3)] });
+                break;
+            }
         }
+    }
+
+    private const float SwitchPlateHeight = 0.5f;
+
+    /// <summary>The highest a piece reaches anywhere on its path (a rotator all round its centre).</summary>
+    public static float SweptTop(DraftPiece p)
+    {
+        if (p.Kind == DraftKind.Rotator || p.IsCircle) return p.Position.Y + LinePlanner.SweepRadius(p);
+        float top = p.WorldPoints().Max(q => q.Y);
+        return p.Kind == DraftKind.Mover ? top + MathF.Max(0, LinePlanner.Rotate(p.MoveTo, p.Rotation).Y) : top;
+    }
+
+    private static int PickKind(Difficulty d, Prng rng, bool allowBreakable)
+    {
+        float[] w = d.Weights();
+        if (!allowBreakable) w[2] = 0;
+        float pick = Uniform(rng) * w.Sum();
+        int kind = 0;
+        while (kind < w.Length - 1 && pick >= w[kind]) pick -= w[kind++];
+        return kind;
     }
 
     /// <summary>How far a gate's opening may lie sideways from the one of a gate less than a row below it.</summary>

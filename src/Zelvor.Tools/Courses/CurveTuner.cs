@@ -107,7 +107,10 @@ public static class CurveTuner
         }
         if (s.Block && s.Tried.Count == BlockDraws)
         {
-            var nearest = s.Tried.MinBy(c => MathF.Abs(MathF.Log((c.Rate + 0.02f) / c.Target)))!;
+            // a draw too deadly eases as it moves down the curve; a nearly deathless one often stays so however
+            // high it is placed (its line misses every piece), so the gentlest of the deadly draws goes first
+            var nearest = s.Tried.Where(c => c.Rate > c.Target).MinBy(c => c.Rate)
+                ?? s.Tried.MinBy(c => MathF.Abs(MathF.Log((c.Rate + 0.02f) / c.Target)))!;
             s.Redraw = nearest.Redraw;
             last = nearest;
         }

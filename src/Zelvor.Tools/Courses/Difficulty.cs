@@ -20,6 +20,10 @@ public sealed record Difficulty
     public float WRotator { get; init; }
     public float WSwitch { get; init; }
     public float WGate { get; init; }
+    /// <summary>Two deadly blocks sliding in from both walls together and back, to the gap at the closest.</summary>
+    public float WCrusher { get; init; }
+    /// <summary>Deadly wedges from both walls narrowing to the gap and opening again.</summary>
+    public float WFunnel { get; init; }
     /// <summary>Free width a gate leaves between its deadly jaws (the rocket is 0.6 wide).</summary>
     public float Gap { get; init; }
     /// <summary>Narrowest free span the line must keep, measured after the planner's clearance.</summary>
@@ -68,51 +72,51 @@ public sealed record Difficulty
     /// </summary>
     public static readonly IReadOnlyDictionary<int, (float Curve, int Redraw)> Tuned = new Dictionary<int, (float, int)>
     {
-        [5] = (0.1212f, 0), // 100% for 90%
-        [6] = (0.5653f, 0), // 90% for 87%
-        [7] = (0.2095f, 1), // 80% for 84%
-        [8] = (0.3754f, 1), // 80% for 81%
-        [9] = (0.6615f, 1), // 76% for 78%
-        [11] = (0.5902f, 1), // 80% for 81%
-        [12] = (0.4121f, 0), // 82% for 79%
-        [13] = (0.3564f, 0), // 76% for 76%
-        [14] = (0.6087f, 1), // 70% for 73%
-        [15] = (0.2195f, 2), // 73% for 70%
-        [16] = (0.4293f, 0), // 69% for 67%
-        [17] = (0.6318f, 0), // 64% for 65%
-        [18] = (0.3939f, 0), // 64% for 62%
-        [19] = (0.7187f, 0), // 63% for 59%
-        [20] = (0.6238f, 0), // 58% for 56%
-        [21] = (0.3757f, 0), // 66% for 62%
-        [22] = (0.4205f, 0), // 57% for 60%
-        [23] = (0.3177f, 0), // 57% for 57%
-        [24] = (0.5158f, 0), // 58% for 54%
-        [25] = (0.5677f, 0), // 54% for 52%
-        [26] = (0.4772f, 0), // 51% for 49%
-        [27] = (0.5578f, 0), // 50% for 46%
-        [28] = (0.4552f, 0), // 40% for 44%
-        [29] = (0.4926f, 1), // 38% for 41%
-        [30] = (0.4749f, 0), // 39% for 38%
-        [31] = (0.3828f, 0), // 45% for 45%
-        [32] = (0.4276f, 0), // 42% for 42%
-        [33] = (0.5999f, 0), // 39% for 39%
-        [34] = (0.4108f, 0), // 40% for 37%
-        [35] = (0.7773f, 1), // 35% for 34%
-        [36] = (0.3400f, 1), // 35% for 32%
-        [37] = (0.5919f, 0), // 33% for 29%
-        [38] = (0.5503f, 0), // 31% for 27%
-        [39] = (0.5270f, 2), // 25% for 24%
-        [40] = (0.5025f, 0), // 20% for 22%
-        [41] = (0.4642f, 0), // 29% for 28%
-        [42] = (0.3466f, 0), // 28% for 26%
-        [43] = (0.5664f, 0), // 20% for 23%
-        [44] = (0.6676f, 0), // 19% for 21%
-        [45] = (0.5263f, 1), // 20% for 19%
-        [46] = (0.6476f, 0), // 18% for 16%
-        [47] = (0.4464f, 2), // 13% for 14%
-        [48] = (0.6210f, 0), // 15% for 12%
-        [49] = (0.5508f, 1), // 13% for 10%
-        [50] = (0.5600f, 0), // 10% for 8%
+        [5] = (0.1212f, 0), // 98% for 90%
+        [6] = (0.5653f, 0), // 98% for 87%
+        [7] = (0.0185f, 1), // 80% for 84%
+        [8] = (0.6525f, 1), // 83% for 81%
+        [9] = (0.6809f, 2), // 80% for 78%
+        [11] = (0.5192f, 1), // 83% for 81%
+        [12] = (0.3961f, 0), // 82% for 79%
+        [13] = (0.0436f, 0), // 71% for 76%
+        [14] = (0.6784f, 1), // 79% for 73%
+        [15] = (0.4140f, 2), // 68% for 70%
+        [16] = (0.5121f, 1), // 67% for 67%
+        [17] = (0.7997f, 0), // 68% for 65%
+        [18] = (0.2388f, 0), // 60% for 62%
+        [19] = (0.5100f, 0), // 61% for 59%
+        [20] = (0.4800f, 2), // 56% for 56%
+        [21] = (0.2645f, 0), // 59% for 62%
+        [22] = (0.8830f, 1), // 62% for 60%
+        [23] = (0.3538f, 2), // 59% for 57%
+        [24] = (0.4480f, 0), // 51% for 54%
+        [25] = (0.5147f, 0), // 54% for 52%
+        [26] = (0.4618f, 0), // 46% for 49%
+        [27] = (0.6110f, 2), // 50% for 46%
+        [28] = (0.3434f, 4), // 43% for 44%
+        [29] = (0.5101f, 1), // 44% for 41%
+        [30] = (0.5257f, 1), // 36% for 38%
+        [31] = (0.3860f, 2), // 45% for 45%
+        [32] = (0.4035f, 0), // 45% for 42%
+        [33] = (0.4647f, 0), // 36% for 39%
+        [34] = (0.3908f, 1), // 34% for 37%
+        [35] = (0.6510f, 1), // 40% for 34%
+        [36] = (0.5289f, 3), // 35% for 32%
+        [37] = (0.4487f, 0), // 29% for 29%
+        [38] = (0.7105f, 2), // 26% for 27%
+        [39] = (0.4322f, 2), // 25% for 24%
+        [40] = (0.5973f, 2), // 25% for 22%
+        [41] = (0.4563f, 0), // 32% for 28%
+        [42] = (0.4469f, 0), // 21% for 26%
+        [43] = (0.9121f, 1), // 23% for 23%
+        [44] = (0.4296f, 0), // 21% for 21%
+        [45] = (0.7118f, 1), // 20% for 19%
+        [46] = (0.5573f, 0), // 20% for 16%
+        [47] = (0.4464f, 2), // 10% for 14%
+        [48] = (0.6819f, 0), // 13% for 12%
+        [49] = (0.6532f, 3), // 10% for 10%
+        [50] = (0.5721f, 2), // 12% for 8%
     };
 
     /// <summary>Why a level is a wall (or a relief) for one skill band and not for the practised one, as the table lists them.</summary>
@@ -133,9 +137,72 @@ public sealed record Difficulty
             5 => d with { WStatic = 0, WSpeed = 1, WBreakable = 0, WMover = 0, WRotator = 0, WSwitch = 0, WGate = 0, Motif = -1, Density = 0.45f },
             6 => d with { WStatic = 0, WSpeed = 0, WBreakable = 0, WMover = 0, WRotator = 0, WSwitch = 1, WGate = 0, Motif = -1, Density = 0.4f },
             7 => d with { WRotator = 0, WSwitch = 0.5f },
-            _ => d,
+            8 => Lead(d, "pins"),
+            9 => Lead(d, "windmills"),
+            _ => Lead(d, IdeaOf(level)),
         };
     }
+
+    /// <summary>
+    /// What each level of a group from 11 on is about, by its set piece: a level leads with the pieces its set
+    /// piece is made of, the second level with that set piece in the group with a related idea, and the group's
+    /// last level with everything the group knows.
+    /// </summary>
+    public static string IdeaOf(int level)
+    {
+        if (level < 11) return level switch { 8 => "pins", 9 => "windmills", _ => "" };
+        if ((level - 1) % 10 == 9) return "finale";
+        int motif = (level * 3 + level / 10) % Motifs, first = level - (level - 1) % 10;
+        bool second = Enumerable.Range(first, level - first).Any(n => (n * 3 + n / 10) % Motifs == motif);
+        return (motif, second) switch
+        {
+            (0, false) => "gates",
+            (0, true) => "sliding gates",
+            (1, false) => "pins",
+            (1, true) => "rush",
+            (2, false) => "funnels",
+            (2, true) => "switch gates",
+            (3, false) => "windmills",
+            (3, true) => "switched windmills",
+            (4, false) => "sliders",
+            _ => "crushers",
+        };
+    }
+
+    /// <summary>The level's rows favour its idea's families: together they take three rows in five that get a
+    /// feature, the rest share the other two.</summary>
+    private static Difficulty Lead(Difficulty d, string idea)
+    {
+        var w = d.Weights();
+        (int Family, float Share)[] lead = idea switch
+        {
+            "gates" => [(6, 1)],
+            "sliding gates" => [(6, 0.6f), (3, 0.4f)],
+            "pins" => [(0, 1)],
+            "rush" => [(1, 0.5f), (0, 0.5f)],
+            "funnels" => [(8, 1)],
+            "switch gates" => [(5, 1)],
+            "windmills" => [(4, 1)],
+            "switched windmills" => [(4, 0.5f), (5, 0.5f)],
+            "sliders" => [(3, 1)],
+            "crushers" => [(7, 1)],
+            // everything the group has shown, the two row shapes of the later set pieces too
+            "finale" => [(7, 0.5f), (8, 0.5f)],
+            _ => [],
+        };
+        if (lead.Length == 0) return d;
+        float share = idea == "finale" ? 0.15f : 0.6f;
+        foreach (var (f, _) in lead) w[f] = 0;
+        float rest = w.Sum();
+        foreach (var (f, part) in lead) w[f] = rest * share / (1 - share) * part;
+        return d with
+        {
+            WStatic = w[0], WSpeed = w[1], WBreakable = w[2], WMover = w[3], WRotator = w[4], WSwitch = w[5], WGate = w[6], WCrusher = w[7], WFunnel = w[8],
+        };
+    }
+
+    /// <summary>The feature weights in the generator's order: static, speed-up, breakable, mover, rotator, switch, gate, crusher, funnel.</summary>
+    public float[] Weights() => [WStatic, WSpeed, WBreakable, WMover, WRotator, WSwitch, WGate, WCrusher, WFunnel];
 
     /// <summary>
     /// Deaths per 100 units climbed the practised band should meet in endless block 2–58: level 10's at block 2
@@ -144,69 +211,70 @@ public sealed record Difficulty
     /// </summary>
     public static float TargetBlockDeaths(int block) => Level10Deaths + (1.3f * Level50Deaths - Level10Deaths) * (block - 2) / 56f;
 
-    /// <summary>The practised band's deaths per 100 units in levels 10 and 50 (content/levels/difficulty.md).</summary>
-    public const float Level10Deaths = 0.19f, Level50Deaths = 0.33f;
+    /// <summary>The practised band's deaths per 100 units in levels 10 and 50 (content/levels/difficulty.md) as the
+    /// blocks were last placed; level 50 has since measured 0.37.</summary>
+    public const float Level10Deaths = 0.19f, Level50Deaths = 0.44f;
 
     /// <summary>Where each endless block sits on the curve and which draw it is, found by `zelvor-tools tune-curve --blocks`.</summary>
     public static readonly IReadOnlyDictionary<int, (float Curve, int Redraw)> TunedBlocks = new Dictionary<int, (float, int)>
     {
         [2] = (0.2727f, 2), // block: 0.21 deaths per 100 u for 0.19
-        [3] = (0.2879f, 0), // block: 0.09 deaths per 100 u for 0.19
+        [3] = (1.0001f, 14), // block: 0.16 deaths per 100 u for 0.20
         [4] = (0.3030f, 0), // block: 0.24 deaths per 100 u for 0.20
-        [5] = (0.3181f, 3), // block: 0.17 deaths per 100 u for 0.20
-        [6] = (-0.1184f, 1), // block: 0.22 deaths per 100 u for 0.21
-        [7] = (0.3484f, 1), // block: 0.26 deaths per 100 u for 0.21
-        [8] = (0.3971f, 2), // block: 0.21 deaths per 100 u for 0.22
-        [9] = (0.1517f, 3), // block: 0.24 deaths per 100 u for 0.22
-        [10] = (0.3938f, 0), // block: 0.18 deaths per 100 u for 0.22
-        [11] = (-0.0349f, 1), // block: 0.20 deaths per 100 u for 0.23
-        [12] = (0.4240f, 1), // block: 0.19 deaths per 100 u for 0.23
-        [13] = (1.3936f, 2), // block: 0.41 deaths per 100 u for 0.24
-        [14] = (0.1829f, 4), // block: 0.23 deaths per 100 u for 0.24
-        [15] = (0.4694f, 0), // block: 0.29 deaths per 100 u for 0.25
-        [16] = (0.4845f, 2), // block: 0.10 deaths per 100 u for 0.25
-        [17] = (0.4997f, 3), // block: 0.22 deaths per 100 u for 0.25
-        [18] = (0.5860f, 3), // block: 0.26 deaths per 100 u for 0.26
-        [19] = (0.3854f, 3), // block: 0.23 deaths per 100 u for 0.26
-        [20] = (0.5451f, 2), // block: 0.12 deaths per 100 u for 0.27
-        [21] = (0.6020f, 4), // block: 0.22 deaths per 100 u for 0.27
-        [22] = (0.5753f, 0), // block: 0.23 deaths per 100 u for 0.28
-        [23] = (0.6477f, 4), // block: 0.22 deaths per 100 u for 0.28
-        [24] = (0.5378f, 2), // block: 0.29 deaths per 100 u for 0.28
-        [25] = (0.6207f, 1), // block: 0.20 deaths per 100 u for 0.29
-        [26] = (0.6123f, 0), // block: 0.25 deaths per 100 u for 0.29
-        [27] = (0.7802f, 0), // block: 0.35 deaths per 100 u for 0.30
-        [28] = (0.7367f, 4), // block: 0.28 deaths per 100 u for 0.30
-        [29] = (0.1912f, 3), // block: 0.33 deaths per 100 u for 0.31
-        [30] = (0.6964f, 3), // block: 0.47 deaths per 100 u for 0.31
-        [31] = (0.6376f, 3), // block: 0.30 deaths per 100 u for 0.31
-        [32] = (0.7266f, 3), // block: 0.33 deaths per 100 u for 0.32
-        [33] = (0.9404f, 7), // block: 0.15 deaths per 100 u for 0.32
-        [34] = (0.4569f, 0), // block: 0.32 deaths per 100 u for 0.33
-        [35] = (0.7720f, 2), // block: 0.23 deaths per 100 u for 0.33
-        [36] = (0.7871f, 2), // block: 0.02 deaths per 100 u for 0.34
-        [37] = (0.8023f, 1), // block: 0.30 deaths per 100 u for 0.34
-        [38] = (0.6419f, 2), // block: 0.31 deaths per 100 u for 0.34
-        [39] = (0.2325f, 0), // block: 0.35 deaths per 100 u for 0.35
-        [40] = (0.8477f, 0), // block: 0.11 deaths per 100 u for 0.35
-        [41] = (0.6999f, 3), // block: 0.37 deaths per 100 u for 0.36
-        [42] = (0.7616f, 0), // block: 0.31 deaths per 100 u for 0.36
-        [43] = (0.5931f, 0), // block: 0.42 deaths per 100 u for 0.36
-        [44] = (-0.2632f, 3), // block: 0.57 deaths per 100 u for 0.37
-        [45] = (0.7589f, 2), // block: 0.43 deaths per 100 u for 0.37
-        [46] = (-0.2682f, 2), // block: 0.47 deaths per 100 u for 0.38
-        [47] = (0.7240f, 2), // block: 0.34 deaths per 100 u for 0.38
-        [48] = (0.7410f, 1), // block: 0.41 deaths per 100 u for 0.39
-        [49] = (0.3838f, 3), // block: 0.46 deaths per 100 u for 0.39
-        [50] = (0.9990f, 3), // block: 0.31 deaths per 100 u for 0.39
-        [51] = (1.0141f, 5), // block: 0.08 deaths per 100 u for 0.40
-        [52] = (0.5062f, 2), // block: 0.34 deaths per 100 u for 0.40
-        [53] = (1.0444f, 4), // block: 0.35 deaths per 100 u for 0.41
-        [54] = (0.5837f, 1), // block: 0.40 deaths per 100 u for 0.41
-        [55] = (1.0746f, 9), // block: 0.54 deaths per 100 u for 0.42
-        [56] = (0.7897f, 4), // block: 0.04 deaths per 100 u for 0.42
-        [57] = (0.8049f, 0), // block: 0.48 deaths per 100 u for 0.42
-        [58] = (0.7601f, 3), // block: 0.55 deaths per 100 u for 0.43
+        [5] = (0.3181f, 5), // block: 0.21 deaths per 100 u for 0.21
+        [6] = (-0.1184f, 1), // block: 0.22 deaths per 100 u for 0.22
+        [7] = (0.3484f, 7), // block: 0.19 deaths per 100 u for 0.22
+        [8] = (0.3971f, 2), // block: 0.21 deaths per 100 u for 0.23
+        [9] = (0.1517f, 3), // block: 0.24 deaths per 100 u for 0.24
+        [10] = (0.3938f, 3), // block: 0.27 deaths per 100 u for 0.24
+        [11] = (-0.0349f, 1), // block: 0.20 deaths per 100 u for 0.25
+        [12] = (0.4240f, 5), // block: 0.25 deaths per 100 u for 0.26
+        [13] = (1.3936f, 15), // block: 0.12 deaths per 100 u for 0.27
+        [14] = (0.1829f, 4), // block: 0.23 deaths per 100 u for 0.27
+        [15] = (0.4694f, 0), // block: 0.29 deaths per 100 u for 0.28
+        [16] = (0.1845f, 3), // block: 0.44 deaths per 100 u for 0.29
+        [17] = (0.4997f, 3), // block: 0.22 deaths per 100 u for 0.29
+        [18] = (0.5860f, 3), // block: 0.26 deaths per 100 u for 0.30
+        [19] = (0.3854f, 6), // block: 0.37 deaths per 100 u for 0.31
+        [20] = (0.4701f, 14), // block: 0.31 deaths per 100 u for 0.31
+        [21] = (0.6020f, 4), // block: 0.22 deaths per 100 u for 0.32
+        [22] = (0.5753f, 5), // block: 0.30 deaths per 100 u for 0.33
+        [23] = (0.6477f, 4), // block: 0.22 deaths per 100 u for 0.33
+        [24] = (0.5378f, 2), // block: 0.29 deaths per 100 u for 0.34
+        [25] = (0.6207f, 1), // block: 0.20 deaths per 100 u for 0.35
+        [26] = (0.6123f, 0), // block: 0.25 deaths per 100 u for 0.35
+        [27] = (0.7802f, 0), // block: 0.35 deaths per 100 u for 0.36
+        [28] = (0.7367f, 4), // block: 0.28 deaths per 100 u for 0.37
+        [29] = (0.1912f, 3), // block: 0.33 deaths per 100 u for 0.37
+        [30] = (0.6964f, 3), // block: 0.47 deaths per 100 u for 0.38
+        [31] = (0.6376f, 3), // block: 0.30 deaths per 100 u for 0.39
+        [32] = (0.7266f, 3), // block: 0.33 deaths per 100 u for 0.39
+        [33] = (0.7576f, 11), // block: 0.39 deaths per 100 u for 0.40
+        [34] = (0.4569f, 3), // block: 0.46 deaths per 100 u for 0.41
+        [35] = (0.6171f, 9), // block: 0.35 deaths per 100 u for 0.42
+        [36] = (0.2506f, 9), // block: 0.37 deaths per 100 u for 0.42
+        [37] = (0.8023f, 4), // block: 0.45 deaths per 100 u for 0.43
+        [38] = (0.6419f, 5), // block: 0.49 deaths per 100 u for 0.44
+        [39] = (0.2325f, 1), // block: 0.47 deaths per 100 u for 0.44
+        [40] = (0.5477f, 3), // block: 0.49 deaths per 100 u for 0.45
+        [41] = (0.6999f, 3), // block: 0.37 deaths per 100 u for 0.46
+        [42] = (0.7616f, 1), // block: 0.43 deaths per 100 u for 0.46
+        [43] = (0.5931f, 0), // block: 0.42 deaths per 100 u for 0.47
+        [44] = (-0.2632f, 3), // block: 0.57 deaths per 100 u for 0.48
+        [45] = (0.7589f, 2), // block: 0.42 deaths per 100 u for 0.48
+        [46] = (-0.2682f, 2), // block: 0.47 deaths per 100 u for 0.49
+        [47] = (0.7240f, 6), // block: 0.60 deaths per 100 u for 0.50
+        [48] = (0.7410f, 1), // block: 0.41 deaths per 100 u for 0.50
+        [49] = (0.3838f, 3), // block: 0.46 deaths per 100 u for 0.51
+        [50] = (0.7590f, 4), // block: 0.46 deaths per 100 u for 0.52
+        [51] = (0.2982f, 10), // block: 0.54 deaths per 100 u for 0.52
+        [52] = (0.5062f, 5), // block: 0.45 deaths per 100 u for 0.53
+        [53] = (1.0444f, 4), // block: 0.35 deaths per 100 u for 0.54
+        [54] = (0.5837f, 8), // block: 0.45 deaths per 100 u for 0.54
+        [55] = (1.0746f, 9), // block: 0.54 deaths per 100 u for 0.55
+        [56] = (0.7897f, 15), // block: 0.62 deaths per 100 u for 0.56
+        [57] = (0.8049f, 0), // block: 0.48 deaths per 100 u for 0.57
+        [58] = (0.7601f, 3), // block: 0.55 deaths per 100 u for 0.57
     };
 
     public static Difficulty ForBlock(int block) => ForBlock(block, TunedBlocks.TryGetValue(block, out var t) ? t.Curve : CurveOf(10) + (block - 2) / 56f * (1.12f - CurveOf(10)));

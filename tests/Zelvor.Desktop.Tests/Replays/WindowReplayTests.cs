@@ -29,8 +29,7 @@ public sealed class WindowReplayTests : IDisposable
         float end = second.FrameCount * second.Header.FrameDelta;
         string early = Path.Combine(_dir, "early.png"), late = Path.Combine(_dir, "late.png");
 
-        var psi = new ProcessStartInfo(WindowSmokeTests.XvfbRun ?? "dotnet");
-        if (WindowSmokeTests.XvfbRun is not null) foreach (var a in new[] { "-a", "-s", "-screen 0 1024x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
+        var psi = WindowSmokeTests.XvfbRun is { } xvfb ? StagedDisplay.Start(xvfb, "1024x1024x24", "dotnet") : new ProcessStartInfo("dotnet");
         foreach (var a in new[] { WindowSmokeTests.Program, "--replay", file, "--seconds", "6", "--data-dir", Path.Combine(_dir, "data"),
                      "--screenshot-at", (end + 0.3f).ToString(System.Globalization.CultureInfo.InvariantCulture), early, "--screenshot-at", "5.9", late })
             psi.ArgumentList.Add(a);

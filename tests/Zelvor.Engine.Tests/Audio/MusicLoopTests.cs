@@ -71,6 +71,29 @@ public class MusicLoopTests
             }
     }
 
+    [Fact]
+    public void A_layer_plays_exactly_what_the_decoder_makes_of_its_packets()
+    {
+        // the decoder's own float output, packet by packet, from the loop's first sample on
+        var expected = new List<float>();
+#pragma warning disable CS0618
+        var opus = new Concentus.Structs.OpusDecoder(Rate, 2);
+#pragma warning restore CS0618
+        var frame = new float[A.FrameSize * 2];
+        for (int p = 0; p < A.Packets; p++)
+        {
+            int got = opus.Decode(A.Packet(0, p), frame, A.FrameSize, false);
+            expected.AddRange(frame.AsSpan(0, got * 2).ToArray());
+        }
+        int skip = (A.PreSkip + A.LeadFrames) * 2;
+        using var reader = A.Open();
+        var played = Read(reader, A.LoopFrames);
+        // bit for bit up to the seam's cross-fade
+        for (int i = 0; i < played.Length; i++)
+            if (BitConverter.SingleToInt32Bits(played[i]) != BitConverter.SingleToInt32Bits(expected[skip + i]))
+                Assert.Fail($"sample {i / 2}, channel {i % 2}: {played[i]} played, {expected[skip + i]} decoded");
+    }
+
     public static TheoryData<string, Func<byte[], byte[]>> Damaged => new()
     {
         { "not a loop", _ => "RIFF....WAVEfmt "u8.ToArray() },

@@ -97,6 +97,15 @@ public class SleepWhileFarTests : IDisposable
         Assert.Equal(49, seen.Frames);
         Assert.Equal(42, seen.Calls);
         Assert.Equal(seen.Sum, far.Sum);
+
+        // with no camera left everything is in play: a sleeper wakes
+        _eye.OrthographicSize = 5;
+        Run(3, 49);
+        int calls = far.Calls;
+        _eye.Enabled = false;
+        Run(2, 52);
+        Assert.Equal(calls + 2, far.Calls);
+        Assert.Equal(54, far.Frames);
     }
 
     [Theory]
