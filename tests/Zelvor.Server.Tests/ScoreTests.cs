@@ -65,6 +65,27 @@ public class ScoreTests
     }
 
     [Fact]
+    public void A_worker_thread_runs_below_the_threads_that_answer_requests()
+    {
+        // Linux ignores a .NET thread's priority; the worker's own nice value is what puts requests first
+        if (!OperatingSystem.IsLinux()) return;
+        int mine = Nice(), worker = int.MinValue;
+        var thread = new Thread(() =>
+        {
+            WorkerPriority.LowerCurrent();
+            worker = Nice();
+        });
+        thread.Start();
+        thread.Join();
+        Assert.True(worker > mine || mine == 19, $"a worker at nice {worker}, the thread that started it at {mine}");
+        Assert.Equal(mine, Nice());
+
+        // the nice value is the 19th field of a thread's stat line (after the name in parentheses)
+        static int Nice() =>
+            int.Parse(File.ReadAllText("/proc/thread-self/stat").Split(") ")[1].Split(' ')[16], System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [Fact]
     public async Task Runs_are_verified_side_by_side_up_to_the_workers_allowed()
     {
         // every re-simulation is held until the test lets them go: the workers fill up however slow the machine

@@ -56,6 +56,7 @@ internal sealed class StoreProbe(Func<DbConnection> open, bool sqlite, TimeSpan 
         while ((waiting = Long(await Scalar(c, "SELECT COUNT(*) FROM score_jobs WHERE state IN ('queued', 'running');"))) > 0 && drain.Elapsed < drainLimit)
             await Task.Delay(250);
         double drainSeconds = drain.Elapsed.TotalSeconds;
+        if (waiting > 0) await TellWaiting(c);
 
         var jobs = new Dictionary<string, int>();
         var latencies = new List<double>();
@@ -110,6 +111,18 @@ internal sealed class StoreProbe(Func<DbConnection> open, bool sqlite, TimeSpan 
         return new StoreCheck(verified, refused, waiting, drainSeconds, LoadRun.Percentile(lat, 0.5), LoadRun.Percentile(lat, 0.99), lat.Length == 0 ? double.NaN : lat.Max(),
             late, lost, duplicated, inconsistent, integrity, reasons.OrderByDescending(x => x.Value).Take(3).Select(x => x.Value + "× " + x.Key).ToList(),
             lastVerdict, verifyMs);
+    }
+
+    /// <summary>What was still not judged when the drain gave up: the few oldest jobs, their state, attempts and lease.</summary>
+    private static async Task TellWaiting(DbConnection c)
+    {
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT id, state, attempts, created_at, lease_until FROM score_jobs WHERE state IN ('queued', 'running') ORDER BY id LIMIT 5;";
+        await using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync())
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"not judged: job {Long(r.GetValue(0))} {r.GetString(1)}, {Long(r.GetValue(2))} attempts, posted {(now - Long(r.GetValue(3))) / 1000.0:0.0} s ago{(r.IsDBNull(4) ? "" : $", lease ends in {(Long(r.GetValue(4)) - now) / 1000.0:0.0} s")}"));
     }
 
     private static async Task<object?> Scalar(DbConnection c, string sql)

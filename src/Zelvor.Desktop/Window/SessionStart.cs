@@ -4,7 +4,7 @@ using Zelvor.Hosting;
 namespace Zelvor.Desktop;
 
 /// <summary>
-/// The game as the window starts it: the sound device, the session and its first scene, the fonts. Built on a worker
+/// The game as the window starts it: the sound device, the session, its first scene and first frame, the fonts. Built on a worker
 /// thread while the main thread opens the window and its GL context (a tenth of a second spent in native
 /// code), so the first frame only waits for whatever of it is not done yet. The runtime is then made
 /// current on the window's thread; what the build threw is thrown there.

@@ -178,8 +178,11 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         if (audio is not null) UseAudio(session, audio, options, settings);
         session.Start();
         var fonts = new Fonts(Path.Combine(session.Runtime.ContentRoot, "fonts"));
-        if (art is not null) ArtPrefetch.FirstFrame(session.Runtime, art, fonts);
         course?.Invoke();
+        // the first frame too: the start-up scene's services answer in it when they can, so the level it opens
+        // is built here while the window opens, and its art is decoded ahead of the first drawn frame
+        session.Runtime.Tick((float)(1.0 / (options.Fps ?? ZelvorOptions.DefaultHeadlessFps)), new InputState());
+        if (art is not null) ArtPrefetch.FirstFrame(session.Runtime, art, fonts);
         return new SessionStart.Built(session, narrator, audio, fonts);
     }
 
@@ -205,6 +208,7 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         _pacer = new FramePacer(refresh);
         var start = PlayArea();
         Fonts? fonts = null;
+        bool firstFrameRun = false;
         if (_replay is not null)
         {
             _session = GameSession.Replaying(_options, _replay);
@@ -218,9 +222,14 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         {
             var built = _start?.Take() ?? StartGame(_options, _settings, _content, _say, _art, start.Width, start.Height);
             (_session, _narrator, _audio, fonts) = (built.Session, built.Narrator, built.Audio, built.Fonts);
+            firstFrameRun = true;
             // built on the worker, the game runs on this thread from now on (the window may have come out another size)
-            _session.Runtime.Enter();
+            var rt = _session.Runtime;
+            rt.Enter();
+            bool resized = rt.ScreenWidth != start.Width || rt.ScreenHeight != start.Height;
             _session.Resize(start.Width, start.Height);
+            // a level the first frame opened fitted its camera to the size guessed; nothing in it has run yet
+            if (resized && rt.ActiveScene.BuildIndex != 0) rt.LoadSceneNow(rt.ActiveScene.BuildIndex);
         }
         _session.Runtime.ScreenCapture = this;
         _settings.ApplyTo(_session.Runtime);
@@ -249,6 +258,13 @@ internal sealed class ZelvorWindow : Microsoft.Xna.Framework.Game, IScreenCaptur
         _renderer = new Renderer(GraphicsDevice, _session.Runtime.ContentRoot, _art, fonts);
         // the walk that tells whether a frame changed also makes what drawing it will need
         _print.Prepare = _renderer.Preparer;
+        if (firstFrameRun)
+        {
+            _figures.GameFrame();
+            _settings.SecondsPlayed += _frames.Step;
+            // whatever scene that frame left (the level it opened, or the start-up scene still waiting) is made ready as a load's is
+            _renderer.PrepareScene(_session.Runtime);
+        }
         Log.Info($"zelvor: window {start.Width}x{start.Height}, drawing at most {refresh} frames a second, game frames of 1/{Math.Round(1 / _frames.Step)} s");
     }
 

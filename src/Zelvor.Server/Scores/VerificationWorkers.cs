@@ -27,7 +27,7 @@ public sealed class VerificationWorkers(ScoreJobs jobs, IRunVerifier verifier, R
     /// <summary>
     /// Each worker is a thread of its own, never one of the pool's: a playback holds its thread for seconds,
     /// and workers on pool threads left requests waiting for the pool to grow (posts p99 2.5 s under load).
-    /// Below normal priority, so a node that also answers requests answers them first.
+    /// Below the request threads (`WorkerPriority`), so a node that also answers requests answers them first.
     /// </summary>
     protected override Task ExecuteAsync(CancellationToken stoppingToken)
     {
@@ -37,9 +37,14 @@ public sealed class VerificationWorkers(ScoreJobs jobs, IRunVerifier verifier, R
             var finished = new TaskCompletionSource();
             var thread = new Thread(() =>
             {
-                try { Work(stoppingToken); }
+                try
+                {
+                    // a worker-only node has nothing to put first, and its workers would yield to the machine's other processes
+                    if (!options.WorkerOnly) WorkerPriority.LowerCurrent();
+                    Work(stoppingToken);
+                }
                 finally { finished.SetResult(); }
-            }) { IsBackground = true, Name = "verification worker " + i, Priority = ThreadPriority.BelowNormal };
+            }) { IsBackground = true, Name = "verification worker " + i };
             thread.Start();
             done.Add(finished.Task);
         }
