@@ -69,10 +69,16 @@ public class HostileServerTests : IDisposable
         public OnlineDelivery? Delivery;
         private readonly bool _ownDir;
 
-        public Client(Uri address, string? dataDir = null, TimeSpan? timeout = null, TimeProvider? clock = null)
+        /// <param name="token">An install token already kept in the data folder (so no install is asked for first).</param>
+        public Client(Uri address, string? dataDir = null, TimeSpan? timeout = null, TimeProvider? clock = null, string? token = null)
         {
             _ownDir = dataDir is null;
             DataDir = dataDir ?? Directory.CreateTempSubdirectory("zelvor-hostile-").FullName;
+            if (token is not null)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(TokenFile)!);
+                File.WriteAllText(TokenFile, JsonSerializer.Serialize(new { server = address.ToString(), token }));
+            }
             // the connection logs to the game current where it is made
             using (Game.Runtime.Enter()) Server = new ServerConnection(address, DataDir, timeout ?? TimeSpan.FromSeconds(10), clock);
             Analytics = new AnalyticsQueue(DataDir);
@@ -105,9 +111,9 @@ public class HostileServerTests : IDisposable
         }
     }
 
-    private Client NewClient(string? dataDir = null, TimeSpan? timeout = null, TimeProvider? clock = null)
+    private Client NewClient(string? dataDir = null, TimeSpan? timeout = null, TimeProvider? clock = null, string? token = null)
     {
-        var c = new Client(Address, dataDir, timeout, clock);
+        var c = new Client(Address, dataDir, timeout, clock, token);
         _clients.Add(c);
         return c;
     }
@@ -259,7 +265,9 @@ public class HostileServerTests : IDisposable
             : p != path ? Reply(ctx, 201, "{}")
             : status == 0 ? Task.Delay(Timeout.Infinite, _http.Stopping)
             : Reply(ctx, status, body, status / 100 == 3 ? "http://127.0.0.1:9/elsewhere" : null);
-        var client = NewClient(timeout: TimeSpan.FromMilliseconds(300));
+        // only the post that is never answered meets the short time-out: an answer a loaded machine gives late is
+        // still an answer (else a refusal would be posted again), and the install it needs first is already kept
+        var client = status == 0 ? NewClient(timeout: TimeSpan.FromMilliseconds(300), token: GoodToken) : NewClient();
         if (path == "v1/analytics") client.Analytics.Enqueue("events", w => w.WriteString("event", "one"));
         else client.Scores.Enqueue(NativeMobileManager.LeaderboardName, "ana", 10, [1, 2, 3]);
         int Queued() => path == "v1/analytics" ? client.Analytics.Count : client.Scores.Pending().Count;
@@ -334,16 +342,16 @@ public class HostileServerTests : IDisposable
     [Fact]
     public void A_game_closing_with_a_score_queued_tries_once_more()
     {
-        int back = 0;
+        int tries = 0;
+        // the server is back from the third try on, however late the test's own thread sees the second
         _answer = (path, ctx) => path == "v1/installs" ? Reply(ctx, 201, TokenBody(GoodToken))
-            : Volatile.Read(ref back) == 1 ? Reply(ctx, 202, "{\"status\":\"queued\",\"url\":\"/v1/scores/7\"}")
-            : Reply(ctx, 503, "");
+            : path == "v1/scores" && Interlocked.Increment(ref tries) <= 2 ? Reply(ctx, 503, "")
+            : Reply(ctx, 202, "{\"status\":\"queued\",\"url\":\"/v1/scores/7\"}");
         var client = NewClient();
         client.Scores.Enqueue(NativeMobileManager.LeaderboardName, "ana", 10, [1, 2, 3]);
         client.Deliver();
         // two tries failed: the next would be seconds away
         RealTimeUntil(() => Asked("v1/scores") == 2);
-        Volatile.Write(ref back, 1);
         client.Stop();
         Assert.Equal(3, Asked("v1/scores"));
         Assert.Empty(client.Scores.Pending());
@@ -359,7 +367,7 @@ public class HostileServerTests : IDisposable
         client.Analytics.Enqueue("events", w => w.WriteString("event", "one"));
         client.Scores.Enqueue(NativeMobileManager.LeaderboardName, "ana", 10, [1, 2, 3]);
         client.Deliver();
-        RealTimeUntil(() => client.Scores.Pending().Count == 0, 20);
+        RealTimeUntil(() => client.Scores.Pending().Count == 0);
         client.Stop();
         Assert.Equal(1, client.Analytics.Count);
     }
@@ -381,9 +389,14 @@ public class HostileServerTests : IDisposable
     public void A_run_the_server_took_waits_for_its_verdict_asked_less_and_less_often_also_after_a_restart()
     {
         int judged = 0;
-        Taking(ctx => Volatile.Read(ref judged) == 1
-            ? Reply(ctx, 200, "{\"id\":7,\"status\":\"verified\",\"score\":60,\"place\":3}")
-            : Reply(ctx, 200, "{\"id\":7,\"status\":\"queued\",\"score\":60}"));
+        var askedAt = new ConcurrentQueue<long>();
+        Taking(ctx =>
+        {
+            askedAt.Enqueue(Environment.TickCount64);
+            return Volatile.Read(ref judged) == 1
+                ? Reply(ctx, 200, "{\"id\":7,\"status\":\"verified\",\"score\":60,\"place\":3}")
+                : Reply(ctx, 200, "{\"id\":7,\"status\":\"queued\",\"score\":60}");
+        });
         var dir = Directory.CreateTempSubdirectory("zelvor-hostile-").FullName;
         try
         {
@@ -392,9 +405,12 @@ public class HostileServerTests : IDisposable
             first.Deliver();
             RealTimeUntil(() => Asked(StatusPath) == 1);
             Assert.Equal("Bearer " + GoodToken, _asked.Last(a => a.Path == StatusPath).Authorization);
-            // asked at 0, 0.5, 1.5 and 3.5 s; at a steady half second it would be nine times
-            Thread.Sleep(4000);
-            Assert.InRange(Asked(StatusPath), 2, 5);
+            // asked 0.5, 1.5 and 3.5 s after the post: the third is due two seconds after the second is made, which
+            // is after the first was answered, so it reaches the server at least that long after the first however
+            // loaded the machine (at a steady half second it would be one second)
+            RealTimeUntil(() => askedAt.Count >= 3);
+            var at = askedAt.ToArray();
+            Assert.InRange(at[2] - at[0], 2000, long.MaxValue);
             Assert.Empty(first.Scores.Pending());
             Assert.Single(first.Sent.List());
             Assert.Empty(first.Verdicts);
@@ -405,7 +421,7 @@ public class HostileServerTests : IDisposable
             var again = NewClient(dir).Deliver();
             RealTimeUntil(() => Asked(StatusPath) > before);
             Volatile.Write(ref judged, 1);
-            RealTimeUntil(() => !again.Verdicts.IsEmpty, 20);
+            RealTimeUntil(() => !again.Verdicts.IsEmpty);
             Assert.Equal(new ScoreVerdict(60, true, null, 3), Assert.Single(again.Verdicts));
             Assert.Empty(again.Sent.List());
             Assert.Equal(0, Files(again, ScoreQueue.RefusedFolder));
