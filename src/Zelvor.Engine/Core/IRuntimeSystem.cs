@@ -28,6 +28,9 @@ public interface IRuntimeSystem
     /// <summary>The active scene is about to be torn down.</summary>
     void SceneUnloading(Scene scene) { }
 
+    /// <summary>The active scene's objects are destroyed; the next scene is not built yet.</summary>
+    void SceneTornDown() { }
+
     /// <summary>A new scene was built and its creation hooks ran.</summary>
     void SceneLoaded(Scene scene) { }
 }

@@ -166,6 +166,7 @@ public sealed partial class Runtime : IDisposable
         Scenes.TearDownActive();
         Destructions.Run();
         Scheduler.DropQueuedCreates();
+        foreach (var s in _systems) s.SceneTornDown();
 
         var scene = Scenes.Build(buildIndex);
         Clock.SceneLoadedAt = Clock.Now;

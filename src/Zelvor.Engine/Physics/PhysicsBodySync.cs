@@ -50,6 +50,9 @@ internal sealed class PhysicsBodySync(PhysicsWorld2D owner, World world)
     /// <summary>Leaves every body on the library's list, as the library alone would (the tests' reference).</summary>
     public bool ListEveryBody;
 
+    /// <summary>Changes wait to be applied.</summary>
+    public bool HasQueued => _dirtyBodies.Count > 0 || _dirtyColliders.Count > 0;
+
     /// <summary>Every body's host (rigid bodies and the static bodies behind plain colliders).</summary>
     public List<BodyHost> Hosts => _hosts;
 

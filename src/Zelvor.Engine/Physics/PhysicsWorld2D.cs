@@ -20,10 +20,10 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IDisposable
     // Larger turns in one step would hit the library's per-step rotation cap; those teleport instead.
     private const float MaxSweptTurn = 1.4f;
 
-    private readonly World _world;
+    private World _world;
     private Vector2 _gravity = Physics2D.DefaultGravity;
-    private readonly PhysicsBodySync _bodies;
-    private readonly ContactRecorder _contacts;
+    private PhysicsBodySync _bodies;
+    private ContactRecorder _contacts;
 
     public PhysicsWorld2D()
     {
@@ -172,6 +172,22 @@ public sealed class PhysicsWorld2D : IRuntimeSystem, IDisposable
     // ---- scenes ----
 
     void IRuntimeSystem.SceneLoaded(Scene scene) => _bodies.Flush();
+
+    /// <summary>
+    /// The order the library meets and solves contacts in follows the world's past (its broad phase reuses the
+    /// slots of removed shapes), so a scene in a used world can fly apart from the same scene in a fresh one,
+    /// and an attempt would not replay as flown. Once the old scene's bodies are gone, the next gets a new world.
+    /// </summary>
+    void IRuntimeSystem.SceneTornDown()
+    {
+        _bodies.Flush();
+        if (_bodies.Hosts.Count > 0 || _bodies.HasQueued) return;
+        bool listEvery = _bodies.ListEveryBody;
+        _world.Clear();
+        _world = new World(ToAether(_gravity));
+        _contacts = new ContactRecorder(_world);
+        _bodies = new PhysicsBodySync(this, _world) { ListEveryBody = listEvery };
+    }
 
     public void Dispose()
     {

@@ -89,6 +89,48 @@ public class RecordAndReplayTests
         }
     }
 
+    /// <summary>
+    /// Every endless attempt of a session replays as flown, though each is flown in a world the attempts before
+    /// it used and played back in a fresh one (with this seed and finger, the 8th flew differently after the
+    /// 7 before it than after one scene alone).
+    /// </summary>
+    [Fact]
+    public void Every_attempt_of_an_endless_session_replays_as_flown()
+    {
+        const int seed = 24;
+        var runs = new List<Replay>();
+        var dir = Directory.CreateTempSubdirectory("zelvor-session-").FullName;
+        using (var game = new GameSession(new ZelvorOptions { Headless = true, DataDir = dir, Seed = seed, FirstScene = ZelvorScenes.EndlessIndex, Ghosts = false }, 1080, 1920))
+        {
+            using var entered = game.Runtime.Enter();
+            game.Replays!.Recorded += runs.Add;
+            game.Start();
+            var input = new InputState();
+            // the review question covers the first attempt's start: "No"
+            for (int i = 0; i < 300 && UI.FindButtonByCaption("No") is null; i++) game.Runtime.Tick(1f / 60f, input);
+            var no = UI.FindButtonByCaption("No")!.GetComponent<RectTransform>()!.GetScreenRect();
+            input.SetPointer(0, no.X + no.Width / 2, no.Y + no.Height / 2);
+            game.Runtime.Tick(1f / 60f, input);
+            input.Clear();
+            game.Runtime.Tick(1f / 60f, input);
+            var fingers = new Random(seed);
+            int hold = 0, until = 0;
+            for (int frame = 0; frame < 6000; frame++)
+            {
+                // now no finger, now one on the left or the right half, for a random few frames each
+                if (frame >= until) { hold = fingers.Next(3); until = frame + fingers.Next(6, 60); }
+                input.Clear();
+                if (hold != 0) input.SetPointer(0, hold == 1 ? 1080 * 0.2f : 1080 * 0.8f, 1920 * 0.4f);
+                game.Runtime.Tick(1f / 60f, input);
+            }
+        }
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        Assert.True(runs.Count > 8, runs.Count + " attempts");
+        var refused = runs.Select((r, i) => (i, v: ReplayVerifier.Verify(ReplayFile.Write(r), GameContent.ContentRoot)))
+            .Where(x => !x.v.Reproduced).Select(x => "attempt " + x.i + ": " + x.v.Message).ToList();
+        Assert.Empty(refused);
+    }
+
     [Fact]
     public void An_endless_run_that_opens_under_a_finger_held_since_the_last_death_replays_as_flown()
     {
