@@ -37,6 +37,29 @@ public sealed class WindowSmokeTests : IDisposable
     internal static string? XvfbRun => new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
 
     /// <summary>
+    /// The built program in a window (on a staged display where xvfb-run is at hand), sound to OpenAL's null
+    /// device unless <paramref name="setUp"/> says otherwise; a window still open after 90 s fails the test.
+    /// </summary>
+    internal static async Task<(int Code, string Out, string Err)> RunInWindow(IEnumerable<string> args, string hung, Action<ProcessStartInfo>? setUp = null)
+    {
+        var psi = XvfbRun is { } xvfb ? StagedDisplay.Start(xvfb, "1024x1024x24", "dotnet") : new ProcessStartInfo("dotnet");
+        psi.ArgumentList.Add(Program);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        setUp?.Invoke(psi);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(90_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail(hung);
+        }
+        return (p.ExitCode, await stdout, await stderr);
+    }
+
+    /// <summary>
     /// With OpenAL's null device sound "plays" quietly; with its wave writer the game's music reaches the
     /// file (and nothing does with --mute); with no usable device the game says so once and goes on.
     /// </summary>
@@ -45,40 +68,26 @@ public sealed class WindowSmokeTests : IDisposable
     [InlineData("wave", false, 0)]
     [InlineData("wave", true, 0)]
     [InlineData("no-such-driver", false, 1)]
-    public void The_window_runs_draws_a_frame_and_exits_cleanly(string soundDriver, bool mute, int soundWarnings)
+    public async Task The_window_runs_draws_a_frame_and_exits_cleanly(string soundDriver, bool mute, int soundWarnings)
     {
-        var zelvor = Program;
         var shot = Path.Combine(_dir, "shot.png");
         var data = Path.Combine(_dir, "data");
         // the Space key asks the level for a screenshot, which the window saves under the data folder
         var script = Path.Combine(_dir, "keys.txt");
         File.WriteAllText(script, "1.2 key Space\n");
-        var args = new List<string> { zelvor, "--verbose", "--screen", "540x960", "--seconds", "1.5", "--fps", "60", "--screenshot-at", "1", shot, "--data-dir", data, "--seed", "3", "--input", script };
+        var args = new List<string> { "--verbose", "--screen", "540x960", "--seconds", "1.5", "--fps", "60", "--screenshot-at", "1", shot, "--data-dir", data, "--seed", "3", "--input", script };
         if (mute) args.Add("--mute");
-        var psi = XvfbRun is { } xvfb
-            ? StagedDisplay.Start(xvfb, "1024x1024x24", "dotnet")
-            : new ProcessStartInfo("dotnet");
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
-        psi.Environment["ALSOFT_DRIVERS"] = soundDriver;
         var recording = Path.Combine(_dir, "sound.wav");
-        if (soundDriver == "wave")
+        var (code, output, errors) = await RunInWindow(args, "the window did not exit within 90 s", psi =>
         {
+            psi.Environment["ALSOFT_DRIVERS"] = soundDriver;
+            if (soundDriver != "wave") return;
             var conf = Path.Combine(_dir, "alsoft.conf");
             File.WriteAllText(conf, $"[general]\ndrivers=wave\n[wave]\nfile={recording}\n");
             psi.Environment["ALSOFT_CONF"] = conf;
-        }
-
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(90_000))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the window did not exit within 90 s");
-        }
-        string log = stdout.Result + stderr.Result;
-        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}:\n{log}");
+        });
+        string log = output + errors;
+        Assert.True(code == 0, $"exit code {code}:\n{log}");
         // the host's own errors (art, fonts, sound, screenshots); the game's are its owners' business
         foreach (var prefix in new[] { "ERROR: zelvor:", "ERROR: Art:", "ERROR: Fonts:", "ERROR: Sound:" })
             Assert.DoesNotContain(prefix, log);
@@ -117,23 +126,10 @@ public sealed class WindowSmokeTests : IDisposable
         var script = Path.Combine(_dir, "pause.txt");
         File.WriteAllText(script, "1 key P\n2.5 key P\n");
         string data = Path.Combine(_dir, "data"), shot = Path.Combine(_dir, "paused.png");
-        var psi = XvfbRun is { } xvfb
-            ? StagedDisplay.Start(xvfb, "1024x1024x24", "dotnet")
-            : new ProcessStartInfo("dotnet");
-        foreach (var a in new[] { Program, "--verbose", "--screen", "540x960", "--seconds", "3.5", "--screenshot-at", "2", shot, "--data-dir", data, "--input", script })
-            psi.ArgumentList.Add(a);
-        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
-        psi.Environment["ALSOFT_DRIVERS"] = "null";
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(90_000))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the window did not exit within 90 s: the script never went on from the pause screen");
-        }
-        string log = await stdout + await stderr;
-        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}:\n{log}");
+        var (code, output, errors) = await RunInWindow(["--verbose", "--screen", "540x960", "--seconds", "3.5", "--screenshot-at", "2", shot, "--data-dir", data, "--input", script],
+            "the window did not exit within 90 s: the script never went on from the pause screen");
+        string log = output + errors;
+        Assert.True(code == 0, $"exit code {code}:\n{log}");
         var paused = System.Text.RegularExpressions.Regex.Match(log, @"zelvor: paused \(P\) at game time ([\d.]+) s");
         var resumed = System.Text.RegularExpressions.Regex.Match(log, @"zelvor: resumed at game time ([\d.]+) s");
         Assert.True(paused.Success && resumed.Success, log);

@@ -29,22 +29,10 @@ public sealed class WindowReplayTests : IDisposable
         float end = second.FrameCount * second.Header.FrameDelta;
         string early = Path.Combine(_dir, "early.png"), late = Path.Combine(_dir, "late.png");
 
-        var psi = WindowSmokeTests.XvfbRun is { } xvfb ? StagedDisplay.Start(xvfb, "1024x1024x24", "dotnet") : new ProcessStartInfo("dotnet");
-        foreach (var a in new[] { WindowSmokeTests.Program, "--replay", file, "--seconds", "6", "--data-dir", Path.Combine(_dir, "data"),
-                     "--screenshot-at", (end + 0.3f).ToString(System.Globalization.CultureInfo.InvariantCulture), early, "--screenshot-at", "5.9", late })
-            psi.ArgumentList.Add(a);
-        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
-        psi.Environment["ALSOFT_DRIVERS"] = "null";
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(90_000))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the window did not exit within 90 s");
-        }
-        string output = await stdout, errors = await stderr;
-        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}:\n{output}{errors}");
+        var (code, output, errors) = await WindowSmokeTests.RunInWindow(["--replay", file, "--seconds", "6", "--data-dir", Path.Combine(_dir, "data"),
+            "--screenshot-at", (end + 0.3f).ToString(System.Globalization.CultureInfo.InvariantCulture), early, "--screenshot-at", "5.9", late],
+            "the window did not exit within 90 s");
+        Assert.True(code == 0, $"exit code {code}:\n{output}{errors}");
         var lines = (output + errors).Split('\n').Select(l => l.TrimEnd('\r')).ToList();
         Assert.Contains($"replay: {second.Header.Result} (as recorded)", lines);
         // the replay's game has its service managers as the recorded one had them, none made on the spot
